@@ -1,0 +1,7 @@
+namespace FiveHands.RenderTests;
+
+public class PlaceholderTests
+{
+    [Fact]
+    public void ProjectBuilds() => Assert.True(true);
+}

@@ -1,0 +1,7 @@
+namespace FiveHands.RoomServer.Tests;
+
+public class PlaceholderTests
+{
+    [Fact]
+    public void ProjectBuilds() => Assert.True(true);
+}
