@@ -1,0 +1,28 @@
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Core;
+
+/// <summary>
+/// One card of the 52-card catalogue. Shared by reference and never changed during play;
+/// seats and evaluators hold these, while piles and room messages carry card indexes.
+/// </summary>
+public sealed class CardInfo
+{
+    /// <summary>Rank 2..14; 14 is the ace.</summary>
+    public int cardValue;
+
+    /// <summary>Suit code 0..3; only equality of suits is ever tested.</summary>
+    public int cardColor;
+
+    /// <summary>The card's face picture.</summary>
+    public Picture? sprite_Front;
+
+    public void SetCardInfo(int _value, int _Colorcode, Picture? _card)
+    {
+        cardValue = _value;
+        cardColor = _Colorcode;
+        sprite_Front = _card;
+    }
+
+    public override string ToString() => $"{CardNames.RankText(cardValue)}{CardNames.SuitLetter(cardColor)}";
+}
