@@ -18,6 +18,7 @@ public static class Program
         string[] rest = args[1..];
         switch (args[0])
         {
+            case "hands": return HandsCommand.Run(rest, Console.Out, Console.Error);
             case "bench":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;
