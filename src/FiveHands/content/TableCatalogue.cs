@@ -4,8 +4,8 @@ using FiveHands.Platform.Engine;
 namespace FiveHands.Content;
 
 /// <summary>
-/// The six tables of the table list, cheapest first. Every
-/// prize is 1.9 times its fee, so the house keeps a twentieth of the pot at every level.
+/// The six tables of the table list, cheapest first. Every prize is 1.9 times its fee, so the
+/// house keeps a twentieth of the pot at every level.
 /// </summary>
 public static class TableCatalogue
 {
