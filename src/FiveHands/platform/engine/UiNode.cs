@@ -30,6 +30,9 @@ public class UiNode : Node
     /// <summary>Size beyond the anchors' span (the plain size when the anchors meet).</summary>
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>Opacity multiplied into this node's drawing and its whole subtree (fades).</summary>
+    public float Alpha { get; set; } = 1f;
+
     /// <summary>Whether this node catches the pointer (it then hides what lies under it, world included).</summary>
     public bool RaycastTarget { get; set; }
 
@@ -54,7 +57,7 @@ public class UiNode : Node
     }
 
     /// <summary>The laid-out size.</summary>
-    public virtual Vector2 Size => ParentSize() * (AnchorMax - AnchorMin) + SizeDelta;
+    public Vector2 Size => SizeIn(ParentSize());
 
     /// <summary>The node's rectangle in its own frame (origin at the pivot, y up).</summary>
     public RectF Rect
@@ -78,10 +81,14 @@ public class UiNode : Node
 
     internal override Matrix3x2 LocalMatrix()
     {
-        var parent = Parent as UiNode;
-        var pos = parent == null ? Vector2.Zero : LayoutPosition(parent.Size, parent.FramePivot);
-        return Compose(pos);
+        return Compose(CurrentLayoutPosition());
     }
+
+    private Vector2 CurrentLayoutPosition() =>
+        Parent is UiNode parent ? LayoutPosition(parent.Size, parent.FramePivot) : AnchoredPosition;
+
+    /// <summary>The size inside a parent of <paramref name="parentSize"/> (the draw pass knows it already).</summary>
+    internal virtual Vector2 SizeIn(Vector2 parentSize) => parentSize * (AnchorMax - AnchorMin) + SizeDelta;
 
     /// <summary>Where this node's frame origin sits in its rectangle (the pivot; a canvas uses its bottom-left).</summary>
     internal virtual Vector2 FramePivot => Pivot;
@@ -97,9 +104,7 @@ public class UiNode : Node
 
     internal override void SetLocalXY(Vector2 local, float z)
     {
-        var parent = Parent as UiNode;
-        var now = parent == null ? Vector2.Zero : LayoutPosition(parent.Size, parent.FramePivot);
-        AnchoredPosition += local - now;
+        AnchoredPosition += local - CurrentLayoutPosition();
         LocalPosition = new Vector3(0f, 0f, z);
     }
 
@@ -170,7 +175,7 @@ public class CanvasNode : UiNode
     /// <summary>Canvases with a higher order draw on top and take the pointer first.</summary>
     public int SortingOrder { get; set; }
 
-    public override Vector2 Size => Engine?.Canvas.Size ?? Vector2.Zero;
+    internal override Vector2 SizeIn(Vector2 parentSize) => Engine?.Canvas.Size ?? Vector2.Zero;
 
     internal override Vector2 FramePivot => Vector2.Zero;
 
