@@ -265,6 +265,12 @@ public sealed class GameHandler : Node, IMatchHands
     public void MultiplayerGamePauseStatus(bool isPause, int _playerIndex)
     {
         Log.Info("PAUSE STATUS: " + isPause);
+        // The seat number arrives in a room message: a bad one is dropped, not trusted.
+        if ((uint)_playerIndex >= SeatCount)
+        {
+            Log.Warn("MultiplayerGamePauseStatus: no seat " + _playerIndex);
+            return;
+        }
         IOnlineMatch online = RequireOnline();
         online.GetOnlineSeat(_playerIndex).isInactive = isPause;
 

@@ -149,6 +149,18 @@ public class GameHandlerPauseTests
         Assert.Equal(expected, f.Facade.AreBothPlayersActive());
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]
+    public void A_pause_report_for_a_seat_that_does_not_exist_is_dropped(int seat)
+    {
+        var f = new FacadeFixture(multiplayer: true);
+        f.Facade.MultiplayerGamePauseStatus(true, seat);
+        Assert.False(f.Facade.isGamePaused);
+        Assert.False(f.PausePanel.ActiveSelf);
+        Assert.Contains(f.Log.Lines, l => l.StartsWith("WARN ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_match_that_ends_during_a_pause_drops_the_pause_without_a_kick()
     {
