@@ -335,7 +335,11 @@ public class GameHandlerMatchTests
         Assert.Equal([2, 7], f.Facade.all_PlayerAvatarIndex);
         Assert.Equal([9, 3], f.Facade.all_PlayerLevels);
     }
+}
 
+[Collection(ClassWideInstances.Name)]
+public class GameHandlerLoadTests
+{
     [Fact]
     public void Loading_registers_the_facade_and_asks_for_sixty_frames_a_second()
     {
