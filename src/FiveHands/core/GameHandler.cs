@@ -30,7 +30,7 @@ public sealed class GameHandler : Node, IMatchHands
     public IResultSoundPlayer? sound_GameResult;
 
     /// <summary>Result clips by <see cref="winnerIndex"/>: won, lost, tie.</summary>
-    public string[] all_sound_GameResult = ["sound/result/won", "sound/result/lost", "sound/result/tie"];
+    public string[] all_sound_GameResult = ["result_won", "result_lost", "result_tie"];
 
     public TableInfo[] all_TableInfo = TableCatalogue.Create();
     public int currentSelectedTableIndex;
