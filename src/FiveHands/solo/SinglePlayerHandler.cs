@@ -269,7 +269,7 @@ public sealed class SinglePlayerHandler : Node
 
     // ---- Per frame ----
 
-    public override void Update(float dt)
+    protected internal override void Update(float dt)
     {
         if (!isProcessingFrames) return;
         if (isAI) QuickChatHandling(dt);

@@ -209,7 +209,7 @@ public sealed class SinglePlayerManager : Node, IMatchHands
         all_PlayerHandlers[currentTurnIndex].ActivateMyTurn();
     }
 
-    public override void Update(float dt)
+    protected internal override void Update(float dt)
     {
         if (!IsTurnTimed || !isTurnActive) return;
         flt_TimeLeftForTurn += dt;
