@@ -4,21 +4,12 @@ using FiveHands.Platform.Engine;
 namespace FiveHands.Content;
 
 /// <summary>
-/// The six tables of the table list, cheapest first. Fees grow five-fold per table and every
-/// prize is 1.9 times its fee, so the house keeps a tenth of the pot at every level.
+/// The six tables of the table list, cheapest first. Every prize is 1.9 times its fee, so the
+/// house keeps a twentieth of the pot at every level.
 /// </summary>
 public static class TableCatalogue
 {
     public const int TableCount = 6;
-
-    // Picture sizes of the generated table art; the ids are what the picture library renders.
-    private const int IconSize = 256;
-    private const int SurfaceWidth = 1024, SurfaceHeight = 640;
-    private const int CarpetWidth = 1280, CarpetHeight = 800;
-
-    public static string MenuIconId(int index) => $"table/{index}/icon";
-    public static string SurfaceId(int index) => $"table/{index}/surface";
-    public static string CarpetId(int index) => $"table/{index}/carpet";
 
     /// <summary>A fresh copy of the catalogue; callers may keep and index it freely.</summary>
     public static TableInfo[] Create() =>
@@ -35,9 +26,10 @@ public static class TableCatalogue
         bool withComputer, bool timerWithComputer, TableDifficulty difficulty) => new()
     {
         str_TableName = name,
-        sprite_MenuIcon = new Picture(MenuIconId(index), IconSize, IconSize),
-        sprite_Table = new Picture(SurfaceId(index), SurfaceWidth, SurfaceHeight),
-        Sprite_Carpet = new Picture(CarpetId(index), CarpetWidth, CarpetHeight),
+        // The generated table art, named by its stable ids; equal to the library's own references.
+        sprite_MenuIcon = new Picture(PictureIds.TableIcon(index), TableArt.IconSize, TableArt.IconSize),
+        sprite_Table = new Picture(PictureIds.Table(index), TableArt.TableWidth, TableArt.TableHeight),
+        Sprite_Carpet = new Picture(PictureIds.Carpet(index), TableArt.CarpetWidth, TableArt.CarpetHeight),
         entryFee = fee,
         prize = prize,
         flt_TurnTime = turnTime,

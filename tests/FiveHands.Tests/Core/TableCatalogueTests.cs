@@ -1,5 +1,6 @@
 using FiveHands.Content;
 using FiveHands.Core;
+using FiveHands.Platform.Engine;
 
 namespace FiveHands.Tests.Core;
 
@@ -31,11 +32,16 @@ public class TableCatalogueTests
     }
 
     [Fact]
-    public void Pictures_are_distinct_per_table()
+    public void Every_table_picture_is_one_the_library_generates_and_no_two_tables_share_one()
     {
-        var ids = Tables.SelectMany(t => new[] { t.sprite_MenuIcon, t.sprite_Table, t.Sprite_Carpet })
-            .Select(p => Assert.IsType<FiveHands.Platform.Engine.Picture>(p).Id).ToList();
-        Assert.Equal(ids.Count, ids.Distinct().Count());
+        var library = new PictureLibrary();
+        var pictures = Tables.SelectMany(t => new[] { t.sprite_MenuIcon, t.sprite_Table, t.Sprite_Carpet }).ToList();
+        foreach (Picture? picture in pictures)
+        {
+            Assert.NotNull(picture);
+            Assert.Equal(library.Get(picture.Id), picture);
+        }
+        Assert.Equal(pictures.Count, pictures.Distinct().Count());
     }
 
     [Fact]
