@@ -12,7 +12,7 @@ namespace FiveHands.Solo;
 /// the human's taps or the computer's timed moves, the time-out move, and the evaluation of its
 /// own columns and hand for the controller. The same class serves both seats.
 /// </summary>
-public sealed class SinglePlayerHandler : Node
+public sealed class SinglePlayerHandler : Node, IMatchSeat
 {
     public const int NoSelection = 100;
     public const int ColumnCount = 4;
@@ -71,6 +71,8 @@ public sealed class SinglePlayerHandler : Node
 
     /// <summary>0 for the human seat, 1 for the computer.</summary>
     public int SeatNumber => isAI ? 1 : 0;
+
+    public IChatPanel ChatPanel => myGamePanel;
 
     private bool IsBotMatch => _services.BotMatch.isPlayingFakeMultiplayer;
 

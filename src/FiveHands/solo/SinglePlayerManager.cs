@@ -11,7 +11,7 @@ namespace FiveHands.Solo;
 /// running column marks, and at the end the five comparisons, the winner and the pot. Also
 /// runs the bot match that stands in for an online one.
 /// </summary>
-public sealed class SinglePlayerManager : Node, IMatchHands
+public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 {
     public const int SeatCount = 2;
     public const int FinalHandCount = 5;
@@ -351,7 +351,16 @@ public sealed class SinglePlayerManager : Node, IMatchHands
         Services.Gameplay.EnableLeaveButton();
     }
 
-    // ---- Hand records, as the evaluator reads and marks them ----
+    // ---- As the match facade sees the controller ----
+
+    bool IMatchController.isMegaWin => isMegaWin;
+    HandValue[] IMatchController.all_PlayerOneHandValues => all_PlayerOneHandValues;
+    HandValue[] IMatchController.all_PlayerTwoHandValues => all_PlayerTwoHandValues;
+    HandValue[] IMatchController.all_PlayerOneHandValuesPartial => all_PlayerOneHandValuesPartial;
+    HandValue[] IMatchController.all_PlayerTwoHandValuesPartial => all_PlayerTwoHandValuesPartial;
+    public IMatchSeat GetSeat(int _playerIndex) => all_PlayerHandlers[_playerIndex];
+
+    // ---- Hand records, as the evaluator reads and marks them (when no facade stands between) ----
 
     public HandValue GetPlayerOneHand(int _index) => all_PlayerOneHandValues[_index];
     public HandValue GetPlayerTwoHand(int _index) => all_PlayerTwoHandValues[_index];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 
@@ -7,9 +8,9 @@ namespace FiveHands.Table;
 /// <summary>
 /// What a seat asks of its player panel: the hand slots, the column and discard views, the
 /// card flights (whose landing ends the turn through the match facade), the marks and names,
-/// the pot text and the chat views. The panel only shows; the seat owns the board.
+/// the pot text; and, as a chat panel, the bubble and emoji views. The panel only shows; the seat owns the board.
 /// </summary>
-public interface IPlayerGamePanel
+public interface IPlayerGamePanel : IChatPanel
 {
     // Identity and pot.
     void SetPlayerName(string _name);
@@ -49,8 +50,4 @@ public interface IPlayerGamePanel
     void SetColumnEvaluationPanel(HandValue _handValue, int _columnIndex);
     void SetEvaluationPanel(HandValue[] all_HandValues);
     void ShowAllHandsValues(HandValue[] all_HandValues);
-
-    // Chat.
-    void ShowChatBubble(string _message);
-    void ShowEmoji(int _index);
 }
