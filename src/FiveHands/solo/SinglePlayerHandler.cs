@@ -50,6 +50,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     public float currentChatTimer;
     public float chatWaitTimer = 8f;
 
+    /// <summary>The human seat plays by the computer's choice instead of taps (simulations, demos).</summary>
+    public bool isAutoPlayed;
+
     /// <summary>The seat's per-frame work (taps or chat) runs only once the match has switched it on.</summary>
     public bool isProcessingFrames;
 
@@ -139,7 +142,8 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         else
         {
             _services.Gameplay.ui_TurnPopup.AnimatePopup();
-            isMyTurn = true;
+            if (isAutoPlayed) AITurnProcedure();
+            else isMyTurn = true;
         }
     }
 
