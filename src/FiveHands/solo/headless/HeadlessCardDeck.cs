@@ -18,7 +18,9 @@ public sealed class HeadlessCardDeck : Node, ICardDeck
 
     public HeadlessCardDeck(GameHandler facade) : base("CardDeck") => _facade = facade ?? throw new ArgumentNullException(nameof(facade));
 
-    public CardInfo[] all_CardInfo { get; } = CardCatalogue.Create();
+    /// <summary>The catalogue, with a face picture id per card so the faces on the panels can be told apart.</summary>
+    public CardInfo[] all_CardInfo { get; } =
+        CardCatalogue.Create(Enumerable.Range(0, CardCatalogue.CardCount).Select(i => (Picture?)new Picture("card/" + i, 180, 252)).ToArray());
 
     /// <summary>Length of the riffle shuffle.</summary>
     public float ShuffleSeconds { get; set; } = 5.6f;

@@ -108,6 +108,9 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
     /// <summary>Every flight as "row SLOT COLUMN ROW" or "discard SLOT", in order.</summary>
     public readonly List<string> Flights = new();
 
+    /// <summary>When set (it may be shared by both panels), every flight is also written here, prefixed by the panel's name.</summary>
+    public List<string>? Journal { get; set; }
+
     /// <summary>The hit area of a hand slot, a column or the discard spot (for scripted taps).</summary>
     public HitArea HandSlotArea(int slot) => _slots[slot];
     public HitArea ColumnArea(int column) => _columns[column];
@@ -178,14 +181,20 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
 
     public void SendFakeCardToRow(Picture? _cardSprite, int _startPositionIndex, int _columnIndex, int _rowIndex)
     {
-        Flights.Add($"row {_startPositionIndex} {_columnIndex} {_rowIndex}");
+        Record($"row {_startPositionIndex} {_columnIndex} {_rowIndex}");
         StartFlight(_startPositionIndex, column: true, () => CardPlacedOnThisRow(_columnIndex, _cardSprite, _rowIndex));
     }
 
     public void SendFakeCardToDiscardPosition(int _startPositionIndex, Picture? _cardSprite)
     {
-        Flights.Add($"discard {_startPositionIndex}");
+        Record($"discard {_startPositionIndex}");
         StartFlight(_startPositionIndex, column: false, () => PlayerDiscardedCard(_cardSprite));
+    }
+
+    private void Record(string flight)
+    {
+        Flights.Add(flight);
+        Journal?.Add(Name + " " + flight);
     }
 
     private void StartFlight(int startSlot, bool column, Action destination)

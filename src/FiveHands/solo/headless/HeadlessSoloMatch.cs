@@ -4,6 +4,7 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
 using FiveHands.Progress;
+using FiveHands.Shell;
 
 namespace FiveHands.Solo.Headless;
 
@@ -30,6 +31,8 @@ public sealed class HeadlessSoloOptions
     public float? AnimationSeconds { get; init; }
 
     public ILog? Log { get; init; }
+    public IAudioManager? Audio { get; init; }
+    public IResultSoundPlayer? ResultSound { get; init; }
 }
 
 /// <summary>
@@ -51,7 +54,7 @@ public sealed class HeadlessSoloMatch
         Engine.PersistentRoot.AddChild(Data);
         Data.LoadRecord();
 
-        Facade = new GameHandler { dataManager = Data, log = Log, currentSelectedTableIndex = options.TableIndex };
+        Facade = new GameHandler { dataManager = Data, log = Log, currentSelectedTableIndex = options.TableIndex, sound_GameResult = options.ResultSound };
         if (options.TurnTime is float turnTime) Facade.all_TableInfo[options.TableIndex].flt_TurnTime = turnTime;
         Cards = new CardsManager(Log);
         Cards.handDetector.Match = Facade;
@@ -76,11 +79,13 @@ public sealed class HeadlessSoloMatch
             Player = new DataManagerPlayerRecord(Data),
             Log = Log,
             BotMatch = Bot,
+            Audio = options.Audio,
             CardBack = Cards.sprite_CardBack,
         });
         Facade.singlePlayerGame = Manager;
         HumanPanel = new HeadlessPlayerPanel("BottomPanel", Facade, isBottomPanel: true, HumanLayer);
         ComputerPanel = new HeadlessPlayerPanel("TopPanel", Facade, isBottomPanel: false, ComputerLayer);
+        HumanPanel.Journal = ComputerPanel.Journal = Journal;
         Manager.CreateSeats(HumanPanel, ComputerPanel);
         Human.playerLayer = 1 << HumanLayer;
         Computer.playerLayer = 1 << ComputerLayer;
@@ -112,6 +117,9 @@ public sealed class HeadlessSoloMatch
     public SinglePlayerManager Manager { get; }
     public HeadlessPlayerPanel HumanPanel { get; }
     public HeadlessPlayerPanel ComputerPanel { get; }
+    /// <summary>Every flight of both panels in order, each prefixed by its panel's name.</summary>
+    public List<string> Journal { get; } = new();
+
     public SinglePlayerHandler Human => Manager.all_PlayerHandlers[0];
     public SinglePlayerHandler Computer => Manager.all_PlayerHandlers[1];
 
