@@ -42,9 +42,35 @@ public sealed class TextureCache : IDisposable
             return null;
         }
         byte[] data = pixels.Premultiplied ? pixels.Rgba : Premultiply(pixels.Rgba);
-        var texture = new Texture2D(_device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
-        texture.SetData(data, 0, pixels.Width * pixels.Height * 4);
+        // Mip levels keep card faces crisp when drawn at a fraction of their pixel size.
+        var texture = new Texture2D(_device, pixels.Width, pixels.Height, true, SurfaceFormat.Color);
+        int w = pixels.Width, h = pixels.Height;
+        for (int level = 0; level < texture.LevelCount; level++)
+        {
+            texture.SetData(level, null, data, 0, w * h * 4);
+            if (w == 1 && h == 1) break;
+            (data, w, h) = HalfSize(data, w, h);
+        }
         return texture;
+    }
+
+    /// <summary>The next mip level: each pixel the average of up to 2x2 premultiplied pixels.</summary>
+    public static (byte[] Data, int Width, int Height) HalfSize(byte[] src, int w, int h)
+    {
+        int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+        var dst = new byte[nw * nh * 4];
+        for (int y = 0; y < nh; y++)
+        for (int x = 0; x < nw; x++)
+        {
+            int x0 = Math.Min(x * 2, w - 1), x1 = Math.Min(x * 2 + 1, w - 1);
+            int y0 = Math.Min(y * 2, h - 1), y1 = Math.Min(y * 2 + 1, h - 1);
+            for (int c = 0; c < 4; c++)
+            {
+                int sum = src[(y0 * w + x0) * 4 + c] + src[(y0 * w + x1) * 4 + c] + src[(y1 * w + x0) * 4 + c] + src[(y1 * w + x1) * 4 + c];
+                dst[(y * nw + x) * 4 + c] = (byte)((sum + 2) / 4);
+            }
+        }
+        return (dst, nw, nh);
     }
 
     /// <summary>SpriteBatch blends premultiplied colour; straight alpha would fringe every edge.</summary>
