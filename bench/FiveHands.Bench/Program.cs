@@ -18,9 +18,14 @@ public static class Program
         string[] rest = args[1..];
         switch (args[0])
         {
+            case "format": return FormatCommand.Run(rest);
             case "bench":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;
+            case "content-sheet":
+                return ContentSheetCommand.Run(rest);
+            case "content-times":
+                return ContentTimesCommand.Run(rest);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 return 2;
