@@ -36,7 +36,7 @@ public sealed class RecordFixture : IDisposable
     public int Seed { get; }
     public IPreferenceStore Store { get; private set; }
     public MemoryLog Log { get; } = new();
-    public Engine Engine { get; } = new();
+    public FiveHands.Platform.Engine.Engine Engine { get; } = new();
     public DataManager? Data { get; private set; }
     public DataManager Record => Data ?? throw new InvalidOperationException("call Start first");
     public FakeScreens Screens { get; } = new();
