@@ -117,6 +117,14 @@ public sealed class DataManager : Node, IAudioSwitches
 
     protected override void Start() => LoadRecord();
 
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    // Screens of the main set are rebuilt on every reload; one left over from an earlier set is gone.
+    private static T? Live<T>(T? view) where T : class => view is Node { IsDestroyed: true } ? null : view;
+
     /// <summary>
     /// Start-up: loads the record if one exists ("TotalChips" is present), else writes a new
     /// player's record. Runs once; later calls do nothing.
@@ -155,7 +163,7 @@ public sealed class DataManager : Node, IAudioSwitches
         _store.SetInt(keys.key_TotalWinningsFriendsChips, totalWinningsFriendsChips);
         isMusicOn = true;
         isSoundOn = true;
-        Music?.SetMusicPlaying(isMusicOn);
+        Live(Music)?.SetMusicPlaying(isMusicOn);
     }
 
     /// <summary>Later runs: reads every value, with the current value as the default for a missing key.</summary>
@@ -187,7 +195,7 @@ public sealed class DataManager : Node, IAudioSwitches
         currentWinStreak = _store.GetInt(keys.key_CurrentWinStreak, currentWinStreak);
         totalWinningsNormalChips = _store.GetInt(keys.key_TotalWinningsNormalChips, totalWinningsNormalChips);
         totalWinningsFriendsChips = _store.GetInt(keys.key_TotalWinningsFriendsChips, totalWinningsFriendsChips);
-        Music?.SetMusicPlaying(isMusicOn);
+        Live(Music)?.SetMusicPlaying(isMusicOn);
     }
 
     // ----- Balances -----
@@ -202,7 +210,7 @@ public sealed class DataManager : Node, IAudioSwitches
         int old = chips;
         int next = Balance(old, _amount, "chips");
         // The header takes its starting value from the balance, so it is told before the change.
-        if (_shouldAnimateText) Header?.CountNormalChips(old, next);
+        if (_shouldAnimateText) Live(Header)?.CountNormalChips(old, next);
         chips = next;
         _store.SetInt(keys.key_TotalChips, chips);
         NormalChipsValueChanged?.Invoke();
@@ -213,7 +221,7 @@ public sealed class DataManager : Node, IAudioSwitches
     {
         int old = chipsFriends;
         int next = Balance(old, _amount, "friends chips");
-        if (_shouldAnimateText) Header?.CountFriendsChips(old, next);
+        if (_shouldAnimateText) Live(Header)?.CountFriendsChips(old, next);
         chipsFriends = next;
         _store.SetInt(keys.key_FriendsChips, chipsFriends);
     }
@@ -244,8 +252,8 @@ public sealed class DataManager : Node, IAudioSwitches
     {
         CheckAvatarIndex(_avatarIndex);
         avatarIndex = _avatarIndex;
-        Header?.RefreshProfile();
-        Profile?.RefreshProfile();
+        Live(Header)?.RefreshProfile();
+        Live(Profile)?.RefreshProfile();
         _store.SetInt(keys.key_CurrentSelectedAvatarIndex, avatarIndex);
     }
 
@@ -296,7 +304,7 @@ public sealed class DataManager : Node, IAudioSwitches
         {
             currentPointsForLevel = (int)Math.Max(total, 0);
             _store.SetInt(keys.key_CurrentPointsForLevel, currentPointsForLevel);
-            ChipsCheck?.CheckRemainingChips();
+            Live(ChipsCheck)?.CheckRemainingChips();
             return;
         }
         if (Engine is null || !ActiveInHierarchy)
@@ -328,7 +336,7 @@ public sealed class DataManager : Node, IAudioSwitches
         _store.SetInt(keys.key_CurrentLevel, level);
 
         // The screen reads chipsToReward as the reward it shows, so it opens before the reward grows.
-        ILevelUpPresenter? screen = LevelUpScreen;
+        ILevelUpPresenter? screen = Live(LevelUpScreen);
         screen?.SetLevelPanel(extra);
         ChipsUpdated(chipsToReward, false);
         GrowLevelCurve();

@@ -208,6 +208,26 @@ public sealed class DataManagerTests
         Assert.Equal((3, 40, 1230), (d.level, d.currentPointsForLevel, d.chips));
     }
 
+    private sealed class LevelUpNode() : FiveHands.Platform.Engine.Node("LevelUpUI"), ILevelUpPresenter
+    {
+        public int Shown;
+        public void SetLevelPanel(int _extraAmount) => Shown++;
+    }
+
+    [Fact]
+    public void ALevelUpScreenFromAnEarlierScreenSetIsNotUsed()
+    {
+        using var f = new RecordFixture("memory");
+        var d = f.Start();
+        var old = f.Engine.SceneRoot.AddChild(new LevelUpNode());
+        d.LevelUpScreen = old;
+        old.Destroy();
+        d.UpdateLevelPoints(250);
+        f.StepSeconds(0.5f);
+        Assert.Equal(0, old.Shown);
+        Assert.Equal((3, 40), (d.level, d.currentPointsForLevel));
+    }
+
     [Fact]
     public void ADetachedRecordLevelsUpWithoutTheDelayRatherThanDroppingThePoints()
     {

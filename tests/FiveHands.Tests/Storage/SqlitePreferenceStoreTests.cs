@@ -56,6 +56,24 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("wal", command.ExecuteScalar());
     }
 
+    [Fact]
+    public void TheFilesOfAStoreThatWasNeverClosedHoldEveryWrite()
+    {
+        // Copying the files while the store is open gives what a killed process leaves behind.
+        using var store = Open();
+        for (int i = 0; i < 50; i++) store.SetInt("k" + i, i);
+        store.SetString("PlayerName", "last write");
+        using var copy = new TempFolder();
+        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        {
+            if (File.Exists(DbPath + suffix)) File.Copy(DbPath + suffix, copy.File("prefs.db" + suffix));
+        }
+        using var recovered = new SqlitePreferenceStore(copy.File("prefs.db"), new FakeClock(Stamp), _log);
+        Assert.Null(recovered.MovedAsidePath);
+        Assert.Equal(49, recovered.GetInt("k49"));
+        Assert.Equal("last write", recovered.GetString("PlayerName"));
+    }
+
     public static TheoryData<string> Damages => new() { "garbage", "truncated", "foreign schema", "newer version", "empty table swapped" };
 
     [Theory, MemberData(nameof(Damages))]

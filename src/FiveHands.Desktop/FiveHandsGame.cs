@@ -1,0 +1,203 @@
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using MgKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace FiveHands.Desktop;
+
+/// <summary>
+/// The window: feeds MonoGame's input and clock into the engine, one engine step per frame,
+/// and draws the engine's draw list. Everything the game does lives in the engine's scene.
+/// </summary>
+public sealed class FiveHandsGame : Game
+{
+    private readonly DesktopOptions _options;
+    private readonly byte[] _fontData;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly InputBridge _input = new();
+    private readonly DesktopServices _services;
+    private TextureCache? _textures;
+    private DrawListRenderer? _renderer;
+    private Point _windowedSize;
+    private bool _firstFrameDrawn;
+    private readonly Queue<(string Path, Action<bool>? Done)> _screenshots = new();
+
+    public FiveHandsGame(DesktopOptions options, byte[] fontData, DesktopServices services)
+    {
+        _options = options;
+        _fontData = fontData;
+        _services = services;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+        };
+        _windowedSize = new Point(options.WindowWidth, options.WindowHeight);
+        // Vsync paces the frames; the fixed step would only add catch-up frames on a slow machine.
+        IsFixedTimeStep = false;
+        TargetElapsedTime = TimeSpan.FromSeconds(1 / 60.0);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "FiveHands";
+        Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        Window.ClientSizeChanged += (_, _) => OnResized();
+    }
+
+    public Engine Engine => _services.Engine;
+    public int ExitCode { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> hears whether it worked.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Enqueue((path, done));
+
+    protected override void LoadContent()
+    {
+        _services.Fonts = new FontBook(_fontData);
+        Engine.Text = _services.Fonts;
+        _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log);
+        _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
+        SyncScreenSize();
+        _services.BuildScene(this);
+    }
+
+    private void OnResized()
+    {
+        var client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0) return; // minimised
+        if (!_graphics.IsFullScreen && (client.Width != _graphics.PreferredBackBufferWidth || client.Height != _graphics.PreferredBackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = client.Width;
+            _graphics.PreferredBackBufferHeight = client.Height;
+            _graphics.ApplyChanges();
+        }
+        SyncScreenSize();
+    }
+
+    private void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != Engine.ScreenWidth || pp.BackBufferHeight != Engine.ScreenHeight)
+            Engine.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        SyncScreenSize();
+        _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive);
+        HandleHostKeys();
+
+        // A long stall (dragging the window, a debugger) must not fast-forward the game.
+        float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
+        _services.Script?.Advance(dt);
+        Engine.Step(dt);
+        if (Engine.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private void HandleHostKeys()
+    {
+        foreach (var key in _input.PressedThisFrame)
+        {
+            if (key == MgKeys.F11 || (key == MgKeys.Enter && (_input.Modifiers & KeyModifiers.Alt) != 0)) ToggleFullscreen();
+            else if (key == MgKeys.F12) SavePlayerScreenshot();
+        }
+    }
+
+    private void SavePlayerScreenshot()
+    {
+        string folder = Path.Combine(_services.DataFolder, "screenshots");
+        string name = $"fivehands-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+        string path = Path.Combine(folder, name);
+        RequestScreenshot(path, ok => _services.Log.Info(ok ? $"Screenshot saved: {path}" : $"Screenshot failed: {path}"));
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.HardwareModeSwitch = false; // borderless: no display mode change, quick to leave
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _graphics.ApplyChanges();
+        SyncScreenSize();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        while (_screenshots.Count > 0)
+        {
+            var (path, done) = _screenshots.Dequeue();
+            bool ok = SaveScreenshot(path);
+            done?.Invoke(ok);
+        }
+        RenderFrame();
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            _services.Log.Info($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
+                               $"({GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
+            _services.OnFirstFrame();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void RenderFrame()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var canvasScale = Engine.Canvas.Scale;
+        _renderer!.UiBorderScale = canvasScale;
+        _renderer.WorldBorderScale = Engine.Camera.PixelsPerUnit / SpriteNode.PixelsPerUnit;
+        _renderer.Draw(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            RenderFrame();
+            GraphicsDevice.SetRenderTarget(null);
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (var file = File.Create(full))
+            {
+                target.SaveAsPng(file, target.Width, target.Height);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _services.Log.Warn($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Fail(int exitCode)
+    {
+        ExitCode = exitCode;
+        Exit();
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _textures?.Dispose();
+        base.UnloadContent();
+    }
+}
