@@ -125,6 +125,15 @@ public class Node
         Parent._children.Add(this);
     }
 
+    /// <summary>Moves this node to position <paramref name="index"/> among its siblings (clamped); 0 draws first on the UI.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     /// <summary>Shows or hides this node and, through it, its subtree.</summary>
     public void SetActive(bool active)
     {

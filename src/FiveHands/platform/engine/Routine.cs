@@ -86,7 +86,7 @@ public sealed class Routine
     }
 
     /// <summary>Runs from the current point to the next yield (or the end).</summary>
-    internal void Advance(FrameClock time, ILog log)
+    internal void Advance(Engine engine, FrameClock time)
     {
         // Seconds waits chain from the previous wait's due time so consecutive waits sum exactly.
         double timeBase = _wait == WaitKind.Time ? _resumeAt : time.TotalTimeExact;
@@ -101,9 +101,9 @@ public sealed class Routine
             }
             catch (Exception ex)
             {
-                // A failing routine must not take the frame down with it.
-                log.Error($"routine of '{Owner.Path}' failed: {ex}");
                 Finish();
+                if (!engine.ContainErrors) throw;
+                engine.Report($"routine of '{Owner.Path}'", ex);
                 return;
             }
             if (IsDone) return; // stopped from inside its own body
@@ -175,7 +175,7 @@ internal sealed class RoutineScheduler
 
     public void Start(Routine r)
     {
-        r.Advance(_engine.Time, _engine.Log);
+        r.Advance(_engine, _engine.Time);
         if (!r.IsDone) _running.Add(r);
     }
 
@@ -204,11 +204,12 @@ internal sealed class RoutineScheduler
             try { ready = r.Ready(_engine.Time); }
             catch (Exception ex)
             {
-                _engine.Log.Error($"routine wait of '{r.Owner.Path}' failed: {ex}");
                 r.Finish();
+                if (!_engine.ContainErrors) throw;
+                _engine.Report($"routine wait of '{r.Owner.Path}'", ex);
                 continue;
             }
-            if (ready) r.Advance(_engine.Time, _engine.Log);
+            if (ready) r.Advance(_engine, _engine.Time);
         }
         // A routine awaiting one that ended later in this pass goes on in the same frame.
         bool again = true;
@@ -219,7 +220,7 @@ internal sealed class RoutineScheduler
             {
                 var r = _running[i];
                 if (r.IsDone || !r.Owner.ActiveInHierarchy || !r.AwaitedJustFinished(_engine.Time)) continue;
-                r.Advance(_engine.Time, _engine.Log);
+                r.Advance(_engine, _engine.Time);
                 again = true;
             }
         }

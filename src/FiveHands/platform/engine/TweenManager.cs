@@ -4,7 +4,9 @@ namespace FiveHands.Platform.Engine;
 
 /// <summary>
 /// Makes and runs tweens on game time (after routines, before LateUpdate). Durations are
-/// game seconds; a new tween gets its first step in the frame it was made.
+/// game seconds; a tween made before or during a frame's updates gets its first step in that
+/// frame, one made by a tween callback in the next. Tweens keep running while their node is
+/// hidden; a destroyed node's tweens are dropped.
 /// </summary>
 public sealed class TweenManager
 {
@@ -95,9 +97,9 @@ public sealed class TweenManager
             }
             catch (Exception ex)
             {
-                // A failing callback must not stop every other animation.
-                _engine.Log.Error($"tween failed: {ex}");
                 t.Kill();
+                if (!_engine.ContainErrors) throw;
+                _engine.Report("tween", ex);
             }
         }
         _running.RemoveAll(static t => !t.IsActive || t.Owner != null);
