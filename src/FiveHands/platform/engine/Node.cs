@@ -64,7 +64,11 @@ public class Node
     /// <summary>True for the engine's own roots (scene root, persistent root).</summary>
     internal bool IsRoot { get; private set; }
 
-    /// <summary>Called once, the first time the node becomes active in the hierarchy, just before its first <see cref="OnShown"/>.</summary>
+    /// <summary>
+    /// Called once, the first time the node becomes active in the hierarchy, just before its
+    /// first <see cref="OnShown"/>. A node built hidden gets it only when first shown, so set
+    /// class-wide <c>Instance</c> references in the constructor instead.
+    /// </summary>
     protected virtual void Start() { }
 
     /// <summary>Called each time the node becomes active in the hierarchy. Subscribe to notifications here.</summary>
