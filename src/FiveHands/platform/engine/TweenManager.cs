@@ -29,7 +29,7 @@ public sealed class TweenManager
     /// <summary>Moves the node's world position to <paramref name="to"/>.</summary>
     public Tween Move(Node node, Vector3 to, float duration) => Add(new NodeTween(Check(node), TweenProperty.WorldPosition, to, duration));
 
-    /// <summary>Moves the node's local position to <paramref name="to"/>.</summary>
+    /// <summary>Moves the node's local position to <paramref name="to"/> (UI nodes: use <see cref="AnchorPos"/>; their local x, y are ignored).</summary>
     public Tween MoveLocal(Node node, Vector3 to, float duration) => Add(new NodeTween(Check(node), TweenProperty.LocalPosition, to, duration));
 
     /// <summary>Scales the node's local scale to <paramref name="to"/>.</summary>
