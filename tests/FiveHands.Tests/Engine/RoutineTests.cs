@@ -123,6 +123,22 @@ public class RoutineTests
     }
 
     [Fact]
+    public void YieldingATweenWaitsForItsEnd()
+    {
+        var (engine, node) = Setup();
+        long resumed = -1;
+        node.StartRoutine(Body());
+        for (int i = 0; i < 60; i++) engine.Step(Dt);
+        Assert.Equal(31, resumed); // completes in frame 30's tween pass, resumes in the next routine pass
+
+        IEnumerator Body()
+        {
+            yield return engine.Tweens.Move(node, System.Numerics.Vector3.One, 0.5f);
+            resumed = engine.Time.FrameCount;
+        }
+    }
+
+    [Fact]
     public void WaitUntilChecksFromTheNextFrame()
     {
         var (engine, node) = Setup();

@@ -282,8 +282,8 @@ public class Node
 
     /// <summary>
     /// Runs <paramref name="routine"/> now up to its first yield, then once per frame on game
-    /// time. Yield <see cref="Wait"/> values, null (one frame), a nested IEnumerator or a
-    /// <see cref="Routine"/>. The routine stops when this node is hidden or destroyed.
+    /// time. Yield <see cref="Wait"/> values, null (one frame), a nested IEnumerator, a
+    /// <see cref="Routine"/> or a <see cref="Tween"/> (waits for its end). The routine stops when this node is hidden or destroyed.
     /// </summary>
     /// <returns>The routine; on a node that is not active it does not run and is returned already finished.</returns>
     public Routine StartRoutine(IEnumerator routine)

@@ -50,17 +50,19 @@ public sealed class WaitUntil
 
 /// <summary>
 /// A running routine: a C# iterator owned by a node and stepped on game time after the
-/// frame's updates. Yielding a <see cref="Routine"/> waits for it to finish.
+/// frame's updates. Yielding a <see cref="Routine"/> waits for it to finish; yielding a
+/// <see cref="Tween"/> waits until it completes or is killed (resuming the frame after).
 /// </summary>
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
-    private enum WaitKind { None, Frame, Time, Condition, Routine }
+    private enum WaitKind { None, Frame, Time, Condition, Routine, Tween }
     private WaitKind _wait;
     private double _resumeAt;
     private long _yieldFrame;
     private WaitUntil? _condition;
     private Routine? _awaited;
+    private Tween? _tween;
 
     internal Routine(Node owner, IEnumerator body)
     {
@@ -83,6 +85,7 @@ public sealed class Routine
         _stack.Clear();
         _condition = null;
         _awaited = null;
+        _tween = null;
     }
 
     /// <summary>Runs from the current point to the next yield (or the end).</summary>
@@ -131,6 +134,11 @@ public sealed class Routine
                     _wait = WaitKind.Routine;
                     _awaited = r;
                     return;
+                case Tween tween:
+                    if (!tween.IsActive) continue;
+                    _wait = WaitKind.Tween;
+                    _tween = tween;
+                    return;
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
@@ -157,6 +165,8 @@ public sealed class Routine
                 return _condition!.Condition() == _condition.ResumeWhen;
             case WaitKind.Routine:
                 return _awaited!.IsDone;
+            case WaitKind.Tween:
+                return !_tween!.IsActive;
             default:
                 return true;
         }
