@@ -353,23 +353,22 @@ public class Node
     {
         bool should = !IsDestroyed && _activeSelf && Engine != null
                       && (IsRoot || (Parent != null && Parent.ActiveInHierarchy));
-        if (should != ActiveInHierarchy)
+        // Children only depend on this node's state: nothing changed, nothing to do below.
+        if (should == ActiveInHierarchy) return;
+        ActiveInHierarchy = should;
+        if (should)
         {
-            ActiveInHierarchy = should;
-            if (should)
-            {
-                if (!_started) { _started = true; Start(); }
-                // Start may have hidden us again; OnShown/OnHidden must still pair up.
-                if (ActiveInHierarchy && !_shown) { _shown = true; OnShown(); }
-            }
-            else
-            {
-                Engine?.Routines.StopAll(this);
-                if (_shown) { _shown = false; OnHidden(); }
-            }
+            if (!_started) { _started = true; Start(); }
+            // Start may have hidden us again; OnShown/OnHidden must still pair up.
+            if (ActiveInHierarchy && !_shown) { _shown = true; OnShown(); }
+        }
+        else
+        {
+            Engine?.Routines.StopAll(this);
+            if (_shown) { _shown = false; OnHidden(); }
         }
         if (_children.Count == 0) return;
-        // Hooks may add or remove children; walk a copy. Only on changes, so not per frame.
+        // Hooks may add or remove children; walk a copy (only on a change, so not per frame).
         var copy = _children.ToArray();
         foreach (var c in copy)
             if (c.Parent == this) c.RefreshActive();
