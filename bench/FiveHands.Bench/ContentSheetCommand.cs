@@ -21,7 +21,10 @@ public static class ContentSheetCommand
         var sounds = new SoundLibrary();
         sounds.GenerateAll();
         long audio = sw.ElapsedMilliseconds;
-        Console.WriteLine($"pictures: {library.Ids.Count} in {pictures} ms (cold, parallel); sounds: {sounds.Ids.Count} in {audio} ms");
+        sw.Restart();
+        new PictureLibrary().GenerateAll();
+        long warm = sw.ElapsedMilliseconds;
+        Console.WriteLine($"pictures: {library.Ids.Count} in {pictures} ms (cold, parallel), {warm} ms warm; sounds: {sounds.Ids.Count} in {audio} ms");
 
         string[] prefixes = args[1..];
         var ids = library.Ids.Where(id => prefixes.Length == 0 || prefixes.Any(p => id.StartsWith(p, StringComparison.Ordinal))).ToList();

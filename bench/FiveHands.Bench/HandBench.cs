@@ -5,8 +5,8 @@ using FiveHands.Hands;
 namespace FiveHands.Bench;
 
 /// <summary>
-/// Hand classification at the end of a match, and one computer turn's look-ahead
-/// (six hand cards against four columns, keeping each card's best column).
+/// Hand classification at the end of a match, one round of live column marks, and one
+/// computer turn's look-ahead (six hand cards against four columns, keeping each card's best column).
 /// </summary>
 [MemoryDiagnoser]
 public class HandBench
@@ -70,6 +70,22 @@ public class HandBench
         foreach (CardInfo[] hand in _hands)
             sum += _detector.DetectMyHand(hand, empty).handWeightage;
         return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = BoardCount / 2, Description = "Live marks, 2 x 4 columns classified and compared")]
+    public int LiveMarks()
+    {
+        int playerOneWins = 0;
+        for (int b = 0; b + 1 < _boards.Length; b += 2)
+        {
+            for (int c = 0; c < Columns; c++)
+            {
+                HandValue one = _detector.DetectIncompleteHand(_boards[b].Columns[c], default);
+                HandValue two = _detector.DetectIncompleteHand(_boards[b + 1].Columns[c], default);
+                if (_detector.CompareHands(one, two) == 1) playerOneWins++;
+            }
+        }
+        return playerOneWins;
     }
 
     [Benchmark(OperationsPerInvoke = BoardCount, Description = "Computer look-ahead, 6 cards x 4 columns")]

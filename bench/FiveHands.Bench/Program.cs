@@ -26,6 +26,8 @@ public static class Program
                 return 0;
             case "content-sheet":
                 return ContentSheetCommand.Run(rest);
+            case "content-times":
+                return ContentTimesCommand.Run(rest);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 return 2;

@@ -1,9 +1,11 @@
+using System.Runtime.CompilerServices;
 namespace FiveHands.Content;
 
 /// <summary>Deterministic hash noise, so the same recipe gives the same bytes on every run.</summary>
 public static class Noise
 {
     /// <summary>A value in 0..1 for an integer lattice point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int x, int y, int seed)
     {
         unchecked
@@ -16,6 +18,7 @@ public static class Noise
     }
 
     /// <summary>Smooth value noise in 0..1 with features about <paramref name="cell"/> pixels wide.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, float cell, int seed)
     {
         float fx = x / cell, fy = y / cell;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace FiveHands.Content;
 
 /// <summary>How a filled shape is coloured at each pixel: solid, a gradient or a function.</summary>
@@ -32,6 +33,8 @@ public readonly struct Paint
     public static Paint Function(Func<float, float, Rgba> fn) => new(Kind.Function, default, default, 0, 0, 0, 0, 0, fn);
 
     public static implicit operator Paint(Rgba c) => Solid(c);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public Rgba At(float x, float y)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace FiveHands.Content;
 
 /// <summary>
@@ -22,24 +23,43 @@ public sealed class PixelCanvas
     /// Fills a shape. <paramref name="softness"/> is the width in pixels of the edge ramp: 1 for
     /// crisp anti-aliasing, larger for blurred shadows and glows.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Shape shape, Paint paint, float opacity = 1f, float softness = 1f)
     {
         Box b = shape.Bounds.Grow(softness);
         int x0 = Math.Max(0, (int)MathF.Floor(b.X0)), y0 = Math.Max(0, (int)MathF.Floor(b.Y0));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(b.X1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(b.Y1));
         bool smooth = softness > 1.5f;
-        for (int y = y0; y <= y1; y++)
+        // Distances change by at most one pixel per pixel, so one sample at a tile's centre
+        // tells whether the whole tile is outside, fully inside, or needs every pixel.
+        const int T = 8;
+        float reach = T * 0.7072f * 1.5f + softness * 0.5f;
+        for (int ty = y0; ty <= y1; ty += T)
         {
-            float py = y + 0.5f;
-            int row = y * Width;
-            for (int x = x0; x <= x1; x++)
+            int ty1 = Math.Min(ty + T - 1, y1);
+            for (int tx = x0; tx <= x1; tx += T)
             {
-                float px = x + 0.5f;
-                float d = shape.Distance(px, py);
-                float cov = Math.Clamp(0.5f - d / softness, 0, 1);
-                if (cov <= 0) continue;
-                if (smooth) cov = cov * cov * (3 - 2 * cov);
-                Blend(row + x, paint.At(px, py), cov * opacity);
+                int tx1 = Math.Min(tx + T - 1, x1);
+                float dc = shape.Distance((tx + tx1 + 1) * 0.5f, (ty + ty1 + 1) * 0.5f);
+                if (dc > reach) continue;
+                bool inside = dc < -reach;
+                for (int y = ty; y <= ty1; y++)
+                {
+                    float py = y + 0.5f;
+                    int row = y * Width;
+                    for (int x = tx; x <= tx1; x++)
+                    {
+                        float px = x + 0.5f;
+                        float cov = 1f;
+                        if (!inside)
+                        {
+                            cov = Math.Clamp(0.5f - shape.Distance(px, py) / softness, 0, 1);
+                            if (cov <= 0) continue;
+                            if (smooth) cov = cov * cov * (3 - 2 * cov);
+                        }
+                        Blend(row + x, paint.At(px, py), cov * opacity);
+                    }
+                }
             }
         }
     }
@@ -53,6 +73,7 @@ public sealed class PixelCanvas
         Fill(shape.Outline(width), paint, opacity);
 
     /// <summary>Covers the whole canvas with a paint.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear(Paint paint)
     {
         for (int y = 0; y < Height; y++)
@@ -61,6 +82,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Multiplies existing colour by a paint's colour (alpha kept); used for shading and noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Modulate(Func<float, float, float> factor)
     {
         for (int y = 0; y < Height; y++)
@@ -75,6 +97,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Draws another image scaled into a box (box filter when shrinking), premultiplied over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawImage(PixelImage img, int dx, int dy, int dw, int dh)
     {
         for (int y = 0; y < dh; y++)
@@ -102,12 +125,16 @@ public sealed class PixelCanvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     private void Blend(int pixel, Rgba c, float coverage)
     {
         float a = c.A * coverage;
         if (a <= 0) return;
         BlendPremultiplied(pixel * 4, c.R * a, c.G * a, c.B * a, a);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     private void BlendPremultiplied(int i, float r, float g, float b, float a)
     {
@@ -119,6 +146,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>The finished picture as premultiplied RGBA bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PixelImage ToImage()
     {
         var bytes = new byte[_px.Length];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace FiveHands.Content;
 
@@ -48,6 +49,7 @@ public abstract class Shape
 
 public sealed class CircleShape(float cx, float cy, float r) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float dx = x - cx, dy = y - cy;
@@ -60,6 +62,7 @@ public sealed class CircleShape(float cx, float cy, float r) : Shape
 /// <summary>Ellipse by a close distance estimate, good for anti-aliased edges.</summary>
 public sealed class EllipseShape(float cx, float cy, float rx, float ry) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float px = (x - cx) / rx, py = (y - cy) / ry;
@@ -78,6 +81,8 @@ public sealed class RoundRectShape(float x0, float y0, float x1, float y1, float
     private readonly float _hx = (x1 - x0) * 0.5f, _hy = (y1 - y0) * 0.5f;
     private readonly float _r = MathF.Min(radius, MathF.Min(x1 - x0, y1 - y0) * 0.5f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(float x, float y)
     {
         float qx = MathF.Abs(x - _cx) - (_hx - _r);
@@ -92,9 +97,12 @@ public sealed class RoundRectShape(float x0, float y0, float x1, float y1, float
 /// <summary>A line segment with round caps: the building block of strokes and glyphs.</summary>
 public sealed class CapsuleShape(float ax, float ay, float bx, float by, float radius) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => SegmentDistance(x, y, ax, ay, bx, by) - radius;
 
     public override Box Bounds => new(MathF.Min(ax, bx) - radius, MathF.Min(ay, by) - radius, MathF.Max(ax, bx) + radius, MathF.Max(ay, by) + radius);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     internal static float SegmentDistance(float x, float y, float ax, float ay, float bx, float by)
     {
@@ -132,6 +140,8 @@ public sealed class StrokesShape : Shape
         _bounds = _seg.Length == 0 ? new Box(0, 0, 0, 0) : b.Grow(_r);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(float x, float y)
     {
         float best = float.MaxValue;
@@ -160,6 +170,8 @@ public sealed class PolygonShape : Shape
 
     public PolygonShape(IEnumerable<Vector2> points) : this(points.ToArray()) { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(float x, float y)
     {
         var v = _v;
@@ -185,6 +197,8 @@ public sealed class PolygonShape : Shape
 public sealed class HeartShape : Shape
 {
     private const float K = 1.1036f; // height of the reference heart
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float x, float y)
     {
@@ -223,6 +237,8 @@ public sealed class UnionShape : Shape
 
     public UnionShape(IEnumerable<Shape> parts) : this(parts.ToArray()) { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(float x, float y)
     {
         float best = float.MaxValue;
@@ -242,12 +258,14 @@ public sealed class UnionShape : Shape
 
 public sealed class SubtractShape(Shape a, Shape b) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), -b.Distance(x, y));
     public override Box Bounds => a.Bounds;
 }
 
 public sealed class IntersectShape(Shape a, Shape b) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Max(a.Distance(x, y), b.Distance(x, y));
 
     public override Box Bounds
@@ -262,12 +280,14 @@ public sealed class IntersectShape(Shape a, Shape b) : Shape
 
 public sealed class AnnulusShape(Shape inner, float halfWidth) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Abs(inner.Distance(x, y)) - halfWidth;
     public override Box Bounds => inner.Bounds.Grow(halfWidth);
 }
 
 public sealed class InflateShape(Shape inner, float r) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => inner.Distance(x, y) - r;
     public override Box Bounds => inner.Bounds.Grow(MathF.Max(r, 0));
 }
@@ -293,6 +313,8 @@ public sealed class TransformShape : Shape
         }
         _bounds = r;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float x, float y)
     {

@@ -30,7 +30,7 @@ public sealed class GameHandler : Node, IMatchHands
     public IResultSoundPlayer? sound_GameResult;
 
     /// <summary>Result clips by <see cref="winnerIndex"/>: won, lost, tie.</summary>
-    public string[] all_sound_GameResult = ["sound/result/won", "sound/result/lost", "sound/result/tie"];
+    public string[] all_sound_GameResult = ["result_won", "result_lost", "result_tie"];
 
     public TableInfo[] all_TableInfo = TableCatalogue.Create();
     public int currentSelectedTableIndex;
@@ -42,7 +42,11 @@ public sealed class GameHandler : Node, IMatchHands
     public int winnerIndex;
 
     /// <summary>[0] normal chips, [1] friends chips.</summary>
-    public Picture?[] all_Sprite_Chips = [new Picture("chips/normal", 128, 128), new Picture("chips/friends", 128, 128)];
+    public Picture?[] all_Sprite_Chips =
+    [
+        new Picture(PictureIds.ChipNormal, UiArt.ChipSize, UiArt.ChipSize),
+        new Picture(PictureIds.ChipFriends, UiArt.ChipSize, UiArt.ChipSize),
+    ];
 
     // Collaborators owned by app-wide services and the screen registry; wired when the main set is built.
     public IInterstitialAdFlag? adsManager;
@@ -74,7 +78,7 @@ public sealed class GameHandler : Node, IMatchHands
     }
 
     /// <summary>The pause clock: an absent online player is removed once the limit runs out.</summary>
-    protected internal override void Update(float dt)
+    protected override void Update(float dt)
     {
         if (!isGamePaused) return;
 

@@ -52,4 +52,7 @@ public struct HandValue
         hand.Init();
         return hand;
     }
+
+    /// <summary>The class and its tie-break facts, for logs and test messages.</summary>
+    public override readonly string ToString() => HandText.Describe(this);
 }

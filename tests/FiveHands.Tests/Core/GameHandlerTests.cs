@@ -335,7 +335,11 @@ public class GameHandlerMatchTests
         Assert.Equal([2, 7], f.Facade.all_PlayerAvatarIndex);
         Assert.Equal([9, 3], f.Facade.all_PlayerLevels);
     }
+}
 
+[Collection(ClassWideInstances.Name)]
+public class GameHandlerLoadTests
+{
     [Fact]
     public void Loading_registers_the_facade_and_asks_for_sixty_frames_a_second()
     {
@@ -390,9 +394,9 @@ public class GameHandlerResultTests
     }
 
     [Theory]
-    [InlineData(0, true, "sound/result/won")]
-    [InlineData(1, true, "sound/result/lost")]
-    [InlineData(2, true, "sound/result/tie")]
+    [InlineData(0, true, "result_won")]
+    [InlineData(1, true, "result_lost")]
+    [InlineData(2, true, "result_tie")]
     [InlineData(2, false, null)]
     [InlineData(0, false, null)]
     public void Result_sound_follows_the_winner_and_only_plays_with_sound_on(int winner, bool soundOn, string? clip)
