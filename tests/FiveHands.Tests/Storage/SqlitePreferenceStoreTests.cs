@@ -56,18 +56,21 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("wal", command.ExecuteScalar());
     }
 
-    [Fact]
-    public void TheFilesOfAStoreThatWasNeverClosedHoldEveryWrite()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFilesOfAStoreThatWasNeverClosedHoldEveryWrite(bool withSharedMemoryFile)
     {
         // Copying the files while the store is open gives what a killed process leaves behind.
         using var store = Open();
         for (int i = 0; i < 50; i++) store.SetInt("k" + i, i);
         store.SetString("PlayerName", "last write");
         using var copy = new TempFolder();
-        foreach (string suffix in new[] { "", "-wal", "-shm" })
+        foreach (string suffix in withSharedMemoryFile ? new[] { "", "-wal", "-shm" } : ["", "-wal"])
         {
             if (File.Exists(DbPath + suffix)) File.Copy(DbPath + suffix, copy.File("prefs.db" + suffix));
         }
+        Assert.True(new FileInfo(copy.File("prefs.db-wal")).Length > 0, "the writes should still be in the journal");
         using var recovered = new SqlitePreferenceStore(copy.File("prefs.db"), new FakeClock(Stamp), _log);
         Assert.Null(recovered.MovedAsidePath);
         Assert.Equal(49, recovered.GetInt("k49"));

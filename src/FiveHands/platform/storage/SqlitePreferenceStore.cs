@@ -50,9 +50,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Open();
     }
 
-    /// <summary>Opens the store file <see cref="DefaultFileName"/> inside <paramref name="dataFolder"/>.</summary>
+    /// <summary>Opens the store file <see cref="DefaultFileName"/> inside <paramref name="dataFolder"/>, creating the folder if missing.</summary>
+    /// <exception cref="DataFolderException">The folder cannot be created.</exception>
     public static SqlitePreferenceStore OpenInFolder(string dataFolder, IClock clock, ILog log) =>
-        new(Path.Combine(dataFolder, DefaultFileName), clock, log);
+        new(Path.Combine(DataFolder.Ensure(dataFolder), DefaultFileName), clock, log);
 
     /// <summary>The database file this store reads and writes.</summary>
     public string FilePath => _path;
