@@ -56,6 +56,15 @@ public sealed class Engine
 
     public ILog Log { get; set; }
 
+    /// <summary>The clipboard text inputs paste from; the host sets the system one (default: in memory).</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The text input that has the keyboard, if any.</summary>
+    public TextInput? FocusedInput => Ui.Focused;
+
+    /// <summary>Gives the keyboard to <paramref name="input"/> (null: to nobody).</summary>
+    public void Focus(TextInput? input) => Ui.Focus(input);
+
     /// <summary>Measures text; provided by the host (headless: a fixed-width approximation).</summary>
     public ITextMeasurer Text { get; set; }
 
@@ -154,7 +163,7 @@ public sealed class Engine
         for (int i = 0; i < _updateBuffer.Count; i++)
         {
             var n = _updateBuffer[i];
-            if (n.ActiveInHierarchy) n.Update(gameDt);
+            if (n.ActiveInHierarchy) n.RunUpdate(gameDt);
         }
         Routines.Step();
         Tweens.Step(gameDt);
@@ -162,7 +171,7 @@ public sealed class Engine
         for (int i = 0; i < _updateBuffer.Count; i++)
         {
             var n = _updateBuffer[i];
-            if (n.ActiveInHierarchy) n.LateUpdate(gameDt);
+            if (n.ActiveInHierarchy) n.RunLateUpdate(gameDt);
         }
         _updateBuffer.Clear();
 

@@ -74,10 +74,13 @@ public class Node
     protected virtual void OnHidden() { }
 
     /// <summary>Once per frame while active, parents before children, before routines and tweens.</summary>
-    protected internal virtual void Update(float dt) { }
+    protected virtual void Update(float dt) { }
 
     /// <summary>Once per frame while active, after routines and tweens have moved things.</summary>
-    protected internal virtual void LateUpdate(float dt) { }
+    protected virtual void LateUpdate(float dt) { }
+
+    internal void RunUpdate(float dt) => Update(dt);
+    internal void RunLateUpdate(float dt) => LateUpdate(dt);
 
     /// <summary>Called once when destroyed, after <see cref="OnHidden"/>. Clear class-wide references here.</summary>
     protected virtual void OnDestroyed() { }
@@ -322,6 +325,9 @@ public class Node
         Engine = null;
         foreach (var c in _children) c.Detach();
     }
+
+    /// <summary>Adds this node's own draw commands; <paramref name="size"/> is the laid-out size of a UI node.</summary>
+    internal virtual void EmitDraw(DrawList list, in Matrix3x2 toScreen, Vector2 size, float alpha) { }
 
     /// <summary>Engine bookkeeping when attached (hit areas register here).</summary>
     internal virtual void OnAttached(Engine engine) { }

@@ -142,6 +142,9 @@ public sealed class Routine
         Finish();
     }
 
+    /// <summary>True while waiting for another routine that has just finished.</summary>
+    internal bool AwaitedJustFinished(FrameClock time) => _wait == WaitKind.Routine && _awaited!.IsDone && time.FrameCount > _yieldFrame;
+
     /// <summary>Whether the routine's wait is over this frame.</summary>
     internal bool Ready(FrameClock time)
     {
@@ -206,6 +209,19 @@ internal sealed class RoutineScheduler
                 continue;
             }
             if (ready) r.Advance(_engine.Time, _engine.Log);
+        }
+        // A routine awaiting one that ended later in this pass goes on in the same frame.
+        bool again = true;
+        while (again)
+        {
+            again = false;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (r.IsDone || !r.Owner.ActiveInHierarchy || !r.AwaitedJustFinished(_engine.Time)) continue;
+                r.Advance(_engine.Time, _engine.Log);
+                again = true;
+            }
         }
         _running.RemoveAll(static r => r.IsDone);
     }
