@@ -231,7 +231,7 @@ public sealed class DataManagerTests
     {
         using var f = new RecordFixture("memory");
         var d = f.Start();
-        var old = f.Engine.SceneRoot.AddChild(new LevelUpNode());
+        var old = f.Host.Engine.SceneRoot.AddChild(new LevelUpNode());
         d.LevelUpScreen = old;
         old.Destroy();
         d.UpdateLevelPoints(250);
