@@ -119,6 +119,29 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void RowsAnotherToolWroteWithOtherTypesReadAsMissing()
+    {
+        using (var store = Open()) store.SetInt("TotalChips", 10);
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = """
+                INSERT INTO preference VALUES ('big', 1099511627776, NULL), ('real', 1.5, NULL), ('blob', NULL, x'00ff');
+                """;
+            command.ExecuteNonQuery();
+        }
+        using var reopened = Open();
+        Assert.Null(reopened.MovedAsidePath);
+        Assert.Equal(10, reopened.GetInt("TotalChips"));
+        Assert.False(reopened.HasKey("big") || reopened.HasKey("real") || reopened.HasKey("blob"));
+        Assert.Equal(3, _log.Lines.Count(l => l.StartsWith("WARN", StringComparison.Ordinal)));
+        // Writing the key again replaces the odd row.
+        reopened.SetString("blob", "fine");
+        Assert.Equal("fine", reopened.GetString("blob"));
+    }
+
+    [Fact]
     public void AnEmptyFileIsAFreshStoreNotADamagedOne()
     {
         File.WriteAllBytes(DbPath, []);
