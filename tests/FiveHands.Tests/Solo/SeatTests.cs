@@ -65,7 +65,7 @@ public class SeatTests
         Assert.Equal(2, match.Human.all_Columns[2].currentRowIndex);
         Assert.False(match.Human.isMyTurn);
         Assert.Equal(SinglePlayerHandler.NoSelection, match.Human.currentSelectedCardIndex);
-        Assert.All(panel.isColumnHighlighted, Assert.False);
+        Assert.All(Enumerable.Range(0, 4), c => Assert.False(panel.isColumnHighlighted(c)));
         Assert.False(panel.isTurnMarkerShown);
     }
 
@@ -319,7 +319,7 @@ public class SeatTests
         Assert.Equal(52 - 18 - 1, match.Manager.list_CardIndex.Count);
         Assert.All(Enumerable.Range(0, 6), i => Assert.True(match.HumanPanel.isSlotFaceShown[i]));
         Assert.All(Enumerable.Range(0, 5), i => Assert.True(match.ComputerPanel.isSlotBackShown[i] && !match.ComputerPanel.isSlotFaceShown[i]));
-        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(match.Computer.all_Columns[c].all_RowCards[0]!.sprite_Front, match.ComputerPanel.RowPictures[c, 0]));
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(match.Computer.all_Columns[c].all_RowCards[0]!.sprite_Front, match.ComputerPanel.RowPicture(c, 0)));
         Assert.Equal(1, match.Gameplay.TurnPopups);
     }
 
