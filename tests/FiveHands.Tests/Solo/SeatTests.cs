@@ -70,7 +70,7 @@ public class SeatTests
     }
 
     [Fact]
-    public void Taps_on_the_other_seats_objects_or_empty_table_are_ignored()
+    public void Taps_on_the_other_seats_objects_the_empty_table_or_outside_the_turn_are_ignored()
     {
         var audio = new CountingAudio();
         var match = NewMatch(new ScriptedRandom(), audio);
@@ -84,6 +84,14 @@ public class SeatTests
 
         Assert.Equal(0, audio.CardSelect);
         Assert.Equal(SinglePlayerHandler.NoSelection, match.Human.currentSelectedCardIndex);
+
+        match.Tap(match.HumanPanel.HandSlotArea(0));
+        match.Tap(match.HumanPanel.ColumnArea(0));
+        Assert.Equal(2, audio.CardSelect);
+        match.Tap(match.HumanPanel.HandSlotArea(1)); // the turn is over: the hand no longer answers
+        Assert.Equal(2, audio.CardSelect);
+        Assert.Equal(SinglePlayerHandler.NoSelection, match.Human.currentSelectedCardIndex);
+        Assert.Single(match.HumanPanel.Flights);
     }
 
     [Fact]
