@@ -37,6 +37,8 @@ public sealed class DataManager : Node, IAudioSwitches
         _config = config ?? new DataManagerConfig();
         if (_config.LevelTitles.Count == 0 || _config.LevelTitles.Count != _config.LevelNumberForTitle.Count)
             throw new ArgumentException("Each rank title needs exactly one level bound.", nameof(config));
+        if (_config.StartingAvatarIndex < 0 || _config.StartingAvatarIndex >= _config.Avatars.Count)
+            throw new ArgumentException("The starting avatar must be in the catalogue.", nameof(config));
 
         keys = new UserKeys();
         avatarHandler = new AvatarHandler(_config.Avatars);
@@ -51,10 +53,10 @@ public sealed class DataManager : Node, IAudioSwitches
         currentWinStreak = _config.StartingCurrentWinStreak;
         totalWinningsNormalChips = _config.StartingTotalWinningsNormalChips;
         totalWinningsFriendsChips = _config.StartingTotalWinningsFriendsChips;
-        requiredPointsForCurrentLevel = _config.RequiredPointsForFirstLevel;
         percetageIncreasePerLevel = _config.PercentageIncreasePerLevel;
-        chipsToReward = _config.ChipsRewardForFirstLevel;
         chipsPercentageRewardIncreasePerLevel = _config.ChipsPercentageRewardIncreasePerLevel;
+        // A new player starting above level 1 gets that level's curve, as a loaded record would.
+        ComputeLevelCurve(level);
         all_Levels = _config.LevelTitles.ToArray();
         all_LevelNumberForTitle = _config.LevelNumberForTitle.ToArray();
         _instance = this;
@@ -180,7 +182,7 @@ public sealed class DataManager : Node, IAudioSwitches
         {
             // Every screen that shows the player would fail on it; the starting avatar is always in the catalogue.
             _log.Warn($"Stored avatar index {avatarIndex} is outside the catalogue of {TotalAvatarCount()}; using {_config.StartingAvatarIndex}.");
-            avatarIndex = Math.Clamp(_config.StartingAvatarIndex, 0, TotalAvatarCount() - 1);
+            avatarIndex = _config.StartingAvatarIndex;
         }
 
         ComputeLevelCurve(level);

@@ -43,6 +43,18 @@ public sealed class DataManagerTests
     }
 
     [Fact]
+    public void ConfiguredStartingValuesAreWhatANewPlayerGets()
+    {
+        using var f = new RecordFixture("memory");
+        var d = f.Start(new DataManagerConfig { StartingChips = 5000, StartingLevel = 3, StartingAvatarIndex = 2, StartingMatchesPlayed = 7 });
+        Assert.Equal((5000, 3, 2, 7), (f.Store.GetInt("TotalChips"), f.Store.GetInt("Current Level"), f.Store.GetInt("SelectedAvatarIndex"), f.Store.GetInt("TotalMatchesPlayed")));
+        Assert.Equal((121, 169), (d.requiredPointsForCurrentLevel, d.chipsToReward));
+
+        Assert.Throws<ArgumentException>(() => new DataManager(f.Store, new FiveHands.Platform.SeededRandom(1), f.Log, new DataManagerConfig { StartingAvatarIndex = 15 }));
+        Assert.Throws<ArgumentException>(() => new DataManager(f.Store, new FiveHands.Platform.SeededRandom(1), f.Log, new DataManagerConfig { LevelTitles = ["Only"] }));
+    }
+
+    [Fact]
     public void TheKeyTextsAreExact()
     {
         string[] texts =
@@ -219,7 +231,7 @@ public sealed class DataManagerTests
     {
         using var f = new RecordFixture("memory");
         var d = f.Start();
-        var old = f.Engine.SceneRoot.AddChild(new LevelUpNode());
+        var old = f.Host.Engine.SceneRoot.AddChild(new LevelUpNode());
         d.LevelUpScreen = old;
         old.Destroy();
         d.UpdateLevelPoints(250);
