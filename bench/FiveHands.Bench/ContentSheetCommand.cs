@@ -28,7 +28,8 @@ public static class ContentSheetCommand
 
         string[] prefixes = args[1..];
         var ids = library.Ids.Where(id => prefixes.Length == 0 || prefixes.Any(p => id.StartsWith(p, StringComparison.Ordinal))).ToList();
-        var sheet = ContactSheet.Build(library, ids);
+        // Show pictures at their own size when only a few were asked for.
+        var sheet = ContactSheet.Build(library, ids, maxWidth: 2000, maxCell: prefixes.Length > 0 && ids.Count <= 6 ? 1200 : 320);
         PngWriter.Write(args[0], sheet);
         Console.WriteLine($"wrote {args[0]}: {ids.Count} pictures, {sheet.Width}x{sheet.Height}");
         return 0;

@@ -58,7 +58,7 @@ public static class CardArt
 
     private static Shape CornerIndex(int rank, int suit)
     {
-        const float cx = 24, cap = 34, stroke = 6.2f;
+        const float cx = 23, cap = 34, stroke = 6.2f;
         string label = RankLabel(rank);
         Shape text = rank == 10
             ? StrokeFont.Centred(label, cx + 1, 12 + cap / 2, cap, stroke - 0.6f, 0.06f, 0.7f)
@@ -68,7 +68,7 @@ public static class CardArt
 
     private static void DrawPips(PixelCanvas c, int rank, int suit, Rgba ink)
     {
-        const float cx = 90, cy = 126, dx = 30, dy = 76, size = 34;
+        const float cx = 90, cy = 126, dx = 28, dy = 74, size = 33;
         foreach (var (col, row) in PipLayouts[rank - 2])
         {
             float x = cx + col * dx, y = cy + row * dy;
@@ -82,8 +82,8 @@ public static class CardArt
         Shape big = SuitShapes.Get(suit, Width / 2f, Height / 2f, size);
         c.Shadow(big, 0, 3, 8, Rgba.Black.WithAlpha(0.18f));
         c.Fill(big, PipPaint(ink, Height / 2f, size));
-        if (suit == SuitShapes.Spade)
-            c.Stroke(big.Inflate(7), 2f, Gold);
+        // A fine gold ring frames the ace the way a printed deck decorates it.
+        c.Stroke(Circle(Width / 2f, Height / 2f, 70), 1.6f, Gold, 0.8f);
     }
 
     private static void DrawCourt(PixelCanvas c, int rank, int suit, Rgba ink)

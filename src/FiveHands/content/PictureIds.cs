@@ -17,6 +17,12 @@ public static class PictureIds
     /// <summary>Card back, 180x252.</summary>
     public const string CardBack = "card_back";
 
+    /// <summary>An empty card place on the felt, and the discard place (with a faint cross), 180x252.</summary>
+    public const string CardSlot = "card_slot", DiscardSlot = "discard_slot";
+
+    /// <summary>The title: a fan of five cards behind "FIVE HANDS" in gold, 800x380.</summary>
+    public const string Logo = "logo";
+
     public const int TableCount = 6;
 
     /// <summary>Table top of table i (felt in its rail), 1024x640, transparent outside the rail.</summary>

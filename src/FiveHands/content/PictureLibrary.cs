@@ -77,6 +77,13 @@ public sealed class PictureLibrary
     /// <summary>Draws every picture not drawn yet, in parallel.</summary>
     public void GenerateAll() => Generate(_ids);
 
+    /// <summary>
+    /// Starts drawing everything on the thread pool and returns at once, so a host can show its
+    /// first frame while the rest is made; <see cref="Pixels(string)"/> of a picture still being
+    /// drawn simply waits for that one picture.
+    /// </summary>
+    public Task GenerateAllAsync() => Task.Run(GenerateAll);
+
     /// <summary>Draws the given pictures in parallel (largest first, so the cores finish together).</summary>
     public void Generate(IEnumerable<string> ids)
     {
