@@ -129,6 +129,18 @@ public static class PictureIds
         IconClose = "icon_close", IconChat = "icon_chat", IconShop = "icon_shop", IconVideo = "icon_video",
         IconPlus = "icon_plus", IconMinus = "icon_minus", IconCopy = "icon_copy", IconGift = "icon_gift", IconInfo = "icon_info";
 
+    /// <summary>Chips pictures in the game's order: [0] normal chips, [1] friends chips.</summary>
+    public static IReadOnlyList<string> ChipsByKind { get; } = [ChipNormal, ChipFriends];
+
+    /// <summary>Hand marks by comparison result: [0] win, [1] lose, [2] tie.</summary>
+    public static IReadOnlyList<string> MarksByResult { get; } = [MarkWin, MarkLose, MarkTie];
+
+    /// <summary>Result banners by the local player's result: [0] won, [1] lost, [2] tie.</summary>
+    public static IReadOnlyList<string> BannersByResult { get; } = [BannerWin, BannerLose, BannerTie];
+
+    /// <summary>Settlement badges: [0] winner, [1] loser.</summary>
+    public static IReadOnlyList<string> BadgesByResult { get; } = [BadgeWinner, BadgeLoser];
+
     private static int Check(int i, int count) =>
         i >= 0 && i < count ? i : throw new ArgumentOutOfRangeException(nameof(i), i, $"must be 0..{count - 1}");
 }

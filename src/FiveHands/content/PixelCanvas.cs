@@ -41,6 +41,7 @@ public sealed class PixelCanvas
         int x0 = Math.Max(0, (int)MathF.Floor(b.X0)), y0 = Math.Max(0, (int)MathF.Floor(b.Y0));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(b.X1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(b.Y1));
         bool smooth = softness > 1.5f;
+        bool solid = paint.IsSolid(out Rgba flat);
         // Distances change by at most one pixel per pixel, so one sample at a tile's centre
         // tells whether the whole tile is outside, fully inside, or needs every pixel.
         const int T = 8;
@@ -68,7 +69,7 @@ public sealed class PixelCanvas
                             if (cov <= 0) continue;
                             if (smooth) cov = cov * cov * (3 - 2 * cov);
                         }
-                        Blend(row + x, paint.At(px, py), cov * opacity);
+                        Blend(row + x, solid ? flat : paint.At(px, py), cov * opacity);
                     }
                 }
             }

@@ -36,6 +36,9 @@ public static class SoundIds
     /// <summary>Short blip at each avatar change while searching for an opponent.</summary>
     public const string SearchBlip = "search_blip";
 
+    /// <summary>Result jingles by the local player's result: [0] won, [1] lost, [2] tie.</summary>
+    public static IReadOnlyList<string> ResultsByWinner { get; } = [Win, Lose, Tie];
+
     /// <summary>Background music: 32 s at 120 beats a minute that loops without a seam.</summary>
     public const string Music = "music";
 }
