@@ -22,7 +22,7 @@ public static class SoundIds
     public const string TimeTicking = "time_ticking";
 
     /// <summary>Result jingles: rising major arpeggio, falling minor line, neutral pair.</summary>
-    public const string Win = "win", Lose = "lose", Tie = "tie";
+    public const string Win = "result_won", Lose = "result_lost", Tie = "result_tie";
 
     /// <summary>Longer win jingle with sparkles for a five-hand sweep.</summary>
     public const string MegaWin = "mega_win";

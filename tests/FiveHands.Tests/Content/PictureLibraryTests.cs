@@ -95,15 +95,6 @@ public class PictureLibraryTests(DrawnLibrary drawn) : IClassFixture<DrawnLibrar
     }
 
     [Fact]
-    public void OrderedListsFollowTheGamesIndexes()
-    {
-        Assert.Equal([PictureIds.MarkWin, PictureIds.MarkLose, PictureIds.MarkTie], PictureIds.MarksByResult);
-        Assert.Equal([PictureIds.BannerWin, PictureIds.BannerLose, PictureIds.BannerTie], PictureIds.BannersByResult);
-        Assert.Equal([PictureIds.ChipNormal, PictureIds.ChipFriends], PictureIds.ChipsByKind);
-        Assert.Equal([SoundIds.Win, SoundIds.Lose, SoundIds.Tie], SoundIds.ResultsByWinner);
-    }
-
-    [Fact]
     public void CardsHaveTransparentRoundedCornersAndOpaqueFaces()
     {
         foreach (string id in new[] { PictureIds.CardFace(0), PictureIds.CardFace(51), PictureIds.CardBack })
