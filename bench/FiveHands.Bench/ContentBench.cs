@@ -18,6 +18,14 @@ public class ContentBench
         return lib.Ids.Count;
     }
 
+    [Benchmark(Description = "pictures in use: one deck (parallel)")]
+    public int PicturesInUse()
+    {
+        var lib = new PictureLibrary();
+        lib.GenerateInUse();
+        return lib.Ids.Count;
+    }
+
     [Benchmark(Description = "all sounds (parallel)")]
     public int AllSounds()
     {
