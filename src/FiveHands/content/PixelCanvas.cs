@@ -108,6 +108,22 @@ public sealed class PixelCanvas
             }
     }
 
+    /// <summary>
+    /// Copies the upper half of the box onto its lower half, turned half a circle about the box
+    /// centre: how the double-ended figures of court cards are made. The box should have an
+    /// even width and height.
+    /// </summary>
+    public void CopyTurned(int x0, int y0, int x1, int y1)
+    {
+        int sumX = x0 + x1 - 1, sumY = y0 + y1 - 1;
+        for (int y = (y0 + y1) / 2; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int d = (y * Width + x) * 4, s = ((sumY - y) * Width + (sumX - x)) * 4;
+                _px[d] = _px[s]; _px[d + 1] = _px[s + 1]; _px[d + 2] = _px[s + 2]; _px[d + 3] = _px[s + 3];
+            }
+    }
+
     /// <summary>Draws another image scaled into a box (box filter when shrinking), premultiplied over.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawImage(PixelImage img, int dx, int dy, int dw, int dh)
