@@ -34,7 +34,7 @@ public static class TitleArt
         float cap = 86;
         while (StrokeFont.Measure(title, cap, cap * 0.2f, 0.24f) + 24 > LogoWidth - 16) cap -= 1;
         float stroke = cap * 0.2f;
-        Shape text = StrokeFont.Centred(title, LogoWidth / 2f, 292, cap, stroke, 0.24f);
+        Shape text = Cache(StrokeFont.Centred(title, LogoWidth / 2f, 292, cap, stroke, 0.24f), 32);
         c.Shadow(text.Inflate(10), 0, 6, 14, Rgba.Black.WithAlpha(0.55f));
         c.Fill(text.Inflate(10), Rgba.Hex(0x2A1606));
         c.Fill(text.Inflate(5), Paint.Vertical(292 - cap / 2, Rgba.Hex(0xFFF1B8), 292 + cap / 2, Rgba.Hex(0xB8740A)));
