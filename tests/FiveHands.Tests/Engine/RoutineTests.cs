@@ -103,6 +103,28 @@ public class RoutineTests
     }
 
     [Fact]
+    public void ARoutineCanStopItselfOrAllOfItsOwnersRoutines()
+    {
+        var (engine, node) = Setup();
+        var other = engine.SceneRoot.AddChild(new Probe("other"));
+        int selfSteps = 0, victimSteps = 0, otherSteps = 0;
+        Routine? self = null;
+        self = node.StartRoutine(StopsItself());
+        node.StartRoutine(Victim());
+        other.StartRoutine(Survivor());
+        node.StartRoutine(StopsAll());
+        for (int i = 0; i < 10; i++) engine.Step(Dt);
+        Assert.Equal(2, selfSteps);
+        Assert.Equal(3, victimSteps);   // first step, frames 1 and 2, then stopped in frame 2's pass
+        Assert.Equal(11, otherSteps);   // another node's routines are untouched
+
+        IEnumerator StopsItself() { selfSteps++; yield return null; selfSteps++; node.StopRoutine(self); yield return null; selfSteps++; }
+        IEnumerator Victim() { while (true) { victimSteps++; yield return null; } }
+        IEnumerator Survivor() { while (true) { otherSteps++; yield return null; } }
+        IEnumerator StopsAll() { yield return null; yield return null; node.StopAllRoutines(); }
+    }
+
+    [Fact]
     public void InvokeRunsOnceAfterItsDelayAndNotOnHiddenNodes()
     {
         var (engine, node) = Setup();
@@ -120,6 +142,22 @@ public class RoutineTests
         node.SetActive(true);
         for (int i = 0; i < 60; i++) engine.Step(Dt);
         Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void YieldingATweenWaitsForItsEnd()
+    {
+        var (engine, node) = Setup();
+        long resumed = -1;
+        node.StartRoutine(Body());
+        for (int i = 0; i < 60; i++) engine.Step(Dt);
+        Assert.Equal(31, resumed); // completes in frame 30's tween pass, resumes in the next routine pass
+
+        IEnumerator Body()
+        {
+            yield return engine.Tweens.Move(node, System.Numerics.Vector3.One, 0.5f);
+            resumed = engine.Time.FrameCount;
+        }
     }
 
     [Fact]
@@ -166,5 +204,38 @@ public class RoutineTests
         var n = engine.SceneRoot.AddChild(new HidesItselfInStart());
         n.SetActive(true);
         Assert.Equal(new[] { "start", "shown" }, n.Events);
+    }
+
+    private sealed class Faulty : Node
+    {
+        public int Updates;
+        public Faulty() : base("faulty") { }
+        protected override void Update(float dt) { Updates++; throw new InvalidOperationException("boom"); }
+    }
+
+    [Fact]
+    public void ContainedErrorsAreLoggedAndTheFrameGoesOn()
+    {
+        var log = new FiveHands.Platform.MemoryLog();
+        var engine = new GameEngine(log: log) { ContainErrors = true };
+        var faulty = engine.SceneRoot.AddChild(new Faulty());
+        var node = engine.SceneRoot.AddChild(new Probe());
+        int ticks = 0;
+        var bad = node.StartRoutine(Crashes());
+        var good = node.StartRoutine(Ticks());
+        engine.Tweens.Float(0f, 1f, 0.01f, _ => { }).OnComplete(() => throw new InvalidOperationException("tween boom"));
+        for (int i = 0; i < 3; i++) engine.Step(Dt);
+        Assert.Equal(3, faulty.Updates);
+        Assert.True(bad.IsDone);
+        Assert.False(good.IsDone);
+        Assert.Equal(4, ticks);
+        Assert.Equal(3 + 1 + 1, log.Lines.Count(l => l.StartsWith("ERROR")));
+
+        // Without containment the first failure leaves Step, as a test wants.
+        engine.ContainErrors = false;
+        Assert.Throws<InvalidOperationException>(() => engine.Step(Dt));
+
+        IEnumerator Crashes() { yield return null; throw new InvalidOperationException("routine boom"); }
+        IEnumerator Ticks() { while (true) { ticks++; yield return null; } }
     }
 }
