@@ -44,7 +44,10 @@ public class TextInput : UiNode
     /// <summary>Most characters allowed; 0 = no limit.</summary>
     public int MaxLength { get; set; }
 
+    /// <summary>A field that is not interactable cannot be focused or edited.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Line height in canvas units; the caret is measured with <see cref="Engine.Text"/> at this size.</summary>
     public float FontSize { get; set; } = 28f;
     public Color4 TextColor { get; set; } = Color4.Black;
     public Color4 PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f);
@@ -65,6 +68,7 @@ public class TextInput : UiNode
         }
     }
 
+    /// <summary>True while it has the keyboard (see <see cref="Engine.Focus"/>).</summary>
     public bool IsFocused => Engine?.FocusedInput == this;
 
     /// <summary>Raised with the new text after each edit by the player.</summary>
