@@ -16,6 +16,9 @@ public static class ContentPictures
             yield return new(PictureIds.CardFaceFourColour(card), CardArt.Width, CardArt.Height, () => CardArt.Face(card, fourColour: true));
         }
         yield return new(PictureIds.CardBack, CardArt.Width, CardArt.Height, CardArt.Back);
+        yield return new(PictureIds.CardSlot, CardArt.Width, CardArt.Height, () => TitleArt.Slot(discard: false));
+        yield return new(PictureIds.DiscardSlot, CardArt.Width, CardArt.Height, () => TitleArt.Slot(discard: true));
+        yield return new(PictureIds.Logo, TitleArt.LogoWidth, TitleArt.LogoHeight, TitleArt.Logo);
         for (int i = 0; i < PictureIds.TableCount; i++)
         {
             int t = i;

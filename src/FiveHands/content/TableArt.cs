@@ -63,17 +63,23 @@ public static class TableArt
         var c = new PixelCanvas(W, H);
         Rgba baseC = Rgba.Hex(look.Carpet), pattern = Rgba.Hex(look.CarpetPattern);
         var cloud = new NoiseField(W, H, 40, 303 + index * 11);
+        // The motif repeats every cell, so it is worked out once for one cell and looked up.
+        const int cell = 56;
+        var motif = new float[cell * cell];
+        for (int j = 0; j < cell; j++)
+            for (int i = 0; i < cell; i++)
+            {
+                float fu = (i + 0.5f) / cell - 0.5f, fv = (j + 0.5f) / cell - 0.5f;
+                // Diamond ring in each cell and a dot on the corners between cells.
+                float ring = MathF.Abs(MathF.Abs(fu) + MathF.Abs(fv) - 0.3f) * cell;
+                float cu = MathF.Abs(fu) - 0.5f, cv = MathF.Abs(fv) - 0.5f;
+                float dot = MathF.Sqrt(cu * cu + cv * cv) * cell - 5f;
+                float centre = MathF.Sqrt(fu * fu + fv * fv) * cell - 3f;
+                motif[j * cell + i] = MathF.Max(Math.Clamp(2.2f - ring, 0, 1), MathF.Max(Math.Clamp(0.5f - dot, 0, 1), Math.Clamp(0.5f - centre, 0, 1)));
+            }
         c.Clear(Paint.Function((x, y) =>
         {
-            const float cell = 56f;
-            float u = x / cell, v = y / cell;
-            float fu = u - MathF.Floor(u) - 0.5f, fv = v - MathF.Floor(v) - 0.5f;
-            // Diamond ring in each cell and a dot on the corners between cells.
-            float ring = MathF.Abs(MathF.Abs(fu) + MathF.Abs(fv) - 0.3f) * cell;
-            float cu = MathF.Abs(fu) - 0.5f, cv = MathF.Abs(fv) - 0.5f;
-            float dot = MathF.Sqrt(cu * cu + cv * cv) * cell - 5f;
-            float centre = MathF.Sqrt(fu * fu + fv * fv) * cell - 3f;
-            float m = MathF.Max(Math.Clamp(2.2f - ring, 0, 1), MathF.Max(Math.Clamp(0.5f - dot, 0, 1), Math.Clamp(0.5f - centre, 0, 1)));
+            float m = motif[(int)y % cell * cell + (int)x % cell];
             float nx = (x - W / 2f) / (W / 2f), ny = (y - H / 2f) / (H / 2f);
             float vignette = 1.08f - 0.45f * (nx * nx + ny * ny) * 0.5f;
             float grain = (cloud.At(x, y) - 0.5f) * 0.12f;

@@ -123,7 +123,7 @@ public static class UiArt
             cap *= maxWidth / w;
             stroke = cap * 0.2f;
         }
-        Shape t = StrokeFont.Centred(text, cx, cy, cap, stroke);
+        Shape t = Cache(StrokeFont.Centred(text, cx, cy, cap, stroke), 24);
         c.Shadow(t.Inflate(stroke * 0.45f), 0, 4, 6, Rgba.Black.WithAlpha(0.45f));
         c.Fill(t.Inflate(stroke * 0.45f), Outline);
         c.Fill(t, Paint.Vertical(cy - cap / 2, Rgba.White, cy + cap / 2, Rgba.Hex(0xFFE9A8)));
