@@ -92,7 +92,13 @@ public sealed class FiveHandsGame : Game
 
         // A long stall (dragging the window, a debugger) must not fast-forward the game.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
-        _services.Script?.Advance(dt);
+        if (Environment.GetEnvironmentVariable("FH_DEBUG") is not null && Engine.Time.FrameCount % 30 == 0) _services.Log.Info($"frame {Engine.Time.FrameCount} dt {gameTime.ElapsedGameTime.TotalSeconds} line {_services.Script?.Runner?.CurrentLine} busy {_services.Script?.IsBusy}");
+        var script = _services.Script;
+        if (script is not null)
+        {
+            script.Advance(dt);
+            if (script.Runner?.Error is { } error) FailScript(error);
+        }
         Engine.Step(dt);
         if (Engine.QuitRequested) Exit();
         base.Update(gameTime);
@@ -188,9 +194,12 @@ public sealed class FiveHandsGame : Game
         }
     }
 
-    public void Fail(int exitCode)
+    /// <summary>A script that cannot go on ends the run with exit code 1, saying why.</summary>
+    public void FailScript(string reason)
     {
-        ExitCode = exitCode;
+        _services.Log.Error("Script failed: " + reason);
+        Console.Error.WriteLine("Script failed: " + reason);
+        ExitCode = 1;
         Exit();
     }
 
