@@ -24,6 +24,18 @@ public sealed class DesktopServices : IDisposable
         var links = new LinkOpener(log);
         Engine.SetUrlOpener(url => links.Open(url));
         _sound = new MonoGameSoundBackend(log, ClipOf);
+        // Draw the first screen's pictures on the other cores while the window opens.
+        _prefetch = Task.Run(() => Pictures.Generate(FirstScreenPictures()));
+    }
+
+    private readonly Task _prefetch;
+
+    private static IEnumerable<string> FirstScreenPictures()
+    {
+        for (int i = 0; i < PictureIds.CardCount; i++) yield return PictureIds.CardFace(i);
+        yield return PictureIds.CardBack;
+        yield return PictureIds.Table(0);
+        yield return PictureIds.Carpet(0);
     }
 
     public DesktopOptions Options { get; }
@@ -44,7 +56,16 @@ public sealed class DesktopServices : IDisposable
         if (SceneBuilder is not null) SceneBuilder(this);
         else Engine.SceneRoot.AddChild(new DemoTableScene(Pictures, new SeededRandom(20261223)));
 
-        // Draw the pictures of the first frame on all cores now rather than one by one in it.
+        try
+        {
+            _prefetch.Wait();
+        }
+        catch (AggregateException e)
+        {
+            Log.Warn($"Drawing the first pictures failed: {e.InnerException?.Message}");
+        }
+
+        // Whatever else the first frame shows is drawn on all cores now rather than one by one in it.
         Engine.Step(0f);
         var needed = new HashSet<string>(StringComparer.Ordinal);
         foreach (ref readonly var c in Engine.DrawList.Commands)
@@ -57,7 +78,7 @@ public sealed class DesktopServices : IDisposable
     public void OnFirstFrame()
     {
         _sound.Warm();
-        if (Environment.GetEnvironmentVariable("FH_NOGEN") is null) _ = Task.Run(() =>
+        _ = Task.Run(() =>
         {
             try
             {

@@ -61,7 +61,9 @@ public sealed class FiveHandsGame : Game
         _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log);
         _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
         SyncScreenSize();
+        double before = Program.SinceStart.Elapsed.TotalMilliseconds;
         _services.BuildScene(this);
+        _services.Log.Info($"Window ready {before:F0} ms after start; first scene built in {Program.SinceStart.Elapsed.TotalMilliseconds - before:F0} ms");
     }
 
     private void OnResized()
@@ -92,7 +94,6 @@ public sealed class FiveHandsGame : Game
 
         // A long stall (dragging the window, a debugger) must not fast-forward the game.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
-        if (Environment.GetEnvironmentVariable("FH_DEBUG") is not null && Engine.Time.FrameCount % 30 == 0) _services.Log.Info($"frame {Engine.Time.FrameCount} dt {gameTime.ElapsedGameTime.TotalSeconds} line {_services.Script?.Runner?.CurrentLine} busy {_services.Script?.IsBusy}");
         var script = _services.Script;
         if (script is not null)
         {
@@ -154,8 +155,10 @@ public sealed class FiveHandsGame : Game
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
+            double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _services.Log.Info($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
-                               $"({GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
+                               $"({sinceProcess:F0} ms since the process started; " +
+                               $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
             _services.OnFirstFrame();
         }
         base.Draw(gameTime);
