@@ -3,7 +3,6 @@ using FiveHands.Platform.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using MgKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace FiveHands.Desktop;
 
@@ -90,7 +89,6 @@ public sealed class FiveHandsGame : Game
     {
         SyncScreenSize();
         _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive);
-        HandleHostKeys();
 
         // A long stall (dragging the window, a debugger) must not fast-forward the game.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
@@ -100,6 +98,7 @@ public sealed class FiveHandsGame : Game
             script.Advance(dt);
             if (script.Runner?.Error is { } error) FailScript(error);
         }
+        HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
         Engine.Step(dt);
         if (Engine.QuitRequested) Exit();
         base.Update(gameTime);
@@ -107,10 +106,12 @@ public sealed class FiveHandsGame : Game
 
     private void HandleHostKeys()
     {
-        foreach (var key in _input.PressedThisFrame)
+        var keys = Engine.Input.KeysPressed;
+        for (int i = 0; i < keys.Count; i++)
         {
-            if (key == MgKeys.F11 || (key == MgKeys.Enter && (_input.Modifiers & KeyModifiers.Alt) != 0)) ToggleFullscreen();
-            else if (key == MgKeys.F12) SavePlayerScreenshot();
+            var stroke = keys[i];
+            if (stroke.Key == Key.F11 || (stroke.Key == Key.Enter && (stroke.Modifiers & KeyModifiers.Alt) != 0)) ToggleFullscreen();
+            else if (stroke.Key == Key.F12) SavePlayerScreenshot();
         }
     }
 

@@ -34,7 +34,8 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     public void Warm()
     {
         if (_silent is not null) return;
-        Guard(() => { _ = SoundEffect.MasterVolume; });
+        // A tiny silent clip makes MonoGame open the device now: no device shows up here, once.
+        Guard(() => new SoundEffect(new byte[882], 44100, AudioChannels.Mono).Dispose());
     }
 
     public void Play(string soundId)
