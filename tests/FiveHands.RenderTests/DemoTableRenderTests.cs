@@ -70,6 +70,32 @@ public sealed class DemoTableRenderTests : IClassFixture<XDisplay>
         }
     }
 
+    [Fact]
+    public void F11_goes_fullscreen_and_alt_enter_comes_back_to_the_window_size()
+    {
+        Assert.True(_display.SetupError is null, _display.SetupError);
+        string work = Directory.CreateTempSubdirectory("fivehands-full-").FullName;
+        try
+        {
+            string full = Path.Combine(work, "full.png"), back = Path.Combine(work, "back.png");
+            string script = Path.Combine(work, "full.script");
+            File.WriteAllText(script, $"wait 0.2\nkey F11\nwait 0.3\nscreenshot {full}\nkey alt+Enter\nwait 0.3\nscreenshot {back}\nquit\n");
+
+            var run = DesktopProcess.Run(["--demo-table", "--size", "640x480", "--data-dir", Path.Combine(work, "data"), "--script", script], Limit, _display.Name);
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstdout:\n{run.StdOut}\nstderr:\n{run.StdErr}");
+            var whole = PngImage.Load(full);
+            Assert.True(whole.Width > 640 && whole.Height > 480, $"fullscreen frame is only {whole.Width}x{whole.Height}");
+            Assert.True(whole.ColourSpread().TopShare < 0.9, "the fullscreen frame did not show the table");
+            var windowed = PngImage.Load(back);
+            Assert.Equal((640, 480), (windowed.Width, windowed.Height));
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("click NoSuchNode\nquit\n", 1, "NoSuchNode")]
     [InlineData("wait soon\n", 2, "line 1")]
