@@ -140,7 +140,7 @@ public class TableMatchTests
         match.Host.ClickWorld(Flat(match.Bottom.all_CardSprites[4].WorldPosition));
         match.Host.StepSeconds(0.15f);
         Assert.Equal(4, match.Human.currentSelectedCardIndex);
-        match.Host.ClickWorld(Flat(match.Bottom.GetCardEndPosition(0, 1)));
+        match.Host.ClickWorld(Flat(match.Bottom.all_PlayerColumns[0].GetCardEndPosition(1)));
 
         Assert.Equal(picked, match.Human.all_Columns[0].all_RowCards[1]);
         match.Host.Until(() => match.Landings == 1, 2f, "landing");
@@ -161,7 +161,7 @@ public class TableMatchTests
         Assert.True(input.hoverGlow.ActiveSelf);
         Assert.Equal(match.Bottom.all_CardSprites[2].WorldPosition.X, input.hoverGlow.WorldPosition.X, 3);
 
-        match.PointAt(match.Bottom.GetCardEndPosition(3, 2));
+        match.PointAt(match.Bottom.all_PlayerColumns[3].GetCardEndPosition(2));
         Assert.True(input.hoverColumn.ActiveSelf);
         Assert.False(input.hoverGlow.ActiveSelf);
         Assert.Equal(ColumnHandler.RowTag, input.Hovered?.Tag);
