@@ -10,19 +10,13 @@ public sealed class ChatBubbleUI : Node
     public const float ShowSeconds = 2f;
 
     public TextNode txt_ChatMessage;
-    public RectNode img_Bubble;
+    public SpriteNode img_Bubble;
 
     private Routine? _timer;
 
     public ChatBubbleUI(Vector2 size, float fontSize) : base(nameof(ChatBubbleUI))
     {
-        img_Bubble = AddChild(new RectNode("Bubble", new Color4(1f, 0.98f, 0.92f, 0.96f))
-        {
-            SizeDelta = size,
-            CornerRadius = size.Y * 0.35f,
-            RaycastTarget = false,
-            SortingOrder = 400,
-        });
+        img_Bubble = AddChild(new SpriteNode("Bubble") { Size = size, Tint = new Color4(1f, 0.98f, 0.92f, 0.97f), SortingOrder = 400 });
         txt_ChatMessage = AddChild(new TextNode("Message")
         {
             SizeDelta = size - new Vector2(0.2f, 0f),

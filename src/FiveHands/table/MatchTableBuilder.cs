@@ -56,7 +56,7 @@ public sealed class MatchTable
 {
     public required Node Root { get; init; }
     public required BackgroundSetter Carpet { get; init; }
-    public required SpriteNode TableTop { get; init; }
+    public required TableTop TableTop { get; init; }
     public required CameraAdjuster Camera { get; init; }
     public required CardDeck Deck { get; init; }
 
@@ -90,13 +90,7 @@ public static class MatchTableBuilder
         TableInfo table = facade.all_TableInfo[facade.currentSelectedTableIndex];
         var carpet = root.AddChild(new BackgroundSetter("Carpet", table.Sprite_Carpet) { SortingOrder = -100 });
         Vector2 area = TableLayout.PlayAreaHalfSize * 2f;
-        var tableTop = root.AddChild(new SpriteNode("TableTop", table.sprite_Table)
-        {
-            // The felt picture is landscape; the table runs from one player to the other.
-            Rotation = 90f,
-            Size = new Vector2(area.Y + 1.2f, area.X + 1.2f),
-            SortingOrder = -50,
-        });
+        var tableTop = root.AddChild(new TableTop(table.sprite_Table, area));
 
         // The camera is fitted before the panels lay their hands out against the view's edges.
         var adjuster = new CameraAdjuster { Name = "CameraAdjuster", _bufferAmount = TableLayout.CameraBuffer };
@@ -299,4 +293,30 @@ public static class MatchTableBuilder
         };
 
     private static Picture Pic(string id, int width, int height) => new(id, width, height);
+}
+
+/// <summary>
+/// The table top: the felt runs from one player to the other and grows with the view's
+/// height, so on a tall window the hands kept to its edges still lie on the felt.
+/// </summary>
+public sealed class TableTop : SpriteNode
+{
+    private const float Margin = 1.2f;
+    private readonly Vector2 _playArea;
+
+    public TableTop(Picture? picture, Vector2 playArea) : base(nameof(TableTop), picture)
+    {
+        _playArea = playArea;
+        // The felt picture is landscape: turned, its width runs along the table.
+        Rotation = 90f;
+        SortingOrder = -50;
+        Size = new Vector2(playArea.Y + Margin, playArea.X + Margin);
+    }
+
+    protected override void LateUpdate(float dt)
+    {
+        if (Engine is null) return;
+        float visibleHeight = 2f * Engine.Camera.OrthographicSize;
+        Size = new Vector2(MathF.Max(_playArea.Y + Margin, visibleHeight - 0.3f), _playArea.X + Margin);
+    }
 }

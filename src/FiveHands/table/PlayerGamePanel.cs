@@ -138,14 +138,16 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
             all_sprite_EvaluationValue[c] = AddChild(Mark("Mark" + c, new Vector2(TableLayout.ColumnX(c), away * TableLayout.MarkY)));
             all_txt_FinalHandValues[c] = AddChild(HandName("HandName" + c, new Vector2(TableLayout.ColumnX(c), away * TableLayout.HandNameY)));
         }
-        all_sprite_EvaluationValue[4] = transform_InHandTextResult.AddChild(Mark("Mark4", new Vector2(-2.2f, 0f)));
+        all_sprite_EvaluationValue[4] = transform_InHandTextResult.AddChild(Mark("Mark4", new Vector2(-1.6f, 0f)));
         all_txt_FinalHandValues[4] = transform_InHandTextResult.AddChild(HandName("HandName4", Vector2.Zero));
-        all_txt_FinalHandValues[4].SizeDelta = new Vector2(3.2f, 0.4f);
+        all_txt_FinalHandValues[4].SizeDelta = new Vector2(2.6f, 0.5f);
+        all_txt_FinalHandValues[4].FontSize = 0.36f;
         all_txt_FinalHandValues[4].Wrap = false;
 
         Vector2 discardAt = new(TableLayout.DiscardPosition.X, away * TableLayout.FirstRowY);
         AddChild(Slot("DiscardSlot", discardAt, card + new Vector2(0.1f)));
-        AddChild(Label("DiscardLabel", "DISCARD", discardAt + new Vector2(0f, -away * (card.Y / 2f + 0.22f)), 0.26f, TextAlignment.Center, 2f));
+        // The label sits on the outer side, clear of the name and pot nearer the middle.
+        AddChild(Label("DiscardLabel", "DISCARD", discardAt + new Vector2(0f, away * (card.Y / 2f + 0.24f)), 0.28f, TextAlignment.Center, 2f));
         ui_Discard = AddChild(DiscardUI.Build(card));
         ui_Discard.LocalPosition = new Vector3(discardAt, 0.05f);
         if (ui_Discard.card_Front is not null) ui_Discard.card_Front.SortingOrder = 10;
@@ -170,7 +172,7 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         sprite_FakeCard.SetActive(false);
 
         ui_Emoji = AddChild(new EmojiUI(config.Emojis, 0.8f) { LocalPosition = new Vector3(3.85f, away * 0.78f, 0.5f) });
-        ui_ChatBubble = AddChild(new ChatBubbleUI(new Vector2(2.8f, 0.7f), 0.3f) { LocalPosition = new Vector3(1.9f, away * 0.78f, 0.5f) });
+        ui_ChatBubble = AddChild(new ChatBubbleUI(new Vector2(2.9f, 0.72f), 0.34f) { LocalPosition = new Vector3(1.9f, away * 0.78f, 0.5f) });
     }
 
     /// <summary>The top edge of the view (world y) the hand was last laid out for.</summary>
@@ -419,7 +421,7 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
     private static TextNode HandName(string name, Vector2 at)
     {
         var text = Label(name, "", at, TableLayout.HandNameFont, TextAlignment.Center, TableLayout.ColumnStep - 0.05f);
-        text.SizeDelta = new Vector2(TableLayout.ColumnStep - 0.05f, 0.62f);
+        text.SizeDelta = new Vector2(TableLayout.ColumnStep - 0.05f, 0.72f);
         text.Wrap = true;
         text.Color = new Color4(1f, 0.97f, 0.85f, 1f);
         text.SetActive(false);

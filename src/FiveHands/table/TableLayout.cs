@@ -35,7 +35,7 @@ public static class TableLayout
     public const float MarkSize = 0.6f;
     public const float MarkY = 1.05f;
     public const float HandNameY = 0.42f;
-    public const float HandNameFont = 0.26f;
+    public const float HandNameFont = 0.31f;
 
     public static readonly Vector2 DiscardPosition = new(5.3f, -FirstRowY);
     public static readonly Vector2 AvatarPosition = new(4.75f, -0.78f);

@@ -1,0 +1,117 @@
+using FiveHands.Core;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using FiveHands.Platform.Storage;
+using FiveHands.Progress;
+using FiveHands.Solo;
+using FiveHands.Table;
+
+namespace FiveHands.RenderTests;
+
+/// <summary>
+/// A seeded match against the computer on the real table, played ahead at high speed to a
+/// moment worth looking at, then frozen. Call <see cref="Advance"/> once per frame until it
+/// says the moment is on screen.
+/// </summary>
+public sealed class TableShowcase
+{
+    public const string MidMatch = "mid-match", Win = "win", MegaWin = "mega-win", Lose = "lose", Tie = "tie", Final = "final";
+    public const float FastForward = 12f;
+
+    private readonly Engine _engine;
+    private readonly string _moment;
+    private readonly GameHandler _facade;
+    private readonly MatchTable _table;
+    private readonly SinglePlayerManager _manager;
+    private readonly SinglePlayerHandler _human;
+    private int _phase;
+    private double _settleUntil;
+
+    public TableShowcase(Engine engine, string moment, int tableIndex = 0, int seed = 5)
+    {
+        _engine = engine;
+        _moment = moment;
+        ILog log = engine.Log;
+        var data = new DataManager(new MemoryPreferenceStore(), new SeededRandom(seed), log);
+        engine.PersistentRoot.AddChild(data);
+        data.LoadRecord();
+        _facade = new GameHandler { dataManager = data, log = log, currentSelectedTableIndex = tableIndex };
+        var cards = new CardsManager(log);
+        cards.handDetector.Match = _facade;
+        _table = MatchTableBuilder.Build(_facade, new MatchTableOptions { GetPlayerLargeAvatar = data.GetPlayerLargeAvatar });
+        _manager = new SinglePlayerManager(new SoloMatchServices
+        {
+            Host = new GameHandlerSoloHost(_facade),
+            Detector = cards.handDetector,
+            Gameplay = _table.Gameplay,
+            Random = new SeededRandom(seed),
+            Player = new DataManagerPlayerRecord(data),
+            Log = log,
+            CardBack = cards.sprite_CardBack,
+        });
+        _facade.singlePlayerGame = _manager;
+        _manager.CreateSeats(_table.BottomPanel, _table.TopPanel);
+        _human = _manager.all_PlayerHandlers[0];
+        _human.playerLayer = 1 << 8;
+        _manager.all_PlayerHandlers[1].playerLayer = 1 << 9;
+        _manager.all_PlayerHandlers[1].all_InHandCardAI = _table.TopPanel.all_CardSprites;
+        _human.isAutoPlayed = true;
+        _table.Input.Seat = new SoloSeatInput(_human, null);
+        foreach (Node node in new Node[] { _facade, cards, _table.Root, _manager }) engine.SceneRoot.AddChild(node);
+        engine.Time.TimeScale = FastForward;
+        _facade.StartGame();
+    }
+
+    /// <summary>True once the moment is reached and frozen.</summary>
+    public bool Advance()
+    {
+        GameplayUI ui = _table.Gameplay;
+        switch (_phase)
+        {
+            case 0 when _moment == MidMatch:
+                // Half the pile played: the player's own turn, with a card picked and some chatter.
+                if (_manager.list_CardIndex.Count is 0 or > 17) return false; // empty until the shuffle ends
+                _human.isAutoPlayed = false;
+                if (!_human.isMyTurn) return false;
+                _engine.Time.TimeScale = 1f;
+                _human.currentSelectedCardIndex = 2;
+                _human.HighlightSelectedCard();
+                _table.BottomPanel.ShowChatBubble("Good luck!");
+                _table.TopPanel.ShowEmoji(9);
+                return Settle(1.5); // past the turn banner, while bubble and emoji still show
+            case 0 when _moment == Final:
+                // The real result of the seeded match, played out to the pot and the leave button.
+                if (!ui.btn_Next.ActiveSelf) return false;
+                _engine.Time.TimeScale = 1f;
+                return Settle(0.1);
+            case 0:
+                if (!ui.btn_Next.ActiveSelf) return false;
+                // Replay the wanted result on the finished board, up to its banner at full size.
+                _engine.Time.TimeScale = 1f;
+                _facade.winnerIndex = _moment switch { Lose => 1, Tie => 2, _ => 0 };
+                ui.btn_Next.SetActive(false);
+                string fee = _facade.all_TableInfo[_facade.currentSelectedTableIndex].entryFee.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _table.BottomPanel.SetBetAmountText(fee);
+                _table.TopPanel.SetBetAmountText(fee);
+                ui.panel_InGameUI.SetActive(true);
+                if (_moment == MegaWin) ui.PlayMegaWin();
+                else if (_moment == Win) ui.PlayNormalWin();
+                else ui.LoseGameDirectly();
+                return Settle(_moment == MegaWin ? 1.6 : 1.1);
+            case 1:
+                if (_engine.Time.TotalTimeExact < _settleUntil) return false;
+                _engine.Time.TimeScale = 0f;
+                _phase = 2;
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private bool Settle(double seconds)
+    {
+        _settleUntil = _engine.Time.TotalTimeExact + seconds;
+        _phase = 1;
+        return false;
+    }
+}
