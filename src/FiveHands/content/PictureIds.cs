@@ -97,6 +97,18 @@ public static class PictureIds
     /// <summary>Daily reward day headers, 128x64, nine-slice with 26 px: not yet claimed and claimed.</summary>
     public const string DayHeader = "day_header", DayHeaderClaimed = "day_header_claimed";
 
+    /// <summary>Chat bubble body, 96x72, nine-slice with 28 px; and its downward tail, 32x24, drawn below the body.</summary>
+    public const string ChatBubble = "chat_bubble", ChatBubbleTail = "chat_bubble_tail";
+
+    /// <summary>Level bar track and fill, 64x24, nine-slice with 12 px (the fill may be drawn cut by fill amount).</summary>
+    public const string BarTrack = "bar_track", BarFill = "bar_fill";
+
+    /// <summary>On/off switches for settings, 96x48.</summary>
+    public const string ToggleOn = "toggle_on", ToggleOff = "toggle_off";
+
+    /// <summary>Slider handle, 48x48.</summary>
+    public const string Knob = "knob";
+
     /// <summary>Round white glow to tint (turn markers, effects), 128x128.</summary>
     public const string Glow = "glow";
 

@@ -52,6 +52,10 @@ public static class TableArt
         // Felt darkens where the rail overhangs it.
         c.Fill(feltShape.Outline(2).Inflate(8), Rgba.Black.WithAlpha(0.22f), 1f, 16f);
         c.Stroke(RoundRect(92, 92, W - 92, H - 92, 80), 3f, accent, 0.45f);
+        // The room's emblem printed faintly in the middle of the felt.
+        Shape mark = Emblem(look.Emblem, W / 2f, H / 2f, 120);
+        c.Fill(mark, accent, 0.07f);
+        c.Fill(Circle(W / 2f, H / 2f, 92).Outline(3), accent, 0.08f);
         return c.ToImage();
     }
 
@@ -88,6 +92,19 @@ public static class TableArt
         return c.ToImage();
     }
 
+    /// <summary>Emblem of a table: a suit, a crown (4) or a star (5), about <paramref name="size"/> tall.</summary>
+    private static Shape Emblem(int kind, float cx, float cy, float size)
+    {
+        float k = size / 44f;
+        return kind switch
+        {
+            4 => Union(Polygon(V(-22, 18), V(-26, -12), V(-12, 2), V(0, -20), V(12, 2), V(26, -12), V(22, 18)),
+                       Circle(-26, -14, 4), Circle(0, -22, 4.5f), Circle(26, -14, 4)).Place(cx, cy, k),
+            5 => Star(cx, cy, 26 * k, 11 * k, 5),
+            _ => SuitShapes.Get(kind, cx, cy, size),
+        };
+    }
+
     /// <summary>The table's icon in the table list: the table seen at an angle with its emblem and tier stars.</summary>
     public static PixelImage Icon(int index)
     {
@@ -104,13 +121,7 @@ public static class TableArt
         c.Fill(top, Paint.Radial(90, 80, 80, felt.Lighten(0.22f), felt.Darken(0.25f)));
         c.Stroke(Ellipse(96, 92, 60, 36), 1.6f, accent, 0.55f);
 
-        Shape emblem = look.Emblem switch
-        {
-            4 => Union(Polygon(V(74, 106), V(70, 76), V(84, 90), V(96, 68), V(108, 90), V(122, 76), V(118, 106)),
-                       Circle(70, 74, 4), Circle(96, 66, 4.5f), Circle(122, 74, 4)),
-            5 => Star(96, 88, 26, 11, 5),
-            _ => SuitShapes.Get(look.Emblem, 96, 88, 44),
-        };
+        Shape emblem = Emblem(look.Emblem, 96, 88, 44);
         c.Shadow(emblem, 0, 2, 5, Rgba.Black.WithAlpha(0.4f));
         c.Fill(emblem, Paint.Vertical(64, accent.Lighten(0.35f), 112, accent));
 
