@@ -36,6 +36,9 @@ public sealed class DesktopServices : IDisposable
         yield return PictureIds.CardBack;
         yield return PictureIds.Table(0);
         yield return PictureIds.Carpet(0);
+        yield return PictureIds.PanelDark;
+        yield return PictureIds.TimerRing;
+        yield return PictureIds.TimerTrack;
     }
 
     public DesktopOptions Options { get; }
