@@ -56,7 +56,7 @@ public sealed class DesktopServices : IDisposable
 
     public void BuildScene(FiveHandsGame game)
     {
-        if (SceneBuilder is not null) SceneBuilder(this);
+        if (!Options.DemoTable && SceneBuilder is not null) SceneBuilder(this);
         else Engine.SceneRoot.AddChild(new DemoTableScene(Pictures, new SeededRandom(20261223)));
 
         try

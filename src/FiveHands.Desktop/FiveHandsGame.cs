@@ -21,6 +21,7 @@ public sealed class FiveHandsGame : Game
     private DrawListRenderer? _renderer;
     private Point _windowedSize;
     private bool _firstFrameDrawn;
+    private bool _resizing;
     private readonly Queue<(string Path, Action<bool>? Done)> _screenshots = new();
 
     public FiveHandsGame(DesktopOptions options, byte[] fontData, DesktopServices services)
@@ -68,12 +69,21 @@ public sealed class FiveHandsGame : Game
     private void OnResized()
     {
         var client = Window.ClientBounds;
-        if (client.Width <= 0 || client.Height <= 0) return; // minimised
+        if (_resizing || client.Width <= 0 || client.Height <= 0) return; // ours, or minimised
         if (!_graphics.IsFullScreen && (client.Width != _graphics.PreferredBackBufferWidth || client.Height != _graphics.PreferredBackBufferHeight))
         {
-            _graphics.PreferredBackBufferWidth = client.Width;
-            _graphics.PreferredBackBufferHeight = client.Height;
-            _graphics.ApplyChanges();
+            // Applying the new size raises the event again on some systems.
+            _resizing = true;
+            try
+            {
+                _graphics.PreferredBackBufferWidth = client.Width;
+                _graphics.PreferredBackBufferHeight = client.Height;
+                _graphics.ApplyChanges();
+            }
+            finally
+            {
+                _resizing = false;
+            }
         }
         SyncScreenSize();
     }
@@ -88,7 +98,8 @@ public sealed class FiveHandsGame : Game
     protected override void Update(GameTime gameTime)
     {
         SyncScreenSize();
-        _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive);
+        _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive,
+            (float)gameTime.ElapsedGameTime.TotalSeconds);
 
         // A long stall (dragging the window, a debugger) must not fast-forward the game.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
