@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace FiveHands.Content;
 
 /// <summary>How a filled shape is coloured at each pixel: solid, a gradient or a function.</summary>
@@ -34,8 +35,14 @@ public readonly struct Paint
 
     public static implicit operator Paint(Rgba c) => Solid(c);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>True with the colour when this paint is one solid colour (lets fills skip per-pixel lookups).</summary>
+    public bool IsSolid(out Rgba colour)
+    {
+        colour = _c0;
+        return _kind == Kind.Solid;
+    }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Rgba At(float x, float y)
     {
         switch (_kind)

@@ -1,19 +1,30 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
+
 namespace FiveHands.Content;
 
 /// <summary>
 /// A small software rasteriser over a float premultiplied RGBA buffer. Shapes are filled by
 /// their signed distance, which gives anti-aliased edges, soft shadows and glows alike.
 /// </summary>
+/// <remarks>
+/// The working buffer is rented from a shared pool and handed back by <see cref="ToImage"/>,
+/// which ends the canvas: drawing many pictures at start-up then costs no fresh large arrays.
+/// </remarks>
 public sealed class PixelCanvas
 {
-    private readonly float[] _px;
+    private float[] _px;
+    private readonly int _length;
 
     public PixelCanvas(int width, int height)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _length = width * height * 4;
+        _px = ArrayPool<float>.Shared.Rent(_length);
+        Array.Clear(_px, 0, _length);
     }
 
     public int Width { get; }
@@ -30,6 +41,7 @@ public sealed class PixelCanvas
         int x0 = Math.Max(0, (int)MathF.Floor(b.X0)), y0 = Math.Max(0, (int)MathF.Floor(b.Y0));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(b.X1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(b.Y1));
         bool smooth = softness > 1.5f;
+        bool solid = paint.IsSolid(out Rgba flat);
         // Distances change by at most one pixel per pixel, so one sample at a tile's centre
         // tells whether the whole tile is outside, fully inside, or needs every pixel.
         const int T = 8;
@@ -57,7 +69,7 @@ public sealed class PixelCanvas
                             if (cov <= 0) continue;
                             if (smooth) cov = cov * cov * (3 - 2 * cov);
                         }
-                        Blend(row + x, paint.At(px, py), cov * opacity);
+                        Blend(row + x, solid ? flat : paint.At(px, py), cov * opacity);
                     }
                 }
             }
@@ -96,6 +108,22 @@ public sealed class PixelCanvas
             }
     }
 
+    /// <summary>
+    /// Copies the upper half of the box onto its lower half, turned half a circle about the box
+    /// centre: how the double-ended figures of court cards are made. The box should have an
+    /// even width and height.
+    /// </summary>
+    public void CopyTurned(int x0, int y0, int x1, int y1)
+    {
+        int sumX = x0 + x1 - 1, sumY = y0 + y1 - 1;
+        for (int y = (y0 + y1) / 2; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int d = (y * Width + x) * 4, s = ((sumY - y) * Width + (sumX - x)) * 4;
+                _px[d] = _px[s]; _px[d + 1] = _px[s + 1]; _px[d + 2] = _px[s + 2]; _px[d + 3] = _px[s + 3];
+            }
+    }
+
     /// <summary>Draws another image scaled into a box (box filter when shrinking), premultiplied over.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawImage(PixelImage img, int dx, int dy, int dw, int dh)
@@ -125,8 +153,7 @@ public sealed class PixelCanvas
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Blend(int pixel, Rgba c, float coverage)
     {
         float a = c.A * coverage;
@@ -134,8 +161,7 @@ public sealed class PixelCanvas
         BlendPremultiplied(pixel * 4, c.R * a, c.G * a, c.B * a, a);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void BlendPremultiplied(int i, float r, float g, float b, float a)
     {
         float keep = 1 - a;
@@ -149,8 +175,9 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PixelImage ToImage()
     {
-        var bytes = new byte[_px.Length];
-        for (int i = 0; i < _px.Length; i += 4)
+        ObjectDisposedException.ThrowIf(_px.Length == 0, this);
+        var bytes = new byte[_length];
+        for (int i = 0; i < _length; i += 4)
         {
             float a = Math.Clamp(_px[i + 3], 0, 1);
             bytes[i] = ToByte(MathF.Min(_px[i], a));
@@ -158,8 +185,11 @@ public sealed class PixelCanvas
             bytes[i + 2] = ToByte(MathF.Min(_px[i + 2], a));
             bytes[i + 3] = ToByte(a);
         }
+        ArrayPool<float>.Shared.Return(_px);
+        _px = [];
         return new PixelImage(Width, Height, bytes);
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte ToByte(float v) => v <= 0 ? (byte)0 : v >= 1 ? (byte)255 : (byte)(v * 255f + 0.5f);
 }

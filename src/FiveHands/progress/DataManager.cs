@@ -11,9 +11,8 @@ namespace FiveHands.Progress;
 /// whole run.
 /// </summary>
 /// <remarks>
-/// Balances stay within 0 and <see cref="int.MaxValue"/>, counters and the level curve saturate
-/// at <see cref="int.MaxValue"/> instead of wrapping, and a stored avatar index outside the
-/// catalogue falls back to the starting avatar.
+/// Balances, counters and the level curve saturate at the 32-bit limits instead of wrapping,
+/// and a stored avatar index outside the catalogue falls back to the starting avatar.
 /// </remarks>
 public sealed class DataManager : Node, IAudioSwitches
 {
@@ -37,6 +36,8 @@ public sealed class DataManager : Node, IAudioSwitches
         _config = config ?? new DataManagerConfig();
         if (_config.LevelTitles.Count == 0 || _config.LevelTitles.Count != _config.LevelNumberForTitle.Count)
             throw new ArgumentException("Each rank title needs exactly one level bound.", nameof(config));
+        if (_config.StartingAvatarIndex < 0 || _config.StartingAvatarIndex >= _config.Avatars.Count)
+            throw new ArgumentException("The starting avatar must be in the catalogue.", nameof(config));
 
         keys = new UserKeys();
         avatarHandler = new AvatarHandler(_config.Avatars);
@@ -51,10 +52,10 @@ public sealed class DataManager : Node, IAudioSwitches
         currentWinStreak = _config.StartingCurrentWinStreak;
         totalWinningsNormalChips = _config.StartingTotalWinningsNormalChips;
         totalWinningsFriendsChips = _config.StartingTotalWinningsFriendsChips;
-        requiredPointsForCurrentLevel = _config.RequiredPointsForFirstLevel;
         percetageIncreasePerLevel = _config.PercentageIncreasePerLevel;
-        chipsToReward = _config.ChipsRewardForFirstLevel;
         chipsPercentageRewardIncreasePerLevel = _config.ChipsPercentageRewardIncreasePerLevel;
+        // A new player starting above level 1 gets that level's curve, as a loaded record would.
+        ComputeLevelCurve(level);
         all_Levels = _config.LevelTitles.ToArray();
         all_LevelNumberForTitle = _config.LevelNumberForTitle.ToArray();
         _instance = this;
@@ -180,7 +181,7 @@ public sealed class DataManager : Node, IAudioSwitches
         {
             // Every screen that shows the player would fail on it; the starting avatar is always in the catalogue.
             _log.Warn($"Stored avatar index {avatarIndex} is outside the catalogue of {TotalAvatarCount()}; using {_config.StartingAvatarIndex}.");
-            avatarIndex = Math.Clamp(_config.StartingAvatarIndex, 0, TotalAvatarCount() - 1);
+            avatarIndex = _config.StartingAvatarIndex;
         }
 
         ComputeLevelCurve(level);
@@ -229,9 +230,9 @@ public sealed class DataManager : Node, IAudioSwitches
     private int Balance(int old, int amount, string what)
     {
         long wanted = (long)old + amount;
-        // A spend beyond the balance (a caller's missing check) or a pay-out past the 32-bit
-        // limit must not leave a negative or wrapped balance in the record.
-        long kept = Math.Clamp(wanted, 0, int.MaxValue);
+        // The sign is the entry checks' business; only a change past the 32-bit range is
+        // held at its limit so a balance never wraps around.
+        long kept = Math.Clamp(wanted, int.MinValue, int.MaxValue);
         if (kept != wanted) _log.Warn($"{what} of {old} changed by {amount} would be {wanted}; kept {kept}.");
         return (int)kept;
     }

@@ -15,7 +15,7 @@ public sealed class ClassWideStateCollection
 
 /// <summary>
 /// A player record over a chosen preference store ("sqlite": a file in a temp folder; "memory"),
-/// with recording stand-ins for the screens it calls and an engine to run its routines.
+/// with recording stand-ins for the screens it calls and a headless host to run its routines.
 /// </summary>
 public sealed class RecordFixture : IDisposable
 {
@@ -36,7 +36,7 @@ public sealed class RecordFixture : IDisposable
     public int Seed { get; }
     public IPreferenceStore Store { get; private set; }
     public MemoryLog Log { get; } = new();
-    public FiveHands.Platform.Engine.Engine Engine { get; } = new();
+    public HeadlessHost Host { get; } = new();
     public DataManager? Data { get; private set; }
     public DataManager Record => Data ?? throw new InvalidOperationException("call Start first");
     public FakeScreens Screens { get; } = new();
@@ -52,7 +52,7 @@ public sealed class RecordFixture : IDisposable
             ChipsCheck = Screens,
             Music = Screens,
         };
-        Engine.PersistentRoot.AddChild(Data);
+        Host.Engine.PersistentRoot.AddChild(Data);
         return Data;
     }
 
@@ -66,10 +66,7 @@ public sealed class RecordFixture : IDisposable
         return Start(config);
     }
 
-    public void StepSeconds(float seconds)
-    {
-        for (float t = 0; t < seconds; t += 1 / 60f) Engine.Step(1 / 60f);
-    }
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
     private IPreferenceStore OpenStore()
     {
