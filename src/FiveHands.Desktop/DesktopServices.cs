@@ -54,7 +54,7 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Builds the first scene once the window and its graphics device exist.</summary>
     public Action<DesktopServices>? SceneBuilder { get; set; }
 
-    public void BuildScene(FiveHandsGame game)
+    public void BuildScene()
     {
         if (!Options.DemoTable && SceneBuilder is not null) SceneBuilder(this);
         else Engine.SceneRoot.AddChild(new DemoTableScene(Pictures, new SeededRandom(20261223)));
@@ -74,7 +74,6 @@ public sealed class DesktopServices : IDisposable
         foreach (ref readonly var c in Engine.DrawList.Commands)
             if (c.Picture is { } p && Pictures.Contains(p.Id)) needed.Add(p.Id);
         Pictures.Generate(needed);
-        _ = game;
     }
 
     /// <summary>After the first frame: warm the audio device and draw the rest of the content in the background.</summary>
