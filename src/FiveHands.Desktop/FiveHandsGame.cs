@@ -21,6 +21,7 @@ public sealed class FiveHandsGame : Game
     private Point _windowedSize;
     private bool _firstFrameDrawn;
     private bool _resizing;
+    private bool? _noSleep;
     private readonly Queue<(string Path, Action<bool>? Done)> _screenshots = new();
 
     public FiveHandsGame(DesktopOptions options, byte[] fontData, DesktopServices services)
@@ -97,6 +98,11 @@ public sealed class FiveHandsGame : Game
     protected override void Update(GameTime gameTime)
     {
         LimitFrameRate();
+        if (_noSleep != Engine.NoSleep)
+        {
+            _noSleep = Engine.NoSleep;
+            SdlNative.AllowScreenSaver(!Engine.NoSleep);
+        }
         SyncScreenSize();
         _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive,
             (float)gameTime.ElapsedGameTime.TotalSeconds);
