@@ -80,19 +80,24 @@ public sealed class DesktopServices : IDisposable
     public void OnFirstFrame()
     {
         _sound.Warm();
-        _ = Task.Run(() =>
+        // One low-priority thread, so the first seconds of play keep the other cores.
+        var worker = new Thread(GenerateTheRest) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "content" };
+        worker.Start();
+    }
+
+    private void GenerateTheRest()
+    {
+        try
         {
-            try
-            {
-                Pictures.GenerateAll();
-                Sounds.GenerateAll();
-            }
-            catch (Exception e)
-            {
-                // Whatever failed here is drawn again on first use, where the failure is reported.
-                Log.Warn($"Background content generation stopped: {e.Message}");
-            }
-        });
+            foreach (string id in Sounds.Ids) _ = Sounds.Get(id);
+            foreach (string id in Pictures.Ids) _ = Pictures.Pixels(id);
+        }
+        catch (Exception e)
+        {
+            // A background thread must not take the game down: whatever failed here is made
+            // again on first use, where the failure shows.
+            Log.Warn($"Background content generation stopped: {e.Message}");
+        }
     }
 
     public PicturePixels? PixelsOf(string id)
