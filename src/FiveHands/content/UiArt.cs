@@ -312,7 +312,8 @@ public static class UiArt
         var c = new PixelCanvas(CardGlowWidth, CardGlowHeight);
         float mx = (CardGlowWidth - CardArt.Width) / 2f, my = (CardGlowHeight - CardArt.Height) / 2f;
         Shape card = RoundRect(mx, my, mx + CardArt.Width, my + CardArt.Height, 14);
-        c.Fill(card.Inflate(10), Rgba.Hex(0xFFD54A), 0.95f, 28);
+        // A soft ring around the card's edge, hollow inside, so it also reads on an empty spot.
+        c.Fill(card.Inflate(6).Outline(14), Rgba.Hex(0xFFD54A), 0.95f, 22);
         c.Stroke(card.Inflate(3), 4f, Rgba.Hex(0xFFF3B0));
         return c.ToImage();
     }
