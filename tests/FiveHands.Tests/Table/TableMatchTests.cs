@@ -66,6 +66,31 @@ public class TableMatchTests
         Assert.DoesNotContain(match.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.Contains("Refused", StringComparison.Ordinal));
     }
 
+    [Theory]
+    // winner, mega win, bottom pot, top pot (table 0: prize 190)
+    [InlineData(0, false, "190", "0")]
+    [InlineData(0, true, "380", "0")]
+    [InlineData(1, false, "0", "190")]
+    public void The_result_sequence_ends_with_the_pot_on_the_winners_panel_and_the_leave_button(int winner, bool mega, string bottom, string top)
+    {
+        var match = new TableSoloMatch();
+        match.Manager.isMegaWin = mega;
+        match.Facade.winnerIndex = winner;
+        GameplayUI ui = match.Table.Gameplay;
+
+        if (mega) ui.PlayMegaWin();
+        else if (winner == 0) ui.PlayNormalWin();
+        else ui.LoseGameDirectly();
+        float sequence = (mega ? 4.5f : 0f) + 6.35f;
+        match.Host.StepSeconds(sequence - 0.1f);
+        Assert.Equal(["100", "100"], new[] { match.Bottom.txt_BetAmount.Text, match.Top.txt_BetAmount.Text });
+        Assert.False(ui.btn_Next.ActiveSelf);
+
+        match.Host.StepSeconds(0.2f);
+        Assert.Equal([bottom, top], new[] { match.Bottom.txt_BetAmount.Text, match.Top.txt_BetAmount.Text });
+        Assert.True(ui.btn_Next.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Keys_pick_a_card_and_place_it_the_way_taps_do()
     {
