@@ -16,6 +16,9 @@ namespace FiveHands.RenderTests;
 public sealed class TableShowcase
 {
     public const string MidMatch = "mid-match", Win = "win", MegaWin = "mega-win", Lose = "lose", Tie = "tie", Final = "final";
+
+    /// <summary>Mid-match on a timed Intermediate table: the turn timer runs and column marks come per finished column.</summary>
+    public const string TimedMidMatch = "timed-mid-match";
     public const float FastForward = 12f;
 
     private readonly Engine _engine;
@@ -27,8 +30,9 @@ public sealed class TableShowcase
     private int _phase;
     private double _settleUntil;
 
-    public TableShowcase(Engine engine, string moment, int tableIndex = 0, int seed = 5)
+    public TableShowcase(Engine engine, string moment, int seed = 5)
     {
+        int tableIndex = moment == TimedMidMatch ? 2 : 0;
         _engine = engine;
         _moment = moment;
         ILog log = engine.Log;
@@ -68,9 +72,10 @@ public sealed class TableShowcase
         GameplayUI ui = _table.Gameplay;
         switch (_phase)
         {
-            case 0 when _moment == MidMatch:
+            case 0 when _moment is MidMatch or TimedMidMatch:
                 // Half the pile played: the player's own turn, with a card picked and some chatter.
-                if (_manager.list_CardIndex.Count is 0 or > 17) return false; // empty until the shuffle ends
+                // Late enough for finished columns on the timed table; half-way on the other.
+                if (_manager.list_CardIndex.Count is 0 || _manager.list_CardIndex.Count > (_moment == TimedMidMatch ? 9 : 17)) return false;
                 _human.isAutoPlayed = false;
                 if (!_human.isMyTurn) return false;
                 _engine.Time.TimeScale = 1f;

@@ -39,6 +39,9 @@ public sealed class PlayerPanelConfig
 
     public Picture? Glow { get; init; } = new(PictureIds.Glow, UiArt.GlowSize, UiArt.GlowSize);
 
+    /// <summary>The ring around the avatar of the seat whose turn it is.</summary>
+    public Picture? TurnRing { get; init; } = new(PictureIds.TimerRing, UiArt.RingSize, UiArt.RingSize);
+
     public IAudioManager? Audio { get; init; }
 }
 
@@ -157,9 +160,15 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         panel_ActiveTurn = AddChild(new Node("ActiveTurn") { LocalPosition = new Vector3(avatarAt, 0f) });
         panel_ActiveTurn.AddChild(new SpriteNode("Glow", config.Glow)
         {
-            Size = new Vector2(TableLayout.AvatarSize * 1.9f),
-            Tint = new Color4(1f, 0.82f, 0.25f, 0.9f),
+            Size = new Vector2(TableLayout.AvatarSize * 2.6f),
+            Tint = new Color4(1f, 0.85f, 0.3f, 1f),
             SortingOrder = 4,
+        });
+        panel_ActiveTurn.AddChild(new SpriteNode("Ring", config.TurnRing)
+        {
+            Size = new Vector2(TableLayout.AvatarSize * 1.22f),
+            Tint = new Color4(1f, 0.82f, 0.2f, 1f),
+            SortingOrder = 6,
         });
         panel_ActiveTurn.SetActive(false);
         img_PlayerAvatar = AddChild(new SpriteNode("Avatar") { Size = new Vector2(TableLayout.AvatarSize), SortingOrder = 5, LocalPosition = new Vector3(avatarAt, 0f) });
