@@ -37,6 +37,8 @@ public sealed class DataManager : Node, IAudioSwitches
         _config = config ?? new DataManagerConfig();
         if (_config.LevelTitles.Count == 0 || _config.LevelTitles.Count != _config.LevelNumberForTitle.Count)
             throw new ArgumentException("Each rank title needs exactly one level bound.", nameof(config));
+        if (_config.StartingAvatarIndex < 0 || _config.StartingAvatarIndex >= _config.Avatars.Count)
+            throw new ArgumentException("The starting avatar must be in the catalogue.", nameof(config));
 
         keys = new UserKeys();
         avatarHandler = new AvatarHandler(_config.Avatars);
@@ -51,10 +53,10 @@ public sealed class DataManager : Node, IAudioSwitches
         currentWinStreak = _config.StartingCurrentWinStreak;
         totalWinningsNormalChips = _config.StartingTotalWinningsNormalChips;
         totalWinningsFriendsChips = _config.StartingTotalWinningsFriendsChips;
-        requiredPointsForCurrentLevel = _config.RequiredPointsForFirstLevel;
         percetageIncreasePerLevel = _config.PercentageIncreasePerLevel;
-        chipsToReward = _config.ChipsRewardForFirstLevel;
         chipsPercentageRewardIncreasePerLevel = _config.ChipsPercentageRewardIncreasePerLevel;
+        // A new player starting above level 1 gets that level's curve, as a loaded record would.
+        ComputeLevelCurve(level);
         all_Levels = _config.LevelTitles.ToArray();
         all_LevelNumberForTitle = _config.LevelNumberForTitle.ToArray();
         _instance = this;
@@ -117,6 +119,14 @@ public sealed class DataManager : Node, IAudioSwitches
 
     protected override void Start() => LoadRecord();
 
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    // Screens of the main set are rebuilt on every reload; one left over from an earlier set is gone.
+    private static T? Live<T>(T? view) where T : class => view is Node { IsDestroyed: true } ? null : view;
+
     /// <summary>
     /// Start-up: loads the record if one exists ("TotalChips" is present), else writes a new
     /// player's record. Runs once; later calls do nothing.
@@ -155,7 +165,7 @@ public sealed class DataManager : Node, IAudioSwitches
         _store.SetInt(keys.key_TotalWinningsFriendsChips, totalWinningsFriendsChips);
         isMusicOn = true;
         isSoundOn = true;
-        Music?.SetMusicPlaying(isMusicOn);
+        Live(Music)?.SetMusicPlaying(isMusicOn);
     }
 
     /// <summary>Later runs: reads every value, with the current value as the default for a missing key.</summary>
@@ -172,7 +182,7 @@ public sealed class DataManager : Node, IAudioSwitches
         {
             // Every screen that shows the player would fail on it; the starting avatar is always in the catalogue.
             _log.Warn($"Stored avatar index {avatarIndex} is outside the catalogue of {TotalAvatarCount()}; using {_config.StartingAvatarIndex}.");
-            avatarIndex = Math.Clamp(_config.StartingAvatarIndex, 0, TotalAvatarCount() - 1);
+            avatarIndex = _config.StartingAvatarIndex;
         }
 
         ComputeLevelCurve(level);
@@ -187,7 +197,7 @@ public sealed class DataManager : Node, IAudioSwitches
         currentWinStreak = _store.GetInt(keys.key_CurrentWinStreak, currentWinStreak);
         totalWinningsNormalChips = _store.GetInt(keys.key_TotalWinningsNormalChips, totalWinningsNormalChips);
         totalWinningsFriendsChips = _store.GetInt(keys.key_TotalWinningsFriendsChips, totalWinningsFriendsChips);
-        Music?.SetMusicPlaying(isMusicOn);
+        Live(Music)?.SetMusicPlaying(isMusicOn);
     }
 
     // ----- Balances -----
@@ -202,7 +212,7 @@ public sealed class DataManager : Node, IAudioSwitches
         int old = chips;
         int next = Balance(old, _amount, "chips");
         // The header takes its starting value from the balance, so it is told before the change.
-        if (_shouldAnimateText) Header?.CountNormalChips(old, next);
+        if (_shouldAnimateText) Live(Header)?.CountNormalChips(old, next);
         chips = next;
         _store.SetInt(keys.key_TotalChips, chips);
         NormalChipsValueChanged?.Invoke();
@@ -213,7 +223,7 @@ public sealed class DataManager : Node, IAudioSwitches
     {
         int old = chipsFriends;
         int next = Balance(old, _amount, "friends chips");
-        if (_shouldAnimateText) Header?.CountFriendsChips(old, next);
+        if (_shouldAnimateText) Live(Header)?.CountFriendsChips(old, next);
         chipsFriends = next;
         _store.SetInt(keys.key_FriendsChips, chipsFriends);
     }
@@ -244,8 +254,8 @@ public sealed class DataManager : Node, IAudioSwitches
     {
         CheckAvatarIndex(_avatarIndex);
         avatarIndex = _avatarIndex;
-        Header?.RefreshProfile();
-        Profile?.RefreshProfile();
+        Live(Header)?.RefreshProfile();
+        Live(Profile)?.RefreshProfile();
         _store.SetInt(keys.key_CurrentSelectedAvatarIndex, avatarIndex);
     }
 
@@ -296,7 +306,7 @@ public sealed class DataManager : Node, IAudioSwitches
         {
             currentPointsForLevel = (int)Math.Max(total, 0);
             _store.SetInt(keys.key_CurrentPointsForLevel, currentPointsForLevel);
-            ChipsCheck?.CheckRemainingChips();
+            Live(ChipsCheck)?.CheckRemainingChips();
             return;
         }
         if (Engine is null || !ActiveInHierarchy)
@@ -328,7 +338,7 @@ public sealed class DataManager : Node, IAudioSwitches
         _store.SetInt(keys.key_CurrentLevel, level);
 
         // The screen reads chipsToReward as the reward it shows, so it opens before the reward grows.
-        ILevelUpPresenter? screen = LevelUpScreen;
+        ILevelUpPresenter? screen = Live(LevelUpScreen);
         screen?.SetLevelPanel(extra);
         ChipsUpdated(chipsToReward, false);
         GrowLevelCurve();

@@ -56,6 +56,27 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("wal", command.ExecuteScalar());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFilesOfAStoreThatWasNeverClosedHoldEveryWrite(bool withSharedMemoryFile)
+    {
+        // Copying the files while the store is open gives what a killed process leaves behind.
+        using var store = Open();
+        for (int i = 0; i < 50; i++) store.SetInt("k" + i, i);
+        store.SetString("PlayerName", "last write");
+        using var copy = new TempFolder();
+        foreach (string suffix in withSharedMemoryFile ? new[] { "", "-wal", "-shm" } : ["", "-wal"])
+        {
+            if (File.Exists(DbPath + suffix)) File.Copy(DbPath + suffix, copy.File("prefs.db" + suffix));
+        }
+        Assert.True(new FileInfo(copy.File("prefs.db-wal")).Length > 0, "the writes should still be in the journal");
+        using var recovered = new SqlitePreferenceStore(copy.File("prefs.db"), new FakeClock(Stamp), _log);
+        Assert.Null(recovered.MovedAsidePath);
+        Assert.Equal(49, recovered.GetInt("k49"));
+        Assert.Equal("last write", recovered.GetString("PlayerName"));
+    }
+
     public static TheoryData<string> Damages => new() { "garbage", "truncated", "foreign schema", "newer version", "empty table swapped" };
 
     [Theory, MemberData(nameof(Damages))]
@@ -95,6 +116,29 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var store = Open();
         Assert.Equal(DbPath + ".corrupt-20261223-061500-2", store.MovedAsidePath);
         Assert.True(File.Exists(DbPath + ".corrupt-20261223-061500"));
+    }
+
+    [Fact]
+    public void RowsAnotherToolWroteWithOtherTypesReadAsMissing()
+    {
+        using (var store = Open()) store.SetInt("TotalChips", 10);
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = """
+                INSERT INTO preference VALUES ('big', 1099511627776, NULL), ('real', 1.5, NULL), ('blob', NULL, x'00ff');
+                """;
+            command.ExecuteNonQuery();
+        }
+        using var reopened = Open();
+        Assert.Null(reopened.MovedAsidePath);
+        Assert.Equal(10, reopened.GetInt("TotalChips"));
+        Assert.False(reopened.HasKey("big") || reopened.HasKey("real") || reopened.HasKey("blob"));
+        Assert.Equal(3, _log.Lines.Count(l => l.StartsWith("WARN", StringComparison.Ordinal)));
+        // Writing the key again replaces the odd row.
+        reopened.SetString("blob", "fine");
+        Assert.Equal("fine", reopened.GetString("blob"));
     }
 
     [Fact]

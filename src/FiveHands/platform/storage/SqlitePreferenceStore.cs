@@ -50,9 +50,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         Open();
     }
 
-    /// <summary>Opens the store file <see cref="DefaultFileName"/> inside <paramref name="dataFolder"/>.</summary>
+    /// <summary>Opens the store file <see cref="DefaultFileName"/> inside <paramref name="dataFolder"/>, creating the folder if missing.</summary>
+    /// <exception cref="DataFolderException">The folder cannot be created.</exception>
     public static SqlitePreferenceStore OpenInFolder(string dataFolder, IClock clock, ILog log) =>
-        new(Path.Combine(dataFolder, DefaultFileName), clock, log);
+        new(Path.Combine(DataFolder.Ensure(dataFolder), DefaultFileName), clock, log);
 
     /// <summary>The database file this store reads and writes.</summary>
     public string FilePath => _path;
@@ -160,35 +161,51 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Open()
     {
-        string? problem;
-        try
+        // A second round only follows damage that the inspection missed and the full load found.
+        for (int round = 0; round < 2; round++)
         {
-            problem = Inspect();
-        }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            FallBackToMemory(e.Message);
-            return;
-        }
-        if (problem is not null)
-        {
-            MoveAside(problem);
-            if (MovedAsidePath is null)
+            string? problem;
+            try
+            {
+                problem = Inspect();
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                FallBackToMemory(e.Message);
+                return;
+            }
+            if (problem is not null && !MoveAside(problem))
             {
                 FallBackToMemory("the unreadable file could not be moved aside");
                 return;
             }
-        }
-        try
-        {
-            OpenAndLoad();
-        }
-        catch (SqliteException e)
-        {
-            CloseConnection();
-            FallBackToMemory(e.Message);
+            try
+            {
+                OpenAndLoad();
+                return;
+            }
+            catch (SqliteException e) when (IsDamage(e) && round == 0)
+            {
+                CloseConnection();
+                if (!MoveAside(Describe(e)))
+                {
+                    FallBackToMemory("the unreadable file could not be moved aside");
+                    return;
+                }
+            }
+            catch (SqliteException e)
+            {
+                CloseConnection();
+                FallBackToMemory(e.Message);
+                return;
+            }
         }
     }
+
+    private static bool IsDamage(SqliteException e) =>
+        e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_FORMAT;
+
+    private static string Describe(SqliteException e) => $"{e.Message} (SQLite error {e.SqliteErrorCode})";
 
     /// <summary>Why the existing file is not a readable store, or null when it is (or is absent or empty).</summary>
     /// <remarks>
@@ -221,9 +238,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (!HasExpectedColumns()) return "the file does not hold the preference table";
             return null;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_FORMAT)
+        catch (SqliteException e) when (IsDamage(e))
         {
-            return $"{e.Message} (SQLite error {e.SqliteErrorCode})";
+            return Describe(e);
         }
         finally
         {
@@ -292,20 +309,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         while (reader.Read())
         {
             string key = reader.GetString(0);
-            if (!reader.IsDBNull(1))
-            {
-                long value = reader.GetInt64(1);
-                if (value is < int.MinValue or > int.MaxValue)
-                {
-                    _log.Warn($"Preference store: ignored key \"{key}\" with out-of-range value {value}");
-                    continue;
-                }
-                _cache[key] = (int)value;
-            }
-            else
-            {
-                _cache[key] = reader.GetString(2);
-            }
+            object intCell = reader.GetValue(1), textCell = reader.GetValue(2);
+            // Only a tool editing the file can store other types here; such a row reads as missing.
+            if (intCell is long value and >= int.MinValue and <= int.MaxValue) _cache[key] = (int)value;
+            else if (intCell is DBNull && textCell is string text) _cache[key] = text;
+            else _log.Warn($"Preference store: ignored key \"{key}\" with a value that is not a 32-bit int or a text");
         }
     }
 
@@ -332,7 +340,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return command;
     }
 
-    private void MoveAside(string reason)
+    private bool MoveAside(string reason)
     {
         string stamp = _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{_path}.corrupt-{stamp}";
@@ -348,10 +356,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             MovedAsidePath = target;
             _log.Error($"Preference store {_path} was not readable ({reason}); moved it to {target} and started a fresh record.");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Preference store {_path} was not readable ({reason}) and could not be moved aside: {e.Message}");
+            return false;
         }
     }
 
