@@ -36,6 +36,40 @@ public static class Noise
         (Value(x, y, cell, seed) * 4 + Value(x, y, cell * 0.5f, seed + 1) * 2 + Value(x, y, cell * 0.25f, seed + 2)) / 7f;
 }
 
+/// <summary>
+/// Fractal noise sampled once on a coarse grid and read back bilinearly: smooth noise for large
+/// pictures at the price of a few array reads a pixel.
+/// </summary>
+public sealed class NoiseField
+{
+    private readonly float[] _v;
+    private readonly int _cols, _rows;
+    private readonly float _step;
+
+    public NoiseField(int width, int height, float cell, int seed, float step = 6)
+    {
+        _step = step;
+        _cols = (int)(width / step) + 2;
+        _rows = (int)(height / step) + 2;
+        _v = new float[_cols * _rows];
+        for (int r = 0; r < _rows; r++)
+            for (int c = 0; c < _cols; c++)
+                _v[r * _cols + c] = Noise.Fractal(c * step, r * step, cell, seed);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public float At(float x, float y)
+    {
+        float fx = Math.Clamp(x / _step, 0, _cols - 1.001f), fy = Math.Clamp(y / _step, 0, _rows - 1.001f);
+        int ix = (int)fx, iy = (int)fy;
+        float tx = fx - ix, ty = fy - iy;
+        int i = iy * _cols + ix;
+        float top = _v[i] + (_v[i + 1] - _v[i]) * tx;
+        float bottom = _v[i + _cols] + (_v[i + _cols + 1] - _v[i + _cols]) * tx;
+        return top + (bottom - top) * ty;
+    }
+}
+
 /// <summary>A tiny seeded generator for synthesis and layout jitter (xorshift32).</summary>
 internal struct XorShift(uint seed)
 {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace FiveHands.Content;
 
 /// <summary>How a filled shape is coloured at each pixel: solid, a gradient or a function.</summary>
@@ -35,7 +36,6 @@ public readonly struct Paint
     public static implicit operator Paint(Rgba c) => Solid(c);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public Rgba At(float x, float y)
     {
         switch (_kind)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using FiveHands.Platform.Engine;
 
 namespace FiveHands.Content;
@@ -81,7 +82,8 @@ public sealed class PictureLibrary
     {
         var todo = ids.Select(Find).Where(e => !e.Pixels.IsValueCreated)
             .OrderByDescending(e => (long)e.Recipe.Width * e.Recipe.Height).ToArray();
-        Parallel.ForEach(todo, e => _ = e.Pixels.Value);
+        // One item at a time per worker: a static split would hand all the big pictures to one core.
+        Parallel.ForEach(Partitioner.Create(todo, EnumerablePartitionerOptions.NoBuffering), e => _ = e.Pixels.Value);
     }
 
     private Entry Find(string id)

@@ -1,19 +1,30 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
+
 namespace FiveHands.Content;
 
 /// <summary>
 /// A small software rasteriser over a float premultiplied RGBA buffer. Shapes are filled by
 /// their signed distance, which gives anti-aliased edges, soft shadows and glows alike.
 /// </summary>
+/// <remarks>
+/// The working buffer is rented from a shared pool and handed back by <see cref="ToImage"/>,
+/// which ends the canvas: drawing many pictures at start-up then costs no fresh large arrays.
+/// </remarks>
 public sealed class PixelCanvas
 {
-    private readonly float[] _px;
+    private float[] _px;
+    private readonly int _length;
 
     public PixelCanvas(int width, int height)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _length = width * height * 4;
+        _px = ArrayPool<float>.Shared.Rent(_length);
+        Array.Clear(_px, 0, _length);
     }
 
     public int Width { get; }
@@ -125,8 +136,7 @@ public sealed class PixelCanvas
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Blend(int pixel, Rgba c, float coverage)
     {
         float a = c.A * coverage;
@@ -134,8 +144,7 @@ public sealed class PixelCanvas
         BlendPremultiplied(pixel * 4, c.R * a, c.G * a, c.B * a, a);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void BlendPremultiplied(int i, float r, float g, float b, float a)
     {
         float keep = 1 - a;
@@ -149,8 +158,9 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PixelImage ToImage()
     {
-        var bytes = new byte[_px.Length];
-        for (int i = 0; i < _px.Length; i += 4)
+        ObjectDisposedException.ThrowIf(_px.Length == 0, this);
+        var bytes = new byte[_length];
+        for (int i = 0; i < _length; i += 4)
         {
             float a = Math.Clamp(_px[i + 3], 0, 1);
             bytes[i] = ToByte(MathF.Min(_px[i], a));
@@ -158,8 +168,11 @@ public sealed class PixelCanvas
             bytes[i + 2] = ToByte(MathF.Min(_px[i + 2], a));
             bytes[i + 3] = ToByte(a);
         }
+        ArrayPool<float>.Shared.Return(_px);
+        _px = [];
         return new PixelImage(Width, Height, bytes);
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte ToByte(float v) => v <= 0 ? (byte)0 : v >= 1 ? (byte)255 : (byte)(v * 255f + 0.5f);
 }

@@ -82,7 +82,6 @@ public sealed class RoundRectShape(float x0, float y0, float x1, float y1, float
     private readonly float _r = MathF.Min(radius, MathF.Min(x1 - x0, y1 - y0) * 0.5f);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Distance(float x, float y)
     {
         float qx = MathF.Abs(x - _cx) - (_hx - _r);
@@ -102,8 +101,7 @@ public sealed class CapsuleShape(float ax, float ay, float bx, float by, float r
 
     public override Box Bounds => new(MathF.Min(ax, bx) - radius, MathF.Min(ay, by) - radius, MathF.Max(ax, bx) + radius, MathF.Max(ay, by) + radius);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float SegmentDistance(float x, float y, float ax, float ay, float bx, float by)
     {
         float pax = x - ax, pay = y - ay, bax = bx - ax, bay = by - ay;
@@ -141,7 +139,6 @@ public sealed class StrokesShape : Shape
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Distance(float x, float y)
     {
         float best = float.MaxValue;
@@ -171,7 +168,6 @@ public sealed class PolygonShape : Shape
     public PolygonShape(IEnumerable<Vector2> points) : this(points.ToArray()) { }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Distance(float x, float y)
     {
         var v = _v;
@@ -199,7 +195,6 @@ public sealed class HeartShape : Shape
     private const float K = 1.1036f; // height of the reference heart
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Distance(float x, float y)
     {
         float px = MathF.Abs(x) * K, py = (0.5f - y) * K;
@@ -238,7 +233,6 @@ public sealed class UnionShape : Shape
     public UnionShape(IEnumerable<Shape> parts) : this(parts.ToArray()) { }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Distance(float x, float y)
     {
         float best = float.MaxValue;
@@ -315,7 +309,6 @@ public sealed class TransformShape : Shape
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-
     public override float Distance(float x, float y)
     {
         float dx = (x - _ox) / _scale, dy = (y - _oy) / _scale;

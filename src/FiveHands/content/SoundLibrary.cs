@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace FiveHands.Content;
 
 /// <summary>
@@ -59,5 +61,7 @@ public sealed class SoundLibrary
         return _clips.TryGetValue(id, out var c) ? c.Value : throw new KeyNotFoundException($"no sound with id '{id}'");
     }
 
-    public void GenerateAll() => Parallel.ForEach(_ids, id => _ = _clips[id].Value);
+    /// <summary>Makes every clip not made yet, in parallel.</summary>
+    public void GenerateAll() =>
+        Parallel.ForEach(Partitioner.Create(_ids, EnumerablePartitionerOptions.NoBuffering), id => _ = _clips[id].Value);
 }

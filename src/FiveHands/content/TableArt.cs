@@ -41,11 +41,12 @@ public static class TableArt
         Shape feltShape = RoundRect(44, 44, W - 44, H - 44, 116);
         c.Fill(feltShape.Inflate(3), rail.Darken(0.55f));
         int seed = 101 + index * 17;
+        var cloud = new NoiseField(W, H, 70, seed);
         c.Fill(feltShape, Paint.Function((x, y) =>
         {
             float nx = (x - W / 2f) / (W / 2f), ny = (y - H / 2f) / (H / 2f);
             float light = 1.12f - 0.36f * (nx * nx * 0.8f + ny * ny);
-            float grain = (Noise.Fractal(x, y, 70, seed) - 0.5f) * 0.09f + (Noise.Hash((int)x, (int)y, seed) - 0.5f) * 0.05f;
+            float grain = (cloud.At(x, y) - 0.5f) * 0.09f + (Noise.Hash((int)x, (int)y, seed) - 0.5f) * 0.05f;
             return felt.Shade(light + grain);
         }));
         // Felt darkens where the rail overhangs it.
@@ -61,7 +62,7 @@ public static class TableArt
         const int W = CarpetWidth, H = CarpetHeight;
         var c = new PixelCanvas(W, H);
         Rgba baseC = Rgba.Hex(look.Carpet), pattern = Rgba.Hex(look.CarpetPattern);
-        int seed = 303 + index * 11;
+        var cloud = new NoiseField(W, H, 40, 303 + index * 11);
         c.Clear(Paint.Function((x, y) =>
         {
             const float cell = 56f;
@@ -75,7 +76,7 @@ public static class TableArt
             float m = MathF.Max(Math.Clamp(2.2f - ring, 0, 1), MathF.Max(Math.Clamp(0.5f - dot, 0, 1), Math.Clamp(0.5f - centre, 0, 1)));
             float nx = (x - W / 2f) / (W / 2f), ny = (y - H / 2f) / (H / 2f);
             float vignette = 1.08f - 0.45f * (nx * nx + ny * ny) * 0.5f;
-            float grain = (Noise.Fractal(x, y, 40, seed) - 0.5f) * 0.12f;
+            float grain = (cloud.At(x, y) - 0.5f) * 0.12f;
             return baseC.Lerp(pattern, m * 0.8f).Shade(vignette + grain);
         }));
         return c.ToImage();
