@@ -275,7 +275,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     // ---- Per frame ----
 
-    protected internal override void Update(float dt)
+    protected override void Update(float dt)
     {
         if (!isProcessingFrames) return;
         if (isAI) QuickChatHandling(dt);

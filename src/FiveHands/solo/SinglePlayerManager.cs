@@ -209,7 +209,7 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
         all_PlayerHandlers[currentTurnIndex].ActivateMyTurn();
     }
 
-    protected internal override void Update(float dt)
+    protected override void Update(float dt)
     {
         if (!IsTurnTimed || !isTurnActive) return;
         flt_TimeLeftForTurn += dt;
