@@ -1,0 +1,81 @@
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Shell;
+
+/// <summary>The player's two sound switches, as the player record keeps them.</summary>
+public interface ISoundSwitches
+{
+    bool isSoundOn { get; }
+    bool isMusicOn { get; }
+}
+
+/// <summary>
+/// Plays the background music and the shared effects, obeying the player's switches. Lives
+/// under the persistent root, so one instance serves every screen for the whole run.
+/// </summary>
+public sealed class AudioManager : Node
+{
+    public static AudioManager? Instance { get; private set; }
+
+    // Sound ids in the sound library; the clips themselves are content.
+    public string music_BG = SoundNames.Music;
+    public string sound_Button = SoundNames.Button;
+    public string sound_CardDraw = SoundNames.CardDraw;
+    public string sound_CardSelect = SoundNames.CardSelect;
+    public string sound_ChipsCollecting = SoundNames.ChipsCollecting;
+    public string sound_TimeTicking = SoundNames.TimeTicking;
+
+    private readonly ISoundBackend _backend;
+    private readonly ISoundSwitches _switches;
+
+    public AudioManager(ISoundBackend backend, ISoundSwitches switches)
+    {
+        _backend = backend;
+        _switches = switches;
+        Name = nameof(AudioManager);
+        Instance = this;
+    }
+
+    public void Play_ButtonSound() => PlayEffect(sound_Button);
+    public void Play_CardDrawSound() => PlayEffect(sound_CardDraw);
+    public void Play_CardSelectSound() => PlayEffect(sound_CardSelect);
+    public void Play_ChipsCollectingSound() => PlayEffect(sound_ChipsCollecting);
+    public void Play_TimeTickingSound() => PlayEffect(sound_TimeTicking);
+
+    /// <summary>Starts the music from its beginning when the music switch is on, else stops it.</summary>
+    public void HandleMusic()
+    {
+        if (_switches.isMusicOn) _backend.StartMusic(music_BG);
+        else _backend.StopMusic();
+    }
+
+    public void StopMusicForTutorial() => _backend.StopMusic();
+
+    public void PlayMusicAfterTutorialEnds()
+    {
+        if (_switches.isMusicOn) _backend.StartMusic(music_BG);
+    }
+
+    private void PlayEffect(string soundId)
+    {
+        if (_switches.isSoundOn) _backend.Play(soundId);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+        base.OnDestroyed();
+    }
+}
+
+/// <summary>Ids of the shared sounds in the sound library.</summary>
+public static class SoundNames
+{
+    public const string Music = "music_bg";
+    public const string Button = "button";
+    public const string CardDraw = "card_draw";
+    public const string CardSelect = "card_select";
+    public const string ChipsCollecting = "chips_collecting";
+    public const string TimeTicking = "time_ticking";
+}
