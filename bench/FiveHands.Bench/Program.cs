@@ -19,6 +19,7 @@ public static class Program
         switch (args[0])
         {
             case "hands": return HandsCommand.Run(rest, Console.Out, Console.Error);
+            case "simulate": return SimulateCommand.Run(rest, Console.Out, Console.Error);
             case "format": return FormatCommand.Run(rest);
             case "bench":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);

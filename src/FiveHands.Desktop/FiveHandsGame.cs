@@ -1,67 +1,119 @@
 using FiveHands.Platform;
-using FontStashSharp;
+using FiveHands.Platform.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using MgKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace FiveHands.Desktop;
 
-/// <summary>The window: drives the engine one step per frame and draws what it built.</summary>
+/// <summary>
+/// The window: feeds MonoGame's input and clock into the engine, one engine step per frame,
+/// and draws the engine's draw list. Everything the game does lives in the engine's scene.
+/// </summary>
 public sealed class FiveHandsGame : Game
 {
     private readonly DesktopOptions _options;
-    private readonly string _fontPath;
+    private readonly byte[] _fontData;
     private readonly GraphicsDeviceManager _graphics;
-    private SpriteBatch? _batch;
-    private FontSystem? _fonts;
-    private Texture2D? _white;
-    private KeyboardState _lastKeys;
-    private bool _firstFrameLogged;
-    private string? _pendingScreenshot;
-    private int _frames;
+    private readonly InputBridge _input = new();
+    private readonly DesktopServices _services;
+    private TextureCache? _textures;
+    private DrawListRenderer? _renderer;
     private Point _windowedSize;
+    private bool _firstFrameDrawn;
+    private readonly Queue<(string Path, Action<bool>? Done)> _screenshots = new();
 
-    public FiveHandsGame(DesktopOptions options, string fontPath)
+    public FiveHandsGame(DesktopOptions options, byte[] fontData, DesktopServices services)
     {
         _options = options;
-        _fontPath = fontPath;
+        _fontData = fontData;
+        _services = services;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.WindowWidth,
             PreferredBackBufferHeight = options.WindowHeight,
             SynchronizeWithVerticalRetrace = true,
             GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
         };
         _windowedSize = new Point(options.WindowWidth, options.WindowHeight);
+        // Vsync paces the frames; the fixed step would only add catch-up frames on a slow machine.
         IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "FiveHands";
+        Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        Window.ClientSizeChanged += (_, _) => OnResized();
     }
 
+    public Engine Engine => _services.Engine;
     public int ExitCode { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> hears whether it worked.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Enqueue((path, done));
 
     protected override void LoadContent()
     {
-        _batch = new SpriteBatch(GraphicsDevice);
-        _fonts = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
-        _fonts.AddFont(File.ReadAllBytes(_fontPath));
-        _white = new Texture2D(GraphicsDevice, 1, 1);
-        _white.SetData(new[] { Color.White });
-        if (Environment.GetEnvironmentVariable("FIVEHANDS_SMOKE") is { } shot) _pendingScreenshot = shot;
+        _services.Fonts = new FontBook(_fontData);
+        Engine.Text = _services.Fonts;
+        _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log);
+        _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
+        SyncScreenSize();
+        _services.BuildScene(this);
+    }
+
+    private void OnResized()
+    {
+        var client = Window.ClientBounds;
+        if (client.Width <= 0 || client.Height <= 0) return; // minimised
+        if (!_graphics.IsFullScreen && (client.Width != _graphics.PreferredBackBufferWidth || client.Height != _graphics.PreferredBackBufferHeight))
+        {
+            _graphics.PreferredBackBufferWidth = client.Width;
+            _graphics.PreferredBackBufferHeight = client.Height;
+            _graphics.ApplyChanges();
+        }
+        SyncScreenSize();
+    }
+
+    private void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != Engine.ScreenWidth || pp.BackBufferHeight != Engine.ScreenHeight)
+            Engine.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     protected override void Update(GameTime gameTime)
     {
-        var keys = Keyboard.GetState();
-        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) ToggleFullscreen();
-        _lastKeys = keys;
+        SyncScreenSize();
+        _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive);
+        HandleHostKeys();
+
+        // A long stall (dragging the window, a debugger) must not fast-forward the game.
+        float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
+        _services.Script?.Advance(dt);
+        Engine.Step(dt);
+        if (Engine.QuitRequested) Exit();
         base.Update(gameTime);
     }
 
-    private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+    private void HandleHostKeys()
+    {
+        foreach (var key in _input.PressedThisFrame)
+        {
+            if (key == MgKeys.F11 || (key == MgKeys.Enter && (_input.Modifiers & KeyModifiers.Alt) != 0)) ToggleFullscreen();
+            else if (key == MgKeys.F12) SavePlayerScreenshot();
+        }
+    }
+
+    private void SavePlayerScreenshot()
+    {
+        string folder = Path.Combine(_services.DataFolder, "screenshots");
+        string name = $"fivehands-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+        string path = Path.Combine(folder, name);
+        RequestScreenshot(path, ok => _services.Log.Info(ok ? $"Screenshot saved: {path}" : $"Screenshot failed: {path}"));
+    }
 
     private void ToggleFullscreen()
     {
@@ -81,45 +133,71 @@ public sealed class FiveHandsGame : Game
             _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         }
         _graphics.ApplyChanges();
+        SyncScreenSize();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_pendingScreenshot is not null && ++_frames > 3)
+        while (_screenshots.Count > 0)
         {
-            SaveScreenshot(_pendingScreenshot);
-            _pendingScreenshot = null;
-            Exit();
+            var (path, done) = _screenshots.Dequeue();
+            bool ok = SaveScreenshot(path);
+            done?.Invoke(ok);
         }
         RenderFrame();
-        if (!_firstFrameLogged)
+        if (!_firstFrameDrawn)
         {
-            _firstFrameLogged = true;
-            Console.WriteLine($"First frame drawn {Program.SinceStart.ElapsedMilliseconds} ms after start");
+            _firstFrameDrawn = true;
+            _services.Log.Info($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
+                               $"({GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
+            _services.OnFirstFrame();
         }
         base.Draw(gameTime);
     }
 
     private void RenderFrame()
     {
-        GraphicsDevice.Clear(new Color(12, 40, 24));
-        var batch = _batch!;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        batch.Draw(_white!, new Rectangle(100, 100, 200, 120), Color.Crimson);
-        _fonts!.GetFont(48).DrawText(batch, "FiveHands A\u2660 K\u2665 Q\u2666 J\u2663", new Vector2(100, 300), Color.White);
-        batch.End();
+        var pp = GraphicsDevice.PresentationParameters;
+        var canvasScale = Engine.Canvas.Scale;
+        _renderer!.UiBorderScale = canvasScale;
+        _renderer.WorldBorderScale = Engine.Camera.PixelsPerUnit / SpriteNode.PixelsPerUnit;
+        _renderer.Draw(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
-        var pp = GraphicsDevice.PresentationParameters;
-        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
-        GraphicsDevice.SetRenderTarget(target);
-        RenderFrame();
-        GraphicsDevice.SetRenderTarget(null);
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null) Directory.CreateDirectory(dir);
-        using var file = File.Create(path);
-        target.SaveAsPng(file, target.Width, target.Height);
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            RenderFrame();
+            GraphicsDevice.SetRenderTarget(null);
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (var file = File.Create(full))
+            {
+                target.SaveAsPng(file, target.Width, target.Height);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _services.Log.Warn($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Fail(int exitCode)
+    {
+        ExitCode = exitCode;
+        Exit();
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _textures?.Dispose();
+        base.UnloadContent();
     }
 }

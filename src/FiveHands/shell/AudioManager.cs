@@ -1,20 +1,14 @@
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
+using FiveHands.Progress;
 
 namespace FiveHands.Shell;
-
-/// <summary>The player's two sound switches, as the player record keeps them.</summary>
-public interface ISoundSwitches
-{
-    bool isSoundOn { get; }
-    bool isMusicOn { get; }
-}
 
 /// <summary>
 /// Plays the background music and the shared effects, obeying the player's switches. Lives
 /// under the persistent root, so one instance serves every screen for the whole run.
 /// </summary>
-public sealed class AudioManager : Node
+public sealed class AudioManager : Node, IMusicSwitch
 {
     public static AudioManager? Instance { get; private set; }
 
@@ -27,9 +21,9 @@ public sealed class AudioManager : Node
     public string sound_TimeTicking = SoundNames.TimeTicking;
 
     private readonly ISoundBackend _backend;
-    private readonly ISoundSwitches _switches;
+    private readonly IAudioSwitches _switches;
 
-    public AudioManager(ISoundBackend backend, ISoundSwitches switches)
+    public AudioManager(ISoundBackend backend, IAudioSwitches switches)
     {
         _backend = backend;
         _switches = switches;
@@ -47,6 +41,13 @@ public sealed class AudioManager : Node
     public void HandleMusic()
     {
         if (_switches.isMusicOn) _backend.StartMusic(music_BG);
+        else _backend.StopMusic();
+    }
+
+    /// <summary>The record's call after loading and after the music switch changed.</summary>
+    public void SetMusicPlaying(bool _isOn)
+    {
+        if (_isOn) _backend.StartMusic(music_BG);
         else _backend.StopMusic();
     }
 

@@ -23,7 +23,7 @@ public sealed class CameraAdjuster : Node
         CalculateSize();
     }
 
-    protected internal override void LateUpdate(float dt)
+    protected override void LateUpdate(float dt)
     {
         base.LateUpdate(dt);
         // A desktop window can change shape at any time; refit when it does.

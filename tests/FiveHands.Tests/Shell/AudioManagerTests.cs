@@ -1,11 +1,12 @@
 using FiveHands.Platform;
+using FiveHands.Progress;
 using FiveHands.Shell;
 
 namespace FiveHands.Tests.Shell;
 
 public class AudioManagerTests
 {
-    private sealed class Switches : ISoundSwitches
+    private sealed class Switches : IAudioSwitches
     {
         public bool isSoundOn { get; set; }
         public bool isMusicOn { get; set; }

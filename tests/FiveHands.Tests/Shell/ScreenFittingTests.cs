@@ -59,4 +59,45 @@ public class ScreenFittingTests
         engine.Step(1 / 60f);
         Assert.Equal(6.1875f, engine.Camera.OrthographicSize, 3);
     }
+
+    [Theory]
+    [InlineData(5f, 1080, 1920, 10f, 20f, 0.5625f, 0.5f)]
+    [InlineData(5f, 1920, 1080, 10f, 20f, 1.7778f, 0.5f)]
+    [InlineData(2f, 1000, 1000, 4f, 4f, 1f, 1f)]
+    public void Background_fills_the_view_exactly(float ortho, int sw, int sh, float spriteW, float spriteH, float expectX, float expectY)
+    {
+        var scale = BackgroundSetter.ScaleFor(ortho, sw, sh, new Vector2(spriteW, spriteH), 3f);
+
+        Assert.Equal(expectX, scale.X, 3);
+        Assert.Equal(expectY, scale.Y, 3);
+        Assert.Equal(3f, scale.Z); // z scale is kept
+    }
+
+    [Fact]
+    public void Background_follows_the_camera_fit_and_the_window_shape_every_frame()
+    {
+        var engine = new GameEngine(1080, 1920);
+        var area = new HitArea("area") { Size = new Vector2(20, 10) };
+        var adjuster = new CameraAdjuster { _bufferAmount = 2 };
+        adjuster.all_Colliders.Add(area);
+        // A 1000 x 500 px picture is 10 x 5 world units at scale 1.
+        var background = new BackgroundSetter(picture: new Picture("carpet", 1000, 500)) { LocalScale = new Vector3(1, 1, 7) };
+        engine.SceneRoot.AddChild(area);
+        engine.SceneRoot.AddChild(adjuster);
+        engine.SceneRoot.AddChild(background);
+
+        engine.Step(1 / 60f);
+        float h = 2 * 19.5556f;
+        Assert.Equal(new Vector3(h * 1080 / 1920 / 10, h / 5, 7), background.LocalScale, new Near(0.01f));
+
+        engine.SetScreenSize(1920, 1080);
+        engine.Step(1 / 60f);
+        Assert.Equal(new Vector3(2 * 6.1875f * 1920 / 1080 / 10, 2 * 6.1875f / 5, 7), background.LocalScale, new Near(0.01f));
+    }
+
+    private sealed class Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }

@@ -20,7 +20,7 @@ internal sealed class ScriptedRandom : IRandom
     }
 
     public List<(int min, int maxExclusive)> IntRanges { get; } = new();
-    public List<(float min, float max)> FloatRanges { get; } = new();
+    public List<(float min, float max, float value)> FloatDraws { get; } = new();
 
     public void PushInts(params int[] values) { foreach (int v in values) _ints.Enqueue(v); }
     public void PushFloats(params float[] values) { foreach (float v in values) _floats.Enqueue(v); }
@@ -37,11 +37,10 @@ internal sealed class ScriptedRandom : IRandom
 
     public float Range(float min, float max)
     {
-        FloatRanges.Add((min, max));
-        if (_floats.Count == 0) return _fallback.Range(min, max);
-        float value = _floats.Dequeue();
+        float value = _floats.Count == 0 ? _fallback.Range(min, max) : _floats.Dequeue();
         if (value < min || value > max)
-            throw new InvalidOperationException($"scripted {value} is outside [{min}, {max}]");
+            throw new InvalidOperationException($"{value} is outside [{min}, {max}]");
+        FloatDraws.Add((min, max, value));
         return value;
     }
 }

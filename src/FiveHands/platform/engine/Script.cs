@@ -54,7 +54,8 @@ public sealed class ScriptRunner
     private readonly IReadOnlyList<ScriptCommand> _commands;
     private readonly IScriptHost _host;
     private int _next;
-    private double _waitLeft = -1;
+    private double _waitLeft;
+    private bool _waiting;
 
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host)
     {
@@ -87,13 +88,13 @@ public sealed class ScriptRunner
                 switch (c.Verb)
                 {
                     case ScriptVerb.Wait:
-                        if (_waitLeft < 0) _waitLeft = c.Seconds;
+                        if (!_waiting) { _waiting = true; _waitLeft = c.Seconds; }
                         if (_waitLeft > 1e-6)
                         {
                             _waitLeft -= dt; // the frame about to run counts toward the wait
                             return;
                         }
-                        _waitLeft = -1;
+                        _waiting = false;
                         _next++;
                         continue;
                     case ScriptVerb.Click:
