@@ -107,7 +107,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck
         _rewardPulse = panel_PlayerOneRewardVideo.AddChild(new PulseScaleAnimation());
         _rewardPulse.SetActive(false);
 
-        panel_Home = box.AddChild(UiKit.TextButton("panel_Home", PictureIds.ButtonGreen, "      Home", new Vector2(280f, 92f), new Vector2(0f, -320f), 34f));
+        panel_Home = box.AddChild(UiKit.TextButton("btn_Home", PictureIds.ButtonGreen, "      Home", new Vector2(280f, 92f), new Vector2(0f, -320f), 34f));
         panel_Home.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconHome, IconArt.Size, IconArt.Size), new Vector2(54f, 54f), new Vector2(-70f, 2f)));
         panel_Home.OnClick += OnClick_Home;
 

@@ -56,6 +56,8 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         for (int i = 0; i < tables.Length; i++)
         {
             TableInfoUI card = parent_TableInfo.AddChild(template_TableInfo());
+            // Named by index so each card can be found (and clicked by a script) on its own.
+            card.Name = "Table" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             card.SetTableInfoPanel(i);
             list_CurrentTableInfo.Add(card);
         }
