@@ -66,8 +66,8 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
         panel_Done.OnClick += OnClick_Done;
     }
 
-    /// <summary>The done button has grown to full size.</summary>
-    public bool IsDoneReachable => ActiveInHierarchy && panel_Done.LocalScale.X >= 1f;
+    /// <summary>The done button has started to grow, so it can be pressed.</summary>
+    public bool IsDoneReachable => ActiveInHierarchy && panel_Done.LocalScale.X > 0f;
 
     public void SetLevelPanel(int _extraAmount)
     {
