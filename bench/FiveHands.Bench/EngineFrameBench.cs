@@ -68,7 +68,7 @@ public class EngineFrameBench
             for (int t = 0; t < 5; t++)
                 panel.AddChild(new TextNode($"HandName{t}", "Full House") { FontSize = 0.3f, SizeDelta = new Vector2(2f, 0.5f), AnchoredPosition = new Vector2(-3f + 2f * t, 1.2f) });
         }
-        for (int chip = 0; chip < 26; chip++)
+        for (int chip = 0; chip < 46; chip++)
             table.AddChild(new SpriteNode($"Chip{chip}", new Picture("chip", 64, 64)) { LocalPosition = new Vector3(5f + chip % 3 * 0.2f, chip * 0.05f, chip) });
 
         var canvas = _engine.SceneRoot.AddChild(new CanvasNode());

@@ -208,11 +208,14 @@ public sealed class DrawListRenderer : IDisposable
         if (_fan.Length < segments * 3) _fan = new VertexPositionColorTexture[segments * 3];
         var colour = Premultiplied(c.Tint);
         float cos = MathF.Cos(c.Rotation), sin = MathF.Sin(c.Rotation);
+        var origin = c.Origin;
+        var size = c.Size;
+        var position = c.Position;
         Vector3 ToScreen(float u, float v)
         {
             // (u, v) in 0..1 of the rectangle, y down; rotate around the command's pivot.
-            float lx = (u - c.Origin.X) * c.Size.X, ly = (v - c.Origin.Y) * c.Size.Y;
-            return new Vector3(c.Position.X + lx * cos - ly * sin, c.Position.Y + lx * sin + ly * cos, 0);
+            float lx = (u - origin.X) * size.X, ly = (v - origin.Y) * size.Y;
+            return new Vector3(position.X + lx * cos - ly * sin, position.Y + lx * sin + ly * cos, 0);
         }
         var centre = new VertexPositionColorTexture(ToScreen(0.5f, 0.5f), colour, new Vector2(0.5f, 0.5f));
         int n = 0;

@@ -3,7 +3,6 @@ using FiveHands.Platform.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using MgKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace FiveHands.Desktop;
 
@@ -61,7 +60,9 @@ public sealed class FiveHandsGame : Game
         _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log);
         _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
         SyncScreenSize();
+        double before = Program.SinceStart.Elapsed.TotalMilliseconds;
         _services.BuildScene(this);
+        _services.Log.Info($"Window ready {before:F0} ms after start; first scene built in {Program.SinceStart.Elapsed.TotalMilliseconds - before:F0} ms");
     }
 
     private void OnResized()
@@ -88,11 +89,16 @@ public sealed class FiveHandsGame : Game
     {
         SyncScreenSize();
         _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive);
-        HandleHostKeys();
 
         // A long stall (dragging the window, a debugger) must not fast-forward the game.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
-        _services.Script?.Advance(dt);
+        var script = _services.Script;
+        if (script is not null)
+        {
+            script.Advance(dt);
+            if (script.Runner?.Error is { } error) FailScript(error);
+        }
+        HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
         Engine.Step(dt);
         if (Engine.QuitRequested) Exit();
         base.Update(gameTime);
@@ -100,10 +106,12 @@ public sealed class FiveHandsGame : Game
 
     private void HandleHostKeys()
     {
-        foreach (var key in _input.PressedThisFrame)
+        var keys = Engine.Input.KeysPressed;
+        for (int i = 0; i < keys.Count; i++)
         {
-            if (key == MgKeys.F11 || (key == MgKeys.Enter && (_input.Modifiers & KeyModifiers.Alt) != 0)) ToggleFullscreen();
-            else if (key == MgKeys.F12) SavePlayerScreenshot();
+            var stroke = keys[i];
+            if (stroke.Key == Key.F11 || (stroke.Key == Key.Enter && (stroke.Modifiers & KeyModifiers.Alt) != 0)) ToggleFullscreen();
+            else if (stroke.Key == Key.F12) SavePlayerScreenshot();
         }
     }
 
@@ -148,8 +156,10 @@ public sealed class FiveHandsGame : Game
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;
+            double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             _services.Log.Info($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
-                               $"({GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
+                               $"({sinceProcess:F0} ms since the process started; " +
+                               $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
             _services.OnFirstFrame();
         }
         base.Draw(gameTime);
@@ -188,9 +198,12 @@ public sealed class FiveHandsGame : Game
         }
     }
 
-    public void Fail(int exitCode)
+    /// <summary>A script that cannot go on ends the run with exit code 1, saying why.</summary>
+    public void FailScript(string reason)
     {
-        ExitCode = exitCode;
+        _services.Log.Error("Script failed: " + reason);
+        Console.Error.WriteLine("Script failed: " + reason);
+        ExitCode = 1;
         Exit();
     }
 

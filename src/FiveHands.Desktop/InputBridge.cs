@@ -13,16 +13,12 @@ public sealed class InputBridge
 {
     private static readonly Dictionary<MgKeys, Key> KeyMap = BuildKeyMap();
     private readonly System.Text.StringBuilder _typed = new();
-    private readonly List<MgKeys> _downNow = new();
     private KeyboardState _lastKeys;
     private int _lastWheel;
     private bool _firstFrame = true;
 
     /// <summary>Window text events arrive between frames; they are handed over with the next one.</summary>
     public void OnTextInput(char character) => _typed.Append(character);
-
-    /// <summary>Keys that went down this frame (MonoGame names), for the host's own shortcuts.</summary>
-    public IReadOnlyList<MgKeys> PressedThisFrame => _downNow;
 
     public KeyModifiers Modifiers { get; private set; }
 
@@ -38,11 +34,9 @@ public sealed class InputBridge
 
         Modifiers = ModifiersOf(keys);
         input.Modifiers = Modifiers;
-        _downNow.Clear();
         foreach (var key in keys.GetPressedKeys())
         {
             if (_lastKeys.IsKeyDown(key)) continue;
-            _downNow.Add(key);
             if (KeyMap.TryGetValue(key, out var mapped)) input.AddKey(mapped, Modifiers);
         }
         _lastKeys = keys;

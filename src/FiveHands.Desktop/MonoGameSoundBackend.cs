@@ -13,15 +13,16 @@ public readonly record struct PcmClip(string Id, byte[] Pcm16, int SampleRate, i
 public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 {
     private readonly ILog _log;
-    private readonly Dictionary<string, PcmClip> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (SoundEffect Effect, SoundEffectInstance Instance)> _loaded = new(StringComparer.Ordinal);
+    private readonly Func<string, PcmClip?> _clips;
+    private readonly Dictionary<string, (SoundEffect? Effect, SoundEffectInstance? Instance)> _loaded = new(StringComparer.Ordinal);
     private ISoundBackend? _silent;
     private SoundEffectInstance? _music;
 
-    public MonoGameSoundBackend(ILog log, IEnumerable<PcmClip> clips)
+    /// <param name="clips">Looks a clip up by id; null when the library has no such sound.</param>
+    public MonoGameSoundBackend(ILog log, Func<string, PcmClip?> clips)
     {
         _log = log;
-        foreach (var clip in clips) _clips[clip.Id] = clip;
+        _clips = clips;
     }
 
     /// <summary>True once the machine turned out to have no usable audio device.</summary>
@@ -33,7 +34,8 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     public void Warm()
     {
         if (_silent is not null) return;
-        Guard(() => { _ = SoundEffect.MasterVolume; });
+        // A tiny silent clip makes MonoGame open the device now: no device shows up here, once.
+        Guard(() => new SoundEffect(new byte[882], 44100, AudioChannels.Mono).Dispose());
     }
 
     public void Play(string soundId)
@@ -69,10 +71,11 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 
     private SoundEffectInstance? InstanceFor(string soundId)
     {
-        if (_loaded.TryGetValue(soundId, out var loaded)) return loaded.Instance;
-        if (!_clips.TryGetValue(soundId, out var clip))
+        if (_loaded.TryGetValue(soundId, out var loaded)) return loaded.Instance; // null: a missing sound, warned once
+        if (_clips(soundId) is not { } clip)
         {
             _log.Warn($"Sound '{soundId}' is not in the sound library.");
+            _loaded[soundId] = default; // warn once
             return null;
         }
         var effect = new SoundEffect(clip.Pcm16, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
@@ -106,8 +109,8 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     {
         foreach (var (effect, instance) in _loaded.Values)
         {
-            instance.Dispose();
-            effect.Dispose();
+            instance?.Dispose();
+            effect?.Dispose();
         }
         _loaded.Clear();
     }

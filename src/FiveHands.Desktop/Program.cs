@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using FiveHands.Platform.Storage;
 
 namespace FiveHands.Desktop;
 
@@ -23,21 +26,60 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        if (options.ScriptFile is not null && !File.Exists(options.ScriptFile))
+
+        string? scriptText = null;
+        if (options.ScriptFile is not null)
         {
-            Console.Error.WriteLine($"Script file not found: {options.ScriptFile}");
-            return 2;
+            try
+            {
+                scriptText = File.ReadAllText(options.ScriptFile);
+                ScriptRunner.Parse(scriptText); // refuse a bad script before a window opens
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScriptException)
+            {
+                Console.Error.WriteLine($"Cannot run the script {options.ScriptFile}: {e.Message}");
+                return 2;
+            }
         }
 
-        string? font = FontLocator.Find();
-        if (font is null)
+        string dataFolder;
+        try
+        {
+            dataFolder = options.DataDir is not null ? DataFolder.Ensure(Path.GetFullPath(options.DataDir)) : DataFolder.ResolveAndCreate([]);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        string? fontPath = FontLocator.Find();
+        if (fontPath is null)
         {
             Console.Error.WriteLine(FontLocator.MissingFontMessage);
             return 3;
         }
 
-        using var game = new FiveHandsGame(options, font);
-        game.Run();
+        using var log = new FileLog(Path.Combine(dataFolder, "fivehands.log"), new SystemClock(), Console.WriteLine);
+        log.Info($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
+        using var services = new DesktopServices(options, dataFolder, log);
+        using var game = new FiveHandsGame(options, File.ReadAllBytes(fontPath), services);
+        if (scriptText is not null)
+        {
+            var host = new DesktopScriptHost(game);
+            host.Runner = new ScriptRunner(scriptText, host);
+            services.Script = host;
+        }
+        try
+        {
+            game.Run();
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
+        {
+            log.Error($"Cannot open the game window: {e.Message}");
+            Console.Error.WriteLine("Cannot open the game window: an OpenGL driver is needed (Debian/Ubuntu: sudo apt install libgl1-mesa-dri libgl1).");
+            return 4;
+        }
         return game.ExitCode;
     }
 }

@@ -45,6 +45,78 @@ public sealed class DemoTableRenderTests : IClassFixture<XDisplay>
         }
     }
 
+    [Fact]
+    public void F12_saves_a_screenshot_into_the_data_folder_and_scripts_can_click_the_table()
+    {
+        Assert.True(_display.SetupError is null, _display.SetupError);
+        string work = Directory.CreateTempSubdirectory("fivehands-f12-").FullName;
+        try
+        {
+            string data = Path.Combine(work, "data");
+            string script = Path.Combine(work, "f12.script");
+            File.WriteAllText(script, "wait 0.2\nclick Board0/Hand2\nkey F12\nwait 0.2\nquit\n");
+
+            var run = DesktopProcess.Run(["--demo-table", "--size", "640x480", "--data-dir", data, "--script", script], Limit, _display.Name);
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstdout:\n{run.StdOut}\nstderr:\n{run.StdErr}");
+            var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png");
+            var image = PngImage.Load(Assert.Single(shots));
+            Assert.Equal((640, 480), (image.Width, image.Height));
+            Assert.True(File.Exists(Path.Combine(data, "fivehands.log")), "no log file in the data folder");
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void F11_goes_fullscreen_and_alt_enter_comes_back_to_the_window_size()
+    {
+        Assert.True(_display.SetupError is null, _display.SetupError);
+        string work = Directory.CreateTempSubdirectory("fivehands-full-").FullName;
+        try
+        {
+            string full = Path.Combine(work, "full.png"), back = Path.Combine(work, "back.png");
+            string script = Path.Combine(work, "full.script");
+            File.WriteAllText(script, $"wait 0.2\nkey F11\nwait 0.3\nscreenshot {full}\nkey alt+Enter\nwait 0.3\nscreenshot {back}\nquit\n");
+
+            var run = DesktopProcess.Run(["--demo-table", "--size", "640x480", "--data-dir", Path.Combine(work, "data"), "--script", script], Limit, _display.Name);
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\nstdout:\n{run.StdOut}\nstderr:\n{run.StdErr}");
+            var whole = PngImage.Load(full);
+            Assert.True(whole.Width > 640 && whole.Height > 480, $"fullscreen frame is only {whole.Width}x{whole.Height}");
+            Assert.True(whole.ColourSpread().TopShare < 0.9, "the fullscreen frame did not show the table");
+            var windowed = PngImage.Load(back);
+            Assert.Equal((640, 480), (windowed.Width, windowed.Height));
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("click NoSuchNode\nquit\n", 1, "NoSuchNode")]
+    [InlineData("wait soon\n", 2, "line 1")]
+    public void A_failing_script_ends_the_run_and_names_the_problem(string scriptText, int exitCode, string named)
+    {
+        Assert.True(_display.SetupError is null, _display.SetupError);
+        string work = Directory.CreateTempSubdirectory("fivehands-bad-script-").FullName;
+        try
+        {
+            string script = Path.Combine(work, "bad.script");
+            File.WriteAllText(script, scriptText);
+            var run = DesktopProcess.Run(["--demo-table", "--size", "640x480", "--data-dir", Path.Combine(work, "data"), "--script", script], Limit, _display.Name);
+            Assert.Equal(exitCode, run.ExitCode);
+            Assert.Contains(named, run.StdErr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--size", "12x")]

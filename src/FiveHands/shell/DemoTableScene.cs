@@ -16,7 +16,7 @@ public sealed class DemoTableScene : Node
     private const float CardW = 1.8f, CardH = 2.52f;
     private const float RowStep = 0.85f;     // shows a column card's corner index
     private const float ColumnStep = 1.95f;
-    private const float HandStep = 1.25f;    // hand cards overlap but keep their index
+    private const float HandStep = 1.12f;    // hand cards overlap but keep their index
     private const float Gap = 0.35f;
     private const float BoardW = 3 * ColumnStep + CardW + 0.6f + CardW;
     private const float ColumnH = CardH + 4 * RowStep;
@@ -31,6 +31,7 @@ public sealed class DemoTableScene : Node
     private int _next;
     private Node _board0 = null!, _board1 = null!;
     private SpriteNode _table = null!;
+    private HitArea _tableArea = null!;
     private bool? _portrait;
 
     /// <summary>Column lengths and hand sizes of the two seats: seat 0 is in its turn (six cards).</summary>
@@ -57,13 +58,14 @@ public sealed class DemoTableScene : Node
         var carpet = AddChild(new BackgroundSetter("Carpet", _pictures.Get(PictureIds.Carpet(0))) { SortingOrder = -100 });
         _ = carpet;
         _table = AddChild(new SpriteNode("Table", _pictures.Get(PictureIds.Table(0))) { SortingOrder = -50 });
+        _tableArea = _table.AddChild(new HitArea("Area") { Enabled = false });
         _board0 = AddChild(BuildBoard("Board0", seat: 0, "YOU"));
         _board1 = AddChild(BuildBoard("Board1", seat: 1, "OPPONENT"));
         Layout();
 
-        var adjuster = new CameraAdjuster { Name = "CameraAdjuster", _bufferAmount = 0.8f };
-        adjuster.all_Colliders.Add(_board0.FindDeep<HitArea>("Area")!);
-        adjuster.all_Colliders.Add(_board1.FindDeep<HitArea>("Area")!);
+        // The table with its rail is the play area; its hit area turns with it in portrait.
+        var adjuster = new CameraAdjuster { Name = "CameraAdjuster", _bufferAmount = 0.3f };
+        adjuster.all_Colliders.Add(_table.FindDeep<HitArea>("Area")!);
         AddChild(adjuster);
     }
 
@@ -79,7 +81,7 @@ public sealed class DemoTableScene : Node
         bool portrait = engine is null || engine.ScreenHeight >= engine.ScreenWidth;
         if (_portrait == portrait) return;
         _portrait = portrait;
-        const float railW = 1.3f, railH = 1.1f;
+        const float railW = 1.0f, railH = 1.0f;
         if (portrait)
         {
             float dy = BoardH / 2 + BoardSpacing / 2;
@@ -87,6 +89,7 @@ public sealed class DemoTableScene : Node
             _board1.LocalPosition = new Vector3(0, dy, 0);
             _table.Rotation = 90;
             _table.Size = new Vector2(2 * BoardH + BoardSpacing + 2 * railW, BoardW + 2 * railH);
+            _tableArea.Size = _table.Size;
         }
         else
         {
@@ -95,6 +98,7 @@ public sealed class DemoTableScene : Node
             _board1.LocalPosition = new Vector3(dx, 0, 0);
             _table.Rotation = 0;
             _table.Size = new Vector2(2 * BoardW + BoardSpacing + 2 * railW, BoardH + 2 * railH);
+            _tableArea.Size = _table.Size;
         }
     }
 
@@ -122,7 +126,8 @@ public sealed class DemoTableScene : Node
             }
         }
 
-        float handCentre = (left + (discardX - CardW / 2 - 0.6f)) / 2;
+        // The hand keeps clear of the discard spot: centred between the board edge and it.
+        float handCentre = ((left - CardW / 2) + (discardX - CardW / 2 - 0.7f)) / 2;
         int handSize = HandSizes[seat];
         for (int i = 0; i < handSize; i++)
         {
@@ -140,7 +145,7 @@ public sealed class DemoTableScene : Node
         float labelY = seat == 0 ? handY + CardH / 2 + 0.45f : handY - CardH / 2 - 0.45f;
         board.AddChild(Label("DiscardLabel", "DISCARD", new Vector2(discardX, labelY), 0.42f));
         float nameY = seat == 0 ? columnsTop - 0.6f : columnsTop - ColumnH + 0.6f;
-        board.AddChild(Label("Name", label, new Vector2(discardX, nameY), 0.5f));
+        board.AddChild(Label("Name", label, new Vector2(discardX, nameY), 0.4f));
         return board;
     }
 

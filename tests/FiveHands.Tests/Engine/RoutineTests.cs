@@ -123,6 +123,22 @@ public class RoutineTests
     }
 
     [Fact]
+    public void YieldingATweenWaitsForItsEnd()
+    {
+        var (engine, node) = Setup();
+        long resumed = -1;
+        node.StartRoutine(Body());
+        for (int i = 0; i < 60; i++) engine.Step(Dt);
+        Assert.Equal(31, resumed); // completes in frame 30's tween pass, resumes in the next routine pass
+
+        IEnumerator Body()
+        {
+            yield return engine.Tweens.Move(node, System.Numerics.Vector3.One, 0.5f);
+            resumed = engine.Time.FrameCount;
+        }
+    }
+
+    [Fact]
     public void WaitUntilChecksFromTheNextFrame()
     {
         var (engine, node) = Setup();
@@ -166,5 +182,38 @@ public class RoutineTests
         var n = engine.SceneRoot.AddChild(new HidesItselfInStart());
         n.SetActive(true);
         Assert.Equal(new[] { "start", "shown" }, n.Events);
+    }
+
+    private sealed class Faulty : Node
+    {
+        public int Updates;
+        public Faulty() : base("faulty") { }
+        protected override void Update(float dt) { Updates++; throw new InvalidOperationException("boom"); }
+    }
+
+    [Fact]
+    public void ContainedErrorsAreLoggedAndTheFrameGoesOn()
+    {
+        var log = new FiveHands.Platform.MemoryLog();
+        var engine = new GameEngine(log: log) { ContainErrors = true };
+        var faulty = engine.SceneRoot.AddChild(new Faulty());
+        var node = engine.SceneRoot.AddChild(new Probe());
+        int ticks = 0;
+        var bad = node.StartRoutine(Crashes());
+        var good = node.StartRoutine(Ticks());
+        engine.Tweens.Float(0f, 1f, 0.01f, _ => { }).OnComplete(() => throw new InvalidOperationException("tween boom"));
+        for (int i = 0; i < 3; i++) engine.Step(Dt);
+        Assert.Equal(3, faulty.Updates);
+        Assert.True(bad.IsDone);
+        Assert.False(good.IsDone);
+        Assert.Equal(4, ticks);
+        Assert.Equal(3 + 1 + 1, log.Lines.Count(l => l.StartsWith("ERROR")));
+
+        // Without containment the first failure leaves Step, as a test wants.
+        engine.ContainErrors = false;
+        Assert.Throws<InvalidOperationException>(() => engine.Step(Dt));
+
+        IEnumerator Crashes() { yield return null; throw new InvalidOperationException("routine boom"); }
+        IEnumerator Ticks() { while (true) { ticks++; yield return null; } }
     }
 }

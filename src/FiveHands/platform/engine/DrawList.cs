@@ -134,6 +134,8 @@ public sealed class DrawList
         foreach (var c in _canvases)
         {
             var size = c.SizeIn(Vector2.Zero);
+            _z = c.LocalPosition.Z;
+            _clipped = false;
             c.EmitDraw(this, canvasToScreen, size, c.Alpha);
             VisitChildren(c, Matrix3x2.Identity, canvasToScreen, c.LocalPosition.Z, size, Vector2.Zero, c.Alpha, false, default);
         }

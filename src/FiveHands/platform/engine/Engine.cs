@@ -15,6 +15,7 @@ public sealed class Engine
 {
     private readonly List<Node> _updateBuffer = new();
     private Action<string>? _urlOpener;
+    private readonly Action _uiProcess; // cached so a frame allocates no delegate
 
     /// <param name="screenWidth">Window width in pixels.</param>
     /// <param name="screenHeight">Window height in pixels.</param>
@@ -31,6 +32,7 @@ public sealed class Engine
         Tweens = new TweenManager(this);
         Hits = new HitQuery();
         Ui = new UiInput(this);
+        _uiProcess = Ui.Process;
         DrawList = new DrawList();
         SceneRoot = Node.CreateRoot(this, "Scene");
         PersistentRoot = Node.CreateRoot(this, "Persistent");
@@ -151,33 +153,61 @@ public sealed class Engine
         return null;
     }
 
+    /// <summary>
+    /// When true, an exception thrown by a node's Update/LateUpdate, a UI handler, a routine or a
+    /// tween callback is logged and the frame goes on (a shipped game keeps running). When false
+    /// (the default, for tests) hook and handler exceptions leave <see cref="Step"/>; routines and
+    /// tweens that throw are always stopped.
+    /// </summary>
+    public bool ContainErrors { get; set; }
+
     /// <summary>Runs one frame of <paramref name="dt"/> host seconds.</summary>
     public void Step(float dt)
     {
         Time.Advance(dt);
         float gameDt = Time.DeltaTime;
         Input.BeginFrame();
-        Ui.Process();
-
-        CollectActive();
-        for (int i = 0; i < _updateBuffer.Count; i++)
+        try
         {
-            var n = _updateBuffer[i];
-            if (n.ActiveInHierarchy) n.RunUpdate(gameDt);
-        }
-        Routines.Step();
-        Tweens.Step(gameDt);
-        CollectActive();
-        for (int i = 0; i < _updateBuffer.Count; i++)
-        {
-            var n = _updateBuffer[i];
-            if (n.ActiveInHierarchy) n.RunLateUpdate(gameDt);
-        }
-        _updateBuffer.Clear();
+            Guard(_uiProcess, "UI input");
 
-        DrawList.Build(this);
-        Input.EndFrame();
+            CollectActive();
+            for (int i = 0; i < _updateBuffer.Count; i++)
+            {
+                var n = _updateBuffer[i];
+                if (!n.ActiveInHierarchy) continue;
+                if (ContainErrors) { try { n.RunUpdate(gameDt); } catch (Exception ex) { Report(n.Path + " Update", ex); } }
+                else n.RunUpdate(gameDt);
+            }
+            Routines.Step();
+            Tweens.Step(gameDt);
+            CollectActive();
+            for (int i = 0; i < _updateBuffer.Count; i++)
+            {
+                var n = _updateBuffer[i];
+                if (!n.ActiveInHierarchy) continue;
+                if (ContainErrors) { try { n.RunLateUpdate(gameDt); } catch (Exception ex) { Report(n.Path + " LateUpdate", ex); } }
+                else n.RunLateUpdate(gameDt);
+            }
+            _updateBuffer.Clear();
+
+            DrawList.Build(this);
+        }
+        finally
+        {
+            _updateBuffer.Clear();
+            Input.EndFrame();
+        }
     }
+
+    private void Guard(Action action, string what)
+    {
+        if (!ContainErrors) { action(); return; }
+        try { action(); }
+        catch (Exception ex) { Report(what, ex); }
+    }
+
+    internal void Report(string what, Exception ex) => Log.Error($"{what} failed: {ex}");
 
     /// <summary>A snapshot of the active tree, so hooks may change the tree while we walk it.</summary>
     private void CollectActive()

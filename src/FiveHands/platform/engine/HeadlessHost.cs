@@ -24,6 +24,7 @@ public sealed class HeadlessHost : IScriptHost
         if (dt <= 0f || !float.IsFinite(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "the frame time must be positive");
         Dt = dt;
         Engine = new Engine(width, height, log) { Clipboard = _clipboard };
+        Engine.Time.MaxDeltaTime = Math.Max(Engine.Time.MaxDeltaTime, dt);
     }
 
     public Engine Engine { get; }

@@ -284,8 +284,13 @@ public sealed class Sequence : Tween
         if (elapsed < Delay) return false;
         double t = elapsed - Delay;
         double oneLoop = Duration;
+        if (oneLoop <= 0)
+        {
+            RunTo(0);
+            return true; // nothing to repeat, even when endless
+        }
         int loops = Loops < 0 ? int.MaxValue : Math.Max(1, Loops);
-        int loop = oneLoop <= 0 ? loops - 1 : (int)Math.Min(loops - 1, Math.Floor(t / oneLoop));
+        int loop = (int)Math.Min(loops - 1, Math.Floor(t / oneLoop));
         while (_loopIndex < loop)
         {
             RunTo(oneLoop); // finish the loop just passed before starting the next
