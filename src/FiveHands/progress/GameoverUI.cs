@@ -14,7 +14,7 @@ namespace FiveHands.Progress;
 /// shows both players with the chips flowing from the loser to the winner, adds the level
 /// points and leads back home. The entry fee was charged at the start, so a loss pays nothing.
 /// </summary>
-public sealed class GameoverUI : UiNode, IOutOfChipsCheck
+public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatchSettlement
 {
     public const int LowChipsLimit = 250;
     public const float ChipsCountSeconds = 4f;

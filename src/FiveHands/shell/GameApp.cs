@@ -19,8 +19,8 @@ public sealed record GameServices
     /// <summary>The room connection; an offline one (always up, never in a room) when not given.</summary>
     public IRoomConnection? Room { get; init; }
 
-    /// <summary>Shortens the match's animations (simulations); null keeps their real lengths.</summary>
-    public float? MatchAnimationSeconds { get; init; }
+    /// <summary>The local seat plays by the computer's choice (demos and whole-match tests).</summary>
+    public bool AutoPlayHuman { get; init; }
 }
 
 /// <summary>

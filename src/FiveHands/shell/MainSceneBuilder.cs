@@ -4,7 +4,7 @@ using FiveHands.Core;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Solo;
-using FiveHands.Solo.Headless;
+using FiveHands.Table;
 
 namespace FiveHands.Shell;
 
@@ -45,19 +45,19 @@ public sealed class MainSceneBuilder
         ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app));
         ui.ui_TableSelection.SetActive(false);
 
-        // Game area, hidden until a table is picked.
-        var game = root.AddChild(new Node("panel_Game"));
-        ui.panel_Game = game;
-        BuildGameArea(game, facade, ui);
-        game.SetActive(false);
-
         // Pop-ups over everything.
-        var popups = root.AddChild(new CanvasNode("PopUpCanvas") { SortingOrder = 10 });
+        var popups = root.AddChild(new CanvasNode("PopUpCanvas") { SortingOrder = 20 });
         ui.UI_GameOver = popups.AddChild(new GameoverUI(_app));
         ui.UI_GameOver.SetActive(false);
         ui.ui_LevelUp = popups.AddChild(new LevelUpUI(_app));
         ui.ui_LevelUp.SetActive(false);
         ui.ui_NotEnoughChips = popups.AddChild(new NotEnoughChipsUI(_app));
+
+        // Game area, hidden until a table is picked.
+        var game = root.AddChild(new Node("panel_Game"));
+        ui.panel_Game = game;
+        BuildGameArea(game, facade, ui);
+        game.SetActive(false);
 
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
@@ -72,22 +72,27 @@ public sealed class MainSceneBuilder
         return root;
     }
 
-    // The table until its pictured version joins: the headless deck, panels and overlay, with
-    // the human seat played by the computer's choice and a next button once the result is in.
+    // The table with both seats: the human at the bottom, the computer at the top.
     private void BuildGameArea(Node game, GameHandler facade, UIManager ui)
     {
         var cards = game.AddChild(new CardsManager(_app.Log));
         cards.handDetector.Match = facade;
-        var deck = game.AddChild(new HeadlessCardDeck(facade));
-        facade.cardsHandler = deck;
-        var gameplay = game.AddChild(new HeadlessGameplayScreen(facade));
-        ui.ui_Gameplay = gameplay;
+        MatchTable table = MatchTableBuilder.Build(facade, new MatchTableOptions
+        {
+            Audio = _app.Effects,
+            BottomLayer = HumanLayer,
+            TopLayer = ComputerLayer,
+            GetPlayerLargeAvatar = i => i >= 0 && i < _app.Data.TotalAvatarCount() ? _app.Data.GetPlayerLargeAvatar(i) : null,
+        });
+        game.AddChild(table.Root);
+        ui.ui_Gameplay = table.Gameplay;
+        table.Gameplay.ui_GameOver = ui.UI_GameOver;
 
         var manager = game.AddChild(new SinglePlayerManager(new SoloMatchServices
         {
             Host = new GameHandlerSoloHost(facade),
             Detector = cards.handDetector,
-            Gameplay = gameplay,
+            Gameplay = table.Gameplay,
             Random = _app.Services.Random,
             Player = new DataManagerPlayerRecord(_app.Data),
             Log = _app.Log,
@@ -95,42 +100,11 @@ public sealed class MainSceneBuilder
             CardBack = cards.sprite_CardBack,
         }));
         facade.singlePlayerGame = manager;
-        var human = game.AddChild(new HeadlessPlayerPanel("BottomPanel", facade, isBottomPanel: true, HumanLayer));
-        var computer = game.AddChild(new HeadlessPlayerPanel("TopPanel", facade, isBottomPanel: false, ComputerLayer));
-        manager.CreateSeats(human, computer);
-        manager.all_PlayerHandlers[0].playerLayer = 1 << HumanLayer;
+        manager.CreateSeats(table.BottomPanel, table.TopPanel);
+        SinglePlayerHandler human = manager.all_PlayerHandlers[0];
+        human.playerLayer = 1 << HumanLayer;
         manager.all_PlayerHandlers[1].playerLayer = 1 << ComputerLayer;
-        manager.all_PlayerHandlers[0].isAutoPlayed = true;
-
-        if (_app.Services.MatchAnimationSeconds is float seconds)
-        {
-            deck.ShuffleSeconds = seconds;
-            deck.CardSeconds = seconds;
-            human.FlightSeconds = seconds;
-            computer.FlightSeconds = seconds;
-            gameplay.ResultSeconds = seconds;
-        }
-
-        var canvas = game.AddChild(new CanvasNode("GameCanvas") { SortingOrder = 1 });
-        canvas.AddChild(new CoverImage("Carpet", UiKit.Pic(PictureIds.Carpet(0), TableArt.CarpetWidth, TableArt.CarpetHeight)));
-        canvas.AddChild(UiKit.Label("Status", "Match in progress...", 40f, new Vector2(800f, 80f), Vector2.Zero, UiKit.Cream));
-        var next = canvas.AddChild(UiKit.TextButton("btn_Next", PictureIds.ButtonGreen, "Next", new Vector2(260f, 90f), new Vector2(0f, -200f), 36f));
-        next.OnClick += () =>
-        {
-            _app.Effects.Play_ButtonSound();
-            ui.UI_GameOver?.SetGameData();
-            canvas.SetActive(false);
-        };
-        next.SetActive(false);
-        canvas.AddChild(new ShowWhen("NextWatcher", next, () => gameplay.isLeaveButtonShown));
-    }
-
-    /// <summary>Shows a node once a condition holds.</summary>
-    private sealed class ShowWhen(string name, Node target, Func<bool> condition) : Node(name)
-    {
-        protected override void Update(float dt)
-        {
-            if (!target.ActiveSelf && condition()) target.SetActive(true);
-        }
+        human.isAutoPlayed = _app.Services.AutoPlayHuman;
+        table.Input.Seat = new SoloSeatInput(human, _app.Effects);
     }
 }

@@ -53,7 +53,7 @@ public sealed class WatchedAds : IAdsService
 public sealed class ScreensFixture : IDisposable
 {
     public ScreensFixture(int width = 1280, int height = 800, int seed = 7, Func<ScreensFixture, IAdsService>? ads = null,
-        float? matchAnimationSeconds = null)
+        bool autoPlayHuman = false)
     {
         Host = new HeadlessHost(width, height, log: Log);
         Services = new GameServices
@@ -63,7 +63,7 @@ public sealed class ScreensFixture : IDisposable
             Log = Log,
             Sound = Sound,
             Ads = ads?.Invoke(this) ?? new NoAdsService(),
-            MatchAnimationSeconds = matchAnimationSeconds,
+            AutoPlayHuman = autoPlayHuman,
         };
         App = new GameApp(Host.Engine, Services);
         App.Start();
