@@ -74,19 +74,22 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     private bool _isPrivate;
     private TableInfo _table = new();
     private PulseScaleAnimation _rewardPulse;
+    private readonly FitBox _box;
+    private readonly TextNode _versus;
+    private bool? _isTall;
 
     public GameoverUI(GameApp app) : base(nameof(GameoverUI))
     {
         _app = app;
         Stretch();
         AddChild(UiKit.Shade());
-        FitBox box = AddChild(new FitBox("Layout", new Vector2(1180f, 800f), 1.3f));
+        FitBox box = _box = AddChild(new FitBox("Layout", new Vector2(1180f, 800f), 1.3f));
 
         panel_Header = box.AddChild(new UiNode("panel_Header"));
         panel_Header.Place(new Vector2(0.5f), new Vector2(0f, 300f), new Vector2(640f, 200f));
         img_Header = panel_Header.AddChild(UiKit.Image("img_Header", all_sprite_Header[0], new Vector2(640f, 200f)));
 
-        box.AddChild(UiKit.Label("Versus", "VS", 64f, new Vector2(140f, 90f), new Vector2(0f, 20f), UiKit.Gold));
+        _versus = box.AddChild(UiKit.Label("Versus", "VS", 64f, new Vector2(140f, 90f), new Vector2(0f, 20f), UiKit.Gold));
 
         all_panel_Player = new UiNode[2];
         (all_panel_Player[0], img_PlayerOneAvatar, txt_PlayerOneName, img_PlayerOneWinStatus, txt_PlayerOneChipsValue, img_PlayerOneChip) =
@@ -113,6 +116,55 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
 
         ui_NoChipsWarning = AddChild(new NoChipsWarningUI(app));
         ui_NoChipsWarning.SetActive(false);
+    }
+
+    // Side by side on a wide window, one above the other on a tall one.
+    protected override void LateUpdate(float dt)
+    {
+        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
+        bool tall = canvas.X < canvas.Y * 0.9f;
+        if (_isTall == tall) return;
+        _isTall = tall;
+        if (tall)
+        {
+            _box.SizeDelta = new Vector2(780f, 1360f);
+            panel_Header.AnchoredPosition = new Vector2(0f, 560f);
+            all_panel_Player[0].AnchoredPosition = new Vector2(0f, 280f);
+            _versus.AnchoredPosition = new Vector2(0f, 45f);
+            all_panel_Player[1].AnchoredPosition = new Vector2(0f, -190f);
+            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -420f);
+            panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(0f, -510f);
+            // Without the reward button the home button moves up into its place.
+            panel_Home.AnchoredPosition = new Vector2(0f, panel_PlayerOneRewardVideo.ActiveSelf ? -620f : -520f);
+            SetFlows(new Vector3(0f, 168f, 0f), 270f, new Vector3(0f, -302f, 0f), 90f);
+        }
+        else
+        {
+            _box.SizeDelta = new Vector2(1180f, 800f);
+            panel_Header.AnchoredPosition = new Vector2(0f, 300f);
+            all_panel_Player[0].AnchoredPosition = new Vector2(-310f, 20f);
+            _versus.AnchoredPosition = new Vector2(0f, 20f);
+            all_panel_Player[1].AnchoredPosition = new Vector2(310f, 20f);
+            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -205f);
+            panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(-310f, -205f);
+            panel_Home.AnchoredPosition = new Vector2(0f, -320f);
+            SetFlows(new Vector3(-310f, -92f, 0f), 0f, new Vector3(310f, -92f, 0f), 180f);
+        }
+        _box.Refit();
+    }
+
+    private void SetFlows(Vector3 fromOne, float oneDirection, Vector3 fromTwo, float twoDirection)
+    {
+        foreach (ParticleEffectNode flow in new[] { particle_ChipsFlowingFromPlayerOne, particle_FriendsChipsFlowingFromPlayerOne })
+        {
+            flow.LocalPosition = fromOne;
+            flow.Direction = oneDirection;
+        }
+        foreach (ParticleEffectNode flow in new[] { particle_ChipsFlowingFromPlayerTwo, particle_FriendsChipsFlowingFromPlayerTwo })
+        {
+            flow.LocalPosition = fromTwo;
+            flow.Direction = twoDirection;
+        }
     }
 
     /// <summary>The result this screen settled: 0 won, 1 lost, 2 tie.</summary>
@@ -205,6 +257,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         panel_PlayerOneRewardVideo.SetActive(_app.Ads.IsRewardAdReady());
         panel_Home.LocalScale = Zero;
         txt_LevelPoints.Text = "";
+        _isTall = null;
     }
 
     private IEnumerator PanelAnimation()

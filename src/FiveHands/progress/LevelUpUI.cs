@@ -38,7 +38,7 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
         _app = app;
         Stretch();
         AddChild(UiKit.Shade());
-        FitBox box = AddChild(new FitBox("Layout", new Vector2(760f, 780f), 1.4f));
+        FitBox box = AddChild(new FitBox("Layout", new Vector2(760f, 780f), 1.15f));
         var back = box.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
         back.Place(new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(640f, 640f));
 

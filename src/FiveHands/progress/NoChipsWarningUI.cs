@@ -18,7 +18,7 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
     {
         _app = app;
         AddChild(UiKit.Shade());
-        var fit = AddChild(new FitBox("Fit", new Vector2(760f, 500f), 1.4f));
+        var fit = AddChild(new FitBox("Fit", new Vector2(760f, 500f), 1f));
         fit.AddChild(panel_Container);
         panel_Container.Stretch();
         var back = panel_Container.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelLight, 128, 128)) { RaycastTarget = true });

@@ -26,7 +26,7 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
     {
         _app = app;
         Stretch();
-        var fit = AddChild(new FitBox("Fit", new Vector2(720f, 380f), 1.4f));
+        var fit = AddChild(new FitBox("Fit", new Vector2(720f, 380f), 1f));
         panel_Container = fit.AddChild(new ImageNode("panel_Container", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
         panel_Container.Stretch();
         panel_Container.LocalScale = Vector3.Zero;

@@ -54,8 +54,8 @@ public sealed class TableInfoUI : UiNode
         panel_TimerInformation.AddChild(UiKit.Image("Clock", UiKit.Pic(PictureIds.TimerRing, 128, 128), new Vector2(24f, 24f), new Vector2(-30f, 0f)));
         txt_TurnTime = panel_TimerInformation.AddChild(UiKit.Label("txt_TurnTime", "", 24f, new Vector2(64f, 38f), new Vector2(14f, 0f)));
 
-        btn_Table.AddChild(UiKit.Image("Chip", UiKit.Pic(PictureIds.ChipNormal, 128, 128), new Vector2(40f, 40f), new Vector2(-70f, -112f)));
-        txt_EntryFee = btn_Table.AddChild(UiKit.Label("txt_EntryFee", "", 36f, new Vector2(200f, 46f), new Vector2(30f, -112f), Color4.White, TextAlignment.Left));
+        btn_Table.AddChild(UiKit.Image("Chip", UiKit.Pic(PictureIds.ChipNormal, 128, 128), new Vector2(42f, 42f), new Vector2(-88f, -112f)));
+        txt_EntryFee = btn_Table.AddChild(UiKit.Label("txt_EntryFee", "", 36f, new Vector2(200f, 46f), new Vector2(42f, -112f), Color4.White, TextAlignment.Left));
         txt_Prize = btn_Table.AddChild(UiKit.Label("txt_Prize", "", 26f, new Vector2(320f, 36f), new Vector2(0f, -152f), UiKit.Muted));
 
         var locked = new RectNode("panel_Locked", new Color4(0.03f, 0.03f, 0.07f, 0.62f)) { RaycastTarget = false, CornerRadius = 26f };
@@ -100,6 +100,8 @@ public sealed class TableInfoUI : UiNode
         if (IsOnline) return;
         if (!canBePlayedWithAI) SetActive(false);
         if (!isTurnTimerActivated) panel_TimerInformation.SetActive(false);
+        // Alone, the difficulty sits in the middle.
+        _levelPill.AnchoredPosition = new Vector2(panel_TimerInformation.ActiveSelf ? -70f : 0f, _levelPill.AnchoredPosition.Y);
     }
 
     public void OnClick_Table()
