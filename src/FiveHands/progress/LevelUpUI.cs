@@ -32,6 +32,7 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
 
     private readonly PulseScaleAnimation _pulse;
     private Sequence? _sequence;
+    private readonly ImageNode _back;
 
     public LevelUpUI(GameApp app) : base(nameof(LevelUpUI))
     {
@@ -39,7 +40,7 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
         Stretch();
         AddChild(UiKit.Shade());
         FitBox box = AddChild(new FitBox("Layout", new Vector2(760f, 780f), 1.15f));
-        var back = box.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
+        var back = _back = box.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
         back.Place(new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(640f, 640f));
 
         panel_Level = box.AddChild(new UiNode("panel_Level"));
@@ -53,8 +54,8 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
         panel_Reward = box.AddChild(new UiNode("panel_Reward"));
         panel_Reward.Place(new Vector2(0.5f), new Vector2(0f, -60f), new Vector2(480f, 120f));
         panel_Reward.AddChild(UiKit.Label("Caption", "Reward", 28f, new Vector2(400f, 40f), new Vector2(0f, 40f), UiKit.Muted));
-        panel_Reward.AddChild(UiKit.Image("Chips", UiKit.Pic(PictureIds.ChipStackMedium, 128, 128), new Vector2(84f, 84f), new Vector2(-110f, -20f)));
-        txt_RewardValue = panel_Reward.AddChild(UiKit.Label("txt_RewardValue", "", 56f, new Vector2(260f, 70f), new Vector2(50f, -20f), UiKit.Gold, TextAlignment.Left));
+        panel_Reward.AddChild(UiKit.Image("Chips", UiKit.Pic(PictureIds.ChipStackMedium, 128, 128), new Vector2(84f, 84f), new Vector2(-62f, -20f)));
+        txt_RewardValue = panel_Reward.AddChild(UiKit.Label("txt_RewardValue", "", 56f, new Vector2(260f, 70f), new Vector2(115f, -20f), UiKit.Gold, TextAlignment.Left));
 
         panel_2X = box.AddChild(UiKit.TextButton("panel_2X", PictureIds.ButtonOrange, "      Double it", new Vector2(300f, 84f), new Vector2(0f, -180f), 30f));
         panel_2X.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconVideo, IconArt.Size, IconArt.Size), new Vector2(50f, 50f), new Vector2(-100f, 2f)));
@@ -93,7 +94,12 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
             .AppendInterval(1f)
             .Append(tweens.Scale(panel_Done, Vector3.One, a).SetEase(Ease.Linear));
 
-        panel_2X.SetActive(_app.Ads.IsRewardAdReady());
+        bool adReady = _app.Ads.IsRewardAdReady();
+        panel_2X.SetActive(adReady);
+        // Without the double-reward button the done button closes the gap it leaves.
+        panel_Done.AnchoredPosition = new Vector2(0f, adReady ? -290f : -200f);
+        _back.AnchoredPosition = new Vector2(0f, adReady ? -30f : 10f);
+        _back.SizeDelta = new Vector2(640f, adReady ? 640f : 560f);
         _app.Effects.PlayOneShot(sound_LevelUp);
     }
 
