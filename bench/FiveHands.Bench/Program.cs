@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | load ... | bench [BenchmarkDotNet args]");
+            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | bench [BenchmarkDotNet args]");
             return 2;
         }
         string[] rest = args[1..];
@@ -26,6 +26,8 @@ public static class Program
                 return 0;
             case "content-sheet":
                 return ContentSheetCommand.Run(rest);
+            case "content-sounds":
+                return ContentSoundsCommand.Run(rest);
             case "content-times":
                 return ContentTimesCommand.Run(rest);
             default:

@@ -8,13 +8,15 @@ using FiveHands.Solo.Headless;
 namespace FiveHands.Bench;
 
 /// <summary>
-/// simulate --matches N --seed S [--table T] [--bot] [--real-timing]: plays N whole matches
+/// simulate --matches N --seed S [--table T] [--bot] [--real-timing] [--dt SECONDS]: plays N whole matches
 /// headlessly with the computer's choice on both seats, through the real facade, controller and
 /// seats, and prints the results, the final hand classes and the speed. Match i uses seed S + i.
+/// Without --real-timing the deck and flights take 0.05 s and frames are 0.05 s long; the
+/// computer's own delays always keep their length.
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "usage: simulate --matches N --seed S [--table 0-5] [--bot] [--real-timing]";
+    public const string Usage = "usage: simulate --matches N --seed S [--table 0-5] [--bot] [--real-timing] [--dt SECONDS]";
 
     // Every hand class, strongest first, so classes that never came up still show as 0.
     private static readonly string[] HandClasses =
@@ -30,6 +32,7 @@ public static class SimulateCommand
         ArgumentNullException.ThrowIfNull(errors);
         int matches = 100, seed = 1, table = 0;
         bool bot = false, realTiming = false;
+        float? dt = null;
         for (int i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -37,6 +40,9 @@ public static class SimulateCommand
                 case "--matches" when i + 1 < args.Count && TryCount(args[++i], 1, out matches):
                 case "--seed" when i + 1 < args.Count && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed):
                 case "--table" when i + 1 < args.Count && TryCount(args[++i], 0, out table) && table < FiveHands.Content.TableCatalogue.TableCount:
+                    break;
+                case "--dt" when i + 1 < args.Count && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && step is > 0f and <= 0.5f:
+                    dt = step;
                     break;
                 case "--bot":
                     bot = true;
@@ -54,6 +60,7 @@ public static class SimulateCommand
         int seatZeroWins = 0, seatOneWins = 0, ties = 0, megaWins = 0;
         var classCounts = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (string name in HandClasses) classCounts[name] = 0;
+        float frame = dt ?? (realTiming ? 1f / 60f : 0.05f);
         long frames = 0;
         var clock = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
@@ -71,7 +78,7 @@ public static class SimulateCommand
             match.Data.ChipsUpdated(1_000_000, false);
             try
             {
-                match.PlayToEnd();
+                match.PlayToEnd(dt: frame);
             }
             catch (Exception e) when (e is TimeoutException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
             {

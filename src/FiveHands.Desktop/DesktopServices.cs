@@ -36,6 +36,9 @@ public sealed class DesktopServices : IDisposable
         yield return PictureIds.CardBack;
         yield return PictureIds.Table(0);
         yield return PictureIds.Carpet(0);
+        yield return PictureIds.PanelDark;
+        yield return PictureIds.TimerRing;
+        yield return PictureIds.TimerTrack;
     }
 
     public DesktopOptions Options { get; }
@@ -51,9 +54,9 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Builds the first scene once the window and its graphics device exist.</summary>
     public Action<DesktopServices>? SceneBuilder { get; set; }
 
-    public void BuildScene(FiveHandsGame game)
+    public void BuildScene()
     {
-        if (SceneBuilder is not null) SceneBuilder(this);
+        if (!Options.DemoTable && SceneBuilder is not null) SceneBuilder(this);
         else Engine.SceneRoot.AddChild(new DemoTableScene(Pictures, new SeededRandom(20261223)));
 
         try
@@ -71,26 +74,30 @@ public sealed class DesktopServices : IDisposable
         foreach (ref readonly var c in Engine.DrawList.Commands)
             if (c.Picture is { } p && Pictures.Contains(p.Id)) needed.Add(p.Id);
         Pictures.Generate(needed);
-        _ = game;
     }
 
     /// <summary>After the first frame: warm the audio device and draw the rest of the content in the background.</summary>
     public void OnFirstFrame()
     {
         _sound.Warm();
-        _ = Task.Run(() =>
+        // One low-priority thread, so the first seconds of play keep the other cores.
+        var worker = new Thread(GenerateTheRest) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "content" };
+        worker.Start();
+    }
+
+    private void GenerateTheRest()
+    {
+        try
         {
-            try
-            {
-                Pictures.GenerateAll();
-                Sounds.GenerateAll();
-            }
-            catch (Exception e)
-            {
-                // Whatever failed here is drawn again on first use, where the failure is reported.
-                Log.Warn($"Background content generation stopped: {e.Message}");
-            }
-        });
+            foreach (string id in Sounds.Ids) _ = Sounds.Get(id);
+            foreach (string id in Pictures.Ids) _ = Pictures.Pixels(id);
+        }
+        catch (Exception e)
+        {
+            // A background thread must not take the game down: whatever failed here is made
+            // again on first use, where the failure shows.
+            Log.Warn($"Background content generation stopped: {e.Message}");
+        }
     }
 
     public PicturePixels? PixelsOf(string id)

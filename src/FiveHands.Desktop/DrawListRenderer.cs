@@ -263,9 +263,10 @@ public sealed class DrawListRenderer : IDisposable
             DrawBox(_white, new Rectangle(0, 0, 1, 1), in c, c.Size, NVec2.Zero);
             return;
         }
-        // Rounded corners: the disc's quarters at the corners, stretched middle bands between.
-        int half = _round.Width / 2;
-        DrawNineSlice(_round, new Borders(half, half, half, half), in c, r / half);
+        // Rounded corners: the disc's quarters at the corners, its stretched middle between them
+        // (the borders stop a pixel short of the centre so the middle has pixels to stretch).
+        int border = _round.Width / 2 - 1;
+        DrawNineSlice(_round, new Borders(border, border, border, border), in c, r / border);
     }
 
     private void DrawText(in DrawCommand c)

@@ -12,7 +12,6 @@ namespace FiveHands.Desktop;
 /// </summary>
 public sealed class FiveHandsGame : Game
 {
-    private readonly DesktopOptions _options;
     private readonly byte[] _fontData;
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputBridge _input = new();
@@ -21,11 +20,12 @@ public sealed class FiveHandsGame : Game
     private DrawListRenderer? _renderer;
     private Point _windowedSize;
     private bool _firstFrameDrawn;
+    private bool _resizing;
+    private bool? _noSleep;
     private readonly Queue<(string Path, Action<bool>? Done)> _screenshots = new();
 
     public FiveHandsGame(DesktopOptions options, byte[] fontData, DesktopServices services)
     {
-        _options = options;
         _fontData = fontData;
         _services = services;
         _graphics = new GraphicsDeviceManager(this)
@@ -37,9 +37,10 @@ public sealed class FiveHandsGame : Game
             PreferMultiSampling = false,
         };
         _windowedSize = new Point(options.WindowWidth, options.WindowHeight);
-        // Vsync paces the frames; the fixed step would only add catch-up frames on a slow machine.
+        // Vsync paces the frames; where there is none (a virtual display, a driver that ignores
+        // it) our own limiter sleeps to the engine's target frame rate. MonoGame's fixed step
+        // would spin a core while it waits.
         IsFixedTimeStep = false;
-        TargetElapsedTime = TimeSpan.FromSeconds(1 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "FiveHands";
@@ -61,19 +62,28 @@ public sealed class FiveHandsGame : Game
         _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
         SyncScreenSize();
         double before = Program.SinceStart.Elapsed.TotalMilliseconds;
-        _services.BuildScene(this);
+        _services.BuildScene();
         _services.Log.Info($"Window ready {before:F0} ms after start; first scene built in {Program.SinceStart.Elapsed.TotalMilliseconds - before:F0} ms");
     }
 
     private void OnResized()
     {
         var client = Window.ClientBounds;
-        if (client.Width <= 0 || client.Height <= 0) return; // minimised
+        if (_resizing || client.Width <= 0 || client.Height <= 0) return; // ours, or minimised
         if (!_graphics.IsFullScreen && (client.Width != _graphics.PreferredBackBufferWidth || client.Height != _graphics.PreferredBackBufferHeight))
         {
-            _graphics.PreferredBackBufferWidth = client.Width;
-            _graphics.PreferredBackBufferHeight = client.Height;
-            _graphics.ApplyChanges();
+            // Applying the new size raises the event again on some systems.
+            _resizing = true;
+            try
+            {
+                _graphics.PreferredBackBufferWidth = client.Width;
+                _graphics.PreferredBackBufferHeight = client.Height;
+                _graphics.ApplyChanges();
+            }
+            finally
+            {
+                _resizing = false;
+            }
         }
         SyncScreenSize();
     }
@@ -87,8 +97,15 @@ public sealed class FiveHandsGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        LimitFrameRate();
+        if (_noSleep != Engine.NoSleep)
+        {
+            _noSleep = Engine.NoSleep;
+            SdlNative.AllowScreenSaver(!Engine.NoSleep);
+        }
         SyncScreenSize();
-        _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive);
+        _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive,
+            (float)gameTime.ElapsedGameTime.TotalSeconds);
 
         // A long stall (dragging the window, a debugger) must not fast-forward the game.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
@@ -102,6 +119,17 @@ public sealed class FiveHandsGame : Game
         Engine.Step(dt);
         if (Engine.QuitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private readonly System.Diagnostics.Stopwatch _sinceLastFrame = System.Diagnostics.Stopwatch.StartNew();
+
+    private void LimitFrameRate()
+    {
+        double target = 1.0 / Math.Clamp(Engine.TargetFrameRate, 15, 240);
+        double left = target - _sinceLastFrame.Elapsed.TotalSeconds;
+        // With working vsync the frame already took its time in Present and nothing is left.
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        _sinceLastFrame.Restart();
     }
 
     private void HandleHostKeys()
@@ -205,6 +233,13 @@ public sealed class FiveHandsGame : Game
         Console.Error.WriteLine("Script failed: " + reason);
         ExitCode = 1;
         Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        var t = Engine.Time;
+        _services.Log.Info($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time");
+        base.OnExiting(sender, args);
     }
 
     protected override void UnloadContent()

@@ -16,7 +16,7 @@ public sealed class FontBook : ITextMeasurer
 
     public FontBook(byte[] ttf)
     {
-        _fonts = new FontSystem(new FontSystemSettings { KernelWidth = 1, KernelHeight = 1 });
+        _fonts = new FontSystem();
         _fonts.AddFont(ttf);
     }
 

@@ -22,7 +22,7 @@ public sealed class InputBridge
 
     public KeyModifiers Modifiers { get; private set; }
 
-    public void Fill(InputState input, MouseState mouse, KeyboardState keys, Rectangle client, bool windowActive)
+    public void Fill(InputState input, MouseState mouse, KeyboardState keys, Rectangle client, bool windowActive, float dt)
     {
         bool inside = windowActive && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < client.Width && mouse.Y < client.Height;
         input.SetPointer(new System.Numerics.Vector2(mouse.X, mouse.Y), windowActive && mouse.LeftButton == ButtonState.Pressed, inside);
@@ -34,17 +34,39 @@ public sealed class InputBridge
 
         Modifiers = ModifiersOf(keys);
         input.Modifiers = Modifiers;
-        foreach (var key in keys.GetPressedKeys())
+        var down = keys.GetPressedKeys();
+        foreach (var key in down)
         {
             if (_lastKeys.IsKeyDown(key)) continue;
             if (KeyMap.TryGetValue(key, out var mapped)) input.AddKey(mapped, Modifiers);
+            if (Array.IndexOf(Repeating, key) >= 0) { _repeatKey = key; _repeatWait = RepeatDelay; }
         }
+        RepeatHeldKey(input, keys, dt);
         _lastKeys = keys;
 
         if (_typed.Length > 0)
         {
             input.AddText(_typed.ToString());
             _typed.Clear();
+        }
+    }
+
+    // Editing keys repeat while held, as they do in every text field.
+    private static readonly MgKeys[] Repeating = [MgKeys.Back, MgKeys.Delete, MgKeys.Left, MgKeys.Right, MgKeys.Up, MgKeys.Down];
+    private const float RepeatDelay = 0.45f, RepeatInterval = 0.035f;
+    private MgKeys _repeatKey = MgKeys.None;
+    private float _repeatWait;
+
+    private void RepeatHeldKey(InputState input, KeyboardState keys, float dt)
+    {
+        if (_repeatKey == MgKeys.None) return;
+        if (!keys.IsKeyDown(_repeatKey)) { _repeatKey = MgKeys.None; return; }
+        if (!_lastKeys.IsKeyDown(_repeatKey)) return; // went down this frame: already sent
+        _repeatWait -= dt;
+        while (_repeatWait <= 0f)
+        {
+            input.AddKey(KeyMap[_repeatKey], Modifiers);
+            _repeatWait += RepeatInterval;
         }
     }
 

@@ -60,7 +60,9 @@ public static class Program
             return 3;
         }
 
-        using var log = new FileLog(Path.Combine(dataFolder, "fivehands.log"), new SystemClock(), Console.WriteLine);
+        string logPath = Path.Combine(dataFolder, "fivehands.log");
+        KeepLogSmall(logPath);
+        using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine);
         log.Info($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
         using var services = new DesktopServices(options, dataFolder, log);
         using var store = SqlitePreferenceStore.OpenInFolder(dataFolder, new SystemClock(), log);
@@ -98,5 +100,19 @@ public static class Program
             return 4;
         }
         return game.ExitCode;
+    }
+
+    /// <summary>Starts a fresh log when the old one passed a megabyte, keeping the previous one beside it.</summary>
+    private static void KeepLogSmall(string logPath)
+    {
+        try
+        {
+            var file = new FileInfo(logPath);
+            if (file.Exists && file.Length > 1_000_000) File.Move(logPath, logPath + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another copy of the game may hold it: keep appending
+        }
     }
 }

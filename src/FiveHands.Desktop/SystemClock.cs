@@ -11,6 +11,6 @@ public sealed class SystemClock : IClock
 /// <summary>The system clipboard as the engine's text inputs use it.</summary>
 public sealed class SystemClipboard : FiveHands.Platform.Engine.IClipboard
 {
-    public string GetText() => SdlClipboard.GetText();
-    public void SetText(string text) => SdlClipboard.SetText(text);
+    public string GetText() => SdlNative.GetText();
+    public void SetText(string text) => SdlNative.SetText(text);
 }

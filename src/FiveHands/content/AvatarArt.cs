@@ -108,7 +108,9 @@ public static class AvatarArt
         switch (kind)
         {
             case Hair.Short:
-                c.Fill(top | Polygon(Shapes.V(27, 36), Shapes.V(38, 29), Shapes.V(58, 32), Shapes.V(73, 36), Shapes.V(72, 30), Shapes.V(28, 30)), p);
+                // A tousled fringe: points of hair falling onto the forehead.
+                c.Fill(top | Polygon(Shapes.V(27, 42), Shapes.V(28, 28), Shapes.V(50, 22), Shapes.V(72, 28), Shapes.V(73, 42), Shapes.V(68, 33),
+                    Shapes.V(62, 37), Shapes.V(57, 31), Shapes.V(49, 36), Shapes.V(44, 30), Shapes.V(36, 36), Shapes.V(33, 32)), p);
                 break;
             case Hair.Long:
                 c.Fill(top | Ellipse(36, 32, 14, 10), p);
@@ -139,7 +141,10 @@ public static class AvatarArt
                 c.Fill(Circle(50, 17.5f, 2.5f), cap.Lighten(0.4f));
                 break;
             case Hair.SidePart:
-                c.Fill(top | Polygon(Shapes.V(27, 38), Shapes.V(30, 26), Shapes.V(44, 22), Shapes.V(73, 30), Shapes.V(74, 38), Shapes.V(60, 30), Shapes.V(40, 32)), p);
+                // Swept to one side from a parting above the left eye.
+                c.Fill(top | Polygon(Shapes.V(27, 44), Shapes.V(27, 28), Shapes.V(40, 20), Shapes.V(62, 21), Shapes.V(74, 30), Shapes.V(74, 44),
+                    Shapes.V(69, 34), Shapes.V(56, 30), Shapes.V(42, 27), Shapes.V(36, 30), Shapes.V(32, 38)), p);
+                c.Fill(Line(40, 22, 36, 30, 1.4f), hair.Darken(0.35f), 0.7f);
                 break;
             case Hair.Ponytail:
                 c.Fill(top, p);

@@ -58,7 +58,7 @@ public static class CardArt
 
     private static Shape CornerIndex(int rank, int suit)
     {
-        const float cx = 24, cap = 34, stroke = 6.2f;
+        const float cx = 23, cap = 34, stroke = 6.2f;
         string label = RankLabel(rank);
         Shape text = rank == 10
             ? StrokeFont.Centred(label, cx + 1, 12 + cap / 2, cap, stroke - 0.6f, 0.06f, 0.7f)
@@ -68,7 +68,7 @@ public static class CardArt
 
     private static void DrawPips(PixelCanvas c, int rank, int suit, Rgba ink)
     {
-        const float cx = 90, cy = 126, dx = 30, dy = 76, size = 34;
+        const float cx = 90, cy = 126, dx = 28, dy = 74, size = 33;
         foreach (var (col, row) in PipLayouts[rank - 2])
         {
             float x = cx + col * dx, y = cy + row * dy;
@@ -82,39 +82,66 @@ public static class CardArt
         Shape big = SuitShapes.Get(suit, Width / 2f, Height / 2f, size);
         c.Shadow(big, 0, 3, 8, Rgba.Black.WithAlpha(0.18f));
         c.Fill(big, PipPaint(ink, Height / 2f, size));
-        if (suit == SuitShapes.Spade)
-            c.Stroke(big.Inflate(7), 2f, Gold);
+        // A fine gold ring frames the ace the way a printed deck decorates it.
+        c.Stroke(Circle(Width / 2f, Height / 2f, 70), 1.6f, Gold, 0.8f);
     }
+
+    private static readonly Rgba Skin = Rgba.Hex(0xF4D3B6), FaceInk = Rgba.Hex(0x2B2233);
 
     private static void DrawCourt(PixelCanvas c, int rank, int suit, Rgba ink)
     {
         Shape frame = RoundRect(44, 32, 136, 220, 10);
-        c.Fill(frame, Paint.Vertical(32, ink.Lighten(0.9f), 220, ink.Lighten(0.78f)));
-        c.Stroke(frame, 3f, ink);
-        c.Stroke(frame.Inflate(-6), 1.4f, Gold);
+        c.Fill(frame, Paint.Vertical(32, ink.Lighten(0.9f), 126, ink.Lighten(0.8f)));
 
-        // The letter in the frame, with a crown for king and queen and a pip for the jack.
-        Shape letter = StrokeFont.Centred(RankLabel(rank), 90, 126, 62, 9.5f);
-        c.Shadow(letter, 0, 2, 5, Rgba.Black.WithAlpha(0.2f));
-        c.Fill(letter, ink);
-        Shape top = rank switch
+        // The figure is drawn in the upper half and turned for the lower, like a printed court card.
+        Shape half = RoundRect(47, 35, 133, 126, 0);
+        Shape shoulders = RoundRect(52, 100, 128, 170, 26);
+        Fig(c, half, shoulders, Paint.Vertical(100, ink.Lighten(0.2f), 126, ink.Darken(0.05f)));
+        Fig(c, half, Polyline(4, V(58, 112), V(80, 103), V(122, 124)) & shoulders, Gold);
+        Fig(c, half, Polygon(V(77, 101), V(90, 119), V(103, 101), V(98, 100), V(90, 110), V(82, 100)), Rgba.White);
+        Fig(c, half, SuitShapes.Get(suit, 70, 116, 13), rank == 11 ? Gold : Rgba.White);
+
+        Rgba hair = rank switch { 13 => Rgba.Hex(0xECE8E0), 12 => Rgba.Hex(0xB5651D), _ => Rgba.Hex(0x5A3520) };
+        if (rank == 12) Fig(c, half, RoundRect(69, 58, 111, 110, 17), Paint.Vertical(58, hair.Lighten(0.15f), 110, hair.Darken(0.15f)));
+        Fig(c, half, RoundRect(84, 88, 96, 103, 3), Skin.Darken(0.1f));
+        Shape head = Ellipse(90, 75, 16.5f, 19);
+        Fig(c, half, head, Paint.Vertical(56, Skin.Lighten(0.06f), 94, Skin));
+        Fig(c, half, head & RoundRect(0, 0, 180, 65, 0), hair);
+        if (rank == 13)
         {
-            13 => Union(
-                Polygon(V(66, 84), V(64, 60), V(76, 72), V(90, 54), V(104, 72), V(116, 60), V(114, 84)),
-                Circle(64, 58, 3.5f), Circle(90, 52, 4), Circle(116, 58, 3.5f)),
-            12 => Union(
-                Polygon(V(70, 84), V(70, 70), V(80, 76), V(90, 64), V(100, 76), V(110, 70), V(110, 84)),
-                Circle(70, 67, 4), Circle(90, 61, 4.5f), Circle(110, 67, 4)),
-            _ => SuitShapes.Get(suit, 90, 70, 26),
-        };
-        if (rank == 11) c.Fill(top, ink);
+            Shape beard = (Ellipse(90, 82, 17, 15) & RoundRect(0, 80, 180, 252, 0)) | Ellipse(90, 94, 10, 9);
+            Fig(c, half, beard - Ellipse(90, 85, 5.5f, 2.8f), hair);
+            Fig(c, half, Polyline(2.6f, V(83, 82), V(90, 80.5f), V(97, 82)), hair.Darken(0.2f));
+        }
         else
         {
-            c.Fill(top, Paint.Vertical(52, Gold.Lighten(0.3f), 84, Gold));
-            c.Stroke(top, 1.6f, GoldDark);
+            Fig(c, half, Polyline(2f, Arc(90, 81, 5, 3.6f, 25, 155)), FaceInk);
+            Fig(c, half, Circle(79, 81, 3) | Circle(101, 81, 3), Rgba.Hex(0xFF7E8A), 0.4f);
         }
-        c.Fill(SuitShapes.Get(suit, 90, 186, 30, upsideDown: true), ink);
+        Fig(c, half, Ellipse(83.5f, 73, 1.9f, 2.4f) | Ellipse(96.5f, 73, 1.9f, 2.4f), FaceInk);
+        Fig(c, half, Line(80, 67.5f, 86, 67, 1.6f) | Line(94, 67, 100, 67.5f, 1.6f), hair.Darken(0.35f), 0.8f);
+
+        Shape hat = rank switch
+        {
+            13 => Union(Polygon(V(74, 60), V(72, 40), V(81, 49), V(90, 36), V(99, 49), V(108, 40), V(106, 60)),
+                Circle(72, 39, 2.8f), Circle(90, 35, 3.2f), Circle(108, 39, 2.8f)),
+            12 => Union(Polygon(V(78, 59), V(78, 49), V(84, 53), V(90, 45), V(96, 53), V(102, 49), V(102, 59)),
+                Circle(78, 48, 2.6f), Circle(90, 44, 3), Circle(102, 48, 2.6f)),
+            _ => Ellipse(90, 56, 19, 10) | RoundRect(70, 55, 110, 61, 2.5f),
+        };
+        Paint hatPaint = rank == 11 ? Paint.Vertical(46, ink.Lighten(0.25f), 61, ink) : Paint.Vertical(35, Gold.Lighten(0.35f), 60, Gold);
+        Fig(c, half, hat, hatPaint);
+        if (rank == 11) Fig(c, half, Polyline(2.6f, V(104, 52), V(115, 42), V(124, 38)), Gold);
+        else Fig(c, half, Circle(90, rank == 13 ? 53 : 54, 2.6f), Rgba.Hex(0xD0202E));
+
+        c.CopyTurned(44, 32, 136, 220);
+        c.Fill(Line(50, 126, 130, 126, 1.6f), Gold);
+        c.Stroke(frame, 3f, ink);
+        c.Stroke(frame.Inflate(-6), 1.4f, Gold);
     }
+
+    /// <summary>Draws one part of a court figure, kept inside the upper half of the frame.</summary>
+    private static void Fig(PixelCanvas c, Shape half, Shape part, Paint paint, float opacity = 1) => c.Fill(part & half, paint, opacity);
 
     private static Paint PipPaint(Rgba ink, float cy, float size) =>
         Paint.Vertical(cy - size / 2, ink.Lighten(0.18f), cy + size / 2, ink.Darken(0.08f));

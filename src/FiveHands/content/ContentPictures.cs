@@ -16,6 +16,9 @@ public static class ContentPictures
             yield return new(PictureIds.CardFaceFourColour(card), CardArt.Width, CardArt.Height, () => CardArt.Face(card, fourColour: true));
         }
         yield return new(PictureIds.CardBack, CardArt.Width, CardArt.Height, CardArt.Back);
+        yield return new(PictureIds.CardSlot, CardArt.Width, CardArt.Height, () => TitleArt.Slot(discard: false));
+        yield return new(PictureIds.DiscardSlot, CardArt.Width, CardArt.Height, () => TitleArt.Slot(discard: true));
+        yield return new(PictureIds.Logo, TitleArt.LogoWidth, TitleArt.LogoHeight, TitleArt.Logo);
         for (int i = 0; i < PictureIds.TableCount; i++)
         {
             int t = i;
@@ -75,6 +78,13 @@ public static class ContentPictures
         yield return new(PictureIds.RewardSlot, UiArt.SlotWidth, UiArt.SlotHeight, () => UiArt.Slot(claimed: false), slot);
         yield return new(PictureIds.RewardSlotClaimed, UiArt.SlotWidth, UiArt.SlotHeight, () => UiArt.Slot(claimed: true), slot);
 
+        yield return new(PictureIds.ChatBubble, UiArt.BubbleWidth, UiArt.BubbleHeight, () => UiArt.Bubble(tail: false), SliceInsets.All(UiArt.BubbleInset));
+        yield return new(PictureIds.ChatBubbleTail, 32, 24, () => UiArt.Bubble(tail: true));
+        yield return new(PictureIds.BarTrack, UiArt.BarWidth, UiArt.BarHeight, () => UiArt.Bar(fill: false), SliceInsets.All(UiArt.BarInset));
+        yield return new(PictureIds.BarFill, UiArt.BarWidth, UiArt.BarHeight, () => UiArt.Bar(fill: true), SliceInsets.All(UiArt.BarInset));
+        yield return new(PictureIds.ToggleOn, UiArt.ToggleWidth, UiArt.ToggleHeight, () => UiArt.Toggle(on: true));
+        yield return new(PictureIds.ToggleOff, UiArt.ToggleWidth, UiArt.ToggleHeight, () => UiArt.Toggle(on: false));
+        yield return new(PictureIds.Knob, UiArt.KnobSize, UiArt.KnobSize, UiArt.Knob);
         yield return new(PictureIds.Glow, UiArt.GlowSize, UiArt.GlowSize, UiArt.Glow);
         yield return new(PictureIds.CardGlow, UiArt.CardGlowWidth, UiArt.CardGlowHeight, UiArt.CardGlow);
         yield return new(PictureIds.TimerRing, UiArt.RingSize, UiArt.RingSize, () => UiArt.TimerRing(track: false));

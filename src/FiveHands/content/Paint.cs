@@ -35,6 +35,13 @@ public readonly struct Paint
 
     public static implicit operator Paint(Rgba c) => Solid(c);
 
+    /// <summary>True with the colour when this paint is one solid colour (lets fills skip per-pixel lookups).</summary>
+    public bool IsSolid(out Rgba colour)
+    {
+        colour = _c0;
+        return _kind == Kind.Solid;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Rgba At(float x, float y)
     {

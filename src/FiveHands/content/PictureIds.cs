@@ -17,6 +17,12 @@ public static class PictureIds
     /// <summary>Card back, 180x252.</summary>
     public const string CardBack = "card_back";
 
+    /// <summary>An empty card place on the felt, and the discard place (with a faint cross), 180x252.</summary>
+    public const string CardSlot = "card_slot", DiscardSlot = "discard_slot";
+
+    /// <summary>The title: a fan of five cards behind "FIVE HANDS" in gold, 800x380.</summary>
+    public const string Logo = "logo";
+
     public const int TableCount = 6;
 
     /// <summary>Table top of table i (felt in its rail), 1024x640, transparent outside the rail.</summary>
@@ -91,6 +97,18 @@ public static class PictureIds
     /// <summary>Daily reward day headers, 128x64, nine-slice with 26 px: not yet claimed and claimed.</summary>
     public const string DayHeader = "day_header", DayHeaderClaimed = "day_header_claimed";
 
+    /// <summary>Chat bubble body, 96x72, nine-slice with 28 px; and its downward tail, 32x24, drawn below the body.</summary>
+    public const string ChatBubble = "chat_bubble", ChatBubbleTail = "chat_bubble_tail";
+
+    /// <summary>Level bar track and fill, 64x24, nine-slice with 12 px (the fill may be drawn cut by fill amount).</summary>
+    public const string BarTrack = "bar_track", BarFill = "bar_fill";
+
+    /// <summary>On/off switches for settings, 96x48.</summary>
+    public const string ToggleOn = "toggle_on", ToggleOff = "toggle_off";
+
+    /// <summary>Slider handle, 48x48.</summary>
+    public const string Knob = "knob";
+
     /// <summary>Round white glow to tint (turn markers, effects), 128x128.</summary>
     public const string Glow = "glow";
 
@@ -122,6 +140,18 @@ public static class PictureIds
         IconMusicOn = "icon_music_on", IconMusicOff = "icon_music_off", IconHome = "icon_home", IconBack = "icon_back",
         IconClose = "icon_close", IconChat = "icon_chat", IconShop = "icon_shop", IconVideo = "icon_video",
         IconPlus = "icon_plus", IconMinus = "icon_minus", IconCopy = "icon_copy", IconGift = "icon_gift", IconInfo = "icon_info";
+
+    /// <summary>Chips pictures in the game's order: [0] normal chips, [1] friends chips.</summary>
+    public static IReadOnlyList<string> ChipsByKind { get; } = [ChipNormal, ChipFriends];
+
+    /// <summary>Hand marks by comparison result: [0] win, [1] lose, [2] tie.</summary>
+    public static IReadOnlyList<string> MarksByResult { get; } = [MarkWin, MarkLose, MarkTie];
+
+    /// <summary>Result banners by the local player's result: [0] won, [1] lost, [2] tie.</summary>
+    public static IReadOnlyList<string> BannersByResult { get; } = [BannerWin, BannerLose, BannerTie];
+
+    /// <summary>Settlement badges: [0] winner, [1] loser.</summary>
+    public static IReadOnlyList<string> BadgesByResult { get; } = [BadgeWinner, BadgeLoser];
 
     private static int Check(int i, int count) =>
         i >= 0 && i < count ? i : throw new ArgumentOutOfRangeException(nameof(i), i, $"must be 0..{count - 1}");

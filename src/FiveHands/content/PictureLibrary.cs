@@ -49,7 +49,11 @@ public sealed class PictureLibrary
         }
     }
 
-    public bool FourColourDeck { get; }
+    /// <summary>
+    /// Which face set <see cref="CardFaces"/> hands out. May be switched at run time (a settings
+    /// option); whoever holds face pictures, such as the card catalogue, must then take them again.
+    /// </summary>
+    public bool FourColourDeck { get; set; }
 
     /// <summary>All ids in registration order.</summary>
     public IReadOnlyList<string> Ids => _ids;
@@ -76,6 +80,21 @@ public sealed class PictureLibrary
 
     /// <summary>Draws every picture not drawn yet, in parallel.</summary>
     public void GenerateAll() => Generate(_ids);
+
+    /// <summary>Like <see cref="GenerateAll"/> but leaves out the face set that is not chosen (about a quarter of the work).</summary>
+    public void GenerateInUse()
+    {
+        var others = new HashSet<string>(Enumerable.Range(0, PictureIds.CardCount)
+            .Select(i => FourColourDeck ? PictureIds.CardFace(i) : PictureIds.CardFaceFourColour(i)), StringComparer.Ordinal);
+        Generate(_ids.Where(id => !others.Contains(id)));
+    }
+
+    /// <summary>
+    /// Starts drawing everything on the thread pool and returns at once, so a host can show its
+    /// first frame while the rest is made; <see cref="Pixels(string)"/> of a picture still being
+    /// drawn simply waits for that one picture.
+    /// </summary>
+    public Task GenerateAllAsync(bool onlyInUse = false) => Task.Run(onlyInUse ? GenerateInUse : GenerateAll);
 
     /// <summary>Draws the given pictures in parallel (largest first, so the cores finish together).</summary>
     public void Generate(IEnumerable<string> ids)

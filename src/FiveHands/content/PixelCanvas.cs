@@ -41,6 +41,7 @@ public sealed class PixelCanvas
         int x0 = Math.Max(0, (int)MathF.Floor(b.X0)), y0 = Math.Max(0, (int)MathF.Floor(b.Y0));
         int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(b.X1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(b.Y1));
         bool smooth = softness > 1.5f;
+        bool solid = paint.IsSolid(out Rgba flat);
         // Distances change by at most one pixel per pixel, so one sample at a tile's centre
         // tells whether the whole tile is outside, fully inside, or needs every pixel.
         const int T = 8;
@@ -68,7 +69,7 @@ public sealed class PixelCanvas
                             if (cov <= 0) continue;
                             if (smooth) cov = cov * cov * (3 - 2 * cov);
                         }
-                        Blend(row + x, paint.At(px, py), cov * opacity);
+                        Blend(row + x, solid ? flat : paint.At(px, py), cov * opacity);
                     }
                 }
             }
@@ -104,6 +105,22 @@ public sealed class PixelCanvas
                 _px[i] = MathF.Min(_px[i] * f, _px[i + 3]);
                 _px[i + 1] = MathF.Min(_px[i + 1] * f, _px[i + 3]);
                 _px[i + 2] = MathF.Min(_px[i + 2] * f, _px[i + 3]);
+            }
+    }
+
+    /// <summary>
+    /// Copies the upper half of the box onto its lower half, turned half a circle about the box
+    /// centre: how the double-ended figures of court cards are made. The box should have an
+    /// even width and height.
+    /// </summary>
+    public void CopyTurned(int x0, int y0, int x1, int y1)
+    {
+        int sumX = x0 + x1 - 1, sumY = y0 + y1 - 1;
+        for (int y = (y0 + y1) / 2; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int d = (y * Width + x) * 4, s = ((sumY - y) * Width + (sumX - x)) * 4;
+                _px[d] = _px[s]; _px[d + 1] = _px[s + 1]; _px[d + 2] = _px[s + 2]; _px[d + 3] = _px[s + 3];
             }
     }
 

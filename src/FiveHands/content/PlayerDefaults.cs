@@ -25,10 +25,10 @@ public static class PlayerDefaults
     public const int ChipsRewardForFirstLevel = 100;
     public const int ChipsPercentageRewardIncreasePerLevel = 30;
 
-    public const int AvatarCount = 15;
+    public const int AvatarCount = PictureIds.AvatarCount;
     public const int AvatarsUnlockedAtStart = 6;
-    public const int AvatarPixels = 128;
-    public const int LargeAvatarPixels = 512;
+    public const int AvatarPixels = AvatarArt.SmallSize;
+    public const int LargeAvatarPixels = AvatarArt.LargeSize;
 
     /// <summary>Nominal price of a locked avatar; avatars are unlocked by watching an advertisement, not bought.</summary>
     public const int LockedAvatarPrice = 2500;
@@ -40,10 +40,10 @@ public static class PlayerDefaults
     public static IReadOnlyList<int> RankTitleMaxLevels { get; } = [5, 10, 20, 40, 9999];
 
     /// <summary>The picture id of the small picture of avatar <paramref name="index"/>.</summary>
-    public static string AvatarPictureId(int index) => $"avatar/{index}";
+    public static string AvatarPictureId(int index) => PictureIds.Avatar(index);
 
     /// <summary>The picture id of the full-screen picture of avatar <paramref name="index"/>.</summary>
-    public static string LargeAvatarPictureId(int index) => $"avatar-large/{index}";
+    public static string LargeAvatarPictureId(int index) => PictureIds.AvatarLarge(index);
 
     /// <summary>The avatar catalogue, in index order.</summary>
     public static IReadOnlyList<AvatarDefinition> Avatars { get; } = BuildAvatars();

@@ -102,13 +102,17 @@ public sealed class CapsuleShape(float ax, float ay, float bx, float by, float r
     public override Box Bounds => new(MathF.Min(ax, bx) - radius, MathF.Min(ay, by) - radius, MathF.Max(ax, bx) + radius, MathF.Max(ay, by) + radius);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static float SegmentDistance(float x, float y, float ax, float ay, float bx, float by)
+    internal static float SegmentDistance(float x, float y, float ax, float ay, float bx, float by) =>
+        MathF.Sqrt(SegmentDistanceSquared(x, y, ax, ay, bx, by));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float SegmentDistanceSquared(float x, float y, float ax, float ay, float bx, float by)
     {
         float pax = x - ax, pay = y - ay, bax = bx - ax, bay = by - ay;
         float len2 = bax * bax + bay * bay;
         float h = len2 > 1e-9f ? Math.Clamp((pax * bax + pay * bay) / len2, 0, 1) : 0;
         float dx = pax - bax * h, dy = pay - bay * h;
-        return MathF.Sqrt(dx * dx + dy * dy);
+        return dx * dx + dy * dy;
     }
 }
 
@@ -143,9 +147,9 @@ public sealed class StrokesShape : Shape
     {
         float best = float.MaxValue;
         var s = _seg;
-        for (int i = 0; i < s.Length; i += 4)
-            best = MathF.Min(best, CapsuleShape.SegmentDistance(x, y, s[i], s[i + 1], s[i + 2], s[i + 3]));
-        return best - _r;
+        for (int i = 0; i + 3 < s.Length; i += 4)
+            best = MathF.Min(best, CapsuleShape.SegmentDistanceSquared(x, y, s[i], s[i + 1], s[i + 2], s[i + 3]));
+        return MathF.Sqrt(best) - _r;
     }
 
     public override Box Bounds => _bounds;
@@ -319,6 +323,64 @@ public sealed class TransformShape : Shape
     public override Box Bounds => _bounds;
 }
 
+/// <summary>
+/// A shape whose distances were sampled once on the pixel grid and are read back bilinearly:
+/// for costly shapes (text) that several passes fill, outline and shadow in turn. Far from
+/// the shape (beyond the margin) only a safe lower bound is kept.
+/// </summary>
+public sealed class CachedShape : Shape
+{
+    private readonly float[] _d;
+    private readonly int _x0, _y0, _w, _h;
+    private readonly Box _bounds, _grid;
+
+    public CachedShape(Shape inner, float margin)
+    {
+        _bounds = inner.Bounds;
+        Box g = _bounds.Grow(margin);
+        _x0 = (int)MathF.Floor(g.X0); _y0 = (int)MathF.Floor(g.Y0);
+        _w = (int)MathF.Ceiling(g.X1) - _x0 + 1; _h = (int)MathF.Ceiling(g.Y1) - _y0 + 1;
+        _grid = new Box(_x0 + 0.5f, _y0 + 0.5f, _x0 + _w - 0.5f, _y0 + _h - 0.5f);
+        _d = new float[_w * _h];
+        Sample(inner, margin);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Sample(Shape inner, float margin)
+    {
+        const int T = 8;
+        float far = margin + T;
+        for (int ty = 0; ty < _h; ty += T)
+            for (int tx = 0; tx < _w; tx += T)
+            {
+                int tw = Math.Min(T, _w - tx), th = Math.Min(T, _h - ty);
+                float dc = inner.Distance(_x0 + tx + tw * 0.5f, _y0 + ty + th * 0.5f);
+                // A block far from the edge keeps its centre value: off by at most its half
+                // diagonal, which cannot bring it within reach of any fill.
+                bool exact = MathF.Abs(dc) <= far;
+                for (int y = ty; y < ty + th; y++)
+                    for (int x = tx; x < tx + tw; x++)
+                        _d[y * _w + x] = exact ? inner.Distance(_x0 + x + 0.5f, _y0 + y + 0.5f) : dc;
+            }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override float Distance(float x, float y)
+    {
+        if (x < _grid.X0 || y < _grid.Y0 || x > _grid.X1 || y > _grid.Y1)
+            return _bounds.DistanceTo(x, y);
+        float fx = x - _x0 - 0.5f, fy = y - _y0 - 0.5f;
+        int ix = Math.Min((int)fx, _w - 2), iy = Math.Min((int)fy, _h - 2);
+        float tx = fx - ix, ty = fy - iy;
+        int i = iy * _w + ix;
+        float top = _d[i] + (_d[i + 1] - _d[i]) * tx;
+        float bottom = _d[i + _w] + (_d[i + _w + 1] - _d[i + _w]) * tx;
+        return top + (bottom - top) * ty;
+    }
+
+    public override Box Bounds => _bounds;
+}
+
 /// <summary>Small helpers to build the shapes used by the recipes.</summary>
 public static class Shapes
 {
@@ -331,6 +393,9 @@ public static class Shapes
     public static Shape Union(IEnumerable<Shape> parts) => new UnionShape(parts);
 
     public static Shape Polyline(float width, params Vector2[] pts) => new StrokesShape([pts], width);
+
+    /// <summary>Samples a costly shape once; good for distances up to <paramref name="margin"/> pixels outside it.</summary>
+    public static Shape Cache(Shape s, float margin) => new CachedShape(s, margin);
 
     /// <summary>Points along an elliptical arc (degrees, clockwise on screen from +x).</summary>
     public static Vector2[] Arc(float cx, float cy, float rx, float ry, float fromDeg, float toDeg, int steps = 0)

@@ -22,7 +22,7 @@ public static class SoundIds
     public const string TimeTicking = "time_ticking";
 
     /// <summary>Result jingles: rising major arpeggio, falling minor line, neutral pair.</summary>
-    public const string Win = "win", Lose = "lose", Tie = "tie";
+    public const string Win = "result_won", Lose = "result_lost", Tie = "result_tie";
 
     /// <summary>Longer win jingle with sparkles for a five-hand sweep.</summary>
     public const string MegaWin = "mega_win";
@@ -35,6 +35,9 @@ public static class SoundIds
 
     /// <summary>Short blip at each avatar change while searching for an opponent.</summary>
     public const string SearchBlip = "search_blip";
+
+    /// <summary>Result jingles by the local player's result: [0] won, [1] lost, [2] tie.</summary>
+    public static IReadOnlyList<string> ResultsByWinner { get; } = [Win, Lose, Tie];
 
     /// <summary>Background music: 32 s at 120 beats a minute that loops without a seam.</summary>
     public const string Music = "music";

@@ -61,6 +61,9 @@ public sealed class SoundLibrary
         return _clips.TryGetValue(id, out var c) ? c.Value : throw new KeyNotFoundException($"no sound with id '{id}'");
     }
 
+    /// <summary>Starts making every clip on the thread pool; <see cref="Get"/> waits only for the clip it asks for.</summary>
+    public Task GenerateAllAsync() => Task.Run(GenerateAll);
+
     /// <summary>Makes every clip not made yet, in parallel.</summary>
     public void GenerateAll() =>
         Parallel.ForEach(Partitioner.Create(_ids, EnumerablePartitionerOptions.NoBuffering), id => _ = _clips[id].Value);

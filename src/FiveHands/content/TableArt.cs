@@ -52,6 +52,10 @@ public static class TableArt
         // Felt darkens where the rail overhangs it.
         c.Fill(feltShape.Outline(2).Inflate(8), Rgba.Black.WithAlpha(0.22f), 1f, 16f);
         c.Stroke(RoundRect(92, 92, W - 92, H - 92, 80), 3f, accent, 0.45f);
+        // The room's emblem printed faintly in the middle of the felt.
+        Shape mark = Emblem(look.Emblem, W / 2f, H / 2f, 120);
+        c.Fill(mark, accent, 0.07f);
+        c.Fill(Circle(W / 2f, H / 2f, 92).Outline(3), accent, 0.08f);
         return c.ToImage();
     }
 
@@ -63,23 +67,42 @@ public static class TableArt
         var c = new PixelCanvas(W, H);
         Rgba baseC = Rgba.Hex(look.Carpet), pattern = Rgba.Hex(look.CarpetPattern);
         var cloud = new NoiseField(W, H, 40, 303 + index * 11);
+        // The motif repeats every cell, so it is worked out once for one cell and looked up.
+        const int cell = 56;
+        var motif = new float[cell * cell];
+        for (int j = 0; j < cell; j++)
+            for (int i = 0; i < cell; i++)
+            {
+                float fu = (i + 0.5f) / cell - 0.5f, fv = (j + 0.5f) / cell - 0.5f;
+                // Diamond ring in each cell and a dot on the corners between cells.
+                float ring = MathF.Abs(MathF.Abs(fu) + MathF.Abs(fv) - 0.3f) * cell;
+                float cu = MathF.Abs(fu) - 0.5f, cv = MathF.Abs(fv) - 0.5f;
+                float dot = MathF.Sqrt(cu * cu + cv * cv) * cell - 5f;
+                float centre = MathF.Sqrt(fu * fu + fv * fv) * cell - 3f;
+                motif[j * cell + i] = MathF.Max(Math.Clamp(2.2f - ring, 0, 1), MathF.Max(Math.Clamp(0.5f - dot, 0, 1), Math.Clamp(0.5f - centre, 0, 1)));
+            }
         c.Clear(Paint.Function((x, y) =>
         {
-            const float cell = 56f;
-            float u = x / cell, v = y / cell;
-            float fu = u - MathF.Floor(u) - 0.5f, fv = v - MathF.Floor(v) - 0.5f;
-            // Diamond ring in each cell and a dot on the corners between cells.
-            float ring = MathF.Abs(MathF.Abs(fu) + MathF.Abs(fv) - 0.3f) * cell;
-            float cu = MathF.Abs(fu) - 0.5f, cv = MathF.Abs(fv) - 0.5f;
-            float dot = MathF.Sqrt(cu * cu + cv * cv) * cell - 5f;
-            float centre = MathF.Sqrt(fu * fu + fv * fv) * cell - 3f;
-            float m = MathF.Max(Math.Clamp(2.2f - ring, 0, 1), MathF.Max(Math.Clamp(0.5f - dot, 0, 1), Math.Clamp(0.5f - centre, 0, 1)));
+            float m = motif[(int)y % cell * cell + (int)x % cell];
             float nx = (x - W / 2f) / (W / 2f), ny = (y - H / 2f) / (H / 2f);
             float vignette = 1.08f - 0.45f * (nx * nx + ny * ny) * 0.5f;
             float grain = (cloud.At(x, y) - 0.5f) * 0.12f;
             return baseC.Lerp(pattern, m * 0.8f).Shade(vignette + grain);
         }));
         return c.ToImage();
+    }
+
+    /// <summary>Emblem of a table: a suit, a crown (4) or a star (5), about <paramref name="size"/> tall.</summary>
+    private static Shape Emblem(int kind, float cx, float cy, float size)
+    {
+        float k = size / 44f;
+        return kind switch
+        {
+            4 => Union(Polygon(V(-22, 18), V(-26, -12), V(-12, 2), V(0, -20), V(12, 2), V(26, -12), V(22, 18)),
+                       Circle(-26, -14, 4), Circle(0, -22, 4.5f), Circle(26, -14, 4)).Place(cx, cy, k),
+            5 => Star(cx, cy, 26 * k, 11 * k, 5),
+            _ => SuitShapes.Get(kind, cx, cy, size),
+        };
     }
 
     /// <summary>The table's icon in the table list: the table seen at an angle with its emblem and tier stars.</summary>
@@ -98,13 +121,7 @@ public static class TableArt
         c.Fill(top, Paint.Radial(90, 80, 80, felt.Lighten(0.22f), felt.Darken(0.25f)));
         c.Stroke(Ellipse(96, 92, 60, 36), 1.6f, accent, 0.55f);
 
-        Shape emblem = look.Emblem switch
-        {
-            4 => Union(Polygon(V(74, 106), V(70, 76), V(84, 90), V(96, 68), V(108, 90), V(122, 76), V(118, 106)),
-                       Circle(70, 74, 4), Circle(96, 66, 4.5f), Circle(122, 74, 4)),
-            5 => Star(96, 88, 26, 11, 5),
-            _ => SuitShapes.Get(look.Emblem, 96, 88, 44),
-        };
+        Shape emblem = Emblem(look.Emblem, 96, 88, 44);
         c.Shadow(emblem, 0, 2, 5, Rgba.Black.WithAlpha(0.4f));
         c.Fill(emblem, Paint.Vertical(64, accent.Lighten(0.35f), 112, accent));
 

@@ -123,7 +123,7 @@ public static class UiArt
             cap *= maxWidth / w;
             stroke = cap * 0.2f;
         }
-        Shape t = StrokeFont.Centred(text, cx, cy, cap, stroke);
+        Shape t = Cache(StrokeFont.Centred(text, cx, cy, cap, stroke), 24);
         c.Shadow(t.Inflate(stroke * 0.45f), 0, 4, 6, Rgba.Black.WithAlpha(0.45f));
         c.Fill(t.Inflate(stroke * 0.45f), Outline);
         c.Fill(t, Paint.Vertical(cy - cap / 2, Rgba.White, cy + cap / 2, Rgba.Hex(0xFFE9A8)));
@@ -226,6 +226,71 @@ public static class UiArt
         return c.ToImage();
     }
 
+    public const int BubbleWidth = 96, BubbleHeight = 72, BubbleInset = 28, BarWidth = 64, BarHeight = 24, BarInset = 12;
+    public const int ToggleWidth = 96, ToggleHeight = 48, KnobSize = 48;
+
+    /// <summary>White speech bubble body (nine-slice, <see cref="BubbleInset"/>) or its downward tail, 32x24.</summary>
+    public static PixelImage Bubble(bool tail)
+    {
+        if (tail)
+        {
+            var t = new PixelCanvas(32, 24);
+            Shape tip = Polygon(V(4, 0), V(26, 0), V(8, 21));
+            t.Fill(tip.Inflate(1.5f), Rgba.Hex(0xC9CED8));
+            t.Fill(tip, Rgba.White);
+            return t.ToImage();
+        }
+        var c = new PixelCanvas(BubbleWidth, BubbleHeight);
+        Shape b = RoundRect(3, 2, BubbleWidth - 3, BubbleHeight - 5, 22);
+        c.Shadow(b, 0, 2, 5, Rgba.Black.WithAlpha(0.3f));
+        c.Fill(b.Inflate(1.5f), Rgba.Hex(0xC9CED8));
+        c.Fill(b, Paint.Vertical(2, Rgba.White, BubbleHeight - 5, Rgba.Hex(0xF1F3F7)));
+        return c.ToImage();
+    }
+
+    /// <summary>Progress bar track (dark) or fill (gold), nine-slice with <see cref="BarInset"/>.</summary>
+    public static PixelImage Bar(bool fill)
+    {
+        var c = new PixelCanvas(BarWidth, BarHeight);
+        Shape b = RoundRect(1, 1, BarWidth - 1, BarHeight - 1, 11);
+        if (fill)
+        {
+            c.Fill(b, Paint.Vertical(1, Rgba.Hex(0xFFE07A), BarHeight - 1, Rgba.Hex(0xF0A010)));
+            c.Fill(RoundRect(5, 3, BarWidth - 5, 9, 3), Rgba.White, 0.35f);
+        }
+        else
+        {
+            c.Fill(b, Rgba.Hex(0x0E1026, 0.85f));
+            c.Stroke(b.Inflate(-0.75f), 1.5f, Rgba.Hex(0x7C86D6), 0.7f);
+        }
+        return c.ToImage();
+    }
+
+    /// <summary>An on/off switch: green with the knob right when on, grey with it left when off.</summary>
+    public static PixelImage Toggle(bool on)
+    {
+        var c = new PixelCanvas(ToggleWidth, ToggleHeight);
+        Shape track = RoundRect(3, 4, ToggleWidth - 3, ToggleHeight - 4, 20);
+        Rgba col = on ? Rgba.Hex(0x22B45A) : Rgba.Hex(0x6B7280);
+        c.Fill(track, Paint.Vertical(4, col.Darken(0.2f), ToggleHeight - 4, col.Lighten(0.1f)));
+        c.Stroke(track.Inflate(-1), 1.6f, Rgba.Black, 0.25f);
+        Shape knob = Circle(on ? ToggleWidth - 24 : 24, ToggleHeight / 2f, 17);
+        c.Shadow(knob, 0, 2, 4, Rgba.Black.WithAlpha(0.4f));
+        c.Fill(knob, Paint.Vertical(7, Rgba.White, 41, Rgba.Hex(0xE3E6EC)));
+        return c.ToImage();
+    }
+
+    /// <summary>Round slider handle, 48x48.</summary>
+    public static PixelImage Knob()
+    {
+        var c = new PixelCanvas(KnobSize, KnobSize);
+        Shape k = Circle(24, 23, 19);
+        c.Shadow(k, 0, 2, 5, Rgba.Black.WithAlpha(0.45f));
+        c.Fill(k, Paint.Vertical(4, Rgba.Hex(0xFFF4C2), 42, Rgba.Hex(0xF0A010)));
+        c.Stroke(k.Inflate(-1), 2f, Rgba.White, 0.7f);
+        return c.ToImage();
+    }
+
     // ---- glows, rings, small sprites -------------------------------------------------------
 
     /// <summary>Round soft white glow, to be tinted; brightest in the middle.</summary>
@@ -247,7 +312,8 @@ public static class UiArt
         var c = new PixelCanvas(CardGlowWidth, CardGlowHeight);
         float mx = (CardGlowWidth - CardArt.Width) / 2f, my = (CardGlowHeight - CardArt.Height) / 2f;
         Shape card = RoundRect(mx, my, mx + CardArt.Width, my + CardArt.Height, 14);
-        c.Fill(card.Inflate(10), Rgba.Hex(0xFFD54A), 0.95f, 28);
+        // A soft ring around the card's edge, hollow inside, so it also reads on an empty spot.
+        c.Fill(card.Inflate(6).Outline(14), Rgba.Hex(0xFFD54A), 0.95f, 22);
         c.Stroke(card.Inflate(3), 4f, Rgba.Hex(0xFFF3B0));
         return c.ToImage();
     }

@@ -11,9 +11,8 @@ namespace FiveHands.Progress;
 /// whole run.
 /// </summary>
 /// <remarks>
-/// Balances stay within 0 and <see cref="int.MaxValue"/>, counters and the level curve saturate
-/// at <see cref="int.MaxValue"/> instead of wrapping, and a stored avatar index outside the
-/// catalogue falls back to the starting avatar.
+/// Balances, counters and the level curve saturate at the 32-bit limits instead of wrapping,
+/// and a stored avatar index outside the catalogue falls back to the starting avatar.
 /// </remarks>
 public sealed class DataManager : Node, IAudioSwitches
 {
@@ -231,9 +230,9 @@ public sealed class DataManager : Node, IAudioSwitches
     private int Balance(int old, int amount, string what)
     {
         long wanted = (long)old + amount;
-        // A spend beyond the balance (a caller's missing check) or a pay-out past the 32-bit
-        // limit must not leave a negative or wrapped balance in the record.
-        long kept = Math.Clamp(wanted, 0, int.MaxValue);
+        // The sign is the entry checks' business; only a change past the 32-bit range is
+        // held at its limit so a balance never wraps around.
+        long kept = Math.Clamp(wanted, int.MinValue, int.MaxValue);
         if (kept != wanted) _log.Warn($"{what} of {old} changed by {amount} would be {wanted}; kept {kept}.");
         return (int)kept;
     }

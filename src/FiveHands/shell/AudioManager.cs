@@ -1,3 +1,4 @@
+using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
@@ -13,12 +14,12 @@ public sealed class AudioManager : Node, IMusicSwitch
     public static AudioManager? Instance { get; private set; }
 
     // Sound ids in the sound library; the clips themselves are content.
-    public string music_BG = SoundNames.Music;
-    public string sound_Button = SoundNames.Button;
-    public string sound_CardDraw = SoundNames.CardDraw;
-    public string sound_CardSelect = SoundNames.CardSelect;
-    public string sound_ChipsCollecting = SoundNames.ChipsCollecting;
-    public string sound_TimeTicking = SoundNames.TimeTicking;
+    public string music_BG = SoundIds.Music;
+    public string sound_Button = SoundIds.Button;
+    public string sound_CardDraw = SoundIds.CardDraw;
+    public string sound_CardSelect = SoundIds.CardSelect;
+    public string sound_ChipsCollecting = SoundIds.ChipsCollecting;
+    public string sound_TimeTicking = SoundIds.TimeTicking;
 
     private readonly ISoundBackend _backend;
     private readonly IAudioSwitches _switches;
@@ -70,13 +71,3 @@ public sealed class AudioManager : Node, IMusicSwitch
     }
 }
 
-/// <summary>Ids of the shared sounds in the sound library.</summary>
-public static class SoundNames
-{
-    public const string Music = "music_bg";
-    public const string Button = "button";
-    public const string CardDraw = "card_draw";
-    public const string CardSelect = "card_select";
-    public const string ChipsCollecting = "chips_collecting";
-    public const string TimeTicking = "time_ticking";
-}

@@ -22,6 +22,7 @@ public sealed class DemoTableScene : Node
     private const float ColumnH = CardH + 4 * RowStep;
     private const float BoardH = ColumnH + Gap + CardH;
     private const float BoardSpacing = 0.9f;
+    private const float HeaderBand = 1.1f;
 
     private static readonly Color4 SlotColour = new(0f, 0f, 0f, 0.28f);
     private static readonly Color4 LabelColour = new(1f, 0.96f, 0.85f, 0.92f);
@@ -32,6 +33,11 @@ public sealed class DemoTableScene : Node
     private Node _board0 = null!, _board1 = null!;
     private SpriteNode _table = null!;
     private HitArea _tableArea = null!;
+    private HitArea _headerBand = null!, _footerBand = null!;
+    private ImageNode _timer = null!;
+
+    /// <summary>Seconds one sweep of the demo turn timer takes.</summary>
+    public const float TurnSeconds = 20f;
     private bool? _portrait;
 
     /// <summary>Column lengths and hand sizes of the two seats: seat 0 is in its turn (six cards).</summary>
@@ -61,25 +67,60 @@ public sealed class DemoTableScene : Node
         _tableArea = _table.AddChild(new HitArea("Area") { Enabled = false });
         _board0 = AddChild(BuildBoard("Board0", seat: 0, "YOU"));
         _board1 = AddChild(BuildBoard("Board1", seat: 1, "OPPONENT"));
-        Layout();
 
-        // The table with its rail is the play area; its hit area turns with it in portrait.
+        // The table with its rail is the play area (its hit area turns with it in portrait), plus a
+        // band above it that keeps the header clear of the cards when the window is tall. The band
+        // is mirrored below so the view stays centred on the table, where the carpet is.
+        _headerBand = AddChild(new HitArea("HeaderBand") { Enabled = false });
+        _footerBand = AddChild(new HitArea("FooterBand") { Enabled = false });
+        Layout(force: true); // sizes first: the adjuster fits the play area as soon as it is added
         var adjuster = new CameraAdjuster { Name = "CameraAdjuster", _bufferAmount = 0.3f };
         adjuster.all_Colliders.Add(_table.FindDeep<HitArea>("Area")!);
+        adjuster.all_Colliders.Add(_headerBand);
+        adjuster.all_Colliders.Add(_footerBand);
         AddChild(adjuster);
+        BuildHeader();
     }
 
     protected override void Update(float dt)
     {
         base.Update(dt);
-        Layout(); // before the adjuster's late update, so a new window shape refits the new layout
+        Layout(force: false); // before the adjuster's late update, so a new window shape refits the new layout
+        float t = (float)((Engine?.Time.TotalTimeExact ?? 0) % TurnSeconds);
+        _timer.FillAmount = 1f - t / TurnSeconds;
     }
 
-    private void Layout()
+    private void BuildHeader()
+    {
+        var canvas = AddChild(new CanvasNode("Hud"));
+        var panel = new ImageNode("Header", _pictures.Get(PictureIds.PanelDark)) { RaycastTarget = false };
+        panel.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(330, 64));
+        panel.Pivot = new Vector2(0, 1);
+        panel.AnchoredPosition = new Vector2(12, -10);
+        canvas.AddChild(panel);
+        var title = new TextNode("Title", "DEMO TABLE") { FontSize = 26, Color = LabelColour, Alignment = TextAlignment.Left };
+        title.Stretch(18);
+        panel.AddChild(title);
+
+        var track = new ImageNode("TimerTrack", _pictures.Get(PictureIds.TimerTrack)) { RaycastTarget = false };
+        track.Place(new Vector2(1, 1), new Vector2(-12, -10), new Vector2(64, 64));
+        track.Pivot = new Vector2(1, 1);
+        canvas.AddChild(track);
+        _timer = new ImageNode("Timer", _pictures.Get(PictureIds.TimerRing))
+        {
+            FillMethod = FillMethod.Radial360,
+            Color = new Color4(0.35f, 0.85f, 0.45f),
+            RaycastTarget = false,
+        };
+        _timer.Stretch();
+        track.AddChild(_timer);
+    }
+
+    private void Layout(bool force)
     {
         var engine = Engine;
         bool portrait = engine is null || engine.ScreenHeight >= engine.ScreenWidth;
-        if (_portrait == portrait) return;
+        if (_portrait == portrait && !force) return;
         _portrait = portrait;
         const float railW = 1.0f, railH = 1.0f;
         if (portrait)
@@ -90,6 +131,7 @@ public sealed class DemoTableScene : Node
             _table.Rotation = 90;
             _table.Size = new Vector2(2 * BoardH + BoardSpacing + 2 * railW, BoardW + 2 * railH);
             _tableArea.Size = _table.Size;
+            PlaceBands(_table.Size.X);
         }
         else
         {
@@ -99,7 +141,15 @@ public sealed class DemoTableScene : Node
             _table.Rotation = 0;
             _table.Size = new Vector2(2 * BoardW + BoardSpacing + 2 * railW, BoardH + 2 * railH);
             _tableArea.Size = _table.Size;
+            PlaceBands(_table.Size.Y);
         }
+    }
+
+    private void PlaceBands(float tableHeight)
+    {
+        _headerBand.Size = _footerBand.Size = new Vector2(BoardW, HeaderBand);
+        _headerBand.LocalPosition = new Vector3(0, tableHeight / 2 + HeaderBand / 2, 0);
+        _footerBand.LocalPosition = new Vector3(0, -tableHeight / 2 - HeaderBand / 2, 0);
     }
 
     private Node BuildBoard(string name, int seat, string label)

@@ -26,7 +26,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     public bool hasDiscardedCard;
 
     /// <summary>The computer's hand slot markers; their count bounds its random discard.</summary>
-    public int[] all_InHandCardAI = [0, 1, 2, 3, 4, 5];
+    public InHandCard[] all_InHandCardAI = [];
 
     public readonly List<CardInfo> list_InHandCardInfo = new(HandSize + 1);
     public ColumnDetails[] all_Columns = [];
@@ -117,23 +117,23 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     {
         ref ColumnDetails column = ref all_Columns[_rowIndex];
         if (column.currentRowIndex >= column.all_RowCards.Length) return;
-        myGamePanel.CardPlacedOnThisRow(_rowIndex, column.GetCardSprite(column.currentRowIndex), column.currentRowIndex);
+        myGamePanel.all_PlayerColumns[_rowIndex].CardPlacedOnThisRow(column.GetCardSprite(column.currentRowIndex), column.currentRowIndex);
         column.currentRowIndex++;
     }
 
     public Vector3 GetRowCardPosition(int _rowIndex) =>
-        myGamePanel.GetCardEndPosition(_rowIndex, all_Columns[_rowIndex].currentRowIndex);
+        myGamePanel.all_PlayerColumns[_rowIndex].GetCardEndPosition(all_Columns[_rowIndex].currentRowIndex);
 
     // ---- Turn ----
 
     public void ActivateMyTurn()
     {
         myGamePanel.SetActiveTurn(true);
-        myGamePanel.ActivateDiscardPanel();
+        myGamePanel.ui_Discard.ActivateDiscardPanel();
         for (int c = 0; c < all_Columns.Length; c++)
         {
-            if (IsColumnFilled(c)) myGamePanel.DeActivateRow(c);
-            else myGamePanel.ActivateRow(c);
+            if (IsColumnFilled(c)) myGamePanel.all_PlayerColumns[c].DeActivateRow();
+            else myGamePanel.all_PlayerColumns[c].ActivateRow();
         }
         if (isAI)
         {
@@ -191,8 +191,8 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     public void PlayerTurnFinish()
     {
         isMyTurn = false;
-        for (int c = 0; c < all_Columns.Length; c++) myGamePanel.DeActivateRow(c);
-        myGamePanel.DisableDiscardPanel();
+        for (int c = 0; c < all_Columns.Length; c++) myGamePanel.all_PlayerColumns[c].DeActivateRow();
+        myGamePanel.ui_Discard.DisableDiscardPanel();
         myGamePanel.SetActiveTurn(false);
         _manager.isTurnActive = false;
         currentSelectedCardIndex = NoSelection;
@@ -261,7 +261,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     public void ShowDiscardedCard()
     {
-        if (card_Discard is not null) myGamePanel.PlayerDiscardedCard(card_Discard.sprite_Front);
+        if (card_Discard is not null) myGamePanel.ui_Discard.PlayerDiscardedCard(card_Discard.sprite_Front);
     }
 
     public void RevealInHandCards()
@@ -293,7 +293,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
         if (hit.Tag == tag_InHandCards)
         {
-            int slot = TapTargets.HandSlotOf(hit);
+            int slot = InHandCard.FromHit(hit)?.cardIndex ?? -1;
             if (slot < 0 || slot >= list_InHandCardInfo.Count || slot == currentSelectedCardIndex) return;
             currentSelectedCardIndex = slot;
             HighlightSelectedCard();
@@ -301,13 +301,21 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         else if (hit.Tag == tag_Rows)
         {
             if (currentSelectedCardIndex == NoSelection) return;
-            if (PLayerSelectedColumn(currentSelectedCardIndex, TapTargets.ColumnOf(hit))) PlayerTurnFinish();
+            if (PLayerSelectedColumn(currentSelectedCardIndex, ColumnOf(hit))) PlayerTurnFinish();
         }
         else if (hit.Tag == tag_Discard)
         {
             if (currentSelectedCardIndex == NoSelection) return;
             if (PLayerSelectedDiscard(currentSelectedCardIndex)) PlayerTurnFinish();
         }
+    }
+
+    /// <summary>The column number of a tapped column view, or -1.</summary>
+    private static int ColumnOf(HitArea hit)
+    {
+        for (Node? node = hit; node is not null; node = node.Parent)
+            if (node is ColumnHandler column) return column.columnIndex;
+        return -1;
     }
 
     /// <summary>The hit whose object lies in front (greatest world z); the earlier hit on equal z; null for none.</summary>
@@ -371,7 +379,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     {
         hasDiscardedCard = true;
         // The marker count is configuration; never let it reach past the cards actually held.
-        int choices = Math.Clamp(all_InHandCardAI.Length, 1, Math.Max(1, list_InHandCardInfo.Count));
+        int choices = all_InHandCardAI.Length > 0 ? Math.Min(all_InHandCardAI.Length, list_InHandCardInfo.Count) : list_InHandCardInfo.Count;
         currentSelectedCardIndex = _services.Random.Range(0, choices);
         yield return Wait.Seconds(FirstDelay());
         HighlightSelectedCard();

@@ -52,6 +52,11 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     public SoloMatchServices Services { get; }
 
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     private TableInfo Table => Services.Host.CurrentTable;
 
     /// <summary>The turn clock runs on timed tables and always in the bot match.</summary>

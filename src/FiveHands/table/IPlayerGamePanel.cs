@@ -1,4 +1,3 @@
-using System.Numerics;
 using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform.Engine;
@@ -30,16 +29,11 @@ public interface IPlayerGamePanel : IChatPanel
     void ResetAllInHandCardPositions();
     void SelectInHandCard(int _cardIndex);
 
-    // Column views 0..3.
-    void ActivateRow(int _columnIndex);
-    void DeActivateRow(int _columnIndex);
-    void CardPlacedOnThisRow(int _columnIndex, Picture? _card, int _rowIndex);
-    Vector3 GetCardEndPosition(int _columnIndex, int _rowIndex);
+    /// <summary>The four column views, by column number.</summary>
+    IReadOnlyList<ColumnHandler> all_PlayerColumns { get; }
 
-    // Discard view.
-    void ActivateDiscardPanel();
-    void DisableDiscardPanel();
-    void PlayerDiscardedCard(Picture? _cardSprite);
+    /// <summary>The discard view.</summary>
+    DiscardUI ui_Discard { get; }
 
     // Flights; each reports its landing to the match facade's TurnCompleted.
     void SendFakeCardToRow(Picture? _cardSprite, int _startPositionIndex, int _columnIndex, int _rowIndex);

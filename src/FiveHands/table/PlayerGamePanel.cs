@@ -6,22 +6,14 @@ using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
-using FiveHands.Solo;
 
 namespace FiveHands.Table;
 
-/// <summary>A hand slot's holder: the face and the back of one slot, tapped as that slot.</summary>
-public sealed class HandSlotHolder : Node, IInHandCardSlot
+/// <summary>A hand slot's holder: the face and the back of one slot.</summary>
+public sealed class HandSlotHolder : Node
 {
     public HandSlotHolder(int slot) : base("HandSlot" + slot) => cardIndex = slot;
     public int cardIndex { get; }
-}
-
-/// <summary>A column's place on the panel: the column view, tapped as that column.</summary>
-public sealed class ColumnSpot : Node, IColumnSlot
-{
-    public ColumnSpot(int column) : base("ColumnSpot" + column) => columnIndex = column;
-    public int columnIndex { get; }
 }
 
 /// <summary>What a panel is built with.</summary>
@@ -133,8 +125,8 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
 
         for (int c = 0; c < ColumnCount; c++)
         {
-            var spot = AddChild(new ColumnSpot(c) { LocalPosition = new Vector3(TableLayout.ColumnX(c), away * TableLayout.FirstRowY, 0f) });
-            var column = spot.AddChild(ColumnHandler.Build(c, card, TableLayout.RowStep));
+            var column = AddChild(ColumnHandler.Build(c, card, TableLayout.RowStep));
+            column.LocalPosition = new Vector3(TableLayout.ColumnX(c), away * TableLayout.FirstRowY, 0f);
             if (!isBottomPanel) MirrorRows(column);
             for (int row = 0; row < column.sprite_Card.Length; row++)
                 column.sprite_Card[row].SortingOrder = 10 + (isBottomPanel ? row : column.sprite_Card.Length - 1 - row);
@@ -264,17 +256,8 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
 
     // ---- Columns and discard ----
 
-    public void ActivateRow(int _columnIndex) => all_PlayerColumns[_columnIndex].ActivateRow();
-    public void DeActivateRow(int _columnIndex) => all_PlayerColumns[_columnIndex].DeActivateRow();
-
-    public void CardPlacedOnThisRow(int _columnIndex, Picture? _card, int _rowIndex) =>
-        all_PlayerColumns[_columnIndex].CardPlacedOnThisRow(_card, _rowIndex);
-
-    public Vector3 GetCardEndPosition(int _columnIndex, int _rowIndex) => all_PlayerColumns[_columnIndex].GetCardEndPosition(_rowIndex);
-
-    public void ActivateDiscardPanel() => ui_Discard.ActivateDiscardPanel();
-    public void DisableDiscardPanel() => ui_Discard.DisableDiscardPanel();
-    public void PlayerDiscardedCard(Picture? _cardSprite) => ui_Discard.PlayerDiscardedCard(_cardSprite);
+    IReadOnlyList<ColumnHandler> IPlayerGamePanel.all_PlayerColumns => all_PlayerColumns;
+    DiscardUI IPlayerGamePanel.ui_Discard => ui_Discard;
 
     // ---- Flights ----
 

@@ -216,6 +216,19 @@ public class PictureLibraryTests(DrawnLibrary drawn) : IClassFixture<DrawnLibrar
     }
 
     [Fact]
+    public void InUseGenerationSkipsOnlyTheDeckNotChosenAndFollowsASwitch()
+    {
+        var lib = new PictureLibrary(fourColourDeck: true);
+        lib.GenerateInUse();
+        Assert.True(lib.IsGenerated(PictureIds.CardFaceFourColour(20)));
+        Assert.False(lib.IsGenerated(PictureIds.CardFace(20)));
+        Assert.All(lib.Ids.Where(id => !id.StartsWith("card_", StringComparison.Ordinal)), id => Assert.True(lib.IsGenerated(id), id));
+
+        lib.FourColourDeck = false;
+        Assert.Equal(PictureIds.CardFace(20), lib.CardFaces()[20].Id);
+    }
+
+    [Fact]
     public void UnknownIdsAndBadIndexesFailNamingTheProblem()
     {
         var e = Assert.Throws<KeyNotFoundException>(() => _lib.Get("card_99"));

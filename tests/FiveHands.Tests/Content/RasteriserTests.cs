@@ -19,6 +19,8 @@ public class RasteriserTests
         { "capsule", () => Line(40, 100, 160, 100, 30), 120 * 30 + Math.PI * 15 * 15 },
         { "scaled and turned rect", () => RoundRect(-1, -0.5f, 1, 0.5f, 0).Place(100, 100, 50, 30), 100 * 50 },
         { "grown rect", () => RoundRect(50, 50, 150, 150, 0).Inflate(10), 120 * 120 - (4 - Math.PI) * 100 },
+        { "sampled circle", () => Cache(Circle(100, 100, 60), 8), Math.PI * 60 * 60 },
+        { "sampled ring, grown within its margin", () => Cache(Circle(100, 100, 50).Outline(10), 8).Inflate(6), Math.PI * (61 * 61 - 39 * 39) },
     };
 
     [Theory]

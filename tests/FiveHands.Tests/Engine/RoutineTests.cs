@@ -103,6 +103,28 @@ public class RoutineTests
     }
 
     [Fact]
+    public void ARoutineCanStopItselfOrAllOfItsOwnersRoutines()
+    {
+        var (engine, node) = Setup();
+        var other = engine.SceneRoot.AddChild(new Probe("other"));
+        int selfSteps = 0, victimSteps = 0, otherSteps = 0;
+        Routine? self = null;
+        self = node.StartRoutine(StopsItself());
+        node.StartRoutine(Victim());
+        other.StartRoutine(Survivor());
+        node.StartRoutine(StopsAll());
+        for (int i = 0; i < 10; i++) engine.Step(Dt);
+        Assert.Equal(2, selfSteps);
+        Assert.Equal(3, victimSteps);   // first step, frames 1 and 2, then stopped in frame 2's pass
+        Assert.Equal(11, otherSteps);   // another node's routines are untouched
+
+        IEnumerator StopsItself() { selfSteps++; yield return null; selfSteps++; node.StopRoutine(self); yield return null; selfSteps++; }
+        IEnumerator Victim() { while (true) { victimSteps++; yield return null; } }
+        IEnumerator Survivor() { while (true) { otherSteps++; yield return null; } }
+        IEnumerator StopsAll() { yield return null; yield return null; node.StopAllRoutines(); }
+    }
+
+    [Fact]
     public void InvokeRunsOnceAfterItsDelayAndNotOnHiddenNodes()
     {
         var (engine, node) = Setup();

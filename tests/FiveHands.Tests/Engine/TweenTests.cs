@@ -145,6 +145,29 @@ public class TweenTests
     }
 
     [Fact]
+    public void LoopedSequencesReplayTheirCallbacksAndKilledOnesStopTheirTweens()
+    {
+        var (e, n) = Setup();
+        var log = new List<string>();
+        var seq = e.Tweens.Sequence()
+            .Append(e.Tweens.MoveLocal(n, new Vector3(1f, 0f, 0f), 0.25f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add($"cb@{e.Time.FrameCount}"))
+            .OnComplete(() => log.Add($"done@{e.Time.FrameCount}"));
+        seq.SetLoops(3);
+        Frames(e, 100);
+        Assert.Equal(new[] { "cb@15", "cb@30", "cb@45", "done@45" }, log);
+
+        var (e2, m) = Setup();
+        var move = e2.Tweens.MoveLocal(m, new Vector3(10f, 0f, 0f), 1f).SetEase(Ease.Linear);
+        var killed = e2.Tweens.Sequence().Append(move);
+        Frames(e2, 30);
+        killed.Kill();
+        Frames(e2, 60);
+        Assert.Equal(5f, m.LocalPosition.X, 3);
+        Assert.False(killed.IsActive);
+    }
+
+    [Fact]
     public void KillByTargetAndByIdStopOnlyThoseWithoutCompleting()
     {
         var (e, a) = Setup();

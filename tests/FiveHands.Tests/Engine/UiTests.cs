@@ -264,6 +264,28 @@ public class UiTests
     }
 
     [Fact]
+    public void LongTextSlidesSoTheCaretStaysInsideTheField()
+    {
+        var (host, canvas) = Setup();
+        var input = canvas.AddChild(new TextInput("Chat") { SizeDelta = new Vector2(400f, 60f), Padding = 10f });
+        host.Click("Chat");
+        host.Type(new string('w', 40)); // 40 × 14 px in the headless measurer: wider than the field
+        var commands = host.Engine.DrawList.Commands.ToArray().Where(c => c.Source == input).ToArray();
+        var text = commands.Single(c => c.Kind == DrawKind.Text);
+        Assert.True(text.Clipped);
+        Assert.Equal(450f, text.Clip.X, 2);
+        Assert.Equal(380f, text.Clip.Width, 2);
+        Assert.True(Left(text) < 450f); // slid left
+        var caret = commands.Single(c => c.Kind == DrawKind.Rect && c.Size.X < 5f); // solid right after typing
+        Assert.InRange(Left(caret), 450f, 830f);
+        host.PressKey(Key.Home);
+        text = host.Engine.DrawList.Commands.ToArray().Single(c => c.Source == input && c.Kind == DrawKind.Text);
+        Assert.Equal(450f, Left(text), 2);
+
+        static float Left(DrawCommand c) => c.Position.X - c.Origin.X * c.Size.X;
+    }
+
+    [Fact]
     public void WorldDrawsBySortingOrderThenZThenTreeOrderAndUiComesAfter()
     {
         var (host, canvas) = Setup();

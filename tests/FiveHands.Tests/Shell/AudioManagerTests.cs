@@ -78,5 +78,11 @@ public class AudioManagerTests
         Assert.False(backend.IsMusicPlaying);
         audio.PlayMusicAfterTutorialEnds(); // the switch is off: the tutorial's end must not bring it back
         Assert.False(backend.IsMusicPlaying);
+
+        // The record's own call after loading or a settings change.
+        audio.SetMusicPlaying(true);
+        Assert.True(backend.IsMusicPlaying);
+        audio.SetMusicPlaying(false);
+        Assert.False(backend.IsMusicPlaying);
     }
 }

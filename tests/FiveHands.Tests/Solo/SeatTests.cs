@@ -65,12 +65,12 @@ public class SeatTests
         Assert.Equal(2, match.Human.all_Columns[2].currentRowIndex);
         Assert.False(match.Human.isMyTurn);
         Assert.Equal(SinglePlayerHandler.NoSelection, match.Human.currentSelectedCardIndex);
-        Assert.All(panel.isColumnHighlighted, Assert.False);
+        Assert.All(Enumerable.Range(0, 4), c => Assert.False(panel.isColumnHighlighted(c)));
         Assert.False(panel.isTurnMarkerShown);
     }
 
     [Fact]
-    public void Taps_on_the_other_seats_objects_or_empty_table_are_ignored()
+    public void Taps_on_the_other_seats_objects_the_empty_table_or_outside_the_turn_are_ignored()
     {
         var audio = new CountingAudio();
         var match = NewMatch(new ScriptedRandom(), audio);
@@ -84,6 +84,14 @@ public class SeatTests
 
         Assert.Equal(0, audio.CardSelect);
         Assert.Equal(SinglePlayerHandler.NoSelection, match.Human.currentSelectedCardIndex);
+
+        match.Tap(match.HumanPanel.HandSlotArea(0));
+        match.Tap(match.HumanPanel.ColumnArea(0));
+        Assert.Equal(2, audio.CardSelect);
+        match.Tap(match.HumanPanel.HandSlotArea(1)); // the turn is over: the hand no longer answers
+        Assert.Equal(2, audio.CardSelect);
+        Assert.Equal(SinglePlayerHandler.NoSelection, match.Human.currentSelectedCardIndex);
+        Assert.Single(match.HumanPanel.Flights);
     }
 
     [Fact]
@@ -319,7 +327,7 @@ public class SeatTests
         Assert.Equal(52 - 18 - 1, match.Manager.list_CardIndex.Count);
         Assert.All(Enumerable.Range(0, 6), i => Assert.True(match.HumanPanel.isSlotFaceShown[i]));
         Assert.All(Enumerable.Range(0, 5), i => Assert.True(match.ComputerPanel.isSlotBackShown[i] && !match.ComputerPanel.isSlotFaceShown[i]));
-        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(match.Computer.all_Columns[c].all_RowCards[0]!.sprite_Front, match.ComputerPanel.RowPictures[c, 0]));
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(match.Computer.all_Columns[c].all_RowCards[0]!.sprite_Front, match.ComputerPanel.RowPicture(c, 0)));
         Assert.Equal(1, match.Gameplay.TurnPopups);
     }
 

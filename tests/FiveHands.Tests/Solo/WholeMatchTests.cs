@@ -83,7 +83,7 @@ public class WholeMatchTests
         for (int seed = 100; seed < 130; seed++)
         {
             var match = HeadlessSoloMatch.Create(new HeadlessSoloOptions { Seed = seed, AutoPlayHuman = true, AnimationSeconds = 0.05f });
-            match.PlayToEnd();
+            match.PlayToEnd(dt: 0.1f); // coarse frames: only the order of events matters here
             Assert.Equal(34, match.Journal.Count);
             AssertDecidedByComparisons(match);
         }

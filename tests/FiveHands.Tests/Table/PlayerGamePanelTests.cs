@@ -86,7 +86,7 @@ public class PlayerGamePanelTests
         var rig = new TableWithFakeMatch();
         PlayerGamePanel panel = rig.Table.BottomPanel;
         panel.ShowSlotFace(4, Face);
-        Vector3 destination = panel.GetCardEndPosition(2, 1);
+        Vector3 destination = panel.all_PlayerColumns[2].GetCardEndPosition(1);
 
         panel.SendFakeCardToRow(Face, 4, 2, 1);
         Assert.True(panel.isCardMovingTowardsColumn);

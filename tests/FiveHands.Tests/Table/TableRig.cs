@@ -87,6 +87,7 @@ internal sealed class TableSoloMatch
         Human.playerLayer = 1 << 8;
         Computer.playerLayer = 1 << 9;
         Human.isAutoPlayed = autoPlayHuman;
+        Computer.all_InHandCardAI = Table.TopPanel.all_CardSprites;
         Table.Input.Seat = new SoloSeatInput(Human, Sounds);
 
         foreach (Node node in new Node[] { Facade, Cards, Table.Root, Manager }) Host.Engine.SceneRoot.AddChild(node);

@@ -308,7 +308,8 @@ public sealed class DrawList
         _hits[_hitCount++] = new UiHit(node, inverse, node.RectIn(size), clipped, clip);
     }
 
-    private static RectF ScreenBounds(in Matrix3x2 m, RectF r)
+    /// <summary>The axis-aligned screen box around a local rectangle.</summary>
+    internal static RectF ScreenBounds(in Matrix3x2 m, RectF r)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)

@@ -19,11 +19,13 @@ public class SpriteNode : Node
     /// <summary>Size at scale 1; zero means the picture's own size (pixels / <see cref="PixelsPerUnit"/> in the world, pixels on a canvas).</summary>
     public Vector2 Size { get; set; }
 
+    /// <summary>Multiplies the picture's colours (or is the colour of a picture-less sprite).</summary>
     public Color4 Tint { get; set; } = Color4.White;
 
     /// <summary>World drawing order: higher draws later (on top); ties go by z, then tree order. Ignored on a canvas (tree order).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Mirrors the picture left to right (the hit area, if any, is not affected).</summary>
     public bool FlipX { get; set; }
 
     /// <summary>The size actually drawn at scale 1 (the bounds used for fitting backgrounds).</summary>
@@ -62,7 +64,10 @@ public class TextNode : UiNode
         SizeDelta = new Vector2(300f, 60f);
     }
 
+    /// <summary>The text; null or empty draws nothing.</summary>
     public string Text { get; set; }
+
+    /// <summary>Line height in canvas units (world units off a canvas); scaled with the node.</summary>
     public float FontSize { get; set; } = 32f;
     public Color4 Color { get; set; } = Color4.White;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;

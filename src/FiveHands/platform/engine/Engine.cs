@@ -39,15 +39,25 @@ public sealed class Engine
         Scenes = new SceneSets(this);
     }
 
+    /// <summary>Game time of the current frame; the only clock game code should read for durations.</summary>
     public FrameClock Time { get; } = new();
+
+    /// <summary>Makes and runs tweens (also reachable through the Node tween extensions).</summary>
     public TweenManager Tweens { get; }
+
+    /// <summary>Point queries over the attached, shown, enabled hit areas.</summary>
     public HitQuery Hits { get; }
+
+    /// <summary>The main camera over the world; sized to the screen by <see cref="SetScreenSize"/>.</summary>
     public Camera2D Camera { get; }
 
     /// <summary>UI scaling settings (reference resolution, scale to fit) shared by all <see cref="CanvasNode"/>s.</summary>
     public UiCanvas Canvas { get; }
 
+    /// <summary>This frame's pointer, keys and typing (written by the host, read by game code).</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>The scene sets by index; <see cref="SceneSets.Load"/> replaces everything under <see cref="SceneRoot"/>.</summary>
     public SceneSets Scenes { get; }
 
     /// <summary>Root of the current scene set's nodes; replaced wholesale by <see cref="SceneSets.Load"/>.</summary>
@@ -56,6 +66,7 @@ public sealed class Engine
     /// <summary>Root whose nodes survive scene-set loads (services, audio, the screen manager).</summary>
     public Node PersistentRoot { get; }
 
+    /// <summary>The development log (free text; nothing may depend on it).</summary>
     public ILog Log { get; set; }
 
     /// <summary>The clipboard text inputs paste from; the host sets the system one (default: in memory).</summary>
@@ -76,7 +87,10 @@ public sealed class Engine
     internal RoutineScheduler Routines { get; }
     internal UiInput Ui { get; }
 
+    /// <summary>The window's size in pixels (at least 1).</summary>
     public int ScreenWidth { get; private set; }
+
+    /// <inheritdoc cref="ScreenWidth"/>
     public int ScreenHeight { get; private set; }
 
     /// <summary>Frames per second the host should aim for; the host reads it.</summary>

@@ -44,8 +44,10 @@ public class ScrollList : UiNode
     /// <summary>Viewport length along the scroll axis.</summary>
     public float ViewLength => Vertical ? Size.Y : Size.X;
 
+    /// <summary>The furthest the content can move: content minus viewport length, at least 0.</summary>
     public float MaxOffset => Math.Max(0f, _contentLength - ViewLength);
 
+    /// <summary>How far the content has moved, clamped to 0..<see cref="MaxOffset"/>.</summary>
     public float ScrollOffset
     {
         get => _offset;

@@ -44,7 +44,10 @@ public class TextInput : UiNode
     /// <summary>Most characters allowed; 0 = no limit.</summary>
     public int MaxLength { get; set; }
 
+    /// <summary>A field that is not interactable cannot be focused or edited.</summary>
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Line height in canvas units; the caret is measured with <see cref="Engine.Text"/> at this size.</summary>
     public float FontSize { get; set; } = 28f;
     public Color4 TextColor { get; set; } = Color4.Black;
     public Color4 PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f);
@@ -65,6 +68,7 @@ public class TextInput : UiNode
         }
     }
 
+    /// <summary>True while it has the keyboard (see <see cref="Engine.Focus"/>).</summary>
     public bool IsFocused => Engine?.FocusedInput == this;
 
     /// <summary>Raised with the new text after each edit by the player.</summary>
@@ -192,15 +196,20 @@ public class TextInput : UiNode
             bg.CornerRadius = CornerRadius * DrawList.VerticalScale(toScreen);
         }
         var inner = new RectF(rect.X + Padding, rect.Y, Math.Max(0f, rect.Width - 2f * Padding), rect.Height);
+        // Long text slides left so the caret stays in view; the field clips it.
+        float shift = Math.Max(0f, _caretX - inner.Width);
+        var clip = DrawList.ScreenBounds(toScreen, inner);
         bool empty = _text.Length == 0;
         var color = empty ? PlaceholderColor : TextColor;
         string shown = empty ? Placeholder : _text;
         if (shown.Length > 0 && color.A * alpha > 0f)
         {
-            ref var t = ref list.Add(DrawKind.Text, this, toScreen, inner, color.WithAlpha(color.A * alpha));
+            ref var t = ref list.Add(DrawKind.Text, this, toScreen, new RectF(inner.X - shift, inner.Y, inner.Width + shift, inner.Height), color.WithAlpha(color.A * alpha));
             t.Text = shown;
             t.FontSize = FontSize * DrawList.VerticalScale(toScreen);
             t.Alignment = TextAlignment.Left;
+            t.Clip = t.Clipped ? t.Clip.Intersect(clip) : clip;
+            t.Clipped = true;
         }
         if (IsFocused && Engine != null)
         {
@@ -209,7 +218,7 @@ public class TextInput : UiNode
             if (on)
             {
                 float h = FontSize * 1.1f;
-                var caret = new RectF(inner.X + Math.Min(_caretX, inner.Width), -h * 0.5f + rect.Y + rect.Height * 0.5f, 2f, h);
+                var caret = new RectF(inner.X + _caretX - shift, -h * 0.5f + rect.Y + rect.Height * 0.5f, 2f, h);
                 list.Add(DrawKind.Rect, this, toScreen, caret, TextColor.WithAlpha(TextColor.A * alpha));
             }
         }

@@ -26,6 +26,7 @@ public abstract class Tween
     /// <summary>Seconds of one loop, without the delay.</summary>
     public float Duration { get; protected set; }
 
+    /// <summary>Game seconds before it begins (and reads its start value).</summary>
     public float Delay { get; private set; }
 
     /// <summary>Number of loops; -1 means endless.</summary>

@@ -16,7 +16,8 @@ namespace FiveHands.Platform.Engine;
 /// Scale and rotation turn around the pivot and carry the children along.</para>
 /// <para>Under a <see cref="CanvasNode"/> it is drawn on the UI over the world. Elsewhere its
 /// parent rectangle is empty at the parent's origin, so a UI node under a world node is a small
-/// layout in world units.</para>
+/// layout in world units. Such off-canvas nodes draw in the world but never catch the
+/// pointer: use a <see cref="HitArea"/> there.</para>
 /// </remarks>
 public class UiNode : Node
 {

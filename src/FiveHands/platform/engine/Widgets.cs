@@ -7,6 +7,7 @@ namespace FiveHands.Platform.Engine;
 /// so it can sit over other visuals), darkened while hovered or pressed and faded while not
 /// <see cref="Interactable"/>. Children's hits bubble up to it.
 /// </summary>
+/// <remarks>Subclasses overriding <c>OnHidden</c> call the base, so hover and press states clear.</remarks>
 public class Button : ImageNode
 {
     public Button(string name = "", Picture? picture = null) : base(name, picture)
@@ -23,7 +24,10 @@ public class Button : ImageNode
     /// <summary>Extra margin (in the button's units) that still counts as on the button; makes small buttons easier to hit.</summary>
     public float HitPadding { get; set; }
 
+    /// <summary>The pointer is over it (and not pressing something else).</summary>
     public bool IsHovered { get; private set; }
+
+    /// <summary>A press that began on it is still held.</summary>
     public bool IsPressed { get; private set; }
 
     protected override bool HandlesPointer => true;
@@ -74,6 +78,7 @@ public class Toggle : Button
     /// <summary>Raised with the new state when it changes (by click or by setting <see cref="IsOn"/>).</summary>
     public event Action<bool>? OnChanged;
 
+    /// <summary>The state; setting a new one raises <see cref="OnChanged"/> (see <see cref="SetIsOnWithoutNotify"/>).</summary>
     public bool IsOn
     {
         get => _isOn;
@@ -106,6 +111,7 @@ public class Toggle : Button
 /// between <see cref="MinValue"/> and <see cref="MaxValue"/>. It keeps <see cref="Fill"/>'s fill
 /// amount and <see cref="Handle"/>'s anchors in step with the value.
 /// </summary>
+/// <remarks>Subclasses overriding <c>Start</c> call the base.</remarks>
 public class Slider : UiNode
 {
     private float _value;
@@ -133,6 +139,7 @@ public class Slider : UiNode
     /// <summary>Raised with the new value when it changes.</summary>
     public event Action<float>? OnChanged;
 
+    /// <summary>The value, clamped to the range (and rounded with <see cref="WholeNumbers"/>); setting it raises <see cref="OnChanged"/> when it changes.</summary>
     public float Value
     {
         get => _value;

@@ -6,20 +6,6 @@ using FiveHands.Table;
 
 namespace FiveHands.Solo.Headless;
 
-/// <summary>A tappable hand card of a headless panel.</summary>
-public sealed class HeadlessHandSlot : HitArea, IInHandCardSlot
-{
-    public HeadlessHandSlot(int slot) : base("InHandCard" + slot) => cardIndex = slot;
-    public int cardIndex { get; }
-}
-
-/// <summary>A tappable column of a headless panel.</summary>
-public sealed class HeadlessColumnView : HitArea, IColumnSlot
-{
-    public HeadlessColumnView(int column) : base("Column" + column) => columnIndex = column;
-    public int columnIndex { get; }
-}
-
 /// <summary>
 /// A player panel without pictures. It keeps what a player would see (slots, rows, discard,
 /// marks, names, pot, chat) in plain fields, has real hit areas with the seat's tags and
@@ -33,9 +19,9 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
     public const int MarkCount = 5;
 
     private readonly GameHandler _facade;
-    private readonly HeadlessHandSlot[] _slots = new HeadlessHandSlot[SlotCount];
-    private readonly HeadlessColumnView[] _columns = new HeadlessColumnView[ColumnCount];
-    private readonly HitArea _discard;
+    private readonly InHandCard[] _slots = new InHandCard[SlotCount];
+    private readonly ColumnHandler[] _columns = new ColumnHandler[ColumnCount];
+    private readonly DiscardUI _discard;
     private Routine? _flight;
     private Action? _flightDestination;
 
@@ -44,28 +30,27 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
         _facade = facade ?? throw new ArgumentNullException(nameof(facade));
         this.isBottomPanel = isBottomPanel;
         float side = isBottomPanel ? -1f : 1f;
+        var cardSize = new Vector2(1.2f, 1.7f);
         for (int i = 0; i < SlotCount; i++)
         {
-            _slots[i] = AddChild(new HeadlessHandSlot(i)
-            {
-                Tag = "InHandCard", Layer = layer, Size = new Vector2(1.2f, 1.7f),
-                LocalPosition = new Vector3(-3.75f + 1.5f * i, side * 4f, 0.1f),
-            });
+            _slots[i] = AddChild(InHandCard.Build(i, cardSize));
+            _slots[i].LocalPosition = new Vector3(-3.75f + 1.5f * i, side * 5f, 0.1f);
             _slots[i].SetActive(false);
         }
         for (int c = 0; c < ColumnCount; c++)
         {
-            _columns[c] = AddChild(new HeadlessColumnView(c)
-            {
-                Tag = "Row", Layer = layer, Size = new Vector2(1.4f, 2.6f), Enabled = false,
-                LocalPosition = new Vector3(-3f + 1.6f * c, side * 1.5f, 0f),
-            });
+            _columns[c] = AddChild(ColumnHandler.Build(c, cardSize, 0.35f));
+            _columns[c].LocalPosition = new Vector3(-3f + 1.6f * c, side * 1.6f, 0f);
         }
-        _discard = AddChild(new HitArea("Discard")
-        {
-            Tag = "Discard", Layer = layer, Size = new Vector2(1.4f, 2f),
-            LocalPosition = new Vector3(5f, side * 1.5f, 0f),
-        });
+        _discard = AddChild(DiscardUI.Build(cardSize));
+        _discard.LocalPosition = new Vector3(5f, side * 1.6f, 0f);
+        SetLayer(this, layer);
+    }
+
+    private static void SetLayer(Node node, int layer)
+    {
+        node.Layer = layer;
+        foreach (Node child in node.Children) SetLayer(child, layer);
     }
 
     public bool isBottomPanel { get; }
@@ -85,11 +70,20 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
     /// <summary>The raised hand slot, or -1 when every card rests.</summary>
     public int RaisedSlot { get; private set; } = -1;
 
-    public readonly Picture?[,] RowPictures = new Picture?[ColumnCount, RowCount];
-    public readonly bool[] isColumnHighlighted = new bool[ColumnCount];
-    public bool isDiscardHighlighted { get; private set; }
-    public bool isDiscardUsed { get; private set; }
-    public Picture? DiscardPicture { get; private set; }
+    public IReadOnlyList<ColumnHandler> all_PlayerColumns => _columns;
+    public DiscardUI ui_Discard => _discard;
+
+    /// <summary>All hand slot objects, by slot.</summary>
+    public IReadOnlyList<InHandCard> all_inHandCards => _slots;
+
+    /// <summary>The picture shown in row <paramref name="row"/> of column <paramref name="column"/>, null while empty.</summary>
+    public Picture? RowPicture(int column, int row) =>
+        _columns[column].sprite_Card[row].ActiveSelf ? _columns[column].sprite_Card[row].Picture : null;
+
+    public bool isColumnHighlighted(int column) => _columns[column].panel_HighlightColumn?.ActiveSelf == true;
+    public bool isDiscardHighlighted => _discard.panel_Highlight?.ActiveSelf == true;
+    public bool isDiscardUsed => _discard.card_Front?.ActiveSelf == true;
+    public Picture? DiscardPicture => _discard.card_Front?.Picture;
 
     /// <summary>The mark shown per hand number, null while none is shown.</summary>
     public readonly HandStatus?[] Marks = new HandStatus?[MarkCount];
@@ -112,9 +106,9 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
     public List<string>? Journal { get; set; }
 
     /// <summary>The hit area of a hand slot, a column or the discard spot (for scripted taps).</summary>
-    public HitArea HandSlotArea(int slot) => _slots[slot];
-    public HitArea ColumnArea(int column) => _columns[column];
-    public HitArea DiscardArea => _discard;
+    public HitArea HandSlotArea(int slot) => _slots[slot].collider_Card!;
+    public HitArea ColumnArea(int column) => _columns[column].FindDeep<HitArea>()!;
+    public HitArea DiscardArea => _discard.FindDeep<HitArea>()!;
 
     public void SetPlayerName(string _name) => PlayerName = _name;
     public void SetPlayerAvatar(Picture? _avatar) => PlayerAvatar = _avatar;
@@ -146,49 +140,25 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
         RefreshSlot(_slot);
     }
 
-    private void RefreshSlot(int slot) => _slots[slot].SetActive(isSlotFaceShown[slot] || isSlotBackShown[slot]);
+    private void RefreshSlot(int slot)
+    {
+        _slots[slot].Picture = isSlotFaceShown[slot] ? SlotFaces[slot] : null;
+        _slots[slot].SetActive(isSlotFaceShown[slot] || isSlotBackShown[slot]);
+    }
 
     public void ResetAllInHandCardPositions() => RaisedSlot = -1;
     public void SelectInHandCard(int _cardIndex) => RaisedSlot = _cardIndex;
 
-    public void ActivateRow(int _columnIndex)
-    {
-        isColumnHighlighted[_columnIndex] = true;
-        _columns[_columnIndex].Enabled = true;
-    }
-
-    public void DeActivateRow(int _columnIndex)
-    {
-        isColumnHighlighted[_columnIndex] = false;
-        _columns[_columnIndex].Enabled = false;
-    }
-
-    public void CardPlacedOnThisRow(int _columnIndex, Picture? _card, int _rowIndex) => RowPictures[_columnIndex, _rowIndex] = _card;
-
-    public Vector3 GetCardEndPosition(int _columnIndex, int _rowIndex) =>
-        _columns[_columnIndex].WorldPosition + new Vector3(0f, -0.3f * _rowIndex, 0f);
-
-    public void ActivateDiscardPanel() => isDiscardHighlighted = _discard.Enabled;
-    public void DisableDiscardPanel() => isDiscardHighlighted = false;
-
-    public void PlayerDiscardedCard(Picture? _cardSprite)
-    {
-        _discard.Enabled = false;
-        isDiscardUsed = true;
-        DiscardPicture = _cardSprite;
-        isDiscardHighlighted = false;
-    }
-
     public void SendFakeCardToRow(Picture? _cardSprite, int _startPositionIndex, int _columnIndex, int _rowIndex)
     {
         Record($"row {_startPositionIndex} {_columnIndex} {_rowIndex}");
-        StartFlight(_startPositionIndex, column: true, () => CardPlacedOnThisRow(_columnIndex, _cardSprite, _rowIndex));
+        StartFlight(_startPositionIndex, column: true, () => _columns[_columnIndex].CardPlacedOnThisRow(_cardSprite, _rowIndex));
     }
 
     public void SendFakeCardToDiscardPosition(int _startPositionIndex, Picture? _cardSprite)
     {
         Record($"discard {_startPositionIndex}");
-        StartFlight(_startPositionIndex, column: false, () => PlayerDiscardedCard(_cardSprite));
+        StartFlight(_startPositionIndex, column: false, () => _discard.PlayerDiscardedCard(_cardSprite));
     }
 
     private void Record(string flight)

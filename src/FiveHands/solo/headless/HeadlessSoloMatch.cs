@@ -89,6 +89,7 @@ public sealed class HeadlessSoloMatch
         Manager.CreateSeats(HumanPanel, ComputerPanel);
         Human.playerLayer = 1 << HumanLayer;
         Computer.playerLayer = 1 << ComputerLayer;
+        Computer.all_InHandCardAI = ComputerPanel.all_inHandCards.ToArray();
         Human.isAutoPlayed = options.AutoPlayHuman;
 
         if (options.AnimationSeconds is float seconds)

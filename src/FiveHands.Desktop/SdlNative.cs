@@ -3,15 +3,18 @@ using System.Runtime.InteropServices;
 
 namespace FiveHands.Desktop;
 
-/// <summary>The system clipboard through the SDL2 library that MonoGame DesktopGL already loads.</summary>
-public static partial class SdlClipboard
+/// <summary>
+/// The few SDL2 calls MonoGame does not wrap (clipboard, screen saver), through the SDL2 library
+/// MonoGame DesktopGL already loads.
+/// </summary>
+public static partial class SdlNative
 {
     private const string Library = "SDL2";
 
-    static SdlClipboard()
+    static SdlNative()
     {
         // The SDL2 file is named differently per system; MonoGame ships these exact names.
-        NativeLibrary.SetDllImportResolver(typeof(SdlClipboard).Assembly, Resolve);
+        NativeLibrary.SetDllImportResolver(typeof(SdlNative).Assembly, Resolve);
     }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
@@ -35,6 +38,26 @@ public static partial class SdlClipboard
 
     [LibraryImport(Library, EntryPoint = "SDL_free")]
     private static partial void Free(IntPtr memory);
+
+    [LibraryImport(Library, EntryPoint = "SDL_EnableScreenSaver")]
+    private static partial void EnableScreenSaverNative();
+
+    [LibraryImport(Library, EntryPoint = "SDL_DisableScreenSaver")]
+    private static partial void DisableScreenSaverNative();
+
+    /// <summary>Lets the display sleep (true) or keeps it awake while the game runs (false).</summary>
+    public static void AllowScreenSaver(bool allow)
+    {
+        try
+        {
+            if (allow) EnableScreenSaverNative();
+            else DisableScreenSaverNative();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // without SDL there is no window either
+        }
+    }
 
     /// <summary>The clipboard's text, or an empty string when it holds none or is unreachable.</summary>
     public static string GetText()
