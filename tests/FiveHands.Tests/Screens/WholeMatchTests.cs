@@ -1,3 +1,5 @@
+using FiveHands.Platform.Engine;
+using FiveHands.Solo;
 using FiveHands.Tests.Core;
 
 namespace FiveHands.Tests.Screens;
@@ -43,6 +45,41 @@ public sealed class WholeMatchTests
         Assert.NotSame(before, f.UI);
         Assert.True(f.UI.ui_MainMenu!.ActiveInHierarchy);
         Assert.Equal(900 + paid, f.Data.chips);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void PlayerPlaysAWholeMatchWithTheKeysAndDiscardsOnItsLastTurn()
+    {
+        using var f = new ScreensFixture(seed: 5);
+        f.Host.Click("btn_PlayWithAI");
+        f.Host.Click("Table1/btn_Table");
+        var gameplay = (FiveHands.Table.GameplayUI)f.UI.ui_Gameplay!;
+        SinglePlayerHandler human = ((SinglePlayerManager)f.Facade.singlePlayerGame!).all_PlayerHandlers[0];
+
+        int turns = 0;
+        while (true)
+        {
+            f.Host.Until(() => human.isMyTurn || gameplay.btn_Next.ActiveInHierarchy, 120f, "the player's turn or the end");
+            if (!human.isMyTurn) break;
+            turns++;
+            // The first hand card, onto the first column with room; the discard spot once every column is full.
+            f.Host.PressKey(Key.D1);
+            foreach (Key column in new[] { Key.D1, Key.D2, Key.D3, Key.D4, Key.D })
+            {
+                if (!human.isMyTurn) break;
+                f.Host.PressKey(column);
+            }
+            Assert.False(human.isMyTurn, $"turn {turns} found no place for the card");
+        }
+
+        Assert.Equal(17, turns);
+        Assert.NotNull(human.card_Discard);
+        Assert.All(human.all_Columns, c => Assert.True(c.IsFull));
+        f.Host.Click("btn_Next");
+        f.Host.Until(() => f.Gameover.isPanelAnimationComplete, 10f, "settlement");
+        int paid = f.Facade.winnerIndex switch { 0 => f.Facade.HasPlayerAchievedMegaWin() ? 1_900 : 950, 2 => 500, _ => 0 };
+        Assert.Equal(500 + paid, f.Data.chips);
         Assert.Empty(f.Errors);
     }
 }
