@@ -21,13 +21,16 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     public MenuButton btn_Back;
     public TextNode txt_Chips;
 
+    private readonly UiNode _topBar, _chipsBox, _cardArea;
+    private readonly TextNode _title;
+
     public TableSelectionUI(GameApp app) : base(nameof(TableSelectionUI))
     {
         _app = app;
         template_TableInfo = () => new TableInfoUI(_app);
         Stretch();
 
-        var top = AddChild(new UiNode("TopBar"));
+        var top = _topBar = AddChild(new UiNode("TopBar"));
         top.AnchorMin = new Vector2(0f, 1f);
         top.AnchorMax = new Vector2(1f, 1f);
         top.Pivot = new Vector2(0.5f, 1f);
@@ -35,14 +38,14 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         btn_Back = top.AddChild(UiKit.TextButton("btn_Back", PictureIds.ButtonBlue, "Back", new Vector2(190f, 76f), default, 30f));
         btn_Back.Place(new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(190f, 76f));
         btn_Back.OnClick += OnClick_Back;
-        top.AddChild(UiKit.Label("Title", "Choose a Table", 50f, new Vector2(600f, 70f), default, UiKit.Gold));
+        _title = top.AddChild(UiKit.Label("Title", "Choose a Table", 50f, new Vector2(600f, 70f), default, UiKit.Gold));
 
-        var chips = top.AddChild(new RectNode("ChipsBox", new Color4(0f, 0f, 0f, 0.45f)) { RaycastTarget = false, CornerRadius = 30f });
+        var chips = _chipsBox = top.AddChild(new RectNode("ChipsBox", new Color4(0f, 0f, 0f, 0.45f)) { RaycastTarget = false, CornerRadius = 30f });
         chips.Place(new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(240f, 64f));
         chips.AddChild(UiKit.Image("Chip", UiKit.Pic(PictureIds.ChipNormal, 128, 128), new Vector2(52f, 52f), new Vector2(-88f, 0f)));
         txt_Chips = chips.AddChild(UiKit.Label("txt_Chips", "", 32f, new Vector2(170f, 60f), new Vector2(25f, 0f)));
 
-        var area = AddChild(new UiNode("CardArea"));
+        var area = _cardArea = AddChild(new UiNode("CardArea"));
         area.Stretch();
         area.SizeDelta = new Vector2(0f, -TopBarHeight);
         area.AnchoredPosition = new Vector2(0f, -TopBarHeight * 0.5f);
@@ -97,11 +100,31 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
 
     protected override void LateUpdate(float dt) => Layout();
 
+    // A tall window draws the canvas small: the bar's buttons grow and the title moves to a row of its own.
+    private void LayoutTopBar(bool tall)
+    {
+        float k = tall ? 1.5f : 1f;
+        float height = tall ? 300f : TopBarHeight;
+        float buttonsY = tall ? 60f : 0f;
+        _topBar.SizeDelta = new Vector2(0f, height);
+        var scale = new System.Numerics.Vector3(k, k, 1f);
+        btn_Back.LocalScale = scale;
+        btn_Back.AnchoredPosition = new Vector2(130f * k, buttonsY);
+        _chipsBox.LocalScale = scale;
+        _chipsBox.AnchoredPosition = new Vector2(-150f * k, buttonsY);
+        _title.LocalScale = tall ? new System.Numerics.Vector3(1.3f, 1.3f, 1f) : System.Numerics.Vector3.One;
+        _title.AnchoredPosition = new Vector2(0f, tall ? -80f : 0f);
+        _cardArea.SizeDelta = new Vector2(0f, -height);
+        _cardArea.AnchoredPosition = new Vector2(0f, -height * 0.5f);
+    }
+
     // The shown cards in a centred grid: three across on a wide window, two on a tall one.
     private void Layout()
     {
         Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        int columns = canvas.X < canvas.Y * 0.9f ? 2 : 3;
+        bool tall = canvas.X < canvas.Y * 0.9f;
+        int columns = tall ? 2 : 3;
+        LayoutTopBar(tall);
         int shown = 0;
         foreach (TableInfoUI card in list_CurrentTableInfo) if (card.ActiveSelf) shown++;
         if (shown == 0) return;
