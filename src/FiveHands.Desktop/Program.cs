@@ -65,8 +65,9 @@ public static class Program
         using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine);
         log.Info($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
         using var services = new DesktopServices(options, dataFolder, log);
-        using var store = SqlitePreferenceStore.OpenInFolder(dataFolder, new SystemClock(), log);
-        if (!options.DemoTable)
+        // The demo table keeps no record; the game keeps it in the data folder.
+        using var store = options.DemoTable ? null : SqlitePreferenceStore.OpenInFolder(dataFolder, new SystemClock(), log);
+        if (store is not null)
         {
             services.SceneBuilder = s =>
             {
