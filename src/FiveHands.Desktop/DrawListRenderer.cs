@@ -31,6 +31,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly Texture2D _round;
     private readonly BasicEffect _effect;
     private readonly List<string> _lines = new();
+    private readonly Dictionary<(string Text, int FontPx, int Width), string[]> _lineCache = new();
     private VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[3 * 64];
     private bool _open;
     private bool _clipped;
@@ -273,19 +274,17 @@ public sealed class DrawListRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize < 1f || c.Tint.A <= 0f) return;
         var font = _fonts.At(c.FontSize);
-        _lines.Clear();
-        if (c.Wrap && c.Size.X > 0) WrapLines(c.Text, font, c.Size.X, _lines);
-        else foreach (var line in c.Text.Split('\n')) _lines.Add(line);
+        var lines = LinesOf(c.Text, font, c.Wrap ? c.Size.X : 0f, (int)MathF.Round(c.FontSize));
 
         float lineHeight = font.LineHeight;
-        float blockHeight = lineHeight * _lines.Count;
+        float blockHeight = lineHeight * lines.Length;
         int column = (int)c.Alignment % 3, row = (int)c.Alignment / 3;
         float top = row switch { 0 => 0f, 1 => (c.Size.Y - blockHeight) / 2, _ => c.Size.Y - blockHeight };
         var pivot = new NVec2(c.Origin.X * c.Size.X, c.Origin.Y * c.Size.Y);
         var colour = Premultiplied(c.Tint);
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < lines.Length; i++)
         {
-            string line = _lines[i];
+            string line = lines[i];
             if (line.Length == 0) continue;
             float w = font.MeasureString(line).X;
             float left = column switch { 0 => 0f, 1 => (c.Size.X - w) / 2, _ => c.Size.X - w };
@@ -293,6 +292,20 @@ public sealed class DrawListRenderer : IDisposable
             var origin = new Vector2(pivot.X - left, pivot.Y - (top + i * lineHeight));
             font.DrawText(_batch, line, new Vector2(c.Position.X, c.Position.Y), colour, c.Rotation, origin);
         }
+    }
+
+    /// <summary>The text's lines, wrapped at the width when it is positive; kept while the same texts keep coming.</summary>
+    private string[] LinesOf(string text, FontStashSharp.DynamicSpriteFont font, float wrapWidth, int fontPx)
+    {
+        var key = (text, fontPx, (int)MathF.Round(wrapWidth));
+        if (_lineCache.TryGetValue(key, out var lines)) return lines;
+        if (_lineCache.Count > 1024) _lineCache.Clear(); // texts that count up every frame must not pile up
+        _lines.Clear();
+        if (wrapWidth > 0) WrapLines(text, font, wrapWidth, _lines);
+        else _lines.AddRange(text.Split('\n'));
+        lines = _lines.ToArray();
+        _lineCache[key] = lines;
+        return lines;
     }
 
     private static void WrapLines(string text, FontStashSharp.DynamicSpriteFont font, float width, List<string> lines)

@@ -11,7 +11,7 @@ namespace FiveHands.Desktop;
 /// </summary>
 public sealed class InputBridge
 {
-    private static readonly Dictionary<MgKeys, Key> KeyMap = BuildKeyMap();
+    internal static readonly Dictionary<MgKeys, Key> KeyMap = BuildKeyMap();
     private readonly System.Text.StringBuilder _typed = new();
     private KeyboardState _lastKeys;
     private int _lastWheel;
