@@ -39,6 +39,9 @@ public sealed class TableInfoUI : UiNode
         btn_Table = AddChild(new MenuButton("btn_Table", UiKit.Pic(PictureIds.PanelDark, 128, 128)));
         btn_Table.Stretch();
         btn_Table.OnClick += OnClick_Table;
+        // The light follows the panel's rounder corners.
+        btn_Table.Highlight.CornerRadius = 28f;
+        btn_Table.Highlight.Stretch(7f);
 
         txt_TableName = btn_Table.AddChild(UiKit.Label("txt_TableName", "", 34f, new Vector2(320f, 48f), new Vector2(0f, 145f), UiKit.Gold));
         img_TableMenuIcon = btn_Table.AddChild(UiKit.Image("img_TableMenuIcon", null, new Vector2(140f, 140f), new Vector2(0f, 45f)));
