@@ -7,6 +7,7 @@ public sealed record DesktopOptions
 {
     public string? ScriptFile { get; init; }
     public bool DemoTable { get; init; }
+    public string? Stage { get; init; }
     public string? DataDir { get; init; }
     public string? ServerUrl { get; init; }
     public int WindowWidth { get; init; } = 1280;
@@ -17,6 +18,7 @@ public sealed record DesktopOptions
         "Usage: FiveHands.Desktop [options]\n" +
         "  --script FILE     run a script of commands (wait, click, key, type, screenshot, quit)\n" +
         "  --demo-table      show the demo table instead of the game\n" +
+        "  --stage NAME      open straight on one screen, for screenshots (changes the record: use --data-dir)\n" +
         "  --data-dir DIR    keep the record, log and screenshots in DIR\n" +
         "                    (default: the user's data folder; env FIVEHANDS_DATA_DIR)\n" +
         "  --server URL      room server address (default: one started inside the game)\n" +
@@ -39,7 +41,7 @@ public sealed record DesktopOptions
                 arg = arg[..eq];
             }
 
-            bool needsValue = arg is "--script" or "--data-dir" or "--server" or "--size";
+            bool needsValue = arg is "--script" or "--data-dir" or "--server" or "--size" or "--stage";
             if (needsValue && value is null)
             {
                 if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1]))
@@ -59,6 +61,14 @@ public sealed record DesktopOptions
             {
                 case "--script": options = options with { ScriptFile = value }; break;
                 case "--demo-table": options = options with { DemoTable = true }; break;
+                case "--stage":
+                    if (!FiveHands.Shell.ScreenStages.Names.Contains(value!))
+                    {
+                        error = $"--stage needs one of {string.Join(", ", FiveHands.Shell.ScreenStages.Names)}, not '{value}'.";
+                        return null;
+                    }
+                    options = options with { Stage = value };
+                    break;
                 case "--data-dir": options = options with { DataDir = value }; break;
                 case "--server":
                     if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

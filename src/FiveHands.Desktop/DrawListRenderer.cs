@@ -46,7 +46,8 @@ public sealed class DrawListRenderer : IDisposable
         _borders = borders;
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XColor.White]);
-        _round = MakeDisc(device, 64);
+        // Odd, so the nine-slice keeps a one-pixel middle to stretch between the quarters.
+        _round = MakeDisc(device, 65);
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 

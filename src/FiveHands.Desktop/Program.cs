@@ -65,6 +65,24 @@ public static class Program
         using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine);
         log.Info($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
         using var services = new DesktopServices(options, dataFolder, log);
+        // The demo table keeps no record; the game keeps it in the data folder.
+        using var store = options.DemoTable ? null : SqlitePreferenceStore.OpenInFolder(dataFolder, new SystemClock(), log);
+        if (store is not null)
+        {
+            services.SceneBuilder = s =>
+            {
+                var app = new FiveHands.Shell.GameApp(s.Engine, new FiveHands.Shell.GameServices
+                {
+                    Store = store,
+                    Random = new SeededRandom(options.Stage is null ? Environment.TickCount : 20261223),
+                    Clock = new SystemClock(),
+                    Log = log,
+                    Sound = s.Sound,
+                });
+                if (options.Stage is not null) FiveHands.Shell.ScreenStages.Schedule(app, options.Stage);
+                app.Start();
+            };
+        }
         using var game = new FiveHandsGame(options, File.ReadAllBytes(fontPath), services);
         if (scriptText is not null)
         {

@@ -1,0 +1,134 @@
+using System.Globalization;
+using System.Numerics;
+using FiveHands.Content;
+using FiveHands.Core;
+using FiveHands.Platform.Engine;
+using FiveHands.Shell;
+
+namespace FiveHands.Progress;
+
+/// <summary>One card of the table list: name, icon, fee, prize, turn time and difficulty, locked while unaffordable.</summary>
+public sealed class TableInfoUI : UiNode
+{
+    public static readonly Vector2 CardSize = new(340f, 370f);
+
+    private readonly GameApp _app;
+
+    public TextNode txt_TableName;
+    public ImageNode img_TableMenuIcon;
+    public TextNode txt_EntryFee;
+    public TextNode txt_Prize;
+    public TextNode txt_TurnTime;
+    public UiNode panel_Locked;
+    public ImageNode img_LockedIcon;
+    public UiNode panel_TimerInformation;
+    public TextNode txt_TableLevel;
+    public int myTableIndex;
+    public bool canBePlayedWithAI;
+    public bool isTurnTimerActivated;
+
+    /// <summary>The card face; a click anywhere on it picks the table.</summary>
+    public MenuButton btn_Table;
+
+    private readonly RectNode _levelPill;
+
+    public TableInfoUI(GameApp app) : base(nameof(TableInfoUI))
+    {
+        _app = app;
+        Place(new Vector2(0.5f), Vector2.Zero, CardSize);
+        btn_Table = AddChild(new MenuButton("btn_Table", UiKit.Pic(PictureIds.PanelDark, 128, 128)));
+        btn_Table.Stretch();
+        btn_Table.OnClick += OnClick_Table;
+        // The light follows the panel's rounder corners.
+        btn_Table.Highlight.CornerRadius = 28f;
+        btn_Table.Highlight.Stretch(7f);
+
+        txt_TableName = btn_Table.AddChild(UiKit.Label("txt_TableName", "", 34f, new Vector2(320f, 48f), new Vector2(0f, 145f), UiKit.Gold));
+        img_TableMenuIcon = btn_Table.AddChild(UiKit.Image("img_TableMenuIcon", null, new Vector2(140f, 140f), new Vector2(0f, 45f)));
+
+        _levelPill = btn_Table.AddChild(new RectNode("LevelPill", Color4.White) { RaycastTarget = false, CornerRadius = 16f });
+        _levelPill.Place(new Vector2(0.5f), new Vector2(-70f, -62f), new Vector2(170f, 38f));
+        txt_TableLevel = _levelPill.AddChild(new TextNode("txt_TableLevel", "") { FontSize = 24f, Color = Color4.White });
+        txt_TableLevel.Stretch();
+
+        var timer = new RectNode("panel_TimerInformation", Color4.FromBytes(58, 92, 170)) { RaycastTarget = false, CornerRadius = 16f };
+        panel_TimerInformation = btn_Table.AddChild(timer);
+        panel_TimerInformation.Place(new Vector2(0.5f), new Vector2(88f, -62f), new Vector2(110f, 38f));
+        panel_TimerInformation.AddChild(UiKit.Image("Clock", UiKit.Pic(PictureIds.TimerRing, 128, 128), new Vector2(24f, 24f), new Vector2(-30f, 0f)));
+        txt_TurnTime = panel_TimerInformation.AddChild(UiKit.Label("txt_TurnTime", "", 24f, new Vector2(64f, 38f), new Vector2(14f, 0f)));
+
+        btn_Table.AddChild(UiKit.Image("Chip", UiKit.Pic(PictureIds.ChipNormal, 128, 128), new Vector2(42f, 42f), new Vector2(-88f, -112f)));
+        txt_EntryFee = btn_Table.AddChild(UiKit.Label("txt_EntryFee", "", 36f, new Vector2(200f, 46f), new Vector2(42f, -112f), Color4.White, TextAlignment.Left));
+        txt_Prize = btn_Table.AddChild(UiKit.Label("txt_Prize", "", 26f, new Vector2(320f, 36f), new Vector2(0f, -152f), UiKit.Muted));
+
+        var locked = new RectNode("panel_Locked", new Color4(0.03f, 0.03f, 0.07f, 0.62f)) { RaycastTarget = false, CornerRadius = 26f };
+        panel_Locked = btn_Table.AddChild(locked);
+        panel_Locked.Stretch(6f);
+        img_LockedIcon = panel_Locked.AddChild(UiKit.Image("img_LockedIcon", null, new Vector2(140f, 140f), new Vector2(0f, 45f)));
+        img_LockedIcon.Color = new Color4(0.45f, 0.45f, 0.5f, 0.8f);
+        panel_Locked.AddChild(UiKit.Image("Padlock", UiKit.Pic(PictureIds.Lock, 96, 96), new Vector2(88f, 88f), new Vector2(0f, 45f)));
+    }
+
+    private DataManager Data => _app.Data;
+
+    /// <summary>Fills the card from table <paramref name="_tableIndex"/> of the catalogue.</summary>
+    public void SetTableInfoPanel(int _tableIndex)
+    {
+        myTableIndex = _tableIndex;
+        TableInfo table = Table;
+        txt_TableName.Text = table.str_TableName;
+        img_TableMenuIcon.Picture = table.sprite_MenuIcon;
+        img_LockedIcon.Picture = table.sprite_MenuIcon;
+        txt_EntryFee.Text = UtilityManager.Instance.FormatPositiveNumber(table.entryFee);
+        txt_Prize.Text = "Prize: " + UtilityManager.Instance.FormatPositiveNumber(table.prize);
+        txt_TurnTime.Text = table.flt_TurnTime.ToString(CultureInfo.InvariantCulture) + "s";
+        txt_TableLevel.Text = table.tableDifficultyLevel.ToString();
+        _levelPill.Color = table.tableDifficultyLevel switch
+        {
+            TableDifficulty.Beginner => Color4.FromBytes(46, 150, 90),
+            TableDifficulty.Intermediate => Color4.FromBytes(214, 140, 36),
+            _ => Color4.FromBytes(196, 54, 64),
+        };
+        canBePlayedWithAI = table.canBePlayedWithAI;
+        isTurnTimerActivated = table.shouldActivateTurnTimeForAIOnly;
+        panel_Locked.SetActive(Data.chips < table.entryFee);
+    }
+
+    /// <summary>Shows or hides the card, its badge and its lock for the chosen mode and the current chips.</summary>
+    public void CheckIfUserCanPlayOnThisTable()
+    {
+        SetActive(true);
+        panel_TimerInformation.SetActive(true);
+        panel_Locked.SetActive(Data.chips < Table.entryFee);
+        if (IsOnline) return;
+        if (!canBePlayedWithAI) SetActive(false);
+        if (!isTurnTimerActivated) panel_TimerInformation.SetActive(false);
+        // Alone, the difficulty sits in the middle.
+        _levelPill.AnchoredPosition = new Vector2(panel_TimerInformation.ActiveSelf ? -70f : 0f, _levelPill.AnchoredPosition.Y);
+    }
+
+    public void OnClick_Table()
+    {
+        _app.Effects.Play_ButtonSound();
+        // Unaffordable, or no room service: refused silently, the button sound is the only answer.
+        if (Data.chips < Table.entryFee || !_app.Room.hasConnectedToRoomService) return;
+
+        GameHandler facade = Facade;
+        facade.currentSelectedTableIndex = myTableIndex;
+        UIManager? ui = UIManager.Instance;
+        if (facade.isMultiplayerGame)
+        {
+            ui?.SwitchToFindingPlayerScreen();
+            _app.Room.JoinARandomRoom();
+            return;
+        }
+        ui?.SwitchToGameView();
+        facade.StartGame();
+    }
+
+    private static GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("The table list needs the match facade of the main set.");
+
+    private bool IsOnline => GameHandler.Instance?.isMultiplayerGame ?? false;
+
+    private TableInfo Table => Facade.all_TableInfo[myTableIndex];
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using FiveHands.Content;
+using FiveHands.Core;
+using FiveHands.Platform.Engine;
+using FiveHands.Shell;
+
+namespace FiveHands.Progress;
+
+/// <summary>The table list: one card per table, re-checked whenever the chips change while shown.</summary>
+public sealed class TableSelectionUI : UiNode, IEscapeClosable
+{
+    private const float TopBarHeight = 120f, Gap = 30f;
+
+    private readonly GameApp _app;
+
+    /// <summary>Makes one card; the list builds every card from it.</summary>
+    public Func<TableInfoUI> template_TableInfo;
+    public FitBox parent_TableInfo;
+    public readonly List<TableInfoUI> list_CurrentTableInfo = new();
+
+    public MenuButton btn_Back;
+    public TextNode txt_Chips;
+
+    private readonly UiNode _topBar, _chipsBox, _cardArea;
+    private readonly TextNode _title;
+
+    public TableSelectionUI(GameApp app) : base(nameof(TableSelectionUI))
+    {
+        _app = app;
+        template_TableInfo = () => new TableInfoUI(_app);
+        Stretch();
+
+        var top = _topBar = AddChild(new UiNode("TopBar"));
+        top.AnchorMin = new Vector2(0f, 1f);
+        top.AnchorMax = new Vector2(1f, 1f);
+        top.Pivot = new Vector2(0.5f, 1f);
+        top.SizeDelta = new Vector2(0f, TopBarHeight);
+        btn_Back = top.AddChild(UiKit.TextButton("btn_Back", PictureIds.ButtonBlue, "Back", new Vector2(190f, 76f), default, 30f));
+        btn_Back.Place(new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(190f, 76f));
+        btn_Back.OnClick += OnClick_Back;
+        _title = top.AddChild(UiKit.Label("Title", "Choose a Table", 50f, new Vector2(600f, 70f), default, UiKit.Gold));
+
+        var chips = _chipsBox = top.AddChild(new RectNode("ChipsBox", new Color4(0f, 0f, 0f, 0.45f)) { RaycastTarget = false, CornerRadius = 30f });
+        chips.Place(new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(240f, 64f));
+        chips.AddChild(UiKit.Image("Chip", UiKit.Pic(PictureIds.ChipNormal, 128, 128), new Vector2(52f, 52f), new Vector2(-88f, 0f)));
+        txt_Chips = chips.AddChild(UiKit.Label("txt_Chips", "", 32f, new Vector2(170f, 60f), new Vector2(25f, 0f)));
+
+        var area = _cardArea = AddChild(new UiNode("CardArea"));
+        area.Stretch();
+        area.SizeDelta = new Vector2(0f, -TopBarHeight);
+        area.AnchoredPosition = new Vector2(0f, -TopBarHeight * 0.5f);
+        parent_TableInfo = area.AddChild(new FitBox("parent_TableInfo", new Vector2(1100f, 770f), 1.4f) { Padding = 20f });
+    }
+
+    /// <summary>Builds one card per table of the catalogue, in catalogue order.</summary>
+    public void InstantaiteAllTheTables()
+    {
+        TableInfo[] tables = GameHandler.Instance?.all_TableInfo ?? TableCatalogue.Create();
+        for (int i = 0; i < tables.Length; i++)
+        {
+            TableInfoUI card = parent_TableInfo.AddChild(template_TableInfo());
+            // Named by index so each card can be found (and clicked by a script) on its own.
+            card.Name = "Table" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            card.SetTableInfoPanel(i);
+            list_CurrentTableInfo.Add(card);
+        }
+        Layout();
+    }
+
+    /// <summary>Re-checks every card against the mode and the chips.</summary>
+    public void SetTableAvailability()
+    {
+        foreach (TableInfoUI card in list_CurrentTableInfo) card.CheckIfUserCanPlayOnThisTable();
+        txt_Chips.Text = UtilityManager.Instance.FormatPlayerChipsValue(_app.Data.chips);
+        Layout();
+    }
+
+    public void OnClick_Back()
+    {
+        _app.Effects.Play_ButtonSound();
+        SetActive(false);
+        UIManager.Instance?.ui_MainMenu?.SetActive(true);
+    }
+
+    public bool CloseByEscape()
+    {
+        OnClick_Back();
+        return true;
+    }
+
+    protected override void OnShown()
+    {
+        SetTableAvailability();
+        DataManager.NormalChipsValueChanged += SetTableAvailability;
+    }
+
+    protected override void OnHidden() => DataManager.NormalChipsValueChanged -= SetTableAvailability;
+
+    protected override void OnDestroyed() => DataManager.NormalChipsValueChanged -= SetTableAvailability;
+
+    protected override void LateUpdate(float dt) => Layout();
+
+    // A tall window draws the canvas small: the bar's buttons grow and the title moves to a row of its own.
+    private void LayoutTopBar(bool tall)
+    {
+        float k = tall ? 1.5f : 1f;
+        float height = tall ? 300f : TopBarHeight;
+        float buttonsY = tall ? 60f : 0f;
+        _topBar.SizeDelta = new Vector2(0f, height);
+        var scale = new System.Numerics.Vector3(k, k, 1f);
+        btn_Back.LocalScale = scale;
+        btn_Back.AnchoredPosition = new Vector2(130f * k, buttonsY);
+        _chipsBox.LocalScale = scale;
+        _chipsBox.AnchoredPosition = new Vector2(-150f * k, buttonsY);
+        _title.LocalScale = tall ? new System.Numerics.Vector3(1.3f, 1.3f, 1f) : System.Numerics.Vector3.One;
+        _title.AnchoredPosition = new Vector2(0f, tall ? -80f : 0f);
+        _cardArea.SizeDelta = new Vector2(0f, -height);
+        _cardArea.AnchoredPosition = new Vector2(0f, -height * 0.5f);
+    }
+
+    // The shown cards in a centred grid: three across on a wide window, two on a tall one.
+    private void Layout()
+    {
+        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
+        bool tall = canvas.X < canvas.Y * 0.9f;
+        int columns = tall ? 2 : 3;
+        LayoutTopBar(tall);
+        int shown = 0;
+        foreach (TableInfoUI card in list_CurrentTableInfo) if (card.ActiveSelf) shown++;
+        if (shown == 0) return;
+        int rows = (shown + columns - 1) / columns;
+        Vector2 cell = TableInfoUI.CardSize + new Vector2(Gap);
+        parent_TableInfo.SizeDelta = new Vector2(Math.Min(shown, columns) * cell.X, rows * cell.Y);
+
+        int index = 0;
+        foreach (TableInfoUI card in list_CurrentTableInfo)
+        {
+            if (!card.ActiveSelf) continue;
+            int row = index / columns, col = index % columns;
+            int inRow = Math.Min(columns, shown - row * columns);
+            float x = (col - (inRow - 1) * 0.5f) * cell.X;
+            float y = ((rows - 1) * 0.5f - row) * cell.Y;
+            card.AnchoredPosition = new Vector2(x, y);
+            index++;
+        }
+        parent_TableInfo.Refit();
+    }
+}

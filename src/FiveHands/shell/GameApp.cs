@@ -1,0 +1,105 @@
+using FiveHands.Content;
+using FiveHands.Core;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using FiveHands.Progress;
+
+namespace FiveHands.Shell;
+
+/// <summary>What the game gets from its host: storage, chance, time, log, ads and sound.</summary>
+public sealed record GameServices
+{
+    public required IPreferenceStore Store { get; init; }
+    public required IRandom Random { get; init; }
+    public IClock? Clock { get; init; }
+    public ILog Log { get; init; } = NullLog.Instance;
+    public IAdsService Ads { get; init; } = new NoAdsService();
+    public ISoundBackend Sound { get; init; } = new SilentSoundBackend();
+
+    /// <summary>The room connection; an offline one (always up, never in a room) when not given.</summary>
+    public IRoomConnection? Room { get; init; }
+
+    /// <summary>The local seat plays by the computer's choice (demos and whole-match tests).</summary>
+    public bool AutoPlayHuman { get; init; }
+}
+
+/// <summary>
+/// The composition root: builds the app-wide services under the persistent root, registers the
+/// loading and main screen sets and starts. Both the desktop host and the headless tests run it.
+/// </summary>
+public sealed class GameApp
+{
+    public const int LoadingSet = 0, MainSet = 1;
+
+    public GameApp(Engine engine, GameServices services)
+    {
+        Engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        Services = services ?? throw new ArgumentNullException(nameof(services));
+        Engine.Log = services.Log;
+
+        PersistantObjects = Engine.PersistentRoot.AddChild(new Node(nameof(PersistantObjects)));
+        Data = PersistantObjects.AddChild(new DataManager(services.Store, services.Random, services.Log, RecordConfig()));
+        Room = services.Room ?? new OfflineRoomConnection();
+        if (Room is Node roomNode) PersistantObjects.AddChild(roomNode);
+        Audio = PersistantObjects.AddChild(new AudioManager(services.Sound, Data));
+        Data.Music = Audio;
+        Effects = new Effects(Audio, services.Sound, Data);
+        PersistantObjects.AddChild(new Node("AdsManager"));
+
+        Engine.Scenes.Register(LoadingSet, _ => new LoadingStub(this));
+        Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
+    }
+
+    public Engine Engine { get; }
+    public GameServices Services { get; }
+    public Node PersistantObjects { get; }
+    public DataManager Data { get; }
+    public IRoomConnection Room { get; }
+    public AudioManager Audio { get; }
+
+    /// <summary>The shared effects and one-shot clips, each obeying the sound switch.</summary>
+    public Effects Effects { get; }
+
+    public IAdsService Ads => Services.Ads;
+    public ILog Log => Services.Log;
+
+    /// <summary>Loads the record and the loading set, which goes on to the main set.</summary>
+    public void Start()
+    {
+        Engine.NoSleep = true;
+        Data.LoadRecord();
+        Engine.Scenes.Load(LoadingSet);
+    }
+
+    /// <summary>Builds the main set afresh: every screen new, the persistent services kept.</summary>
+    public void ReloadMainSet() => Engine.Scenes.Load(MainSet);
+
+    // The record's avatars are the generated ones, named as the content names them.
+    private static DataManagerConfig RecordConfig()
+    {
+        var avatars = new AvatarDefinition[PictureIds.AvatarCount];
+        for (int i = 0; i < avatars.Length; i++)
+        {
+            AvatarDefinition d = PlayerDefaults.Avatars[i];
+            avatars[i] = d with
+            {
+                Small = new Picture(PictureIds.Avatar(i), AvatarArt.SmallSize, AvatarArt.SmallSize),
+                Large = new Picture(PictureIds.AvatarLarge(i), AvatarArt.LargeSize, AvatarArt.LargeSize),
+            };
+        }
+        return new DataManagerConfig { Avatars = avatars };
+    }
+
+    /// <summary>Stands in for the loading screen until it exists: goes straight on to the main set.</summary>
+    private sealed class LoadingStub(GameApp app) : Node("LoadingUI")
+    {
+        private bool _done;
+
+        protected override void Update(float dt)
+        {
+            if (_done) return;
+            _done = true;
+            app.ReloadMainSet();
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using FiveHands.Content;
+using FiveHands.Core;
+using FiveHands.Platform.Engine;
+using FiveHands.Progress;
+using FiveHands.Solo;
+using FiveHands.Table;
+
+namespace FiveHands.Shell;
+
+/// <summary>
+/// Builds the main set: the registry, the match facade, the home area (main menu and table
+/// list), the game area (the table with both seats and the in-match screen) and the pop-ups
+/// over both (settlement, level-up, messages).
+/// </summary>
+public sealed class MainSceneBuilder
+{
+    /// <summary>Layers of the two seats' tappable objects.</summary>
+    public const int HumanLayer = 8, ComputerLayer = 9;
+
+    private readonly GameApp _app;
+
+    public MainSceneBuilder(GameApp app) => _app = app ?? throw new ArgumentNullException(nameof(app));
+
+    public Node Build()
+    {
+        var root = new Node("MainSet");
+        UIManager ui = root.AddChild(new UIManager());
+        GameHandler facade = root.AddChild(new GameHandler
+        {
+            dataManager = _app.Data,
+            adsManager = _app.Ads,
+            networkManager = _app.Room,
+            sound_GameResult = _app.Effects,
+            log = _app.Log,
+        });
+
+        // Home area.
+        var home = root.AddChild(new Node("panel_Home"));
+        ui.panel_Home = home;
+        var homeCanvas = home.AddChild(new CanvasNode("HomeCanvas") { SortingOrder = 0 });
+        homeCanvas.AddChild(new CoverImage("Background", UiKit.Pic(PictureIds.Carpet(0), TableArt.CarpetWidth, TableArt.CarpetHeight)));
+        homeCanvas.AddChild(new RectNode("Tint", new Color4(0.03f, 0.04f, 0.12f, 0.55f)) { RaycastTarget = false }).Stretch();
+        ui.ui_MainMenu = homeCanvas.AddChild(new MainMenuUI(_app));
+        ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app));
+        ui.ui_TableSelection.SetActive(false);
+
+        // Pop-ups over everything.
+        var popups = root.AddChild(new CanvasNode("PopUpCanvas") { SortingOrder = 20 });
+        ui.UI_GameOver = popups.AddChild(new GameoverUI(_app));
+        ui.UI_GameOver.SetActive(false);
+        ui.ui_LevelUp = popups.AddChild(new LevelUpUI(_app));
+        ui.ui_LevelUp.SetActive(false);
+        ui.ui_NotEnoughChips = popups.AddChild(new NotEnoughChipsUI(_app));
+
+        // Game area, hidden until a table is picked.
+        var game = root.AddChild(new Node("panel_Game"));
+        ui.panel_Game = game;
+        BuildGameArea(game, facade, ui);
+        game.SetActive(false);
+
+        ui.list_EscapeOrder.Add(ui.ui_LevelUp);
+        ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
+        ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
+        ui.list_EscapeOrder.Add(ui.ui_TableSelection);
+
+        _app.Data.LevelUpScreen = ui.ui_LevelUp;
+        _app.Data.ChipsCheck = ui.UI_GameOver;
+
+        // Last, so every screen it reaches exists when it starts.
+        root.AddChild(new HomeUI(_app));
+        return root;
+    }
+
+    // The table with both seats: the human at the bottom, the computer at the top.
+    private void BuildGameArea(Node game, GameHandler facade, UIManager ui)
+    {
+        var cards = game.AddChild(new CardsManager(_app.Log));
+        cards.handDetector.Match = facade;
+        MatchTable table = MatchTableBuilder.Build(facade, new MatchTableOptions
+        {
+            Audio = _app.Effects,
+            BottomLayer = HumanLayer,
+            TopLayer = ComputerLayer,
+            GetPlayerLargeAvatar = i => i >= 0 && i < _app.Data.TotalAvatarCount() ? _app.Data.GetPlayerLargeAvatar(i) : null,
+        });
+        game.AddChild(table.Root);
+        ui.ui_Gameplay = table.Gameplay;
+        table.Gameplay.ui_GameOver = ui.UI_GameOver;
+
+        var manager = game.AddChild(new SinglePlayerManager(new SoloMatchServices
+        {
+            Host = new GameHandlerSoloHost(facade),
+            Detector = cards.handDetector,
+            Gameplay = table.Gameplay,
+            Random = _app.Services.Random,
+            Player = new DataManagerPlayerRecord(_app.Data),
+            Log = _app.Log,
+            Audio = _app.Effects,
+            CardBack = cards.sprite_CardBack,
+        }));
+        facade.singlePlayerGame = manager;
+        manager.CreateSeats(table.BottomPanel, table.TopPanel);
+        SinglePlayerHandler human = manager.all_PlayerHandlers[0];
+        human.playerLayer = 1 << HumanLayer;
+        manager.all_PlayerHandlers[1].playerLayer = 1 << ComputerLayer;
+        human.isAutoPlayed = _app.Services.AutoPlayHuman;
+        table.Input.Seat = new SoloSeatInput(human, _app.Effects);
+    }
+}
