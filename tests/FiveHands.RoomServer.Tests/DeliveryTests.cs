@@ -138,12 +138,19 @@ public sealed class DeliveryTests
         // Nothing is raised off the main thread: the messages sit queued until dispatched.
         Assert.Empty(p[0].Messages);
         await Until(() => p[0].Count("RPC_Ping") == 1 && p[0].Count("RPC_Local") == 1, p);
-        int mainThread = Environment.CurrentManagedThreadId;
-        var seenOn = new List<int>();
-        p[1].Service.MessageReceived += _ => seenOn.Add(Environment.CurrentManagedThreadId);
+        // Handlers run on whichever thread calls DispatchPending, and on no other.
+        int dispatcher = -1;
+        bool elsewhere = false;
+        p[1].Service.MessageReceived += _ => elsewhere |= Environment.CurrentManagedThreadId != dispatcher;
         p[0].Service.SendRpc(View, "RPC_Again", RpcTarget.Others);
-        await Until(() => p[1].Count("RPC_Again") == 1, p);
-        Assert.Equal([mainThread], seenOn);
+        for (int i = 0; i < 500 && p[1].Count("RPC_Again") == 0; i++)
+        {
+            await Task.Delay(5);
+            dispatcher = Environment.CurrentManagedThreadId;
+            p[1].Service.DispatchPending();
+        }
+        Assert.Equal(1, p[1].Count("RPC_Again"));
+        Assert.False(elsewhere);
     }
 
     [Theory]
