@@ -33,8 +33,9 @@ public sealed class InProcessRoomHub
     {
         InProcessRoomService[] clients;
         lock (_clients) clients = _clients.ToArray();
-        foreach (InProcessRoomService client in clients) client.DropByServer("The server went away.");
+        // The old rooms vanish with the old controller: nobody hears of anyone else leaving.
         Controller = NewController();
+        foreach (InProcessRoomService client in clients) client.DropByServer("The server went away.", detach: false);
     }
 
     internal void Register(InProcessRoomService client) { lock (_clients) _clients.Add(client); }
@@ -67,13 +68,13 @@ public sealed class InProcessRoomService : RoomServiceBase
         return Task.CompletedTask;
     }
 
-    internal void DropByServer(string reason)
+    internal void DropByServer(string reason, bool detach = true)
     {
         Connection? connection = _connection;
         _connection = null;
         if (connection is null) return;
         _server.Unregister(this);
-        connection.Controller.Detach(connection.Session, reason);
+        if (detach) connection.Controller.Detach(connection.Session, reason);
         OnClosed(reason);
     }
 
