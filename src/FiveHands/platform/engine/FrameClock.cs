@@ -1,0 +1,32 @@
+namespace FiveHands.Platform.Engine;
+
+/// <summary>
+/// Game time: advanced only by <see cref="Engine.Step"/>, never read from a wall clock, so a
+/// headless run plays exactly like a real one.
+/// </summary>
+public sealed class FrameClock
+{
+    /// <summary>Game seconds of the current frame (host dt × <see cref="TimeScale"/>).</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Game seconds since the engine started, including this frame.</summary>
+    public float TotalTime => (float)TotalTimeExact;
+
+    /// <summary>Same as <see cref="TotalTime"/> without float rounding (routines and tweens use this).</summary>
+    public double TotalTimeExact { get; private set; }
+
+    /// <summary>Frames stepped so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Multiplies the host's dt; 0 freezes game time (input and UI still run).</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    internal void Advance(float hostDt)
+    {
+        // A stalled host (debugger, window drag) must not fast-forward the game in one jump.
+        float dt = Math.Clamp(hostDt, 0f, 0.25f) * Math.Max(0f, TimeScale);
+        DeltaTime = dt;
+        TotalTimeExact += dt;
+        FrameCount++;
+    }
+}
