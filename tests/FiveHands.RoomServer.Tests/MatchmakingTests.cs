@@ -175,9 +175,8 @@ public sealed class MatchmakingTests
         Player[] p = await world.RoomAsync("44444");
         p[1].Service.SetNickName("1");
         p[0].Service.SetRoomProperties(new Dictionary<string, string> { ["TableType"] = "3" });
-        await Until(() => p[0].Service.CurrentRoom!.Find(2)?.NickName == "1" && p[1].Service.CurrentRoom!.Properties.ContainsKey("TableType"), p);
+        await Until(() => p[0].Service.CurrentRoom!.Find(2)?.NickName == "1" && p[1].Service.CurrentRoom!.Properties.ContainsKey("TableType") && p[0].Events.Contains("room-changed"), p);
         Assert.Equal("1", p[1].Service.NickName);
         Assert.Equal("3", p[1].Service.CurrentRoom!.Properties["TableType"]);
-        Assert.Contains("room-changed", p[0].Events);
     }
 }
