@@ -18,6 +18,7 @@ public static class Program
         string[] rest = args[1..];
         switch (args[0])
         {
+            case "load": return RoomLoadCommand.Run(rest);
             case "bench":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;
