@@ -5,6 +5,7 @@ using FiveHands.Platform.Rooms;
 using FiveHands.RoomServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -13,60 +14,67 @@ namespace FiveHands.Bench;
 
 /// <summary>
 /// Load generator: N players on loopback through the real room hub, paired into rooms, each
-/// room playing a match of scripted turn traffic (via-server, buffered), then the same traffic
-/// through a bare SignalR relay hub for comparison. The server runs in a child process so its
-/// CPU and memory are its own, and so client and server sockets do not share one descriptor limit.
+/// room playing matches of scripted turn traffic (via-server, buffered), then the same traffic
+/// through a bare SignalR relay hub for comparison.
 /// </summary>
+/// <remarks>
+/// The server runs in its own process so its CPU and memory are its own; the players are split
+/// over worker processes (whole rooms each, so a message's send and receive times come from one
+/// clock), because a single client process and its descriptor limit would be the bottleneck.
+/// Every wait is bounded; the run stops by itself.
+/// </remarks>
 /// <example>dotnet run -c Release --project bench/FiveHands.Bench -- load --players 10000 --seconds 60</example>
 internal static class RoomLoadCommand
 {
     private const int MessagesPerMatch = 100;
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(180);
 
-    private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, string? Serve, string Only);
+    private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only);
 
     public static int Run(string[] args)
     {
-        Settings s;
         try
         {
-            s = Parse(args);
+            if (args.Length > 0 && args[0] == "--serve") return Serve(args[1], Int(args[2])).GetAwaiter().GetResult();
+            if (args.Length > 0 && args[0] == "--worker") return Worker(args[1], args[2], Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6])).GetAwaiter().GetResult();
+            return RunAll(Parse(args)).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or IndexOutOfRangeException)
         {
-            Console.Error.WriteLine("usage: load --players N --seconds S [--turn-ms 200] [--ramp 1000] [--port 5190] [--only rooms|echo]");
+            Console.Error.WriteLine("usage: load --players N --seconds S [--turn-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
-        if (s.Serve is not null) return Serve(s.Serve, s.Port).GetAwaiter().GetResult();
-        return RunAll(s).GetAwaiter().GetResult();
     }
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     private static Settings Parse(string[] args)
     {
-        int players = 1000, seconds = 30, turnMs = 200, ramp = 1000, port = 5190;
-        string? serve = null;
+        int players = 1000, seconds = 30, turnMs = 200, ramp = 1000, port = 5190, workers = 4;
         string only = "both";
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
             switch (args[i])
             {
-                case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--turn-ms": turnMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--ramp": ramp = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--port": port = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--serve": serve = Next(); break;
+                case "--players": players = Int(Next()); break;
+                case "--seconds": seconds = Int(Next()); break;
+                case "--turn-ms": turnMs = Int(Next()); break;
+                case "--ramp": ramp = Int(Next()); break;
+                case "--port": port = Int(Next()); break;
+                case "--workers": workers = Int(Next()); break;
                 case "--only": only = Next(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         if (players < 2 || players % 2 != 0) throw new ArgumentException("--players must be even and at least 2");
         if (seconds is < 1 or > 600) throw new ArgumentException("--seconds must be 1 to 600");
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, serve, only);
+        workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only);
     }
 
-    // ---- child process: one server, until the parent closes our stdin ----
+    // ---- server process: until the parent closes our stdin ----
 
     private static async Task<int> Serve(string kind, int port)
     {
@@ -109,123 +117,66 @@ internal static class RoomLoadCommand
         public void Error(string line) => Console.Error.WriteLine(line);
     }
 
-    // ---- parent: drive the players ----
+    // ---- worker process: some rooms' players, driven by commands on stdin ----
 
-    private sealed record Result(string Kind, int Connected, int Rooms, double SentPerSecond, double DeliveredPerSecond,
-        double P50, double P99, double CpuPercentOfOneCore, double WorkingSetMb, double PeakWorkingSetMb, long Refused, long Failed, double Seconds);
-
-    private static async Task<int> RunAll(Settings s)
+    private static async Task<int> Worker(string kind, string url, int firstRoom, int rooms, int turnMs, int rampPerSecond)
     {
-        Console.WriteLine($"load: {s.Players} players, {s.Players / 2} rooms, {s.Seconds} s steady, a turn every {s.TurnMs} ms per room, {MessagesPerMatch} messages a match");
-        Console.WriteLine($"file descriptor limit here: {FdLimit()}; loopback ports: {File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Trim()}");
-        var results = new List<Result>();
-        if (s.Only is "both" or "rooms") results.Add(await RunPhase("rooms", s, s.Port));
-        if (s.Only is "both" or "echo") results.Add(await RunPhase("echo", s, s.Port + 1));
-
-        Console.WriteLine();
-        Console.WriteLine("kind   players  rooms   sent/s  delivered/s  p50 ms  p99 ms  server CPU%  server MB (peak)  refused  failed");
-        foreach (Result r in results)
-        {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Kind,-6} {r.Connected,7} {r.Rooms,6} {r.SentPerSecond,8:F0} {r.DeliveredPerSecond,12:F0} {r.P50,7:F2} {r.P99,7:F2} {r.CpuPercentOfOneCore,11:F0} {r.WorkingSetMb,8:F0} ({r.PeakWorkingSetMb:F0}) {r.Refused,8} {r.Failed,7}"));
-        }
-        if (results.Count == 2 && results[1].DeliveredPerSecond > 0)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room hub / bare hub delivered throughput: {results[0].DeliveredPerSecond / results[1].DeliveredPerSecond:P0}"));
-        return 0;
-    }
-
-    private static async Task<Result> RunPhase(string kind, Settings s, int port)
-    {
-        Console.WriteLine($"[{kind}] starting server on port {port}");
-        using Process server = StartChild(kind, port, out string url);
+        ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
         var stats = new RoomLoadStats();
-        var players = new HubConnection?[s.Players];
+        var players = new HubConnection?[rooms * 2];
         using var stop = new CancellationTokenSource();
-        try
-        {
-            Stopwatch ramp = Stopwatch.StartNew();
-            await ConnectAll(kind, url, players, stats, s.RampPerSecond);
-            int connected = players.Count(p => p is not null);
-            Console.WriteLine($"[{kind}] {connected}/{s.Players} connected in {ramp.Elapsed.TotalSeconds:F1} s");
+        await ConnectAll(kind, url, players, stats, rampPerSecond);
+        Console.Out.WriteLine($"CONNECTED {players.Count(p => p is not null)}");
+        int[] paired = new int[1];
+        int[] indexes = Enumerable.Range(0, rooms).ToArray();
+        await ForEachBounded(indexes, 128, k => Pair(kind, players, k, firstRoom + k, 0, paired));
+        Console.Out.WriteLine($"PAIRED {paired[0]}");
 
-            int[] rooms = new int[1];
-            var generation = new int[s.Players / 2];
-            var pairs = Enumerable.Range(0, s.Players / 2).ToArray();
-            await ForEachBounded(pairs, 256, k => Pair(kind, players, k, 0, rooms));
-            Console.WriteLine($"[{kind}] {rooms[0]} rooms paired");
-
-            // Traffic starts at once but is measured only after a short warm-up.
-            Task[] matches = pairs.Select(k => PlayRoom(kind, players, k, s.TurnMs, stats, stop.Token)).ToArray();
-            await Task.Delay(TimeSpan.FromSeconds(Math.Min(5, s.Seconds / 5.0 + 1)));
-            server.Refresh();
-            TimeSpan cpu0 = server.TotalProcessorTime;
-            long sent0 = Interlocked.Read(ref stats.Sent);
-            Stopwatch window = Stopwatch.StartNew();
-            stats.Recording = true;
-            await Task.Delay(TimeSpan.FromSeconds(s.Seconds));
-            stats.Recording = false;
-            double seconds = window.Elapsed.TotalSeconds;
-            server.Refresh();
-            double cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / seconds * 100;
-            double ws = server.WorkingSet64 / 1048576.0, peak = server.PeakWorkingSet64 / 1048576.0;
-            long sent = Interlocked.Read(ref stats.Sent) - sent0;
-            stop.Cancel();
-            await Task.WhenAny(Task.WhenAll(matches), Task.Delay(TimeSpan.FromSeconds(10)));
-            int held = players.Count(p => p?.State == HubConnectionState.Connected);
-            var result = new Result(kind, held, rooms[0], sent / seconds, stats.Delivered / seconds,
-                stats.Percentile(0.50), stats.Percentile(0.99), cpu, ws, peak, stats.Refused, stats.Failed, seconds);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[{kind}] held {held}, {result.DeliveredPerSecond:F0} delivered/s, p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, server CPU {cpu:F0}% of a core, {ws:F0} MB"));
-            return result;
-        }
-        finally
+        Task[] matches = [];
+        string? command;
+        while ((command = await Console.In.ReadLineAsync()) is not null)
         {
-            stop.Cancel();
-            try { server.StandardInput.Close(); } catch (IOException) { }
-            if (!server.WaitForExit(TimeSpan.FromSeconds(10))) server.Kill(entireProcessTree: true);
-            await ForEachBounded(players.Where(p => p is not null).ToArray(), 512, async p =>
+            switch (command)
             {
-                try { await p!.DisposeAsync(); } catch (Exception) { }
-            });
+                case "GO":
+                    matches = indexes.Select(k => PlayRoom(kind, players, k, firstRoom + k, turnMs, stats, stop.Token)).ToArray();
+                    break;
+                case "RECORD":
+                    stats.Recording = true;
+                    break;
+                case "STOP":
+                    stats.Recording = false;
+                    int held = players.Count(p => p?.State == HubConnectionState.Connected);
+                    Console.Out.WriteLine($"RESULT {held} {stats.Sent} {stats.Delivered} {stats.Refused} {stats.Failed} {stats.Export()}");
+                    Console.Out.Flush();
+                    stop.Cancel();
+                    await Task.WhenAny(Task.WhenAll(matches), Task.Delay(TimeSpan.FromSeconds(10)));
+                    await ForEachBounded(players.Where(p => p is not null).ToArray(), 256, async p =>
+                    {
+                        try { await p!.DisposeAsync(); } catch (Exception) { }
+                    });
+                    return 0;
+            }
         }
-    }
-
-    private static Process StartChild(string kind, int port, out string url)
-    {
-        string self = typeof(RoomLoadCommand).Assembly.Location;
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = false,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(self);
-        foreach (string a in new[] { "load", "--serve", kind, "--port", port.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
-        // The server as it is deployed: server GC.
-        info.Environment["DOTNET_gcServer"] = "1";
-        Process child = Process.Start(info) ?? throw new InvalidOperationException("could not start the server process");
-        Task<string?> line = child.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || line.Result is not { } ready || !ready.StartsWith("READY ", StringComparison.Ordinal))
-        {
-            child.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("the server process did not come up");
-        }
-        url = ready["READY ".Length..];
-        return child;
+        return 1;
     }
 
     private static async Task ConnectAll(string kind, string url, HubConnection?[] players, RoomLoadStats stats, int perSecond)
     {
         var hub = new Uri(new Uri(url), kind == "echo" ? "/echo" : IRoomHub.Path);
-        const int batch = 100;
+        const int batch = 50;
         for (int start = 0; start < players.Length; start += batch)
         {
             long began = Stopwatch.GetTimestamp();
             int end = Math.Min(players.Length, start + batch);
             await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i =>
             {
-                HubConnection c = new HubConnectionBuilder().WithUrl(hub).Build();
+                // WebSockets straight away: a negotiate request would hold a second socket per player.
+                HubConnection c = new HubConnectionBuilder().WithUrl(hub, o =>
+                {
+                    o.SkipNegotiation = true;
+                    o.Transports = HttpTransportType.WebSockets;
+                }).Build();
                 c.On<RpcDto>(nameof(IRoomClient.Rpc), m => OnRpc(m, stats));
                 try
                 {
@@ -237,10 +188,9 @@ internal static class RoomLoadCommand
                     }
                     players[i] = c;
                 }
-                catch (Exception ex)
+                catch (Exception)
                 {
                     Interlocked.Increment(ref stats.Failed);
-                    if (stats.Failed <= 5) Console.Error.WriteLine($"connect {i}: {ex.Message}");
                     await c.DisposeAsync();
                 }
             }));
@@ -257,11 +207,11 @@ internal static class RoomLoadCommand
         stats.Record(sentAt);
     }
 
-    private static async Task Pair(string kind, HubConnection?[] players, int k, int generation, int[] rooms)
+    private static async Task Pair(string kind, HubConnection?[] players, int k, int room, int generation, int[] paired)
     {
         HubConnection? a = players[2 * k], b = players[2 * k + 1];
         if (a is null || b is null) return;
-        string name = $"L{k}-{generation}";
+        string name = $"L{room}-{generation}";
         try
         {
             if (kind == "echo")
@@ -274,7 +224,7 @@ internal static class RoomLoadCommand
                 if (!(await a.InvokeAsync<HubReply>("CreateRoom", name, new RoomOptions())).Ok) return;
                 if (!(await b.InvokeAsync<HubReply>("JoinRoom", name)).Ok) return;
             }
-            if (generation == 0) Interlocked.Increment(ref rooms[0]);
+            Interlocked.Increment(ref paired[0]);
         }
         catch (Exception)
         {
@@ -282,14 +232,14 @@ internal static class RoomLoadCommand
         }
     }
 
-    private static async Task PlayRoom(string kind, HubConnection?[] players, int k, int turnMs, RoomLoadStats stats, CancellationToken stop)
+    private static async Task PlayRoom(string kind, HubConnection?[] players, int k, int room, int turnMs, RoomLoadStats stats, CancellationToken stop)
     {
         HubConnection? a = players[2 * k], b = players[2 * k + 1];
         if (a is null || b is null) return;
         // Rooms start spread over one turn so the load is even, not in lockstep.
         try { await Task.Delay(Random.Shared.Next(turnMs), stop); } catch (OperationCanceledException) { return; }
         int generation = 0;
-        string group = $"L{k}-0";
+        string group = $"L{room}-0";
         int turn = 0;
         while (!stop.IsCancellationRequested)
         {
@@ -327,7 +277,7 @@ internal static class RoomLoadCommand
                     await a.InvokeAsync<HubReply>("LeaveRoom", stop);
                     await b.InvokeAsync<HubReply>("LeaveRoom", stop);
                     generation++;
-                    await Pair(kind, players, k, generation, [0]);
+                    await Pair(kind, players, k, room, generation, [0]);
                 }
                 catch (Exception)
                 {
@@ -336,6 +286,133 @@ internal static class RoomLoadCommand
                 turn = 0;
             }
             try { await Task.Delay(turnMs, stop); } catch (OperationCanceledException) { return; }
+        }
+    }
+
+    // ---- parent ----
+
+    private sealed record Result(string Kind, int Held, int Rooms, double SentPerSecond, double DeliveredPerSecond,
+        double P50, double P99, double CpuPercentOfOneCore, double WorkingSetMb, double PeakWorkingSetMb, long Refused, long Failed);
+
+    private static async Task<int> RunAll(Settings s)
+    {
+        Console.WriteLine($"load: {s.Players} players, {s.Players / 2} rooms, {s.Seconds} s measured, a turn every {s.TurnMs} ms per room, {MessagesPerMatch} messages a match, {s.Workers} client processes, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"file descriptor limit: {FdLimit()}; loopback ports: {File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Trim()}");
+        var results = new List<Result>();
+        if (s.Only is "both" or "rooms") results.Add(await RunPhase("rooms", s, s.Port));
+        if (s.Only is "both" or "echo") results.Add(await RunPhase("echo", s, s.Port + 1));
+
+        Console.WriteLine();
+        Console.WriteLine("hub    players  rooms   sent/s  delivered/s  p50 ms  p99 ms  server CPU%  server MB (peak)  refused  failed");
+        foreach (Result r in results)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Kind,-6} {r.Held,7} {r.Rooms,6} {r.SentPerSecond,8:F0} {r.DeliveredPerSecond,12:F0} {r.P50,7:F2} {r.P99,7:F2} {r.CpuPercentOfOneCore,11:F0} {r.WorkingSetMb,9:F0} ({r.PeakWorkingSetMb:F0}) {r.Refused,8} {r.Failed,7}"));
+        }
+        if (results.Count == 2 && results[1].DeliveredPerSecond > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room hub / bare hub delivered throughput: {results[0].DeliveredPerSecond / results[1].DeliveredPerSecond:P0}"));
+        return 0;
+    }
+
+    private static async Task<Result> RunPhase(string kind, Settings s, int port)
+    {
+        Console.WriteLine($"[{kind}] server on port {port}");
+        using Process server = Spawn("--serve", kind, port.ToString(CultureInfo.InvariantCulture));
+        string url = (await Expect(server, "READY"))[0];
+        var workers = new List<Process>();
+        try
+        {
+            int rooms = s.Players / 2;
+            Stopwatch ramp = Stopwatch.StartNew();
+            for (int w = 0; w < s.Workers; w++)
+            {
+                int first = rooms * w / s.Workers, next = rooms * (w + 1) / s.Workers;
+                workers.Add(Spawn("--worker", kind, url, first.ToString(CultureInfo.InvariantCulture), (next - first).ToString(CultureInfo.InvariantCulture),
+                    s.TurnMs.ToString(CultureInfo.InvariantCulture), Math.Max(10, s.RampPerSecond / s.Workers).ToString(CultureInfo.InvariantCulture)));
+            }
+            int connected = 0, paired = 0;
+            foreach (Process w in workers) connected += Int((await Expect(w, "CONNECTED"))[0]);
+            Console.WriteLine($"[{kind}] {connected}/{s.Players} connected in {ramp.Elapsed.TotalSeconds:F1} s");
+            foreach (Process w in workers) paired += Int((await Expect(w, "PAIRED"))[0]);
+            Console.WriteLine($"[{kind}] {paired} rooms paired");
+
+            Tell(workers, "GO");
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            server.Refresh();
+            TimeSpan cpu0 = server.TotalProcessorTime;
+            Stopwatch window = Stopwatch.StartNew();
+            Tell(workers, "RECORD");
+            await Task.Delay(TimeSpan.FromSeconds(s.Seconds));
+            Tell(workers, "STOP");
+            double seconds = window.Elapsed.TotalSeconds;
+            server.Refresh();
+            double cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / seconds * 100;
+            double ws = server.WorkingSet64 / 1048576.0, peak = server.PeakWorkingSet64 / 1048576.0;
+
+            var stats = new RoomLoadStats();
+            int held = 0;
+            long sent = 0, delivered = 0, refused = 0, failed = 0;
+            foreach (Process w in workers)
+            {
+                string[] r = await Expect(w, "RESULT");
+                held += Int(r[0]);
+                sent += long.Parse(r[1], CultureInfo.InvariantCulture);
+                delivered += long.Parse(r[2], CultureInfo.InvariantCulture);
+                refused += long.Parse(r[3], CultureInfo.InvariantCulture);
+                failed += long.Parse(r[4], CultureInfo.InvariantCulture);
+                stats.Import(r[5..]);
+            }
+            var result = new Result(kind, held, paired, sent / seconds, delivered / seconds, stats.Percentile(0.50), stats.Percentile(0.99), cpu, ws, peak, refused, failed);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[{kind}] held {held}, {result.DeliveredPerSecond:F0} delivered/s, p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, server CPU {cpu:F0}% of a core, {ws:F0} MB"));
+            return result;
+        }
+        finally
+        {
+            foreach (Process w in workers)
+            {
+                try { w.StandardInput.Close(); } catch (IOException) { }
+                if (!w.WaitForExit(TimeSpan.FromSeconds(20))) w.Kill(entireProcessTree: true);
+                w.Dispose();
+            }
+            try { server.StandardInput.Close(); } catch (IOException) { }
+            if (!server.WaitForExit(TimeSpan.FromSeconds(10))) server.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static Process Spawn(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(RoomLoadCommand).Assembly.Location);
+        info.ArgumentList.Add("load");
+        foreach (string a in args) info.ArgumentList.Add(a);
+        // Server GC for every process, as an ASP.NET server is deployed.
+        info.Environment["DOTNET_gcServer"] = "1";
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start a child process");
+    }
+
+    private static async Task<string[]> Expect(Process child, string word)
+    {
+        using var timeout = new CancellationTokenSource(StepTimeout);
+        while (true)
+        {
+            string? line = await child.StandardOutput.ReadLineAsync(timeout.Token);
+            if (line is null) throw new InvalidOperationException($"a child process ended before '{word}'");
+            if (line.StartsWith(word + " ", StringComparison.Ordinal)) return line[(word.Length + 1)..].Split(' ');
+        }
+    }
+
+    private static void Tell(List<Process> workers, string command)
+    {
+        foreach (Process w in workers)
+        {
+            w.StandardInput.WriteLine(command);
+            w.StandardInput.Flush();
         }
     }
 

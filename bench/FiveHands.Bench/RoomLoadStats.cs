@@ -24,6 +24,20 @@ internal sealed class RoomLoadStats
         else Interlocked.Increment(ref _buckets[Math.Max(0, bucket)]);
     }
 
+    /// <summary>The non-empty buckets as "index:count" pairs, for a worker to hand to the parent.</summary>
+    public string Export() => string.Join(' ', _buckets.Select((c, i) => (c, i)).Where(x => x.c > 0).Select(x => $"{x.i}:{x.c}").Append($"over:{_over}"));
+
+    public void Import(IEnumerable<string> pairs)
+    {
+        foreach (string pair in pairs)
+        {
+            string[] kv = pair.Split(':');
+            long count = long.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture);
+            if (kv[0] == "over") _over += count;
+            else _buckets[int.Parse(kv[0], System.Globalization.CultureInfo.InvariantCulture)] += count;
+        }
+    }
+
     public double Percentile(double p)
     {
         long total = _over;
