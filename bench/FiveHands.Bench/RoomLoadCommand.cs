@@ -391,8 +391,11 @@ internal static class RoomLoadCommand
         info.ArgumentList.Add(typeof(RoomLoadCommand).Assembly.Location);
         info.ArgumentList.Add("load");
         foreach (string a in args) info.ArgumentList.Add(a);
-        // Server GC for every process, as an ASP.NET server is deployed.
+        // Server GC, as an ASP.NET server is deployed; the workers share the cores with it, so
+        // each gets a few heaps rather than one per core (many processes' GC threads fighting
+        // over the same cores show up as latency spikes).
         info.Environment["DOTNET_gcServer"] = "1";
+        if (args[0] == "--worker") info.Environment["DOTNET_GCHeapCount"] = "2";
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a child process");
     }
 

@@ -32,6 +32,7 @@ public sealed record RoomServerOptions
 public sealed class RoomServerHost : IAsyncDisposable
 {
     public const string ServiceName = "FiveHands.RoomServer";
+    public const string StandaloneUrl = "http://127.0.0.1:5170";
     private readonly WebApplication _app;
 
     private RoomServerHost(WebApplication app, string url)
@@ -61,7 +62,10 @@ public sealed class RoomServerHost : IAsyncDisposable
     public static WebApplication Build(RoomServerOptions options, string[]? args)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [] });
+        // Standalone without --urls: the game's default address, on loopback unless told otherwise.
         if (args is null) builder.WebHost.UseUrls(options.Url);
+        else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(StandaloneUrl);
+        if (args is not null && builder.Configuration["region"] is { Length: > 0 } region) options = options with { Region = region };
         builder.WebHost.UseShutdownTimeout(options.ShutdownTimeout);
         if (options.Log is not null)
         {

@@ -109,7 +109,8 @@ public sealed class AbuseTests
             return ok;
         }
 
-        Assert.Equal(20, await Accepted(25));
+        // Saying hello took one of the burst of 20.
+        Assert.Equal(19, await Accepted(25));
         time.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(10, await Accepted(11));
         Assert.Contains(world.ServerLog.Lines, l => l.Contains(RoomErrors.RateLimited, StringComparison.Ordinal));

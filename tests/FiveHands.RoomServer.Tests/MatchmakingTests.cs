@@ -160,9 +160,12 @@ public sealed class MatchmakingTests
         using (other)
         {
             var player = new Player(other, "us");
+            string disconnectReason = "";
+            other.Disconnected += r => disconnectReason = r;
             other.Connect("us");
             await Until(() => player.Events.Count > 0, player);
             Assert.Equal(["disconnected"], player.Events);
+            Assert.Contains("Unknown region", disconnectReason, StringComparison.Ordinal);
             Assert.Equal(RoomConnectionState.Disconnected, other.State);
         }
     }

@@ -45,6 +45,7 @@ public sealed class RoomController
 
     public HubReply Hello(RoomSession s, string? region, string? nickName)
     {
+        if (!s.Calls.TryTake()) return Refuse(s, "Hello", RoomErrors.RateLimited, "Too many calls; slow down.");
         if (s.HasGreeted) return Refuse(s, "Hello", RoomErrors.BadRequest, "Already connected.");
         if (region is null || !_regions.Contains(region))
             return Refuse(s, "Hello", RoomErrors.UnknownRegion, $"Unknown region '{Clip(region)}'.");
@@ -105,7 +106,7 @@ public sealed class RoomController
             }
         }
         s.FailedJoins.TryTake();
-        _log.Warn($"rooms: {s.Peer.Id} {op} '{Clip(name)}' refused ({reason})");
+        Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' {reason}");
         return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
     }
 
@@ -117,8 +118,9 @@ public sealed class RoomController
         if (!ValidProperties(expected, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
         if (expectedMaxPlayers < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad maximum players filter.");
 
-        // Oldest waiting room first; a room may fill between the scan and the lock, so re-check there.
-        List<Room> candidates = _rooms.Candidates().OrderBy(r => r.Order).ToList();
+        // Oldest waiting room first. The scan reads without locks to stay cheap; a room may change
+        // between the scan and its lock, so everything is checked again there.
+        List<Room> candidates = _rooms.Candidates().Where(r => r.IsOpen && r.IsVisible && !r.IsDead).OrderBy(r => r.Order).ToList();
         foreach (Room room in candidates)
         {
             lock (room.Gate)
@@ -326,10 +328,14 @@ public sealed class RoomController
                 foreach ((string k, string v) in before) room.Properties[k] = v;
                 return Refuse(s, op, RoomErrors.BadRequest, problem);
             }
+            RoomStateDto state = room.State();
             if (room.BroadcastPropertyChanges)
             {
-                RoomStateDto state = room.State();
                 foreach (RoomSession m in room.Members) m.Peer.RoomChanged(state);
+            }
+            else
+            {
+                s.Peer.RoomChanged(state);
             }
         }
         return HubReply.Success;
@@ -356,9 +362,14 @@ public sealed class RoomController
 
     private HubReply Refuse(RoomSession s, string op, string code, string message)
     {
-        _log.Warn($"rooms: {s.Peer.Id} {op} refused: {code} ({message})");
+        // A flooding client must not flood the log as well.
+        int logged = Interlocked.Increment(ref s.RefusalsLogged);
+        if (logged <= MaxRefusalsLogged) _log.Warn($"rooms: {s.Peer.Id} {op} refused: {code} ({message})");
+        else if (logged == MaxRefusalsLogged + 1) _log.Warn($"rooms: {s.Peer.Id} keeps making refused calls; no more are logged for it");
         return HubReply.Fail(code, message);
     }
+
+    private const int MaxRefusalsLogged = 50;
 
     private string? ArgProblem(RpcArg? arg)
     {

@@ -96,13 +96,14 @@ public abstract class RoomServiceBase : IRoomService
             });
             return;
         }
-        try { await CloseAsync().ConfigureAwait(false); } catch (Exception ex) { Log.Warn($"rooms: close failed: {ex.Message}"); }
+        // Queued before closing, so the reason the player sees is why it failed, not the close.
         Post(() =>
         {
             if (session != _session || State == RoomConnectionState.Disconnected) return;
             State = RoomConnectionState.Disconnected;
             Disconnected?.Invoke("Could not connect: " + reply.Message);
         });
+        try { await CloseAsync().ConfigureAwait(false); } catch (Exception ex) { Log.Warn($"rooms: close failed: {ex.Message}"); }
     }
 
     public void Disconnect()

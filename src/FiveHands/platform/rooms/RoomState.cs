@@ -20,6 +20,7 @@ public sealed class RoomSession
     internal volatile Room? Room;
     internal int Actor;
     internal bool Closed;
+    internal int RefusalsLogged;
 }
 
 /// <summary>A buffered call, kept for members who join later.</summary>
@@ -45,8 +46,8 @@ public sealed class Room
     public string Name { get; }
     /// <summary>Creation order: random join prefers the room that has waited longest.</summary>
     public long Order { get; }
-    internal bool IsOpen;
-    internal bool IsVisible;
+    internal volatile bool IsOpen;
+    internal volatile bool IsVisible;
     internal readonly int MaxPlayers;
     internal readonly Dictionary<string, string> Properties;
     internal readonly string[] LobbyProperties;
@@ -57,7 +58,7 @@ public sealed class Room
     internal int MasterActor;
     internal int NextActor = 1;
     /// <summary>Set when the last member left; a dead room is never joined again.</summary>
-    internal bool IsDead;
+    internal volatile bool IsDead;
 
     internal RoomSession? Member(int actor)
     {
