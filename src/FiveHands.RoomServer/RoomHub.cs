@@ -30,6 +30,7 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
+        if (exception is not null) _logger.LogWarning("rooms: {Peer} dropped: {Reason}", Context.ConnectionId, exception.Message);
         if (Context.Items.TryGetValue(SessionKey, out object? value) && value is RoomSession session)
         {
             _rooms.Detach(session, exception is null ? "disconnected" : "connection lost");

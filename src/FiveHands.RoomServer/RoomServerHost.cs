@@ -82,7 +82,9 @@ public sealed class RoomServerHost : IAsyncDisposable
             o.KeepAliveInterval = options.KeepAliveInterval;
             o.ClientTimeoutInterval = options.ClientTimeoutInterval;
             o.MaximumParallelInvocationsPerClient = 1;
-            o.EnableDetailedErrors = false;
+            // Our own faults never reach the transport (the hub replaces them with a plain
+            // message), so what detail remains is about the caller's message: its size or shape.
+            o.EnableDetailedErrors = true;
         });
 
         WebApplication app = builder.Build();

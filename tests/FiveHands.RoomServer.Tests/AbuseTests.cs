@@ -32,7 +32,8 @@ public sealed class AbuseTests
 
         _ = raw.InvokeAsync<HubReply>("SendRpc", 1, "RPC_Big", RpcTarget.Others, new[] { RpcArg.Of(new string('x', 5000)) });
         Exception? why = await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.NotNull(why);
+        Assert.Contains("maximum message size", why!.Message, StringComparison.Ordinal);
+        await Until(() => world.ServerLog.Lines.Any(l => l.Contains("maximum message size", StringComparison.Ordinal)));
 
         await Until(() => p[0].Events.Contains("player-left:raw"), p);
         Assert.Equal(0, p[1].Count("RPC_Big"));
@@ -85,7 +86,8 @@ public sealed class AbuseTests
     {
         await using RoomWorld world = await StartAsync(Real);
         await using HubConnection raw = await RawAsync(world);
-        await Assert.ThrowsAsync<HubException>(() => raw.InvokeCoreAsync<HubReply>(method, args));
+        HubException refused = await Assert.ThrowsAsync<HubException>(() => raw.InvokeCoreAsync<HubReply>(method, args));
+        Assert.Contains(method, refused.Message, StringComparison.Ordinal);
         Assert.True((await raw.InvokeAsync<HubReply>("CreateRoom", "62000", new RoomOptions())).Ok);
     }
 
