@@ -11,20 +11,22 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
 {
     private const string SessionKey = "room-session";
     private readonly RoomController _rooms;
-    private readonly IHubContext<RoomHub, IRoomClient> _hub;
+    private readonly RoomLifetimeManager _connections;
     private readonly ILogger<RoomHub> _logger;
 
-    public RoomHub(RoomController rooms, IHubContext<RoomHub, IRoomClient> hub, ILogger<RoomHub> logger)
+    public RoomHub(RoomController rooms, HubLifetimeManager<RoomHub> connections, ILogger<RoomHub> logger)
     {
         _rooms = rooms;
-        _hub = hub;
+        _connections = (RoomLifetimeManager)connections;
         _logger = logger;
     }
 
     public override Task OnConnectedAsync()
     {
-        var peer = new SignalRPeer(Context, _hub.Clients.Client(Context.ConnectionId), _logger);
-        Context.Items[SessionKey] = _rooms.Attach(peer);
+        // The lifetime manager has registered the connection before the hub hears of it.
+        HubConnectionContext connection = _connections.Find(Context.ConnectionId)
+            ?? throw new InvalidOperationException("A connection the lifetime manager does not know.");
+        Context.Items[SessionKey] = _rooms.Attach(new SignalRPeer(connection, _logger));
         return Task.CompletedTask;
     }
 

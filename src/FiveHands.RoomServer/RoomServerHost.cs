@@ -3,6 +3,7 @@ using FiveHands.Platform;
 using FiveHands.Platform.Rooms;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.SignalR;
 
 namespace FiveHands.RoomServer;
 
@@ -76,6 +77,7 @@ public sealed class RoomServerHost : IAsyncDisposable
         }
         builder.Services.AddSingleton(sp => new RoomController(
             options.Limits, options.Time, new LoggerLog(sp.GetRequiredService<ILogger<RoomController>>()), [options.Region]));
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;

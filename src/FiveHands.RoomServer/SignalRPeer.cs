@@ -1,60 +1,76 @@
 using System.Threading.Channels;
 using FiveHands.Platform.Rooms;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace FiveHands.RoomServer;
 
 /// <summary>
 /// Delivers one connection's room events strictly in the order the rooms produced them. Rooms
-/// only enqueue (under their lock, never waiting on a socket); one loop per connection sends.
+/// only enqueue (under their lock, never waiting on a socket); one loop per connection writes.
 /// A client that falls this far behind is dropped rather than allowed to grow memory.
 /// </summary>
 internal sealed class SignalRPeer : IRoomPeer
 {
     private const int MaxQueued = 4096;
-    private readonly HubCallerContext _context;
-    private readonly IRoomClient _client;
-    private readonly ILogger _logger;
-    private readonly Channel<Func<IRoomClient, Task>> _queue =
-        Channel.CreateBounded<Func<IRoomClient, Task>>(new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
 
-    public SignalRPeer(HubCallerContext context, IRoomClient client, ILogger logger)
+    // A room hands the same call to each recipient in turn on one thread: serialise it once.
+    [ThreadStatic] private static RpcDto? t_lastRpc;
+    [ThreadStatic] private static SerializedHubMessage? t_lastSerialized;
+
+    private readonly HubConnectionContext _connection;
+    private readonly ILogger _logger;
+    private readonly Channel<SerializedHubMessage?> _queue =
+        Channel.CreateBounded<SerializedHubMessage?>(new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private string? _abortReason;
+
+    public SignalRPeer(HubConnectionContext connection, ILogger logger)
     {
-        _context = context;
-        _client = client;
+        _connection = connection;
         _logger = logger;
-        Id = context.ConnectionId;
+        Id = connection.ConnectionId;
         _ = Task.Run(PumpAsync);
     }
 
     public string Id { get; }
 
-    public void Joined(RoomSnapshot room) => Post(c => c.Joined(room));
-    public void Left(string reason) => Post(c => c.Left(reason));
-    public void PlayerEntered(MemberDto member) => Post(c => c.PlayerEntered(member));
-    public void PlayerLeft(MemberDto member) => Post(c => c.PlayerLeft(member));
-    public void MasterChanged(int actor) => Post(c => c.MasterChanged(actor));
-    public void Rpc(RpcDto message) => Post(c => c.Rpc(message));
-    public void RoomChanged(RoomStateDto state) => Post(c => c.RoomChanged(state));
-    public void NickNameChanged(MemberDto member) => Post(c => c.NickNameChanged(member));
-    public void Kicked(string reason) => Post(c => c.Kicked(reason));
+    public void Joined(RoomSnapshot room) => Post(nameof(IRoomClient.Joined), room);
+    public void Left(string reason) => Post(nameof(IRoomClient.Left), reason);
+    public void PlayerEntered(MemberDto member) => Post(nameof(IRoomClient.PlayerEntered), member);
+    public void PlayerLeft(MemberDto member) => Post(nameof(IRoomClient.PlayerLeft), member);
+    public void MasterChanged(int actor) => Post(nameof(IRoomClient.MasterChanged), actor);
+    public void RoomChanged(RoomStateDto state) => Post(nameof(IRoomClient.RoomChanged), state);
+    public void NickNameChanged(MemberDto member) => Post(nameof(IRoomClient.NickNameChanged), member);
+    public void Kicked(string reason) => Post(nameof(IRoomClient.Kicked), reason);
 
-    public void Abort(string reason) => Post(_ =>
+    public void Rpc(RpcDto message)
     {
-        _logger.LogInformation("rooms: closing {Peer}: {Reason}", Id, reason);
-        _context.Abort();
-        return Task.CompletedTask;
-    });
+        if (!ReferenceEquals(t_lastRpc, message))
+        {
+            t_lastSerialized = new SerializedHubMessage(new InvocationMessage(nameof(IRoomClient.Rpc), [message]));
+            t_lastRpc = message;
+        }
+        Enqueue(t_lastSerialized!);
+    }
+
+    /// <summary>Queued like a message, so everything sent before it still goes out first.</summary>
+    public void Abort(string reason)
+    {
+        _abortReason = reason;
+        Enqueue(null);
+    }
 
     public void Complete() => _queue.Writer.TryComplete();
 
-    private void Post(Func<IRoomClient, Task> send)
+    private void Post(string method, object arg) => Enqueue(new SerializedHubMessage(new InvocationMessage(method, [arg])));
+
+    private void Enqueue(SerializedHubMessage? message)
     {
-        if (_queue.Writer.TryWrite(send)) return;
+        if (_queue.Writer.TryWrite(message)) return;
         if (_queue.Writer.TryComplete())
         {
             _logger.LogWarning("rooms: {Peer} fell too far behind; closing it", Id);
-            _context.Abort();
+            _connection.Abort();
         }
     }
 
@@ -62,9 +78,15 @@ internal sealed class SignalRPeer : IRoomPeer
     {
         try
         {
-            await foreach (Func<IRoomClient, Task> send in _queue.Reader.ReadAllAsync())
+            await foreach (SerializedHubMessage? message in _queue.Reader.ReadAllAsync())
             {
-                await send(_client);
+                if (message is null)
+                {
+                    _logger.LogInformation("rooms: closing {Peer}: {Reason}", Id, _abortReason);
+                    _connection.Abort();
+                    continue;
+                }
+                await _connection.WriteAsync(message);
             }
         }
         catch (Exception ex)
