@@ -84,7 +84,21 @@ internal static class RoomLoadCommand
             : await RoomServerHost.StartAsync(new RoomServerOptions { Url = url, Log = new StderrLog() });
         Console.Out.WriteLine("READY " + url);
         Console.Out.Flush();
+        using var probe = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            TimeSpan lastPause = GC.GetTotalPauseDuration();
+            while (!probe.IsCancellationRequested)
+            {
+                await Task.Delay(1000);
+                TimeSpan pause = GC.GetTotalPauseDuration();
+                if (Environment.GetEnvironmentVariable("FH_LOAD_TRACE") == "1")
+                    Console.Error.WriteLine($"server: gc pause {(pause - lastPause).TotalMilliseconds:F0} ms/s, gen0 {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}, pool {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} queued");
+                lastPause = pause;
+            }
+        });
         await Console.In.ReadToEndAsync();
+        probe.Cancel();
         return 0;
     }
 
@@ -395,7 +409,10 @@ internal static class RoomLoadCommand
         // each gets a few heaps rather than one per core (many processes' GC threads fighting
         // over the same cores show up as latency spikes).
         info.Environment["DOTNET_gcServer"] = "1";
+        if (Environment.GetEnvironmentVariable("FH_LOAD_TRACE") is { } trace) info.Environment["FH_LOAD_TRACE"] = trace;
         if (args[0] == "--worker") info.Environment["DOTNET_GCHeapCount"] = "2";
+        if (args[0] == "--serve" && Environment.GetEnvironmentVariable("FH_SERVER_GC") is { } gc) info.Environment["DOTNET_gcServer"] = gc;
+        if (args[0] == "--serve" && Environment.GetEnvironmentVariable("FH_SERVER_GEN0") is { } gen0) info.Environment["DOTNET_GCgen0size"] = gen0;
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a child process");
     }
 

@@ -237,7 +237,7 @@ public sealed class RoomController
         if (!Enum.IsDefined(target)) return Refuse(s, op, RoomErrors.BadRequest, "Unknown delivery kind.");
         args ??= [];
         if (args.Length > _limits.MaxArgs) return Refuse(s, op, RoomErrors.BadRequest, $"At most {_limits.MaxArgs} arguments.");
-        foreach (RpcArg? arg in args)
+        foreach (RpcArg arg in args)
         {
             if (ArgProblem(arg) is { } problem) return Refuse(s, op, RoomErrors.BadRequest, problem);
         }
@@ -271,7 +271,7 @@ public sealed class RoomController
                     foreach (RoomSession m in room.Members) m.Peer.Rpc(message);
                     break;
             }
-            if (buffered) room.Buffer.Add(new BufferedRpc(s.Actor, message));
+            if (buffered) room.Buffer.Add(message);
         }
         return HubReply.Success;
     }
@@ -286,7 +286,7 @@ public sealed class RoomController
         foreach (RoomSession m in room.Members) m.Peer.PlayerEntered(dto);
         room.Members.Add(s);
         s.Peer.Joined(room.Snapshot(s.Actor));
-        foreach (BufferedRpc b in room.Buffer) s.Peer.Rpc(b.Message);
+        foreach (RpcDto b in room.Buffer) s.Peer.Rpc(b);
     }
 
     // The new master is announced before the leave, so a leave handler already sees who is master.
@@ -371,9 +371,8 @@ public sealed class RoomController
 
     private const int MaxRefusalsLogged = 50;
 
-    private string? ArgProblem(RpcArg? arg)
+    private string? ArgProblem(RpcArg arg)
     {
-        if (arg is null) return "An argument is missing.";
         switch (arg.Kind)
         {
             case RpcArgKind.String:

@@ -31,8 +31,11 @@ public enum RpcArgKind
     Member = 4,
 }
 
-/// <summary>One positional argument on the wire. Only the field named by <see cref="Kind"/> is meaningful.</summary>
-public sealed record RpcArg(RpcArgKind Kind, string? Text = null, int Int = 0, float Float = 0f, bool Bool = false)
+/// <summary>
+/// One positional argument on the wire. Only the field named by <see cref="Kind"/> is
+/// meaningful. A struct: a relayed call's arguments are one array, not one object each.
+/// </summary>
+public readonly record struct RpcArg(RpcArgKind Kind, string? Text = null, int Int = 0, float Float = 0f, bool Bool = false)
 {
     public static RpcArg Of(string value) => new(RpcArgKind.String, Text: value);
     public static RpcArg Of(int value) => new(RpcArgKind.Int, Int: value);

@@ -23,9 +23,6 @@ public sealed class RoomSession
     internal int RefusalsLogged;
 }
 
-/// <summary>A buffered call, kept for members who join later.</summary>
-internal sealed record BufferedRpc(int SenderActor, RpcDto Message);
-
 /// <summary>All state of one room. Every read and write happens under <see cref="Gate"/>.</summary>
 public sealed class Room
 {
@@ -54,7 +51,8 @@ public sealed class Room
     internal readonly bool BroadcastPropertyChanges;
     internal readonly bool CleanupBufferOnLeave;
     internal readonly List<RoomSession> Members = new();
-    internal readonly List<BufferedRpc> Buffer = new();
+    /// <summary>Buffered calls, kept for members who join later, in room order.</summary>
+    internal readonly List<RpcDto> Buffer = new();
     internal int MasterActor;
     internal int NextActor = 1;
     /// <summary>Set when the last member left; a dead room is never joined again.</summary>
