@@ -29,19 +29,19 @@ internal static class RoomLoadCommand
     private const int MessagesPerMatch = 100;
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(180);
 
-    private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only);
+    private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace);
 
     public static int Run(string[] args)
     {
         try
         {
-            if (args.Length > 0 && args[0] == "--serve") return Serve(args[1], Int(args[2])).GetAwaiter().GetResult();
+            if (args.Length > 0 && args[0] == "--serve") return Serve(args[1], Int(args[2]), args.Length > 3 && args[3] == "trace").GetAwaiter().GetResult();
             if (args.Length > 0 && args[0] == "--worker") return Worker(args[1], args[2], Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6])).GetAwaiter().GetResult();
             return RunAll(Parse(args)).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or IndexOutOfRangeException)
         {
-            Console.Error.WriteLine("usage: load --players N --seconds S [--turn-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo]");
+            Console.Error.WriteLine("usage: load --players N --seconds S [--turn-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo] [--trace]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -53,6 +53,7 @@ internal static class RoomLoadCommand
     {
         int players = 1000, seconds = 30, turnMs = 200, ramp = 1000, port = 5190, workers = 4;
         string only = "both";
+        bool trace = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -65,18 +66,19 @@ internal static class RoomLoadCommand
                 case "--port": port = Int(Next()); break;
                 case "--workers": workers = Int(Next()); break;
                 case "--only": only = Next(); break;
+                case "--trace": trace = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         if (players < 2 || players % 2 != 0) throw new ArgumentException("--players must be even and at least 2");
         if (seconds is < 1 or > 600) throw new ArgumentException("--seconds must be 1 to 600");
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only);
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace);
     }
 
     // ---- server process: until the parent closes our stdin ----
 
-    private static async Task<int> Serve(string kind, int port)
+    private static async Task<int> Serve(string kind, int port, bool trace)
     {
         string url = $"http://127.0.0.1:{port}";
         await using IAsyncDisposable server = kind == "echo"
@@ -85,15 +87,15 @@ internal static class RoomLoadCommand
         Console.Out.WriteLine("READY " + url);
         Console.Out.Flush();
         using var probe = new CancellationTokenSource();
-        _ = Task.Run(async () =>
+        // With --trace: the server's GC pauses and thread pool once a second, on stderr.
+        if (trace) _ = Task.Run(async () =>
         {
             TimeSpan lastPause = GC.GetTotalPauseDuration();
             while (!probe.IsCancellationRequested)
             {
                 await Task.Delay(1000);
                 TimeSpan pause = GC.GetTotalPauseDuration();
-                if (Environment.GetEnvironmentVariable("FH_LOAD_TRACE") == "1")
-                    Console.Error.WriteLine($"server: gc pause {(pause - lastPause).TotalMilliseconds:F0} ms/s, gen0 {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}, pool {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} queued");
+                Console.Error.WriteLine($"server: gc pause {(pause - lastPause).TotalMilliseconds:F0} ms/s, gen0 {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}, pool {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} queued");
                 lastPause = pause;
             }
         });
@@ -331,7 +333,7 @@ internal static class RoomLoadCommand
     private static async Task<Result> RunPhase(string kind, Settings s, int port)
     {
         Console.WriteLine($"[{kind}] server on port {port}");
-        using Process server = Spawn("--serve", kind, port.ToString(CultureInfo.InvariantCulture));
+        using Process server = Spawn("--serve", kind, port.ToString(CultureInfo.InvariantCulture), s.Trace ? "trace" : "quiet");
         string url = (await Expect(server, "READY"))[0];
         var workers = new List<Process>();
         try
@@ -409,10 +411,7 @@ internal static class RoomLoadCommand
         // each gets a few heaps rather than one per core (many processes' GC threads fighting
         // over the same cores show up as latency spikes).
         info.Environment["DOTNET_gcServer"] = "1";
-        if (Environment.GetEnvironmentVariable("FH_LOAD_TRACE") is { } trace) info.Environment["FH_LOAD_TRACE"] = trace;
         if (args[0] == "--worker") info.Environment["DOTNET_GCHeapCount"] = "2";
-        if (args[0] == "--serve" && Environment.GetEnvironmentVariable("FH_SERVER_GC") is { } gc) info.Environment["DOTNET_gcServer"] = gc;
-        if (args[0] == "--serve" && Environment.GetEnvironmentVariable("FH_SERVER_GEN0") is { } gen0) info.Environment["DOTNET_GCgen0size"] = gen0;
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a child process");
     }
 
