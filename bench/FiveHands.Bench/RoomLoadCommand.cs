@@ -412,6 +412,9 @@ internal static class RoomLoadCommand
         // over the same cores show up as latency spikes).
         info.Environment["DOTNET_gcServer"] = "1";
         if (args[0] == "--worker") info.Environment["DOTNET_GCHeapCount"] = "2";
+        // Unpinned GC threads: pinned to cores that other processes are busy on, a collection
+        // waits for those cores and every pause stretches.
+        info.Environment["DOTNET_GCNoAffinitize"] = "1";
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a child process");
     }
 
