@@ -58,6 +58,28 @@ public sealed class NetworkManager : Node
 
     internal void ConnectToRoomService() => RoomService.Connect(str_Region);
 
+    /// <summary>A random room: named by the service, listed, open, two players, searchable by its table.</summary>
+    public RoomOptions RandomRoomOptions() => new()
+    {
+        IsVisible = true,
+        IsOpen = true,
+        MaxPlayers = 2,
+        CustomProperties = new() { [str_TablePropertyName] = str_TableIndex },
+        LobbyProperties = [str_TablePropertyName],
+        BroadcastPropertyChanges = true,
+        CleanupBufferOnLeave = true,
+    };
+
+    /// <summary>A private room: named by its code, unlisted, open, two players, no properties.</summary>
+    public static RoomOptions PrivateRoomOptions() => new()
+    {
+        IsVisible = false,
+        IsOpen = true,
+        MaxPlayers = 2,
+        BroadcastPropertyChanges = true,
+        CleanupBufferOnLeave = true,
+    };
+
     protected internal override void Update(float dt) => RoomService.DispatchPending();
 
     protected override void OnDestroyed()

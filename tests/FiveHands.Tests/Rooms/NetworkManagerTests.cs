@@ -51,6 +51,25 @@ public sealed class NetworkManagerTests
         Assert.True(manager.hasConnectedToRoomService);
         Assert.Equal(2, log.Lines.Count(l => l == "Connection done : eu"));
 
+        // The two kinds of room the manager creates: only the random one is found by a search for its table.
+        manager.str_TableIndex = "3";
+        RoomOptions random = manager.RandomRoomOptions();
+        Assert.Equal((true, true, 2, true, true), (random.IsVisible, random.IsOpen, random.MaxPlayers, random.BroadcastPropertyChanges, random.CleanupBufferOnLeave));
+        Assert.Equal(new Dictionary<string, string> { ["TableType"] = "3" }, random.CustomProperties);
+        Assert.Equal(["TableType"], random.LobbyProperties!);
+        RoomOptions hidden = NetworkManager.PrivateRoomOptions();
+        Assert.Equal((false, true, 2, true, true), (hidden.IsVisible, hidden.IsOpen, hidden.MaxPlayers, hidden.BroadcastPropertyChanges, hidden.CleanupBufferOnLeave));
+        Assert.Null(hidden.CustomProperties);
+
+        var other = new InProcessRoomService(hub);
+        other.Connect("eu");
+        other.DispatchPending();
+        service.CreateRoom(null, random);
+        service.DispatchPending();
+        other.JoinRandomRoom(new Dictionary<string, string> { ["TableType"] = "3" });
+        other.DispatchPending();
+        Assert.True(other.InRoom);
+
         manager.Destroy();
         Assert.Null(NetworkManager.Instance);
     }
