@@ -91,11 +91,15 @@ internal static class RoomLoadCommand
         if (trace) _ = Task.Run(async () =>
         {
             TimeSpan lastPause = GC.GetTotalPauseDuration();
+            long lastAllocated = GC.GetTotalAllocatedBytes();
             while (!probe.IsCancellationRequested)
             {
                 await Task.Delay(1000);
                 TimeSpan pause = GC.GetTotalPauseDuration();
-                Console.Error.WriteLine($"server: gc pause {(pause - lastPause).TotalMilliseconds:F0} ms/s, gen0 {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}, pool {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} queued");
+                long allocated = GC.GetTotalAllocatedBytes();
+                Console.Error.Write($"server: {(allocated - lastAllocated) / 1048576.0:F0} MB/s allocated, ");
+                lastAllocated = allocated;
+                Console.Error.WriteLine($"gc pause {(pause - lastPause).TotalMilliseconds:F0} ms/s, gen0 {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}, pool {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} queued");
                 lastPause = pause;
             }
         });
