@@ -26,7 +26,33 @@ namespace FiveHands.Bench;
 /// <example>dotnet run -c Release --project bench/FiveHands.Bench -- load --players 10000 --seconds 60</example>
 internal static class RoomLoadCommand
 {
-    private const int MessagesPerMatch = 100;
+    /// <summary>One scripted message: who sends it (the master, or the seat whose turn it is), what, how, and its int arguments.</summary>
+    private sealed record Step(bool FromMaster, int Seat, int View, string Method, RpcTarget Target, int Ints);
+
+    // A match as the game plays it: the deal, then for each of 34 turns the master's draw, a
+    // highlight and the move of the seat whose turn it is, then the end. 73 of the 107 are
+    // via-server buffered; the highlights go to the others.
+    private static readonly Step[] Match = BuildMatch();
+
+    private static Step[] BuildMatch()
+    {
+        var steps = new List<Step>
+        {
+            new(true, 0, 2, "RPC_DistributeInHandCards", RpcTarget.AllBufferedViaServer, 6),
+            new(true, 0, 2, "RPC_DistributeInHandCards", RpcTarget.AllBufferedViaServer, 6),
+            new(true, 0, 2, "RPC_DistributeInitialRowCards", RpcTarget.AllBufferedViaServer, 5),
+            new(true, 0, 2, "RPC_DistributeInitialRowCards", RpcTarget.AllBufferedViaServer, 5),
+        };
+        for (int turn = 0; turn < 34; turn++)
+        {
+            int seat = turn % 2;
+            steps.Add(new(true, seat, 2, "RPC_GiveCardFromDeckToThePlayer", RpcTarget.AllBufferedViaServer, 2));
+            steps.Add(new(false, seat, 3 + seat, "RPC_HighlightSelectedCard", RpcTarget.Others, 1));
+            steps.Add(new(false, seat, 3 + seat, "RPC_PLayerSelectedColumn", RpcTarget.AllBufferedViaServer, 2));
+        }
+        steps.Add(new(true, 0, 2, "RPC_GameEndProcedure", RpcTarget.AllBufferedViaServer, 0));
+        return steps.ToArray();
+    }
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(180);
 
     private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace);
@@ -41,7 +67,7 @@ internal static class RoomLoadCommand
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or IndexOutOfRangeException)
         {
-            Console.Error.WriteLine("usage: load --players N --seconds S [--turn-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo] [--trace]");
+            Console.Error.WriteLine("usage: load --players N --seconds S [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo] [--trace]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -61,7 +87,7 @@ internal static class RoomLoadCommand
             {
                 case "--players": players = Int(Next()); break;
                 case "--seconds": seconds = Int(Next()); break;
-                case "--turn-ms": turnMs = Int(Next()); break;
+                case "--message-ms": turnMs = Int(Next()); break;
                 case "--ramp": ramp = Int(Next()); break;
                 case "--port": port = Int(Next()); break;
                 case "--workers": workers = Int(Next()); break;
@@ -222,8 +248,9 @@ internal static class RoomLoadCommand
 
     private static void OnRpc(RpcDto m, RoomLoadStats stats)
     {
-        if (m.Args.Length < 3) return;
-        long sentAt = ((long)m.Args[1].Int << 32) | (uint)m.Args[2].Int;
+        int n = m.Args.Length;
+        if (n < 2) return;
+        long sentAt = ((long)m.Args[n - 2].Int << 32) | (uint)m.Args[n - 1].Int;
         stats.Record(sentAt);
     }
 
@@ -260,21 +287,27 @@ internal static class RoomLoadCommand
         try { await Task.Delay(Random.Shared.Next(turnMs), stop); } catch (OperationCanceledException) { return; }
         int generation = 0;
         string group = $"L{room}-0";
-        int turn = 0;
+        int step = 0;
         while (!stop.IsCancellationRequested)
         {
-            HubConnection sender = turn % 2 == 0 ? a : b;
+            Step m = Match[step];
+            // Player a is the master on seat 0; the turn seat's own device sends its moves.
+            HubConnection sender = m.FromMaster || m.Seat == 0 ? a : b;
             long now = Stopwatch.GetTimestamp();
-            RpcArg[] args = [RpcArg.Of(turn), RpcArg.Of((int)(now >> 32)), RpcArg.Of((int)now), RpcArg.Of(12.5f)];
+            // The script's ints, then the send time in two ints for the latency.
+            var args = new RpcArg[m.Ints + 2];
+            for (int i = 0; i < m.Ints; i++) args[i] = RpcArg.Of((step * 7 + i) % 52);
+            args[m.Ints] = RpcArg.Of((int)(now >> 32));
+            args[m.Ints + 1] = RpcArg.Of((int)now);
             try
             {
                 if (kind == "echo")
                 {
-                    await sender.InvokeAsync("Relay", group, 2, "RPC_GiveCardFromDeckToThePlayer", args, stop);
+                    await sender.InvokeAsync("Relay", group, m.View, m.Method, m.Target == RpcTarget.Others, args, stop);
                 }
                 else
                 {
-                    HubReply r = await sender.InvokeAsync<HubReply>("SendRpc", 2, "RPC_GiveCardFromDeckToThePlayer", RpcTarget.AllBufferedViaServer, args, stop);
+                    HubReply r = await sender.InvokeAsync<HubReply>("SendRpc", m.View, m.Method, m.Target, args, stop);
                     if (!r.Ok) Interlocked.Increment(ref stats.Refused);
                 }
                 if (stats.Recording) Interlocked.Increment(ref stats.Sent);
@@ -288,22 +321,25 @@ internal static class RoomLoadCommand
                 Interlocked.Increment(ref stats.Failed);
                 return;
             }
-            turn++;
-            if (turn == MessagesPerMatch && kind != "echo")
+            step++;
+            if (step == Match.Length)
             {
-                // Match over: both leave, and the pair meets again in a fresh room.
-                try
+                step = 0;
+                if (kind != "echo")
                 {
-                    await a.InvokeAsync<HubReply>("LeaveRoom", stop);
-                    await b.InvokeAsync<HubReply>("LeaveRoom", stop);
-                    generation++;
-                    await Pair(kind, players, k, room, generation, [0]);
+                    // Match over: both leave, and the pair meets again in a fresh room.
+                    try
+                    {
+                        await a.InvokeAsync<HubReply>("LeaveRoom", stop);
+                        await b.InvokeAsync<HubReply>("LeaveRoom", stop);
+                        generation++;
+                        await Pair(kind, players, k, room, generation, [0]);
+                    }
+                    catch (Exception)
+                    {
+                        return;
+                    }
                 }
-                catch (Exception)
-                {
-                    return;
-                }
-                turn = 0;
             }
             try { await Task.Delay(turnMs, stop); } catch (OperationCanceledException) { return; }
         }
@@ -316,7 +352,7 @@ internal static class RoomLoadCommand
 
     private static async Task<int> RunAll(Settings s)
     {
-        Console.WriteLine($"load: {s.Players} players, {s.Players / 2} rooms, {s.Seconds} s measured, a turn every {s.TurnMs} ms per room, {MessagesPerMatch} messages a match, {s.Workers} client processes, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"load: {s.Players} players, {s.Players / 2} rooms, {s.Seconds} s measured, a message every {s.TurnMs} ms per room, {Match.Length} messages a match ({Match.Count(m => m.Target == RpcTarget.AllBufferedViaServer)} via-server buffered), {s.Workers} client processes, {Environment.ProcessorCount} cores");
         Console.WriteLine($"file descriptor limit: {FdLimit()}; loopback ports: {File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Trim()}");
         var results = new List<Result>();
         if (s.Only is "both" or "rooms") results.Add(await RunPhase("rooms", s, s.Port));

@@ -11,6 +11,11 @@ public sealed class RoomLoadEchoHub : Hub
 {
     public Task Join(string group) => Groups.AddToGroupAsync(Context.ConnectionId, group);
 
-    public Task Relay(string group, int viewId, string method, RpcArg[] args) =>
-        Clients.Group(group).SendAsync(nameof(IRoomClient.Rpc), new RpcDto(viewId, method, 0, args));
+    public Task Relay(string group, int viewId, string method, bool othersOnly, RpcArg[] args)
+    {
+        var message = new RpcDto(viewId, method, 0, args);
+        return othersOnly
+            ? Clients.OthersInGroup(group).SendAsync(nameof(IRoomClient.Rpc), message)
+            : Clients.Group(group).SendAsync(nameof(IRoomClient.Rpc), message);
+    }
 }
