@@ -10,6 +10,7 @@ namespace FiveHands.RoomServer;
 public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
 {
     private const string SessionKey = "room-session";
+    private static readonly Task<HubReply> s_success = Task.FromResult(HubReply.Success);
     private readonly RoomController _rooms;
     private readonly RoomLifetimeManager _connections;
     private readonly ILogger<RoomHub> _logger;
@@ -62,7 +63,8 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
             return Task.FromResult(HubReply.Fail(RoomErrors.NotConnected, "No session."));
         try
         {
-            return Task.FromResult(call(session));
+            HubReply reply = call(session);
+            return ReferenceEquals(reply, HubReply.Success) ? s_success : Task.FromResult(reply);
         }
         catch (Exception ex)
         {

@@ -232,7 +232,7 @@ public sealed class RoomController
         const string op = "SendRpc";
         if (Admit(s, op) is { } refused) return refused;
         if (viewId < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad view id.");
-        if (method is null || method.Length == 0 || method.Length > _limits.MaxMethodNameLength || !method.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+        if (method is null || method.Length == 0 || method.Length > _limits.MaxMethodNameLength || method.AsSpan().ContainsAnyExcept(MethodChars))
             return Refuse(s, op, RoomErrors.BadRequest, "Bad method name.");
         if (!Enum.IsDefined(target)) return Refuse(s, op, RoomErrors.BadRequest, "Unknown delivery kind.");
         args ??= [];
@@ -370,6 +370,8 @@ public sealed class RoomController
     }
 
     private const int MaxRefusalsLogged = 50;
+    private static readonly System.Buffers.SearchValues<char> MethodChars =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_");
 
     private string? ArgProblem(RpcArg arg)
     {
