@@ -90,6 +90,8 @@ public sealed class RoomServerHost : IAsyncDisposable
         });
 
         WebApplication app = builder.Build();
+        RoomController controller = app.Services.GetRequiredService<RoomController>();
+        app.Lifetime.ApplicationStopping.Register(controller.ShutDown);
         app.MapGet("/health", (RoomController rooms) => Results.Json(new HealthReport("ok", ServiceName, options.Region, rooms.RoomCount)));
         app.MapHub<RoomHub>(IRoomHub.Path);
         return app;

@@ -14,6 +14,7 @@ public sealed class RoomController
     private readonly IRoomDirectory _rooms;
     private readonly HashSet<string> _regions;
     private long _roomOrder;
+    private volatile bool _stopping;
 
     public RoomController(RoomLimits limits, TimeProvider time, ILog log, IEnumerable<string>? regions = null, IRoomDirectory? directory = null)
     {
@@ -29,11 +30,18 @@ public sealed class RoomController
 
     public RoomSession Attach(IRoomPeer peer) => new(peer, _limits, _time);
 
+    /// <summary>
+    /// The server is going down: connections closing from now on are not news to the others.
+    /// A player whose opponent vanished with the server must not be told the opponent left
+    /// (which would end a running match as a win) but only that the server is gone.
+    /// </summary>
+    public void ShutDown() => _stopping = true;
+
     /// <summary>The connection is gone: leave its room as a member who left.</summary>
     public void Detach(RoomSession session, string reason)
     {
         Room? room = session.Room;
-        if (room is not null)
+        if (room is not null && !_stopping)
         {
             lock (room.Gate)
             {

@@ -23,6 +23,11 @@ public sealed class SignalRRoomService : RoomServiceBase
 
     protected override async Task OpenAsync()
     {
+        if (_connection is { } stale)
+        {
+            _connection = null;
+            await stale.DisposeAsync().ConfigureAwait(false);
+        }
         HubConnection connection = new HubConnectionBuilder().WithUrl(_hubUrl).Build();
         connection.ServerTimeout = _serverTimeout;
         connection.KeepAliveInterval = TimeSpan.FromSeconds(5);
@@ -38,6 +43,8 @@ public sealed class SignalRRoomService : RoomServiceBase
         connection.On<string>(nameof(IRoomClient.Kicked), OnKicked);
         connection.Closed += ex =>
         {
+            // Only the current connection's end concerns the player.
+            if (!ReferenceEquals(_connection, connection)) return Task.CompletedTask;
             _hub = null;
             OnClosed(ex is null ? "Disconnected." : "Connection lost: " + ex.Message);
             return Task.CompletedTask;
@@ -54,10 +61,9 @@ public sealed class SignalRRoomService : RoomServiceBase
         _connection = null;
         _hub = null;
         if (connection is null) return;
-        bool wasOpen = connection.State != HubConnectionState.Disconnected;
+        // Its own Closed event is ignored now that it is no longer current; report it here.
         await connection.DisposeAsync().ConfigureAwait(false);
-        // A connection that never opened raises no Closed event of its own.
-        if (!wasOpen) OnClosed("Disconnected.");
+        OnClosed("Disconnected.");
     }
 
     /// <summary>Typed calls onto the hub connection.</summary>
