@@ -35,6 +35,22 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public async Task Connecting_to_an_address_where_nothing_listens_fails_as_an_event()
+    {
+        using var service = new SignalRRoomService(new Uri("http://127.0.0.1:1"));
+        var player = new Player(service, "alone");
+        string reason = "";
+        service.Disconnected += r => reason = r;
+        service.Connect("eu");
+        Assert.Equal(RoomConnectionState.Connecting, service.State);
+        await Until(() => service.State == RoomConnectionState.Disconnected, player);
+        Assert.Equal(["disconnected"], player.Events);
+        Assert.StartsWith("Could not connect", reason, StringComparison.Ordinal);
+        // Nothing is left hanging for a flush to wait on.
+        await service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
     public async Task Flush_waits_until_the_server_has_every_call()
     {
         await using RoomWorld world = await StartAsync(Real);
