@@ -11,8 +11,15 @@ public static class EmbeddedRoomServer
     /// this process when nothing answers there. Dispose the result on exit.
     /// </summary>
     public static Task<RoomServerLocation> LocateOrStartAsync(IReadOnlyList<string> args, ILog log, Uri? defaultUrl = null) =>
+        LocateOrStartAsync(RoomServerLocator.ParseServerArgument(args), log, defaultUrl);
+
+    /// <summary>As above, for a server address the host has parsed already (null: the default).</summary>
+    public static Task<RoomServerLocation> LocateOrStartAsync(string? serverUrl, ILog log, Uri? defaultUrl = null) =>
+        LocateOrStartAsync(serverUrl is null ? null : RoomServerLocator.ParseServerArgument(["--server", serverUrl]), log, defaultUrl);
+
+    private static Task<RoomServerLocation> LocateOrStartAsync(Uri? server, ILog log, Uri? defaultUrl) =>
         RoomServerLocator.LocateAsync(
-            args,
+            server,
             url => RoomServerLocator.ProbeAsync(url, TimeSpan.FromMilliseconds(800)),
             async url => await RoomServerHost.StartAsync(new RoomServerOptions
             {

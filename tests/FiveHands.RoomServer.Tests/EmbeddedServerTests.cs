@@ -23,7 +23,7 @@ public sealed class EmbeddedServerTests
         Assert.True(first.IsEmbedded);
         Assert.True(await RoomServerLocator.ProbeAsync(url, TimeSpan.FromSeconds(2)));
 
-        await using RoomServerLocation second = await EmbeddedRoomServer.LocateOrStartAsync([], NullLog.Instance, url);
+        await using RoomServerLocation second = await EmbeddedRoomServer.LocateOrStartAsync(serverUrl: null, NullLog.Instance, url);
         Assert.False(second.IsEmbedded);
         Assert.Equal(url, second.Url);
 
@@ -39,6 +39,11 @@ public sealed class EmbeddedServerTests
         await RoomWorld.Until(() => a.InRoom, pa);
         b.JoinRoom("07777");
         await RoomWorld.Until(() => b.InRoom && pa.Events.Contains("entered:"), pa, pb);
+
+        // A named server is used as given, even when it is this very one.
+        await using RoomServerLocation named = await EmbeddedRoomServer.LocateOrStartAsync(url.ToString(), NullLog.Instance);
+        Assert.False(named.IsEmbedded);
+        Assert.Equal(url, named.Url);
     }
 
     [Fact]

@@ -46,14 +46,25 @@ public static class RoomServerLocator
 
     /// <param name="probe">Whether a room server answers at the address (short timeout).</param>
     /// <param name="startEmbedded">Starts a server in this process on the address.</param>
-    public static async Task<RoomServerLocation> LocateAsync(
+    public static Task<RoomServerLocation> LocateAsync(
         IReadOnlyList<string> args,
         Func<Uri, Task<bool>> probe,
         Func<Uri, Task<IAsyncDisposable>> startEmbedded,
         ILog log,
         Uri? defaultUrl = null)
+        => LocateAsync(ParseServerArgument(args), probe, startEmbedded, log, defaultUrl);
+
+    /// <param name="server">The server the player named, or null for the default.</param>
+    /// <param name="probe">Whether a room server answers at the address (short timeout).</param>
+    /// <param name="startEmbedded">Starts a server in this process on the address.</param>
+    public static async Task<RoomServerLocation> LocateAsync(
+        Uri? server,
+        Func<Uri, Task<bool>> probe,
+        Func<Uri, Task<IAsyncDisposable>> startEmbedded,
+        ILog log,
+        Uri? defaultUrl = null)
     {
-        if (ParseServerArgument(args) is { } given)
+        if (server is { } given)
         {
             log.Info($"rooms: using the room server at {given}");
             return new RoomServerLocation(given, null);
@@ -66,9 +77,9 @@ public static class RoomServerLocator
         }
         try
         {
-            IAsyncDisposable server = await startEmbedded(url).ConfigureAwait(false);
+            IAsyncDisposable embedded = await startEmbedded(url).ConfigureAwait(false);
             log.Info($"rooms: started the room server inside the game at {url}");
-            return new RoomServerLocation(url, server);
+            return new RoomServerLocation(url, embedded);
         }
         catch (Exception ex)
         {
