@@ -12,16 +12,25 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | load ... | bench [BenchmarkDotNet args]");
+            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | bench [BenchmarkDotNet args]");
             return 2;
         }
         string[] rest = args[1..];
         switch (args[0])
         {
+            case "hands": return HandsCommand.Run(rest, Console.Out, Console.Error);
+            case "simulate": return SimulateCommand.Run(rest, Console.Out, Console.Error);
+            case "format": return FormatCommand.Run(rest);
             case "load": return RoomLoadCommand.Run(rest);
             case "bench":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;
+            case "content-sheet":
+                return ContentSheetCommand.Run(rest);
+            case "content-sounds":
+                return ContentSoundsCommand.Run(rest);
+            case "content-times":
+                return ContentTimesCommand.Run(rest);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 return 2;

@@ -1,10 +1,101 @@
+using System.Diagnostics;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using FiveHands.Platform.Storage;
+
 namespace FiveHands.Desktop;
 
 public static class Program
 {
+    /// <summary>Started first thing in Main so the first frame can report the start-up time.</summary>
+    public static Stopwatch SinceStart { get; } = new();
+
+    [STAThread]
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        SinceStart.Start();
+        var options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        string? scriptText = null;
+        if (options.ScriptFile is not null)
+        {
+            try
+            {
+                scriptText = File.ReadAllText(options.ScriptFile);
+                ScriptRunner.Parse(scriptText); // refuse a bad script before a window opens
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScriptException)
+            {
+                Console.Error.WriteLine($"Cannot run the script {options.ScriptFile}: {e.Message}");
+                return 2;
+            }
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = options.DataDir is not null ? DataFolder.Ensure(Path.GetFullPath(options.DataDir)) : DataFolder.ResolveAndCreate([]);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        string? fontPath = FontLocator.Find();
+        if (fontPath is null)
+        {
+            Console.Error.WriteLine(FontLocator.MissingFontMessage);
+            return 3;
+        }
+
+        string logPath = Path.Combine(dataFolder, "fivehands.log");
+        KeepLogSmall(logPath);
+        using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine);
+        log.Info($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
+        using var services = new DesktopServices(options, dataFolder, log);
+        using var game = new FiveHandsGame(options, File.ReadAllBytes(fontPath), services);
+        if (scriptText is not null)
+        {
+            var host = new DesktopScriptHost(game);
+            host.Runner = new ScriptRunner(scriptText, host);
+            services.Script = host;
+        }
+        try
+        {
+            game.Run();
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
+        {
+            log.Error($"Cannot open the game window: {e.Message}");
+            Console.Error.WriteLine("Cannot open the game window: an OpenGL driver is needed (Debian/Ubuntu: sudo apt install libgl1-mesa-dri libgl1).");
+            return 4;
+        }
+        return game.ExitCode;
+    }
+
+    /// <summary>Starts a fresh log when the old one passed a megabyte, keeping the previous one beside it.</summary>
+    private static void KeepLogSmall(string logPath)
+    {
+        try
+        {
+            var file = new FileInfo(logPath);
+            if (file.Exists && file.Length > 1_000_000) File.Move(logPath, logPath + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another copy of the game may hold it: keep appending
+        }
     }
 }

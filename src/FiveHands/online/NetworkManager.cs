@@ -80,7 +80,7 @@ public sealed class NetworkManager : Node
         CleanupBufferOnLeave = true,
     };
 
-    protected internal override void Update(float dt) => RoomService.DispatchPending();
+    protected override void Update(float dt) => RoomService.DispatchPending();
 
     protected override void OnDestroyed()
     {

@@ -22,7 +22,7 @@ public sealed class NetworkManagerTests
     public void Connects_once_with_the_fixed_region_and_sets_the_flag_again_after_each_room()
     {
         var log = new MemoryLog();
-        var engine = new Engine(log: log);
+        var engine = new Platform.Engine.Engine(log: log);
         var hub = new InProcessRoomHub();
         var service = new InProcessRoomService(hub);
         var prefs = new Preferences();

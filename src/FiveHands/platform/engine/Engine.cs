@@ -15,6 +15,7 @@ public sealed class Engine
 {
     private readonly List<Node> _updateBuffer = new();
     private Action<string>? _urlOpener;
+    private readonly Action _uiProcess; // cached so a frame allocates no delegate
 
     /// <param name="screenWidth">Window width in pixels.</param>
     /// <param name="screenHeight">Window height in pixels.</param>
@@ -31,21 +32,32 @@ public sealed class Engine
         Tweens = new TweenManager(this);
         Hits = new HitQuery();
         Ui = new UiInput(this);
+        _uiProcess = Ui.Process;
         DrawList = new DrawList();
         SceneRoot = Node.CreateRoot(this, "Scene");
         PersistentRoot = Node.CreateRoot(this, "Persistent");
         Scenes = new SceneSets(this);
     }
 
+    /// <summary>Game time of the current frame; the only clock game code should read for durations.</summary>
     public FrameClock Time { get; } = new();
+
+    /// <summary>Makes and runs tweens (also reachable through the Node tween extensions).</summary>
     public TweenManager Tweens { get; }
+
+    /// <summary>Point queries over the attached, shown, enabled hit areas.</summary>
     public HitQuery Hits { get; }
+
+    /// <summary>The main camera over the world; sized to the screen by <see cref="SetScreenSize"/>.</summary>
     public Camera2D Camera { get; }
 
     /// <summary>UI scaling settings (reference resolution, scale to fit) shared by all <see cref="CanvasNode"/>s.</summary>
     public UiCanvas Canvas { get; }
 
+    /// <summary>This frame's pointer, keys and typing (written by the host, read by game code).</summary>
     public InputState Input { get; } = new();
+
+    /// <summary>The scene sets by index; <see cref="SceneSets.Load"/> replaces everything under <see cref="SceneRoot"/>.</summary>
     public SceneSets Scenes { get; }
 
     /// <summary>Root of the current scene set's nodes; replaced wholesale by <see cref="SceneSets.Load"/>.</summary>
@@ -54,7 +66,17 @@ public sealed class Engine
     /// <summary>Root whose nodes survive scene-set loads (services, audio, the screen manager).</summary>
     public Node PersistentRoot { get; }
 
+    /// <summary>The development log (free text; nothing may depend on it).</summary>
     public ILog Log { get; set; }
+
+    /// <summary>The clipboard text inputs paste from; the host sets the system one (default: in memory).</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The text input that has the keyboard, if any.</summary>
+    public TextInput? FocusedInput => Ui.Focused;
+
+    /// <summary>Gives the keyboard to <paramref name="input"/> (null: to nobody).</summary>
+    public void Focus(TextInput? input) => Ui.Focus(input);
 
     /// <summary>Measures text; provided by the host (headless: a fixed-width approximation).</summary>
     public ITextMeasurer Text { get; set; }
@@ -65,7 +87,10 @@ public sealed class Engine
     internal RoutineScheduler Routines { get; }
     internal UiInput Ui { get; }
 
+    /// <summary>The window's size in pixels (at least 1).</summary>
     public int ScreenWidth { get; private set; }
+
+    /// <inheritdoc cref="ScreenWidth"/>
     public int ScreenHeight { get; private set; }
 
     /// <summary>Frames per second the host should aim for; the host reads it.</summary>
@@ -142,33 +167,61 @@ public sealed class Engine
         return null;
     }
 
+    /// <summary>
+    /// When true, an exception thrown by a node's Update/LateUpdate, a UI handler, a routine or a
+    /// tween callback is logged and the frame goes on (a shipped game keeps running). When false
+    /// (the default, for tests) hook and handler exceptions leave <see cref="Step"/>; routines and
+    /// tweens that throw are always stopped.
+    /// </summary>
+    public bool ContainErrors { get; set; }
+
     /// <summary>Runs one frame of <paramref name="dt"/> host seconds.</summary>
     public void Step(float dt)
     {
         Time.Advance(dt);
         float gameDt = Time.DeltaTime;
         Input.BeginFrame();
-        Ui.Process();
-
-        CollectActive();
-        for (int i = 0; i < _updateBuffer.Count; i++)
+        try
         {
-            var n = _updateBuffer[i];
-            if (n.ActiveInHierarchy) n.Update(gameDt);
-        }
-        Routines.Step();
-        Tweens.Step(gameDt);
-        CollectActive();
-        for (int i = 0; i < _updateBuffer.Count; i++)
-        {
-            var n = _updateBuffer[i];
-            if (n.ActiveInHierarchy) n.LateUpdate(gameDt);
-        }
-        _updateBuffer.Clear();
+            Guard(_uiProcess, "UI input");
 
-        DrawList.Build(this);
-        Input.EndFrame();
+            CollectActive();
+            for (int i = 0; i < _updateBuffer.Count; i++)
+            {
+                var n = _updateBuffer[i];
+                if (!n.ActiveInHierarchy) continue;
+                if (ContainErrors) { try { n.RunUpdate(gameDt); } catch (Exception ex) { Report(n.Path + " Update", ex); } }
+                else n.RunUpdate(gameDt);
+            }
+            Routines.Step();
+            Tweens.Step(gameDt);
+            CollectActive();
+            for (int i = 0; i < _updateBuffer.Count; i++)
+            {
+                var n = _updateBuffer[i];
+                if (!n.ActiveInHierarchy) continue;
+                if (ContainErrors) { try { n.RunLateUpdate(gameDt); } catch (Exception ex) { Report(n.Path + " LateUpdate", ex); } }
+                else n.RunLateUpdate(gameDt);
+            }
+            _updateBuffer.Clear();
+
+            DrawList.Build(this);
+        }
+        finally
+        {
+            _updateBuffer.Clear();
+            Input.EndFrame();
+        }
     }
+
+    private void Guard(Action action, string what)
+    {
+        if (!ContainErrors) { action(); return; }
+        try { action(); }
+        catch (Exception ex) { Report(what, ex); }
+    }
+
+    internal void Report(string what, Exception ex) => Log.Error($"{what} failed: {ex}");
 
     /// <summary>A snapshot of the active tree, so hooks may change the tree while we walk it.</summary>
     private void CollectActive()

@@ -21,10 +21,12 @@ public sealed class FrameClock
     /// <summary>Multiplies the host's dt; 0 freezes game time (input and UI still run).</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>Longest host dt taken in one frame (default 0.25 s): a stalled host (debugger, window drag) must not fast-forward the game in one jump.</summary>
+    public float MaxDeltaTime { get; set; } = 0.25f;
+
     internal void Advance(float hostDt)
     {
-        // A stalled host (debugger, window drag) must not fast-forward the game in one jump.
-        float dt = Math.Clamp(hostDt, 0f, 0.25f) * Math.Max(0f, TimeScale);
+        float dt = Math.Clamp(hostDt, 0f, MaxDeltaTime) * Math.Max(0f, TimeScale);
         DeltaTime = dt;
         TotalTimeExact += dt;
         FrameCount++;

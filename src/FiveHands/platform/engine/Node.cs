@@ -64,7 +64,11 @@ public class Node
     /// <summary>True for the engine's own roots (scene root, persistent root).</summary>
     internal bool IsRoot { get; private set; }
 
-    /// <summary>Called once, the first time the node becomes active in the hierarchy, just before its first <see cref="OnShown"/>.</summary>
+    /// <summary>
+    /// Called once, the first time the node becomes active in the hierarchy, just before its
+    /// first <see cref="OnShown"/>. A node built hidden gets it only when first shown, so set
+    /// class-wide <c>Instance</c> references in the constructor instead.
+    /// </summary>
     protected virtual void Start() { }
 
     /// <summary>Called each time the node becomes active in the hierarchy. Subscribe to notifications here.</summary>
@@ -74,10 +78,13 @@ public class Node
     protected virtual void OnHidden() { }
 
     /// <summary>Once per frame while active, parents before children, before routines and tweens.</summary>
-    protected internal virtual void Update(float dt) { }
+    protected virtual void Update(float dt) { }
 
     /// <summary>Once per frame while active, after routines and tweens have moved things.</summary>
-    protected internal virtual void LateUpdate(float dt) { }
+    protected virtual void LateUpdate(float dt) { }
+
+    internal void RunUpdate(float dt) => Update(dt);
+    internal void RunLateUpdate(float dt) => LateUpdate(dt);
 
     /// <summary>Called once when destroyed, after <see cref="OnHidden"/>. Clear class-wide references here.</summary>
     protected virtual void OnDestroyed() { }
@@ -120,6 +127,15 @@ public class Node
         if (Parent == null) return;
         Parent._children.Remove(this);
         Parent._children.Add(this);
+    }
+
+    /// <summary>Moves this node to position <paramref name="index"/> among its siblings (clamped); 0 draws first on the UI.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
     /// <summary>Shows or hides this node and, through it, its subtree.</summary>
@@ -266,8 +282,8 @@ public class Node
 
     /// <summary>
     /// Runs <paramref name="routine"/> now up to its first yield, then once per frame on game
-    /// time. Yield <see cref="Wait"/> values, null (one frame), a nested IEnumerator or a
-    /// <see cref="Routine"/>. The routine stops when this node is hidden or destroyed.
+    /// time. Yield <see cref="Wait"/> values, null (one frame), a nested IEnumerator, a
+    /// <see cref="Routine"/> or a <see cref="Tween"/> (waits for its end). The routine stops when this node is hidden or destroyed.
     /// </summary>
     /// <returns>The routine; on a node that is not active it does not run and is returned already finished.</returns>
     public Routine StartRoutine(IEnumerator routine)
@@ -323,6 +339,9 @@ public class Node
         foreach (var c in _children) c.Detach();
     }
 
+    /// <summary>Adds this node's own draw commands; <paramref name="size"/> is the laid-out size of a UI node.</summary>
+    internal virtual void EmitDraw(DrawList list, in Matrix3x2 toScreen, Vector2 size, float alpha) { }
+
     /// <summary>Engine bookkeeping when attached (hit areas register here).</summary>
     internal virtual void OnAttached(Engine engine) { }
 
@@ -334,23 +353,22 @@ public class Node
     {
         bool should = !IsDestroyed && _activeSelf && Engine != null
                       && (IsRoot || (Parent != null && Parent.ActiveInHierarchy));
-        if (should != ActiveInHierarchy)
+        // Children only depend on this node's state: nothing changed, nothing to do below.
+        if (should == ActiveInHierarchy) return;
+        ActiveInHierarchy = should;
+        if (should)
         {
-            ActiveInHierarchy = should;
-            if (should)
-            {
-                if (!_started) { _started = true; Start(); }
-                // Start may have hidden us again; OnShown/OnHidden must still pair up.
-                if (ActiveInHierarchy && !_shown) { _shown = true; OnShown(); }
-            }
-            else
-            {
-                Engine?.Routines.StopAll(this);
-                if (_shown) { _shown = false; OnHidden(); }
-            }
+            if (!_started) { _started = true; Start(); }
+            // Start may have hidden us again; OnShown/OnHidden must still pair up.
+            if (ActiveInHierarchy && !_shown) { _shown = true; OnShown(); }
+        }
+        else
+        {
+            Engine?.Routines.StopAll(this);
+            if (_shown) { _shown = false; OnHidden(); }
         }
         if (_children.Count == 0) return;
-        // Hooks may add or remove children; walk a copy. Only on changes, so not per frame.
+        // Hooks may add or remove children; walk a copy (only on a change, so not per frame).
         var copy = _children.ToArray();
         foreach (var c in copy)
             if (c.Parent == this) c.RefreshActive();

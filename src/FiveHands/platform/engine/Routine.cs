@@ -50,17 +50,19 @@ public sealed class WaitUntil
 
 /// <summary>
 /// A running routine: a C# iterator owned by a node and stepped on game time after the
-/// frame's updates. Yielding a <see cref="Routine"/> waits for it to finish.
+/// frame's updates. Yielding a <see cref="Routine"/> waits for it to finish; yielding a
+/// <see cref="Tween"/> waits until it completes or is killed (resuming the frame after).
 /// </summary>
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
-    private enum WaitKind { None, Frame, Time, Condition, Routine }
+    private enum WaitKind { None, Frame, Time, Condition, Routine, Tween }
     private WaitKind _wait;
     private double _resumeAt;
     private long _yieldFrame;
     private WaitUntil? _condition;
     private Routine? _awaited;
+    private Tween? _tween;
 
     internal Routine(Node owner, IEnumerator body)
     {
@@ -83,10 +85,11 @@ public sealed class Routine
         _stack.Clear();
         _condition = null;
         _awaited = null;
+        _tween = null;
     }
 
     /// <summary>Runs from the current point to the next yield (or the end).</summary>
-    internal void Advance(FrameClock time, ILog log)
+    internal void Advance(Engine engine, FrameClock time)
     {
         // Seconds waits chain from the previous wait's due time so consecutive waits sum exactly.
         double timeBase = _wait == WaitKind.Time ? _resumeAt : time.TotalTimeExact;
@@ -101,9 +104,9 @@ public sealed class Routine
             }
             catch (Exception ex)
             {
-                // A failing routine must not take the frame down with it.
-                log.Error($"routine of '{Owner.Path}' failed: {ex}");
                 Finish();
+                if (!engine.ContainErrors) throw;
+                engine.Report($"routine of '{Owner.Path}'", ex);
                 return;
             }
             if (IsDone) return; // stopped from inside its own body
@@ -131,6 +134,11 @@ public sealed class Routine
                     _wait = WaitKind.Routine;
                     _awaited = r;
                     return;
+                case Tween tween:
+                    if (!tween.IsActive) continue;
+                    _wait = WaitKind.Tween;
+                    _tween = tween;
+                    return;
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
@@ -141,6 +149,9 @@ public sealed class Routine
         }
         Finish();
     }
+
+    /// <summary>True while waiting for another routine that has just finished.</summary>
+    internal bool AwaitedJustFinished(FrameClock time) => _wait == WaitKind.Routine && _awaited!.IsDone && time.FrameCount > _yieldFrame;
 
     /// <summary>Whether the routine's wait is over this frame.</summary>
     internal bool Ready(FrameClock time)
@@ -154,6 +165,8 @@ public sealed class Routine
                 return _condition!.Condition() == _condition.ResumeWhen;
             case WaitKind.Routine:
                 return _awaited!.IsDone;
+            case WaitKind.Tween:
+                return !_tween!.IsActive;
             default:
                 return true;
         }
@@ -172,7 +185,7 @@ internal sealed class RoutineScheduler
 
     public void Start(Routine r)
     {
-        r.Advance(_engine.Time, _engine.Log);
+        r.Advance(_engine, _engine.Time);
         if (!r.IsDone) _running.Add(r);
     }
 
@@ -201,11 +214,25 @@ internal sealed class RoutineScheduler
             try { ready = r.Ready(_engine.Time); }
             catch (Exception ex)
             {
-                _engine.Log.Error($"routine wait of '{r.Owner.Path}' failed: {ex}");
                 r.Finish();
+                if (!_engine.ContainErrors) throw;
+                _engine.Report($"routine wait of '{r.Owner.Path}'", ex);
                 continue;
             }
-            if (ready) r.Advance(_engine.Time, _engine.Log);
+            if (ready) r.Advance(_engine, _engine.Time);
+        }
+        // A routine awaiting one that ended later in this pass goes on in the same frame.
+        bool again = true;
+        while (again)
+        {
+            again = false;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (r.IsDone || !r.Owner.ActiveInHierarchy || !r.AwaitedJustFinished(_engine.Time)) continue;
+                r.Advance(_engine, _engine.Time);
+                again = true;
+            }
         }
         _running.RemoveAll(static r => r.IsDone);
     }

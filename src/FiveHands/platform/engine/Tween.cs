@@ -26,6 +26,7 @@ public abstract class Tween
     /// <summary>Seconds of one loop, without the delay.</summary>
     public float Duration { get; protected set; }
 
+    /// <summary>Game seconds before it begins (and reads its start value).</summary>
     public float Delay { get; private set; }
 
     /// <summary>Number of loops; -1 means endless.</summary>
@@ -284,8 +285,13 @@ public sealed class Sequence : Tween
         if (elapsed < Delay) return false;
         double t = elapsed - Delay;
         double oneLoop = Duration;
+        if (oneLoop <= 0)
+        {
+            RunTo(0);
+            return true; // nothing to repeat, even when endless
+        }
         int loops = Loops < 0 ? int.MaxValue : Math.Max(1, Loops);
-        int loop = oneLoop <= 0 ? loops - 1 : (int)Math.Min(loops - 1, Math.Floor(t / oneLoop));
+        int loop = (int)Math.Min(loops - 1, Math.Floor(t / oneLoop));
         while (_loopIndex < loop)
         {
             RunTo(oneLoop); // finish the loop just passed before starting the next

@@ -4,7 +4,9 @@ namespace FiveHands.Platform.Engine;
 
 /// <summary>
 /// Makes and runs tweens on game time (after routines, before LateUpdate). Durations are
-/// game seconds; a new tween gets its first step in the frame it was made.
+/// game seconds; a tween made before or during a frame's updates gets its first step in that
+/// frame, one made by a tween callback in the next. Tweens keep running while their node is
+/// hidden; a destroyed node's tweens are dropped.
 /// </summary>
 public sealed class TweenManager
 {
@@ -27,7 +29,7 @@ public sealed class TweenManager
     /// <summary>Moves the node's world position to <paramref name="to"/>.</summary>
     public Tween Move(Node node, Vector3 to, float duration) => Add(new NodeTween(Check(node), TweenProperty.WorldPosition, to, duration));
 
-    /// <summary>Moves the node's local position to <paramref name="to"/>.</summary>
+    /// <summary>Moves the node's local position to <paramref name="to"/> (UI nodes: use <see cref="AnchorPos"/>; their local x, y are ignored).</summary>
     public Tween MoveLocal(Node node, Vector3 to, float duration) => Add(new NodeTween(Check(node), TweenProperty.LocalPosition, to, duration));
 
     /// <summary>Scales the node's local scale to <paramref name="to"/>.</summary>
@@ -95,9 +97,9 @@ public sealed class TweenManager
             }
             catch (Exception ex)
             {
-                // A failing callback must not stop every other animation.
-                _engine.Log.Error($"tween failed: {ex}");
                 t.Kill();
+                if (!_engine.ContainErrors) throw;
+                _engine.Report("tween", ex);
             }
         }
         _running.RemoveAll(static t => !t.IsActive || t.Owner != null);

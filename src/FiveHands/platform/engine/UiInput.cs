@@ -1,14 +1,115 @@
+using System.Numerics;
+
 namespace FiveHands.Platform.Engine;
 
-/// <summary>Routes the pointer and keys to UI widgets, before any node's Update.</summary>
+/// <summary>
+/// Routes the pointer and keys to UI widgets at the start of a frame, before any Update.
+/// Hit-tests against what was drawn last frame (what the player saw), topmost first.
+/// </summary>
 internal sealed class UiInput
 {
+    /// <summary>Pixels the pointer may travel on a button inside a scroll list before the press becomes a scroll.</summary>
+    private const float DragThreshold = 10f;
+
     private readonly Engine _engine;
+    private UiNode? _hoverHandler;
+    private UiNode? _pressed;
+    private Vector2 _pressAt;
 
     public UiInput(Engine engine) => _engine = engine;
 
     /// <summary>The top UI node under the pointer that catches it, if any.</summary>
     public UiNode? Hovered { get; private set; }
 
-    public void Process() { }
+    /// <summary>The text input receiving keys, if any.</summary>
+    public TextInput? Focused { get; private set; }
+
+    public void Focus(TextInput? input)
+    {
+        if (Focused == input) return;
+        var old = Focused;
+        Focused = input;
+        old?.FocusChanged(false);
+        input?.FocusChanged(true);
+    }
+
+    public void Process()
+    {
+        var input = _engine.Input;
+        var pos = input.PointerPosition;
+        Hovered = input.PointerInside ? TopHit(pos) : null;
+        var handler = Hovered == null ? null : HandlerOf(Hovered);
+
+        if (_pressed != null && !_pressed.ActiveInHierarchy) _pressed = null;
+        if (Focused != null && !Focused.ActiveInHierarchy) Focus(null);
+
+        // Hover goes to the handler under the pointer; while pressing, only the pressed one may hover.
+        var hover = _pressed == null || _pressed == handler ? handler : null;
+        if (hover != _hoverHandler)
+        {
+            _hoverHandler?.RaisePointerExit();
+            _hoverHandler = hover;
+            hover?.RaisePointerEnter();
+        }
+
+        if (input.PointerPressed)
+        {
+            Focus(handler as TextInput);
+            _pressed = handler;
+            _pressAt = pos;
+            handler?.RaisePointerDown(pos);
+        }
+        else if (input.PointerDown && _pressed != null)
+        {
+            if (!_pressed.WantsChildDrags && Vector2.Distance(pos, _pressAt) > DragThreshold && DragTaker(_pressed) is { } scroller)
+            {
+                // A drag that began on a button inside a list scrolls the list instead.
+                _pressed.RaisePointerUp(pos, false);
+                _pressed = scroller;
+                scroller.RaisePointerDown(_pressAt);
+            }
+            _pressed.RaiseDrag(pos);
+        }
+
+        if (input.PointerReleased && _pressed != null)
+        {
+            var p = _pressed;
+            _pressed = null;
+            p.RaisePointerUp(pos, p == handler);
+        }
+
+        if (input.WheelDelta != 0f && Hovered != null)
+        {
+            for (Node? n = Hovered; n != null; n = n.Parent)
+                if (n is UiNode u && u.ActiveInHierarchy && u.RaiseWheel(input.WheelDelta)) break;
+        }
+
+        Focused?.HandleKeys(input);
+    }
+
+    private UiNode? TopHit(Vector2 pos)
+    {
+        var hits = _engine.DrawList.Hits;
+        for (int i = hits.Length - 1; i >= 0; i--)
+        {
+            ref readonly var h = ref hits[i];
+            if (!h.Node.ActiveInHierarchy || !h.Node.RaycastTarget) continue;
+            if (h.Contains(pos, h.Node.Margin)) return h.Node;
+        }
+        return null;
+    }
+
+    private static UiNode? HandlerOf(UiNode hit)
+    {
+        for (Node? n = hit; n != null; n = n.Parent)
+            if (n is UiNode u && u.IsPointerHandler) return u;
+        return null;
+    }
+
+    private static UiNode? DragTaker(UiNode from)
+    {
+        for (Node? n = from.Parent; n != null; n = n.Parent)
+            if (n is UiNode u && u.WantsChildDrags && u.ActiveInHierarchy) return u;
+        return null;
+    }
 }

@@ -16,7 +16,8 @@ namespace FiveHands.Platform.Engine;
 /// Scale and rotation turn around the pivot and carry the children along.</para>
 /// <para>Under a <see cref="CanvasNode"/> it is drawn on the UI over the world. Elsewhere its
 /// parent rectangle is empty at the parent's origin, so a UI node under a world node is a small
-/// layout in world units.</para>
+/// layout in world units. Such off-canvas nodes draw in the world but never catch the
+/// pointer: use a <see cref="HitArea"/> there.</para>
 /// </remarks>
 public class UiNode : Node
 {
@@ -29,6 +30,9 @@ public class UiNode : Node
 
     /// <summary>Size beyond the anchors' span (the plain size when the anchors meet).</summary>
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>Opacity multiplied into this node's drawing and its whole subtree (fades).</summary>
+    public float Alpha { get; set; } = 1f;
 
     /// <summary>Whether this node catches the pointer (it then hides what lies under it, world included).</summary>
     public bool RaycastTarget { get; set; }
@@ -54,17 +58,12 @@ public class UiNode : Node
     }
 
     /// <summary>The laid-out size.</summary>
-    public virtual Vector2 Size => ParentSize() * (AnchorMax - AnchorMin) + SizeDelta;
+    public Vector2 Size => SizeIn(ParentSize());
 
     /// <summary>The node's rectangle in its own frame (origin at the pivot, y up).</summary>
-    public RectF Rect
-    {
-        get
-        {
-            var s = Size;
-            return new RectF(-s.X * Pivot.X, -s.Y * Pivot.Y, s.X, s.Y);
-        }
-    }
+    public RectF Rect => RectIn(Size);
+
+    internal RectF RectIn(Vector2 s) => new(-s.X * Pivot.X, -s.Y * Pivot.Y, s.X, s.Y);
 
     private Vector2 ParentSize() => Parent is UiNode u ? u.Size : Vector2.Zero;
 
@@ -78,10 +77,14 @@ public class UiNode : Node
 
     internal override Matrix3x2 LocalMatrix()
     {
-        var parent = Parent as UiNode;
-        var pos = parent == null ? Vector2.Zero : LayoutPosition(parent.Size, parent.FramePivot);
-        return Compose(pos);
+        return Compose(CurrentLayoutPosition());
     }
+
+    private Vector2 CurrentLayoutPosition() =>
+        Parent is UiNode parent ? LayoutPosition(parent.Size, parent.FramePivot) : AnchoredPosition;
+
+    /// <summary>The size inside a parent of <paramref name="parentSize"/> (the draw pass knows it already).</summary>
+    internal virtual Vector2 SizeIn(Vector2 parentSize) => parentSize * (AnchorMax - AnchorMin) + SizeDelta;
 
     /// <summary>Where this node's frame origin sits in its rectangle (the pivot; a canvas uses its bottom-left).</summary>
     internal virtual Vector2 FramePivot => Pivot;
@@ -97,9 +100,7 @@ public class UiNode : Node
 
     internal override void SetLocalXY(Vector2 local, float z)
     {
-        var parent = Parent as UiNode;
-        var now = parent == null ? Vector2.Zero : LayoutPosition(parent.Size, parent.FramePivot);
-        AnchoredPosition += local - now;
+        AnchoredPosition += local - CurrentLayoutPosition();
         LocalPosition = new Vector3(0f, 0f, z);
     }
 
@@ -133,30 +134,41 @@ public class UiNode : Node
 
     // ---- pointer hooks (the UI input sends them to the nearest handling node) ----------
 
-    /// <summary>True for nodes that take pointer events (widgets). Events from a hit child bubble up to the nearest one.</summary>
-    protected internal virtual bool HandlesPointer => false;
+    internal bool IsPointerHandler => HandlesPointer;
+    internal bool WantsChildDrags => TakesChildDrags;
+    internal float Margin => PointerMargin;
+    internal bool Clips => ClipsChildren;
+    internal void RaisePointerEnter() => OnPointerEnter();
+    internal void RaisePointerExit() => OnPointerExit();
+    internal void RaisePointerDown(Vector2 px) => OnPointerDown(px);
+    internal void RaiseDrag(Vector2 px) => OnDrag(px);
+    internal void RaisePointerUp(Vector2 px, bool over) => OnPointerUp(px, over);
+    internal bool RaiseWheel(float notches) => OnWheel(notches);
 
-    protected internal virtual void OnPointerEnter() { }
-    protected internal virtual void OnPointerExit() { }
-    protected internal virtual void OnPointerDown(Vector2 screenPx) { }
+    /// <summary>True for nodes that take pointer events (widgets). Events from a hit child bubble up to the nearest one.</summary>
+    protected virtual bool HandlesPointer => false;
+
+    protected virtual void OnPointerEnter() { }
+    protected virtual void OnPointerExit() { }
+    protected virtual void OnPointerDown(Vector2 screenPx) { }
 
     /// <summary>Each frame the pointer is held after pressing on this node.</summary>
-    protected internal virtual void OnDrag(Vector2 screenPx) { }
+    protected virtual void OnDrag(Vector2 screenPx) { }
 
     /// <summary>The press ended; <paramref name="over"/> tells whether the pointer is still on this node (a click).</summary>
-    protected internal virtual void OnPointerUp(Vector2 screenPx, bool over) { }
+    protected virtual void OnPointerUp(Vector2 screenPx, bool over) { }
 
     /// <summary>The wheel moved over this node; return true when used.</summary>
-    protected internal virtual bool OnWheel(float notches) => false;
+    protected virtual bool OnWheel(float notches) => false;
 
     /// <summary>True for nodes that want a drag that began on a child (scroll lists).</summary>
-    protected internal virtual bool TakesChildDrags => false;
+    protected virtual bool TakesChildDrags => false;
 
-    /// <summary>Whether the pointer hits this node's own rectangle (widgets may pad it).</summary>
-    protected internal virtual bool HitTest(Vector2 screenPx) => ContainsScreenPoint(screenPx);
+    /// <summary>Extra margin (in this node's units) around the rectangle that still catches the pointer.</summary>
+    protected virtual float PointerMargin => 0f;
 
     /// <summary>True when children outside this node's rectangle are cut off (and cannot be hit).</summary>
-    protected internal virtual bool ClipsChildren => false;
+    protected virtual bool ClipsChildren => false;
 }
 
 /// <summary>
@@ -170,7 +182,7 @@ public class CanvasNode : UiNode
     /// <summary>Canvases with a higher order draw on top and take the pointer first.</summary>
     public int SortingOrder { get; set; }
 
-    public override Vector2 Size => Engine?.Canvas.Size ?? Vector2.Zero;
+    internal override Vector2 SizeIn(Vector2 parentSize) => Engine?.Canvas.Size ?? Vector2.Zero;
 
     internal override Vector2 FramePivot => Vector2.Zero;
 

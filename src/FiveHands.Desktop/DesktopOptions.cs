@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace FiveHands.Desktop;
+
+/// <summary>What the command line asked for. Every field has a working default.</summary>
+public sealed record DesktopOptions
+{
+    public string? ScriptFile { get; init; }
+    public bool DemoTable { get; init; }
+    public string? DataDir { get; init; }
+    public string? ServerUrl { get; init; }
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 800;
+    public bool ShowHelp { get; init; }
+
+    public const string Usage =
+        "Usage: FiveHands.Desktop [options]\n" +
+        "  --script FILE     run a script of commands (wait, click, key, type, screenshot, quit)\n" +
+        "  --demo-table      show the demo table instead of the game\n" +
+        "  --data-dir DIR    keep the record, log and screenshots in DIR\n" +
+        "                    (default: the user's data folder; env FIVEHANDS_DATA_DIR)\n" +
+        "  --server URL      room server address (default: one started inside the game)\n" +
+        "  --size WxH        window size in pixels (default 1280x800)\n" +
+        "  --help            show this text";
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, Func<string, string?> getEnv, out string? error)
+    {
+        error = null;
+        var options = new DesktopOptions { DataDir = NonEmpty(getEnv("FIVEHANDS_DATA_DIR")) };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? value = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                value = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            bool needsValue = arg is "--script" or "--data-dir" or "--server" or "--size";
+            if (needsValue && value is null)
+            {
+                if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1]))
+                {
+                    error = $"Option {arg} needs a value.";
+                    return null;
+                }
+                value = args[++i];
+            }
+            else if (!needsValue && value is not null)
+            {
+                error = $"Option {arg} takes no value.";
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--script": options = options with { ScriptFile = value }; break;
+                case "--demo-table": options = options with { DemoTable = true }; break;
+                case "--data-dir": options = options with { DataDir = value }; break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"--server needs an http:// or https:// address, not '{value}'.";
+                        return null;
+                    }
+                    options = options with { ServerUrl = value };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value!, out int w, out int h))
+                    {
+                        error = $"--size needs WIDTHxHEIGHT between 320 and 8192, for example 1280x800, not '{value}'.";
+                        return null;
+                    }
+                    options = options with { WindowWidth = w, WindowHeight = h };
+                    break;
+                case "--help" or "-h" or "-?": options = options with { ShowHelp = true }; break;
+                default:
+                    error = $"Unknown option '{args[i]}'.";
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 8192 && height is >= 320 and <= 8192;
+    }
+}

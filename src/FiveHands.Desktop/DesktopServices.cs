@@ -1,0 +1,129 @@
+using FiveHands.Content;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using FiveHands.Shell;
+
+namespace FiveHands.Desktop;
+
+/// <summary>
+/// What the desktop host hands the game: the engine, the content libraries, the sound
+/// backend, the log and the data folder, plus the builder of the first scene.
+/// </summary>
+public sealed class DesktopServices : IDisposable
+{
+    private readonly MonoGameSoundBackend _sound;
+
+    public DesktopServices(DesktopOptions options, string dataFolder, FileLog log)
+    {
+        Options = options;
+        DataFolder = dataFolder;
+        Log = log;
+        Pictures = new PictureLibrary();
+        Sounds = new SoundLibrary();
+        Engine = new Engine(options.WindowWidth, options.WindowHeight, log) { Clipboard = new SystemClipboard() };
+        var links = new LinkOpener(log);
+        Engine.SetUrlOpener(url => links.Open(url));
+        _sound = new MonoGameSoundBackend(log, ClipOf);
+        // Draw the first screen's pictures on the other cores while the window opens.
+        _prefetch = Task.Run(() => Pictures.Generate(FirstScreenPictures()));
+    }
+
+    private readonly Task _prefetch;
+
+    private static IEnumerable<string> FirstScreenPictures()
+    {
+        for (int i = 0; i < PictureIds.CardCount; i++) yield return PictureIds.CardFace(i);
+        yield return PictureIds.CardBack;
+        yield return PictureIds.Table(0);
+        yield return PictureIds.Carpet(0);
+        yield return PictureIds.PanelDark;
+        yield return PictureIds.TimerRing;
+        yield return PictureIds.TimerTrack;
+    }
+
+    public DesktopOptions Options { get; }
+    public string DataFolder { get; }
+    public FileLog Log { get; }
+    public Engine Engine { get; }
+    public PictureLibrary Pictures { get; }
+    public SoundLibrary Sounds { get; }
+    public ISoundBackend Sound => _sound;
+    public FontBook? Fonts { get; set; }
+    public DesktopScriptHost? Script { get; set; }
+
+    /// <summary>Builds the first scene once the window and its graphics device exist.</summary>
+    public Action<DesktopServices>? SceneBuilder { get; set; }
+
+    public void BuildScene()
+    {
+        if (!Options.DemoTable && SceneBuilder is not null) SceneBuilder(this);
+        else Engine.SceneRoot.AddChild(new DemoTableScene(Pictures, new SeededRandom(20261223)));
+
+        try
+        {
+            _prefetch.Wait();
+        }
+        catch (AggregateException e)
+        {
+            Log.Warn($"Drawing the first pictures failed: {e.InnerException?.Message}");
+        }
+
+        // Whatever else the first frame shows is drawn on all cores now rather than one by one in it.
+        Engine.Step(0f);
+        var needed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ref readonly var c in Engine.DrawList.Commands)
+            if (c.Picture is { } p && Pictures.Contains(p.Id)) needed.Add(p.Id);
+        Pictures.Generate(needed);
+    }
+
+    /// <summary>After the first frame: warm the audio device and draw the rest of the content in the background.</summary>
+    public void OnFirstFrame()
+    {
+        _sound.Warm();
+        // One low-priority thread, so the first seconds of play keep the other cores.
+        var worker = new Thread(GenerateTheRest) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "content" };
+        worker.Start();
+    }
+
+    private void GenerateTheRest()
+    {
+        try
+        {
+            foreach (string id in Sounds.Ids) _ = Sounds.Get(id);
+            foreach (string id in Pictures.Ids) _ = Pictures.Pixels(id);
+        }
+        catch (Exception e)
+        {
+            // A background thread must not take the game down: whatever failed here is made
+            // again on first use, where the failure shows.
+            Log.Warn($"Background content generation stopped: {e.Message}");
+        }
+    }
+
+    public PicturePixels? PixelsOf(string id)
+    {
+        if (!Pictures.Contains(id)) return null;
+        var image = Pictures.Pixels(id);
+        return new PicturePixels(image.Width, image.Height, image.Rgba, Premultiplied: true);
+    }
+
+    public Borders BordersOf(string id)
+    {
+        if (!Pictures.Contains(id)) return default;
+        var s = Pictures.Slice(id);
+        return new Borders(s.Left, s.Top, s.Right, s.Bottom);
+    }
+
+    private PcmClip? ClipOf(string id)
+    {
+        if (!Sounds.Contains(id)) return null;
+        var clip = Sounds.Get(id);
+        return new PcmClip(id, clip.ToBytes(), SoundClip.SampleRate, clip.Channels);
+    }
+
+    public void Dispose()
+    {
+        _sound.Dispose();
+        Log.Dispose();
+    }
+}

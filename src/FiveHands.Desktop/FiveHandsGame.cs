@@ -1,0 +1,251 @@
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace FiveHands.Desktop;
+
+/// <summary>
+/// The window: feeds MonoGame's input and clock into the engine, one engine step per frame,
+/// and draws the engine's draw list. Everything the game does lives in the engine's scene.
+/// </summary>
+public sealed class FiveHandsGame : Game
+{
+    private readonly byte[] _fontData;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly InputBridge _input = new();
+    private readonly DesktopServices _services;
+    private TextureCache? _textures;
+    private DrawListRenderer? _renderer;
+    private Point _windowedSize;
+    private bool _firstFrameDrawn;
+    private bool _resizing;
+    private bool? _noSleep;
+    private readonly Queue<(string Path, Action<bool>? Done)> _screenshots = new();
+
+    public FiveHandsGame(DesktopOptions options, byte[] fontData, DesktopServices services)
+    {
+        _fontData = fontData;
+        _services = services;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth,
+            PreferredBackBufferHeight = options.WindowHeight,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            PreferMultiSampling = false,
+        };
+        _windowedSize = new Point(options.WindowWidth, options.WindowHeight);
+        // Vsync paces the frames; where there is none (a virtual display, a driver that ignores
+        // it) our own limiter sleeps to the engine's target frame rate. MonoGame's fixed step
+        // would spin a core while it waits.
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "FiveHands";
+        Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        Window.ClientSizeChanged += (_, _) => OnResized();
+    }
+
+    public Engine Engine => _services.Engine;
+    public int ExitCode { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> hears whether it worked.</summary>
+    public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Enqueue((path, done));
+
+    protected override void LoadContent()
+    {
+        _services.Fonts = new FontBook(_fontData);
+        Engine.Text = _services.Fonts;
+        _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log);
+        _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
+        SyncScreenSize();
+        double before = Program.SinceStart.Elapsed.TotalMilliseconds;
+        _services.BuildScene();
+        _services.Log.Info($"Window ready {before:F0} ms after start; first scene built in {Program.SinceStart.Elapsed.TotalMilliseconds - before:F0} ms");
+    }
+
+    private void OnResized()
+    {
+        var client = Window.ClientBounds;
+        if (_resizing || client.Width <= 0 || client.Height <= 0) return; // ours, or minimised
+        if (!_graphics.IsFullScreen && (client.Width != _graphics.PreferredBackBufferWidth || client.Height != _graphics.PreferredBackBufferHeight))
+        {
+            // Applying the new size raises the event again on some systems.
+            _resizing = true;
+            try
+            {
+                _graphics.PreferredBackBufferWidth = client.Width;
+                _graphics.PreferredBackBufferHeight = client.Height;
+                _graphics.ApplyChanges();
+            }
+            finally
+            {
+                _resizing = false;
+            }
+        }
+        SyncScreenSize();
+    }
+
+    private void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != Engine.ScreenWidth || pp.BackBufferHeight != Engine.ScreenHeight)
+            Engine.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        LimitFrameRate();
+        if (_noSleep != Engine.NoSleep)
+        {
+            _noSleep = Engine.NoSleep;
+            SdlNative.AllowScreenSaver(!Engine.NoSleep);
+        }
+        SyncScreenSize();
+        _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive,
+            (float)gameTime.ElapsedGameTime.TotalSeconds);
+
+        // A long stall (dragging the window, a debugger) must not fast-forward the game.
+        float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
+        var script = _services.Script;
+        if (script is not null)
+        {
+            script.Advance(dt);
+            if (script.Runner?.Error is { } error) FailScript(error);
+        }
+        HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
+        Engine.Step(dt);
+        if (Engine.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private readonly System.Diagnostics.Stopwatch _sinceLastFrame = System.Diagnostics.Stopwatch.StartNew();
+
+    private void LimitFrameRate()
+    {
+        double target = 1.0 / Math.Clamp(Engine.TargetFrameRate, 15, 240);
+        double left = target - _sinceLastFrame.Elapsed.TotalSeconds;
+        // With working vsync the frame already took its time in Present and nothing is left.
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        _sinceLastFrame.Restart();
+    }
+
+    private void HandleHostKeys()
+    {
+        var keys = Engine.Input.KeysPressed;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var stroke = keys[i];
+            if (stroke.Key == Key.F11 || (stroke.Key == Key.Enter && (stroke.Modifiers & KeyModifiers.Alt) != 0)) ToggleFullscreen();
+            else if (stroke.Key == Key.F12) SavePlayerScreenshot();
+        }
+    }
+
+    private void SavePlayerScreenshot()
+    {
+        string folder = Path.Combine(_services.DataFolder, "screenshots");
+        string name = $"fivehands-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+        string path = Path.Combine(folder, name);
+        RequestScreenshot(path, ok => _services.Log.Info(ok ? $"Screenshot saved: {path}" : $"Screenshot failed: {path}"));
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.HardwareModeSwitch = false; // borderless: no display mode change, quick to leave
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _graphics.ApplyChanges();
+        SyncScreenSize();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        while (_screenshots.Count > 0)
+        {
+            var (path, done) = _screenshots.Dequeue();
+            bool ok = SaveScreenshot(path);
+            done?.Invoke(ok);
+        }
+        RenderFrame();
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _services.Log.Info($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
+                               $"({sinceProcess:F0} ms since the process started; " +
+                               $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
+            _services.OnFirstFrame();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void RenderFrame()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var canvasScale = Engine.Canvas.Scale;
+        _renderer!.UiBorderScale = canvasScale;
+        _renderer.WorldBorderScale = Engine.Camera.PixelsPerUnit / SpriteNode.PixelsPerUnit;
+        _renderer.Draw(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None);
+            GraphicsDevice.SetRenderTarget(target);
+            RenderFrame();
+            GraphicsDevice.SetRenderTarget(null);
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (var file = File.Create(full))
+            {
+                target.SaveAsPng(file, target.Width, target.Height);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _services.Log.Warn($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A script that cannot go on ends the run with exit code 1, saying why.</summary>
+    public void FailScript(string reason)
+    {
+        _services.Log.Error("Script failed: " + reason);
+        Console.Error.WriteLine("Script failed: " + reason);
+        ExitCode = 1;
+        Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        var t = Engine.Time;
+        _services.Log.Info($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time");
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _textures?.Dispose();
+        base.UnloadContent();
+    }
+}

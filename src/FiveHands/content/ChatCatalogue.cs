@@ -1,0 +1,66 @@
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Content;
+
+/// <summary>
+/// The quick-chat lines a player (or the computer) can send. A line travels as its text, so
+/// a line received from another device need not be in this list.
+/// </summary>
+public sealed class QuickChatMessages
+{
+    /// <summary>The one set up with the current match screen; replaced when the screen is rebuilt.</summary>
+    public static QuickChatMessages? Instance { get; private set; }
+
+    public readonly string[] all_Messages =
+    [
+        "Good luck!",
+        "Well played!",
+        "Nice hand!",
+        "Wow!",
+        "Oops!",
+        "Hurry up!",
+        "Thinking...",
+        "So close!",
+        "Good game!",
+        "Rematch?",
+    ];
+
+    public QuickChatMessages() => Instance = this;
+}
+
+/// <summary>
+/// The emoji pictures of the chat picker. An emoji is named by its index in
+/// <see cref="all_Emojis"/>; the pictures are drawn by the content code from their ids.
+/// </summary>
+public sealed class EmojiManager
+{
+    public const int EmojiSize = 128;
+
+    /// <summary>Picture ids in picker order; the index is what a message carries.</summary>
+    public static readonly string[] EmojiIds =
+    [
+        "emoji/smile",
+        "emoji/laugh",
+        "emoji/wink",
+        "emoji/cool",
+        "emoji/love",
+        "emoji/surprised",
+        "emoji/thinking",
+        "emoji/sad",
+        "emoji/angry",
+        "emoji/thumbs_up",
+        "emoji/clap",
+        "emoji/fire",
+    ];
+
+    /// <summary>The one set up with the current match screen; replaced when the screen is rebuilt.</summary>
+    public static EmojiManager? Instance { get; private set; }
+
+    public readonly Picture[] all_Emojis;
+
+    public EmojiManager()
+    {
+        all_Emojis = Array.ConvertAll(EmojiIds, id => new Picture(id, EmojiSize, EmojiSize));
+        Instance = this;
+    }
+}

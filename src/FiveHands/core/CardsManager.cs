@@ -1,0 +1,33 @@
+using FiveHands.Content;
+using FiveHands.Hands;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Core;
+
+/// <summary>The card service of the match screen: the back picture and the hand evaluator.</summary>
+public sealed class CardsManager : Node
+{
+    public static CardsManager? Instance { get; private set; }
+
+    /// <summary>Shown where a card flies face down.</summary>
+    public Picture? sprite_CardBack = new(PictureIds.CardBack, 180, 252);
+
+    /// <summary>Every evaluation call goes through this one evaluator.</summary>
+    public HandDetector handDetector;
+
+    /// <param name="log">Where the evaluator's debug lines go (the engine's log in the game).</param>
+    public CardsManager(ILog? log = null) : base(nameof(CardsManager))
+    {
+        handDetector = new HandDetector(log);
+        Instance = this;
+    }
+
+    /// <summary>The evaluator reads and marks hands through the match facade of this screen.</summary>
+    protected override void Start() => handDetector.Match ??= GameHandler.Instance;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace FiveHands.Progress;
+
+/// <summary>
+/// The names under which the player's record is kept in the preference store. The texts are
+/// the stored format: changing one loses that value for every existing player.
+/// </summary>
+public sealed class UserKeys
+{
+    public string key_HasAcceptedTerms { get; } = "HasAcceptedTerms";
+    public string key_TotalChips { get; } = "TotalChips";
+    public string key_FriendsChips { get; } = "FriendsChips";
+    public string key_PlayerName { get; } = "PlayerName";
+    public string key_CurrentLevel { get; } = "Current Level";
+    public string key_CurrentPointsForLevel { get; } = "Current Points For Level";
+    public string key_CurrentSelectedAvatarIndex { get; } = "SelectedAvatarIndex";
+
+    /// <summary>The prefix of the per-avatar keys; see <see cref="AvatarUnlockStatusKey"/>.</summary>
+    public string key_AvatarUnlockStatus { get; } = "AvatarUnlockStatus";
+
+    public string key_MusicValue { get; } = "MusicValue";
+    public string key_SoundValue { get; } = "SoundValue";
+    public string key_RateValue { get; } = "RateValue";
+    public string key_MatchesPlayed { get; } = "TotalMatchesPlayed";
+    public string key_MatchesWon { get; } = "TotalMatchesWon";
+    public string key_LongestWinStreak { get; } = "LongestWinStreak";
+    public string key_CurrentWinStreak { get; } = "CurrentWinStreak";
+    public string key_TotalWinningsNormalChips { get; } = "TotalWinningsNormalChips";
+    public string key_TotalWinningsFriendsChips { get; } = "TotalWinningsFriendsChips";
+
+    /// <summary>The unlock key of one avatar: the prefix and the index in plain decimal ("AvatarUnlockStatus7").</summary>
+    public string AvatarUnlockStatusKey(int _index) => key_AvatarUnlockStatus + _index.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,417 @@
+using System.Collections;
+using System.Numerics;
+using FiveHands.Core;
+using FiveHands.Hands;
+using FiveHands.Platform.Engine;
+using FiveHands.Table;
+
+namespace FiveHands.Solo;
+
+/// <summary>
+/// One seat of a match against the computer: the seat's board (hand, four columns, discard),
+/// the human's taps or the computer's timed moves, the time-out move, and the evaluation of its
+/// own columns and hand for the controller. The same class serves both seats.
+/// </summary>
+public sealed class SinglePlayerHandler : Node, IMatchSeat
+{
+    public const int NoSelection = 100;
+    public const int ColumnCount = 4;
+    public const int HandSize = 5;
+
+    /// <summary>The hand slot a drawn card lands in.</summary>
+    public const int DrawnCardSlot = 5;
+
+    public IPlayerGamePanel myGamePanel;
+    public bool isAI;
+    public bool hasDiscardedCard;
+
+    /// <summary>The computer's hand slot markers; their count bounds its random discard.</summary>
+    public InHandCard[] all_InHandCardAI = [];
+
+    public readonly List<CardInfo> list_InHandCardInfo = new(HandSize + 1);
+    public ColumnDetails[] all_Columns = [];
+    public CardInfo? card_Discard;
+    public bool isMyTurn;
+
+    /// <summary>Layer mask of this seat's tappable objects.</summary>
+    public int playerLayer = HitQuery.AllLayers;
+
+    public int currentSelectedCardIndex = NoSelection;
+    public string tag_InHandCards = "InHandCard";
+    public string tag_Rows = "Row";
+    public string tag_Discard = "Discard";
+
+    public int[] list_BestPossiblePlacement = [];
+    public int[] list_ColumnIndex = [];
+    public int currentBestPossibility;
+    public int currentSelectedColumnIndex;
+    public int AISelectedCard;
+
+    public float currentChatTimer;
+    public float chatWaitTimer = 8f;
+
+    /// <summary>The human seat plays by the computer's choice instead of taps (simulations, demos).</summary>
+    public bool isAutoPlayed;
+
+    /// <summary>The seat's per-frame work (taps or chat) runs only once the match has switched it on.</summary>
+    public bool isProcessingFrames;
+
+    private readonly SinglePlayerManager _manager;
+    private readonly SoloMatchServices _services;
+    private readonly List<HitArea> _hits = new();
+    private Routine? _aiRoutine;
+
+    public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer)
+        : base(name)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        ArgumentNullException.ThrowIfNull(panel);
+        _manager = manager;
+        _services = manager.Services;
+        myGamePanel = panel;
+        isAI = isComputer;
+    }
+
+    /// <summary>0 for the human seat, 1 for the computer.</summary>
+    public int SeatNumber => isAI ? 1 : 0;
+
+    public IChatPanel ChatPanel => myGamePanel;
+
+    private bool IsBotMatch => _services.BotMatch.isPlayingFakeMultiplayer;
+
+    // ---- Set-up ----
+
+    public void SetInitialData()
+    {
+        SetActive(true);
+        int slot = isAI ? 1 : 0;
+        myGamePanel.SetPlayerName(_services.Host.GetPlayerName(slot));
+        myGamePanel.SetPlayerAvatar(_services.Player.GetPlayerAvatar(_services.Host.GetPlayerAvatarIndex(slot)));
+        all_Columns = new ColumnDetails[ColumnCount];
+        for (int c = 0; c < ColumnCount; c++) all_Columns[c].InitDetails(ColumnDetails.RowCount);
+    }
+
+    public void SetInitialCardInHandDetails(IReadOnlyList<int> _all_CardIndexes)
+    {
+        foreach (int index in _all_CardIndexes) list_InHandCardInfo.Add(_services.Host.GetCardInfo(index));
+    }
+
+    public void SetInitialRowCardInfo(IReadOnlyList<int> _all_CardIndexes)
+    {
+        for (int i = 0; i < _all_CardIndexes.Count && i < all_Columns.Length; i++)
+            all_Columns[i].SetCardToRow(_services.Host.GetCardInfo(_all_CardIndexes[i]), 0);
+    }
+
+    public void AddExtraCardToHand(int _cardIndex) => list_InHandCardInfo.Add(_services.Host.GetCardInfo(_cardIndex));
+
+    // ---- Shown by the deal and draw animations ----
+
+    public void ShowPlayerInHandCard(int _index)
+    {
+        if (isAI) myGamePanel.ShowSlotBack(_index);
+        else if (_index < list_InHandCardInfo.Count) myGamePanel.ShowSlotFace(_index, list_InHandCardInfo[_index].sprite_Front);
+    }
+
+    /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> and counts it.</summary>
+    public void ShowRowCard(int _rowIndex)
+    {
+        ref ColumnDetails column = ref all_Columns[_rowIndex];
+        if (column.currentRowIndex >= column.all_RowCards.Length) return;
+        myGamePanel.all_PlayerColumns[_rowIndex].CardPlacedOnThisRow(column.GetCardSprite(column.currentRowIndex), column.currentRowIndex);
+        column.currentRowIndex++;
+    }
+
+    public Vector3 GetRowCardPosition(int _rowIndex) =>
+        myGamePanel.all_PlayerColumns[_rowIndex].GetCardEndPosition(all_Columns[_rowIndex].currentRowIndex);
+
+    // ---- Turn ----
+
+    public void ActivateMyTurn()
+    {
+        myGamePanel.SetActiveTurn(true);
+        myGamePanel.ui_Discard.ActivateDiscardPanel();
+        for (int c = 0; c < all_Columns.Length; c++)
+        {
+            if (IsColumnFilled(c)) myGamePanel.all_PlayerColumns[c].DeActivateRow();
+            else myGamePanel.all_PlayerColumns[c].ActivateRow();
+        }
+        if (isAI)
+        {
+            AITurnProcedure();
+        }
+        else
+        {
+            _services.Gameplay.ui_TurnPopup.AnimatePopup();
+            if (isAutoPlayed) AITurnProcedure();
+            else isMyTurn = true;
+        }
+    }
+
+    /// <summary>
+    /// Places hand card <paramref name="_cardIndex"/> on the next free row of a column. Returns
+    /// false (and changes nothing) for a move the board does not allow.
+    /// </summary>
+    public bool PLayerSelectedColumn(int _cardIndex, int _columnIndex)
+    {
+        if (_cardIndex < 0 || _cardIndex >= list_InHandCardInfo.Count
+            || _columnIndex < 0 || _columnIndex >= all_Columns.Length || IsColumnFilled(_columnIndex))
+        {
+            _services.Log.Warn($"Refused placing hand card {_cardIndex} on column {_columnIndex}");
+            return false;
+        }
+        ref ColumnDetails column = ref all_Columns[_columnIndex];
+        CardInfo card = list_InHandCardInfo[_cardIndex];
+        int row = column.currentRowIndex;
+        column.all_RowCards[row] = card;
+        list_InHandCardInfo.RemoveAt(_cardIndex);
+        myGamePanel.SendFakeCardToRow(card.sprite_Front, _cardIndex, _columnIndex, row);
+        column.currentRowIndex++;
+        ResetInHandCardsPosition();
+        return true;
+    }
+
+    /// <summary>Discards hand card <paramref name="_cardIndex"/>; false when the discard is used or the slot is empty.</summary>
+    public bool PLayerSelectedDiscard(int _cardIndex)
+    {
+        if (card_Discard is not null || _cardIndex < 0 || _cardIndex >= list_InHandCardInfo.Count)
+        {
+            _services.Log.Warn($"Refused discarding hand card {_cardIndex}");
+            return false;
+        }
+        CardInfo card = list_InHandCardInfo[_cardIndex];
+        // The computer's discard flies face down and stays hidden until the end.
+        Picture? picture = isAI ? _services.CardBack : card.sprite_Front;
+        card_Discard = card;
+        list_InHandCardInfo.RemoveAt(_cardIndex);
+        myGamePanel.SendFakeCardToDiscardPosition(_cardIndex, picture);
+        ResetInHandCardsPosition();
+        return true;
+    }
+
+    public void PlayerTurnFinish()
+    {
+        isMyTurn = false;
+        for (int c = 0; c < all_Columns.Length; c++) myGamePanel.all_PlayerColumns[c].DeActivateRow();
+        myGamePanel.ui_Discard.DisableDiscardPanel();
+        myGamePanel.SetActiveTurn(false);
+        _manager.isTurnActive = false;
+        currentSelectedCardIndex = NoSelection;
+    }
+
+    /// <summary>The time-out move: a random hand card on a random open column, or discarded when none is open.</summary>
+    public void ForceARandomMove()
+    {
+        // A computer still "thinking" must not make a second move after this one.
+        StopAIRoutine();
+        int slot = _services.Random.Range(0, list_InHandCardInfo.Count);
+        Span<int> open = stackalloc int[ColumnCount];
+        int openCount = 0;
+        for (int c = 0; c < all_Columns.Length; c++)
+            if (!IsColumnFilled(c)) open[openCount++] = c;
+        if (openCount == 0) PLayerSelectedDiscard(slot);
+        else PLayerSelectedColumn(slot, open[_services.Random.Range(0, openCount)]);
+        PlayerTurnFinish();
+    }
+
+    public void HighlightSelectedCard()
+    {
+        myGamePanel.ResetAllInHandCardPositions();
+        myGamePanel.SelectInHandCard(currentSelectedCardIndex);
+    }
+
+    /// <summary>Keeps slot numbers equal to hand positions after a card has left the hand.</summary>
+    public void ResetInHandCardsPosition()
+    {
+        myGamePanel.ResetAllInHandCardPositions();
+        myGamePanel.HideSlotFace(DrawnCardSlot);
+        myGamePanel.HideSlotBack(DrawnCardSlot);
+        for (int i = 0; i < list_InHandCardInfo.Count; i++)
+        {
+            if (isAI) myGamePanel.ShowSlotBack(i);
+            else myGamePanel.ShowSlotFace(i, list_InHandCardInfo[i].sprite_Front);
+        }
+    }
+
+    // ---- Evaluation ----
+
+    public void EvaluateMyColumnCards(int _columnIndex)
+    {
+        HandValue hand = _services.Detector.DetectMyHand(all_Columns[_columnIndex].all_RowCards, HandValue.Create());
+        _manager.AddCardEvaluationToPlayer(_columnIndex, SeatNumber, hand);
+    }
+
+    public void EvaluatePartialColumnCards(int _columnIndex)
+    {
+        HandValue hand = _services.Detector.DetectIncompleteHand(all_Columns[_columnIndex].all_RowCards, HandValue.Create());
+        _manager.AddPartialCardEvaluationToPlayer(_columnIndex, SeatNumber, hand);
+    }
+
+    public void EvaluateMyHandCards()
+    {
+        var cards = new CardInfo?[HandSize];
+        for (int i = 0; i < HandSize && i < list_InHandCardInfo.Count; i++) cards[i] = list_InHandCardInfo[i];
+        HandValue hand = _services.Detector.DetectMyHand(cards, HandValue.Create());
+        _manager.AddCardEvaluationToPlayer(SinglePlayerManager.HandHandIndex, SeatNumber, hand);
+    }
+
+    public bool IsColumnFilled(int _columnIndex) =>
+        all_Columns[_columnIndex].currentRowIndex >= all_Columns[_columnIndex].all_RowCards.Length;
+
+    // ---- End of match ----
+
+    public void ShowDiscardedCard()
+    {
+        if (card_Discard is not null) myGamePanel.ui_Discard.PlayerDiscardedCard(card_Discard.sprite_Front);
+    }
+
+    public void RevealInHandCards()
+    {
+        for (int i = 0; i < HandSize && i < list_InHandCardInfo.Count; i++)
+        {
+            myGamePanel.ShowSlotFace(i, list_InHandCardInfo[i].sprite_Front);
+            myGamePanel.HideSlotBack(i);
+        }
+    }
+
+    // ---- Per frame ----
+
+    protected override void Update(float dt)
+    {
+        if (!isProcessingFrames) return;
+        if (isAI) QuickChatHandling(dt);
+        else HandleTap();
+    }
+
+    private void HandleTap()
+    {
+        if (!isMyTurn || Engine is null || !Engine.Input.PointerPressed) return;
+        Vector2 world = Engine.Camera.ScreenToWorld(Engine.Input.PointerPosition);
+        Engine.Hits.QueryAll(world, playerLayer, _hits);
+        HitArea? hit = FindTopMostHit(_hits);
+        if (hit is null) return;
+        _services.Audio?.Play_CardSelectSound();
+
+        if (hit.Tag == tag_InHandCards)
+        {
+            int slot = InHandCard.FromHit(hit)?.cardIndex ?? -1;
+            if (slot < 0 || slot >= list_InHandCardInfo.Count || slot == currentSelectedCardIndex) return;
+            currentSelectedCardIndex = slot;
+            HighlightSelectedCard();
+        }
+        else if (hit.Tag == tag_Rows)
+        {
+            if (currentSelectedCardIndex == NoSelection) return;
+            if (PLayerSelectedColumn(currentSelectedCardIndex, ColumnOf(hit))) PlayerTurnFinish();
+        }
+        else if (hit.Tag == tag_Discard)
+        {
+            if (currentSelectedCardIndex == NoSelection) return;
+            if (PLayerSelectedDiscard(currentSelectedCardIndex)) PlayerTurnFinish();
+        }
+    }
+
+    /// <summary>The column number of a tapped column view, or -1.</summary>
+    private static int ColumnOf(HitArea hit)
+    {
+        for (Node? node = hit; node is not null; node = node.Parent)
+            if (node is ColumnHandler column) return column.columnIndex;
+        return -1;
+    }
+
+    /// <summary>The hit whose object lies in front (greatest world z); the earlier hit on equal z; null for none.</summary>
+    public static HitArea? FindTopMostHit(IReadOnlyList<HitArea> hits)
+    {
+        HitArea? top = null;
+        float topZ = float.NegativeInfinity;
+        foreach (HitArea hit in hits)
+        {
+            if (hit is null) continue;
+            float z = hit.WorldZ;
+            if (top is null || z > topZ)
+            {
+                top = hit;
+                topZ = z;
+            }
+        }
+        return top;
+    }
+
+    private void QuickChatHandling(float dt)
+    {
+        if (!_manager.isGameRunning) return;
+        currentChatTimer += dt;
+        if (currentChatTimer < chatWaitTimer) return;
+        currentChatTimer = 0f;
+        chatWaitTimer = _services.Random.Range(5, 14);
+        SendRandomChat();
+    }
+
+    // ---- The computer's turn ----
+
+    /// <summary>Decides the computer's move once and starts the timed routine that plays it.</summary>
+    public void AITurnProcedure()
+    {
+        ComputerDecision decision = ComputerMoveChoice.Decide(
+            list_InHandCardInfo, all_Columns, hasDiscardedCard, _services.Detector.DetectMyPartialHandForAI);
+        list_BestPossiblePlacement = decision.list_BestPossiblePlacement;
+        list_ColumnIndex = decision.list_ColumnIndex;
+        currentBestPossibility = decision.currentBestPossibility;
+        currentSelectedColumnIndex = decision.currentSelectedColumnIndex;
+        AISelectedCard = decision.AISelectedCard;
+        StopAIRoutine();
+        _aiRoutine = StartRoutine(decision.isDiscard
+            ? PlaceCardOnDiscardProcedure()
+            : PlaceCardOnColumnProcedure(AISelectedCard, currentSelectedColumnIndex));
+    }
+
+    public IEnumerator PlaceCardOnColumnProcedure(int _selectedCard, int _columnIndex)
+    {
+        yield return Wait.Seconds(FirstDelay());
+        currentSelectedCardIndex = _selectedCard;
+        HighlightSelectedCard();
+        yield return Wait.Seconds(SecondDelay());
+        _aiRoutine = null;
+        PLayerSelectedColumn(_selectedCard, _columnIndex);
+        PlayerTurnFinish();
+    }
+
+    public IEnumerator PlaceCardOnDiscardProcedure()
+    {
+        hasDiscardedCard = true;
+        // The marker count is configuration; never let it reach past the cards actually held.
+        int choices = all_InHandCardAI.Length > 0 ? Math.Min(all_InHandCardAI.Length, list_InHandCardInfo.Count) : list_InHandCardInfo.Count;
+        currentSelectedCardIndex = _services.Random.Range(0, choices);
+        yield return Wait.Seconds(FirstDelay());
+        HighlightSelectedCard();
+        yield return Wait.Seconds(SecondDelay());
+        _aiRoutine = null;
+        PLayerSelectedDiscard(currentSelectedCardIndex);
+        PlayerTurnFinish();
+    }
+
+    // A bot match imitates a person: slower and uneven.
+    private float FirstDelay() => IsBotMatch ? _services.Random.Range(0.5f, 3f) : 0.5f;
+    private float SecondDelay() => IsBotMatch ? _services.Random.Range(0.5f, 2f) : 0.5f;
+
+    private void StopAIRoutine()
+    {
+        if (_aiRoutine is null) return;
+        StopRoutine(_aiRoutine);
+        _aiRoutine = null;
+    }
+
+    /// <summary>At each expiry of the chat clock: nothing, an emoji or a chat line, with chances 1/2, 1/4, 1/4.</summary>
+    public void SendRandomChat()
+    {
+        if (_services.Random.Range(0, 2) == 0) return;
+        if (_services.Random.Range(0, 2) == 0)
+        {
+            if (_services.Emoji.all_Emojis.Length > 0)
+                myGamePanel.ShowEmoji(_services.Random.Range(0, _services.Emoji.all_Emojis.Length));
+        }
+        else if (_services.Chat.all_Messages.Length > 0)
+        {
+            myGamePanel.ShowChatBubble(_services.Chat.all_Messages[_services.Random.Range(0, _services.Chat.all_Messages.Length)]);
+        }
+    }
+}

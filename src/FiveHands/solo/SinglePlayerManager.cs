@@ -1,0 +1,387 @@
+using System.Text;
+using FiveHands.Core;
+using FiveHands.Hands;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Solo;
+
+/// <summary>
+/// Runs a whole match between the human (seat 0) and the computer (seat 1) on one device: the
+/// opponent's identity, the draw pile and the deal, one draw per turn, the turn clock, the
+/// running column marks, and at the end the five comparisons, the winner and the pot. Also
+/// runs the bot match that stands in for an online one.
+/// </summary>
+public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
+{
+    public const int SeatCount = 2;
+    public const int FinalHandCount = 5;
+    public const int PartialHandCount = 4;
+    public const int HandSizeAtDeal = 5;
+
+    /// <summary>Hand number of the hand itself; 0..3 are the columns.</summary>
+    public const int HandHandIndex = 4;
+
+    /// <summary>Avatar numbers a plain computer opponent is given.</summary>
+    public const int ComputerAvatarCount = 15;
+
+    public static SinglePlayerManager? Instance { get; private set; }
+
+    public readonly List<int> list_CardIndex = new(CardCatalogue.CardCount);
+    public SinglePlayerHandler[] all_PlayerHandlers = [];
+    public readonly HandValue[] all_PlayerOneHandValues = NewRecords(FinalHandCount);
+    public readonly HandValue[] all_PlayerTwoHandValues = NewRecords(FinalHandCount);
+    public readonly HandValue[] all_PlayerOneHandValuesPartial = NewRecords(PartialHandCount);
+    public readonly HandValue[] all_PlayerTwoHandValuesPartial = NewRecords(PartialHandCount);
+    public bool isGameRunning;
+    public int currentTurnIndex;
+    public int playerOnePoints;
+    public int playerTwoPoints;
+    public bool isTurnActive;
+
+    /// <summary>Time already used in the current turn; counts up from 0.</summary>
+    public float flt_TimeLeftForTurn;
+
+    public float flt_MaxTimeForTurn;
+    public bool isMegaWin;
+
+    public SinglePlayerManager(SoloMatchServices services, string name = "SinglePlayerManager") : base(name)
+    {
+        Services = services ?? throw new ArgumentNullException(nameof(services));
+        Instance = this;
+    }
+
+    public SoloMatchServices Services { get; }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private TableInfo Table => Services.Host.CurrentTable;
+
+    /// <summary>The turn clock runs on timed tables and always in the bot match.</summary>
+    private bool IsTurnTimed => Services.BotMatch.isPlayingFakeMultiplayer || Table.shouldActivateTurnTimeForAIOnly;
+
+    private static HandValue[] NewRecords(int count)
+    {
+        var records = new HandValue[count];
+        for (int i = 0; i < count; i++) records[i].Init();
+        return records;
+    }
+
+    /// <summary>Creates the two seats on the given panels: seat 0 the human, seat 1 the computer.</summary>
+    public void CreateSeats(Table.IPlayerGamePanel humanPanel, Table.IPlayerGamePanel computerPanel)
+    {
+        var human = new SinglePlayerHandler("PlayerHandler0", this, humanPanel, isComputer: false);
+        var computer = new SinglePlayerHandler("PlayerHandler1", this, computerPanel, isComputer: true);
+        AddChild(human);
+        AddChild(computer);
+        all_PlayerHandlers = [human, computer];
+    }
+
+    // ---- Start ----
+
+    public void StartGame()
+    {
+        string name;
+        int avatar, level;
+        IBotMatchSource bot = Services.BotMatch;
+        if (bot.isPlayingFakeMultiplayer)
+        {
+            name = bot.str_FakeAIName;
+            avatar = bot.fakeAvatarIndex;
+            level = bot.fakeLevelAI;
+        }
+        else
+        {
+            name = "AI";
+            avatar = Services.Random.Range(0, ComputerAvatarCount);
+            level = Services.Random.Range(1, Services.Player.level + 1);
+        }
+        SetSinglePlayerData(name, avatar, level);
+
+        foreach (SinglePlayerHandler seat in all_PlayerHandlers)
+        {
+            seat.isProcessingFrames = true;
+            seat.SetInitialData();
+        }
+        isMegaWin = false;
+        playerOnePoints = playerTwoPoints = 0;
+        // Set before the shuffle is asked for, so a deck that reports at once still finds a running match.
+        flt_MaxTimeForTurn = Table.flt_TurnTime;
+        isGameRunning = true;
+        ShuffleCardDeck();
+    }
+
+    public void SetSinglePlayerData(string _aiName, int _avatarIndex, int _Level)
+    {
+        ISoloPlayerRecord player = Services.Player;
+        Services.Host.SetMyData(player.str_PlayerName, player.avatarIndex, player.level);
+        Services.Host.SetSecondPlayerData(_aiName, _avatarIndex, _Level);
+    }
+
+    public void ShuffleCardDeck() => Services.Host.ShuffleDeck();
+
+    // ---- Populate and deal ----
+
+    /// <summary>The shuffle animation has ended: fill the pile and deal.</summary>
+    public void ShufflingCompleted()
+    {
+        PopulateCards();
+        DistributeInitialCards();
+    }
+
+    public void PopulateCards()
+    {
+        int total = Services.Host.GetTotalCardsLength();
+        for (int i = 0; i < total; i++) list_CardIndex.Add(i);
+    }
+
+    public void DistributeInitialCards()
+    {
+        for (int seat = 0; seat < all_PlayerHandlers.Length; seat++)
+        {
+            int[] cards = DrawCards(HandSizeAtDeal);
+            var line = new StringBuilder("IN HAND CARDS : ").Append(seat);
+            foreach (int card in cards) line.Append(' ').Append(card);
+            Services.Log.Info(line.ToString());
+            DistributeInHandCards(seat, cards);
+        }
+        for (int seat = 0; seat < all_PlayerHandlers.Length; seat++)
+            DistributeRowCards(seat, DrawCards(SinglePlayerHandler.ColumnCount));
+        StartDistributingCardsFromDeckAnimation();
+    }
+
+    private int[] DrawCards(int count)
+    {
+        var cards = new int[count];
+        for (int i = 0; i < count; i++) cards[i] = DrawOneCard();
+        return cards;
+    }
+
+    // The pile is never shuffled: every draw takes a uniformly random position.
+    private int DrawOneCard()
+    {
+        int position = Services.Random.Range(0, list_CardIndex.Count);
+        int card = list_CardIndex[position];
+        list_CardIndex.RemoveAt(position);
+        return card;
+    }
+
+    private void DistributeInHandCards(int _seat, int[] _cards) => all_PlayerHandlers[_seat].SetInitialCardInHandDetails(_cards);
+
+    private void DistributeRowCards(int _seat, int[] _cards) => all_PlayerHandlers[_seat].SetInitialRowCardInfo(_cards);
+
+    public void StartDistributingCardsFromDeckAnimation() => Services.Host.StartDistributingInitialCards();
+
+    // ---- Facade pass-throughs for the deck animations ----
+
+    public void ShowInHandCards(int _currentTurnIndex, int _cardIndex) =>
+        all_PlayerHandlers[_currentTurnIndex].ShowPlayerInHandCard(_cardIndex);
+
+    public System.Numerics.Vector3 GetRowCardEndPosition(int _currentTurnIndex, int _rowIndex) =>
+        all_PlayerHandlers[_currentTurnIndex].GetRowCardPosition(_rowIndex);
+
+    public void ShowRowCard(int _currentTurnIndex, int _rowIndex) =>
+        all_PlayerHandlers[_currentTurnIndex].ShowRowCard(_rowIndex);
+
+    // ---- Turns ----
+
+    public void InitialCardDistributionCompleted()
+    {
+        if (IsTurnTimed)
+        {
+            Services.Gameplay.UpdateTimerFill(flt_MaxTimeForTurn, flt_TimeLeftForTurn);
+            Services.Gameplay.HandleTurnTimer(true);
+        }
+        EvaluatePartialColumns();
+        GiveACardToThePlayer();
+    }
+
+    public void GiveACardToThePlayer()
+    {
+        int card = DrawOneCard();
+        all_PlayerHandlers[currentTurnIndex].AddExtraCardToHand(card);
+        Services.Host.GiveOneCardToPlayer(currentTurnIndex);
+    }
+
+    /// <summary>The drawn card has reached the hand.</summary>
+    public void CompletedSingleCardAnimation() => StartTurn();
+
+    public void StartTurn()
+    {
+        isTurnActive = true;
+        all_PlayerHandlers[currentTurnIndex].ActivateMyTurn();
+    }
+
+    protected override void Update(float dt)
+    {
+        if (!IsTurnTimed || !isTurnActive) return;
+        flt_TimeLeftForTurn += dt;
+        if (flt_TimeLeftForTurn < flt_MaxTimeForTurn)
+        {
+            Services.Gameplay.UpdateTimerFill(flt_MaxTimeForTurn, flt_TimeLeftForTurn);
+            return;
+        }
+        flt_TimeLeftForTurn = 0f;
+        isTurnActive = false;
+        ForcePlayerToDoARandomMove();
+        Services.Gameplay.UpdateTimerFill(flt_MaxTimeForTurn, flt_MaxTimeForTurn);
+    }
+
+    public void ForcePlayerToDoARandomMove() => all_PlayerHandlers[currentTurnIndex].ForceARandomMove();
+
+    /// <summary>The moved card has landed.</summary>
+    public void TurnCompleted()
+    {
+        if (!isGameRunning) return; // a late landing after the end changes nothing
+        EvaluatePartialColumns();
+        flt_TimeLeftForTurn = 0f;
+        currentTurnIndex = (currentTurnIndex + 1) % SeatCount;
+        if (list_CardIndex.Count > 0) GiveACardToThePlayer();
+        else GameEndProcedure();
+    }
+
+    // ---- Running marks ----
+
+    public void EvaluatePartialColumns()
+    {
+        foreach (SinglePlayerHandler seat in all_PlayerHandlers)
+            for (int c = 0; c < SinglePlayerHandler.ColumnCount; c++)
+                seat.EvaluatePartialColumnCards(c);
+    }
+
+    public void AddCardEvaluationToPlayer(int _index, int _playerIndex, HandValue _handValue)
+    {
+        if (_playerIndex == 0) all_PlayerOneHandValues[_index] = _handValue;
+        else all_PlayerTwoHandValues[_index] = _handValue;
+    }
+
+    public void AddPartialCardEvaluationToPlayer(int _index, int _playerIndex, HandValue _handValue)
+    {
+        if (_playerIndex == 0) all_PlayerOneHandValuesPartial[_index] = _handValue;
+        else all_PlayerTwoHandValuesPartial[_index] = _handValue;
+        CompareAllThePartialColumns();
+        CheckIfColumnCompletedForBothPlayers();
+    }
+
+    public void CompareAllThePartialColumns()
+    {
+        for (int i = 0; i < all_PlayerOneHandValuesPartial.Length; i++) Services.Detector.EvaluatePartialHands(i);
+        all_PlayerHandlers[0].myGamePanel.SetPartialEvaluationPanel(all_PlayerOneHandValuesPartial);
+        all_PlayerHandlers[1].myGamePanel.SetPartialEvaluationPanel(all_PlayerTwoHandValuesPartial);
+    }
+
+    public void CheckIfColumnCompletedForBothPlayers()
+    {
+        for (int c = 0; c < SinglePlayerHandler.ColumnCount; c++)
+        {
+            int filled = 0;
+            foreach (SinglePlayerHandler seat in all_PlayerHandlers)
+                if (seat.IsColumnFilled(c)) filled++;
+            if (filled != SeatCount) continue;
+            all_PlayerHandlers[0].myGamePanel.SetColumnEvaluationPanel(all_PlayerOneHandValuesPartial[c], c);
+            all_PlayerHandlers[1].myGamePanel.SetColumnEvaluationPanel(all_PlayerTwoHandValuesPartial[c], c);
+        }
+    }
+
+    // ---- End of the match ----
+
+    public void GameEndProcedure()
+    {
+        isGameRunning = false;
+        isTurnActive = false;
+        Services.Gameplay.HandleTurnTimer(false);
+        foreach (SinglePlayerHandler seat in all_PlayerHandlers) seat.ShowDiscardedCard();
+        foreach (SinglePlayerHandler seat in all_PlayerHandlers) seat.RevealInHandCards();
+        EvaluateAllCards();
+        for (int i = 0; i < FinalHandCount; i++) Services.Detector.EvaluateHands(i);
+        CheckWhoWon();
+    }
+
+    public void EvaluateAllCards()
+    {
+        foreach (SinglePlayerHandler seat in all_PlayerHandlers)
+        {
+            for (int c = 0; c < SinglePlayerHandler.ColumnCount; c++) seat.EvaluateMyColumnCards(c);
+            seat.EvaluateMyHandCards();
+        }
+        all_PlayerHandlers[0].myGamePanel.ShowAllHandsValues(all_PlayerOneHandValues);
+        all_PlayerHandlers[1].myGamePanel.ShowAllHandsValues(all_PlayerTwoHandValues);
+    }
+
+    public void CheckWhoWon()
+    {
+        for (int i = 0; i < FinalHandCount; i++)
+        {
+            if (all_PlayerOneHandValues[i].evaluationStatus == HandStatus.Win) playerOnePoints++;
+            else if (all_PlayerTwoHandValues[i].evaluationStatus == HandStatus.Win) playerTwoPoints++;
+        }
+        all_PlayerHandlers[0].myGamePanel.SetEvaluationPanel(all_PlayerOneHandValues);
+        all_PlayerHandlers[1].myGamePanel.SetEvaluationPanel(all_PlayerTwoHandValues);
+
+        if (playerOnePoints > playerTwoPoints)
+        {
+            // Only the human can win big; the computer's 5-0 is an ordinary loss.
+            if (playerOnePoints == FinalHandCount)
+            {
+                isMegaWin = true;
+                Services.Gameplay.PlayMegaWin();
+            }
+            else
+            {
+                Services.Gameplay.PlayNormalWin();
+            }
+            Services.Host.winnerIndex = 0;
+        }
+        else
+        {
+            Services.Host.winnerIndex = playerOnePoints < playerTwoPoints ? 1 : 2;
+            Services.Gameplay.LoseGameDirectly();
+        }
+        Services.Host.PlayGameResultSound();
+    }
+
+    /// <summary>Writes the pot on the winner's panel ("0" on the other) and offers the leave button.</summary>
+    public void StartChipsFlowingAnimation()
+    {
+        int winner = Services.Host.winnerIndex;
+        // A tie has no pot to show; the result sequence does not ask, but never index a third seat.
+        if (winner is 0 or 1)
+        {
+            int pot = isMegaWin ? Table.prize * 2 : Table.prize;
+            all_PlayerHandlers[winner].myGamePanel.SetBetAmountText(pot.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            all_PlayerHandlers[1 - winner].myGamePanel.SetBetAmountText("0");
+        }
+        Services.Gameplay.EnableLeaveButton();
+    }
+
+    // ---- As the match facade sees the controller ----
+
+    bool IMatchController.isMegaWin => isMegaWin;
+    HandValue[] IMatchController.all_PlayerOneHandValues => all_PlayerOneHandValues;
+    HandValue[] IMatchController.all_PlayerTwoHandValues => all_PlayerTwoHandValues;
+    HandValue[] IMatchController.all_PlayerOneHandValuesPartial => all_PlayerOneHandValuesPartial;
+    HandValue[] IMatchController.all_PlayerTwoHandValuesPartial => all_PlayerTwoHandValuesPartial;
+    public IMatchSeat GetSeat(int _playerIndex) => all_PlayerHandlers[_playerIndex];
+
+    // ---- Hand records, as the evaluator reads and marks them (when no facade stands between) ----
+
+    public HandValue GetPlayerOneHand(int _index) => all_PlayerOneHandValues[_index];
+    public HandValue GetPlayerTwoHand(int _index) => all_PlayerTwoHandValues[_index];
+    public HandValue GetPlayerOnePartialHand(int _index) => all_PlayerOneHandValuesPartial[_index];
+    public HandValue GetPlayerTwoPartialHand(int _index) => all_PlayerTwoHandValuesPartial[_index];
+
+    public void PlayerOneWonHandComparison(int _handIndex) => Mark(all_PlayerOneHandValues, all_PlayerTwoHandValues, _handIndex, HandStatus.Win, HandStatus.Lose);
+    public void PlayerTwoWonHandComparison(int _handIndex) => Mark(all_PlayerOneHandValues, all_PlayerTwoHandValues, _handIndex, HandStatus.Lose, HandStatus.Win);
+    public void BothPlayerTiedHandComparison(int _handIndex) => Mark(all_PlayerOneHandValues, all_PlayerTwoHandValues, _handIndex, HandStatus.Tie, HandStatus.Tie);
+    public void PlayerOneWonPartialHandComparison(int _handIndex) => Mark(all_PlayerOneHandValuesPartial, all_PlayerTwoHandValuesPartial, _handIndex, HandStatus.Win, HandStatus.Lose);
+    public void PlayerTwoWonPartialHandComparison(int _handIndex) => Mark(all_PlayerOneHandValuesPartial, all_PlayerTwoHandValuesPartial, _handIndex, HandStatus.Lose, HandStatus.Win);
+    public void BothPlayerTiedPartialHandComparison(int _handIndex) => Mark(all_PlayerOneHandValuesPartial, all_PlayerTwoHandValuesPartial, _handIndex, HandStatus.Tie, HandStatus.Tie);
+
+    private static void Mark(HandValue[] one, HandValue[] two, int index, HandStatus first, HandStatus second)
+    {
+        one[index].evaluationStatus = first;
+        two[index].evaluationStatus = second;
+    }
+}

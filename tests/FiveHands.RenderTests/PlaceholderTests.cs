@@ -1,7 +1,0 @@
-namespace FiveHands.RenderTests;
-
-public class PlaceholderTests
-{
-    [Fact]
-    public void ProjectBuilds() => Assert.True(true);
-}

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace FiveHands.RenderTests;
+
+/// <summary>
+/// The X display the render tests draw on: the one in DISPLAY, or a private Xvfb started for
+/// this test run when there is none. Without either the tests fail with what to install.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public XDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Name = null; // the child inherits the display we have
+            return;
+        }
+        var start = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", "1920x1440x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(arg);
+        try
+        {
+            _xvfb = Process.Start(start);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            SetupError = "No X display (DISPLAY is unset) and Xvfb is not installed. " +
+                         "Run the tests under xvfb-run -a, or install Xvfb: sudo apt install xvfb xauth";
+            return;
+        }
+        var line = _xvfb!.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            SetupError = "Xvfb did not report a display number: " + _xvfb.StandardError.ReadToEnd();
+            return;
+        }
+        Name = ":" + line.Result.Trim();
+    }
+
+    /// <summary>The display to hand to the child, or null to inherit ours.</summary>
+    public string? Name { get; }
+
+    /// <summary>Why no display could be had, or null when one is ready.</summary>
+    public string? SetupError { get; }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        try
+        {
+            if (!_xvfb.HasExited) _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        _xvfb.Dispose();
+    }
+}

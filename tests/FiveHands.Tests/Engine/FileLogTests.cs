@@ -1,0 +1,58 @@
+using FiveHands.Platform;
+
+namespace FiveHands.Tests.Engine;
+
+public class FileLogTests
+{
+    [Fact]
+    public void LinesAreTimestampedAppendedAndEchoed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"fivehands-log-{Guid.NewGuid():N}");
+        var path = Path.Combine(dir, "sub", "dev.log");
+        var clock = new FakeClock(new DateTime(2026, 3, 4, 5, 6, 7, 89));
+        var echoed = new List<string>();
+        try
+        {
+            using (var log = new FileLog(path, clock, echoed.Add))
+            {
+                log.Info("PAUSE STATUS: True");
+                clock.Advance(TimeSpan.FromSeconds(1));
+                log.Error("first\nsecond");
+            }
+            using (var again = new FileLog(path, clock))
+                again.Warn("appended");
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(new[]
+            {
+                "2026-03-04 05:06:07.089 INFO  PAUSE STATUS: True",
+                "2026-03-04 05:06:08.089 ERROR first",
+                "    second",
+                "2026-03-04 05:06:08.089 WARN  appended",
+            }, lines);
+            Assert.Equal(2, echoed.Count);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AnUnwritablePathDoesNotStopTheGame()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), $"fivehands-file-{Guid.NewGuid():N}");
+        File.WriteAllText(blocker, "");
+        var echoed = new List<string>();
+        try
+        {
+            using var log = new FileLog(Path.Combine(blocker, "dev.log"), new FakeClock(default), echoed.Add);
+            Assert.False(log.IsWritingFile);
+            log.Info("still here");
+            Assert.Contains(echoed, l => l.EndsWith("still here"));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+}

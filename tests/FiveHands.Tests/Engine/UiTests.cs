@@ -1,0 +1,318 @@
+using System.Numerics;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Tests.Engine;
+
+public class UiTests
+{
+    private static (HeadlessHost host, CanvasNode canvas) Setup(int w = 1280, int h = 800)
+    {
+        var host = new HeadlessHost(w, h);
+        var canvas = host.Engine.SceneRoot.AddChild(new CanvasNode());
+        return (host, canvas);
+    }
+
+    private static DrawCommand CommandOf(HeadlessHost host, Node source)
+    {
+        foreach (var c in host.Engine.DrawList.Commands)
+            if (c.Source == source) return c;
+        throw new InvalidOperationException($"{source.Name} was not drawn");
+    }
+
+    [Theory]
+    // width, height, corner x, corner y, width px, height px, stretched width px, stretched height px
+    [InlineData(1280, 800, 1270f, 10f, 100f, 50f, 1240f, 760f)]
+    [InlineData(800, 1280, 793.75f, 6.25f, 62.5f, 31.25f, 775f, 1255f)]
+    [InlineData(2560, 1600, 2540f, 20f, 200f, 100f, 2480f, 1520f)]
+    public void AnchorsAndScaleToFitPlaceRectanglesOnAnyScreen(int w, int h, float x, float y, float pw, float ph, float sw, float sh)
+    {
+        var (host, canvas) = Setup(w, h);
+        var corner = canvas.AddChild(new ImageNode("corner"));
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
+        corner.AnchoredPosition = new Vector2(-10f, -10f);
+        corner.SizeDelta = new Vector2(100f, 50f);
+        var back = canvas.AddChild(new ImageNode("back"));
+        back.Stretch(20f);
+        host.Step();
+
+        var c = CommandOf(host, corner);
+        Assert.Equal(x, c.Position.X, 2);
+        Assert.Equal(y, c.Position.Y, 2);
+        Assert.Equal(pw, c.Size.X, 2);
+        Assert.Equal(ph, c.Size.Y, 2);
+        Assert.Equal(new Vector2(1f, 0f), c.Origin); // the top-right corner sits at Position
+        var b = CommandOf(host, back);
+        Assert.Equal(sw, b.Size.X, 2);
+        Assert.Equal(sh, b.Size.Y, 2);
+        Assert.Equal(DrawSpace.Ui, b.Space);
+    }
+
+    [Fact]
+    public void PortraitScreensGetTheExtraCanvasHeight()
+    {
+        var (host, _) = Setup(800, 1280);
+        Assert.Equal(0.625f, host.Engine.Canvas.Scale, 5);
+        Assert.Equal(new Vector2(1280f, 2048f), host.Engine.Canvas.Size);
+        host.Engine.Canvas.ScaleMode = CanvasScaleMode.MatchHeight;
+        Assert.Equal(1.6f, host.Engine.Canvas.Scale, 5);
+    }
+
+    [Fact]
+    public void ChildrenFollowParentScaleAndUiAlphaFades()
+    {
+        var (host, canvas) = Setup();
+        var panel = canvas.AddChild(new UiNode("panel") { SizeDelta = new Vector2(400f, 200f), Alpha = 0.5f });
+        var label = panel.AddChild(new TextNode("label", "Hi") { FontSize = 40f });
+        label.Stretch();
+        panel.LocalScale = new Vector3(0.5f, 1f, 1f);
+        host.Step();
+        var c = CommandOf(host, label);
+        Assert.Equal(200f, c.Size.X, 3);     // squeezed with the pop-up's horizontal scale
+        Assert.Equal(200f, c.Size.Y, 3);
+        Assert.Equal(40f, c.FontSize, 3);
+        Assert.Equal(0.5f, c.Tint.A, 3);
+        Assert.Equal(new Vector2(640f, 400f), c.Position);
+    }
+
+    [Fact]
+    public void ClickingAButtonRaisesOnClickOnceAndHoverFollowsThePointer()
+    {
+        var (host, canvas) = Setup(800, 1280);
+        var button = canvas.AddChild(new Button("Play") { SizeDelta = new Vector2(200f, 80f), AnchoredPosition = new Vector2(100f, -300f) });
+        int clicks = 0;
+        button.OnClick += () => clicks++;
+        host.Click("Play");
+        Assert.Equal(1, clicks);
+        Assert.True(button.IsHovered);
+        host.MovePointer(new Vector2(1f, 1f));
+        Assert.False(button.IsHovered);
+
+        // Pressing on it and releasing elsewhere is not a click.
+        host.MovePointer(button.ScreenCentre());
+        host.Press();
+        host.MovePointer(new Vector2(1f, 1f));
+        host.Release();
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        host.Click("Play");
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void WhatIsOnTopTakesTheClick()
+    {
+        var (host, canvas) = Setup();
+        var button = canvas.AddChild(new Button("Under") { SizeDelta = new Vector2(200f, 80f) });
+        int clicks = 0;
+        button.OnClick += () => clicks++;
+        var label = button.AddChild(new TextNode("Caption", "Play"));
+        label.Stretch();
+        host.Click("Caption"); // a child without its own handler passes the click to the button
+        Assert.Equal(1, clicks);
+
+        var cover = canvas.AddChild(new RectNode("Cover", Color4.Black));
+        cover.Stretch();
+        var ex = Assert.Throws<InvalidOperationException>(() => host.Click("Under"));
+        Assert.Contains("Cover", ex.Message);
+        Assert.Equal(1, clicks);
+
+        // A higher canvas is above a lower one, wherever it sits in the tree.
+        cover.SetActive(false);
+        var top = host.Engine.PersistentRoot.AddChild(new CanvasNode("TopCanvas") { SortingOrder = 5 });
+        var lower = host.Engine.SceneRoot.AddChild(new CanvasNode("LowCanvas") { SortingOrder = -1 });
+        var popup = top.AddChild(new Button("Popup") { SizeDelta = new Vector2(300f, 300f) });
+        lower.AddChild(new Button("Behind") { SizeDelta = new Vector2(300f, 300f) });
+        host.Click("Popup");
+        Assert.Throws<InvalidOperationException>(() => host.Click("Behind"));
+        Assert.True(popup.IsHovered);
+        Assert.True(host.Engine.IsPointerOverUi);
+    }
+
+    [Fact]
+    public void UiOverTheTableIsReportedSoTableTapsCanBeIgnored()
+    {
+        var (host, canvas) = Setup();
+        var card = host.Engine.SceneRoot.AddChild(new HitArea("card") { Size = new Vector2(2f, 2f) });
+        host.ClickWorld(Vector2.Zero);
+        Assert.False(host.Engine.IsPointerOverUi);
+        Assert.Equal(card, host.Engine.Hits.QueryTop(host.Engine.Camera.ScreenToWorld(host.Engine.Input.PointerPosition)));
+        canvas.AddChild(new ImageNode("banner") { SizeDelta = new Vector2(300f, 100f) });
+        host.ClickWorld(Vector2.Zero);
+        Assert.True(host.Engine.IsPointerOverUi);
+        Assert.Equal("banner", host.Engine.PointerOverUi!.Name);
+    }
+
+    [Fact]
+    public void ToggleAndSliderFollowThePointer()
+    {
+        var (host, canvas) = Setup();
+        var check = new Node("check");
+        var toggle = canvas.AddChild(new Toggle("Sound") { SizeDelta = new Vector2(80f, 80f), AnchoredPosition = new Vector2(-300f, 0f), Checkmark = check });
+        toggle.AddChild(check);
+        var changes = new List<bool>();
+        toggle.OnChanged += changes.Add;
+        host.Click("Sound");
+        host.Click("Sound");
+        Assert.Equal(new[] { true, false }, changes);
+        Assert.False(check.ActiveSelf);
+
+        var fill = new ImageNode("fill");
+        var slider = canvas.AddChild(new Slider("Volume") { SizeDelta = new Vector2(400f, 40f), AnchoredPosition = new Vector2(0f, -200f), Fill = fill });
+        slider.AddChild(fill);
+        host.Step();
+        float left = slider.ScreenCentre().X - 200f;
+        float y = slider.ScreenCentre().Y;
+        host.Drag(new Vector2(left + 100f, y), new Vector2(left + 300f, y));
+        Assert.Equal(0.75f, slider.Value, 3);
+        Assert.Equal(0.75f, fill.FillAmount, 3);
+        host.Drag(new Vector2(left + 100f, y), new Vector2(left - 500f, y));
+        Assert.Equal(0f, slider.Value); // clamped
+    }
+
+    [Fact]
+    public void ScrollListScrollsByWheelAndDragAndHidesWhatIsOutside()
+    {
+        var (host, canvas) = Setup();
+        var list = canvas.AddChild(new ScrollList("Tables") { SizeDelta = new Vector2(400f, 300f) });
+        var rows = new List<Button>();
+        int clicked = -1;
+        for (int i = 0; i < 10; i++)
+        {
+            int index = i;
+            var b = list.Content.AddChild(new Button($"Row{i}") { SizeDelta = new Vector2(380f, 100f), Color = Color4.White });
+            b.OnClick += () => clicked = index;
+            rows.Add(b);
+        }
+        list.StackItems(spacing: 10f);
+        Assert.Equal(1090f, list.ContentLength);
+        Assert.Equal(790f, list.MaxOffset);
+
+        // Row 5 starts below the viewport: it is clipped and cannot be clicked.
+        Assert.Throws<InvalidOperationException>(() => host.Click("Row5"));
+        Assert.True(CommandOf(host, rows[0]).Clipped);
+
+        host.MovePointer(list.ScreenCentre());
+        host.Wheel(-3f);
+        Assert.Equal(240f, list.ScrollOffset);
+        host.Wheel(-100f);
+        Assert.Equal(790f, list.ScrollOffset);
+        host.Click("Row9");
+        Assert.Equal(9, clicked);
+
+        // Dragging on a row scrolls the list instead of clicking the row.
+        clicked = -1;
+        var c = list.ScreenCentre();
+        host.Drag(c, c + new Vector2(0f, 200f));
+        Assert.Equal(590f, list.ScrollOffset);
+        Assert.Equal(-1, clicked);
+    }
+
+    [Fact]
+    public void TextInputEditsAtTheCaret()
+    {
+        var (host, canvas) = Setup();
+        var input = canvas.AddChild(new TextInput("Name") { MaxLength = 8 });
+        var changes = new List<string>();
+        string? submitted = null;
+        input.OnChanged += changes.Add;
+        input.OnSubmit += s => submitted = s;
+
+        host.Type("ignored"); // not focused yet
+        Assert.Equal("", input.Text);
+        host.Click("Name");
+        Assert.True(input.IsFocused);
+        host.Type("Jo\nhn");
+        Assert.Equal("John", input.Text);
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Backspace);
+        Assert.Equal("Jhn", input.Text);
+        host.Type("o");
+        host.PressKey(Key.Delete);
+        Assert.Equal("Jon", input.Text);
+        host.PressKey(Key.Home);
+        host.PressKey(Key.Delete);
+        host.PressKey(Key.End);
+        host.PressKey(Key.Backspace);
+        host.PressKey(Key.Backspace);
+        host.PressKey(Key.Backspace); // nothing left: no change, no crash
+        Assert.Equal("", input.Text);
+
+        host.Clipboard = "Maximilian the Great";
+        host.PressKey(Key.V, KeyModifiers.Control);
+        Assert.Equal("Maximili", input.Text); // cut at MaxLength
+        host.Type("x");
+        Assert.Equal("Maximili", input.Text);
+        host.PressKey(Key.Enter);
+        Assert.Equal("Maximili", submitted);
+        Assert.False(input.IsFocused);
+        Assert.Equal(new[] { "John", "Jhn", "John", "Jon", "on", "o", "", "Maximili" }, changes);
+
+        input.Text = "Set by code"; // silent, cut
+        Assert.Equal("Set by c", input.Text);
+        Assert.Equal(8, changes.Count);
+
+        // Clicking elsewhere takes the focus away; hiding does too.
+        host.Click("Name");
+        host.ClickScreen(new Vector2(5f, 5f));
+        Assert.False(input.IsFocused);
+        host.Click("Name");
+        input.SetActive(false);
+        host.Step();
+        Assert.Null(host.Engine.FocusedInput);
+    }
+
+    [Fact]
+    public void LongTextSlidesSoTheCaretStaysInsideTheField()
+    {
+        var (host, canvas) = Setup();
+        var input = canvas.AddChild(new TextInput("Chat") { SizeDelta = new Vector2(400f, 60f), Padding = 10f });
+        host.Click("Chat");
+        host.Type(new string('w', 40)); // 40 × 14 px in the headless measurer: wider than the field
+        var commands = host.Engine.DrawList.Commands.ToArray().Where(c => c.Source == input).ToArray();
+        var text = commands.Single(c => c.Kind == DrawKind.Text);
+        Assert.True(text.Clipped);
+        Assert.Equal(450f, text.Clip.X, 2);
+        Assert.Equal(380f, text.Clip.Width, 2);
+        Assert.True(Left(text) < 450f); // slid left
+        var caret = commands.Single(c => c.Kind == DrawKind.Rect && c.Size.X < 5f); // solid right after typing
+        Assert.InRange(Left(caret), 450f, 830f);
+        host.PressKey(Key.Home);
+        text = host.Engine.DrawList.Commands.ToArray().Single(c => c.Source == input && c.Kind == DrawKind.Text);
+        Assert.Equal(450f, Left(text), 2);
+
+        static float Left(DrawCommand c) => c.Position.X - c.Origin.X * c.Size.X;
+    }
+
+    [Fact]
+    public void WorldDrawsBySortingOrderThenZThenTreeOrderAndUiComesAfter()
+    {
+        var (host, canvas) = Setup();
+        var pic = new Picture("card", 100, 150);
+        var root = host.Engine.SceneRoot;
+        var felt = root.AddChild(new SpriteNode("felt", pic) { SortingOrder = -5 });
+        var a = root.AddChild(new SpriteNode("a", pic) { LocalPosition = new Vector3(0f, 0f, 2f) });
+        var b = root.AddChild(new SpriteNode("b", pic));
+        var c = root.AddChild(new SpriteNode("c", pic));
+        var top = root.AddChild(new SpriteNode("top", pic) { SortingOrder = 3 });
+        var label = canvas.AddChild(new TextNode("label", "x"));
+        host.Step();
+        var names = new List<string>();
+        foreach (var cmd in host.Engine.DrawList.Commands) names.Add(cmd.Source!.Name);
+        Assert.Equal(new[] { "felt", "b", "c", "a", "top", "label" }, names);
+
+        var card = CommandOf(host, b);
+        Assert.Equal(DrawKind.Sprite, card.Kind);
+        Assert.Equal(new Vector2(640f, 400f), card.Position);
+        Assert.Equal(80f * 1f, card.Size.X, 3); // 1 unit wide at 80 px per unit (size 5 on 800 px)
+        Assert.Equal(120f, card.Size.Y, 3);
+        b.Rotation = 90f;
+        b.LocalScale = new Vector3(-1f, 1f, 1f);
+        host.Step();
+        card = CommandOf(host, b);
+        Assert.Equal(-MathF.PI / 2f, card.Rotation, 4); // counter-clockwise in the world = anticlockwise on screen
+        Assert.True(card.FlipX);
+        Assert.Equal(80f, card.Size.X, 3);
+    }
+}
