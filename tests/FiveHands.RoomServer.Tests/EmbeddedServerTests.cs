@@ -47,6 +47,18 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
+    public async Task Opening_the_game_service_never_throws_for_want_of_a_server()
+    {
+        using GameRoomService rooms = EmbeddedRoomServer.Open("http://127.0.0.1:1", NullLog.Instance);
+        Assert.False(rooms.Location.IsEmbedded);
+        // The game runs offline: the client reports the failed connection as an event.
+        var player = new Player(rooms.Service, "offline");
+        rooms.Service.Connect("eu");
+        await RoomWorld.Until(() => rooms.Service.State == RoomConnectionState.Disconnected, player);
+        Assert.Throws<ArgumentException>(() => EmbeddedRoomServer.Open("not a url", NullLog.Instance));
+    }
+
+    [Fact]
     public async Task Nothing_but_our_own_health_page_counts_as_a_room_server()
     {
         await using var other = await StartOtherServer();
