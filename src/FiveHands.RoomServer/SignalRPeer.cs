@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using FiveHands.Platform.Rooms;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -6,13 +5,15 @@ using Microsoft.AspNetCore.SignalR.Protocol;
 namespace FiveHands.RoomServer;
 
 /// <summary>
-/// Delivers one connection's room events strictly in the order the rooms produced them. Rooms
-/// only enqueue (under their lock, never waiting on a socket); one loop per connection writes.
-/// A client that falls this far behind is dropped rather than allowed to grow memory.
+/// Writes one connection's room events in the order the rooms produce them. Rooms call in
+/// under their lock, in room order; the connection's own write lock hands waiting writes on
+/// first come, first served, so that order holds on the wire without a queue of our own. A
+/// write that cannot complete at once is left pending rather than waited for, so a slow
+/// client never holds a room up; one that lets too many pile up is dropped.
 /// </summary>
 internal sealed class SignalRPeer : IRoomPeer
 {
-    private const int MaxQueued = 4096;
+    private const int MaxPending = 4096;
 
     // A room hands the same call to each recipient in turn on one thread: serialise it once.
     [ThreadStatic] private static RpcDto? t_lastRpc;
@@ -20,16 +21,16 @@ internal sealed class SignalRPeer : IRoomPeer
 
     private readonly HubConnectionContext _connection;
     private readonly ILogger _logger;
-    private readonly Channel<SerializedHubMessage?> _queue =
-        Channel.CreateBounded<SerializedHubMessage?>(new BoundedChannelOptions(MaxQueued) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-    private string? _abortReason;
+    private readonly Action<Task> _written;
+    private int _pending;
+    private volatile bool _closed;
 
     public SignalRPeer(HubConnectionContext connection, ILogger logger)
     {
         _connection = connection;
         _logger = logger;
+        _written = OnWritten;
         Id = connection.ConnectionId;
-        _ = Task.Run(PumpAsync);
     }
 
     public string Id { get; }
@@ -50,49 +51,58 @@ internal sealed class SignalRPeer : IRoomPeer
             t_lastSerialized = new SerializedHubMessage(new InvocationMessage(nameof(IRoomClient.Rpc), [message]));
             t_lastRpc = message;
         }
-        Enqueue(t_lastSerialized!);
+        Write(t_lastSerialized!);
     }
 
-    /// <summary>Queued like a message, so everything sent before it still goes out first.</summary>
+    /// <summary>Closes the connection once everything written before has gone out.</summary>
     public void Abort(string reason)
     {
-        _abortReason = reason;
-        Enqueue(null);
+        _logger.LogInformation("rooms: closing {Peer}: {Reason}", Id, reason);
+        Task last = _lastWrite;
+        if (last.IsCompleted) _connection.Abort();
+        else last.ContinueWith(_ => _connection.Abort(), TaskScheduler.Default);
     }
 
-    public void Complete() => _queue.Writer.TryComplete();
+    public void Complete() => _closed = true;
 
-    private void Post(string method, object arg) => Enqueue(new SerializedHubMessage(new InvocationMessage(method, [arg])));
+    private Task _lastWrite = Task.CompletedTask;
 
-    private void Enqueue(SerializedHubMessage? message)
+    private void Post(string method, object arg) => Write(new SerializedHubMessage(new InvocationMessage(method, [arg])));
+
+    private void Write(SerializedHubMessage message)
     {
-        if (_queue.Writer.TryWrite(message)) return;
-        if (_queue.Writer.TryComplete())
+        if (_closed) return;
+        if (Interlocked.Increment(ref _pending) > MaxPending)
         {
+            _closed = true;
             _logger.LogWarning("rooms: {Peer} fell too far behind; closing it", Id);
             _connection.Abort();
+            return;
         }
-    }
-
-    private async Task PumpAsync()
-    {
+        ValueTask write;
         try
         {
-            await foreach (SerializedHubMessage? message in _queue.Reader.ReadAllAsync())
-            {
-                if (message is null)
-                {
-                    _logger.LogInformation("rooms: closing {Peer}: {Reason}", Id, _abortReason);
-                    _connection.Abort();
-                    continue;
-                }
-                await _connection.WriteAsync(message);
-            }
+            write = _connection.WriteAsync(message);
         }
         catch (Exception ex)
         {
-            _logger.LogDebug(ex, "rooms: {Peer} send loop ended", Id);
-            _queue.Writer.TryComplete();
+            _logger.LogDebug(ex, "rooms: {Peer} write failed", Id);
+            Interlocked.Decrement(ref _pending);
+            return;
         }
+        if (write.IsCompletedSuccessfully)
+        {
+            Interlocked.Decrement(ref _pending);
+            return;
+        }
+        Task pending = write.AsTask();
+        _lastWrite = pending;
+        pending.ContinueWith(_written, TaskScheduler.Default);
+    }
+
+    private void OnWritten(Task write)
+    {
+        Interlocked.Decrement(ref _pending);
+        if (write.IsFaulted) _logger.LogDebug(write.Exception, "rooms: {Peer} write failed", Id);
     }
 }

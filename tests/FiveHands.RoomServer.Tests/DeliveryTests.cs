@@ -95,9 +95,8 @@ public sealed class DeliveryTests
         Player[] p = await world.RoomAsync("81000");
         for (int i = 0; i < 4; i++) p[0].Service.SendRpc(View, "RPC_Kept", RpcTarget.AllBufferedViaServer, i);
         p[0].Service.SendRpc(View, "RPC_Fence", RpcTarget.AllViaServer);
-        await Until(() => p[1].Count("RPC_Fence") == 1, p);
+        await Until(() => p[1].Count("RPC_Fence") == 1 && p[0].Events.Any(e => e.StartsWith("failed:SendRpc:", StringComparison.Ordinal)), p);
         Assert.Equal(3, p[1].Count("RPC_Kept"));
-        Assert.Contains(p[0].Events, e => e.StartsWith("failed:SendRpc:", StringComparison.Ordinal));
     }
 
     [Theory]
