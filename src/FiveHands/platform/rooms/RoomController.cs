@@ -264,7 +264,7 @@ public sealed class RoomController
             if (buffered && room.Buffer.Count >= _limits.MaxBufferedPerRoom)
                 return Refuse(s, op, RoomErrors.BufferFull, "The room keeps no more buffered calls.");
 
-            var message = new RpcDto(viewId, method, s.Actor, args);
+            var message = new RpcDto(viewId, Intern(method), s.Actor, args);
             switch (target)
             {
                 case RpcTarget.MasterClient:
@@ -378,6 +378,17 @@ public sealed class RoomController
     }
 
     private const int MaxRefusalsLogged = 50;
+
+    // Buffered calls live until their room ends; one copy of each method name keeps them small.
+    // Bounded, so a client inventing names cannot grow it.
+    private const int MaxInternedNames = 4096;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _names = new(StringComparer.Ordinal);
+
+    private string Intern(string name)
+    {
+        if (_names.TryGetValue(name, out string? known)) return known;
+        return _names.Count < MaxInternedNames ? _names.GetOrAdd(name, name) : name;
+    }
     private static readonly System.Buffers.SearchValues<char> MethodChars =
         System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_");
 
