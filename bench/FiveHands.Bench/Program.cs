@@ -21,6 +21,7 @@ public static class Program
             case "hands": return HandsCommand.Run(rest, Console.Out, Console.Error);
             case "simulate": return SimulateCommand.Run(rest, Console.Out, Console.Error);
             case "format": return FormatCommand.Run(rest);
+            case "load": return RoomLoadCommand.Run(rest);
             case "bench":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;

@@ -1,10 +1,5 @@
-namespace FiveHands.RoomServer;
+using FiveHands.RoomServer;
 
-public static class Program
-{
-    public static int Main(string[] args)
-    {
-        _ = args;
-        return 0;
-    }
-}
+// Standalone: dotnet run --project src/FiveHands.RoomServer -- --urls http://0.0.0.0:5170
+WebApplication app = RoomServerHost.Build(new RoomServerOptions(), args);
+await app.RunAsync();

@@ -1,0 +1,66 @@
+using FiveHands.Platform;
+using FiveHands.Platform.Rooms;
+
+namespace FiveHands.RoomServer;
+
+/// <summary>The desktop game's room server: found on loopback, or started inside the game.</summary>
+public static class EmbeddedRoomServer
+{
+    /// <summary>
+    /// Resolves <c>--server URL</c>, else the default loopback address, starting a server in
+    /// this process when nothing answers there. Dispose the result on exit.
+    /// </summary>
+    public static Task<RoomServerLocation> LocateOrStartAsync(IReadOnlyList<string> args, ILog log, Uri? defaultUrl = null) =>
+        LocateOrStartAsync(RoomServerLocator.ParseServerArgument(args), log, defaultUrl);
+
+    /// <summary>As above, for a server address the host has parsed already (null: the default).</summary>
+    public static Task<RoomServerLocation> LocateOrStartAsync(string? serverUrl, ILog log, Uri? defaultUrl = null) =>
+        LocateOrStartAsync(serverUrl is null ? null : RoomServerLocator.ParseServerArgument(["--server", serverUrl]), log, defaultUrl);
+
+    /// <summary>
+    /// Everything the desktop game needs in one call: finds or starts the server and makes the
+    /// client for it. Never throws for want of a server: the game then runs offline, its
+    /// client reporting the failed connection as an event.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="serverUrl"/> is not an http(s) address.</exception>
+    public static GameRoomService Open(string? serverUrl, ILog log)
+    {
+        RoomServerLocation location;
+        try
+        {
+            location = LocateOrStartAsync(serverUrl, log).GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException ex)
+        {
+            log.Error($"rooms: online play is unavailable: {ex.Message}");
+            location = new RoomServerLocation(RoomServerLocator.DefaultUrl, null);
+        }
+        return new GameRoomService(location, new SignalRRoomService(location.Url, log));
+    }
+
+    private static Task<RoomServerLocation> LocateOrStartAsync(Uri? server, ILog log, Uri? defaultUrl) =>
+        RoomServerLocator.LocateAsync(
+            server,
+            url => RoomServerLocator.ProbeAsync(url, TimeSpan.FromMilliseconds(800)),
+            async url => await RoomServerHost.StartAsync(new RoomServerOptions
+            {
+                Url = url.GetLeftPart(UriPartial.Authority),
+                LoopbackOnly = true,
+                Log = log,
+            }).ConfigureAwait(false),
+            log,
+            defaultUrl);
+}
+
+/// <summary>The game's room service client and, when this process serves, its server.</summary>
+public sealed class GameRoomService(RoomServerLocation location, IRoomService service) : IDisposable
+{
+    public IRoomService Service { get; } = service;
+    public RoomServerLocation Location { get; } = location;
+
+    public void Dispose()
+    {
+        Service.Dispose();
+        Location.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+    }
+}

@@ -1,0 +1,151 @@
+using System.Net;
+using FiveHands.Platform;
+using FiveHands.Platform.Rooms;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.SignalR;
+
+namespace FiveHands.RoomServer;
+
+/// <summary>How a room server is started.</summary>
+public sealed record RoomServerOptions
+{
+    /// <summary>The address to listen on; port 0 picks a free port.</summary>
+    public string Url { get; init; } = "http://127.0.0.1:0";
+    /// <summary>The region this server serves and reports back on connection.</summary>
+    public string Region { get; init; } = "eu";
+    public RoomLimits Limits { get; init; } = RoomLimits.Default;
+    /// <summary>The clock of the rate limits; tests inject a manual one.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>A connection silent this long is dead and leaves its room.</summary>
+    public TimeSpan ClientTimeoutInterval { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>Refuse any address that is not loopback (the game's embedded server).</summary>
+    public bool LoopbackOnly { get; init; }
+    /// <summary>Where the server's warnings go when embedded; null keeps the console logger.</summary>
+    public ILog? Log { get; init; }
+    public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(3);
+}
+
+/// <summary>
+/// A running room server: standalone from <see cref="Program"/>, or inside the game process.
+/// </summary>
+public sealed class RoomServerHost : IAsyncDisposable
+{
+    public const string ServiceName = "FiveHands.RoomServer";
+    public const string StandaloneUrl = "http://127.0.0.1:5170";
+    private readonly WebApplication _app;
+
+    private RoomServerHost(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    /// <summary>The bound address, with the real port when port 0 was asked for.</summary>
+    public string Url { get; }
+
+    public RoomController Rooms => _app.Services.GetRequiredService<RoomController>();
+
+    /// <summary>Starts a server in this process and returns once it accepts connections.</summary>
+    public static async Task<RoomServerHost> StartAsync(RoomServerOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new RoomServerOptions();
+        if (options.LoopbackOnly && !IsLoopback(options.Url))
+            throw new ArgumentException($"The embedded room server listens on loopback only, not '{options.Url}'.", nameof(options));
+        WebApplication app = Build(options, args: null);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? options.Url;
+        return new RoomServerHost(app, url.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal));
+    }
+
+    /// <summary>Builds the server; <paramref name="args"/> (standalone) may override the address with --urls.</summary>
+    public static WebApplication Build(RoomServerOptions options, string[]? args)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [] });
+        // Standalone without --urls: the game's default address, on loopback unless told otherwise.
+        if (args is null) builder.WebHost.UseUrls(options.Url);
+        else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(StandaloneUrl);
+        if (args is not null && builder.Configuration["region"] is { Length: > 0 } region) options = options with { Region = region };
+        builder.WebHost.UseShutdownTimeout(options.ShutdownTimeout);
+        if (options.Log is not null)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(new LogProvider(options.Log));
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
+        }
+        builder.Services.AddSingleton(sp => new RoomController(
+            options.Limits, options.Time, new LoggerLog(sp.GetRequiredService<ILogger<RoomController>>()), [options.Region]));
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
+        builder.Services.AddSignalR(o =>
+        {
+            o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
+            o.KeepAliveInterval = options.KeepAliveInterval;
+            o.ClientTimeoutInterval = options.ClientTimeoutInterval;
+            o.MaximumParallelInvocationsPerClient = 1;
+            // Our own faults never reach the transport (the hub replaces them with a plain
+            // message), so what detail remains is about the caller's message: its size or shape.
+            o.EnableDetailedErrors = true;
+        });
+
+        WebApplication app = builder.Build();
+        RoomController controller = app.Services.GetRequiredService<RoomController>();
+        app.Lifetime.ApplicationStopping.Register(controller.ShutDown);
+        app.MapGet("/health", (RoomController rooms) => Results.Json(new HealthReport("ok", ServiceName, options.Region, rooms.RoomCount)));
+        app.MapHub<RoomHub>(IRoomHub.Path);
+        return app;
+    }
+
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    internal static bool IsLoopback(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)) return false;
+        if (uri.IsLoopback) return true;
+        return IPAddress.TryParse(uri.Host.Trim('[', ']'), out IPAddress? ip) && IPAddress.IsLoopback(ip);
+    }
+}
+
+/// <summary>The body of the /health page.</summary>
+public sealed record HealthReport(string Status, string Service, string Region, int Rooms);
+
+/// <summary>Room log lines into the host's logging.</summary>
+internal sealed class LoggerLog(ILogger logger) : ILog
+{
+    public void Info(string line) => logger.LogInformation("{Line}", line);
+    public void Warn(string line) => logger.LogWarning("{Line}", line);
+    public void Error(string line) => logger.LogError("{Line}", line);
+}
+
+/// <summary>Server logging into the game's log when embedded.</summary>
+internal sealed class LogProvider(ILog log) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new Logger(log);
+    public void Dispose() { }
+
+    private sealed class Logger(ILog log) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            string line = "room server: " + formatter(state, exception) + (exception is null ? "" : " " + exception.Message);
+            if (logLevel >= LogLevel.Error) log.Error(line);
+            else log.Warn(line);
+        }
+    }
+}

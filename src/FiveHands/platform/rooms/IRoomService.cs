@@ -1,0 +1,155 @@
+namespace FiveHands.Platform.Rooms;
+
+/// <summary>Where the client stands with the room service.</summary>
+public enum RoomConnectionState
+{
+    Disconnected,
+    Connecting,
+    /// <summary>Connected and in no room: matchmaking is possible.</summary>
+    InLobby,
+    InRoom,
+}
+
+/// <summary>
+/// The realtime room service as the game sees it. Calls return at once; their outcome arrives
+/// as an event. Every event and message is queued and raised only from
+/// <see cref="DispatchPending"/>, which the game calls once per frame on its main thread, so
+/// handlers never run on a pool thread and the state read in a handler matches the event.
+/// </summary>
+public interface IRoomService : IDisposable
+{
+    RoomConnectionState State { get; }
+    bool IsConnected { get; }
+    bool InRoom { get; }
+    /// <summary>The region the service reported on connection.</summary>
+    string? Region { get; }
+    string NickName { get; }
+    RoomInfo? CurrentRoom { get; }
+    RoomMember? LocalMember { get; }
+    RoomMember? MasterClient { get; }
+    bool IsMasterClient { get; }
+
+    /// <summary>Connects with a fixed region; <see cref="Connected"/> or <see cref="Disconnected"/> follows.</summary>
+    void Connect(string region);
+    void Disconnect();
+    /// <summary>Creates and joins a room; a null name lets the service assign a unique one.</summary>
+    void CreateRoom(string? name, RoomOptions options);
+    void JoinRoom(string name);
+    /// <summary>Joins an open, visible room whose listed properties equal <paramref name="expectedProperties"/>; 0 players means any size.</summary>
+    void JoinRandomRoom(IReadOnlyDictionary<string, string>? expectedProperties, int expectedMaxPlayers = 0);
+    void LeaveRoom();
+    void SetNickName(string nickName);
+    void SetRoomProperties(IReadOnlyDictionary<string, string> properties);
+    void SetRoomOpen(bool isOpen);
+    void SetRoomVisible(bool isVisible);
+    /// <summary>Whether the master client may have the server disconnect this client.</summary>
+    void SetAllowKick(bool allow);
+    /// <summary>Asks the server to disconnect a member; honoured only from the master client, for a member who allowed it.</summary>
+    void Kick(RoomMember member);
+
+    /// <summary>
+    /// A remote call on view <paramref name="viewId"/>. Arguments are string, int, float, bool or
+    /// <see cref="RoomMember"/>; any other type throws. With <see cref="RpcTarget.AllBuffered"/>
+    /// the local copy is queued at once, without the server.
+    /// </summary>
+    void SendRpc(int viewId, string method, RpcTarget target, params object?[] args);
+
+    /// <summary>Completes when every call made so far has reached the server and been answered.</summary>
+    Task FlushAsync();
+    /// <summary>Waits for <see cref="FlushAsync"/> up to <paramref name="timeout"/>; false if it ran out.</summary>
+    bool Flush(TimeSpan timeout);
+
+    /// <summary>Raises every queued event and message, in order. Main thread only.</summary>
+    void DispatchPending();
+
+    /// <summary>Reached the lobby: after connecting, and again after leaving a room. Carries the region.</summary>
+    event Action<string>? Connected;
+    /// <summary>The connection is gone (or could not be made). Carries the reason.</summary>
+    event Action<string>? Disconnected;
+    event Action? JoinedRoom;
+    event Action? LeftRoom;
+    event Action<string>? CreateRoomFailed;
+    event Action<string>? JoinRoomFailed;
+    event Action<string>? JoinRandomFailed;
+    event Action<RoomMember>? PlayerEntered;
+    event Action<RoomMember>? PlayerLeft;
+    event Action<RoomMember>? MasterClientSwitched;
+    event Action<RoomMessage>? MessageReceived;
+    event Action? RoomPropertiesChanged;
+    /// <summary>Any other refused call: the operation's name and the server's reason.</summary>
+    event Action<string, string>? OperationFailed;
+}
+
+/// <summary>A member of the current room. The same object stands for the member while it stays.</summary>
+public sealed class RoomMember
+{
+    internal RoomMember(int actorNumber, string nickName, bool isLocal)
+    {
+        ActorNumber = actorNumber;
+        NickName = nickName;
+        IsLocal = isLocal;
+    }
+
+    public int ActorNumber { get; }
+    public string NickName { get; internal set; }
+    public bool IsLocal { get; }
+    public override string ToString() => $"#{ActorNumber} '{NickName}'";
+}
+
+/// <summary>The current room as last reported by the service.</summary>
+public sealed class RoomInfo
+{
+    private readonly List<RoomMember> _members = new();
+
+    internal RoomInfo(RoomSnapshot snapshot)
+    {
+        Name = snapshot.Name;
+        MaxPlayers = snapshot.MaxPlayers;
+        LobbyProperties = snapshot.LobbyProperties;
+        Apply(new RoomStateDto(snapshot.IsOpen, snapshot.IsVisible, snapshot.Properties));
+        foreach (MemberDto m in snapshot.Members) _members.Add(new RoomMember(m.Actor, m.NickName, m.Actor == snapshot.LocalActor));
+        Local = Find(snapshot.LocalActor)!;
+        MasterActor = snapshot.MasterActor;
+    }
+
+    public string Name { get; }
+    public bool IsOpen { get; private set; }
+    public bool IsVisible { get; private set; }
+    public int MaxPlayers { get; }
+    public IReadOnlyList<string> LobbyProperties { get; }
+    public IReadOnlyDictionary<string, string> Properties { get; private set; } = new Dictionary<string, string>();
+    public IReadOnlyList<RoomMember> Members => _members;
+    public RoomMember Local { get; }
+    internal int MasterActor { get; set; }
+    public RoomMember? Master => Find(MasterActor);
+
+    public RoomMember? Find(int actor)
+    {
+        foreach (RoomMember m in _members) if (m.ActorNumber == actor) return m;
+        return null;
+    }
+
+    internal RoomMember Add(MemberDto dto)
+    {
+        var member = new RoomMember(dto.Actor, dto.NickName, false);
+        _members.Add(member);
+        return member;
+    }
+
+    internal RoomMember Remove(MemberDto dto)
+    {
+        RoomMember member = Find(dto.Actor) ?? new RoomMember(dto.Actor, dto.NickName, false);
+        _members.Remove(member);
+        return member;
+    }
+
+    internal void Apply(RoomStateDto state)
+    {
+        IsOpen = state.IsOpen;
+        IsVisible = state.IsVisible;
+        Properties = new Dictionary<string, string>(state.Properties);
+    }
+}
+
+/// <summary>A received remote call. Arguments are string, int, float, bool or <see cref="RoomMember"/>, in the order sent.</summary>
+public sealed record RoomMessage(int ViewId, string Method, RoomMember Sender, IReadOnlyList<object?> Args);

@@ -1,0 +1,126 @@
+namespace FiveHands.Platform.Rooms;
+
+/// <summary>
+/// A room server inside the test process, with the real server's rules (it runs the same
+/// <see cref="RoomController"/>). Several <see cref="InProcessRoomService"/> clients connect to
+/// one hub to play each other without sockets. Calls are handled synchronously, so a headless
+/// test is deterministic; events still arrive only through each client's DispatchPending.
+/// </summary>
+public sealed class InProcessRoomHub
+{
+    private readonly RoomLimits _limits;
+    private readonly TimeProvider _time;
+    private readonly ILog _log;
+    private readonly string _region;
+    private readonly List<InProcessRoomService> _clients = new();
+
+    /// <param name="limits">Defaults to <see cref="RoomLimits.Relaxed"/>: a fast-forwarded match would trip the real rate limits.</param>
+    public InProcessRoomHub(RoomLimits? limits = null, TimeProvider? time = null, ILog? log = null, string region = "eu")
+    {
+        _limits = limits ?? RoomLimits.Relaxed;
+        _time = time ?? TimeProvider.System;
+        _log = log ?? NullLog.Instance;
+        _region = region;
+        Controller = NewController();
+    }
+
+    internal RoomController Controller { get; private set; }
+
+    public int RoomCount => Controller.RoomCount;
+
+    /// <summary>Drops every connection and forgets every room, as a server restart does.</summary>
+    public void Restart()
+    {
+        InProcessRoomService[] clients;
+        lock (_clients) clients = _clients.ToArray();
+        // The old rooms vanish with the old controller: nobody hears of anyone else leaving.
+        Controller = NewController();
+        foreach (InProcessRoomService client in clients) client.DropByServer("The server went away.", detach: false);
+    }
+
+    internal void Register(InProcessRoomService client) { lock (_clients) _clients.Add(client); }
+    internal void Unregister(InProcessRoomService client) { lock (_clients) _clients.Remove(client); }
+
+    private RoomController NewController() => new(_limits, _time, _log, [_region]);
+}
+
+/// <summary>A client of an <see cref="InProcessRoomHub"/>.</summary>
+public sealed class InProcessRoomService : RoomServiceBase
+{
+    private static int s_ids;
+    private readonly InProcessRoomHub _server;
+    private Connection? _connection;
+
+    public InProcessRoomService(InProcessRoomHub server, ILog? log = null) : base(log, RoomLimits.Default.MaxMessageBytes) => _server = server;
+
+    protected override IRoomHub? Hub => _connection;
+
+    protected override Task OpenAsync()
+    {
+        _connection = new Connection(this, _server.Controller, "local-" + Interlocked.Increment(ref s_ids));
+        _server.Register(this);
+        return Task.CompletedTask;
+    }
+
+    protected override Task CloseAsync()
+    {
+        DropByServer("Disconnected.");
+        return Task.CompletedTask;
+    }
+
+    internal void DropByServer(string reason, bool detach = true)
+    {
+        Connection? connection = _connection;
+        _connection = null;
+        if (connection is null) return;
+        _server.Unregister(this);
+        if (detach) connection.Controller.Detach(connection.Session, reason);
+        OnClosed(reason);
+    }
+
+    /// <summary>One connection: the hub calls go straight to the controller, its events straight into the client's queue.</summary>
+    private sealed class Connection : IRoomHub, IRoomPeer
+    {
+        private readonly InProcessRoomService _owner;
+
+        public Connection(InProcessRoomService owner, RoomController controller, string id)
+        {
+            _owner = owner;
+            Controller = controller;
+            Id = id;
+            Session = controller.Attach(this);
+        }
+
+        public RoomController Controller { get; }
+        public RoomSession Session { get; }
+        public string Id { get; }
+
+        public Task<HubReply> Hello(string region, string nickName) => Done(Controller.Hello(Session, region, nickName));
+        public Task<HubReply> CreateRoom(string? name, RoomOptions options) => Done(Controller.CreateRoom(Session, name, options));
+        public Task<HubReply> JoinRoom(string name) => Done(Controller.JoinRoom(Session, name));
+        public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers) =>
+            Done(Controller.JoinRandomRoom(Session, expectedProperties, expectedMaxPlayers));
+        public Task<HubReply> LeaveRoom() => Done(Controller.LeaveRoom(Session));
+        public Task<HubReply> SetNickName(string nickName) => Done(Controller.SetNickName(Session, nickName));
+        public Task<HubReply> SetRoomProperties(Dictionary<string, string> properties) => Done(Controller.SetRoomProperties(Session, properties));
+        public Task<HubReply> SetRoomOpen(bool isOpen) => Done(Controller.SetRoomOpen(Session, isOpen));
+        public Task<HubReply> SetRoomVisible(bool isVisible) => Done(Controller.SetRoomVisible(Session, isVisible));
+        public Task<HubReply> SetAllowKick(bool allow) => Done(Controller.SetAllowKick(Session, allow));
+        public Task<HubReply> KickMember(int actor) => Done(Controller.KickMember(Session, actor));
+        public Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args) =>
+            Done(Controller.SendRpc(Session, viewId, method, target, args));
+
+        private static Task<HubReply> Done(HubReply reply) => Task.FromResult(reply);
+
+        public void Joined(RoomSnapshot room) => _owner.OnJoined(room);
+        public void Left(string reason) => _owner.OnLeft(reason);
+        public void PlayerEntered(MemberDto member) => _owner.OnPlayerEntered(member);
+        public void PlayerLeft(MemberDto member) => _owner.OnPlayerLeft(member);
+        public void MasterChanged(int actor) => _owner.OnMasterChanged(actor);
+        public void Rpc(RpcDto message) => _owner.OnRpc(message);
+        public void RoomChanged(RoomStateDto state) => _owner.OnRoomChanged(state);
+        public void NickNameChanged(MemberDto member) => _owner.OnNickNameChanged(member);
+        public void Kicked(string reason) => _owner.OnKicked(reason);
+        public void Abort(string reason) => _owner.DropByServer(reason);
+    }
+}

@@ -1,0 +1,432 @@
+namespace FiveHands.Platform.Rooms;
+
+/// <summary>
+/// The room service's rules, independent of the transport: the SignalR hub and the in-process
+/// test hub both delegate here. Each room is changed only under its own lock, so all calls of a
+/// room are applied in one order and a busy room never holds up another. Nothing a client
+/// sends is trusted: every call is checked, and a refused call gets an error reply and a log line.
+/// </summary>
+public sealed class RoomController
+{
+    private readonly RoomLimits _limits;
+    private readonly TimeProvider _time;
+    private readonly ILog _log;
+    private readonly IRoomDirectory _rooms;
+    private readonly HashSet<string> _regions;
+    private long _roomOrder;
+    private volatile bool _stopping;
+
+    public RoomController(RoomLimits limits, TimeProvider time, ILog log, IEnumerable<string>? regions = null, IRoomDirectory? directory = null)
+    {
+        _limits = limits;
+        _time = time;
+        _log = log;
+        _rooms = directory ?? new InMemoryRoomDirectory();
+        _regions = new HashSet<string>(regions ?? ["eu"], StringComparer.Ordinal);
+    }
+
+    public RoomLimits Limits => _limits;
+    public int RoomCount => _rooms.Count;
+
+    public RoomSession Attach(IRoomPeer peer) => new(peer, _limits, _time);
+
+    /// <summary>
+    /// The server is going down: connections closing from now on are not news to the others.
+    /// A player whose opponent vanished with the server must not be told the opponent left
+    /// (which would end a running match as a win) but only that the server is gone.
+    /// </summary>
+    public void ShutDown() => _stopping = true;
+
+    /// <summary>The connection is gone: leave its room as a member who left.</summary>
+    public void Detach(RoomSession session, string reason)
+    {
+        Room? room = session.Room;
+        if (room is not null && !_stopping)
+        {
+            lock (room.Gate)
+            {
+                if (session.Room == room) RemoveMember(room, session, reason, notifyLeaver: false);
+            }
+        }
+        session.Closed = true;
+    }
+
+    public HubReply Hello(RoomSession s, string? region, string? nickName)
+    {
+        if (!s.Calls.TryTake()) return Refuse(s, "Hello", RoomErrors.RateLimited, "Too many calls; slow down.");
+        if (s.HasGreeted) return Refuse(s, "Hello", RoomErrors.BadRequest, "Already connected.");
+        if (region is null || !_regions.Contains(region))
+            return Refuse(s, "Hello", RoomErrors.UnknownRegion, $"Unknown region '{Clip(region)}'.");
+        if (!ValidNick(nickName)) return Refuse(s, "Hello", RoomErrors.BadRequest, "Bad nickname.");
+        s.Region = region;
+        s.NickName = nickName!;
+        s.HasGreeted = true;
+        return HubReply.Done(region);
+    }
+
+    public HubReply CreateRoom(RoomSession s, string? name, RoomOptions? options)
+    {
+        const string op = "CreateRoom";
+        if (Admit(s, op) is { } refused) return refused;
+        if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
+        if (options is null) return Refuse(s, op, RoomErrors.BadRequest, "Room options are missing.");
+        if (name is not null && !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
+        if (options.MaxPlayers < 0 || options.MaxPlayers > _limits.MaxPlayersCap)
+            return Refuse(s, op, RoomErrors.BadRequest, $"Maximum players must be 0 to {_limits.MaxPlayersCap}.");
+        if (!ValidProperties(options.CustomProperties, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
+        string[] listed = options.LobbyProperties ?? [];
+        if (listed.Length > _limits.MaxProperties || listed.Any(k => !ValidKey(k)))
+            return Refuse(s, op, RoomErrors.BadRequest, "Bad lobby property list.");
+
+        int max = options.MaxPlayers == 0 ? _limits.MaxPlayersCap : options.MaxPlayers;
+        var room = new Room(name ?? Guid.NewGuid().ToString("N"), options, max, Interlocked.Increment(ref _roomOrder));
+        lock (room.Gate)
+        {
+            if (!_rooms.TryAdd(room))
+                return Refuse(s, op, RoomErrors.NameTaken, "A room with that name exists already.");
+            AddMember(room, s);
+        }
+        return HubReply.Done(room.Name);
+    }
+
+    public HubReply JoinRoom(RoomSession s, string? name)
+    {
+        const string op = "JoinRoom";
+        if (Admit(s, op) is { } refused) return refused;
+        if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
+        if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
+        // Checked before looking, so a guesser learns nothing once throttled.
+        if (!s.FailedJoins.HasToken())
+            return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
+
+        Room? room = _rooms.Find(name);
+        string? reason = room is null ? "absent" : null;
+        if (room is not null)
+        {
+            lock (room.Gate)
+            {
+                reason = room.IsDead ? "absent" : !room.IsOpen ? "closed" : room.IsFull ? "full" : null;
+                if (reason is null)
+                {
+                    AddMember(room, s);
+                    return HubReply.Done(room.Name);
+                }
+            }
+        }
+        s.FailedJoins.TryTake();
+        Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' {reason}");
+        return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
+    }
+
+    public HubReply JoinRandomRoom(RoomSession s, Dictionary<string, string>? expected, int expectedMaxPlayers)
+    {
+        const string op = "JoinRandomRoom";
+        if (Admit(s, op) is { } refused) return refused;
+        if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
+        if (!ValidProperties(expected, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
+        if (expectedMaxPlayers < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad maximum players filter.");
+
+        // Oldest waiting room first. The scan reads without locks to stay cheap; a room may change
+        // between the scan and its lock, so everything is checked again there.
+        List<Room> candidates = _rooms.Candidates().Where(r => r.IsOpen && r.IsVisible && !r.IsDead).OrderBy(r => r.Order).ToList();
+        foreach (Room room in candidates)
+        {
+            lock (room.Gate)
+            {
+                if (room.IsDead || !room.IsOpen || !room.IsVisible || room.IsFull) continue;
+                if (expectedMaxPlayers != 0 && room.MaxPlayers != expectedMaxPlayers) continue;
+                if (!Matches(room, expected)) continue;
+                AddMember(room, s);
+                return HubReply.Done(room.Name);
+            }
+        }
+        return HubReply.Fail(RoomErrors.NoMatchFound, "No match found.");
+    }
+
+    public HubReply LeaveRoom(RoomSession s)
+    {
+        const string op = "LeaveRoom";
+        if (Admit(s, op) is { } refused) return refused;
+        Room? room = s.Room;
+        if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+        lock (room.Gate)
+        {
+            if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            RemoveMember(room, s, "left", notifyLeaver: true);
+        }
+        return HubReply.Success;
+    }
+
+    public HubReply SetNickName(RoomSession s, string? nickName)
+    {
+        const string op = "SetNickName";
+        if (Admit(s, op) is { } refused) return refused;
+        if (!ValidNick(nickName)) return Refuse(s, op, RoomErrors.BadRequest, "Bad nickname.");
+        Room? room = s.Room;
+        if (room is null)
+        {
+            s.NickName = nickName!;
+            return HubReply.Success;
+        }
+        lock (room.Gate)
+        {
+            s.NickName = nickName!;
+            if (s.Room == room)
+            {
+                var dto = new MemberDto(s.Actor, s.NickName);
+                foreach (RoomSession m in room.Members) m.Peer.NickNameChanged(dto);
+            }
+        }
+        return HubReply.Success;
+    }
+
+    public HubReply SetRoomProperties(RoomSession s, Dictionary<string, string>? properties)
+    {
+        const string op = "SetRoomProperties";
+        if (properties is null || !ValidProperties(properties, out string? why))
+            return Admit(s, op) ?? Refuse(s, op, RoomErrors.BadRequest, "Bad properties.");
+        return ChangeRoom(s, op, room =>
+        {
+            foreach ((string key, string value) in properties) room.Properties[key] = value;
+            if (room.Properties.Count > _limits.MaxProperties) return "Too many properties.";
+            return null;
+        });
+    }
+
+    public HubReply SetRoomOpen(RoomSession s, bool isOpen) =>
+        ChangeRoom(s, "SetRoomOpen", room => { room.IsOpen = isOpen; return null; });
+
+    public HubReply SetRoomVisible(RoomSession s, bool isVisible) =>
+        ChangeRoom(s, "SetRoomVisible", room => { room.IsVisible = isVisible; return null; });
+
+    public HubReply SetAllowKick(RoomSession s, bool allow)
+    {
+        if (Admit(s, "SetAllowKick") is { } refused) return refused;
+        Room? room = s.Room;
+        if (room is null)
+        {
+            s.AllowKick = allow;
+            return HubReply.Success;
+        }
+        lock (room.Gate) s.AllowKick = allow;
+        return HubReply.Success;
+    }
+
+    /// <summary>Honoured only from the master client, against a member who allowed it; the server closes the connection itself.</summary>
+    public HubReply KickMember(RoomSession s, int actor)
+    {
+        const string op = "KickMember";
+        if (Admit(s, op) is { } refused) return refused;
+        Room? room = s.Room;
+        if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+        RoomSession? target;
+        lock (room.Gate)
+        {
+            if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            if (room.MasterActor != s.Actor) return Refuse(s, op, RoomErrors.NotMaster, "Only the master client may disconnect a member.");
+            target = room.Member(actor);
+            if (target is null || target == s) return Refuse(s, op, RoomErrors.UnknownMember, "No such other member in the room.");
+            if (!target.AllowKick) return Refuse(s, op, RoomErrors.KickNotAllowed, "That member does not allow being disconnected.");
+            target.Peer.Kicked("Disconnected by the master client.");
+            RemoveMember(room, target, "kicked", notifyLeaver: false);
+        }
+        _log.Info($"rooms: {s.Peer.Id} kicked {target.Peer.Id} from '{room.Name}'");
+        target.Peer.Abort("kicked by the master client");
+        return HubReply.Success;
+    }
+
+    public HubReply SendRpc(RoomSession s, int viewId, string? method, RpcTarget target, RpcArg[]? args)
+    {
+        const string op = "SendRpc";
+        if (Admit(s, op) is { } refused) return refused;
+        if (viewId < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad view id.");
+        if (method is null || method.Length == 0 || method.Length > _limits.MaxMethodNameLength || method.AsSpan().ContainsAnyExcept(MethodChars))
+            return Refuse(s, op, RoomErrors.BadRequest, "Bad method name.");
+        if (!Enum.IsDefined(target)) return Refuse(s, op, RoomErrors.BadRequest, "Unknown delivery kind.");
+        args ??= [];
+        if (args.Length > _limits.MaxArgs) return Refuse(s, op, RoomErrors.BadRequest, $"At most {_limits.MaxArgs} arguments.");
+        foreach (RpcArg arg in args)
+        {
+            if (ArgProblem(arg) is { } problem) return Refuse(s, op, RoomErrors.BadRequest, problem);
+        }
+
+        Room? room = s.Room;
+        if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+        lock (room.Gate)
+        {
+            if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            foreach (RpcArg arg in args)
+            {
+                if (arg.Kind == RpcArgKind.Member && room.Member(arg.Int) is null)
+                    return Refuse(s, op, RoomErrors.UnknownMember, "A member argument names nobody in the room.");
+            }
+            bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
+            if (buffered && room.Buffer.Count >= _limits.MaxBufferedPerRoom)
+                return Refuse(s, op, RoomErrors.BufferFull, "The room keeps no more buffered calls.");
+
+            var message = new RpcDto(viewId, Intern(method), s.Actor, args);
+            switch (target)
+            {
+                case RpcTarget.MasterClient:
+                    room.Member(room.MasterActor)?.Peer.Rpc(message);
+                    break;
+                case RpcTarget.Others:
+                case RpcTarget.OthersBuffered:
+                case RpcTarget.AllBuffered:
+                    foreach (RoomSession m in room.Members) if (m != s) m.Peer.Rpc(message);
+                    break;
+                default:
+                    foreach (RoomSession m in room.Members) m.Peer.Rpc(message);
+                    break;
+            }
+            if (buffered) room.Buffer.Add(message);
+        }
+        return HubReply.Success;
+    }
+
+    // A joiner sees its join first, then every buffered call in the order sent; the others see it enter.
+    private void AddMember(Room room, RoomSession s)
+    {
+        s.Actor = room.NextActor++;
+        s.Room = room;
+        if (room.Members.Count == 0) room.MasterActor = s.Actor;
+        var dto = new MemberDto(s.Actor, s.NickName);
+        foreach (RoomSession m in room.Members) m.Peer.PlayerEntered(dto);
+        room.Members.Add(s);
+        s.Peer.Joined(room.Snapshot(s.Actor));
+        foreach (RpcDto b in room.Buffer) s.Peer.Rpc(b);
+    }
+
+    // The new master is announced before the leave, so a leave handler already sees who is master.
+    private void RemoveMember(Room room, RoomSession s, string reason, bool notifyLeaver)
+    {
+        room.Members.Remove(s);
+        s.Room = null;
+        int actor = s.Actor;
+        s.Actor = 0;
+        if (room.CleanupBufferOnLeave) room.Buffer.RemoveAll(b => b.SenderActor == actor);
+        if (notifyLeaver) s.Peer.Left(reason);
+        if (room.Members.Count == 0)
+        {
+            room.IsDead = true;
+            _rooms.Remove(room);
+            return;
+        }
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Members.Min(m => m.Actor);
+            foreach (RoomSession m in room.Members) m.Peer.MasterChanged(room.MasterActor);
+        }
+        var dto = new MemberDto(actor, s.NickName);
+        foreach (RoomSession m in room.Members) m.Peer.PlayerLeft(dto);
+    }
+
+    private HubReply ChangeRoom(RoomSession s, string op, Func<Room, string?> change)
+    {
+        if (Admit(s, op) is { } refused) return refused;
+        Room? room = s.Room;
+        if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+        lock (room.Gate)
+        {
+            if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            var before = new Dictionary<string, string>(room.Properties);
+            if (change(room) is { } problem)
+            {
+                room.Properties.Clear();
+                foreach ((string k, string v) in before) room.Properties[k] = v;
+                return Refuse(s, op, RoomErrors.BadRequest, problem);
+            }
+            RoomStateDto state = room.State();
+            if (room.BroadcastPropertyChanges)
+            {
+                foreach (RoomSession m in room.Members) m.Peer.RoomChanged(state);
+            }
+            else
+            {
+                s.Peer.RoomChanged(state);
+            }
+        }
+        return HubReply.Success;
+    }
+
+    private static bool Matches(Room room, Dictionary<string, string>? expected)
+    {
+        if (expected is null) return true;
+        foreach ((string key, string value) in expected)
+        {
+            // Only listed properties are searchable.
+            if (Array.IndexOf(room.LobbyProperties, key) < 0) return false;
+            if (!room.Properties.TryGetValue(key, out string? actual) || actual != value) return false;
+        }
+        return true;
+    }
+
+    private HubReply? Admit(RoomSession s, string op)
+    {
+        if (!s.HasGreeted) return Refuse(s, op, RoomErrors.NotConnected, "Say hello first.");
+        if (!s.Calls.TryTake()) return Refuse(s, op, RoomErrors.RateLimited, "Too many calls; slow down.");
+        return null;
+    }
+
+    private HubReply Refuse(RoomSession s, string op, string code, string message)
+    {
+        // A flooding client must not flood the log as well.
+        int logged = Interlocked.Increment(ref s.RefusalsLogged);
+        if (logged <= MaxRefusalsLogged) _log.Warn($"rooms: {s.Peer.Id} {op} refused: {code} ({message})");
+        else if (logged == MaxRefusalsLogged + 1) _log.Warn($"rooms: {s.Peer.Id} keeps making refused calls; no more are logged for it");
+        return HubReply.Fail(code, message);
+    }
+
+    private const int MaxRefusalsLogged = 50;
+
+    // Buffered calls live until their room ends; one copy of each method name keeps them small.
+    // Bounded, so a client inventing names cannot grow it.
+    private const int MaxInternedNames = 4096;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _names = new(StringComparer.Ordinal);
+
+    private string Intern(string name)
+    {
+        if (_names.TryGetValue(name, out string? known)) return known;
+        return _names.Count < MaxInternedNames ? _names.GetOrAdd(name, name) : name;
+    }
+    private static readonly System.Buffers.SearchValues<char> MethodChars =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_");
+
+    private string? ArgProblem(RpcArg arg)
+    {
+        switch (arg.Kind)
+        {
+            case RpcArgKind.String:
+                if (arg.Text is null) return "A string argument has no text.";
+                if (arg.Text.Length > _limits.MaxStringLength) return "A string argument is too long.";
+                return null;
+            case RpcArgKind.Float:
+                return float.IsFinite(arg.Float) ? null : "A float argument is not finite.";
+            case RpcArgKind.Int:
+            case RpcArgKind.Bool:
+            case RpcArgKind.Member:
+                return null;
+            default:
+                return "Unknown argument type.";
+        }
+    }
+
+    private bool ValidName(string name) =>
+        name.Length > 0 && name.Length <= _limits.MaxNameLength && !name.Any(char.IsControl) && name.Trim().Length == name.Length;
+
+    private bool ValidNick(string? nick) => nick is not null && nick.Length <= _limits.MaxNameLength && !nick.Any(char.IsControl);
+
+    private bool ValidKey(string? key) => key is not null && key.Length > 0 && key.Length <= _limits.MaxNameLength && !key.Any(char.IsControl);
+
+    private bool ValidProperties(Dictionary<string, string>? properties, out string? problem)
+    {
+        problem = null;
+        if (properties is null) return true;
+        if (properties.Count > _limits.MaxProperties) problem = "Too many properties.";
+        else if (properties.Any(p => !ValidKey(p.Key) || p.Value is null || p.Value.Length > _limits.MaxPropertyValueLength))
+            problem = "Bad property.";
+        return problem is null;
+    }
+
+    private static string Clip(string? text) => text is null ? "" : text.Length <= 40 ? text : text[..40];
+}

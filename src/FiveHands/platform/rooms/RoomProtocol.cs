@@ -1,0 +1,150 @@
+namespace FiveHands.Platform.Rooms;
+
+// Wire contract between the room server and its clients. Both sides compile these same types,
+// so a renamed field breaks the build instead of the protocol.
+
+/// <summary>Who receives a remote call.</summary>
+public enum RpcTarget
+{
+    /// <summary>The room's master client only; a master sending this handles it itself.</summary>
+    MasterClient = 0,
+    /// <summary>Every member except the sender.</summary>
+    Others = 1,
+    /// <summary>Every member except the sender; kept for later joiners.</summary>
+    OthersBuffered = 2,
+    /// <summary>Every member; the sender handles its own copy at once, locally. Kept for later joiners.</summary>
+    AllBuffered = 3,
+    /// <summary>Every member, the sender's own copy included, all in the room's one server order.</summary>
+    AllViaServer = 4,
+    /// <summary>As <see cref="AllViaServer"/>, and kept for later joiners.</summary>
+    AllBufferedViaServer = 5,
+}
+
+/// <summary>The type of one positional argument of a remote call.</summary>
+public enum RpcArgKind
+{
+    String = 0,
+    Int = 1,
+    Float = 2,
+    Bool = 3,
+    /// <summary>A member of the room, carried as its actor number.</summary>
+    Member = 4,
+}
+
+/// <summary>
+/// One positional argument on the wire. Only the field named by <see cref="Kind"/> is
+/// meaningful. A struct: a relayed call's arguments are one array, not one object each.
+/// </summary>
+public readonly record struct RpcArg(RpcArgKind Kind, string? Text = null, int Int = 0, float Float = 0f, bool Bool = false)
+{
+    public static RpcArg Of(string value) => new(RpcArgKind.String, Text: value);
+    public static RpcArg Of(int value) => new(RpcArgKind.Int, Int: value);
+    public static RpcArg Of(float value) => new(RpcArgKind.Float, Float: value);
+    public static RpcArg Of(bool value) => new(RpcArgKind.Bool, Bool: value);
+    public static RpcArg OfMember(int actorNumber) => new(RpcArgKind.Member, Int: actorNumber);
+}
+
+/// <summary>
+/// How a room is created. Defaults suit a private room: invisible, open, two players, no
+/// properties, property changes broadcast, a leaver's buffered calls removed.
+/// </summary>
+public sealed record RoomOptions
+{
+    public bool IsVisible { get; init; }
+    public bool IsOpen { get; init; } = true;
+    /// <summary>1 to the server's cap; 0 means the cap.</summary>
+    public int MaxPlayers { get; init; } = 2;
+    public Dictionary<string, string>? CustomProperties { get; init; }
+    /// <summary>Keys of <see cref="CustomProperties"/> that random join may filter on.</summary>
+    public string[]? LobbyProperties { get; init; }
+    public bool BroadcastPropertyChanges { get; init; } = true;
+    public bool CleanupBufferOnLeave { get; init; } = true;
+}
+
+/// <summary>A member as the wire names it.</summary>
+public sealed record MemberDto(int Actor, string NickName);
+
+/// <summary>The room as the joiner sees it right after joining.</summary>
+public sealed record RoomSnapshot(
+    string Name,
+    bool IsOpen,
+    bool IsVisible,
+    int MaxPlayers,
+    Dictionary<string, string> Properties,
+    string[] LobbyProperties,
+    MemberDto[] Members,
+    int MasterActor,
+    int LocalActor);
+
+/// <summary>Open/visible flags and properties after a change.</summary>
+public sealed record RoomStateDto(bool IsOpen, bool IsVisible, Dictionary<string, string> Properties);
+
+/// <summary>A remote call as delivered; the server stamps the sender, never the client.</summary>
+public sealed record RpcDto(int ViewId, string Method, int SenderActor, RpcArg[] Args);
+
+/// <summary>The answer to every client call. <see cref="Code"/> is one of <see cref="RoomErrors"/>.</summary>
+public sealed record HubReply(bool Ok, string? Code = null, string? Message = null, string? Value = null)
+{
+    public static readonly HubReply Success = new(true);
+    public static HubReply Done(string value) => new(true, Value: value);
+    public static HubReply Fail(string code, string message) => new(false, code, message);
+}
+
+/// <summary>Error codes of refused calls.</summary>
+public static class RoomErrors
+{
+    public const string NotConnected = "not_connected";
+    public const string BadRequest = "bad_request";
+    public const string RateLimited = "rate_limited";
+    public const string NoMatchFound = "no_match_found";
+    public const string JoinRefused = "join_refused";
+    public const string TooManyAttempts = "too_many_attempts";
+    public const string NameTaken = "name_taken";
+    public const string AlreadyInRoom = "already_in_room";
+    public const string NotInRoom = "not_in_room";
+    public const string BufferFull = "buffer_full";
+    public const string NotMaster = "not_master";
+    public const string KickNotAllowed = "kick_not_allowed";
+    public const string UnknownMember = "unknown_member";
+    public const string UnknownRegion = "unknown_region";
+    public const string Internal = "internal";
+
+    /// <summary>
+    /// The one reply to a failed join by name, whether the room is absent, full or closed:
+    /// distinct replies would tell a code guesser which codes exist.
+    /// </summary>
+    public const string JoinRefusedMessage = "No open room with that name.";
+}
+
+/// <summary>Calls a client makes on the server. The hub path is <see cref="Path"/>.</summary>
+public interface IRoomHub
+{
+    const string Path = "/rooms";
+
+    Task<HubReply> Hello(string region, string nickName);
+    Task<HubReply> CreateRoom(string? name, RoomOptions options);
+    Task<HubReply> JoinRoom(string name);
+    Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers);
+    Task<HubReply> LeaveRoom();
+    Task<HubReply> SetNickName(string nickName);
+    Task<HubReply> SetRoomProperties(Dictionary<string, string> properties);
+    Task<HubReply> SetRoomOpen(bool isOpen);
+    Task<HubReply> SetRoomVisible(bool isVisible);
+    Task<HubReply> SetAllowKick(bool allow);
+    Task<HubReply> KickMember(int actor);
+    Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args);
+}
+
+/// <summary>Calls the server makes on a client, in the room's one order.</summary>
+public interface IRoomClient
+{
+    Task Joined(RoomSnapshot room);
+    Task Left(string reason);
+    Task PlayerEntered(MemberDto member);
+    Task PlayerLeft(MemberDto member);
+    Task MasterChanged(int actor);
+    Task Rpc(RpcDto message);
+    Task RoomChanged(RoomStateDto state);
+    Task NickNameChanged(MemberDto member);
+    Task Kicked(string reason);
+}

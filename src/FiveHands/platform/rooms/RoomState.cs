@@ -1,0 +1,99 @@
+namespace FiveHands.Platform.Rooms;
+
+/// <summary>One connection's standing with the room service. Fields that name a room change only under that room's lock.</summary>
+public sealed class RoomSession
+{
+    internal RoomSession(IRoomPeer peer, RoomLimits limits, TimeProvider time)
+    {
+        Peer = peer;
+        Calls = new TokenBucket(limits.CallBurst, limits.CallsPerSecond, time);
+        FailedJoins = new TokenBucket(limits.FailedJoinBurst, 1.0 / limits.FailedJoinRefillSeconds, time);
+    }
+
+    public IRoomPeer Peer { get; }
+    public bool HasGreeted { get; internal set; }
+    public string Region { get; internal set; } = "";
+    public string NickName { get; internal set; } = "";
+    internal bool AllowKick { get; set; }
+    internal TokenBucket Calls { get; }
+    internal TokenBucket FailedJoins { get; }
+    internal volatile Room? Room;
+    internal int Actor;
+    internal bool Closed;
+    internal int RefusalsLogged;
+}
+
+/// <summary>All state of one room. Every read and write happens under <see cref="Gate"/>.</summary>
+public sealed class Room
+{
+    internal Room(string name, RoomOptions options, int maxPlayers, long order)
+    {
+        Name = name;
+        IsOpen = options.IsOpen;
+        IsVisible = options.IsVisible;
+        MaxPlayers = maxPlayers;
+        Properties = options.CustomProperties is null ? new() : new(options.CustomProperties);
+        LobbyProperties = options.LobbyProperties is null ? [] : [.. options.LobbyProperties];
+        BroadcastPropertyChanges = options.BroadcastPropertyChanges;
+        CleanupBufferOnLeave = options.CleanupBufferOnLeave;
+        Order = order;
+    }
+
+    internal readonly object Gate = new();
+    public string Name { get; }
+    /// <summary>Creation order: random join prefers the room that has waited longest.</summary>
+    public long Order { get; }
+    internal volatile bool IsOpen;
+    internal volatile bool IsVisible;
+    internal readonly int MaxPlayers;
+    internal readonly Dictionary<string, string> Properties;
+    internal readonly string[] LobbyProperties;
+    internal readonly bool BroadcastPropertyChanges;
+    internal readonly bool CleanupBufferOnLeave;
+    internal readonly List<RoomSession> Members = new();
+    /// <summary>Buffered calls, kept for members who join later, in room order.</summary>
+    internal readonly List<RpcDto> Buffer = new();
+    internal int MasterActor;
+    internal int NextActor = 1;
+    /// <summary>Set when the last member left; a dead room is never joined again.</summary>
+    internal volatile bool IsDead;
+
+    internal RoomSession? Member(int actor)
+    {
+        foreach (RoomSession m in Members) if (m.Actor == actor) return m;
+        return null;
+    }
+
+    internal bool IsFull => Members.Count >= MaxPlayers;
+
+    internal RoomSnapshot Snapshot(int localActor) => new(
+        Name, IsOpen, IsVisible, MaxPlayers, new(Properties), LobbyProperties,
+        Members.Select(m => new MemberDto(m.Actor, m.NickName)).ToArray(), MasterActor, localActor);
+
+    internal RoomStateDto State() => new(IsOpen, IsVisible, new(Properties));
+}
+
+/// <summary>
+/// Where rooms live. In-memory for one server; a scale-out (a backplane or rooms as grains)
+/// replaces this one seam.
+/// </summary>
+public interface IRoomDirectory
+{
+    bool TryAdd(Room room);
+    Room? Find(string name);
+    void Remove(Room room);
+    /// <summary>Rooms that random join may consider, in no particular order.</summary>
+    IEnumerable<Room> Candidates();
+    int Count { get; }
+}
+
+/// <summary>The single-process directory.</summary>
+public sealed class InMemoryRoomDirectory : IRoomDirectory
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    public bool TryAdd(Room room) => _rooms.TryAdd(room.Name, room);
+    public Room? Find(string name) => _rooms.TryGetValue(name, out Room? room) ? room : null;
+    public void Remove(Room room) => _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
+    public IEnumerable<Room> Candidates() => _rooms.Values;
+    public int Count => _rooms.Count;
+}

@@ -1,0 +1,87 @@
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace FiveHands.Platform.Rooms;
+
+/// <summary>The room service over SignalR, against our room server.</summary>
+public sealed class SignalRRoomService : RoomServiceBase
+{
+    private readonly Uri _hubUrl;
+    private readonly TimeSpan _serverTimeout;
+    private HubConnection? _connection;
+    private Proxy? _hub;
+
+    /// <param name="serverUrl">The server's base address, e.g. http://127.0.0.1:5170.</param>
+    /// <param name="serverTimeout">A server silent this long counts as gone.</param>
+    public SignalRRoomService(Uri serverUrl, ILog? log = null, TimeSpan? serverTimeout = null)
+        : base(log, RoomLimits.Default.MaxMessageBytes)
+    {
+        _hubUrl = new Uri(serverUrl, IRoomHub.Path);
+        _serverTimeout = serverTimeout ?? TimeSpan.FromSeconds(15);
+    }
+
+    protected override IRoomHub? Hub => _hub;
+
+    protected override async Task OpenAsync()
+    {
+        if (_connection is { } stale)
+        {
+            _connection = null;
+            await stale.DisposeAsync().ConfigureAwait(false);
+        }
+        HubConnection connection = new HubConnectionBuilder().WithUrl(_hubUrl).Build();
+        connection.ServerTimeout = _serverTimeout;
+        connection.KeepAliveInterval = TimeSpan.FromSeconds(5);
+        connection.HandshakeTimeout = TimeSpan.FromSeconds(5);
+        connection.On<RoomSnapshot>(nameof(IRoomClient.Joined), OnJoined);
+        connection.On<string>(nameof(IRoomClient.Left), OnLeft);
+        connection.On<MemberDto>(nameof(IRoomClient.PlayerEntered), OnPlayerEntered);
+        connection.On<MemberDto>(nameof(IRoomClient.PlayerLeft), OnPlayerLeft);
+        connection.On<int>(nameof(IRoomClient.MasterChanged), OnMasterChanged);
+        connection.On<RpcDto>(nameof(IRoomClient.Rpc), OnRpc);
+        connection.On<RoomStateDto>(nameof(IRoomClient.RoomChanged), OnRoomChanged);
+        connection.On<MemberDto>(nameof(IRoomClient.NickNameChanged), OnNickNameChanged);
+        connection.On<string>(nameof(IRoomClient.Kicked), OnKicked);
+        connection.Closed += ex =>
+        {
+            // Only the current connection's end concerns the player.
+            if (!ReferenceEquals(_connection, connection)) return Task.CompletedTask;
+            _hub = null;
+            OnClosed(ex is null ? "Disconnected." : "Connection lost: " + ex.Message);
+            return Task.CompletedTask;
+        };
+        _connection = connection;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await connection.StartAsync(timeout.Token).ConfigureAwait(false);
+        _hub = new Proxy(connection);
+    }
+
+    protected override async Task CloseAsync()
+    {
+        HubConnection? connection = _connection;
+        _connection = null;
+        _hub = null;
+        if (connection is null) return;
+        // Its own Closed event is ignored now that it is no longer current; report it here.
+        await connection.DisposeAsync().ConfigureAwait(false);
+        OnClosed("Disconnected.");
+    }
+
+    /// <summary>Typed calls onto the hub connection.</summary>
+    private sealed class Proxy(HubConnection c) : IRoomHub
+    {
+        public Task<HubReply> Hello(string region, string nickName) => c.InvokeAsync<HubReply>(nameof(Hello), region, nickName);
+        public Task<HubReply> CreateRoom(string? name, RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreateRoom), name, options);
+        public Task<HubReply> JoinRoom(string name) => c.InvokeAsync<HubReply>(nameof(JoinRoom), name);
+        public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers) =>
+            c.InvokeAsync<HubReply>(nameof(JoinRandomRoom), expectedProperties, expectedMaxPlayers);
+        public Task<HubReply> LeaveRoom() => c.InvokeAsync<HubReply>(nameof(LeaveRoom));
+        public Task<HubReply> SetNickName(string nickName) => c.InvokeAsync<HubReply>(nameof(SetNickName), nickName);
+        public Task<HubReply> SetRoomProperties(Dictionary<string, string> properties) => c.InvokeAsync<HubReply>(nameof(SetRoomProperties), properties);
+        public Task<HubReply> SetRoomOpen(bool isOpen) => c.InvokeAsync<HubReply>(nameof(SetRoomOpen), isOpen);
+        public Task<HubReply> SetRoomVisible(bool isVisible) => c.InvokeAsync<HubReply>(nameof(SetRoomVisible), isVisible);
+        public Task<HubReply> SetAllowKick(bool allow) => c.InvokeAsync<HubReply>(nameof(SetAllowKick), allow);
+        public Task<HubReply> KickMember(int actor) => c.InvokeAsync<HubReply>(nameof(KickMember), actor);
+        public Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args) =>
+            c.InvokeAsync<HubReply>(nameof(SendRpc), viewId, method, target, args);
+    }
+}

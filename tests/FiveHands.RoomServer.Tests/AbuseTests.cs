@@ -1,0 +1,173 @@
+using FiveHands.Platform.Rooms;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using static FiveHands.RoomServer.Tests.RoomWorld;
+
+namespace FiveHands.RoomServer.Tests;
+
+/// <summary>Calls no well-behaved client makes, sent on a bare SignalR connection.</summary>
+public sealed class AbuseTests
+{
+    private static async Task<HubConnection> RawAsync(RoomWorld world, TimeSpan? keepAlive = null)
+    {
+        HubConnection c = new HubConnectionBuilder().WithUrl(new Uri(world.Url, IRoomHub.Path)).Build();
+        if (keepAlive is { } k) c.KeepAliveInterval = k;
+        await c.StartAsync();
+        Assert.True((await c.InvokeAsync<HubReply>("Hello", "eu", "raw")).Ok);
+        return c;
+    }
+
+    private static Task<HubReply> Send(HubConnection c, params object?[] args) => c.InvokeCoreAsync<HubReply>("SendRpc", args);
+
+    [Fact]
+    public async Task An_oversized_message_closes_only_its_senders_connection()
+    {
+        await using RoomWorld world = await StartAsync(Real);
+        Player[] p = await world.RoomAsync("60000", players: 2, maxPlayers: 3);
+        await using HubConnection raw = await RawAsync(world);
+        var closed = new TaskCompletionSource<Exception?>();
+        raw.Closed += ex => { closed.TrySetResult(ex); return Task.CompletedTask; };
+        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", "60000")).Ok);
+        await Until(() => p[0].Service.CurrentRoom!.Members.Count == 3, p);
+
+        _ = raw.InvokeAsync<HubReply>("SendRpc", 1, "RPC_Big", RpcTarget.Others, new[] { RpcArg.Of(new string('x', 5000)) });
+        Exception? why = await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Contains("maximum message size", why!.Message, StringComparison.Ordinal);
+        await Until(() => world.ServerLog.Lines.Any(l => l.Contains("maximum message size", StringComparison.Ordinal)));
+
+        await Until(() => p[0].Events.Contains("player-left:raw"), p);
+        Assert.Equal(0, p[1].Count("RPC_Big"));
+        p[1].Service.SendRpc(1, "RPC_StillHere", RpcTarget.Others);
+        await Until(() => p[0].Count("RPC_StillHere") == 1, p);
+    }
+
+    public static TheoryData<string, object?[], string> BadCalls() => new()
+    {
+        { "SendRpc", [1, "bad name!", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest },
+        { "SendRpc", [-1, "RPC_X", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest },
+        { "SendRpc", [1, "", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest },
+        { "SendRpc", [1, "RPC_X", (RpcTarget)99, Array.Empty<RpcArg>()], RoomErrors.BadRequest },
+        { "SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { new RpcArg(RpcArgKind.String) }], RoomErrors.BadRequest },
+        { "SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { new RpcArg((RpcArgKind)42) }], RoomErrors.BadRequest },
+        { "SendRpc", [1, "RPC_X", RpcTarget.Others, Enumerable.Repeat(RpcArg.Of(1), 17).ToArray()], RoomErrors.BadRequest },
+        { "SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { RpcArg.OfMember(99) }], RoomErrors.UnknownMember },
+        { "CreateRoom", ["50505", new RoomOptions()], RoomErrors.AlreadyInRoom },
+        { "CreateRoom", [null, null], RoomErrors.AlreadyInRoom },
+        { "KickMember", [1], RoomErrors.NotMaster },
+        { "SetRoomProperties", [null], RoomErrors.BadRequest },
+        { "SetNickName", [new string('n', 200)], RoomErrors.BadRequest },
+        { "Hello", ["eu", "again"], RoomErrors.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCalls))]
+    public async Task A_malformed_call_gets_an_error_reply_and_the_room_goes_on(string method, object?[] args, string code)
+    {
+        await using RoomWorld world = await StartAsync(Real);
+        Player[] p = await world.RoomAsync("61000", players: 2, maxPlayers: 3);
+        await using HubConnection raw = await RawAsync(world);
+        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", "61000")).Ok);
+
+        HubReply reply = await raw.InvokeCoreAsync<HubReply>(method, args);
+        Assert.False(reply.Ok);
+        Assert.Equal(code, reply.Code);
+        Assert.False(string.IsNullOrEmpty(reply.Message));
+        Assert.Contains(world.ServerLog.Lines, l => l.Contains("refused", StringComparison.Ordinal));
+
+        Assert.True((await Send(raw, 1, "RPC_Fine", RpcTarget.Others, Array.Empty<RpcArg>())).Ok);
+        await Until(() => p[0].Count("RPC_Fine") == 1 && p[1].Count("RPC_Fine") == 1, p);
+    }
+
+    [Theory]
+    [InlineData("SendRpc", new object[] { "one", "RPC_X", 1, 2 })]
+    [InlineData("NoSuchMethod", new object[] { })]
+    [InlineData("JoinRoom", new object[] { 1, 2, 3 })]
+    public async Task A_call_that_does_not_bind_is_refused_by_the_transport_and_the_connection_stays(string method, object[] args)
+    {
+        await using RoomWorld world = await StartAsync(Real);
+        await using HubConnection raw = await RawAsync(world);
+        HubException refused = await Assert.ThrowsAsync<HubException>(() => raw.InvokeCoreAsync<HubReply>(method, args));
+        Assert.Contains(method, refused.Message, StringComparison.Ordinal);
+        Assert.True((await raw.InvokeAsync<HubReply>("CreateRoom", "62000", new RoomOptions())).Ok);
+    }
+
+    [Fact]
+    public async Task Calls_beyond_the_rate_limit_are_refused_until_the_bucket_refills()
+    {
+        var time = new ManualTime();
+        await using RoomWorld world = await StartAsync(Real, RoomLimits.Default, time);
+        await using HubConnection raw = await RawAsync(world);
+        Player[] p = await world.RoomAsync("63000");
+
+        async Task<int> Accepted(int calls)
+        {
+            int ok = 0;
+            for (int i = 0; i < calls; i++)
+            {
+                HubReply r = await raw.InvokeAsync<HubReply>("SetAllowKick", true);
+                if (r.Ok) ok++;
+                else Assert.Equal(RoomErrors.RateLimited, r.Code);
+            }
+            return ok;
+        }
+
+        // Saying hello took one of the burst of 20.
+        Assert.Equal(19, await Accepted(25));
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(10, await Accepted(11));
+        Assert.Contains(world.ServerLog.Lines, l => l.Contains(RoomErrors.RateLimited, StringComparison.Ordinal));
+
+        // Another connection's room is untouched by this one's flood.
+        p[0].Service.SendRpc(1, "RPC_Fine", RpcTarget.Others);
+        await Until(() => p[1].Count("RPC_Fine") == 1, p);
+    }
+
+    [Fact]
+    public async Task Guessing_codes_is_throttled_and_learns_nothing_about_which_rooms_exist()
+    {
+        var time = new ManualTime();
+        await using RoomWorld world = await StartAsync(Real, RoomLimits.Default, time);
+        await world.RoomAsync("24680");
+        Player closer = await world.ConnectAsync("closer");
+        closer.Service.CreateRoom("13579", new RoomOptions());
+        await Until(() => closer.Service.InRoom, closer);
+        closer.Service.SetRoomOpen(false);
+        Player open = await world.ConnectAsync("open");
+        open.Service.CreateRoom("97531", new RoomOptions());
+        await Until(() => open.Service.InRoom && !closer.Service.CurrentRoom!.IsOpen, open, closer);
+
+        await using HubConnection raw = await RawAsync(world);
+        var replies = new List<HubReply>();
+        foreach (string code in new[] { "00000", "24680", "13579", "00001", "00002" })
+            replies.Add(await raw.InvokeAsync<HubReply>("JoinRoom", code));
+        Assert.All(replies, r => Assert.Equal(HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage), r));
+
+        HubReply throttled = await raw.InvokeAsync<HubReply>("JoinRoom", "97531");
+        Assert.Equal(RoomErrors.TooManyAttempts, throttled.Code);
+        Assert.Single(open.Service.CurrentRoom!.Members);
+
+        time.Advance(TimeSpan.FromSeconds(3));
+        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", "97531")).Ok);
+    }
+
+    [Fact]
+    public async Task A_silent_connection_is_dropped_and_leaves_its_room()
+    {
+        await using RoomWorld world = await StartAsync(Real, options: new RoomServerOptions
+        {
+            KeepAliveInterval = TimeSpan.FromMilliseconds(200),
+            ClientTimeoutInterval = TimeSpan.FromSeconds(1),
+        });
+        await using HubConnection host = await RawAsync(world, keepAlive: TimeSpan.FromMilliseconds(200));
+        var left = new TaskCompletionSource<MemberDto>();
+        host.On<MemberDto>(nameof(IRoomClient.PlayerLeft), m => left.TrySetResult(m));
+        Assert.True((await host.InvokeAsync<HubReply>("CreateRoom", "64000", new RoomOptions())).Ok);
+        // This client never pings, as a frozen or vanished device would not.
+        await using HubConnection silent = await RawAsync(world, keepAlive: TimeSpan.FromHours(1));
+        Assert.True((await silent.InvokeAsync<HubReply>("JoinRoom", "64000")).Ok);
+
+        MemberDto gone = await left.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(2, gone.Actor);
+        Assert.Equal(HubConnectionState.Connected, host.State);
+    }
+}

@@ -1,0 +1,165 @@
+using FiveHands.Platform;
+using FiveHands.Platform.Rooms;
+using FiveHands.RoomServer;
+
+namespace FiveHands.RoomServer.Tests;
+
+/// <summary>
+/// A room service for a test: a real server on a free loopback port with SignalR clients, or
+/// the in-process hub with its clients. The same test runs against both.
+/// </summary>
+public sealed class RoomWorld : IAsyncDisposable
+{
+    public const string Real = "signalr";
+    public const string InProcess = "in-process";
+    public static readonly TheoryData<string> Kinds = new() { Real, InProcess };
+
+    private readonly List<Player> _players = new();
+    private readonly RoomServerOptions _options;
+    private InProcessRoomHub? _hub;
+
+    private RoomWorld(string kind, RoomServerOptions options)
+    {
+        Kind = kind;
+        _options = options;
+    }
+
+    public string Kind { get; }
+    public RoomServerHost? Server { get; private set; }
+    public MemoryLog ServerLog { get; } = new();
+    public Uri Url => new(Server!.Url);
+    public int RoomCount => Server?.Rooms.RoomCount ?? _hub!.RoomCount;
+
+    public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null)
+    {
+        options ??= new RoomServerOptions();
+        options = options with { Limits = limits ?? RoomLimits.Relaxed, Time = time ?? TimeProvider.System };
+        var world = new RoomWorld(kind, options);
+        if (kind == Real)
+        {
+            world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog });
+        }
+        else
+        {
+            world._hub = new InProcessRoomHub(options.Limits, options.Time, world.ServerLog);
+        }
+        return world;
+    }
+
+    /// <summary>A connected player, in the lobby.</summary>
+    public async Task<Player> ConnectAsync(string nick = "")
+    {
+        IRoomService service = Kind == Real ? new SignalRRoomService(Url) : new InProcessRoomService(_hub!);
+        var player = new Player(service, nick);
+        _players.Add(player);
+        service.SetNickName(nick);
+        service.Connect("eu");
+        await Until(() => player.Service.State == RoomConnectionState.InLobby, player);
+        Assert.Equal(["connected:eu"], player.Events);
+        player.Events.Clear();
+        return player;
+    }
+
+    /// <summary>A creates a two-seat private room of that name; the others join it by name.</summary>
+    public async Task<Player[]> RoomAsync(string name, int players = 2, int maxPlayers = 0)
+    {
+        var all = new Player[players];
+        for (int i = 0; i < players; i++) all[i] = await ConnectAsync("p" + i);
+        all[0].Service.CreateRoom(name, new RoomOptions { MaxPlayers = maxPlayers == 0 ? players : maxPlayers });
+        await Until(() => all[0].Service.InRoom, all[0]);
+        for (int i = 1; i < players; i++)
+        {
+            all[i].Service.JoinRoom(name);
+            await Until(() => all[i].Service.InRoom, all);
+        }
+        await Until(() => all.All(p => p.Service.CurrentRoom?.Members.Count == players), all);
+        foreach (Player p in all) p.Events.Clear();
+        return all;
+    }
+
+    public async Task RestartAsync()
+    {
+        if (Server is not null)
+        {
+            string url = Server.Url;
+            await Server.DisposeAsync();
+            Server = await RoomServerHost.StartAsync(_options with { Url = url, Log = ServerLog });
+        }
+        else
+        {
+            _hub!.Restart();
+        }
+    }
+
+    /// <summary>Pumps the players (as a game's frame loop does) until the condition holds; fails after a bounded wait.</summary>
+    public static async Task Until(Func<bool> condition, params Player[] players)
+    {
+        DateTime end = DateTime.UtcNow.AddSeconds(5);
+        while (true)
+        {
+            foreach (Player p in players) p.Service.DispatchPending();
+            if (condition()) return;
+            if (DateTime.UtcNow > end)
+                throw new TimeoutException("Condition not met within 5 s. Events:\n" + string.Join("\n", players.Select(p => p.Nick + ": " + string.Join(", ", p.Events))));
+            await Task.Delay(5);
+        }
+    }
+
+    /// <summary>Pumps for a moment so that anything still on its way arrives.</summary>
+    public static async Task Settle(params Player[] players)
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            foreach (Player p in players) p.Service.DispatchPending();
+            await Task.Delay(10);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (Player p in _players) p.Service.Dispose();
+        if (Server is not null) await Server.DisposeAsync();
+    }
+}
+
+/// <summary>One client and everything it was told, as short text, in order.</summary>
+public sealed class Player
+{
+    public Player(IRoomService service, string nick)
+    {
+        Service = service;
+        Nick = nick;
+        service.Connected += r => Events.Add("connected:" + r);
+        service.Disconnected += r => Events.Add("disconnected");
+        service.JoinedRoom += () => Events.Add("joined");
+        service.LeftRoom += () => Events.Add("left");
+        service.CreateRoomFailed += r => Events.Add("create-failed:" + r);
+        service.JoinRoomFailed += r => Events.Add("join-failed:" + r);
+        service.JoinRandomFailed += r => Events.Add("random-failed:" + r);
+        service.PlayerEntered += m => Events.Add("entered:" + m.NickName);
+        service.PlayerLeft += m => Events.Add("player-left:" + m.NickName);
+        service.MasterClientSwitched += m => Events.Add("master:" + m.NickName);
+        service.RoomPropertiesChanged += () => Events.Add("room-changed");
+        service.OperationFailed += (op, r) => Events.Add($"failed:{op}:{r}");
+        service.MessageReceived += m =>
+        {
+            Messages.Add(m);
+            Events.Add($"msg:{m.Method}:{string.Join("|", m.Args)}");
+        };
+    }
+
+    public IRoomService Service { get; }
+    public string Nick { get; }
+    public List<string> Events { get; } = new();
+    public List<RoomMessage> Messages { get; } = new();
+    public int Count(string method) => Messages.Count(m => m.Method == method);
+}
+
+/// <summary>A clock that moves only when told, for the rate limits.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    private long _ticks;
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
