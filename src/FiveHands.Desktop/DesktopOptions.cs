@@ -10,6 +10,7 @@ public sealed record DesktopOptions
     public string? Stage { get; init; }
     public string? DataDir { get; init; }
     public string? ServerUrl { get; init; }
+    public bool Offline { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 800;
     public bool ShowHelp { get; init; }
@@ -22,6 +23,7 @@ public sealed record DesktopOptions
         "  --data-dir DIR    keep the record, log and screenshots in DIR\n" +
         "                    (default: the user's data folder; env FIVEHANDS_DATA_DIR)\n" +
         "  --server URL      room server address (default: one started inside the game)\n" +
+        "  --offline         play against the computer only; no room server is found or started\n" +
         "  --size WxH        window size in pixels (default 1280x800)\n" +
         "  --help            show this text";
 
@@ -61,6 +63,7 @@ public sealed record DesktopOptions
             {
                 case "--script": options = options with { ScriptFile = value }; break;
                 case "--demo-table": options = options with { DemoTable = true }; break;
+                case "--offline": options = options with { Offline = true }; break;
                 case "--stage":
                     if (!FiveHands.Shell.ScreenStages.Names.Contains(value!))
                     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
+using FiveHands.RoomServer;
 
 namespace FiveHands.Desktop;
 
@@ -64,6 +65,12 @@ public static class Program
         KeepLogSmall(logPath);
         using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine);
         log.Info($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
+        // Finding or starting the room server takes a moment; it runs while the window opens.
+        // Screen stages are for screenshots and stay off the network.
+        Task<GameRoomService>? rooms = options.DemoTable || options.Offline || options.Stage is not null
+            ? null
+            : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log));
+        using var roomsOnExit = new DisposeWhenDone<GameRoomService>(rooms);
         using var services = new DesktopServices(options, dataFolder, log);
         // The demo table keeps no record; the game keeps it in the data folder.
         using var store = options.DemoTable ? null : SqlitePreferenceStore.OpenInFolder(dataFolder, new SystemClock(), log);
@@ -78,6 +85,7 @@ public static class Program
                     Clock = new SystemClock(),
                     Log = log,
                     Sound = s.Sound,
+                    Rooms = roomsOnExit.Value?.Service,
                 });
                 if (options.Stage is not null) FiveHands.Shell.ScreenStages.Schedule(app, options.Stage);
                 app.Start();

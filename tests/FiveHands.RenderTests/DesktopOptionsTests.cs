@@ -10,10 +10,11 @@ public class DesktopOptionsTests
     [Fact]
     public void Every_option_lands_in_its_field()
     {
-        var o = Parse(null, "--script", "a.txt", "--demo-table", "--data-dir", "/d", "--server", "http://h:5000", "--size", "800x1280");
+        var o = Parse(null, "--script", "a.txt", "--demo-table", "--data-dir", "/d", "--server", "http://h:5000", "--size", "800x1280", "--offline");
         Assert.NotNull(o);
-        Assert.Equal(("a.txt", true, "/d", "http://h:5000", 800, 1280, false),
-            (o.ScriptFile, o.DemoTable, o.DataDir, o.ServerUrl, o.WindowWidth, o.WindowHeight, o.ShowHelp));
+        Assert.Equal(("a.txt", true, "/d", "http://h:5000", 800, 1280, false, true),
+            (o.ScriptFile, o.DemoTable, o.DataDir, o.ServerUrl, o.WindowWidth, o.WindowHeight, o.ShowHelp, o.Offline));
+        Assert.False(Parse(null)!.Offline);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using FiveHands.Content;
 using FiveHands.Core;
+using FiveHands.Online;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
+using FiveHands.Platform.Rooms;
 using FiveHands.Progress;
 
 namespace FiveHands.Shell;
@@ -18,6 +20,9 @@ public sealed record GameServices
 
     /// <summary>The room connection; an offline one (always up, never in a room) when not given.</summary>
     public IRoomConnection? Room { get; init; }
+
+    /// <summary>The room service client; when given, the game connects through it at start-up.</summary>
+    public IRoomService? Rooms { get; init; }
 
     /// <summary>The local seat plays by the computer's choice (demos and whole-match tests).</summary>
     public bool AutoPlayHuman { get; init; }
@@ -39,8 +44,16 @@ public sealed class GameApp
 
         PersistantObjects = Engine.PersistentRoot.AddChild(new Node(nameof(PersistantObjects)));
         Data = PersistantObjects.AddChild(new DataManager(services.Store, services.Random, services.Log, RecordConfig()));
-        Room = services.Room ?? new OfflineRoomConnection();
-        if (Room is Node roomNode) PersistantObjects.AddChild(roomNode);
+        if (services.Rooms is not null)
+        {
+            Network = PersistantObjects.AddChild(new NetworkManager(services.Rooms, services.Store));
+            Room = services.Room ?? new NetworkRoomConnection(Network);
+        }
+        else
+        {
+            Room = services.Room ?? new OfflineRoomConnection();
+            if (Room is Node roomNode) PersistantObjects.AddChild(roomNode);
+        }
         Audio = PersistantObjects.AddChild(new AudioManager(services.Sound, Data));
         Data.Music = Audio;
         Effects = new Effects(Audio, services.Sound, Data);
@@ -55,6 +68,9 @@ public sealed class GameApp
     public Node PersistantObjects { get; }
     public DataManager Data { get; }
     public IRoomConnection Room { get; }
+
+    /// <summary>The room service connection, when the game was given a room service.</summary>
+    public NetworkManager? Network { get; }
     public AudioManager Audio { get; }
 
     /// <summary>The shared effects and one-shot clips, each obeying the sound switch.</summary>
