@@ -59,22 +59,5 @@ public sealed class DesktopScriptHost : IScriptHost
 
     public void Quit() => Engine.RequestQuit();
 
-    private Vector2 ScreenPointOf(Node node)
-    {
-        switch (node)
-        {
-            case UiNode ui:
-                return ui.ScreenCentre();
-            case HitArea hit:
-            {
-                var b = hit.WorldBounds();
-                return Engine.Camera.WorldToScreen(new Vector3(b.X + b.Width * 0.5f, b.Y + b.Height * 0.5f, 0f));
-            }
-            default:
-            {
-                var p = node.WorldPosition;
-                return node.IsOnCanvas ? Engine.Canvas.CanvasToScreen(new Vector2(p.X, p.Y)) : Engine.Camera.WorldToScreen(p);
-            }
-        }
-    }
+    private Vector2 ScreenPointOf(Node node) => Engine.ScreenPointOf(node);
 }

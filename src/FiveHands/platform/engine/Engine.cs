@@ -242,4 +242,24 @@ public sealed class Engine
             Collect(c);
         }
     }
+
+    /// <summary>The screen pixel a click on <paramref name="node"/> lands on: its centre as drawn.</summary>
+    public Vector2 ScreenPointOf(Node node)
+    {
+        switch (node)
+        {
+            case UiNode ui:
+                return ui.ScreenCentre();
+            case HitArea hit:
+            {
+                var b = hit.WorldBounds();
+                return Camera.WorldToScreen(new Vector3(b.X + b.Width * 0.5f, b.Y + b.Height * 0.5f, 0f));
+            }
+            default:
+            {
+                var p = node.WorldPosition;
+                return node.IsOnCanvas ? Canvas.CanvasToScreen(new Vector2(p.X, p.Y)) : Camera.WorldToScreen(p);
+            }
+        }
+    }
 }

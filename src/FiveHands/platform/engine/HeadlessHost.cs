@@ -205,24 +205,7 @@ public sealed class HeadlessHost : IScriptHost
     }
 
     /// <summary>The screen pixel a click on <paramref name="node"/> lands on.</summary>
-    public Vector2 ScreenPointOf(Node node)
-    {
-        switch (node)
-        {
-            case UiNode ui:
-                return ui.ScreenCentre();
-            case HitArea hit:
-            {
-                var b = hit.WorldBounds();
-                return Engine.Camera.WorldToScreen(new Vector3(b.X + b.Width * 0.5f, b.Y + b.Height * 0.5f, 0f));
-            }
-            default:
-            {
-                var p = node.WorldPosition;
-                return node.IsOnCanvas ? Engine.Canvas.CanvasToScreen(new Vector2(p.X, p.Y)) : Engine.Camera.WorldToScreen(p);
-            }
-        }
-    }
+    public Vector2 ScreenPointOf(Node node) => Engine.ScreenPointOf(node);
 
     private static bool IsWithin(Node inner, Node outer)
     {
