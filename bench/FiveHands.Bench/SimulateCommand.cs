@@ -3,20 +3,20 @@ using System.Globalization;
 using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Solo;
-using FiveHands.Solo.Headless;
 
 namespace FiveHands.Bench;
 
 /// <summary>
-/// simulate --matches N --seed S [--table T] [--bot] [--real-timing] [--dt SECONDS]: plays N whole matches
-/// headlessly with the computer's choice on both seats, through the real facade, controller and
-/// seats, and prints the results, the final hand classes and the speed. Match i uses seed S + i.
-/// Without --real-timing the deck and flights take 0.05 s and frames are 0.05 s long; the
-/// computer's own delays always keep their length.
+/// simulate --matches N --seed S [--table T] [--bot] [--dt SECONDS]: plays N whole matches
+/// headlessly with the computer's choice on both seats, through the real facade, controller,
+/// seats, deck, panels and overlay, and prints the results, the final hand classes and the
+/// speed. Match i uses seed S + i. Every animation keeps its real length; the fixed clock steps
+/// by dt (0.05 s unless given: the same matches as 1/60 s frames, while longer frames shift
+/// the waits enough to change what the seats draw).
 /// </summary>
 public static class SimulateCommand
 {
-    public const string Usage = "usage: simulate --matches N --seed S [--table 0-5] [--bot] [--real-timing] [--dt SECONDS]";
+    public const string Usage = "usage: simulate --matches N --seed S [--table 0-5] [--bot] [--dt SECONDS]";
 
     // Every hand class, strongest first, so classes that never came up still show as 0.
     private static readonly string[] HandClasses =
@@ -31,7 +31,7 @@ public static class SimulateCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
         int matches = 100, seed = 1, table = 0;
-        bool bot = false, realTiming = false;
+        bool bot = false;
         float? dt = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -41,14 +41,11 @@ public static class SimulateCommand
                 case "--seed" when i + 1 < args.Count && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed):
                 case "--table" when i + 1 < args.Count && TryCount(args[++i], 0, out table) && table < FiveHands.Content.TableCatalogue.TableCount:
                     break;
-                case "--dt" when i + 1 < args.Count && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && step is > 0f and <= 0.5f:
+                case "--dt" when i + 1 < args.Count && float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && step is > 0f and <= 1f:
                     dt = step;
                     break;
                 case "--bot":
                     bot = true;
-                    break;
-                case "--real-timing":
-                    realTiming = true;
                     break;
                 default:
                     errors.WriteLine($"simulate: bad argument '{args[i]}'");
@@ -60,31 +57,25 @@ public static class SimulateCommand
         int seatZeroWins = 0, seatOneWins = 0, ties = 0, megaWins = 0;
         var classCounts = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (string name in HandClasses) classCounts[name] = 0;
-        float frame = dt ?? (realTiming ? 1f / 60f : 0.05f);
+        float frame = dt ?? 0.05f;
+        double gameSeconds = 0;
         long frames = 0;
         var clock = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
-            var match = HeadlessSoloMatch.Create(new HeadlessSoloOptions
-            {
-                Seed = unchecked(seed + m),
-                TableIndex = table,
-                IsBotMatch = bot,
-                AutoPlayHuman = true,
-                AnimationSeconds = realTiming ? null : 0.05f,
-                Log = NullLog.Instance,
-            });
+            var match = new TableMatchRig(unchecked(seed + m), table, bot);
             // Every table must be affordable for the simulation.
             match.Data.ChipsUpdated(1_000_000, false);
             try
             {
-                match.PlayToEnd(dt: frame);
+                match.PlayToEnd(frame);
             }
-            catch (Exception e) when (e is TimeoutException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+            catch (Exception e) when (e is TimeoutException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
             {
-                errors.WriteLine($"simulate: match {m} (seed {seed + m}) failed: {e.Message}");
+                errors.WriteLine($"simulate: match {m} (seed {seed + m}) failed: {e}");
                 return 1;
             }
+            gameSeconds += match.Engine.Time.TotalTimeExact;
             frames += match.Engine.Time.FrameCount;
             switch (match.Facade.winnerIndex)
             {
@@ -111,7 +102,8 @@ public static class SimulateCommand
         foreach ((string name, int count) in classCounts)
             output.WriteLine(string.Create(inv, $"  {name,-16} {count}"));
         double seconds = Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
-        output.WriteLine(string.Create(inv, $"frames: {frames}  wall time: {seconds:F2} s  matches per second: {matches / seconds:F1}"));
+        output.WriteLine(string.Create(inv, $"frames: {frames}  game time per match: {gameSeconds / matches:F1} s  dt: {frame} s"));
+        output.WriteLine(string.Create(inv, $"wall time: {seconds:F2} s  matches per second: {matches / seconds:F1}"));
         return 0;
     }
 

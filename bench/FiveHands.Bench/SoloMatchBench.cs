@@ -1,13 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using FiveHands.Platform;
-using FiveHands.Solo.Headless;
 
 namespace FiveHands.Bench;
 
 /// <summary>
-/// One whole headless match against the computer (both seats by the computer's choice) through
-/// the real facade, controller and seats: the cost of the match logic and the engine frames
-/// it needs, with short animations and 0.05-second frames.
+/// One whole match against the computer (both seats by the computer's choice) through the real
+/// facade, controller, seats, deck, panels and overlay on a headless engine, every animation at
+/// its real length and 0.05-second frames: the cost of a simulated match.
 /// </summary>
 [MemoryDiagnoser]
 public class SoloMatchBench
@@ -17,11 +15,8 @@ public class SoloMatchBench
     [Benchmark]
     public int WholeMatch()
     {
-        var match = HeadlessSoloMatch.Create(new HeadlessSoloOptions
-        {
-            Seed = ++_seed, AutoPlayHuman = true, AnimationSeconds = 0.05f, Log = NullLog.Instance,
-        });
-        match.PlayToEnd(dt: 0.05f);
+        var match = new TableMatchRig(++_seed);
+        match.PlayToEnd(0.05f);
         return match.Facade.winnerIndex;
     }
 }

@@ -14,7 +14,7 @@ namespace FiveHands.RenderTests;
 public sealed class TableRenderTests : IClassFixture<XDisplay>
 {
     private static readonly string[] Moments =
-        [TableShowcase.MidMatch, TableShowcase.Win, TableShowcase.MegaWin, TableShowcase.Lose, TableShowcase.Tie, TableShowcase.Final, TableShowcase.TimedMidMatch];
+        [TableShowcase.Deal, TableShowcase.MidMatch, TableShowcase.Win, TableShowcase.MegaWin, TableShowcase.Lose, TableShowcase.Tie, TableShowcase.Final, TableShowcase.TimedMidMatch];
 
     private static readonly (int Width, int Height)[] Sizes = [(1280, 800), (800, 1280)];
 

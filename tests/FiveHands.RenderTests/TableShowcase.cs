@@ -19,6 +19,8 @@ public sealed class TableShowcase
 
     /// <summary>Mid-match on a timed Intermediate table: the turn timer runs and column marks come per finished column.</summary>
     public const string TimedMidMatch = "timed-mid-match";
+    /// <summary>Half-way through the deal: hand cards landed on both sides, one in flight, the pile still high.</summary>
+    public const string Deal = "deal";
     public const float FastForward = 12f;
 
     private readonly Engine _engine;
@@ -62,7 +64,8 @@ public sealed class TableShowcase
         _human.isAutoPlayed = true;
         _table.Input.Seat = new SoloSeatInput(_human, null);
         foreach (Node node in new Node[] { _facade, cards, _table.Root, _manager }) engine.SceneRoot.AddChild(node);
-        engine.Time.TimeScale = FastForward;
+        // The deal is caught at its own pace: fast-forwarded frames would skip past the moment.
+        engine.Time.TimeScale = moment == Deal ? 1f : FastForward;
         _facade.StartGame();
     }
 
@@ -72,6 +75,10 @@ public sealed class TableShowcase
         GameplayUI ui = _table.Gameplay;
         switch (_phase)
         {
+            case 0 when _moment == Deal:
+                // Seven of the 18 dealt cards have landed; the eighth leaves the pile.
+                if (_table.Deck.PileCount is 0 or > CardCatalogue.CardCount - 7) return false;
+                return Settle(CardDeck.DealMoveTime * 0.5);
             case 0 when _moment is MidMatch or TimedMidMatch:
                 // Half the pile played: the player's own turn, with a card picked and some chatter.
                 // Late enough for finished columns on the timed table; half-way on the other.
