@@ -36,22 +36,8 @@ public sealed class EmojiManager
 {
     public const int EmojiSize = 128;
 
-    /// <summary>Picture ids in picker order; the index is what a message carries.</summary>
-    public static readonly string[] EmojiIds =
-    [
-        "emoji/smile",
-        "emoji/laugh",
-        "emoji/wink",
-        "emoji/cool",
-        "emoji/love",
-        "emoji/surprised",
-        "emoji/thinking",
-        "emoji/sad",
-        "emoji/angry",
-        "emoji/thumbs_up",
-        "emoji/clap",
-        "emoji/fire",
-    ];
+    /// <summary>Picture ids in picker order, as the content draws them; the index is what a message carries.</summary>
+    public static readonly string[] EmojiIds = Enumerable.Range(0, PictureIds.EmojiCount).Select(PictureIds.Emoji).ToArray();
 
     /// <summary>The one set up with the current match screen; replaced when the screen is rebuilt.</summary>
     public static EmojiManager? Instance { get; private set; }

@@ -39,5 +39,8 @@ public class ContentCatalogueTests
         Assert.Equal(chat.all_Messages.Length, chat.all_Messages.Distinct().Count());
         Assert.Equal(12, emoji.all_Emojis.Select(p => p.Id).Distinct().Count());
         Assert.Equal(emoji.all_Emojis.Length, EmojiManager.EmojiIds.Length);
+        // Every emoji must be a picture the content actually draws, at the size it draws it.
+        var library = new PictureLibrary();
+        Assert.All(emoji.all_Emojis, p => Assert.Equal(library.Get(p.Id), p));
     }
 }
