@@ -284,7 +284,8 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     private void HandleTap()
     {
-        if (!isMyTurn || Engine is null || !Engine.Input.PointerPressed) return;
+        // A press on the overlay (a button, a pop-up) belongs to the overlay, not to the cards beneath it.
+        if (!isMyTurn || Engine is null || !Engine.Input.PointerPressed || Engine.IsPointerOverUi) return;
         Vector2 world = Engine.Camera.ScreenToWorld(Engine.Input.PointerPosition);
         Engine.Hits.QueryAll(world, playerLayer, _hits);
         HitArea? hit = FindTopMostHit(_hits);
