@@ -96,6 +96,8 @@ public static class MatchTableBuilder
         var adjuster = new CameraAdjuster { Name = "CameraAdjuster", _bufferAmount = TableLayout.CameraBuffer };
         var playArea = adjuster.AddChild(new HitArea("PlayArea") { Size = area, Enabled = false });
         adjuster.all_Colliders.Add(playArea);
+        // The shaper picks the layout for the window's shape before the camera fits it.
+        var shaper = root.AddChild(new TableShaper(tableTop, playArea, adjuster));
         root.AddChild(adjuster);
 
         var bottom = root.AddChild(new PlayerGamePanel("BottomPanel", facade, new PlayerPanelConfig
@@ -115,6 +117,7 @@ public static class MatchTableBuilder
             LocalPosition = new Vector3(TableLayout.DeckPosition, 0f),
         };
         deck.all_SeatPanels = [bottom, top];
+        shaper.Panels = [bottom, top];
         root.AddChild(deck);
         facade.cardsHandler = deck;
 
@@ -302,21 +305,35 @@ public static class MatchTableBuilder
 public sealed class TableTop : SpriteNode
 {
     private const float Margin = 1.2f;
-    private readonly Vector2 _playArea;
+    private Vector2 _playArea;
+    private bool _landscape;
 
     public TableTop(Picture? picture, Vector2 playArea) : base(nameof(TableTop), picture)
     {
-        _playArea = playArea;
-        // The felt picture is landscape: turned, its width runs along the table.
-        Rotation = 90f;
         SortingOrder = -50;
-        Size = new Vector2(playArea.Y + Margin, playArea.X + Margin);
+        SetShape(false, playArea, Vector2.Zero);
+    }
+
+    /// <summary>Lays the felt over a play area: turned along the table on a tall window, flat on a wide one.</summary>
+    public void SetShape(bool landscape, Vector2 playArea, Vector2 centre)
+    {
+        _playArea = playArea;
+        _landscape = landscape;
+        // The felt picture is landscape: on a tall window it is turned so its width runs from player to player.
+        Rotation = landscape ? 0f : 90f;
+        LocalPosition = new Vector3(centre, LocalPosition.Z);
+        FitTo(0f);
     }
 
     protected override void LateUpdate(float dt)
     {
         if (Engine is null) return;
-        float visibleHeight = 2f * Engine.Camera.OrthographicSize;
-        Size = new Vector2(MathF.Max(_playArea.Y + Margin, visibleHeight - 0.3f), _playArea.X + Margin);
+        FitTo(2f * Engine.Camera.OrthographicSize);
+    }
+
+    private void FitTo(float visibleHeight)
+    {
+        float along = MathF.Max(_playArea.Y + Margin, visibleHeight - 0.3f);
+        Size = _landscape ? new Vector2(_playArea.X + Margin, along) : new Vector2(along, _playArea.X + Margin);
     }
 }
