@@ -485,7 +485,7 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
     private static TextNode HandName(string name, Vector2 at)
     {
         var text = Label(name, "", at, TableLayout.HandNameFont, TextAlignment.Center, TableLayout.ColumnStep - 0.05f);
-        text.SizeDelta = new Vector2(TableLayout.ColumnStep - 0.05f, 0.72f);
+        text.SizeDelta = new Vector2(TableLayout.ColumnStep - 0.05f, 0.8f);
         text.Wrap = true;
         text.Color = new Color4(1f, 0.97f, 0.85f, 1f);
         text.SetActive(false);
