@@ -123,7 +123,12 @@ public static class MatchTableBuilder
 
         var input = root.AddChild(new TableInput(new Picture(PictureIds.CardGlow, UiArt.CardGlowWidth, UiArt.CardGlowHeight), TableLayout.CardSize));
 
-        var gameplay = new GameplayUI(facade, BuildOverlay(options.Audio), options.Audio)
+        GameplayParts overlay = BuildOverlay(options.Audio);
+        // On a wide window the hand runs to the bottom-right corner; the leave button then waits
+        // at the right edge's middle, between the two hands, so it never covers the final hand.
+        shaper.ShapeChanged += landscape => overlay.NextButton.Place(
+            landscape ? new Vector2(1f, 0.5f) : new Vector2(1f, 0f), landscape ? new Vector2(-150f, 0f) : new Vector2(-150f, 70f), new Vector2(240f, 84f));
+        var gameplay = new GameplayUI(facade, overlay, options.Audio)
         {
             sprite_TableCarpet = carpet,
             sprite_Table = tableTop,

@@ -26,6 +26,9 @@ public sealed class TableShaper : Node
     /// <summary>The panels to lay out: bottom, then top.</summary>
     public IReadOnlyList<PlayerGamePanel> Panels { get; set; } = [];
 
+    /// <summary>Raised with the new shape (true = wide) whenever the layout is chosen.</summary>
+    public event Action<bool>? ShapeChanged;
+
     /// <summary>True while the wide layout is in use.</summary>
     public bool IsLandscape => _landscape ?? false;
 
@@ -56,5 +59,6 @@ public sealed class TableShaper : Node
         _tableTop.SetShape(landscape, size, centre);
         foreach (PlayerGamePanel panel in Panels) panel.ApplyShape(landscape);
         _camera.CalculateSize();
+        ShapeChanged?.Invoke(landscape);
     }
 }
