@@ -181,8 +181,8 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         sprite_FakeCard = AddChild(new SpriteNode("FakeCard") { Size = card, SortingOrder = 300 });
         sprite_FakeCard.SetActive(false);
 
-        ui_Emoji = AddChild(new EmojiUI(config.Emojis, 0.8f) { LocalPosition = new Vector3(3.85f, away * 0.78f, 0.5f) });
-        ui_ChatBubble = AddChild(new ChatBubbleUI(new Vector2(2.9f, 0.72f), 0.34f) { LocalPosition = new Vector3(1.9f, away * 0.78f, 0.5f) });
+        ui_Emoji = AddChild(new EmojiUI(config.Emojis, 0.8f));
+        ui_ChatBubble = AddChild(new ChatBubbleUI(new Vector2(2.9f, 0.72f), 0.34f));
         ApplyShape(false);
     }
 
@@ -223,6 +223,19 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         panel_ActiveTurn.LocalPosition = avatarAt;
         _turnGlow.Size = new Vector2(avatarSize * 2.2f);
         _turnRing.Size = new Vector2(avatarSize * 1.2f);
+
+        // Chat and emoji speak from beside the plate: over the middle band on a tall window,
+        // to the plate's right on a wide one, where nothing else lies.
+        if (landscape)
+        {
+            ui_ChatBubble.LocalPosition = new Vector3(centre.X + size.X / 2f + 1.65f, centre.Y, 0.5f);
+            ui_Emoji.LocalPosition = new Vector3(centre.X + size.X / 2f + 3.65f, centre.Y, 0.5f);
+        }
+        else
+        {
+            ui_ChatBubble.LocalPosition = new Vector3(1.9f, away * 0.78f, 0.5f);
+            ui_Emoji.LocalPosition = new Vector3(3.85f, away * 0.78f, 0.5f);
+        }
 
         float textLeft = centre.X - size.X / 2f + h + 0.12f;
         float textWidth = size.X - h - 0.22f;

@@ -45,6 +45,12 @@ public class TableShapeTests
             }
             boxes.Add(Box.Around(who + "discard", Xy(panel.ui_Discard.WorldPosition), card));
             boxes.Add(Box.Around(who + "plate", panel.InfoPlate.AnchoredPosition, panel.InfoPlate.SizeDelta));
+            // On a wide table chat and emoji have their own place; on a tall one they briefly cover the middle band.
+            if (panel.IsLandscape)
+            {
+                boxes.Add(Box.Around(who + "chat bubble", Xy(panel.ui_ChatBubble.WorldPosition), new Vector2(2.9f, 0.72f)));
+                boxes.Add(Box.Around(who + "emoji", Xy(panel.ui_Emoji.WorldPosition), new Vector2(0.8f)));
+            }
             // The hand, including a card raised towards the middle when selected.
             float raise = panel.isBottomPanel ? TableLayout.SelectionRaise : -TableLayout.SelectionRaise;
             Box hand = panel.all_inHandCards
