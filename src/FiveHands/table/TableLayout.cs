@@ -65,8 +65,8 @@ public static class TableLayout
     public static readonly Vector2 LandscapeDiscardPosition = new(DeckPosition.X, -FirstRowY);
 
     /// <summary>The play area on a wide window: deck and discards on the left, hands on the right.</summary>
-    public static readonly Vector2 LandscapeAreaMin = new(-7.0f, -7.0f);
-    public static readonly Vector2 LandscapeAreaMax = new(12.8f, 7.0f);
+    public static readonly Vector2 LandscapeAreaMin = new(-7.8f, -7.0f);
+    public static readonly Vector2 LandscapeAreaMax = new(13.4f, 7.0f);
 
     /// <summary>The bottom player's info plate (avatar, name, pot), centre and size; the top one mirrors it.</summary>
     public static (Vector2 Centre, Vector2 Size) Plate(bool landscape) =>
