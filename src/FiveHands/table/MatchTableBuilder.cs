@@ -126,8 +126,7 @@ public static class MatchTableBuilder
         GameplayParts overlay = BuildOverlay(options.Audio);
         // On a wide window the hand runs to the bottom-right corner; the leave button then waits
         // at the right edge's middle, between the two hands, so it never covers the final hand.
-        shaper.ShapeChanged += landscape => overlay.NextButton.Place(
-            landscape ? new Vector2(1f, 0.5f) : new Vector2(1f, 0f), landscape ? new Vector2(-150f, 0f) : new Vector2(-150f, 70f), new Vector2(240f, 84f));
+        shaper.ShapeChanged += landscape => PlaceOverlay(overlay, landscape);
         var gameplay = new GameplayUI(facade, overlay, options.Audio)
         {
             sprite_TableCarpet = carpet,
@@ -145,6 +144,27 @@ public static class MatchTableBuilder
     }
 
     // ---- The overlay ----
+
+    /// <summary>
+    /// Places the corner controls for the window's shape. A tall window fits the canvas by its
+    /// narrow width, which shrinks everything, so the controls grow there to stay readable.
+    /// </summary>
+    private static void PlaceOverlay(GameplayParts overlay, bool landscape)
+    {
+        float s = landscape ? 1f : PortraitOverlayScale;
+        var scale = new Vector3(s, s, 1f);
+        overlay.CardInfo.LocalScale = scale;
+        overlay.CardInfo.AnchoredPosition = new Vector2(18f + 100f * s, 14f + 74f * s);
+        overlay.TurnTimer.LocalScale = scale;
+        overlay.TurnTimer.AnchoredPosition = new Vector2(22f + 62f * s, -(22f + 62f * s));
+        // The leave button grows less: on a tall window it shares the bottom edge with the hand.
+        float n = landscape ? 1f : 1.2f;
+        overlay.NextButton.LocalScale = new Vector3(n, n, 1f);
+        if (landscape) overlay.NextButton.Place(new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(240f, 84f));
+        else overlay.NextButton.Place(new Vector2(1f, 0f), new Vector2(-(20f + 120f * n), 28f + 42f * n), new Vector2(240f, 84f));
+    }
+
+    private const float PortraitOverlayScale = 1.35f;
 
     private static GameplayParts BuildOverlay(IAudioManager? audio)
     {
