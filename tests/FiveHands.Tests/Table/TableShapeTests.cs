@@ -117,4 +117,61 @@ public class TableShapeTests
             Assert.Equal(wide[i].MinY, again[i].MinY, 3);
         }
     }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 1280)]
+    [InlineData(720, 1280)]
+    [InlineData(1000, 1100)]
+    [InlineData(1024, 768)]
+    public void Corner_controls_stay_on_screen_and_off_the_hands(int width, int height)
+    {
+        var rig = new TableWithFakeMatch(width: width, height: height);
+        GameplayUI ui = rig.Table.Gameplay;
+        ui.btn_Next.SetActive(true);
+        ui.panel_TurnTimer.SetActive(true);
+        ui.panel_CardInfo.SetActive(true);
+        rig.Host.Step();
+
+        Camera2D camera = rig.Host.Engine.Camera;
+        var hands = new List<Box>();
+        foreach (PlayerGamePanel panel in new[] { rig.Table.BottomPanel, rig.Table.TopPanel })
+        {
+            foreach (HandSlotHolder holder in panel.all_inHandCards)
+            {
+                Vector2 a = camera.WorldToScreen(holder.WorldPosition - new Vector3(TableLayout.CardSize / 2f, 0f));
+                Vector2 b = camera.WorldToScreen(holder.WorldPosition + new Vector3(TableLayout.CardSize / 2f, 0f));
+                hands.Add(new Box("hand card", MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+            }
+        }
+        var screen = new Box("screen", 0f, 0f, width, height);
+        foreach ((string name, Node node) in new (string, Node)[] { ("leave button", ui.btn_Next), ("turn timer", ui.panel_TurnTimer), ("legend", ui.panel_CardInfo) })
+        {
+            Box drawn = ScreenBoxOf(rig.Host.Engine.DrawList, node) with { Name = name };
+            Assert.True(drawn.Inside(screen), $"{name} is off screen at {width}x{height}: {drawn}");
+            foreach (Box card in hands) Assert.False(drawn.Overlaps(card), $"{name} covers a hand card at {width}x{height}");
+        }
+    }
+
+    /// <summary>The screen box of everything drawn for a node and its subtree.</summary>
+    private static Box ScreenBoxOf(DrawList list, Node node)
+    {
+        Box? box = null;
+        foreach (DrawCommand c in list.Commands)
+        {
+            if (c.Source is null || !IsUnder(c.Source, node)) continue;
+            Vector2 min = c.Position - c.Origin * c.Size;
+            var b = new Box("", min.X, min.Y, min.X + c.Size.X, min.Y + c.Size.Y);
+            box = box is null ? b : box.Value.Union(b);
+        }
+        Assert.True(box.HasValue, node.Name + " drew nothing");
+        return box.Value;
+    }
+
+    private static bool IsUnder(Node n, Node root)
+    {
+        for (Node? p = n; p is not null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
 }
