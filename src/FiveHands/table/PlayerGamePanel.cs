@@ -96,6 +96,7 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
     private readonly SpriteNode _discardSlot;
     private readonly TextNode _discardLabel;
     private readonly RectNode _plate;
+    private readonly TextNode _level;
     private readonly SpriteNode _turnGlow, _turnRing;
     private float _laidOutTopEdge = float.NaN;
 
@@ -174,6 +175,8 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         img_PlayerAvatar = AddChild(new SpriteNode("Avatar") { SortingOrder = 5 });
         txt_PlayerName = AddChild(Label("PlayerName", "", Vector2.Zero, 0.36f, TextAlignment.Left, 2.6f));
         txt_PlayerName.Color = new Color4(1f, 0.98f, 0.92f, 1f);
+        _level = AddChild(Label("PlayerLevel", "", Vector2.Zero, 0.3f, TextAlignment.Left, 1f));
+        _level.Color = new Color4(0.72f, 0.86f, 1f, 1f);
         img_Chips = AddChild(new SpriteNode("Chips") { SortingOrder = 5 });
         txt_BetAmount = AddChild(Label("BetAmount", "", Vector2.Zero, 0.36f, TextAlignment.Left, 2.2f));
         txt_BetAmount.Color = new Color4(1f, 0.86f, 0.35f, 1f);
@@ -239,17 +242,22 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
 
         float textLeft = centre.X - size.X / 2f + h + 0.12f;
         float textWidth = size.X - h - 0.22f;
-        float font = landscape ? 0.42f : 0.36f;
+        // Three lines beside the avatar: name, level, pot.
+        float font = landscape ? 0.4f : 0.32f;
+        float line = h * 0.3f;
         txt_PlayerName.FontSize = font;
-        txt_PlayerName.SizeDelta = new Vector2(textWidth, font * 1.5f);
-        txt_PlayerName.AnchoredPosition = new Vector2(textLeft + textWidth / 2f, centre.Y + h * 0.22f);
-        float chip = font * 1.15f;
+        txt_PlayerName.SizeDelta = new Vector2(textWidth, font * 1.4f);
+        txt_PlayerName.AnchoredPosition = new Vector2(textLeft + textWidth / 2f, centre.Y + line);
+        _level.FontSize = font * 0.85f;
+        _level.SizeDelta = new Vector2(textWidth, font * 1.4f);
+        _level.AnchoredPosition = new Vector2(textLeft + textWidth / 2f, centre.Y);
+        float chip = font * 1.1f;
         img_Chips.Size = new Vector2(chip);
-        img_Chips.LocalPosition = new Vector3(textLeft + chip / 2f, centre.Y - h * 0.22f, 0f);
+        img_Chips.LocalPosition = new Vector3(textLeft + chip / 2f, centre.Y - line, 0f);
         float betWidth = textWidth - chip - 0.1f;
         txt_BetAmount.FontSize = font;
-        txt_BetAmount.SizeDelta = new Vector2(betWidth, font * 1.5f);
-        txt_BetAmount.AnchoredPosition = new Vector2(textLeft + chip + 0.1f + betWidth / 2f, centre.Y - h * 0.22f);
+        txt_BetAmount.SizeDelta = new Vector2(betWidth, font * 1.4f);
+        txt_BetAmount.AnchoredPosition = new Vector2(textLeft + chip + 0.1f + betWidth / 2f, centre.Y - line);
     }
 
     /// <summary>The top edge of the view (world y) the hand was last laid out for.</summary>
@@ -449,7 +457,16 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
 
     // ---- Identity, pot, turn, chat ----
 
-    public void SetPlayerName(string _name) => txt_PlayerName.Text = _name ?? "";
+    public void SetPlayerName(string _name)
+    {
+        txt_PlayerName.Text = _name ?? "";
+        // The facade holds the local player's level first, the opponent's second.
+        int level = _facade.all_PlayerLevels[isBottomPanel ? 0 : 1];
+        _level.Text = level > 0 ? "Level " + level.ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    /// <summary>The level shown on the info plate ("Level 3"), empty while unknown.</summary>
+    public string ShownLevel => _level.Text;
     public void SetPlayerAvatar(Picture? _avatar) => img_PlayerAvatar.Picture = _avatar;
     public void SetBetAmountText(string _text) => txt_BetAmount.Text = _text ?? "";
     public void SetActiveTurn(bool _active) => panel_ActiveTurn.SetActive(_active);

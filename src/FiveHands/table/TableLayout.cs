@@ -70,7 +70,7 @@ public static class TableLayout
 
     /// <summary>The bottom player's info plate (avatar, name, pot), centre and size; the top one mirrors it.</summary>
     public static (Vector2 Centre, Vector2 Size) Plate(bool landscape) =>
-        landscape ? (new Vector2(6.45f, -1.35f), new Vector2(4.1f, 1.6f)) : (new Vector2(6.2f, -0.78f), new Vector2(3.7f, 1.2f));
+        landscape ? (new Vector2(6.45f, -1.35f), new Vector2(4.1f, 1.6f)) : (new Vector2(6.2f, -0.8f), new Vector2(3.7f, 1.3f));
 
     public static float ColumnX(int column) => (column - 1.5f) * ColumnStep;
 

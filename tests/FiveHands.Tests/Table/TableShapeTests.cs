@@ -174,4 +174,20 @@ public class TableShapeTests
         for (Node? p = n; p is not null; p = p.Parent) if (p == root) return true;
         return false;
     }
+
+    [Fact]
+    public void Each_plate_shows_its_own_players_level_and_none_while_unknown()
+    {
+        var rig = new TableWithFakeMatch();
+        rig.Table.BottomPanel.SetPlayerName("Ann");
+        Assert.Equal("", rig.Table.BottomPanel.ShownLevel);
+
+        rig.Facade.SetMyData("Ann", 0, 7);
+        rig.Facade.SetSecondPlayerData("Bot", 3, 12);
+        rig.Table.BottomPanel.SetPlayerName("Ann");
+        rig.Table.TopPanel.SetPlayerName("Bot");
+        Assert.Equal("Level 7", rig.Table.BottomPanel.ShownLevel);
+        Assert.Equal("Level 12", rig.Table.TopPanel.ShownLevel);
+        Assert.Equal("Ann", rig.Table.BottomPanel.txt_PlayerName.Text);
+    }
 }
