@@ -82,7 +82,9 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     {
         _app = app;
         Stretch();
-        AddChild(UiKit.Shade());
+        // Nearly opaque: the table's own labels must not show through the settlement.
+        var shade = AddChild(UiKit.Shade());
+        shade.Color = new Color4(0.03f, 0.04f, 0.06f, 0.96f);
         FitBox box = _box = AddChild(new FitBox("Layout", new Vector2(1180f, 800f), 1.3f));
 
         panel_Header = box.AddChild(new UiNode("panel_Header"));

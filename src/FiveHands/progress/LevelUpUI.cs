@@ -46,8 +46,11 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
         panel_Level = box.AddChild(new UiNode("panel_Level"));
         panel_Level.Place(new Vector2(0.5f), new Vector2(0f, 230f), new Vector2(640f, 330f));
         panel_Level.AddChild(UiKit.Image("Banner", UiKit.Pic(PictureIds.BannerLevelUp, UiArt.BannerWidth, UiArt.BannerHeight), new Vector2(640f, 200f), new Vector2(0f, 70f)));
-        var medal = panel_Level.AddChild(UiKit.Image("Medal", UiKit.Pic(PictureIds.Glow, UiArt.GlowSize, UiArt.GlowSize), new Vector2(190f, 190f), new Vector2(0f, -95f)));
+        var medal = panel_Level.AddChild(UiKit.Image("Medal", UiKit.Pic(PictureIds.Glow, UiArt.GlowSize, UiArt.GlowSize), new Vector2(250f, 250f), new Vector2(0f, -95f)));
         medal.Color = new Color4(1f, 0.78f, 0.25f, 0.9f);
+        // A solid gold disc under the number: dark text on a soft glow alone read poorly.
+        var disc = panel_Level.AddChild(new RectNode("MedalDisc", new Color4(1f, 0.82f, 0.36f, 1f)) { RaycastTarget = false, CornerRadius = 74f });
+        disc.Place(new Vector2(0.5f), new Vector2(0f, -95f), new Vector2(148f, 148f));
         panel_Level.AddChild(UiKit.Label("Caption", "LEVEL", 26f, new Vector2(200f, 34f), new Vector2(0f, -58f), Color4.FromBytes(60, 36, 10)));
         txt_Level = panel_Level.AddChild(UiKit.Label("txt_Level", "", 70f, new Vector2(220f, 80f), new Vector2(0f, -108f), Color4.FromBytes(60, 36, 10)));
 

@@ -47,13 +47,13 @@ public sealed class TableInfoUI : UiNode
         img_TableMenuIcon = btn_Table.AddChild(UiKit.Image("img_TableMenuIcon", null, new Vector2(140f, 140f), new Vector2(0f, 45f)));
 
         _levelPill = btn_Table.AddChild(new RectNode("LevelPill", Color4.White) { RaycastTarget = false, CornerRadius = 16f });
-        _levelPill.Place(new Vector2(0.5f), new Vector2(-70f, -62f), new Vector2(170f, 38f));
-        txt_TableLevel = _levelPill.AddChild(new TextNode("txt_TableLevel", "") { FontSize = 24f, Color = Color4.White });
+        _levelPill.Place(new Vector2(0.5f), new Vector2(-64f, -62f), new Vector2(164f, 38f));
+        txt_TableLevel = _levelPill.AddChild(new TextNode("txt_TableLevel", "") { FontSize = 22f, Color = Color4.White });
         txt_TableLevel.Stretch();
 
         var timer = new RectNode("panel_TimerInformation", Color4.FromBytes(58, 92, 170)) { RaycastTarget = false, CornerRadius = 16f };
         panel_TimerInformation = btn_Table.AddChild(timer);
-        panel_TimerInformation.Place(new Vector2(0.5f), new Vector2(88f, -62f), new Vector2(110f, 38f));
+        panel_TimerInformation.Place(new Vector2(0.5f), new Vector2(86f, -62f), new Vector2(104f, 38f));
         panel_TimerInformation.AddChild(UiKit.Image("Clock", UiKit.Pic(PictureIds.TimerRing, 128, 128), new Vector2(24f, 24f), new Vector2(-30f, 0f)));
         txt_TurnTime = panel_TimerInformation.AddChild(UiKit.Label("txt_TurnTime", "", 24f, new Vector2(64f, 38f), new Vector2(14f, 0f)));
 
@@ -104,7 +104,7 @@ public sealed class TableInfoUI : UiNode
         if (!canBePlayedWithAI) SetActive(false);
         if (!isTurnTimerActivated) panel_TimerInformation.SetActive(false);
         // Alone, the difficulty sits in the middle.
-        _levelPill.AnchoredPosition = new Vector2(panel_TimerInformation.ActiveSelf ? -70f : 0f, _levelPill.AnchoredPosition.Y);
+        _levelPill.AnchoredPosition = new Vector2(panel_TimerInformation.ActiveSelf ? -64f : 0f, _levelPill.AnchoredPosition.Y);
     }
 
     public void OnClick_Table()

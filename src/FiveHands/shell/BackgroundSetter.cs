@@ -25,6 +25,9 @@ public sealed class BackgroundSetter : SpriteNode
         var engine = Engine;
         if (engine is null) return;
         LocalScale = ScaleFor(engine.Camera.OrthographicSize, engine.ScreenWidth, engine.ScreenHeight, EffectiveSize, LocalScale.Z);
+        // The camera need not sit on the origin (a wide table is framed off-centre): cover what it sees.
+        Vector3 camera = engine.Camera.Position;
+        WorldPosition = new Vector3(camera.X, camera.Y, WorldPosition.Z);
     }
 
     /// <summary>The scale that makes a sprite of the given size fill the visible view exactly.</summary>

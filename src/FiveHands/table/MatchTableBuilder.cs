@@ -96,6 +96,8 @@ public static class MatchTableBuilder
         var adjuster = new CameraAdjuster { Name = "CameraAdjuster", _bufferAmount = TableLayout.CameraBuffer };
         var playArea = adjuster.AddChild(new HitArea("PlayArea") { Size = area, Enabled = false });
         adjuster.all_Colliders.Add(playArea);
+        // The shaper picks the layout for the window's shape before the camera fits it.
+        var shaper = root.AddChild(new TableShaper(tableTop, playArea, adjuster));
         root.AddChild(adjuster);
 
         var bottom = root.AddChild(new PlayerGamePanel("BottomPanel", facade, new PlayerPanelConfig
@@ -115,12 +117,17 @@ public static class MatchTableBuilder
             LocalPosition = new Vector3(TableLayout.DeckPosition, 0f),
         };
         deck.all_SeatPanels = [bottom, top];
+        shaper.Panels = [bottom, top];
         root.AddChild(deck);
         facade.cardsHandler = deck;
 
         var input = root.AddChild(new TableInput(new Picture(PictureIds.CardGlow, UiArt.CardGlowWidth, UiArt.CardGlowHeight), TableLayout.CardSize));
 
-        var gameplay = new GameplayUI(facade, BuildOverlay(options.Audio), options.Audio)
+        GameplayParts overlay = BuildOverlay(options.Audio);
+        // On a wide window the hand runs to the bottom-right corner; the leave button then waits
+        // at the right edge's middle, between the two hands, so it never covers the final hand.
+        shaper.ShapeChanged += landscape => PlaceOverlay(overlay, landscape);
+        var gameplay = new GameplayUI(facade, overlay, options.Audio)
         {
             sprite_TableCarpet = carpet,
             sprite_Table = tableTop,
@@ -137,6 +144,27 @@ public static class MatchTableBuilder
     }
 
     // ---- The overlay ----
+
+    /// <summary>
+    /// Places the corner controls for the window's shape. A tall window fits the canvas by its
+    /// narrow width, which shrinks everything, so the controls grow there to stay readable.
+    /// </summary>
+    private static void PlaceOverlay(GameplayParts overlay, bool landscape)
+    {
+        float s = landscape ? 1f : PortraitOverlayScale;
+        var scale = new Vector3(s, s, 1f);
+        overlay.CardInfo.LocalScale = scale;
+        overlay.CardInfo.AnchoredPosition = new Vector2(18f + 100f * s, 14f + 74f * s);
+        overlay.TurnTimer.LocalScale = scale;
+        overlay.TurnTimer.AnchoredPosition = new Vector2(22f + 62f * s, -(22f + 62f * s));
+        // The leave button grows less: on a tall window it shares the bottom edge with the hand.
+        float n = landscape ? 1f : 1.2f;
+        overlay.NextButton.LocalScale = new Vector3(n, n, 1f);
+        if (landscape) overlay.NextButton.Place(new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(240f, 84f));
+        else overlay.NextButton.Place(new Vector2(1f, 0f), new Vector2(-(20f + 120f * n), 28f + 42f * n), new Vector2(240f, 84f));
+    }
+
+    private const float PortraitOverlayScale = 1.35f;
 
     private static GameplayParts BuildOverlay(IAudioManager? audio)
     {
@@ -302,21 +330,35 @@ public static class MatchTableBuilder
 public sealed class TableTop : SpriteNode
 {
     private const float Margin = 1.2f;
-    private readonly Vector2 _playArea;
+    private Vector2 _playArea;
+    private bool _landscape;
 
     public TableTop(Picture? picture, Vector2 playArea) : base(nameof(TableTop), picture)
     {
-        _playArea = playArea;
-        // The felt picture is landscape: turned, its width runs along the table.
-        Rotation = 90f;
         SortingOrder = -50;
-        Size = new Vector2(playArea.Y + Margin, playArea.X + Margin);
+        SetShape(false, playArea, Vector2.Zero);
+    }
+
+    /// <summary>Lays the felt over a play area: turned along the table on a tall window, flat on a wide one.</summary>
+    public void SetShape(bool landscape, Vector2 playArea, Vector2 centre)
+    {
+        _playArea = playArea;
+        _landscape = landscape;
+        // The felt picture is landscape: on a tall window it is turned so its width runs from player to player.
+        Rotation = landscape ? 0f : 90f;
+        LocalPosition = new Vector3(centre, LocalPosition.Z);
+        FitTo(0f);
     }
 
     protected override void LateUpdate(float dt)
     {
         if (Engine is null) return;
-        float visibleHeight = 2f * Engine.Camera.OrthographicSize;
-        Size = new Vector2(MathF.Max(_playArea.Y + Margin, visibleHeight - 0.3f), _playArea.X + Margin);
+        FitTo(2f * Engine.Camera.OrthographicSize);
+    }
+
+    private void FitTo(float visibleHeight)
+    {
+        float along = MathF.Max(_playArea.Y + Margin, visibleHeight - 0.3f);
+        Size = _landscape ? new Vector2(_playArea.X + Margin, along) : new Vector2(along, _playArea.X + Margin);
     }
 }

@@ -93,6 +93,11 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
     private readonly GameHandler _facade;
     private readonly IAudioManager? _audio;
     private Routine? _flight;
+    private readonly SpriteNode _discardSlot;
+    private readonly TextNode _discardLabel;
+    private readonly RectNode _plate;
+    private readonly TextNode _level;
+    private readonly SpriteNode _turnGlow, _turnRing;
     private float _laidOutTopEdge = float.NaN;
 
     public PlayerGamePanel(string name, GameHandler facade, PlayerPanelConfig config) : base(name)
@@ -147,41 +152,112 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         all_txt_FinalHandValues[4].FontSize = 0.36f;
         all_txt_FinalHandValues[4].Wrap = false;
 
-        Vector2 discardAt = new(TableLayout.DiscardPosition.X, away * TableLayout.FirstRowY);
-        AddChild(Slot("DiscardSlot", discardAt, card + new Vector2(0.1f)));
-        // The label sits on the outer side, clear of the name and pot nearer the middle.
-        AddChild(Label("DiscardLabel", "DISCARD", discardAt + new Vector2(0f, away * (card.Y / 2f + 0.24f)), 0.28f, TextAlignment.Center, 2f));
+        _discardSlot = AddChild(Slot("DiscardSlot", Vector2.Zero, card + new Vector2(0.1f)));
+        _discardLabel = AddChild(Label("DiscardLabel", "DISCARD", Vector2.Zero, 0.3f, TextAlignment.Center, 2f));
         ui_Discard = AddChild(DiscardUI.Build(card));
-        ui_Discard.LocalPosition = new Vector3(discardAt, 0.05f);
         if (ui_Discard.card_Front is not null) ui_Discard.card_Front.SortingOrder = 10;
         foreach (HitArea hit in HitsUnder(ui_Discard)) hit.Layer = config.Layer;
 
-        Vector2 avatarAt = new(TableLayout.AvatarPosition.X, away * -TableLayout.AvatarPosition.Y);
-        panel_ActiveTurn = AddChild(new Node("ActiveTurn") { LocalPosition = new Vector3(avatarAt, 0f) });
-        panel_ActiveTurn.AddChild(new SpriteNode("Glow", config.Glow)
+        // The info plate: a dark backing so name and pot read on any felt.
+        _plate = AddChild(new RectNode("InfoPlate", new Color4(0.04f, 0.07f, 0.06f, 0.62f)) { RaycastTarget = false, SortingOrder = 3 });
+        panel_ActiveTurn = AddChild(new Node("ActiveTurn"));
+        _turnGlow = panel_ActiveTurn.AddChild(new SpriteNode("Glow", config.Glow)
         {
-            Size = new Vector2(TableLayout.AvatarSize * 2.6f),
             Tint = new Color4(1f, 0.85f, 0.3f, 1f),
             SortingOrder = 4,
         });
-        panel_ActiveTurn.AddChild(new SpriteNode("Ring", config.TurnRing)
+        _turnRing = panel_ActiveTurn.AddChild(new SpriteNode("Ring", config.TurnRing)
         {
-            Size = new Vector2(TableLayout.AvatarSize * 1.22f),
             Tint = new Color4(1f, 0.82f, 0.2f, 1f),
             SortingOrder = 6,
         });
         panel_ActiveTurn.SetActive(false);
-        img_PlayerAvatar = AddChild(new SpriteNode("Avatar") { Size = new Vector2(TableLayout.AvatarSize), SortingOrder = 5, LocalPosition = new Vector3(avatarAt, 0f) });
-        txt_PlayerName = AddChild(Label("PlayerName", "", new Vector2(6.75f, away * 0.5f), 0.34f, TextAlignment.Left, 2.6f));
-        img_Chips = AddChild(new SpriteNode("Chips") { Size = new Vector2(0.42f), SortingOrder = 5, LocalPosition = new Vector3(5.62f, away * 1.05f, 0f) });
-        txt_BetAmount = AddChild(Label("BetAmount", "", new Vector2(6.95f, away * 1.05f), 0.34f, TextAlignment.Left, 2.2f));
+        img_PlayerAvatar = AddChild(new SpriteNode("Avatar") { SortingOrder = 5 });
+        txt_PlayerName = AddChild(Label("PlayerName", "", Vector2.Zero, 0.36f, TextAlignment.Left, 2.6f));
+        txt_PlayerName.Color = new Color4(1f, 0.98f, 0.92f, 1f);
+        _level = AddChild(Label("PlayerLevel", "", Vector2.Zero, 0.3f, TextAlignment.Left, 1f));
+        _level.Color = new Color4(0.72f, 0.86f, 1f, 1f);
+        img_Chips = AddChild(new SpriteNode("Chips") { SortingOrder = 5 });
+        txt_BetAmount = AddChild(Label("BetAmount", "", Vector2.Zero, 0.36f, TextAlignment.Left, 2.2f));
         txt_BetAmount.Color = new Color4(1f, 0.86f, 0.35f, 1f);
 
         sprite_FakeCard = AddChild(new SpriteNode("FakeCard") { Size = card, SortingOrder = 300 });
         sprite_FakeCard.SetActive(false);
 
-        ui_Emoji = AddChild(new EmojiUI(config.Emojis, 0.8f) { LocalPosition = new Vector3(3.85f, away * 0.78f, 0.5f) });
-        ui_ChatBubble = AddChild(new ChatBubbleUI(new Vector2(2.9f, 0.72f), 0.34f) { LocalPosition = new Vector3(1.9f, away * 0.78f, 0.5f) });
+        ui_Emoji = AddChild(new EmojiUI(config.Emojis, 0.8f));
+        ui_ChatBubble = AddChild(new ChatBubbleUI(new Vector2(2.9f, 0.72f), 0.34f));
+        ApplyShape(false);
+    }
+
+    /// <summary>True once the panel is laid out for a wide window.</summary>
+    public bool IsLandscape { get; private set; }
+
+    /// <summary>The info plate's world rectangle centre and size (for layout checks).</summary>
+    public RectNode InfoPlate => _plate;
+
+    /// <summary>
+    /// Places the hand row, the discard spot and the info plate for a tall or a wide window.
+    /// The hand's height is still set by <see cref="SetInHandCardPositions"/>; only its x moves.
+    /// </summary>
+    public void ApplyShape(bool landscape)
+    {
+        IsLandscape = landscape;
+        float away = isBottomPanel ? -1f : 1f;
+        Vector2 card = TableLayout.CardSize;
+        handRow.LocalPosition = handRow.LocalPosition with { X = landscape ? TableLayout.LandscapeHandX : 0f };
+
+        Vector2 discard = landscape ? TableLayout.LandscapeDiscardPosition : TableLayout.DiscardPosition;
+        Vector2 discardAt = new(discard.X, away * TableLayout.FirstRowY);
+        _discardSlot.LocalPosition = new Vector3(discardAt, 0f);
+        // The label sits on the outer side, clear of the deck and the plate nearer the middle.
+        _discardLabel.AnchoredPosition = discardAt + new Vector2(0f, away * (card.Y / 2f + 0.26f));
+        ui_Discard.LocalPosition = new Vector3(discardAt, 0.05f);
+
+        (Vector2 centre, Vector2 size) = TableLayout.Plate(landscape);
+        centre.Y *= -away;
+        _plate.AnchoredPosition = centre;
+        _plate.SizeDelta = size;
+        _plate.CornerRadius = size.Y * 0.22f;
+        float h = size.Y;
+        float avatarSize = h * 0.82f;
+        var avatarAt = new Vector3(centre.X - size.X / 2f + h / 2f, centre.Y, 0f);
+        img_PlayerAvatar.LocalPosition = avatarAt;
+        img_PlayerAvatar.Size = new Vector2(avatarSize);
+        panel_ActiveTurn.LocalPosition = avatarAt;
+        _turnGlow.Size = new Vector2(avatarSize * 2.2f);
+        _turnRing.Size = new Vector2(avatarSize * 1.2f);
+
+        // Chat and emoji speak from beside the plate: over the middle band on a tall window,
+        // to the plate's right on a wide one, where nothing else lies.
+        if (landscape)
+        {
+            ui_ChatBubble.LocalPosition = new Vector3(centre.X + size.X / 2f + 1.65f, centre.Y, 0.5f);
+            ui_Emoji.LocalPosition = new Vector3(centre.X + size.X / 2f + 3.65f, centre.Y, 0.5f);
+        }
+        else
+        {
+            ui_ChatBubble.LocalPosition = new Vector3(1.9f, away * 0.78f, 0.5f);
+            ui_Emoji.LocalPosition = new Vector3(3.85f, away * 0.78f, 0.5f);
+        }
+
+        float textLeft = centre.X - size.X / 2f + h + 0.12f;
+        float textWidth = size.X - h - 0.22f;
+        // Three lines beside the avatar: name, level, pot.
+        float font = landscape ? 0.4f : 0.32f;
+        float line = h * 0.3f;
+        txt_PlayerName.FontSize = font;
+        txt_PlayerName.SizeDelta = new Vector2(textWidth, font * 1.4f);
+        txt_PlayerName.AnchoredPosition = new Vector2(textLeft + textWidth / 2f, centre.Y + line);
+        _level.FontSize = font * 0.85f;
+        _level.SizeDelta = new Vector2(textWidth, font * 1.4f);
+        _level.AnchoredPosition = new Vector2(textLeft + textWidth / 2f, centre.Y);
+        float chip = font * 1.1f;
+        img_Chips.Size = new Vector2(chip);
+        img_Chips.LocalPosition = new Vector3(textLeft + chip / 2f, centre.Y - line, 0f);
+        float betWidth = textWidth - chip - 0.1f;
+        txt_BetAmount.FontSize = font;
+        txt_BetAmount.SizeDelta = new Vector2(betWidth, font * 1.4f);
+        txt_BetAmount.AnchoredPosition = new Vector2(textLeft + chip + 0.1f + betWidth / 2f, centre.Y - line);
     }
 
     /// <summary>The top edge of the view (world y) the hand was last laid out for.</summary>
@@ -381,7 +457,16 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
 
     // ---- Identity, pot, turn, chat ----
 
-    public void SetPlayerName(string _name) => txt_PlayerName.Text = _name ?? "";
+    public void SetPlayerName(string _name)
+    {
+        txt_PlayerName.Text = _name ?? "";
+        // The facade holds the local player's level first, the opponent's second.
+        int level = _facade.all_PlayerLevels[isBottomPanel ? 0 : 1];
+        _level.Text = level > 0 ? "Level " + level.ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    /// <summary>The level shown on the info plate ("Level 3"), empty while unknown.</summary>
+    public string ShownLevel => _level.Text;
     public void SetPlayerAvatar(Picture? _avatar) => img_PlayerAvatar.Picture = _avatar;
     public void SetBetAmountText(string _text) => txt_BetAmount.Text = _text ?? "";
     public void SetActiveTurn(bool _active) => panel_ActiveTurn.SetActive(_active);
@@ -430,7 +515,7 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
     private static TextNode HandName(string name, Vector2 at)
     {
         var text = Label(name, "", at, TableLayout.HandNameFont, TextAlignment.Center, TableLayout.ColumnStep - 0.05f);
-        text.SizeDelta = new Vector2(TableLayout.ColumnStep - 0.05f, 0.72f);
+        text.SizeDelta = new Vector2(TableLayout.ColumnStep - 0.05f, 0.8f);
         text.Wrap = true;
         text.Color = new Color4(1f, 0.97f, 0.85f, 1f);
         text.SetActive(false);

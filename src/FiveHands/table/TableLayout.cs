@@ -32,10 +32,10 @@ public static class TableLayout
     /// <summary>How high a selected hand card is raised (towards the middle).</summary>
     public const float SelectionRaise = 0.45f;
 
-    public const float MarkSize = 0.6f;
-    public const float MarkY = 1.05f;
-    public const float HandNameY = 0.42f;
-    public const float HandNameFont = 0.31f;
+    public const float MarkSize = 0.56f;
+    public const float MarkY = 1.14f;
+    public const float HandNameY = 0.44f;
+    public const float HandNameFont = 0.36f;
 
     public static readonly Vector2 DiscardPosition = new(5.3f, -FirstRowY);
     public static readonly Vector2 AvatarPosition = new(4.75f, -0.78f);
@@ -49,6 +49,28 @@ public static class TableLayout
 
     /// <summary>Margin around the play area when fitting the camera.</summary>
     public const float CameraBuffer = 0.8f;
+
+    // ---- Window shapes ----
+    // A tall window stacks each hand outside its board; a wide one puts both hands to the
+    // right of the boards and the deck and discard spots to their left, so the cards can be
+    // larger on the height a wide window has.
+
+    /// <summary>Wide windows (at least as wide as tall) get the side-by-side layout.</summary>
+    public static bool IsLandscape(int pixelWidth, int pixelHeight) => pixelWidth >= pixelHeight;
+
+    /// <summary>Centre x of the hand row on a wide window (right of the boards).</summary>
+    public const float LandscapeHandX = 8.3f;
+
+    /// <summary>The bottom discard spot on a wide window: above/below the deck, left of the boards.</summary>
+    public static readonly Vector2 LandscapeDiscardPosition = new(DeckPosition.X, -FirstRowY);
+
+    /// <summary>The play area on a wide window: deck and discards on the left, hands on the right.</summary>
+    public static readonly Vector2 LandscapeAreaMin = new(-7.8f, -7.0f);
+    public static readonly Vector2 LandscapeAreaMax = new(13.4f, 7.0f);
+
+    /// <summary>The bottom player's info plate (avatar, name, pot), centre and size; the top one mirrors it.</summary>
+    public static (Vector2 Centre, Vector2 Size) Plate(bool landscape) =>
+        landscape ? (new Vector2(6.45f, -1.35f), new Vector2(4.1f, 1.6f)) : (new Vector2(6.2f, -0.8f), new Vector2(3.7f, 1.3f));
 
     public static float ColumnX(int column) => (column - 1.5f) * ColumnStep;
 
