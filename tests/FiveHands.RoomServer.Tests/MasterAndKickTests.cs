@@ -45,6 +45,10 @@ public sealed class MasterAndKickTests
 
         p[0].Service.SetAllowKick(true);
         p[1].Service.SetAllowKick(true);
+        // The permission travels on the guest's own connection: make sure the server has it
+        // before the master's kick, which comes on another connection, is judged.
+        await p[0].Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        await p[1].Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(5));
         p[2].Service.Kick(master);
         await Until(() => p[2].Events.Count == 1, p);
         Assert.Equal("failed:Kick:Only the master client may disconnect a member.", p[2].Events[0]);
