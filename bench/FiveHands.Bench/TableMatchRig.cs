@@ -16,8 +16,6 @@ namespace FiveHands.Bench;
 /// </summary>
 public sealed class TableMatchRig
 {
-    private const int HumanLayer = 8, ComputerLayer = 9;
-
     public TableMatchRig(int seed, int tableIndex = 0, bool botMatch = false, bool autoPlayHuman = true, ILog? log = null)
     {
         Log = log ?? NullLog.Instance;
@@ -37,35 +35,19 @@ public sealed class TableMatchRig
         }
 
         Facade = new GameHandler { dataManager = Data, log = Log, currentSelectedTableIndex = tableIndex };
-        var cards = new CardsManager(Log);
-        cards.handDetector.Match = Facade;
-        Table = MatchTableBuilder.Build(Facade, new MatchTableOptions
+        var match = ComputerMatchTable.Build(Facade, new ComputerMatchParts
         {
-            BottomLayer = HumanLayer,
-            TopLayer = ComputerLayer,
-            GetPlayerLargeAvatar = Data.GetPlayerLargeAvatar,
-            isPlayingFakeMultiplayer = () => bot.isPlayingFakeMultiplayer,
-        });
-        Manager = new SinglePlayerManager(new SoloMatchServices
-        {
-            Host = new GameHandlerSoloHost(Facade),
-            Detector = cards.handDetector,
-            Gameplay = Table.Gameplay,
+            Data = Data,
             Random = random,
-            Player = new DataManagerPlayerRecord(Data),
             Log = Log,
             BotMatch = bot,
-            CardBack = cards.sprite_CardBack,
+            AutoPlayHuman = autoPlayHuman,
         });
-        Facade.singlePlayerGame = Manager;
-        Manager.CreateSeats(Table.BottomPanel, Table.TopPanel);
-        SinglePlayerHandler human = Manager.all_PlayerHandlers[0];
-        human.playerLayer = 1 << HumanLayer;
-        Manager.all_PlayerHandlers[1].playerLayer = 1 << ComputerLayer;
-        human.isAutoPlayed = autoPlayHuman;
-        Table.Input.Seat = new SoloSeatInput(human, null);
+        Table = match.Table;
+        Manager = match.Manager;
 
-        foreach (Node node in new Node[] { Facade, cards, Table.Root, Manager }) Engine.SceneRoot.AddChild(node);
+        Engine.SceneRoot.AddChild(Facade);
+        foreach (Node node in match.Nodes) Engine.SceneRoot.AddChild(node);
         Engine.Step(0f);
     }
 

@@ -16,7 +16,7 @@ namespace FiveHands.Shell;
 public sealed class MainSceneBuilder
 {
     /// <summary>Layers of the two seats' tappable objects.</summary>
-    public const int HumanLayer = 8, ComputerLayer = 9;
+    public const int HumanLayer = ComputerMatchTable.HumanLayer, ComputerLayer = ComputerMatchTable.ComputerLayer;
 
     private readonly GameApp _app;
 
@@ -75,36 +75,16 @@ public sealed class MainSceneBuilder
     // The table with both seats: the human at the bottom, the computer at the top.
     private void BuildGameArea(Node game, GameHandler facade, UIManager ui)
     {
-        var cards = game.AddChild(new CardsManager(_app.Log));
-        cards.handDetector.Match = facade;
-        MatchTable table = MatchTableBuilder.Build(facade, new MatchTableOptions
+        var match = ComputerMatchTable.Build(facade, new ComputerMatchParts
         {
-            Audio = _app.Effects,
-            BottomLayer = HumanLayer,
-            TopLayer = ComputerLayer,
-            GetPlayerLargeAvatar = i => i >= 0 && i < _app.Data.TotalAvatarCount() ? _app.Data.GetPlayerLargeAvatar(i) : null,
-        });
-        game.AddChild(table.Root);
-        ui.ui_Gameplay = table.Gameplay;
-        table.Gameplay.ui_GameOver = ui.UI_GameOver;
-
-        var manager = game.AddChild(new SinglePlayerManager(new SoloMatchServices
-        {
-            Host = new GameHandlerSoloHost(facade),
-            Detector = cards.handDetector,
-            Gameplay = table.Gameplay,
+            Data = _app.Data,
             Random = _app.Services.Random,
-            Player = new DataManagerPlayerRecord(_app.Data),
             Log = _app.Log,
             Audio = _app.Effects,
-            CardBack = cards.sprite_CardBack,
-        }));
-        facade.singlePlayerGame = manager;
-        manager.CreateSeats(table.BottomPanel, table.TopPanel);
-        SinglePlayerHandler human = manager.all_PlayerHandlers[0];
-        human.playerLayer = 1 << HumanLayer;
-        manager.all_PlayerHandlers[1].playerLayer = 1 << ComputerLayer;
-        human.isAutoPlayed = _app.Services.AutoPlayHuman;
-        table.Input.Seat = new SoloSeatInput(human, _app.Effects);
+            AutoPlayHuman = _app.Services.AutoPlayHuman,
+        });
+        foreach (Node node in match.Nodes) game.AddChild(node);
+        ui.ui_Gameplay = match.Table.Gameplay;
+        match.Table.Gameplay.ui_GameOver = ui.UI_GameOver;
     }
 }

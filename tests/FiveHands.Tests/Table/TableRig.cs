@@ -68,29 +68,20 @@ internal sealed class TableSoloMatch
         Data.LoadRecord();
 
         Facade = new GameHandler { dataManager = Data, log = Log, currentSelectedTableIndex = tableIndex };
-        Cards = new CardsManager(Log);
-        Cards.handDetector.Match = Facade;
-        Table = MatchTableBuilder.Build(Facade, new MatchTableOptions { Audio = Sounds, GetPlayerLargeAvatar = Data.GetPlayerLargeAvatar });
-        Manager = new SinglePlayerManager(new SoloMatchServices
+        var match = ComputerMatchTable.Build(Facade, new ComputerMatchParts
         {
-            Host = new GameHandlerSoloHost(Facade),
-            Detector = Cards.handDetector,
-            Gameplay = Table.Gameplay,
+            Data = Data,
             Random = new SeededRandom(seed),
-            Player = new DataManagerPlayerRecord(Data),
             Log = Log,
             Audio = Sounds,
-            CardBack = Cards.sprite_CardBack,
+            AutoPlayHuman = autoPlayHuman,
         });
-        Facade.singlePlayerGame = Manager;
-        Manager.CreateSeats(Table.BottomPanel, Table.TopPanel);
-        Human.playerLayer = 1 << 8;
-        Computer.playerLayer = 1 << 9;
-        Human.isAutoPlayed = autoPlayHuman;
-        Computer.all_InHandCardAI = Table.TopPanel.all_CardSprites;
-        Table.Input.Seat = new SoloSeatInput(Human, Sounds);
+        Cards = match.Cards;
+        Table = match.Table;
+        Manager = match.Manager;
 
-        foreach (Node node in new Node[] { Facade, Cards, Table.Root, Manager }) Host.Engine.SceneRoot.AddChild(node);
+        Host.Engine.SceneRoot.AddChild(Facade);
+        foreach (Node node in match.Nodes) Host.Engine.SceneRoot.AddChild(node);
         Host.Step();
     }
 
