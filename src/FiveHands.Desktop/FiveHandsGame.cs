@@ -45,6 +45,7 @@ public sealed class FiveHandsGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "FiveHands";
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        SdlNative.WatchLeftButton(_input.OnLeftButton);
         Window.ClientSizeChanged += (_, _) => OnResized();
     }
 
@@ -104,8 +105,9 @@ public sealed class FiveHandsGame : Game
             SdlNative.AllowScreenSaver(!Engine.NoSleep);
         }
         SyncScreenSize();
+        var pp = GraphicsDevice.PresentationParameters;
         _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive,
-            (float)gameTime.ElapsedGameTime.TotalSeconds);
+            (float)gameTime.ElapsedGameTime.TotalSeconds, new Point(pp.BackBufferWidth, pp.BackBufferHeight));
 
         // A long stall (dragging the window, a debugger) must not fast-forward the game.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
