@@ -49,7 +49,12 @@ public sealed class FiveHandsGame : Game
         Window.ClientSizeChanged += (_, _) => OnResized();
     }
 
+    private volatile bool _closeRequested;
+
     public Engine Engine => _services.Engine;
+
+    /// <summary>Asks the window to close after the current frame; safe from any thread (signal handlers).</summary>
+    public void RequestClose() => _closeRequested = true;
     public int ExitCode { get; private set; }
 
     /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> hears whether it worked.</summary>
@@ -98,6 +103,7 @@ public sealed class FiveHandsGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_closeRequested) { Exit(); return; }
         LimitFrameRate();
         if (_noSleep != Engine.NoSleep)
         {
@@ -119,7 +125,7 @@ public sealed class FiveHandsGame : Game
         }
         HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
         Engine.Step(dt);
-        if (Engine.QuitRequested) Exit();
+        if (Engine.QuitRequested || _closeRequested) Exit();
         base.Update(gameTime);
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
@@ -69,7 +70,7 @@ public static class Program
         // Screen stages are for screenshots and stay off the network.
         Task<GameRoomService>? rooms = options.DemoTable || options.Offline || options.Stage is not null
             ? null
-            : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log));
+            : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log, options.LocalServerUrl));
         using var roomsOnExit = new DisposeWhenDone<GameRoomService>(rooms);
         using var services = new DesktopServices(options, dataFolder, log);
         // The demo table keeps no record; the game keeps it in the data folder.
@@ -98,9 +99,15 @@ public static class Program
             host.Runner = new ScriptRunner(scriptText, host);
             services.Script = host;
         }
+        // Ctrl+C and SIGTERM close the game as its window's close button does: the loop ends,
+        // the record and the log are closed, the embedded server stops. A watchdog makes sure
+        // the process is gone soon after, whatever hangs on the way out.
+        using var onSigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, game, log));
+        using var onSigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, game, log));
         try
         {
             game.Run();
+            ExitWatchdog.Arm(game.ExitCode, log);
         }
         catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
         {
@@ -109,6 +116,14 @@ public static class Program
             return 4;
         }
         return game.ExitCode;
+    }
+
+    private static void StopOnSignal(PosixSignalContext context, FiveHandsGame game, FileLog log)
+    {
+        context.Cancel = true; // we stop in order ourselves
+        log.Info($"{context.Signal} received: closing");
+        game.RequestClose();
+        ExitWatchdog.Arm(0, log);
     }
 
     /// <summary>Starts a fresh log when the old one passed a megabyte, keeping the previous one beside it.</summary>
@@ -123,5 +138,24 @@ public static class Program
         {
             // another copy of the game may hold it: keep appending
         }
+    }
+}
+
+/// <summary>Ends the process a little after closing began, if closing has not ended it by then.</summary>
+internal static class ExitWatchdog
+{
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1.8);
+    private static int _armed;
+
+    public static void Arm(int exitCode, FileLog log)
+    {
+        if (Interlocked.Exchange(ref _armed, 1) == 1) return;
+        var thread = new Thread(() =>
+        {
+            Thread.Sleep(Grace);
+            log.Warn($"Closing took longer than {Grace.TotalSeconds:0.#} s; leaving now");
+            Environment.Exit(exitCode);
+        }) { IsBackground = true, Name = "exit watchdog" };
+        thread.Start();
     }
 }

@@ -68,6 +68,9 @@ public sealed class RoomServerHost : IAsyncDisposable
         else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(StandaloneUrl);
         if (args is not null && builder.Configuration["region"] is { Length: > 0 } region) options = options with { Region = region };
         builder.WebHost.UseShutdownTimeout(options.ShutdownTimeout);
+        // Inside another program the signals (Ctrl+C, SIGTERM) are that program's: the console
+        // lifetime would swallow them and stop only the server, leaving the program running.
+        if (args is null) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Log is not null)
         {
             builder.Logging.ClearProviders();
@@ -117,6 +120,13 @@ public sealed class RoomServerHost : IAsyncDisposable
         if (uri.IsLoopback) return true;
         return IPAddress.TryParse(uri.Host.Trim('[', ']'), out IPAddress? ip) && IPAddress.IsLoopback(ip);
     }
+}
+
+/// <summary>A lifetime that hooks no signals: the program that embeds the server stops it.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>The body of the /health page.</summary>
