@@ -62,6 +62,24 @@ public static class Program
             return 3;
         }
 
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryTake(dataFolder);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var heldFolder = folderLock;
+        if (folderLock is null)
+        {
+            // Said on the console and in a window, since a game started from a menu has no console.
+            Console.Error.WriteLine(DataFolderLock.InUseMessage(dataFolder));
+            return ShowFolderInUse(options, dataFolder, fontPath, scriptText);
+        }
+
         string logPath = Path.Combine(dataFolder, "fivehands.log");
         KeepLogSmall(logPath);
         using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine);
@@ -116,6 +134,34 @@ public static class Program
             return 4;
         }
         return game.ExitCode;
+    }
+
+    /// <summary>Exit code of a game that found its data folder in use.</summary>
+    public const int FolderInUseExitCode = 5;
+
+    private static int ShowFolderInUse(DesktopOptions options, string dataFolder, string fontPath, string? scriptText)
+    {
+        // This game's own lines go to the console only: the log file belongs to the running game.
+        using var log = new FileLog(Path.Combine(Path.GetTempPath(), $"fivehands-{Environment.ProcessId}.log"), new SystemClock(), Console.WriteLine);
+        using var services = new DesktopServices(options, dataFolder, log);
+        services.SceneBuilder = s => s.Engine.SceneRoot.AddChild(new FolderInUseNotice(dataFolder));
+        using var game = new FiveHandsGame(options, File.ReadAllBytes(fontPath), services);
+        if (scriptText is not null)
+        {
+            var host = new DesktopScriptHost(game);
+            host.Runner = new ScriptRunner(scriptText, host);
+            services.Script = host;
+        }
+        try
+        {
+            game.Run();
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
+        {
+            // no window either: the console line above is all we can say
+        }
+        File.Delete(log.Path);
+        return game.ExitCode != 0 ? game.ExitCode : FolderInUseExitCode;
     }
 
     private static void StopOnSignal(PosixSignalContext context, FiveHandsGame game, FileLog log)

@@ -18,6 +18,9 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
         return kill.ExitCode;
     }
 
+    private static string RecordBytes(string folder) =>
+        string.Concat(Directory.GetFiles(folder, "*.db*").Order(StringComparer.Ordinal).Select(f => Convert.ToBase64String(File.ReadAllBytes(f))));
+
     private static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -63,6 +66,33 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
             Assert.Equal(0, game.Process.ExitCode);
             Assert.True(PortIsFree(port), $"port {port} is still held after the game left");
             Assert.Contains($"{name} received", game.StdOut, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_second_game_on_a_folder_in_use_says_so_and_leaves_the_record_alone()
+    {
+        _display.Require();
+        string work = Directory.CreateTempSubdirectory("fivehands-twice-").FullName;
+        try
+        {
+            using var first = DesktopProcess.Start(["--offline", "--data-dir", work], _display.Name);
+            Assert.True(first.WaitForOutput("First frame drawn", StartLimit), $"the first game did not start\n{first.StdOut}\n{first.StdErr}");
+            string record = RecordBytes(work);
+
+            string script = Path.Combine(work, "second.script");
+            File.WriteAllText(script, "wait 0.5\nquit\n");
+            var second = DesktopProcess.Run(["--offline", "--data-dir", work, "--script", script], StartLimit, _display.Name);
+
+            Assert.Equal(5, second.ExitCode);
+            Assert.Contains("already running on the data folder", second.StdErr, StringComparison.Ordinal);
+            Assert.Contains("--data-dir", second.StdErr, StringComparison.Ordinal);
+            Assert.False(first.Process.HasExited, "the first game must go on");
+            Assert.Equal(record, RecordBytes(work));
         }
         finally
         {
