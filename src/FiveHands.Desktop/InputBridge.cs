@@ -33,8 +33,15 @@ public sealed class InputBridge
     public KeyModifiers Modifiers { get; private set; }
 
     /// <param name="presented">The back buffer's size in pixels (null: the same as the window's client area).</param>
-    public void Fill(InputState input, MouseState mouse, KeyboardState keys, Rectangle client, bool windowActive, float dt, Point? presented = null)
+    /// <param name="pointer">False while something else (a script) owns the pointer: the real mouse is then ignored.</param>
+    public void Fill(InputState input, MouseState mouse, KeyboardState keys, Rectangle client, bool windowActive, float dt,
+                     Point? presented = null, bool pointer = true)
     {
+        if (!pointer)
+        {
+            lock (_buttons) _buttons.Clear();
+            windowActive = false;
+        }
         var size = presented ?? new Point(client.Width, client.Height);
         float sx = client.Width > 0 ? size.X / (float)client.Width : 1f, sy = client.Height > 0 ? size.Y / (float)client.Height : 1f;
         lock (_buttons)
@@ -45,7 +52,7 @@ public sealed class InputBridge
             _buttons.Clear();
         }
         bool inside = windowActive && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < client.Width && mouse.Y < client.Height;
-        input.SetPointer(new System.Numerics.Vector2(mouse.X * sx, mouse.Y * sy), windowActive && mouse.LeftButton == ButtonState.Pressed, inside);
+        if (pointer) input.SetPointer(new System.Numerics.Vector2(mouse.X * sx, mouse.Y * sy), windowActive && mouse.LeftButton == ButtonState.Pressed, inside);
 
         if (_firstFrame) { _lastWheel = mouse.ScrollWheelValue; _firstFrame = false; }
         int wheel = mouse.ScrollWheelValue - _lastWheel;

@@ -82,8 +82,8 @@ public static class Program
 
         string logPath = Path.Combine(dataFolder, "fivehands.log");
         KeepLogSmall(logPath);
-        using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine);
-        log.Info($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
+        using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine) { DevelopmentLines = options.DevLog };
+        log.Fact($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
         // Finding or starting the room server takes a moment; it runs while the window opens.
         // Screen stages are for screenshots and stay off the network.
         Task<GameRoomService>? rooms = options.DemoTable || options.Offline || options.Stage is not null
@@ -167,7 +167,7 @@ public static class Program
     private static void StopOnSignal(PosixSignalContext context, FiveHandsGame game, FileLog log)
     {
         context.Cancel = true; // we stop in order ourselves
-        log.Info($"{context.Signal} received: closing");
+        log.Fact($"{context.Signal} received: closing");
         game.RequestClose();
         ExitWatchdog.Arm(0, log);
     }

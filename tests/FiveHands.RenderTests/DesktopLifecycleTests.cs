@@ -99,4 +99,32 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
             Directory.Delete(work, recursive: true);
         }
     }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_normal_run_logs_no_development_lines_and_no_hidden_cards(bool devLog)
+    {
+        _display.Require();
+        string work = Directory.CreateTempSubdirectory("fivehands-devlog-").FullName;
+        try
+        {
+            // Into a match against the computer, far enough for the deal.
+            string script = Path.Combine(work, "match.script");
+            File.WriteAllText(script, "wait 0.5\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 6\nquit\n");
+            string[] args = ["--offline", "--data-dir", work, "--script", script];
+            var run = DesktopProcess.Run(devLog ? [.. args, "--dev-log"] : args, StartLimit, _display.Name);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");
+
+            string log = File.ReadAllText(Path.Combine(work, "fivehands.log"));
+            Assert.Contains("FiveHands starting", log, StringComparison.Ordinal);
+            Assert.Contains("First frame drawn", log, StringComparison.Ordinal);
+            Assert.Equal(devLog, log.Contains("IN HAND CARDS", StringComparison.Ordinal));
+            Assert.Equal(devLog, run.StdOut.Contains("IN HAND CARDS", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
 }
