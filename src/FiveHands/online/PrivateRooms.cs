@@ -1,4 +1,3 @@
-using System.Text;
 using FiveHands.Platform.Rooms;
 
 namespace FiveHands.Online;
@@ -10,13 +9,11 @@ namespace FiveHands.Online;
 internal sealed class PrivateRooms
 {
     public const int CodeLength = 5;
-    /// <summary>Fresh codes tried when a drawn code is already in use, before giving up.</summary>
-    public const int CodeAttempts = 8;
+    public const string NoRoomText = "No private room can be opened right now. Please try again in a moment.";
 
     private readonly NetworkManager _m;
     private bool _creating;
     private bool _joining;
-    private int _attempts;
 
     public PrivateRooms(NetworkManager manager) => _m = manager;
 
@@ -25,41 +22,25 @@ internal sealed class PrivateRooms
 
     private IRoomService Service => _m.RoomService;
 
+    /// <summary>
+    /// The service draws a free code and names the room by it; a client never names a room, so
+    /// a code already in use cannot happen and no create tells anyone which codes exist.
+    /// </summary>
     public void CreatePrivateRoom()
     {
         _creating = true;
         _joining = false;
-        _attempts = 0;
-        CreateUnderNewCode();
+        Service.CreatePrivateRoom(NetworkManager.PrivateRoomOptions());
     }
 
-    private void CreateUnderNewCode()
-    {
-        _attempts++;
-        Service.CreateRoom(NewCode(), NetworkManager.PrivateRoomOptions());
-    }
-
-    /// <summary>Five digits, each drawn on its own; text, so a leading 0 stays.</summary>
-    public string NewCode()
-    {
-        var code = new StringBuilder(CodeLength);
-        for (int i = 0; i < CodeLength; i++) code.Append((char)('0' + _m.Random.Range(0, 10)));
-        return code.ToString();
-    }
-
-    // A code already in use gets a new code, instead of a lobby that shows none.
+    // Refused only when the service cannot open a room now: the player is told and sent back
+    // rather than left in a lobby without a code.
     public void OnCreateRoomFailed(string reason)
     {
         if (!_creating) return;
-        if (_attempts < CodeAttempts && Service.IsConnected)
-        {
-            _m.Log.Info("private room code taken, drawing another: " + reason);
-            CreateUnderNewCode();
-            return;
-        }
         _creating = false;
         _m.Log.Warn("Could not create a private room: " + reason);
-        _m.Screens.Exit?.ReturnToMenuWithMessage(NetworkManager.ConnectionLostText);
+        _m.Screens.Exit?.ReturnToMenuWithMessage(NoRoomText);
     }
 
     public void JoinCustomRoom(string _roomCode)

@@ -33,7 +33,7 @@ internal sealed class RandomMatchmaking
     {
         if (!IsSearching) return;
         _m.Log.Info("Failed to join a room , no Room exists");
-        Service.CreateRoom(null, _m.RandomRoomOptions());
+        Service.CreateRoom(_m.RandomRoomOptions());
     }
 
     // Creating a random room fails only when the service refuses (limits, lost link): the player

@@ -112,7 +112,9 @@ internal sealed class LobbyRig
 {
     public const float Dt = 1f / 60f;
 
-    public InProcessRoomHub Hub { get; } = new();
+    public LobbyRig(RoomLimits? limits = null) => Hub = new InProcessRoomHub(limits);
+
+    public InProcessRoomHub Hub { get; }
     public List<LobbyDevice> Devices { get; } = new();
 
     public LobbyDevice Add(string name, params int[] draws)

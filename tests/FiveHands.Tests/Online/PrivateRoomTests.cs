@@ -5,24 +5,32 @@ namespace FiveHands.Tests.Online;
 
 public sealed class PrivateRoomTests
 {
-    private static (LobbyRig Rig, LobbyDevice Host, string Code) HostARoom(params int[] hostDraws)
+    /// <summary>A host alone in a private room; with <paramref name="leadingZero"/>, rooms are opened until the service draws a code that begins with 0.</summary>
+    private static (LobbyRig Rig, LobbyDevice Host, string Code) HostARoom(int seatDraw, bool leadingZero = false)
     {
         var rig = new LobbyRig();
-        LobbyDevice host = rig.Add("Hana", hostDraws);
+        LobbyDevice host = rig.Add("Hana", seatDraw);
         host.Private();
-        host.Manager.CreatePrivateRoom();
-        rig.Until(() => host.Screens.Calls.Any(c => c.StartsWith("lobby:code:", StringComparison.Ordinal)), 1f, "room code shown");
-        string code = host.Screens.Calls.Single(c => c.StartsWith("lobby:code:", StringComparison.Ordinal))["lobby:code:".Length..];
-        return (rig, host, code);
+        for (int attempt = 0; ; attempt++)
+        {
+            host.Screens.Calls.Clear();
+            host.Manager.CreatePrivateRoom();
+            rig.Until(() => host.Screens.Calls.Any(c => c.StartsWith("lobby:code:", StringComparison.Ordinal)), 1f, "room code shown");
+            string code = host.Screens.Calls.Single(c => c.StartsWith("lobby:code:", StringComparison.Ordinal))["lobby:code:".Length..];
+            Assert.Matches("^[0-9]{5}$", code);
+            if (!leadingZero || code[0] == '0') return (rig, host, code);
+            Assert.True(attempt < 300, "no code with a leading 0 in 300 rooms");
+            host.Manager.LeaveRoom();
+            rig.Until(() => host.Manager.hasConnectedToRoomService, 1f, "back in the lobby");
+        }
     }
 
     [Fact]
     public void ACodeWithALeadingZeroIsShownJoinedAndThePairStartsOnTheHostsWord()
     {
-        // Code 0, 4, 2, 0, 7; then the seat draw 1.
-        (LobbyRig rig, LobbyDevice host, string code) = HostARoom(0, 4, 2, 0, 7, 1);
-        Assert.Equal("04207", code);
-        Assert.Equal("04207", host.Manager.GetRooomCode());
+        (LobbyRig rig, LobbyDevice host, string code) = HostARoom(seatDraw: 1, leadingZero: true);
+        Assert.StartsWith("0", code, StringComparison.Ordinal);
+        Assert.Equal(code, host.Manager.GetRooomCode());
         Assert.True(host.Manager.IsMasterClient());
         Assert.False(host.Service.CurrentRoom!.IsVisible);
         Assert.Empty(host.Service.CurrentRoom.Properties);
@@ -57,7 +65,7 @@ public sealed class PrivateRoomTests
     [Fact]
     public void AWrongCodeAFullRoomAndAClosedRoomReadTheSame()
     {
-        (LobbyRig rig, LobbyDevice host, string code) = HostARoom(1, 2, 3, 4, 5, 0);
+        (LobbyRig rig, LobbyDevice host, string code) = HostARoom(seatDraw: 0);
         LobbyDevice guest = rig.Add("Gus");
         guest.Private();
         guest.Manager.JoinCustomRoom(code);
@@ -85,7 +93,7 @@ public sealed class PrivateRoomTests
     [Fact]
     public void APrivateRoomIsNeverFoundByRandomMatchmaking()
     {
-        (LobbyRig rig, LobbyDevice host, _) = HostARoom(1, 1, 1, 1, 1);
+        (LobbyRig rig, LobbyDevice host, _) = HostARoom(seatDraw: 0);
         LobbyDevice searcher = rig.Add("Sam", 9);
         foreach (int table in new[] { 0, 1, 2, 3, 4, 5 })
         {
@@ -99,32 +107,28 @@ public sealed class PrivateRoomTests
     }
 
     [Fact]
-    public void ACodeAlreadyInUseGetsANewCode()
+    public void AServiceThatCannotOpenAPrivateRoomSendsThePlayerBackWithAMessage()
     {
-        var rig = new LobbyRig();
-        LobbyDevice squatter = rig.Add("Sq");
-        squatter.Service.CreateRoom("11111", NetworkManager.PrivateRoomOptions());
-        rig.Until(() => squatter.Service.InRoom, 1f, "squatter in 11111");
-
-        LobbyDevice host = rig.Add("Hana", 1, 1, 1, 1, 1, 2, 2, 2, 2, 2);
+        var rig = new LobbyRig(RoomLimits.Relaxed with { MaxPrivateRooms = 0 });
+        LobbyDevice host = rig.Add("Hana");
         host.Private();
         host.Manager.CreatePrivateRoom();
-        rig.Until(() => host.Service.InRoom, 1f, "host in a room");
-        Assert.Equal("22222", host.Manager.GetRooomCode());
-        Assert.Equal("lobby:code:22222", host.Screens.Calls.Single());
+        rig.Until(() => host.Screens.Calls.Count > 0, 1f, "answer");
+        Assert.Equal(["exit:" + PrivateRooms.NoRoomText], host.Screens.Calls);
+        Assert.False(host.Service.InRoom);
     }
 
     [Fact]
     public void TheGuestLeavingTheLobbyLeavesTheHostAnnouncingAgain()
     {
-        (LobbyRig rig, LobbyDevice host, string code) = HostARoom(3, 3, 3, 3, 3, 0);
+        (LobbyRig rig, LobbyDevice host, string code) = HostARoom(seatDraw: 0);
         LobbyDevice guest = rig.Add("Gus");
         guest.Private();
         guest.Manager.JoinCustomRoom(code);
         rig.Until(() => guest.Manager.LocalSeat >= 0, 2f, "guest in");
         guest.Manager.LeaveRoom();
         rig.Until(() => host.Screens.Has("lobby:other-left"), 1f, "host told");
-        Assert.Equal(["lobby:other-left", "lobby:code:33333"], host.Screens.Calls.TakeLast(2));
+        Assert.Equal(["lobby:other-left", "lobby:code:" + code], host.Screens.Calls.TakeLast(2));
         host.Manager.StartPrivateGame();
         rig.Step(3);
         Assert.Equal(0, host.Screens.Starts);
