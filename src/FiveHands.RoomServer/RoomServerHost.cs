@@ -76,6 +76,9 @@ public sealed class RoomServerHost : IAsyncDisposable
         else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(StandaloneUrl);
         if (args is not null && builder.Configuration["region"] is { Length: > 0 } region) options = options with { Region = region };
         builder.WebHost.UseShutdownTimeout(options.ShutdownTimeout);
+        // Inside another program the signals (Ctrl+C, SIGTERM) are that program's: the console
+        // lifetime would swallow them and stop only the server, leaving the program running.
+        if (args is null) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         // Warnings and errors only, each kind of line a few times per period: a flood of
         // requests or refusals must not become a flood of log.
         ILog sink = options.Log ?? new ConsoleLog();
@@ -96,7 +99,7 @@ public sealed class RoomServerHost : IAsyncDisposable
             k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
             k.ConfigureEndpointDefaults(listen => listen.Use(next => connection => gate.Handle(connection, next)));
         });
-        sink.Info($"room server: open-file limit {(fileLimit is { } l ? l.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; "
+        sink.Fact($"room server: open-file limit {(fileLimit is { } l ? l.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; "
             + $"at most {maxConnections} connections, {options.MaxConnectionsPerAddress} per address");
         builder.Services.AddSingleton(sp => new RoomController(
             options.Limits, options.Time, new LoggerLog(sp.GetRequiredService<ILogger<RoomController>>()), [options.Region]));
@@ -149,6 +152,13 @@ public sealed class RoomServerHost : IAsyncDisposable
         if (uri.IsLoopback) return true;
         return IPAddress.TryParse(uri.Host.Trim('[', ']'), out IPAddress? ip) && IPAddress.IsLoopback(ip);
     }
+}
+
+/// <summary>A lifetime that hooks no signals: the program that embeds the server stops it.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>The body of the /health page.</summary>
