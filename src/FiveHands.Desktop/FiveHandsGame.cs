@@ -47,6 +47,8 @@ public sealed class FiveHandsGame : Game
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         SdlNative.WatchLeftButton(_input.OnLeftButton);
         Window.ClientSizeChanged += (_, _) => OnResized();
+        Activated += (_, _) => Engine.SetAppFocus(true);
+        Deactivated += (_, _) => Engine.SetAppFocus(false);
     }
 
     private volatile bool _closeRequested;
