@@ -126,6 +126,7 @@ public sealed class FiveHandsGame : Game
             if (script.Runner?.Error is { } error) FailScript(error);
         }
         HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
+        CheckFullscreenTookEffect();
         Engine.Step(dt);
         if (Engine.QuitRequested || _closeRequested) Exit();
         base.Update(gameTime);
@@ -161,9 +162,12 @@ public sealed class FiveHandsGame : Game
         RequestScreenshot(path, ok => _services.Log.Fact(ok ? $"Screenshot saved: {path}" : $"Screenshot failed: {path}"));
     }
 
+    private bool _fullscreenByHand;
+    private int _fullscreenChecks;
+
     private void ToggleFullscreen()
     {
-        if (!_graphics.IsFullScreen)
+        if (!_graphics.IsFullScreen && !_fullscreenByHand)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -171,15 +175,61 @@ public sealed class FiveHandsGame : Game
             _graphics.PreferredBackBufferHeight = mode.Height;
             _graphics.HardwareModeSwitch = false; // borderless: no display mode change, quick to leave
             _graphics.IsFullScreen = true;
+            _fullscreenChecks = 30;
         }
         else
         {
             _graphics.IsFullScreen = false;
+            _fullscreenByHand = false;
+            Window.IsBorderless = false;
             _graphics.PreferredBackBufferWidth = _windowedSize.X;
             _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         }
-        _graphics.ApplyChanges();
+        ApplySize();
+    }
+
+    /// <summary>
+    /// For a few frames after asking for fullscreen: is the window really that size? With no
+    /// window manager to carry the request out it is not, though SDL says so; the game would
+    /// then draw a display-sized frame into the old window (cut off, clicks off target). Then
+    /// the window is made to cover the display by hand, which a bare X server does do.
+    /// </summary>
+    private void CheckFullscreenTookEffect()
+    {
+        if (_fullscreenChecks <= 0) return;
+        _fullscreenChecks--;
+        if (!_graphics.IsFullScreen || X11Window.RealSize(Window.Handle) is not { } real) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (real.Width == pp.BackBufferWidth && real.Height == pp.BackBufferHeight) { _fullscreenChecks = 0; return; }
+        if (_fullscreenChecks > 0) return; // the window manager may still be at it
+        _services.Log.Warn($"Fullscreen was not carried out (window {real.Width}x{real.Height}, no window manager?); covering the display by hand");
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _graphics.IsFullScreen = false;
+        _fullscreenByHand = true;
+        Window.IsBorderless = true;
+        _graphics.PreferredBackBufferWidth = mode.Width;
+        _graphics.PreferredBackBufferHeight = mode.Height;
+        ApplySize();
+        Window.Position = Point.Zero;
+    }
+
+    private void ApplySize()
+    {
+        _resizing = true;
+        try
+        {
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
         SyncScreenSize();
+        var pp = GraphicsDevice.PresentationParameters;
+        var real = X11Window.RealSize(Window.Handle);
+        _services.Log.Fact($"Screen {Engine.ScreenWidth}x{Engine.ScreenHeight}; back buffer {pp.BackBufferWidth}x{pp.BackBufferHeight}; " +
+                           $"window {(real is { } r ? $"{r.Width}x{r.Height}" : $"{Window.ClientBounds.Width}x{Window.ClientBounds.Height}")}" +
+                           (_graphics.IsFullScreen ? ", fullscreen" : _fullscreenByHand ? ", covering the display" : ""));
     }
 
     protected override void Draw(GameTime gameTime)
