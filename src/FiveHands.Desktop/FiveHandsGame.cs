@@ -129,7 +129,27 @@ public sealed class FiveHandsGame : Game
         CheckFullscreenTookEffect();
         Engine.Step(dt);
         if (Engine.QuitRequested || _closeRequested) Exit();
+        SkipDrawWhenNothingChanged();
         base.Update(gameTime);
+    }
+
+    private static readonly TimeSpan LongestUndrawn = TimeSpan.FromSeconds(5);
+    private readonly System.Diagnostics.Stopwatch _sinceDrawn = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// A frame that would draw exactly what the window already shows is not drawn: a menu at
+    /// rest then costs an engine step, not a full redraw 60 times a second. Updates go on, so
+    /// timers and routines keep running and the next change is drawn at once. The window's own
+    /// events (uncovered, resized, shown) and screenshots always draw, and so does a slow
+    /// heartbeat, in case a system loses the window's pixels without telling us.
+    /// </summary>
+    private void SkipDrawWhenNothingChanged()
+    {
+        bool windowChanged = SdlNative.TakeWindowChanged();
+        if (!_firstFrameDrawn || windowChanged || _screenshots.Count > 0 || Engine.DrawList.ChangedSinceLastFrame
+            || _sinceDrawn.Elapsed > LongestUndrawn)
+            return;
+        SuppressDraw();
     }
 
     private readonly System.Diagnostics.Stopwatch _sinceLastFrame = System.Diagnostics.Stopwatch.StartNew();
@@ -234,6 +254,7 @@ public sealed class FiveHandsGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _sinceDrawn.Restart();
         while (_screenshots.Count > 0)
         {
             var (path, done) = _screenshots.Dequeue();
