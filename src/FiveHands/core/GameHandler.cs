@@ -17,8 +17,10 @@ public sealed class GameHandler : Node, IMatchHands
     public const int SeatCount = 2;
     public const int MatchFrameRate = 60;
 
-    /// <summary>The facade of the loaded match screen.</summary>
-    public static GameHandler? Instance { get; private set; }
+    /// <summary>The facade of the loaded match screen of the current app.</summary>
+    public static GameHandler? Instance => InstanceRegistry.Current.Get<GameHandler>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public bool isMultiplayerGame;
     public IOnlineMatch? multiplayerGame;
@@ -62,7 +64,7 @@ public sealed class GameHandler : Node, IMatchHands
     // Used when no deck view is wired (headless rules tests); the deck's catalogue wins otherwise.
     private CardInfo[]? _fallbackCatalogue;
 
-    public GameHandler() : base(nameof(GameHandler)) => Instance = this;
+    public GameHandler() : base(nameof(GameHandler)) => _instances.Set(this);
 
     private ILog Log => log ?? Engine?.Log ?? NullLog.Instance;
     private DataManager? Data => dataManager ?? (DataManager.HasInstance ? DataManager.Instance : null);
@@ -74,7 +76,7 @@ public sealed class GameHandler : Node, IMatchHands
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     /// <summary>The pause clock: an absent online player is removed once the limit runs out.</summary>

@@ -17,7 +17,10 @@ public sealed class NetworkManager : Node
     public const string str_Region = "eu";
     public const int ManagerViewId = 1;
 
-    public static NetworkManager? Instance;
+    /// <summary>The current app's room connection.</summary>
+    public static NetworkManager? Instance => InstanceRegistry.Current.Get<NetworkManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public NetworkView myView;
     public string str_TableIndex = "";
@@ -42,7 +45,7 @@ public sealed class NetworkManager : Node
         RoomService = roomService;
         _preferences = preferences;
         myView = new NetworkView(roomService, ManagerViewId);
-        Instance = this;
+        _instances.Set(this);
     }
 
     public IRoomService RoomService { get; }
@@ -86,7 +89,7 @@ public sealed class NetworkManager : Node
     {
         RoomService.Connected -= OnConnectedToMaster;
         myView.Dispose();
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     // Also raised after every room left: the service is back on its matchmaking server.
