@@ -8,15 +8,15 @@ namespace FiveHands.Progress;
 /// <summary>The out-of-chips warning shown on the settlement screen when a balance runs low.</summary>
 public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public MenuButton btn_Yes;
     public MenuButton btn_Close;
     public TextNode txt_Message;
 
-    public NoChipsWarningUI(GameApp app) : base(nameof(NoChipsWarningUI))
+    public NoChipsWarningUI(ScreenContext context) : base(nameof(NoChipsWarningUI))
     {
-        _app = app;
+        _context = context;
         AddChild(UiKit.Shade());
         var fit = AddChild(new FitBox("Fit", new Vector2(760f, 500f), 1f));
         fit.AddChild(panel_Container);
@@ -47,10 +47,10 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
     public void OnClick_YesFromGameOver()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         PlayExit(() =>
         {
-            _app.Data.wantsToBuyChips = true;
+            _context.Data.wantsToBuyChips = true;
             UIManager.Instance?.UI_GameOver?.HomeFromBuyChipsPanel();
         });
     }
@@ -58,7 +58,7 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
     public void OnClick_Close()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         PlayExit();
     }
 

@@ -11,7 +11,7 @@ namespace FiveHands.Progress;
 /// </summary>
 public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public UiNode panel_Container;
     public TextNode txt_Message;
@@ -22,9 +22,9 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
     public MenuButton btn_Yes;
     public MenuButton btn_Close;
 
-    public NotEnoughChipsUI(GameApp app) : base(nameof(NotEnoughChipsUI))
+    public NotEnoughChipsUI(ScreenContext context) : base(nameof(NotEnoughChipsUI))
     {
-        _app = app;
+        _context = context;
         Stretch();
         var fit = AddChild(new FitBox("Fit", new Vector2(720f, 380f), 1f));
         panel_Container = fit.AddChild(new ImageNode("panel_Container", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
@@ -51,7 +51,7 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
         panel_Container.KillTweens();
         if (_shouldShowOptions)
         {
-            _app.Log.Info("sHOULD SHOW OPTIONS");
+            _context.Log.Info("sHOULD SHOW OPTIONS");
             panel_Options.SetActive(true);
             // Without a shop there is nowhere for "Get Chips" to lead.
             btn_Yes.SetActive(UIManager.Instance?.ui_Shop is not null);
@@ -77,7 +77,7 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
     public void OnClick_Yes()
     {
         UIManager.Instance?.CloseAllPossiblePopUpScreens();
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         OnClick_Close();
         UIManager.Instance?.ui_Shop?.SetActive(true);
     }

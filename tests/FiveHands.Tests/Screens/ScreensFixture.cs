@@ -60,6 +60,7 @@ public sealed class ScreensFixture : IDisposable
         {
             Store = Store,
             Random = new SeededRandom(seed),
+            Clock = Clock,
             Log = Log,
             Sound = Sound,
             Ads = ads?.Invoke(this) ?? new NoAdsService(),
@@ -72,6 +73,7 @@ public sealed class ScreensFixture : IDisposable
     }
 
     public MemoryLog Log { get; } = new();
+    public FakeClock Clock { get; } = new(new DateTime(2026, 12, 24, 12, 0, 0));
     public MemoryPreferenceStore Store { get; } = new();
     public RecordingSound Sound { get; } = new();
     public GameServices Services { get; }
