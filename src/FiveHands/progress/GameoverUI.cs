@@ -178,7 +178,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     /// <summary>Settles the match in the record and shows the screen.</summary>
     public void SetGameData()
     {
-        GameHandler facade = GameHandler.Instance ?? throw new InvalidOperationException("No match to settle.");
+        GameHandler facade = _context.Match ?? throw new InvalidOperationException("No match to settle.");
         DataManager data = _context.Data;
         _table = facade.all_TableInfo[facade.currentSelectedTableIndex];
         _isPrivate = _context.Room.isPrivateMatchmaking;
@@ -324,7 +324,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     public void RewardTaken()
     {
         // The level-up screen's own reward raises the same notification.
-        if (UIManager.Instance?.ui_LevelUp is { ActiveInHierarchy: true }) return;
+        if (_context.Screens?.ui_LevelUp is { ActiveInHierarchy: true }) return;
         int from = _result == 0 ? _table.prize : 0;
         int to = _result == 0 ? _table.prize * 2 : _table.prize / 2;
         StartRoutine(CountingText.Count(Engine!, from, to, flt_TextAnimationTime, v => txt_PlayerOneChipsValue.Text = Chips(v)));

@@ -38,7 +38,7 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
     public void Show()
     {
         // The offer of more chips leads to the shop; without one only the close button remains.
-        bool hasShop = UIManager.Instance?.ui_Shop is not null;
+        bool hasShop = _context.Screens?.ui_Shop is not null;
         btn_Yes.SetActive(hasShop);
         btn_Close.AnchoredPosition = new Vector2(hasShop ? 140f : 0f, btn_Close.AnchoredPosition.Y);
         PlayEntrance();
@@ -51,7 +51,7 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
         PlayExit(() =>
         {
             _context.Data.wantsToBuyChips = true;
-            UIManager.Instance?.UI_GameOver?.HomeFromBuyChipsPanel();
+            _context.Screens?.UI_GameOver?.HomeFromBuyChipsPanel();
         });
     }
 

@@ -54,7 +54,7 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
             _context.Log.Info("sHOULD SHOW OPTIONS");
             panel_Options.SetActive(true);
             // Without a shop there is nowhere for "Get Chips" to lead.
-            btn_Yes.SetActive(UIManager.Instance?.ui_Shop is not null);
+            btn_Yes.SetActive(_context.Screens?.ui_Shop is not null);
             panel_Container.TweenScale(Vector3.One, flt_AnimationTime).SetEase(Ease.OutBack)
                 .OnComplete(() => isAnimationRunning = false);
             return;
@@ -76,10 +76,10 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
 
     public void OnClick_Yes()
     {
-        UIManager.Instance?.CloseAllPossiblePopUpScreens();
+        _context.Screens?.CloseAllPossiblePopUpScreens();
         _context.Effects.Play_ButtonSound();
         OnClick_Close();
-        UIManager.Instance?.ui_Shop?.SetActive(true);
+        _context.Screens?.ui_Shop?.SetActive(true);
     }
 
     public bool CloseByEscape()

@@ -115,7 +115,7 @@ public sealed class TableInfoUI : UiNode
 
         GameHandler facade = Facade;
         facade.currentSelectedTableIndex = myTableIndex;
-        UIManager? ui = UIManager.Instance;
+        UIManager? ui = _context.Screens;
         if (facade.isMultiplayerGame)
         {
             ui?.SwitchToFindingPlayerScreen();
@@ -126,9 +126,9 @@ public sealed class TableInfoUI : UiNode
         facade.StartGame();
     }
 
-    private static GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("The table list needs the match facade of the main set.");
+    private GameHandler Facade => _context.Match ?? throw new InvalidOperationException("The table list needs the match facade of the main set.");
 
-    private bool IsOnline => GameHandler.Instance?.isMultiplayerGame ?? false;
+    private bool IsOnline => _context.Match?.isMultiplayerGame ?? false;
 
     private TableInfo Table => Facade.all_TableInfo[myTableIndex];
 }

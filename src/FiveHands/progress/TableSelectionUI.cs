@@ -55,7 +55,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     /// <summary>Builds one card per table of the catalogue, in catalogue order.</summary>
     public void InstantaiteAllTheTables()
     {
-        TableInfo[] tables = GameHandler.Instance?.all_TableInfo ?? TableCatalogue.Create();
+        TableInfo[] tables = _context.Match?.all_TableInfo ?? TableCatalogue.Create();
         for (int i = 0; i < tables.Length; i++)
         {
             TableInfoUI card = parent_TableInfo.AddChild(template_TableInfo());
@@ -79,7 +79,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     {
         _context.Effects.Play_ButtonSound();
         SetActive(false);
-        UIManager.Instance?.ui_MainMenu?.SetActive(true);
+        _context.Screens?.ui_MainMenu?.SetActive(true);
     }
 
     public bool CloseByEscape()

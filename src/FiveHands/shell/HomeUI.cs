@@ -11,7 +11,7 @@ public sealed class HomeUI : Node
 
     protected override void Start()
     {
-        UIManager? ui = UIManager.Instance;
+        UIManager? ui = _context.Screens;
         ui?.ui_TableSelection?.InstantaiteAllTheTables();
 
         if (_context.Data.wantsToBuyChips)
@@ -35,6 +35,6 @@ public sealed class HomeUI : Node
             return;
         }
         _context.Data.hasGameLoadedFirstTime = true;
-        if (_context.Data.GetRateValue() == 0) UIManager.Instance?.ui_Rate?.SetActive(true);
+        if (_context.Data.GetRateValue() == 0) _context.Screens?.ui_Rate?.SetActive(true);
     }
 }

@@ -46,7 +46,7 @@ public sealed class MainMenuUI : UiNode
     {
         _context.Effects.Play_ButtonSound();
         SetMode(true, true);
-        UIManager.Instance?.ui_PlayWithFriends?.SetActive(true);
+        _context.Screens?.ui_PlayWithFriends?.SetActive(true);
     }
 
     public void OnClick_Quit()
@@ -59,13 +59,13 @@ public sealed class MainMenuUI : UiNode
     {
         _context.Effects.Play_ButtonSound();
         SetMode(isMultiplayer, isPrivate);
-        UIManager.Instance?.ui_TableSelection?.SetActive(true);
+        _context.Screens?.ui_TableSelection?.SetActive(true);
         SetActive(false);
     }
 
     private void SetMode(bool isMultiplayer, bool isPrivate)
     {
-        if (GameHandler.Instance is { } facade) facade.isMultiplayerGame = isMultiplayer;
+        if (_context.Match is { } facade) facade.isMultiplayerGame = isMultiplayer;
         _context.Room.isPrivateMatchmaking = isPrivate;
     }
 }

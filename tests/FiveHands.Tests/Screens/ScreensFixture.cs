@@ -68,7 +68,7 @@ public sealed class ScreensFixture : IDisposable
         };
         App = new GameApp(Host.Engine, Services);
         App.Start();
-        Host.Until(() => UIManager.Instance is not null && GameHandler.Instance is not null, 1f, "main set loaded");
+        Host.Until(() => App.Context.Screens is not null && App.Context.Match is not null, 1f, "main set loaded");
         Host.Step(2);
     }
 
@@ -81,8 +81,9 @@ public sealed class ScreensFixture : IDisposable
     public GameApp App { get; }
 
     public DataManager Data => App.Data;
-    public UIManager UI => UIManager.Instance ?? throw new InvalidOperationException("no main set");
-    public GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("no match facade");
+    // Read through this app's own registry, so a second app stepped meanwhile cannot answer instead.
+    public UIManager UI => App.Context.Screens ?? throw new InvalidOperationException("no main set");
+    public GameHandler Facade => App.Context.Match ?? throw new InvalidOperationException("no match facade");
     public GameoverUI Gameover => UI.UI_GameOver!;
     public LevelUpUI LevelUp => UI.ui_LevelUp!;
     public TableSelectionUI Tables => UI.ui_TableSelection!;
