@@ -3,7 +3,6 @@ using FiveHands.Content;
 using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Progress;
 
 namespace FiveHands.Core;
 
@@ -55,8 +54,8 @@ public sealed class GameHandler : Node, IMatchHands
     public IMatchRoom? networkManager;
     public Node? panel_Pause;
 
-    /// <summary>The data store charged at match start; the app-wide one unless a test sets another.</summary>
-    public DataManager? dataManager;
+    /// <summary>The record charged at match start; this app's one unless a test sets another.</summary>
+    public IMatchRecord? dataManager;
 
     /// <summary>Development log; the engine's unless set.</summary>
     public ILog? log;
@@ -67,7 +66,7 @@ public sealed class GameHandler : Node, IMatchHands
     public GameHandler() : base(nameof(GameHandler)) => _instances.Set(this);
 
     private ILog Log => log ?? Engine?.Log ?? NullLog.Instance;
-    private DataManager? Data => dataManager ?? (DataManager.HasInstance ? DataManager.Instance : null);
+    private IMatchRecord? Data => dataManager ?? _instances.Get<IMatchRecord>();
 
     protected override void Start()
     {
@@ -120,7 +119,7 @@ public sealed class GameHandler : Node, IMatchHands
         if (adsManager is not null) adsManager.shouldShowInterstitialAd = true;
 
         int fee = CurrentTable.entryFee;
-        DataManager? data = Data;
+        IMatchRecord? data = Data;
         if (data is null)
         {
             Log.Error("StartGame: no data store to charge the entry fee");

@@ -1,4 +1,5 @@
 using System.Collections;
+using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 
@@ -14,7 +15,7 @@ namespace FiveHands.Progress;
 /// Balances, counters and the level curve saturate at the 32-bit limits instead of wrapping,
 /// and a stored avatar index outside the catalogue falls back to the starting avatar.
 /// </remarks>
-public sealed class DataManager : Node, IAudioSwitches
+public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
 {
     /// <summary>Seconds between the points that complete a level and the level-up screen.</summary>
     public const float LevelUpDelaySeconds = 0.2f;
@@ -59,6 +60,7 @@ public sealed class DataManager : Node, IAudioSwitches
         all_Levels = _config.LevelTitles.ToArray();
         all_LevelNumberForTitle = _config.LevelNumberForTitle.ToArray();
         _instances.Set(this);
+        _instances.Set<IMatchRecord>(this);
     }
 
     /// <summary>The current app's record, set when it is created.</summary>
@@ -127,6 +129,7 @@ public sealed class DataManager : Node, IAudioSwitches
     protected override void OnDestroyed()
     {
         _instances.Clear(this);
+        _instances.Clear<IMatchRecord>(this);
     }
 
     // Screens of the main set are rebuilt on every reload; one left over from an earlier set is gone.
