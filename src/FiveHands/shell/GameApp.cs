@@ -19,10 +19,10 @@ public sealed record GameServices
     public IAdsService Ads { get; init; } = new NoAdsService();
     public ISoundBackend Sound { get; init; } = new SilentSoundBackend();
 
-    /// <summary>The room connection; an offline one (always up, never in a room) when not given.</summary>
+    /// <summary>The menus' view of the room connection; the network manager's when not given.</summary>
     public IRoomConnection? Room { get; init; }
 
-    /// <summary>The room service client; when given, the game connects through it at start-up.</summary>
+    /// <summary>The room service client the game connects through at start-up; an offline one in process when not given.</summary>
     public IRoomService? Rooms { get; init; }
 
     /// <summary>The local seat plays by the computer's choice (demos and whole-match tests).</summary>
@@ -48,16 +48,14 @@ public sealed class GameApp
 
         PersistantObjects = Engine.PersistentRoot.AddChild(new Node(nameof(PersistantObjects)));
         Data = PersistantObjects.AddChild(new DataManager(services.Store, services.Random, services.Log, RecordConfig()));
-        if (services.Rooms is not null)
+        // Without a room service the game plays on one of its own, in process: the search finds
+        // nobody and falls back to the bot, and no code ever joins. One code path either way.
+        IRoomService rooms = services.Rooms ?? new InProcessRoomService(new InProcessRoomHub(log: services.Log), services.Log);
+        Network = PersistantObjects.AddChild(new NetworkManager(rooms, services.Store, services.Random, new DataManagerLobbyPlayer(Data))
         {
-            Network = PersistantObjects.AddChild(new NetworkManager(services.Rooms, services.Store));
-            Room = services.Room ?? new NetworkRoomConnection(Network);
-        }
-        else
-        {
-            Room = services.Room ?? new OfflineRoomConnection();
-            if (Room is Node roomNode) PersistantObjects.AddChild(roomNode);
-        }
+            Limits = new MessageLimits { AvatarCount = Data.TotalAvatarCount(), ChatLines = new QuickChatMessages().all_Messages, EmojiCount = PictureIds.EmojiCount, TableCount = TableCatalogue.TableCount },
+        });
+        Room = services.Room ?? new NetworkRoomConnection(Network);
         Audio = PersistantObjects.AddChild(new AudioManager(services.Sound, Data));
         Data.Music = Audio;
         Effects = new Effects(Audio, services.Sound, Data);
@@ -78,8 +76,8 @@ public sealed class GameApp
     public DataManager Data { get; }
     public IRoomConnection Room { get; }
 
-    /// <summary>The room service connection, when the game was given a room service.</summary>
-    public NetworkManager? Network { get; }
+    /// <summary>The room connection: over the given room service, or over an offline one of its own.</summary>
+    public NetworkManager Network { get; }
     public AudioManager Audio { get; }
 
     /// <summary>The shared effects and one-shot clips, each obeying the sound switch.</summary>

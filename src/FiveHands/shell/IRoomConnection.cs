@@ -12,4 +12,7 @@ public interface IRoomConnection : IMatchRoom
 
     /// <summary>Starts the search for an online opponent at the current table.</summary>
     void JoinARandomRoom();
+
+    /// <summary>A game mode was chosen: a bot match before it does not make the next match one.</summary>
+    void ClearBotMatch();
 }

@@ -67,5 +67,6 @@ public sealed class MainMenuUI : UiNode
     {
         if (_context.Match is { } facade) facade.isMultiplayerGame = isMultiplayer;
         _context.Room.isPrivateMatchmaking = isPrivate;
+        _context.Room.ClearBotMatch();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
+using FiveHands.Online;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Solo;
@@ -64,6 +65,8 @@ public sealed class MainSceneBuilder
         ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
         ui.list_EscapeOrder.Add(ui.ui_TableSelection);
 
+        _app.Network.Screens = new OnlineScreens { Match = new GameHandlerOnlineStage(facade, _app.Log) };
+
         _app.Data.LevelUpScreen = ui.ui_LevelUp;
         _app.Data.ChipsCheck = ui.UI_GameOver;
 
@@ -82,6 +85,7 @@ public sealed class MainSceneBuilder
             Log = _app.Log,
             Audio = _app.Effects,
             AutoPlayHuman = _app.Services.AutoPlayHuman,
+            BotMatch = _app.Network,
         });
         foreach (Node node in match.Nodes) game.AddChild(node);
         ui.ui_Gameplay = match.Table.Gameplay;

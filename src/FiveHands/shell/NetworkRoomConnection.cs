@@ -2,10 +2,7 @@ using FiveHands.Online;
 
 namespace FiveHands.Shell;
 
-/// <summary>
-/// The menus' view of the real room connection. Matchmaking arrives with online play; until
-/// then a random-room request is refused with a log line rather than silently lost.
-/// </summary>
+/// <summary>The menus' view of the room connection.</summary>
 public sealed class NetworkRoomConnection(NetworkManager network) : IRoomConnection
 {
     public NetworkManager Network { get; } = network ?? throw new ArgumentNullException(nameof(network));
@@ -18,7 +15,9 @@ public sealed class NetworkRoomConnection(NetworkManager network) : IRoomConnect
         set => Network.isPrivateMatchmaking = value;
     }
 
-    public void JoinARandomRoom() => Network.Engine?.Log.Warn("JoinARandomRoom: online matchmaking is not in this build yet");
+    public void JoinARandomRoom() => Network.JoinARandomRoom();
 
-    public void ForceKickInactivePlayer() => Network.Engine?.Log.Warn("ForceKickInactivePlayer: no online match is running");
+    public void ForceKickInactivePlayer() => Network.ForceKickInactivePlayer();
+
+    public void ClearBotMatch() => Network.ClearBotMatch();
 }

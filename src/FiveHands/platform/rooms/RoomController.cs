@@ -14,6 +14,7 @@ public sealed class RoomController
     private readonly IRoomDirectory _rooms;
     private readonly HashSet<string> _regions;
     private long _roomOrder;
+    private int _privateRooms;
     private volatile bool _stopping;
 
     public RoomController(RoomLimits limits, TimeProvider time, ILog log, IEnumerable<string>? regions = null, IRoomDirectory? directory = null)
@@ -23,12 +24,23 @@ public sealed class RoomController
         _log = log;
         _rooms = directory ?? new InMemoryRoomDirectory();
         _regions = new HashSet<string>(regions ?? ["eu"], StringComparer.Ordinal);
+        _failedJoins = new FailedJoinThrottle(limits, time);
     }
+
+    private readonly FailedJoinThrottle _failedJoins;
+    private readonly RandomRoomIndex _index = new();
+    private long _bufferedBytes;
+
+    /// <summary>Bytes of buffered calls all rooms hold together.</summary>
+    public long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
+    /// <summary>Rooms a random join could take now.</summary>
+    public int ListedRooms => _index.Count;
 
     public RoomLimits Limits => _limits;
     public int RoomCount => _rooms.Count;
 
-    public RoomSession Attach(IRoomPeer peer) => new(peer, _limits, _time);
+    /// <param name="address">The client's network address: the throttles and the kick memory hold per address.</param>
+    public RoomSession Attach(IRoomPeer peer, string address) => new(peer, address, _limits, _time);
 
     /// <summary>
     /// The server is going down: connections closing from now on are not news to the others.
@@ -53,7 +65,7 @@ public sealed class RoomController
 
     public HubReply Hello(RoomSession s, string? region, string? nickName)
     {
-        if (!s.Calls.TryTake()) return Refuse(s, "Hello", RoomErrors.RateLimited, "Too many calls; slow down.");
+        if (!Metered(s)) return Refuse(s, "Hello", s_rateLimited);
         if (s.HasGreeted) return Refuse(s, "Hello", RoomErrors.BadRequest, "Already connected.");
         if (region is null || !_regions.Contains(region))
             return Refuse(s, "Hello", RoomErrors.UnknownRegion, $"Unknown region '{Clip(region)}'.");
@@ -64,30 +76,57 @@ public sealed class RoomController
         return HubReply.Done(region);
     }
 
-    public HubReply CreateRoom(RoomSession s, string? name, RoomOptions? options)
+    /// <summary>A room under a name of the server's choice that nobody can guess: a random room.</summary>
+    public HubReply CreateRoom(RoomSession s, RoomOptions? options) => Create(s, "CreateRoom", options, isPrivate: false);
+
+    /// <summary>
+    /// An unlisted room under a free five-digit code drawn uniformly by a cryptographic
+    /// generator. Clients never name rooms: a create that could fail on a taken name would tell
+    /// anyone which codes are in use.
+    /// </summary>
+    public HubReply CreatePrivateRoom(RoomSession s, RoomOptions? options) => Create(s, "CreatePrivateRoom", options, isPrivate: true);
+
+    private HubReply Create(RoomSession s, string op, RoomOptions? options, bool isPrivate)
     {
-        const string op = "CreateRoom";
         if (Admit(s, op) is { } refused) return refused;
         if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
         if (options is null) return Refuse(s, op, RoomErrors.BadRequest, "Room options are missing.");
-        if (name is not null && !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
         if (options.MaxPlayers < 0 || options.MaxPlayers > _limits.MaxPlayersCap)
             return Refuse(s, op, RoomErrors.BadRequest, $"Maximum players must be 0 to {_limits.MaxPlayersCap}.");
         if (!ValidProperties(options.CustomProperties, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
         string[] listed = options.LobbyProperties ?? [];
         if (listed.Length > _limits.MaxProperties || listed.Any(k => !ValidKey(k)))
             return Refuse(s, op, RoomErrors.BadRequest, "Bad lobby property list.");
+        if (isPrivate && options.IsVisible) return Refuse(s, op, RoomErrors.BadRequest, "A private room is not listed.");
 
         int max = options.MaxPlayers == 0 ? _limits.MaxPlayersCap : options.MaxPlayers;
-        var room = new Room(name ?? Guid.NewGuid().ToString("N"), options, max, Interlocked.Increment(ref _roomOrder));
-        lock (room.Gate)
+        if (isPrivate && Interlocked.Increment(ref _privateRooms) > _limits.MaxPrivateRooms)
         {
-            if (!_rooms.TryAdd(room))
-                return Refuse(s, op, RoomErrors.NameTaken, "A room with that name exists already.");
-            AddMember(room, s);
+            Interlocked.Decrement(ref _privateRooms);
+            return Refuse(s, op, RoomErrors.NoFreeCode, "No private room can be opened now; try again later.");
         }
-        return HubReply.Done(room.Name);
+        // A private code is drawn until a free one turns up; at most half the codes are in use,
+        // so that is a couple of draws.
+        for (int attempt = 0; attempt < 64; attempt++)
+        {
+            string name = isPrivate
+                ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(PrivateCodeSpace).ToString("D5", System.Globalization.CultureInfo.InvariantCulture)
+                : Guid.NewGuid().ToString("N");
+            var room = new Room(name, options, max, Interlocked.Increment(ref _roomOrder), isPrivate);
+            lock (room.Gate)
+            {
+                if (!_rooms.TryAdd(room)) continue;
+                AddMember(room, s);
+                _index.Relist(room);
+            }
+            return HubReply.Done(room.Name);
+        }
+        if (isPrivate) Interlocked.Decrement(ref _privateRooms);
+        return Refuse(s, op, RoomErrors.NoFreeCode, "No private room can be opened now; try again later.");
     }
+
+    /// <summary>Private codes are five digits, leading zeros included.</summary>
+    public const int PrivateCodeSpace = 100_000;
 
     public HubReply JoinRoom(RoomSession s, string? name)
     {
@@ -96,7 +135,7 @@ public sealed class RoomController
         if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
         if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
         // Checked before looking, so a guesser learns nothing once throttled.
-        if (!s.FailedJoins.HasToken())
+        if (!_failedJoins.MayTry(s))
             return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
 
         Room? room = _rooms.Find(name);
@@ -105,15 +144,16 @@ public sealed class RoomController
         {
             lock (room.Gate)
             {
-                reason = room.IsDead ? "absent" : !room.IsOpen ? "closed" : room.IsFull ? "full" : null;
+                reason = room.IsDead ? "absent" : !room.IsOpen ? "closed" : room.IsFull ? "full" : WasKicked(room, s) ? "kicked before" : null;
                 if (reason is null)
                 {
                     AddMember(room, s);
+                    _index.Relist(room);
                     return HubReply.Done(room.Name);
                 }
             }
         }
-        s.FailedJoins.TryTake();
+        _failedJoins.Charge(s);
         Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' {reason}");
         return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
     }
@@ -126,22 +166,42 @@ public sealed class RoomController
         if (!ValidProperties(expected, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
         if (expectedMaxPlayers < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad maximum players filter.");
 
-        // Oldest waiting room first. The scan reads without locks to stay cheap; a room may change
-        // between the scan and its lock, so everything is checked again there.
-        List<Room> candidates = _rooms.Candidates().Where(r => r.IsOpen && r.IsVisible && !r.IsDead).OrderBy(r => r.Order).ToList();
-        foreach (Room room in candidates)
+        // Oldest waiting room first, from the index. A room may change between the index and
+        // its lock, so everything is checked again there; one that no longer fits is skipped.
+        var tried = new HashSet<Room>();
+        var candidates = new List<Room>(MaxCandidates);
+        for (int round = 0; round < 4; round++)
         {
-            lock (room.Gate)
+            candidates.Clear();
+            _index.Candidates(expected, candidates, tried, MaxCandidates);
+            if (candidates.Count == 0) break;
+            foreach (Room room in candidates)
             {
-                if (room.IsDead || !room.IsOpen || !room.IsVisible || room.IsFull) continue;
-                if (expectedMaxPlayers != 0 && room.MaxPlayers != expectedMaxPlayers) continue;
-                if (!Matches(room, expected)) continue;
-                AddMember(room, s);
-                return HubReply.Done(room.Name);
+                tried.Add(room);
+                lock (room.Gate)
+                {
+                    if (room.IsDead || !room.IsOpen || !room.IsVisible || room.IsFull) continue;
+                    if (expectedMaxPlayers != 0 && room.MaxPlayers != expectedMaxPlayers) continue;
+                    if (!Matches(room, expected)) continue;
+                    AddMember(room, s);
+                    _index.Relist(room);
+                    return HubReply.Done(room.Name);
+                }
             }
         }
-        return HubReply.Fail(RoomErrors.NoMatchFound, "No match found.");
+        return s_noMatch;
     }
+
+    // A random join looks at this many rooms at a time and at most four times as many in all.
+    private const int MaxCandidates = 16;
+    private static readonly HubReply s_noMatch = HubReply.Fail(RoomErrors.NoMatchFound, "No match found.");
+    private static readonly HubReply s_rateLimited = HubReply.Fail(RoomErrors.RateLimited, "Too many calls; slow down.");
+    private static readonly Task<HubReply> s_rateLimitedTask = Task.FromResult(s_rateLimited);
+    private static readonly Task<HubReply> s_noMatchTask = Task.FromResult(s_noMatch);
+
+    /// <summary>A completed task for a reply the controller shares between calls, so a transport need not make one per call.</summary>
+    public static Task<HubReply>? SharedReplyTask(HubReply reply) =>
+        ReferenceEquals(reply, s_rateLimited) ? s_rateLimitedTask : ReferenceEquals(reply, s_noMatch) ? s_noMatchTask : null;
 
     public HubReply LeaveRoom(RoomSession s)
     {
@@ -170,6 +230,7 @@ public sealed class RoomController
         }
         lock (room.Gate)
         {
+            if (s.Room == room && NickTaken(room, s, nickName!)) return Refuse(s, op, RoomErrors.BadRequest, "Another member has that nickname.");
             s.NickName = nickName!;
             if (s.Room == room)
             {
@@ -180,12 +241,19 @@ public sealed class RoomController
         return HubReply.Success;
     }
 
+    private static bool NickTaken(Room room, RoomSession s, string nick)
+    {
+        if (nick.Length == 0) return false;
+        foreach (RoomSession m in room.Members) if (m != s && m.NickName == nick) return true;
+        return false;
+    }
+
     public HubReply SetRoomProperties(RoomSession s, Dictionary<string, string>? properties)
     {
         const string op = "SetRoomProperties";
         if (properties is null || !ValidProperties(properties, out string? why))
             return Admit(s, op) ?? Refuse(s, op, RoomErrors.BadRequest, "Bad properties.");
-        return ChangeRoom(s, op, room =>
+        return ChangeRoom(s, op, masterOnly: true, room =>
         {
             foreach ((string key, string value) in properties) room.Properties[key] = value;
             if (room.Properties.Count > _limits.MaxProperties) return "Too many properties.";
@@ -193,11 +261,12 @@ public sealed class RoomController
         });
     }
 
+    /// <summary>Any member may close the room (both devices do at a match's start); only the master reopens it.</summary>
     public HubReply SetRoomOpen(RoomSession s, bool isOpen) =>
-        ChangeRoom(s, "SetRoomOpen", room => { room.IsOpen = isOpen; return null; });
+        ChangeRoom(s, "SetRoomOpen", masterOnly: isOpen, room => { room.IsOpen = isOpen; return null; });
 
     public HubReply SetRoomVisible(RoomSession s, bool isVisible) =>
-        ChangeRoom(s, "SetRoomVisible", room => { room.IsVisible = isVisible; return null; });
+        ChangeRoom(s, "SetRoomVisible", masterOnly: true, room => { room.IsVisible = isVisible; return null; });
 
     public HubReply SetAllowKick(RoomSession s, bool allow)
     {
@@ -228,6 +297,8 @@ public sealed class RoomController
             if (target is null || target == s) return Refuse(s, op, RoomErrors.UnknownMember, "No such other member in the room.");
             if (!target.AllowKick) return Refuse(s, op, RoomErrors.KickNotAllowed, "That member does not allow being disconnected.");
             target.Peer.Kicked("Disconnected by the master client.");
+            // The kicked player may not come back to this room: not from its address, not as its seat.
+            room.Kicked.Add((target.Address, target.NickName));
             RemoveMember(room, target, "kicked", notifyLeaver: false);
         }
         _log.Info($"rooms: {s.Peer.Id} kicked {target.Peer.Id} from '{room.Name}'");
@@ -261,10 +332,21 @@ public sealed class RoomController
                     return Refuse(s, op, RoomErrors.UnknownMember, "A member argument names nobody in the room.");
             }
             bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
-            if (buffered && room.Buffer.Count >= _limits.MaxBufferedPerRoom)
-                return Refuse(s, op, RoomErrors.BufferFull, "The room keeps no more buffered calls.");
-
             var message = new RpcDto(viewId, Intern(method), s.Actor, args);
+            int size = 0;
+            if (buffered)
+            {
+                size = RoomBuffer.SizeOf(message);
+                if (room.Buffer.Count >= _limits.MaxBufferedPerRoom || room.Buffer.Bytes + size > _limits.MaxBufferedBytesPerRoom)
+                    return Refuse(s, op, RoomErrors.BufferFull, "The room keeps no more buffered calls.");
+                if (s.BufferedBytes + size > _limits.MaxBufferedBytesPerConnection)
+                    return Refuse(s, op, RoomErrors.BufferFull, "This member keeps no more buffered calls.");
+                if (Interlocked.Add(ref _bufferedBytes, size) > _limits.MaxBufferedBytesTotal)
+                {
+                    Interlocked.Add(ref _bufferedBytes, -size);
+                    return Refuse(s, op, RoomErrors.BufferFull, "The server keeps no more buffered calls.");
+                }
+            }
             switch (target)
             {
                 case RpcTarget.MasterClient:
@@ -279,14 +361,28 @@ public sealed class RoomController
                     foreach (RoomSession m in room.Members) m.Peer.Rpc(message);
                     break;
             }
-            if (buffered) room.Buffer.Add(message);
+            if (buffered)
+            {
+                room.Buffer.Add(message, size);
+                s.BufferedBytes += size;
+            }
         }
         return HubReply.Success;
+    }
+
+    private static bool WasKicked(Room room, RoomSession s)
+    {
+        foreach ((string address, string nick) in room.Kicked)
+        {
+            if (address == s.Address || (nick.Length > 0 && nick == s.NickName)) return true;
+        }
+        return false;
     }
 
     // A joiner sees its join first, then every buffered call in the order sent; the others see it enter.
     private void AddMember(Room room, RoomSession s)
     {
+        if (NickTaken(room, s, s.NickName)) s.NickName = "";
         s.Actor = room.NextActor++;
         s.Room = room;
         if (room.Members.Count == 0) room.MasterActor = s.Actor;
@@ -294,7 +390,8 @@ public sealed class RoomController
         foreach (RoomSession m in room.Members) m.Peer.PlayerEntered(dto);
         room.Members.Add(s);
         s.Peer.Joined(room.Snapshot(s.Actor));
-        foreach (RpcDto b in room.Buffer) s.Peer.Rpc(b);
+        s.BufferedBytes = 0;
+        room.Buffer.ReplayTo(s.Peer);
     }
 
     // The new master is announced before the leave, so a leave handler already sees who is master.
@@ -304,14 +401,19 @@ public sealed class RoomController
         s.Room = null;
         int actor = s.Actor;
         s.Actor = 0;
-        if (room.CleanupBufferOnLeave) room.Buffer.RemoveAll(b => b.SenderActor == actor);
+        if (room.CleanupBufferOnLeave && s.BufferedBytes > 0) Interlocked.Add(ref _bufferedBytes, -room.Buffer.RemoveSender(actor));
+        s.BufferedBytes = 0;
         if (notifyLeaver) s.Peer.Left(reason);
         if (room.Members.Count == 0)
         {
             room.IsDead = true;
+            _index.Relist(room);
             _rooms.Remove(room);
+            Interlocked.Add(ref _bufferedBytes, -room.Buffer.Release());
+            if (room.IsPrivate) Interlocked.Decrement(ref _privateRooms);
             return;
         }
+        _index.Relist(room);
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.Members.Min(m => m.Actor);
@@ -321,7 +423,7 @@ public sealed class RoomController
         foreach (RoomSession m in room.Members) m.Peer.PlayerLeft(dto);
     }
 
-    private HubReply ChangeRoom(RoomSession s, string op, Func<Room, string?> change)
+    private HubReply ChangeRoom(RoomSession s, string op, bool masterOnly, Func<Room, string?> change)
     {
         if (Admit(s, op) is { } refused) return refused;
         Room? room = s.Room;
@@ -329,6 +431,7 @@ public sealed class RoomController
         lock (room.Gate)
         {
             if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            if (masterOnly && room.MasterActor != s.Actor) return Refuse(s, op, RoomErrors.NotMaster, "Only the master client may change the room.");
             var before = new Dictionary<string, string>(room.Properties);
             if (change(room) is { } problem)
             {
@@ -336,6 +439,7 @@ public sealed class RoomController
                 foreach ((string k, string v) in before) room.Properties[k] = v;
                 return Refuse(s, op, RoomErrors.BadRequest, problem);
             }
+            _index.Relist(room);
             RoomStateDto state = room.State();
             if (room.BroadcastPropertyChanges)
             {
@@ -363,18 +467,37 @@ public sealed class RoomController
 
     private HubReply? Admit(RoomSession s, string op)
     {
+        if (!Metered(s)) return Refuse(s, op, s_rateLimited);
         if (!s.HasGreeted) return Refuse(s, op, RoomErrors.NotConnected, "Say hello first.");
-        if (!s.Calls.TryTake()) return Refuse(s, op, RoomErrors.RateLimited, "Too many calls; slow down.");
         return null;
     }
 
-    private HubReply Refuse(RoomSession s, string op, string code, string message)
+    /// <summary>
+    /// Takes a call from the connection's bucket. A refusal costs a counter and a shared
+    /// reply; a connection that keeps flooding for several seconds is closed.
+    /// </summary>
+    private bool Metered(RoomSession s)
+    {
+        bool ok = s.Calls.TryTake();
+        long second = _time.GetTimestamp() / _time.TimestampFrequency;
+        if (s.Flood.Note(!ok, second, _limits.FloodRefusalsPerSecond, _limits.FloodSeconds) && !s.Closed && !s.FloodClosed)
+        {
+            s.FloodClosed = true;
+            _log.Warn($"rooms: {s.Peer.Id} kept calling beyond its rate for {_limits.FloodSeconds} s; closing it");
+            s.Peer.Abort("kept calling beyond its rate limit");
+        }
+        return ok;
+    }
+
+    private HubReply Refuse(RoomSession s, string op, string code, string message) => Refuse(s, op, HubReply.Fail(code, message));
+
+    private HubReply Refuse(RoomSession s, string op, HubReply reply)
     {
         // A flooding client must not flood the log as well.
         int logged = Interlocked.Increment(ref s.RefusalsLogged);
-        if (logged <= MaxRefusalsLogged) _log.Warn($"rooms: {s.Peer.Id} {op} refused: {code} ({message})");
+        if (logged <= MaxRefusalsLogged) _log.Warn($"rooms: {s.Peer.Id} {op} refused: {reply.Code} ({reply.Message})");
         else if (logged == MaxRefusalsLogged + 1) _log.Warn($"rooms: {s.Peer.Id} keeps making refused calls; no more are logged for it");
-        return HubReply.Fail(code, message);
+        return reply;
     }
 
     private const int MaxRefusalsLogged = 50;
@@ -414,7 +537,11 @@ public sealed class RoomController
     private bool ValidName(string name) =>
         name.Length > 0 && name.Length <= _limits.MaxNameLength && !name.Any(char.IsControl) && name.Trim().Length == name.Length;
 
-    private bool ValidNick(string? nick) => nick is not null && nick.Length <= _limits.MaxNameLength && !nick.Any(char.IsControl);
+    // The game sends its seat number; anything else (another member's name, direction overrides) is refused.
+    private bool ValidNick(string? nick) =>
+        nick is not null && (nick.Length == 0 || (_limits.SeatNickNamesOnly
+            ? nick is "0" or "1"
+            : nick.Length <= _limits.MaxNameLength && !nick.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)));
 
     private bool ValidKey(string? key) => key is not null && key.Length > 0 && key.Length <= _limits.MaxNameLength && !key.Any(char.IsControl);
 

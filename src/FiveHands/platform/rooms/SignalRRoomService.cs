@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace FiveHands.Platform.Rooms;
 
@@ -28,7 +29,15 @@ public sealed class SignalRRoomService : RoomServiceBase
             _connection = null;
             await stale.DisposeAsync().ConfigureAwait(false);
         }
-        HubConnection connection = new HubConnectionBuilder().WithUrl(_hubUrl).Build();
+        // WebSockets straight away (the server offers no negotiation), and the compact binary protocol.
+        HubConnection connection = new HubConnectionBuilder()
+            .WithUrl(_hubUrl, o =>
+            {
+                o.SkipNegotiation = true;
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            })
+            .AddMessagePackProtocol()
+            .Build();
         connection.ServerTimeout = _serverTimeout;
         connection.KeepAliveInterval = TimeSpan.FromSeconds(5);
         connection.HandshakeTimeout = TimeSpan.FromSeconds(5);
@@ -70,7 +79,8 @@ public sealed class SignalRRoomService : RoomServiceBase
     private sealed class Proxy(HubConnection c) : IRoomHub
     {
         public Task<HubReply> Hello(string region, string nickName) => c.InvokeAsync<HubReply>(nameof(Hello), region, nickName);
-        public Task<HubReply> CreateRoom(string? name, RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreateRoom), name, options);
+        public Task<HubReply> CreateRoom(RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreateRoom), options);
+        public Task<HubReply> CreatePrivateRoom(RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreatePrivateRoom), options);
         public Task<HubReply> JoinRoom(string name) => c.InvokeAsync<HubReply>(nameof(JoinRoom), name);
         public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers) =>
             c.InvokeAsync<HubReply>(nameof(JoinRandomRoom), expectedProperties, expectedMaxPlayers);
