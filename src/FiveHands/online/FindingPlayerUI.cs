@@ -20,7 +20,7 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
     public const float ShuffleStep = 0.1f;
     private const int CosmeticSeed = 20_24;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _app;
     private readonly IRandom _cosmetic;
     private readonly FitBox _box;
     private bool? _isTall;
@@ -50,7 +50,7 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
     private readonly UiNode _cardOne, _cardTwo;
     private Routine? _shuffle, _pot, _countdown;
 
-    public FindingPlayerUI(GameApp app) : base(nameof(FindingPlayerUI))
+    public FindingPlayerUI(ScreenContext app) : base(nameof(FindingPlayerUI))
     {
         _app = app;
         // The faces flicking by are decoration: they must not take draws from the game's chance.
@@ -90,9 +90,11 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
         Layout(tall: false);
     }
 
-    private GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("The search screen needs the match facade of the main set.");
+    private GameHandler Facade => _app.Match ?? throw new InvalidOperationException("The search screen needs the match facade of the main set.");
 
     private TableInfo CurrentTable => Facade.all_TableInfo[Facade.currentSelectedTableIndex];
+
+    private NetworkManager Network => _app.Network ?? throw new InvalidOperationException("The lobby screens need the room connection.");
 
     protected override void OnShown()
     {
@@ -148,14 +150,14 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
 
     public void CountdownCompletedForMasterClient()
     {
-        UIManager.Instance?.SwitchToGameView();
+        _app.Screens?.SwitchToGameView();
         SetActive(false);
     }
 
     public void OnClick_Leave()
     {
         _app.Effects.Play_ButtonSound();
-        _app.Network.LeaveRoom();
+        Network.LeaveRoom();
         SetActive(false);
     }
 
@@ -208,14 +210,14 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
             txt_Coundown.Text = CountdownText + n.ToString(CultureInfo.InvariantCulture);
             yield return Wait.Seconds(1f);
         }
-        if (_app.Network.isPlayingFakeMultiplayer)
+        if (Network.isPlayingFakeMultiplayer)
         {
             // The bot match: a computer match under the bot's identity.
-            UIManager.Instance?.SwitchToGameView();
+            _app.Screens?.SwitchToGameView();
             Facade.StartGame();
             yield break;
         }
-        _app.Network.CountdownCompleted();
+        Network.CountdownCompleted();
     }
 
     protected override void LateUpdate(float dt)

@@ -13,7 +13,7 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
     public const string MinimumChipsText = "Minimum chips required to play with friends is ";
     public const string CodeTooShortText = "Room codes have 5 digits";
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _app;
 
     public TextInput input_RoomCode;
     public TextNode txt_JoinRoomError;
@@ -21,7 +21,7 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
     public MenuButton btn_JoinRoom;
     public MenuButton btn_Close;
 
-    public PlayWithFriendsUI(GameApp app) : base(nameof(PlayWithFriendsUI))
+    public PlayWithFriendsUI(ScreenContext app) : base(nameof(PlayWithFriendsUI))
     {
         _app = app;
         AddChild(UiKit.Shade());
@@ -58,6 +58,8 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
         txt_JoinRoomError.Wrap = true;
     }
 
+    private NetworkManager Network => _app.Network ?? throw new InvalidOperationException("The lobby screens need the room connection.");
+
     protected override void OnShown()
     {
         txt_JoinRoomError.SetActive(false);
@@ -72,7 +74,7 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
         _app.Effects.Play_ButtonSound();
         if (!HasMinimumChips()) return;
         ShowLobby();
-        _app.Network.CreatePrivateRoom();
+        Network.CreatePrivateRoom();
         SetActive(false);
     }
 
@@ -88,7 +90,7 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
             return;
         }
         txt_JoinRoomError.SetActive(false);
-        _app.Network.JoinCustomRoom(code);
+        Network.JoinCustomRoom(code);
     }
 
     public void JoinRoomFailed(string _message)
@@ -121,12 +123,12 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
     {
         int fee = FirstTableFee;
         if (_app.Data.chipsFriends >= fee) return true;
-        UIManager.Instance?.ui_NotEnoughChips?.ShowPanel(MinimumChipsText + fee.ToString(CultureInfo.InvariantCulture), true);
+        _app.Screens?.ui_NotEnoughChips?.ShowPanel(MinimumChipsText + fee.ToString(CultureInfo.InvariantCulture), true);
         _app.Log.Info("Not enough chips to play private match");
         return false;
     }
 
-    private static int FirstTableFee => (GameHandler.Instance?.all_TableInfo ?? TableCatalogue.Create())[0].entryFee;
+    private int FirstTableFee => (_app.Match?.all_TableInfo ?? TableCatalogue.Create())[0].entryFee;
 
-    private static void ShowLobby() => UIManager.Instance?.ui_PrivateMatchmaking?.SetActive(true);
+    private void ShowLobby() => _app.Screens?.ui_PrivateMatchmaking?.SetActive(true);
 }

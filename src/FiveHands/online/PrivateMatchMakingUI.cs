@@ -18,7 +18,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
     public const string CopiedText = "Code copied";
     public const float CopiedNoteSeconds = 2f;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _app;
     private readonly FitBox _box;
     private readonly UiNode _cardOne;
     private readonly TextNode _waiting;
@@ -54,7 +54,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
 
     private Routine? _copiedNote;
 
-    public PrivateMatchMakingUI(GameApp app, IShareSheet share) : base(nameof(PrivateMatchMakingUI))
+    public PrivateMatchMakingUI(ScreenContext app, IShareSheet share) : base(nameof(PrivateMatchMakingUI))
     {
         _app = app;
         Share = share;
@@ -121,9 +121,11 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
 
     public IShareSheet Share { get; }
 
-    private GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("The private lobby needs the match facade of the main set.");
+    private GameHandler Facade => _app.Match ?? throw new InvalidOperationException("The private lobby needs the match facade of the main set.");
 
     private TableInfo[] Tables => Facade.all_TableInfo;
+
+    private NetworkManager Network => _app.Network ?? throw new InvalidOperationException("The lobby screens need the room connection.");
 
     protected override void OnShown()
     {
@@ -167,7 +169,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         panel_BetSelection.SetActive(true);
         slider_Bet.Value = 0;
         ShowTable(0);
-        if (!_app.Network.IsMasterClient()) return;
+        if (!Network.IsMasterClient()) return;
         panel_ChangeBetOptions.SetActive(true);
         panel_Start.SetActive(true);
         ComputeLimit();
@@ -195,12 +197,12 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         int candidate = Math.Clamp((int)slider_Bet.Value + _value, 0, (int)slider_Bet.MaxValue);
         if (candidate > indexToLimitIn)
         {
-            UIManager.Instance?.ui_NotEnoughChips?.ShowPanel(doesHostHasLowerChips ? HostShortText : GuestShortText, false);
+            _app.Screens?.ui_NotEnoughChips?.ShowPanel(doesHostHasLowerChips ? HostShortText : GuestShortText, false);
             return;
         }
         slider_Bet.Value = candidate;
         ShowTable(candidate);
-        _app.Network.MasterClientChangePrivateRoomSettings(candidate);
+        Network.MasterClientChangePrivateRoomSettings(candidate);
     }
 
     /// <summary>The guest is told the host's choice.</summary>
@@ -225,27 +227,27 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
     public void GameStarted()
     {
         Facade.currentSelectedTableIndex = (int)slider_Bet.Value;
-        UIManager.Instance?.SwitchToGameView();
+        _app.Screens?.SwitchToGameView();
         SetActive(false);
     }
 
     public void OnClick_Leave()
     {
         _app.Effects.Play_ButtonSound();
-        _app.Network.LeaveRoom();
+        Network.LeaveRoom();
         SetActive(false);
     }
 
     public void OnClick_StartGame()
     {
         _app.Effects.Play_ButtonSound();
-        _app.Network.StartPrivateGame();
+        Network.StartPrivateGame();
     }
 
     public void OnClick_ShareCode()
     {
         _app.Effects.Play_ButtonSound();
-        if (!Share.ShareText(_app.Network.GetRooomCode())) return;
+        if (!Share.ShareText(Network.GetRooomCode())) return;
         StopRoutine(_copiedNote);
         _copied.SetActive(true);
         _copiedNote = Invoke(() => _copied.SetActive(false), CopiedNoteSeconds);

@@ -1,4 +1,5 @@
 using System.Collections;
+using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 
@@ -14,12 +15,12 @@ namespace FiveHands.Progress;
 /// Balances, counters and the level curve saturate at the 32-bit limits instead of wrapping,
 /// and a stored avatar index outside the catalogue falls back to the starting avatar.
 /// </remarks>
-public sealed class DataManager : Node, IAudioSwitches
+public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
 {
     /// <summary>Seconds between the points that complete a level and the level-up screen.</summary>
     public const float LevelUpDelaySeconds = 0.2f;
 
-    private static DataManager? _instance;
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     private readonly IPreferenceStore _store;
     private readonly IRandom _random;
@@ -58,18 +59,25 @@ public sealed class DataManager : Node, IAudioSwitches
         ComputeLevelCurve(level);
         all_Levels = _config.LevelTitles.ToArray();
         all_LevelNumberForTitle = _config.LevelNumberForTitle.ToArray();
-        _instance = this;
+        _instances.Set(this);
+        _instances.Set<IMatchRecord>(this);
     }
 
-    /// <summary>The single record, set when it is created.</summary>
+    /// <summary>The current app's record, set when it is created.</summary>
     /// <exception cref="InvalidOperationException">No record has been created yet.</exception>
-    public static DataManager Instance => _instance ?? throw new InvalidOperationException("DataManager has not been created yet.");
+    public static DataManager Instance => InstanceRegistry.Current.Get<DataManager>() ?? throw new InvalidOperationException("DataManager has not been created yet.");
 
-    /// <summary>True once a record has been created.</summary>
-    public static bool HasInstance => _instance is not null;
+    /// <summary>True once the current app has a record.</summary>
+    public static bool HasInstance => InstanceRegistry.Current.Get<DataManager>() is not null;
 
-    /// <summary>Raised after every change of <see cref="chips"/>; screens subscribe while shown.</summary>
-    public static event NormalChipsUpdated? NormalChipsValueChanged;
+    /// <summary>Raised after every change of <see cref="chips"/>; screens subscribe while shown. Per app: a screen hears its own app's record.</summary>
+    public static event NormalChipsUpdated? NormalChipsValueChanged
+    {
+        add => InstanceRegistry.Current.GetOrAdd<NormalChipsNotification>().Add(value);
+        remove => InstanceRegistry.Current.GetOrAdd<NormalChipsNotification>().Remove(value);
+    }
+
+    private sealed class NormalChipsNotification : NotificationHandlers<NormalChipsUpdated>;
 
     public UserKeys keys { get; }
     public AvatarHandler avatarHandler { get; }
@@ -120,7 +128,8 @@ public sealed class DataManager : Node, IAudioSwitches
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        _instances.Clear(this);
+        _instances.Clear<IMatchRecord>(this);
     }
 
     // Screens of the main set are rebuilt on every reload; one left over from an earlier set is gone.
@@ -214,7 +223,7 @@ public sealed class DataManager : Node, IAudioSwitches
         if (_shouldAnimateText) Live(Header)?.CountNormalChips(old, next);
         chips = next;
         _store.SetInt(keys.key_TotalChips, chips);
-        NormalChipsValueChanged?.Invoke();
+        _instances.GetOrAdd<NormalChipsNotification>().Handlers?.Invoke();
     }
 
     /// <summary>The same for friends chips; raises no notification.</summary>

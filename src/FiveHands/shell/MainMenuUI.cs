@@ -8,16 +8,16 @@ namespace FiveHands.Shell;
 /// <summary>The main menu: the ways to play that this build offers.</summary>
 public sealed class MainMenuUI : UiNode
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public MenuButton btn_OneOnOneMultiplayer;
     public MenuButton btn_PlayWithFriends;
     public MenuButton btn_PlayWithAI;
     public MenuButton btn_Quit;
 
-    public MainMenuUI(GameApp app) : base(nameof(MainMenuUI))
+    public MainMenuUI(ScreenContext context) : base(nameof(MainMenuUI))
     {
-        _app = app;
+        _context = context;
         Stretch();
         FitBox box = AddChild(new FitBox("Layout", new Vector2(900f, 900f), 1.5f));
 
@@ -50,29 +50,29 @@ public sealed class MainMenuUI : UiNode
     /// <summary>The private room; the main menu stays.</summary>
     public void OnClick_PlayWithFriends()
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         SetMode(true, true);
-        UIManager.Instance?.ui_PlayWithFriends?.SetActive(true);
+        _context.Screens?.ui_PlayWithFriends?.SetActive(true);
     }
 
     public void OnClick_Quit()
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         Engine?.RequestQuit();
     }
 
     private void ChooseMode(bool isMultiplayer, bool isPrivate)
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         SetMode(isMultiplayer, isPrivate);
-        UIManager.Instance?.ui_TableSelection?.SetActive(true);
+        _context.Screens?.ui_TableSelection?.SetActive(true);
         SetActive(false);
     }
 
     private void SetMode(bool isMultiplayer, bool isPrivate)
     {
-        if (GameHandler.Instance is { } facade) facade.isMultiplayerGame = isMultiplayer;
-        _app.Room.isPrivateMatchmaking = isPrivate;
-        _app.Room.ClearBotMatch();
+        if (_context.Match is { } facade) facade.isMultiplayerGame = isMultiplayer;
+        _context.Room.isPrivateMatchmaking = isPrivate;
+        _context.Room.ClearBotMatch();
     }
 }

@@ -4,7 +4,6 @@ using FiveHands.Progress;
 
 namespace FiveHands.Tests.Progress;
 
-[Collection(ClassWideStateCollection.Name)]
 public sealed class DataManagerTests
 {
     private static readonly UserKeys Keys = new();
