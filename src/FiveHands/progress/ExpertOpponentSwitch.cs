@@ -15,7 +15,7 @@ public sealed class ExpertOpponentSwitch : UiNode
     private static readonly Color4 OnColor = Color4.FromBytes(46, 150, 90);
     private static readonly Color4 OffColor = Color4.FromBytes(88, 94, 120);
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
     private readonly RectNode _track, _knob;
 
     /// <summary>The whole row is the switch's hit area.</summary>
@@ -24,9 +24,9 @@ public sealed class ExpertOpponentSwitch : UiNode
     /// <summary>Raised after the player flips the switch, once the record has it.</summary>
     public event Action? Changed;
 
-    public ExpertOpponentSwitch(GameApp app) : base(nameof(ExpertOpponentSwitch))
+    public ExpertOpponentSwitch(ScreenContext context) : base(nameof(ExpertOpponentSwitch))
     {
-        _app = app;
+        _context = context;
         SizeDelta = RowSize;
         var back = AddChild(new RectNode("Back", new Color4(0f, 0f, 0f, 0.45f)) { RaycastTarget = false, CornerRadius = 38f });
         back.Stretch();
@@ -43,15 +43,15 @@ public sealed class ExpertOpponentSwitch : UiNode
     /// <summary>Shows the stored state without writing it back.</summary>
     public void SetFromRecord()
     {
-        bool on = _app.Data.isExpertOpponentOn;
+        bool on = _context.Data.isExpertOpponentOn;
         toggle_ExpertOpponent.SetIsOnWithoutNotify(on);
         ShowState(on);
     }
 
     public void OnClick_ExpertOpponent()
     {
-        _app.Effects.Play_ButtonSound();
-        _app.Data.UpdateExpertOpponent(toggle_ExpertOpponent.IsOn);
+        _context.Effects.Play_ButtonSound();
+        _context.Data.UpdateExpertOpponent(toggle_ExpertOpponent.IsOn);
         ShowState(toggle_ExpertOpponent.IsOn);
         Changed?.Invoke();
     }

@@ -12,7 +12,7 @@ public sealed class TableInfoUI : UiNode
 {
     public static readonly Vector2 CardSize = new(340f, 370f);
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public TextNode txt_TableName;
     public ImageNode img_TableMenuIcon;
@@ -35,9 +35,9 @@ public sealed class TableInfoUI : UiNode
 
     private readonly RectNode _levelPill;
 
-    public TableInfoUI(GameApp app) : base(nameof(TableInfoUI))
+    public TableInfoUI(ScreenContext context) : base(nameof(TableInfoUI))
     {
-        _app = app;
+        _context = context;
         Place(new Vector2(0.5f), Vector2.Zero, CardSize);
         btn_Table = AddChild(new MenuButton("btn_Table", UiKit.Pic(PictureIds.PanelDark, 128, 128)));
         btn_Table.Stretch();
@@ -78,7 +78,7 @@ public sealed class TableInfoUI : UiNode
         panel_Locked.AddChild(UiKit.Image("Padlock", UiKit.Pic(PictureIds.Lock, 96, 96), new Vector2(88f, 88f), new Vector2(0f, 45f)));
     }
 
-    private DataManager Data => _app.Data;
+    private DataManager Data => _context.Data;
 
     /// <summary>Fills the card from table <paramref name="_tableIndex"/> of the catalogue.</summary>
     public void SetTableInfoPanel(int _tableIndex)
@@ -119,26 +119,26 @@ public sealed class TableInfoUI : UiNode
 
     public void OnClick_Table()
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         // Unaffordable, or no room service: refused silently, the button sound is the only answer.
-        if (Data.chips < Table.entryFee || !_app.Room.hasConnectedToRoomService) return;
+        if (Data.chips < Table.entryFee || !_context.Room.hasConnectedToRoomService) return;
 
         GameHandler facade = Facade;
         facade.currentSelectedTableIndex = myTableIndex;
-        UIManager? ui = UIManager.Instance;
+        UIManager? ui = _context.Screens;
         if (facade.isMultiplayerGame)
         {
             ui?.SwitchToFindingPlayerScreen();
-            _app.Room.JoinARandomRoom();
+            _context.Room.JoinARandomRoom();
             return;
         }
         ui?.SwitchToGameView();
         facade.StartGame();
     }
 
-    private static GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("The table list needs the match facade of the main set.");
+    private GameHandler Facade => _context.Match ?? throw new InvalidOperationException("The table list needs the match facade of the main set.");
 
-    private bool IsOnline => GameHandler.Instance?.isMultiplayerGame ?? false;
+    private bool IsOnline => _context.Match?.isMultiplayerGame ?? false;
 
     private TableInfo Table => Facade.all_TableInfo[myTableIndex];
 }

@@ -11,7 +11,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
 {
     private const float TopBarHeight = 120f, Gap = 30f, SwitchRowHeight = 100f;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     /// <summary>Makes one card; the list builds every card from it.</summary>
     public Func<TableInfoUI> template_TableInfo;
@@ -27,10 +27,10 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     private readonly UiNode _topBar, _chipsBox, _cardArea;
     private readonly TextNode _title;
 
-    public TableSelectionUI(GameApp app) : base(nameof(TableSelectionUI))
+    public TableSelectionUI(ScreenContext context) : base(nameof(TableSelectionUI))
     {
-        _app = app;
-        template_TableInfo = () => new TableInfoUI(_app);
+        _context = context;
+        template_TableInfo = () => new TableInfoUI(_context);
         Stretch();
 
         var top = _topBar = AddChild(new UiNode("TopBar"));
@@ -54,7 +54,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         area.AnchoredPosition = new Vector2(0f, -TopBarHeight * 0.5f);
         parent_TableInfo = area.AddChild(new FitBox("parent_TableInfo", new Vector2(1100f, 770f), 1.4f) { Padding = 20f });
 
-        ui_ExpertOpponent = AddChild(new ExpertOpponentSwitch(app));
+        ui_ExpertOpponent = AddChild(new ExpertOpponentSwitch(context));
         ui_ExpertOpponent.Place(new Vector2(0.5f, 0f), new Vector2(0f, SwitchRowHeight * 0.5f), ExpertOpponentSwitch.RowSize);
         ui_ExpertOpponent.Changed += SetTableAvailability;
     }
@@ -62,7 +62,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     /// <summary>Builds one card per table of the catalogue, in catalogue order.</summary>
     public void InstantaiteAllTheTables()
     {
-        TableInfo[] tables = GameHandler.Instance?.all_TableInfo ?? TableCatalogue.Create();
+        TableInfo[] tables = _context.Match?.all_TableInfo ?? TableCatalogue.Create();
         for (int i = 0; i < tables.Length; i++)
         {
             TableInfoUI card = parent_TableInfo.AddChild(template_TableInfo());
@@ -80,15 +80,15 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         foreach (TableInfoUI card in list_CurrentTableInfo) card.CheckIfUserCanPlayOnThisTable();
         ui_ExpertOpponent.SetActive(!(GameHandler.Instance?.isMultiplayerGame ?? false));
         ui_ExpertOpponent.SetFromRecord();
-        txt_Chips.Text = UtilityManager.Instance.FormatPlayerChipsValue(_app.Data.chips);
+        txt_Chips.Text = UtilityManager.Instance.FormatPlayerChipsValue(_context.Data.chips);
         Layout();
     }
 
     public void OnClick_Back()
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         SetActive(false);
-        UIManager.Instance?.ui_MainMenu?.SetActive(true);
+        _context.Screens?.ui_MainMenu?.SetActive(true);
     }
 
     public bool CloseByEscape()
