@@ -66,8 +66,8 @@ public sealed class TableInfoUI : UiNode
 
         var expert = new RectNode("panel_Expert", Color4.FromBytes(120, 62, 196)) { RaycastTarget = false, CornerRadius = 16f };
         panel_Expert = btn_Table.AddChild(expert);
-        panel_Expert.Place(new Vector2(1f, 1f), new Vector2(-64f, -30f), new Vector2(108f, 36f));
-        panel_Expert.AddChild(UiKit.Label("txt_Expert", "Expert", 22f, new Vector2(104f, 36f), default, Color4.White));
+        panel_Expert.Place(new Vector2(0.5f), new Vector2(104f, 80f), new Vector2(100f, 34f));
+        panel_Expert.AddChild(UiKit.Label("txt_Expert", "Expert", 22f, new Vector2(96f, 34f), default, Color4.White));
         panel_Expert.SetActive(false);
 
         var locked = new RectNode("panel_Locked", new Color4(0.03f, 0.03f, 0.07f, 0.62f)) { RaycastTarget = false, CornerRadius = 26f };
