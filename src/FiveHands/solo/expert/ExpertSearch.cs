@@ -9,7 +9,7 @@ namespace FiveHands.Solo.Expert;
 /// <param name="Playout">How a rollout finishes the match.</param>
 public sealed record ExpertSettings(int Rollouts, TimeSpan TimeBudget, ExpertPlayout Playout = ExpertPlayout.Greedy)
 {
-    public static ExpertSettings Default { get; } = new(3000, TimeSpan.FromMilliseconds(60));
+    public static ExpertSettings Default { get; } = new(1500, TimeSpan.FromMilliseconds(60));
 }
 
 /// <summary>How a rollout plays the rest of the match.</summary>
