@@ -1,0 +1,32 @@
+namespace FiveHands.Solo.Expert;
+
+/// <summary>
+/// One expert search running on the thread pool while the seat's thinking delay plays out on
+/// the main thread. The view is a copy made on the main thread, so the worker shares nothing
+/// with the match; the main thread polls <see cref="IsDone"/> once a frame and then reads the
+/// move, so the move is always made on the main thread.
+/// </summary>
+public sealed class ExpertThinking
+{
+    private readonly Task<ExpertChoice> _search;
+    private readonly CancellationTokenSource _cancel = new();
+
+    public ExpertThinking(ExpertSearch search, ExpertView view, ulong seed)
+    {
+        ArgumentNullException.ThrowIfNull(search);
+        ArgumentNullException.ThrowIfNull(view);
+        CancellationToken token = _cancel.Token;
+        _search = Task.Run(() => search.Choose(view, seed, token), token);
+    }
+
+    public bool IsDone => _search.IsCompleted;
+
+    /// <summary>The finished search's choice; rethrows what the search threw.</summary>
+    /// <exception cref="InvalidOperationException">The search is still running.</exception>
+    public ExpertChoice Result => IsDone
+        ? _search.GetAwaiter().GetResult()
+        : throw new InvalidOperationException("the expert is still thinking");
+
+    /// <summary>The match ended or left: the search stops at its next look at the clock.</summary>
+    public void Cancel() => _cancel.Cancel();
+}
