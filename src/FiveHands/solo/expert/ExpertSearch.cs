@@ -104,8 +104,8 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
                     counts[m]++;
                     rollouts++;
                 }
-                // Check the clock every few deals: reading it is cheap, but not free.
-                if ((k & 7) == 7 && (cancellation.IsCancellationRequested || Stopwatch.GetElapsedTime(started) > Settings.TimeBudget))
+                // One look at the clock per deal: cheap beside the deal's rollouts.
+                if ((cancellation.IsCancellationRequested || Stopwatch.GetElapsedTime(started) > Settings.TimeBudget))
                 {
                     outOfTime = true;
                     break;

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using FiveHands.Hands;
+
 namespace FiveHands.Solo.Expert;
 
 /// <summary>
@@ -11,13 +14,25 @@ public sealed class ExpertThinking
     private readonly Task<ExpertChoice> _search;
     private readonly CancellationTokenSource _cancel = new();
 
-    public ExpertThinking(ExpertSearch search, ExpertView view, ulong seed)
+    /// <remarks>The rank table is built on the worker on first use, never on the main thread.</remarks>
+    /// <param name="inline">Search at once on the calling thread (simulations); the game never does.</param>
+    public ExpertThinking(ExpertSettings settings, ExpertView view, ulong seed, bool inline = false)
     {
-        ArgumentNullException.ThrowIfNull(search);
+        ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(view);
         CancellationToken token = _cancel.Token;
-        _search = Task.Run(() => search.Choose(view, seed, token), token);
+        Func<ExpertChoice> search = () =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            ExpertChoice choice = new ExpertSearch(HandRankTable.Standard, settings).Choose(view, seed, token);
+            SearchTime = Stopwatch.GetElapsedTime(start);
+            return choice;
+        };
+        _search = inline ? Task.FromResult(search()) : Task.Run(search, token);
     }
+
+    /// <summary>Wall time of the search itself, once it is done.</summary>
+    public TimeSpan SearchTime { get; private set; }
 
     public bool IsDone => _search.IsCompleted;
 
