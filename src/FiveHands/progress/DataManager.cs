@@ -90,6 +90,9 @@ public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
     public int avatarIndex { get; private set; }
     public bool isMusicOn { get; private set; }
     public bool isSoundOn { get; private set; }
+
+    /// <summary>Matches against the computer from the table list use the expert opponent.</summary>
+    public bool isExpertOpponentOn { get; private set; }
     public int matchesPlayed { get; private set; }
     public int matchesWon { get; private set; }
     public int currentWinStreak { get; private set; }
@@ -176,22 +179,22 @@ public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
         Live(Music)?.SetMusicPlaying(isMusicOn);
     }
 
-    /// <summary>Later runs: reads every value, with the current value as the default for a missing key.</summary>
+    /// <summary>
+    /// Later runs: reads every value, with the current value as the default for a missing key.
+    /// A value no code path can write (a hand-edited or damaged record: level below 1, a
+    /// negative counter, an avatar outside the catalogue; balances and winnings may be negative) is brought into range,
+    /// logged and written back, so the screens never see it.
+    /// </summary>
     public void FetchData()
     {
         hasAcceptedTerms = _store.GetInt(keys.key_HasAcceptedTerms, 0) == 1;
         chips = _store.GetInt(keys.key_TotalChips, chips);
         chipsFriends = _store.GetInt(keys.key_FriendsChips, chipsFriends);
         str_PlayerName = _store.GetString(keys.key_PlayerName, "");
-        level = _store.GetInt(keys.key_CurrentLevel, level);
-        currentPointsForLevel = _store.GetInt(keys.key_CurrentPointsForLevel, currentPointsForLevel);
-        avatarIndex = _store.GetInt(keys.key_CurrentSelectedAvatarIndex, avatarIndex);
-        if (avatarIndex < 0 || avatarIndex >= TotalAvatarCount())
-        {
-            // Every screen that shows the player would fail on it; the starting avatar is always in the catalogue.
-            _log.Warn($"Stored avatar index {avatarIndex} is outside the catalogue of {TotalAvatarCount()}; using {_config.StartingAvatarIndex}.");
-            avatarIndex = _config.StartingAvatarIndex;
-        }
+        level = Stored(keys.key_CurrentLevel, level, 1);
+        currentPointsForLevel = Stored(keys.key_CurrentPointsForLevel, currentPointsForLevel, 0);
+        // Every screen that shows the player would fail on a missing avatar; the starting one is always in the catalogue.
+        avatarIndex = Stored(keys.key_CurrentSelectedAvatarIndex, avatarIndex, 0, TotalAvatarCount() - 1, _config.StartingAvatarIndex);
 
         ComputeLevelCurve(level);
 
@@ -199,13 +202,25 @@ public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
             avatarHandler.SetUnlockStatus(i, _store.GetInt(keys.AvatarUnlockStatusKey(i), 0) != 0);
         isMusicOn = _store.GetInt(keys.key_MusicValue, 1) == 1;
         isSoundOn = _store.GetInt(keys.key_SoundValue, 1) == 1;
-        matchesPlayed = _store.GetInt(keys.key_MatchesPlayed, matchesPlayed);
-        matchesWon = _store.GetInt(keys.key_MatchesWon, matchesWon);
-        longestWinStreak = _store.GetInt(keys.key_LongestWinStreak, longestWinStreak);
-        currentWinStreak = _store.GetInt(keys.key_CurrentWinStreak, currentWinStreak);
+        isExpertOpponentOn = _store.GetInt(keys.key_ExpertOpponent, 0) == 1;
+        matchesPlayed = Stored(keys.key_MatchesPlayed, matchesPlayed, 0);
+        matchesWon = Stored(keys.key_MatchesWon, matchesWon, 0);
+        longestWinStreak = Stored(keys.key_LongestWinStreak, longestWinStreak, 0);
+        currentWinStreak = Stored(keys.key_CurrentWinStreak, currentWinStreak, 0);
         totalWinningsNormalChips = _store.GetInt(keys.key_TotalWinningsNormalChips, totalWinningsNormalChips);
         totalWinningsFriendsChips = _store.GetInt(keys.key_TotalWinningsFriendsChips, totalWinningsFriendsChips);
         Live(Music)?.SetMusicPlaying(isMusicOn);
+    }
+
+    /// <summary>A stored number within min..max; one outside is replaced (by the nearest bound, or <paramref name="replacement"/>), logged and written back.</summary>
+    private int Stored(string key, int missing, int min, int max = int.MaxValue, int? replacement = null)
+    {
+        int value = _store.GetInt(key, missing);
+        if (value >= min && value <= max) return value;
+        int mended = replacement ?? Math.Clamp(value, min, max);
+        _log.Warn($"The record's {key} was {value}, outside {min}..{(max == int.MaxValue ? "" : max)}; set to {mended}.");
+        _store.SetInt(key, mended);
+        return mended;
     }
 
     // ----- Balances -----
@@ -389,6 +404,12 @@ public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
     {
         isSoundOn = _status;
         _store.SetInt(keys.key_SoundValue, _value);
+    }
+
+    public void UpdateExpertOpponent(bool _status)
+    {
+        isExpertOpponentOn = _status;
+        _store.SetInt(keys.key_ExpertOpponent, _status ? 1 : 0);
     }
 
     public void AcceptedTermsAndConditions()

@@ -2,6 +2,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Online;
+using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Solo;
@@ -45,6 +46,11 @@ public sealed class MainSceneBuilder
         ui.ui_MainMenu = homeCanvas.AddChild(new MainMenuUI(_app.Context));
         ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app.Context));
         ui.ui_TableSelection.SetActive(false);
+        ui.ui_FindingPlayer = homeCanvas.AddChild(new FindingPlayerUI(_app.Context));
+        ui.ui_FindingPlayer.SetActive(false);
+        var privateLobby = homeCanvas.AddChild(new PrivateMatchMakingUI(_app.Context, new ClipboardShareSheet(() => _app.Engine.Clipboard)));
+        privateLobby.SetActive(false);
+        ui.ui_PrivateMatchmaking = privateLobby;
 
         // Pop-ups over everything.
         var popups = root.AddChild(new CanvasNode("PopUpCanvas") { SortingOrder = 20 });
@@ -52,6 +58,9 @@ public sealed class MainSceneBuilder
         ui.UI_GameOver.SetActive(false);
         ui.ui_LevelUp = popups.AddChild(new LevelUpUI(_app.Context));
         ui.ui_LevelUp.SetActive(false);
+        var playWithFriends = popups.AddChild(new PlayWithFriendsUI(_app.Context));
+        playWithFriends.SetActive(false);
+        ui.ui_PlayWithFriends = playWithFriends;
         ui.ui_NotEnoughChips = popups.AddChild(new NotEnoughChipsUI(_app.Context));
 
         // Game area, hidden until a table is picked.
@@ -63,9 +72,17 @@ public sealed class MainSceneBuilder
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
         ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
+        ui.list_EscapeOrder.Add(playWithFriends);
         ui.list_EscapeOrder.Add(ui.ui_TableSelection);
 
-        _app.Network.Screens = new OnlineScreens { Match = new GameHandlerOnlineStage(facade, _app.Log) };
+        _app.Network.Screens = new OnlineScreens
+        {
+            FindingPlayer = (FindingPlayerUI)ui.ui_FindingPlayer,
+            PlayWithFriends = playWithFriends,
+            PrivateLobby = privateLobby,
+            Exit = new LobbyExitToMenu(ui),
+            Match = new GameHandlerOnlineStage(facade, _app.Log),
+        };
 
         _app.Data.LevelUpScreen = ui.ui_LevelUp;
         _app.Data.ChipsCheck = ui.UI_GameOver;
