@@ -100,6 +100,13 @@ public sealed class RoomServerHost : IAsyncDisposable
         var gate = new ConnectionGate(new ConnectionGateLimits(maxConnections, options.MaxConnectionsPerAddress,
             options.NewConnectionsPerSecond, options.NewConnectionBurst, options.NewConnectionsPerSecondPerAddress, options.NewConnectionBurstPerAddress, options.FloodPenalty));
         builder.Services.AddSingleton(gate);
+        // Calls are at most a few KB: a connection's unread input need not grow past that much,
+        // so a client that sends faster than it is served is held back by its own socket.
+        builder.WebHost.UseSockets(o =>
+        {
+            o.MaxReadBufferSize = 64 * 1024;
+            o.MaxWriteBufferSize = 256 * 1024;
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             // Kestrel's own caps stay above the gate's, which answers the excess itself, and below the file limit.

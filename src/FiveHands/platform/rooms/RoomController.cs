@@ -478,6 +478,8 @@ public sealed class RoomController
     /// </summary>
     private bool Metered(RoomSession s)
     {
+        // Closing: whatever it sent before is refused without more ado.
+        if (s.FloodClosed) return false;
         bool ok = s.Calls.TryTake();
         s.RefusedInARow = ok ? 0 : s.RefusedInARow + 1;
         long second = _time.GetTimestamp() / _time.TimestampFrequency;
@@ -499,7 +501,7 @@ public sealed class RoomController
     /// refused: nothing for the first few refusals in a row, then <see cref="RoomLimits.RefusalStall"/>.
     /// </summary>
     public TimeSpan StallFor(RoomSession s, HubReply reply) =>
-        ReferenceEquals(reply, s_rateLimited) && s.RefusedInARow > _limits.FreeRefusals ? _limits.RefusalStall : TimeSpan.Zero;
+        ReferenceEquals(reply, s_rateLimited) && s.RefusedInARow > _limits.FreeRefusals && !s.FloodClosed ? _limits.RefusalStall : TimeSpan.Zero;
 
     private HubReply Refuse(RoomSession s, string op, string code, string message) => Refuse(s, op, HubReply.Fail(code, message));
 
