@@ -13,7 +13,8 @@ public sealed record GameServices
 {
     public required IPreferenceStore Store { get; init; }
     public required IRandom Random { get; init; }
-    public IClock? Clock { get; init; }
+    /// <summary>The local date and time (daily rewards); tests give a fixed clock.</summary>
+    public required IClock Clock { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
     public IAdsService Ads { get; init; } = new NoAdsService();
     public ISoundBackend Sound { get; init; } = new SilentSoundBackend();
@@ -40,7 +41,10 @@ public sealed class GameApp
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Services = services ?? throw new ArgumentNullException(nameof(services));
+        ArgumentNullException.ThrowIfNull(services.Clock, nameof(services.Clock));
         Engine.Log = services.Log;
+        // The services below register as this app's class-wide instances.
+        Engine.MakeCurrent();
 
         PersistantObjects = Engine.PersistentRoot.AddChild(new Node(nameof(PersistantObjects)));
         Data = PersistantObjects.AddChild(new DataManager(services.Store, services.Random, services.Log, RecordConfig()));
@@ -56,6 +60,11 @@ public sealed class GameApp
         Data.Music = Audio;
         Effects = new Effects(Audio, services.Sound, Data);
         PersistantObjects.AddChild(new Node("AdsManager"));
+        Context = new ScreenContext
+        {
+            Engine = Engine, Data = Data, Effects = Effects, Ads = services.Ads, Room = Room, Network = Network,
+            Random = services.Random, Clock = services.Clock, Log = services.Log,
+        };
 
         Engine.Scenes.Register(LoadingSet, _ => new LoadingStub(this));
         Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
@@ -74,6 +83,9 @@ public sealed class GameApp
     /// <summary>The shared effects and one-shot clips, each obeying the sound switch.</summary>
     public Effects Effects { get; }
 
+    /// <summary>What the screens are given: the services they may reach, and nothing else of the app.</summary>
+    public ScreenContext Context { get; }
+
     public IAdsService Ads => Services.Ads;
     public ILog Log => Services.Log;
 
@@ -86,7 +98,7 @@ public sealed class GameApp
     }
 
     /// <summary>Builds the main set afresh: every screen new, the persistent services kept.</summary>
-    public void ReloadMainSet() => Engine.Scenes.Load(MainSet);
+    public void ReloadMainSet() => Context.ReloadMainSet();
 
     // The record's avatars are the generated ones, named as the content names them.
     private static DataManagerConfig RecordConfig()

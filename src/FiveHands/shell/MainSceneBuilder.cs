@@ -2,6 +2,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Online;
+using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Solo;
@@ -42,17 +43,25 @@ public sealed class MainSceneBuilder
         var homeCanvas = home.AddChild(new CanvasNode("HomeCanvas") { SortingOrder = 0 });
         homeCanvas.AddChild(new CoverImage("Background", UiKit.Pic(PictureIds.Carpet(0), TableArt.CarpetWidth, TableArt.CarpetHeight)));
         homeCanvas.AddChild(new RectNode("Tint", new Color4(0.03f, 0.04f, 0.12f, 0.55f)) { RaycastTarget = false }).Stretch();
-        ui.ui_MainMenu = homeCanvas.AddChild(new MainMenuUI(_app));
-        ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app));
+        ui.ui_MainMenu = homeCanvas.AddChild(new MainMenuUI(_app.Context));
+        ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app.Context));
         ui.ui_TableSelection.SetActive(false);
+        ui.ui_FindingPlayer = homeCanvas.AddChild(new FindingPlayerUI(_app.Context));
+        ui.ui_FindingPlayer.SetActive(false);
+        var privateLobby = homeCanvas.AddChild(new PrivateMatchMakingUI(_app.Context, new ClipboardShareSheet(() => _app.Engine.Clipboard)));
+        privateLobby.SetActive(false);
+        ui.ui_PrivateMatchmaking = privateLobby;
 
         // Pop-ups over everything.
         var popups = root.AddChild(new CanvasNode("PopUpCanvas") { SortingOrder = 20 });
-        ui.UI_GameOver = popups.AddChild(new GameoverUI(_app));
+        ui.UI_GameOver = popups.AddChild(new GameoverUI(_app.Context));
         ui.UI_GameOver.SetActive(false);
-        ui.ui_LevelUp = popups.AddChild(new LevelUpUI(_app));
+        ui.ui_LevelUp = popups.AddChild(new LevelUpUI(_app.Context));
         ui.ui_LevelUp.SetActive(false);
-        ui.ui_NotEnoughChips = popups.AddChild(new NotEnoughChipsUI(_app));
+        var playWithFriends = popups.AddChild(new PlayWithFriendsUI(_app.Context));
+        playWithFriends.SetActive(false);
+        ui.ui_PlayWithFriends = playWithFriends;
+        ui.ui_NotEnoughChips = popups.AddChild(new NotEnoughChipsUI(_app.Context));
 
         // Game area, hidden until a table is picked.
         var game = root.AddChild(new Node("panel_Game"));
@@ -63,15 +72,23 @@ public sealed class MainSceneBuilder
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
         ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
+        ui.list_EscapeOrder.Add(playWithFriends);
         ui.list_EscapeOrder.Add(ui.ui_TableSelection);
 
-        _app.Network.Screens = new OnlineScreens { Match = new GameHandlerOnlineStage(facade, _app.Log) };
+        _app.Network.Screens = new OnlineScreens
+        {
+            FindingPlayer = (FindingPlayerUI)ui.ui_FindingPlayer,
+            PlayWithFriends = playWithFriends,
+            PrivateLobby = privateLobby,
+            Exit = new LobbyExitToMenu(ui),
+            Match = new GameHandlerOnlineStage(facade, _app.Log),
+        };
 
         _app.Data.LevelUpScreen = ui.ui_LevelUp;
         _app.Data.ChipsCheck = ui.UI_GameOver;
 
         // Last, so every screen it reaches exists when it starts.
-        root.AddChild(new HomeUI(_app));
+        root.AddChild(new HomeUI(_app.Context));
         return root;
     }
 

@@ -12,7 +12,7 @@ namespace FiveHands.Shell;
 public static class ScreenStages
 {
     public static readonly IReadOnlyList<string> Names =
-        ["main-menu", "table-list", "settlement-win", "settlement-loss", "settlement-tie", "level-up", "out-of-chips"];
+        ["main-menu", "table-list", "settlement-win", "settlement-loss", "settlement-tie", "level-up", "out-of-chips", .. Online.OnlineScreenStages.Names];
 
     /// <summary>Applies <paramref name="stage"/> once the main set has started.</summary>
     /// <exception cref="ArgumentException">No stage has that name.</exception>
@@ -27,6 +27,11 @@ public static class ScreenStages
     {
         UIManager ui = UIManager.Instance!;
         GameHandler facade = GameHandler.Instance!;
+        if (Online.OnlineScreenStages.Names.Contains(stage))
+        {
+            Online.OnlineScreenStages.Apply(app, ui, facade, stage);
+            return;
+        }
         switch (stage)
         {
             case "main-menu":

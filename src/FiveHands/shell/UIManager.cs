@@ -10,7 +10,10 @@ namespace FiveHands.Shell;
 /// </summary>
 public sealed class UIManager : Node
 {
-    public static UIManager? Instance { get; private set; }
+    /// <summary>The registry of the current app's main set.</summary>
+    public static UIManager? Instance => InstanceRegistry.Current.Get<UIManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public Node? panel_Pause;
     public Node? panel_Home;
@@ -39,11 +42,11 @@ public sealed class UIManager : Node
     /// <summary>What Escape may close, top-most first; the first that takes it ends the search.</summary>
     public readonly List<IEscapeClosable> list_EscapeOrder = new();
 
-    public UIManager() : base(nameof(UIManager)) => Instance = this;
+    public UIManager() : base(nameof(UIManager)) => _instances.Set(this);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     public void SwitchToFindingPlayerScreen() => ui_FindingPlayer?.SetActive(true);

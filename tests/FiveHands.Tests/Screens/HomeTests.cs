@@ -3,7 +3,6 @@ using FiveHands.Tests.Core;
 
 namespace FiveHands.Tests.Screens;
 
-[Collection(ClassWideInstances.Name)]
 public sealed class HomeTests
 {
     [Fact]
@@ -26,7 +25,8 @@ public sealed class HomeTests
     {
         using var f = new ScreensFixture();
         Assert.True(f.UI.ui_MainMenu!.btn_PlayWithAI.ActiveInHierarchy);
-        Assert.Null(f.UI.ui_PlayWithFriends);
+        Assert.True(f.UI.ui_MainMenu.btn_OneOnOneMultiplayer.ActiveInHierarchy);
+        Assert.True(f.UI.ui_MainMenu.btn_PlayWithFriends.ActiveInHierarchy);
         Assert.Null(f.UI.ui_Shop);
         f.Host.Click("btn_Quit");
         Assert.True(f.Host.Engine.QuitRequested);
@@ -52,7 +52,7 @@ public sealed class HomeTests
         Assert.Empty(f.Errors);
     }
 
-    public static TheoryData<string> Stages() => new(ScreenStages.Names);
+    public static TheoryData<string> Stages() => new(ScreenStages.Names.Except(FiveHands.Online.OnlineScreenStages.Names));
 
     [Fact]
     public void UnknownStageIsRefusedWithTheKnownNames()

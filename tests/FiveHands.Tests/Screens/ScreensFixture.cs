@@ -60,6 +60,7 @@ public sealed class ScreensFixture : IDisposable
         {
             Store = Store,
             Random = new SeededRandom(seed),
+            Clock = Clock,
             Log = Log,
             Sound = Sound,
             Ads = ads?.Invoke(this) ?? new NoAdsService(),
@@ -67,11 +68,12 @@ public sealed class ScreensFixture : IDisposable
         };
         App = new GameApp(Host.Engine, Services);
         App.Start();
-        Host.Until(() => UIManager.Instance is not null && GameHandler.Instance is not null, 1f, "main set loaded");
+        Host.Until(() => App.Context.Screens is not null && App.Context.Match is not null, 1f, "main set loaded");
         Host.Step(2);
     }
 
     public MemoryLog Log { get; } = new();
+    public FakeClock Clock { get; } = new(new DateTime(2026, 12, 24, 12, 0, 0));
     public MemoryPreferenceStore Store { get; } = new();
     public RecordingSound Sound { get; } = new();
     public GameServices Services { get; }
@@ -79,8 +81,9 @@ public sealed class ScreensFixture : IDisposable
     public GameApp App { get; }
 
     public DataManager Data => App.Data;
-    public UIManager UI => UIManager.Instance ?? throw new InvalidOperationException("no main set");
-    public GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("no match facade");
+    // Read through this app's own registry, so a second app stepped meanwhile cannot answer instead.
+    public UIManager UI => App.Context.Screens ?? throw new InvalidOperationException("no main set");
+    public GameHandler Facade => App.Context.Match ?? throw new InvalidOperationException("no match facade");
     public GameoverUI Gameover => UI.UI_GameOver!;
     public LevelUpUI LevelUp => UI.ui_LevelUp!;
     public TableSelectionUI Tables => UI.ui_TableSelection!;
