@@ -21,7 +21,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     public const int HandSize = SeatBoard.HandSize;
 
     /// <summary>The hand slot a drawn card lands in.</summary>
-    public const int DrawnCardSlot = 5;
+    public const int DrawnCardSlot = SeatView.DrawnCardSlot;
 
     public IPlayerGamePanel myGamePanel;
     public bool isAI;
@@ -32,6 +32,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     /// <summary>The seat's board in the match model; the fields below are views of it.</summary>
     public SeatBoard Board { get; }
+
+    /// <summary>How the board shows on the seat's panel.</summary>
+    public SeatView View { get; }
 
     public List<CardInfo> list_InHandCardInfo => Board.list_InHandCardInfo;
     public ColumnDetails[] all_Columns { get => Board.all_Columns; set => Board.all_Columns = value; }
@@ -78,6 +81,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         _services = manager.Services;
         myGamePanel = panel;
         isAI = isComputer;
+        View = new SeatView(Board, panel, showsFaces: !isComputer, _services.CardBack);
     }
 
     /// <summary>0 for the human seat, 1 for the computer.</summary>
@@ -117,36 +121,18 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     // ---- Shown by the deal and draw animations ----
 
-    public void ShowPlayerInHandCard(int _index)
-    {
-        if (isAI) myGamePanel.ShowSlotBack(_index);
-        else if (_index < list_InHandCardInfo.Count) myGamePanel.ShowSlotFace(_index, list_InHandCardInfo[_index].sprite_Front);
-    }
+    public void ShowPlayerInHandCard(int _index) => View.ShowHandSlot(_index);
 
     /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> and counts it.</summary>
-    public void ShowRowCard(int _rowIndex)
-    {
-        ColumnDetails column = all_Columns[_rowIndex];
-        int row = column.currentRowIndex;
-        if (row >= column.all_RowCards.Length) return;
-        myGamePanel.all_PlayerColumns[_rowIndex].CardPlacedOnThisRow(column.GetCardSprite(row), row);
-        Board.CountDealtRow(_rowIndex);
-    }
+    public void ShowRowCard(int _rowIndex) => View.ShowDealtRow(_rowIndex);
 
-    public Vector3 GetRowCardPosition(int _rowIndex) =>
-        myGamePanel.all_PlayerColumns[_rowIndex].GetCardEndPosition(all_Columns[_rowIndex].currentRowIndex);
+    public Vector3 GetRowCardPosition(int _rowIndex) => View.GetRowCardPosition(_rowIndex);
 
     // ---- Turn ----
 
     public void ActivateMyTurn()
     {
-        myGamePanel.SetActiveTurn(true);
-        myGamePanel.ui_Discard.ActivateDiscardPanel();
-        for (int c = 0; c < all_Columns.Length; c++)
-        {
-            if (IsColumnFilled(c)) myGamePanel.all_PlayerColumns[c].DeActivateRow();
-            else myGamePanel.all_PlayerColumns[c].ActivateRow();
-        }
+        View.ShowTurnStarted();
         if (isAI)
         {
             AITurnProcedure();
@@ -170,8 +156,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
             _services.Log.Warn($"Refused placing hand card {_cardIndex} on column {_columnIndex}");
             return false;
         }
-        myGamePanel.SendFakeCardToRow(card!.sprite_Front, _cardIndex, _columnIndex, row);
-        ResetInHandCardsPosition();
+        View.ShowPlaced(card!, _cardIndex, _columnIndex, row);
         return true;
     }
 
@@ -184,18 +169,14 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
             return false;
         }
         // The computer's discard flies face down and stays hidden until the end.
-        Picture? picture = isAI ? _services.CardBack : card!.sprite_Front;
-        myGamePanel.SendFakeCardToDiscardPosition(_cardIndex, picture);
-        ResetInHandCardsPosition();
+        View.ShowDiscarded(card!, _cardIndex);
         return true;
     }
 
     public void PlayerTurnFinish()
     {
         isMyTurn = false;
-        for (int c = 0; c < all_Columns.Length; c++) myGamePanel.all_PlayerColumns[c].DeActivateRow();
-        myGamePanel.ui_Discard.DisableDiscardPanel();
-        myGamePanel.SetActiveTurn(false);
+        View.ShowTurnEnded();
         _manager.Model.EndTurn();
         currentSelectedCardIndex = NoSelection;
     }
@@ -211,24 +192,10 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         PlayerTurnFinish();
     }
 
-    public void HighlightSelectedCard()
-    {
-        myGamePanel.ResetAllInHandCardPositions();
-        myGamePanel.SelectInHandCard(currentSelectedCardIndex);
-    }
+    public void HighlightSelectedCard() => View.ShowSelected(currentSelectedCardIndex);
 
     /// <summary>Keeps slot numbers equal to hand positions after a card has left the hand.</summary>
-    public void ResetInHandCardsPosition()
-    {
-        myGamePanel.ResetAllInHandCardPositions();
-        myGamePanel.HideSlotFace(DrawnCardSlot);
-        myGamePanel.HideSlotBack(DrawnCardSlot);
-        for (int i = 0; i < list_InHandCardInfo.Count; i++)
-        {
-            if (isAI) myGamePanel.ShowSlotBack(i);
-            else myGamePanel.ShowSlotFace(i, list_InHandCardInfo[i].sprite_Front);
-        }
-    }
+    public void ResetInHandCardsPosition() => View.ShowHand();
 
     // ---- Evaluation ----
 
@@ -254,19 +221,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     // ---- End of match ----
 
-    public void ShowDiscardedCard()
-    {
-        if (card_Discard is not null) myGamePanel.ui_Discard.PlayerDiscardedCard(card_Discard.sprite_Front);
-    }
+    public void ShowDiscardedCard() => View.ShowDiscardFaceUp();
 
-    public void RevealInHandCards()
-    {
-        for (int i = 0; i < HandSize && i < list_InHandCardInfo.Count; i++)
-        {
-            myGamePanel.ShowSlotFace(i, list_InHandCardInfo[i].sprite_Front);
-            myGamePanel.HideSlotBack(i);
-        }
-    }
+    public void RevealInHandCards() => View.RevealHand();
 
     // ---- Per frame ----
 
