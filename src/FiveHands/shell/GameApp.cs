@@ -15,7 +15,20 @@ public sealed record GameServices
     public required IRandom Random { get; init; }
     public IClock? Clock { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
-    public IAdsService Ads { get; init; } = new NoAdsService();
+    /// <summary>The ads layer; the house ads when not given.</summary>
+    public IAdsService? Ads { get; init; }
+
+    /// <summary>What the house ads' loads and shows do; used only when <see cref="Ads"/> is not given.</summary>
+    public HouseAdOptions HouseAds { get; init; } = new();
+
+    /// <summary>The purchase store; the sandbox store (a confirmation dialog, no money moves) when not given.</summary>
+    public IStoreService? Purchases { get; init; }
+
+    /// <summary>The analytics layer; events kept in memory when not given.</summary>
+    public IAnalytics Analytics { get; init; } = new MemoryAnalytics();
+
+    /// <summary>The internet check's page; null: no check.</summary>
+    public IWebProbe? InternetProbe { get; init; }
     public ISoundBackend Sound { get; init; } = new SilentSoundBackend();
 
     /// <summary>The room connection; an offline one (always up, never in a room) when not given.</summary>
@@ -43,7 +56,6 @@ public sealed class GameApp
         Engine.Log = services.Log;
 
         PersistantObjects = Engine.PersistentRoot.AddChild(new Node(nameof(PersistantObjects)));
-        Data = PersistantObjects.AddChild(new DataManager(services.Store, services.Random, services.Log, RecordConfig()));
         if (services.Rooms is not null)
         {
             Network = PersistantObjects.AddChild(new NetworkManager(services.Rooms, services.Store));
@@ -54,30 +66,75 @@ public sealed class GameApp
             Room = services.Room ?? new OfflineRoomConnection();
             if (Room is Node roomNode) PersistantObjects.AddChild(roomNode);
         }
-        Audio = PersistantObjects.AddChild(new AudioManager(services.Sound, Data));
-        Data.Music = Audio;
-        Effects = new Effects(Audio, services.Sound, Data);
-        PersistantObjects.AddChild(new Node("AdsManager"));
+        BuildServices();
 
-        Engine.Scenes.Register(LoadingSet, _ => new LoadingStub(this));
+        Engine.Scenes.Register(LoadingSet, _ => LoadingUI.BuildSet(this));
         Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
     }
 
     public Engine Engine { get; }
     public GameServices Services { get; }
     public Node PersistantObjects { get; }
-    public DataManager Data { get; }
-    public IRoomConnection Room { get; }
+    public DataManager Data { get; private set; } = null!;
+
+    /// <summary>The room connection the menus use; the offline one once the player chose to play offline.</summary>
+    public IRoomConnection Room { get; private set; }
 
     /// <summary>The room service connection, when the game was given a room service.</summary>
     public NetworkManager? Network { get; }
-    public AudioManager Audio { get; }
+    public AudioManager Audio { get; private set; } = null!;
 
     /// <summary>The shared effects and one-shot clips, each obeying the sound switch.</summary>
-    public Effects Effects { get; }
+    public Effects Effects { get; private set; } = null!;
 
-    public IAdsService Ads => Services.Ads;
+    public IAdsService Ads { get; private set; } = null!;
+
+    /// <summary>The purchase adapter over the store.</summary>
+    public IAPManager Purchases { get; private set; } = null!;
+
     public ILog Log => Services.Log;
+    public IClock Clock => Services.Clock ?? throw new InvalidOperationException("The game needs a clock.");
+
+    /// <summary>The analytics layer has been started in this run (once is enough).</summary>
+    public bool hasStartedAnalytics;
+
+    // The app-wide services that a restart builds afresh; the room connection stays (one client per run).
+    private void BuildServices()
+    {
+        Data = PersistantObjects.AddChild(new DataManager(Services.Store, Services.Random, Services.Log, RecordConfig()));
+        Audio = PersistantObjects.AddChild(new AudioManager(Services.Sound, Data));
+        Data.Music = Audio;
+        Effects = new Effects(Audio, Services.Sound, Data);
+        if (Services.Ads is { } given) Ads = given;
+        else
+        {
+            var sdk = PersistantObjects.AddChild(new HouseAdSdk(Services.HouseAds, Services.Random, this));
+            Ads = PersistantObjects.AddChild(new AdsManager(sdk, this));
+        }
+        IStoreService store = Services.Purchases ?? PersistantObjects.AddChild(new SandboxStore(Effects));
+        Purchases = PersistantObjects.AddChild(new IAPManager(store, this));
+    }
+
+    /// <summary>
+    /// Starts over from the loading set: the app-wide services are made afresh and the record is
+    /// read again from the store, which keeps everything written so far.
+    /// </summary>
+    public void Restart()
+    {
+        foreach (Node child in PersistantObjects.Children.ToArray())
+            if (!ReferenceEquals(child, Network) && !ReferenceEquals(child, Room)) child.Destroy();
+        BuildServices();
+        Start();
+    }
+
+    /// <summary>The player chose to play without the room service: the computer's tables work, online play says why not.</summary>
+    public void GoOffline()
+    {
+        if (Room is OfflineRoomConnection) return;
+        var offline = PersistantObjects.AddChild(new OfflineRoomConnection { IsOnlineUnavailable = true });
+        Room = offline;
+        Log.Info("Playing offline: the room service could not be reached");
+    }
 
     /// <summary>Loads the record and the loading set, which goes on to the main set.</summary>
     public void Start()
@@ -104,18 +161,5 @@ public sealed class GameApp
             };
         }
         return new DataManagerConfig { Avatars = avatars };
-    }
-
-    /// <summary>Stands in for the loading screen until it exists: goes straight on to the main set.</summary>
-    private sealed class LoadingStub(GameApp app) : Node("LoadingUI")
-    {
-        private bool _done;
-
-        protected override void Update(float dt)
-        {
-            if (_done) return;
-            _done = true;
-            app.ReloadMainSet();
-        }
     }
 }

@@ -5,11 +5,23 @@ namespace FiveHands.Shell;
 /// <summary>The room connection as the menus reach it: whether it is up and which kind of online game was chosen.</summary>
 public interface IRoomConnection : IMatchRoom
 {
+    /// <summary>What online controls say while the room service cannot be used.</summary>
+    public const string OnlineNeedsRoomService = "Online play needs the room service. Restart the game when it can be reached.";
+
     /// <summary>True once connected to the room service; tables refuse every pick until then.</summary>
     bool hasConnectedToRoomService { get; }
+
+    /// <summary>True when online play cannot work now (offline by choice, or the service is down); online controls say so.</summary>
+    bool IsOnlineUnavailable { get; }
 
     new bool isPrivateMatchmaking { get; set; }
 
     /// <summary>Starts the search for an online opponent at the current table.</summary>
     void JoinARandomRoom();
+
+    /// <summary>Leaves the current room, if in one.</summary>
+    void LeaveRoom();
+
+    /// <summary>Tries to connect again after a failed connection; nothing when connected.</summary>
+    void Reconnect();
 }

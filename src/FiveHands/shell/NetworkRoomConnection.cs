@@ -12,6 +12,18 @@ public sealed class NetworkRoomConnection(NetworkManager network) : IRoomConnect
 
     public bool hasConnectedToRoomService => Network.hasConnectedToRoomService;
 
+    public bool IsOnlineUnavailable => !Network.hasConnectedToRoomService;
+
+    public void Reconnect()
+    {
+        if (!Network.RoomService.IsConnected) Network.ConnectToRoomService();
+    }
+
+    public void LeaveRoom()
+    {
+        if (Network.RoomService.State == FiveHands.Platform.Rooms.RoomConnectionState.InRoom) Network.RoomService.LeaveRoom();
+    }
+
     public bool isPrivateMatchmaking
     {
         get => Network.isPrivateMatchmaking;

@@ -14,6 +14,13 @@ public sealed class OfflineRoomConnection : Node, IRoomConnection
 
     public bool isPrivateMatchmaking { get; set; }
 
+    /// <summary>Set when the player chose offline play because the room service was out of reach.</summary>
+    public bool IsOnlineUnavailable { get; set; }
+
+    public void Reconnect() { }
+
+    public void LeaveRoom() { }
+
     public void JoinARandomRoom() => Engine?.Log.Warn("JoinARandomRoom: this build has no online play");
 
     public void ForceKickInactivePlayer() { }

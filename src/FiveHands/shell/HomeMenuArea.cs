@@ -1,0 +1,27 @@
+using System.Numerics;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Shell;
+
+/// <summary>
+/// The room between the home header and the bottom bar, where the main menu sits. The header
+/// and the bar frame the main menu only; the table list and the lobbies bring their own top bar.
+/// </summary>
+public sealed class HomeMenuArea : UiNode
+{
+    public HomeMenuArea() : base(nameof(HomeMenuArea)) => Stretch();
+
+    public (UiNode Header, UiNode Bottom)? Frame { get; set; }
+
+    protected override void LateUpdate(float dt)
+    {
+        if (Frame is not var (header, bottom)) return;
+        bool menuShown = false;
+        foreach (Node child in Children) if (child is MainMenuUI { ActiveSelf: true }) menuShown = true;
+        if (header.ActiveSelf != menuShown) header.SetActive(menuShown);
+        if (bottom.ActiveSelf != menuShown) bottom.SetActive(menuShown);
+        float top = header.SizeDelta.Y, low = bottom.SizeDelta.Y;
+        SizeDelta = new Vector2(0f, -(top + low));
+        AnchoredPosition = new Vector2(0f, (low - top) * 0.5f);
+    }
+}
