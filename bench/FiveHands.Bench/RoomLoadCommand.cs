@@ -268,8 +268,8 @@ internal static class RoomLoadCommand
             }
             else
             {
-                if (!(await a.InvokeAsync<HubReply>("CreateRoom", name, new RoomOptions())).Ok) return;
-                if (!(await b.InvokeAsync<HubReply>("JoinRoom", name)).Ok) return;
+                HubReply created = await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
+                if (!created.Ok || !(await b.InvokeAsync<HubReply>("JoinRoom", created.Value)).Ok) return;
             }
             Interlocked.Increment(ref paired[0]);
         }

@@ -27,7 +27,8 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         // The lifetime manager has registered the connection before the hub hears of it.
         HubConnectionContext connection = _connections.Find(Context.ConnectionId)
             ?? throw new InvalidOperationException("A connection the lifetime manager does not know.");
-        Context.Items[SessionKey] = _rooms.Attach(new SignalRPeer(connection, _logger));
+        string address = ClientAddress.Key(Context.GetHttpContext()?.Connection.RemoteIpAddress);
+        Context.Items[SessionKey] = _rooms.Attach(new SignalRPeer(connection, _logger), address);
         return Task.CompletedTask;
     }
 
@@ -43,7 +44,8 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
     }
 
     public Task<HubReply> Hello(string region, string nickName) => Run(s => _rooms.Hello(s, region, nickName));
-    public Task<HubReply> CreateRoom(string? name, RoomOptions options) => Run(s => _rooms.CreateRoom(s, name, options));
+    public Task<HubReply> CreateRoom(RoomOptions options) => Run(s => _rooms.CreateRoom(s, options));
+    public Task<HubReply> CreatePrivateRoom(RoomOptions options) => Run(s => _rooms.CreatePrivateRoom(s, options));
     public Task<HubReply> JoinRoom(string name) => Run(s => _rooms.JoinRoom(s, name));
     public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers) =>
         Run(s => _rooms.JoinRandomRoom(s, expectedProperties, expectedMaxPlayers));

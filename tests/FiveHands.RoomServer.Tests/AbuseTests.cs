@@ -13,7 +13,7 @@ public sealed class AbuseTests
         HubConnection c = new HubConnectionBuilder().WithUrl(new Uri(world.Url, IRoomHub.Path)).Build();
         if (keepAlive is { } k) c.KeepAliveInterval = k;
         await c.StartAsync();
-        Assert.True((await c.InvokeAsync<HubReply>("Hello", "eu", "raw")).Ok);
+        Assert.True((await c.InvokeAsync<HubReply>("Hello", "eu", "")).Ok);
         return c;
     }
 
@@ -23,11 +23,11 @@ public sealed class AbuseTests
     public async Task An_oversized_message_closes_only_its_senders_connection()
     {
         await using RoomWorld world = await StartAsync(Real);
-        Player[] p = await world.RoomAsync("60000", players: 2, maxPlayers: 3);
+        Player[] p = await world.RoomAsync(players: 2, maxPlayers: 3);
         await using HubConnection raw = await RawAsync(world);
         var closed = new TaskCompletionSource<Exception?>();
         raw.Closed += ex => { closed.TrySetResult(ex); return Task.CompletedTask; };
-        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", "60000")).Ok);
+        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", Code(p))).Ok);
         await Until(() => p[0].Service.CurrentRoom!.Members.Count == 3, p);
 
         _ = raw.InvokeAsync<HubReply>("SendRpc", 1, "RPC_Big", RpcTarget.Others, new[] { RpcArg.Of(new string('x', 5000)) });
@@ -35,7 +35,7 @@ public sealed class AbuseTests
         Assert.Contains("maximum message size", why!.Message, StringComparison.Ordinal);
         await Until(() => world.ServerLog.Lines.Any(l => l.Contains("maximum message size", StringComparison.Ordinal)));
 
-        await Until(() => p[0].Events.Contains("player-left:raw"), p);
+        await Until(() => p[0].Events.Contains("player-left:"), p);
         Assert.Equal(0, p[1].Count("RPC_Big"));
         p[1].Service.SendRpc(1, "RPC_StillHere", RpcTarget.Others);
         await Until(() => p[0].Count("RPC_StillHere") == 1, p);
@@ -51,8 +51,8 @@ public sealed class AbuseTests
         { "SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { new RpcArg((RpcArgKind)42) }], RoomErrors.BadRequest },
         { "SendRpc", [1, "RPC_X", RpcTarget.Others, Enumerable.Repeat(RpcArg.Of(1), 17).ToArray()], RoomErrors.BadRequest },
         { "SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { RpcArg.OfMember(99) }], RoomErrors.UnknownMember },
-        { "CreateRoom", ["50505", new RoomOptions()], RoomErrors.AlreadyInRoom },
-        { "CreateRoom", [null, null], RoomErrors.AlreadyInRoom },
+        { "CreateRoom", [new RoomOptions()], RoomErrors.AlreadyInRoom },
+        { "CreatePrivateRoom", [null], RoomErrors.AlreadyInRoom },
         { "KickMember", [1], RoomErrors.NotMaster },
         { "SetRoomProperties", [null], RoomErrors.BadRequest },
         { "SetNickName", [new string('n', 200)], RoomErrors.BadRequest },
@@ -64,9 +64,9 @@ public sealed class AbuseTests
     public async Task A_malformed_call_gets_an_error_reply_and_the_room_goes_on(string method, object?[] args, string code)
     {
         await using RoomWorld world = await StartAsync(Real);
-        Player[] p = await world.RoomAsync("61000", players: 2, maxPlayers: 3);
+        Player[] p = await world.RoomAsync(players: 2, maxPlayers: 3);
         await using HubConnection raw = await RawAsync(world);
-        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", "61000")).Ok);
+        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", Code(p))).Ok);
 
         HubReply reply = await raw.InvokeCoreAsync<HubReply>(method, args);
         Assert.False(reply.Ok);
@@ -88,7 +88,7 @@ public sealed class AbuseTests
         await using HubConnection raw = await RawAsync(world);
         HubException refused = await Assert.ThrowsAsync<HubException>(() => raw.InvokeCoreAsync<HubReply>(method, args));
         Assert.Contains(method, refused.Message, StringComparison.Ordinal);
-        Assert.True((await raw.InvokeAsync<HubReply>("CreateRoom", "62000", new RoomOptions())).Ok);
+        Assert.True((await raw.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions())).Ok);
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class AbuseTests
         var time = new ManualTime();
         await using RoomWorld world = await StartAsync(Real, RoomLimits.Default, time);
         await using HubConnection raw = await RawAsync(world);
-        Player[] p = await world.RoomAsync("63000");
+        Player[] p = await world.RoomAsync();
 
         async Task<int> Accepted(int calls)
         {
@@ -127,27 +127,27 @@ public sealed class AbuseTests
     {
         var time = new ManualTime();
         await using RoomWorld world = await StartAsync(Real, RoomLimits.Default, time);
-        await world.RoomAsync("24680");
+        string full = Code(await world.RoomAsync());
         Player closer = await world.ConnectAsync("closer");
-        closer.Service.CreateRoom("13579", new RoomOptions());
-        await Until(() => closer.Service.InRoom, closer);
+        string closed = await HostAsync(closer);
         closer.Service.SetRoomOpen(false);
         Player open = await world.ConnectAsync("open");
-        open.Service.CreateRoom("97531", new RoomOptions());
-        await Until(() => open.Service.InRoom && !closer.Service.CurrentRoom!.IsOpen, open, closer);
+        string openCode = await HostAsync(open);
+        await Until(() => !closer.Service.CurrentRoom!.IsOpen, open, closer);
+        string[] absent = Enumerable.Range(0, 100_000).Select(n => n.ToString("D5")).Except([full, closed, openCode]).Take(3).ToArray();
 
         await using HubConnection raw = await RawAsync(world);
         var replies = new List<HubReply>();
-        foreach (string code in new[] { "00000", "24680", "13579", "00001", "00002" })
+        foreach (string code in new[] { absent[0], full, closed, absent[1], absent[2] })
             replies.Add(await raw.InvokeAsync<HubReply>("JoinRoom", code));
         Assert.All(replies, r => Assert.Equal(HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage), r));
 
-        HubReply throttled = await raw.InvokeAsync<HubReply>("JoinRoom", "97531");
+        HubReply throttled = await raw.InvokeAsync<HubReply>("JoinRoom", openCode);
         Assert.Equal(RoomErrors.TooManyAttempts, throttled.Code);
         Assert.Single(open.Service.CurrentRoom!.Members);
 
         time.Advance(TimeSpan.FromSeconds(3));
-        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", "97531")).Ok);
+        Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", openCode)).Ok);
     }
 
     [Fact]
@@ -161,10 +161,11 @@ public sealed class AbuseTests
         await using HubConnection host = await RawAsync(world, keepAlive: TimeSpan.FromMilliseconds(200));
         var left = new TaskCompletionSource<MemberDto>();
         host.On<MemberDto>(nameof(IRoomClient.PlayerLeft), m => left.TrySetResult(m));
-        Assert.True((await host.InvokeAsync<HubReply>("CreateRoom", "64000", new RoomOptions())).Ok);
+        HubReply created = await host.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
+        Assert.True(created.Ok);
         // This client never pings, as a frozen or vanished device would not.
         await using HubConnection silent = await RawAsync(world, keepAlive: TimeSpan.FromHours(1));
-        Assert.True((await silent.InvokeAsync<HubReply>("JoinRoom", "64000")).Ok);
+        Assert.True((await silent.InvokeAsync<HubReply>("JoinRoom", created.Value)).Ok);
 
         MemberDto gone = await left.Task.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Equal(2, gone.Actor);

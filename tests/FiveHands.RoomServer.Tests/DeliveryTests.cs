@@ -31,7 +31,7 @@ public sealed class DeliveryTests
     public async Task Each_delivery_kind_reaches_exactly_the_members_it_names(string kind, RpcTarget target, int sender, string receivers, bool buffered)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("70000", players: 3, maxPlayers: 4);
+        Player[] p = await world.RoomAsync(players: 3, maxPlayers: 4);
         RoomMember self = p[sender].Service.LocalMember!;
 
         p[sender].Service.SendRpc(View, "RPC_Probe", target, "text", 42, 1.5f, true, self);
@@ -51,7 +51,7 @@ public sealed class DeliveryTests
         Assert.Equal(self.ActorNumber, Assert.IsType<RoomMember>(got.Args[4]).ActorNumber);
 
         Player late = await world.ConnectAsync("late");
-        late.Service.JoinRoom("70000");
+        late.Service.JoinRoom(Code(p));
         await Until(() => late.Service.InRoom, late);
         await Settle(late);
         Assert.Equal(buffered ? ["joined", "msg:RPC_Probe:text|42|1.5|True|#" + self.ActorNumber + " 'p" + sender + "'"] : ["joined"], late.Events);
@@ -62,7 +62,8 @@ public sealed class DeliveryTests
     public async Task A_later_joiner_gets_each_buffered_call_once_right_after_its_join_and_none_of_a_sender_who_left(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("80000", players: 2, maxPlayers: 3);
+        Player[] p = await world.RoomAsync(players: 2, maxPlayers: 3);
+        string code = Code(p);
         // The host announces twice (it would again after a guest left); the guest once.
         p[0].Service.SendRpc(View, "RPC_HostData", RpcTarget.OthersBuffered, "host", 1);
         p[0].Service.SendRpc(View, "RPC_HostData", RpcTarget.OthersBuffered, "host", 2);
@@ -71,7 +72,7 @@ public sealed class DeliveryTests
         await Until(() => p[0].Count("RPC_GuestData") == 1 && p[1].Count("RPC_HostData") == 2, p);
 
         Player late = await world.ConnectAsync("late");
-        late.Service.JoinRoom("80000");
+        late.Service.JoinRoom(code);
         await Until(() => late.Messages.Count == 3, late);
         Assert.Equal(["joined", "msg:RPC_HostData:host|1", "msg:RPC_HostData:host|2", "msg:RPC_GuestData:guest"], late.Events);
         Assert.All(late.Messages, m => Assert.NotNull(late.Service.CurrentRoom!.Find(m.Sender.ActorNumber)));
@@ -81,7 +82,7 @@ public sealed class DeliveryTests
         await Until(() => p[1].Service.IsMasterClient && p[1].Service.CurrentRoom!.Members.Count == 1 && !late.Service.InRoom, p[1], late, p[0]);
 
         late.Events.Clear();
-        late.Service.JoinRoom("80000");
+        late.Service.JoinRoom(code);
         await Until(() => late.Service.InRoom, late);
         await Settle(late);
         Assert.Equal(["joined", "msg:RPC_GuestData:guest"], late.Events);
@@ -92,7 +93,7 @@ public sealed class DeliveryTests
     public async Task The_buffer_of_a_room_is_bounded(string kind)
     {
         await using RoomWorld world = await StartAsync(kind, RoomLimits.Relaxed with { MaxBufferedPerRoom = 3 });
-        Player[] p = await world.RoomAsync("81000");
+        Player[] p = await world.RoomAsync();
         for (int i = 0; i < 4; i++) p[0].Service.SendRpc(View, "RPC_Kept", RpcTarget.AllBufferedViaServer, i);
         p[0].Service.SendRpc(View, "RPC_Fence", RpcTarget.AllViaServer);
         await Until(() => p[1].Count("RPC_Fence") == 1 && p[0].Events.Any(e => e.StartsWith("failed:SendRpc:", StringComparison.Ordinal)), p);
@@ -104,7 +105,7 @@ public sealed class DeliveryTests
     public async Task Two_senders_via_the_server_are_seen_in_one_order_by_both(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("90000");
+        Player[] p = await world.RoomAsync();
         const int each = 150;
         // Each client is driven by its own thread, as two devices would be.
         Task[] senders = p.Select((x, seat) => Task.Run(() =>
@@ -129,7 +130,7 @@ public sealed class DeliveryTests
     public async Task Events_wait_for_the_frame_that_dispatches_them(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("91000");
+        Player[] p = await world.RoomAsync();
         p[0].Service.SendRpc(View, "RPC_Local", RpcTarget.AllBuffered, 1);
         p[1].Service.SendRpc(View, "RPC_Ping", RpcTarget.Others);
         await p[1].Service.FlushAsync();
@@ -157,7 +158,7 @@ public sealed class DeliveryTests
     public async Task A_call_that_cannot_be_carried_is_refused_before_it_is_sent(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("92000");
+        Player[] p = await world.RoomAsync();
         Assert.Throws<ArgumentException>(() => p[0].Service.SendRpc(View, "RPC_Bad", RpcTarget.Others, 1.0));
         p[0].Service.SendRpc(View, "RPC_Huge", RpcTarget.Others, new string('x', 5000));
         await Until(() => p[0].Events.Count > 0, p);

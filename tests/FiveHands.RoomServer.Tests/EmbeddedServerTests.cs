@@ -35,9 +35,8 @@ public sealed class EmbeddedServerTests
         a.Connect("eu");
         b.Connect("eu");
         await RoomWorld.Until(() => a.IsConnected && b.IsConnected, pa, pb);
-        a.CreateRoom("07777", new RoomOptions());
-        await RoomWorld.Until(() => a.InRoom, pa);
-        b.JoinRoom("07777");
+        string code = await RoomWorld.HostAsync(pa);
+        b.JoinRoom(code);
         await RoomWorld.Until(() => b.InRoom && pa.Events.Contains("entered:"), pa, pb);
 
         // A named server is used as given, even when it is this very one.

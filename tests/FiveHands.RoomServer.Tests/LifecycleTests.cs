@@ -11,7 +11,7 @@ public sealed class LifecycleTests
     public async Task A_server_restart_is_a_disconnection_event_and_the_new_server_starts_clean(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("05555");
+        Player[] p = await world.RoomAsync();
 
         await world.RestartAsync();
         await Until(() => p.All(x => x.Service.State == RoomConnectionState.Disconnected), p);
@@ -25,8 +25,7 @@ public sealed class LifecycleTests
         Assert.Equal("failed:SendRpc:Not in a room.", p[0].Events[1]);
 
         Player fresh = await world.ConnectAsync("fresh");
-        fresh.Service.CreateRoom("05555", new RoomOptions());
-        await Until(() => fresh.Service.InRoom, fresh);
+        await HostAsync(fresh);
         Assert.Single(fresh.Service.CurrentRoom!.Members);
 
         // The old client can connect again to the new server.
@@ -54,7 +53,7 @@ public sealed class LifecycleTests
     public async Task Flush_waits_until_the_server_has_every_call()
     {
         await using RoomWorld world = await StartAsync(Real);
-        Player[] p = await world.RoomAsync("06000");
+        Player[] p = await world.RoomAsync();
         for (int i = 0; i < 50; i++) p[0].Service.SendRpc(1, "RPC_Bye", RpcTarget.Others, i);
         Assert.True(p[0].Service.Flush(TimeSpan.FromSeconds(5)));
         // Gone the moment after flushing, as a suspended app would be.

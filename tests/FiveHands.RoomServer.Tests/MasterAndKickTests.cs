@@ -10,7 +10,7 @@ public sealed class MasterAndKickTests
     public async Task When_the_master_leaves_the_remaining_member_is_master_before_it_hears_of_the_leave(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("12000", players: 3);
+        Player[] p = await world.RoomAsync(players: 3);
         Assert.True(p[0].Service.IsMasterClient);
         Assert.False(p[1].Service.IsMasterClient);
         bool masterDuringLeave = false;
@@ -35,7 +35,7 @@ public sealed class MasterAndKickTests
     public async Task A_kick_is_honoured_only_from_the_master_and_only_when_allowed(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("13000", players: 3);
+        Player[] p = await world.RoomAsync(players: 3);
         RoomMember guest = p[0].Service.CurrentRoom!.Find(2)!;
         RoomMember master = p[1].Service.MasterClient!;
 

@@ -26,8 +26,8 @@ public sealed class MatchmakingTests
         Player anyone = await world.ConnectAsync("anyone");
         Player seeker1 = await world.ConnectAsync("seeker1");
 
-        host1.Service.CreateRoom(null, RandomRoom("1"));
-        hostPrivate.Service.CreateRoom("55555", new RoomOptions());
+        host1.Service.CreateRoom(RandomRoom("1"));
+        hostPrivate.Service.CreatePrivateRoom(new RoomOptions());
         await Until(() => host1.Service.InRoom && hostPrivate.Service.InRoom, host1, hostPrivate);
         Assert.NotEmpty(host1.Service.CurrentRoom!.Name);
 
@@ -53,9 +53,9 @@ public sealed class MatchmakingTests
         Player first = await world.ConnectAsync("first");
         Player second = await world.ConnectAsync("second");
         Player seeker = await world.ConnectAsync("seeker");
-        first.Service.CreateRoom(null, RandomRoom("2"));
+        first.Service.CreateRoom(RandomRoom("2"));
         await Until(() => first.Service.InRoom, first);
-        second.Service.CreateRoom(null, RandomRoom("2"));
+        second.Service.CreateRoom(RandomRoom("2"));
         await Until(() => second.Service.InRoom, second);
         Assert.NotEqual(first.Service.CurrentRoom!.Name, second.Service.CurrentRoom!.Name);
 
@@ -66,21 +66,49 @@ public sealed class MatchmakingTests
 
     [Theory]
     [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
-    public async Task A_code_with_a_leading_zero_is_its_own_room_name(string kind)
+    public async Task Private_codes_are_five_digits_drawn_by_the_server_and_joined_as_text(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player host = await world.ConnectAsync("host");
+        var codes = new List<string>();
         Player wrong = await world.ConnectAsync("wrong");
         Player guest = await world.ConnectAsync("guest");
-        host.Service.CreateRoom("04217", new RoomOptions());
-        await Until(() => host.Service.InRoom, host);
+        // Enough rooms that a code with a leading zero turns up in nearly every run.
+        for (int i = 0; i < 40; i++)
+        {
+            Player host = await world.ConnectAsync("host" + i);
+            codes.Add(await HostAsync(host));
+        }
+        Assert.All(codes, c => Assert.Matches("^[0-9]{5}$", c));
+        Assert.Equal(codes.Count, codes.Distinct().Count());
+        Assert.Equal(codes.Count, world.RoomCount);
 
-        wrong.Service.JoinRoom("4217");
-        guest.Service.JoinRoom("04217");
+        string code = codes.FirstOrDefault(c => c[0] == '0') ?? codes[0];
+        // Without its first digit ("04217" as "4217") it names no room.
+        wrong.Service.JoinRoom(code[1..]);
+        guest.Service.JoinRoom(code);
         await Until(() => guest.Service.InRoom && wrong.Events.Count > 0, guest, wrong);
-        Assert.Equal("04217", guest.Service.CurrentRoom!.Name);
-        Assert.Equal("04217", host.Service.CurrentRoom!.Name);
+        Assert.Equal(code, guest.Service.CurrentRoom!.Name);
         Assert.Equal(["join-failed:" + RoomErrors.JoinRefusedMessage], wrong.Events);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    public async Task When_every_code_the_server_may_hand_out_is_in_use_a_private_room_is_refused_clearly(string kind)
+    {
+        await using RoomWorld world = await StartAsync(kind, RoomLimits.Relaxed with { SeatNickNamesOnly = false, MaxPrivateRooms = 2 });
+        Player a = await world.ConnectAsync("a");
+        Player b = await world.ConnectAsync("b");
+        Player c = await world.ConnectAsync("c");
+        await HostAsync(a);
+        await HostAsync(b);
+        c.Service.CreatePrivateRoom(new RoomOptions());
+        await Until(() => c.Events.Count > 0, c);
+        Assert.Equal(["create-failed:No private room can be opened now; try again later."], c.Events);
+
+        // A closed room frees its code.
+        a.Service.LeaveRoom();
+        await Until(() => world.RoomCount == 1, a);
+        await HostAsync(c);
     }
 
     [Theory]
@@ -96,14 +124,15 @@ public sealed class MatchmakingTests
         Player host = await world.ConnectAsync("host");
         Player byName = await world.ConnectAsync("byName");
         Player seeker = await world.ConnectAsync("seeker");
-        host.Service.CreateRoom("31337", RandomRoom("0") with { MaxPlayers = 3 });
+        host.Service.CreateRoom(RandomRoom("0") with { MaxPlayers = 3 });
         await Until(() => host.Service.InRoom, host);
+        string name = host.Service.CurrentRoom!.Name;
         host.Service.SetRoomOpen(open);
         host.Service.SetRoomVisible(visible);
         await Until(() => host.Service.CurrentRoom!.IsOpen == open && host.Service.CurrentRoom.IsVisible == visible, host);
 
         seeker.Service.JoinRandomRoom(Table("0"));
-        byName.Service.JoinRoom("31337");
+        byName.Service.JoinRoom(name);
         await Until(() => seeker.Events.Count > 0 && byName.Events.Count > 0, seeker, byName);
         Assert.Equal(findable, seeker.Service.InRoom);
         Assert.Equal(joinableByName, byName.Service.InRoom);
@@ -115,9 +144,9 @@ public sealed class MatchmakingTests
     public async Task A_full_room_refuses_a_third_player_with_the_same_reply_as_an_absent_one(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] pair = await world.RoomAsync("11111");
+        Player[] pair = await world.RoomAsync();
         Player third = await world.ConnectAsync("third");
-        third.Service.JoinRoom("11111");
+        third.Service.JoinRoom(Code(pair));
         await Until(() => third.Events.Count > 0, third);
         Assert.Equal(["join-failed:" + RoomErrors.JoinRefusedMessage], third.Events);
         Assert.All(pair, p => Assert.Equal(2, p.Service.CurrentRoom!.Members.Count));
@@ -130,8 +159,7 @@ public sealed class MatchmakingTests
         await using RoomWorld world = await StartAsync(kind);
         Player host = await world.ConnectAsync("host");
         Player other = await world.ConnectAsync("other");
-        host.Service.CreateRoom("22222", new RoomOptions());
-        await Until(() => host.Service.InRoom, host);
+        await HostAsync(host);
         Assert.Equal(1, world.RoomCount);
 
         host.Events.Clear();
@@ -141,10 +169,9 @@ public sealed class MatchmakingTests
         Assert.Equal(RoomConnectionState.InLobby, host.Service.State);
         Assert.Equal(0, world.RoomCount);
 
-        // The name is free again.
-        other.Service.CreateRoom("22222", new RoomOptions());
-        await Until(() => other.Service.InRoom, other);
-        other.Service.CreateRoom("33333", new RoomOptions());
+        // A member creates no second room.
+        await HostAsync(other);
+        other.Service.CreatePrivateRoom(new RoomOptions());
         await Until(() => other.Events.Any(e => e.StartsWith("create-failed:", StringComparison.Ordinal)), other);
     }
 
@@ -175,7 +202,7 @@ public sealed class MatchmakingTests
     public async Task Nicknames_and_room_properties_reach_every_member(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
-        Player[] p = await world.RoomAsync("44444");
+        Player[] p = await world.RoomAsync();
         p[1].Service.SetNickName("1");
         p[0].Service.SetRoomProperties(new Dictionary<string, string> { ["TableType"] = "3" });
         await Until(() => p[0].Service.CurrentRoom!.Find(2)?.NickName == "1" && p[1].Service.CurrentRoom!.Properties.ContainsKey("TableType") && p[0].Events.Contains("room-changed"), p);

@@ -33,7 +33,8 @@ public sealed class RoomWorld : IAsyncDisposable
     public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null)
     {
         options ??= new RoomServerOptions();
-        options = options with { Limits = limits ?? RoomLimits.Relaxed, Time = time ?? TimeProvider.System };
+        // Players carry labels ("host", "p1") unless a test asks for the game's own nickname rule.
+        options = options with { Limits = limits ?? RoomLimits.Relaxed with { SeatNickNamesOnly = false }, Time = time ?? TimeProvider.System };
         var world = new RoomWorld(kind, options);
         if (kind == Real)
         {
@@ -46,13 +47,14 @@ public sealed class RoomWorld : IAsyncDisposable
         return world;
     }
 
-    /// <summary>A connected player, in the lobby.</summary>
-    public async Task<Player> ConnectAsync(string nick = "")
+    /// <summary>A connected player, in the lobby. Only in-process clients can come from another address.</summary>
+    public async Task<Player> ConnectAsync(string nick = "", string address = "127.0.0.1")
     {
-        IRoomService service = Kind == Real ? new SignalRRoomService(Url) : new InProcessRoomService(_hub!);
+        if (Kind == Real && address != "127.0.0.1") throw new ArgumentException("Real clients all come from loopback.", nameof(address));
+        IRoomService service = Kind == Real ? new SignalRRoomService(Url) : new InProcessRoomService(_hub!, address: address);
         var player = new Player(service, nick);
         _players.Add(player);
-        service.SetNickName(nick);
+        if (!_options.Limits.SeatNickNamesOnly) service.SetNickName(nick);
         service.Connect("eu");
         await Until(() => player.Service.State == RoomConnectionState.InLobby, player);
         Assert.Equal(["connected:eu"], player.Events);
@@ -60,13 +62,14 @@ public sealed class RoomWorld : IAsyncDisposable
         return player;
     }
 
-    /// <summary>A creates a two-seat private room of that name; the others join it by name.</summary>
-    public async Task<Player[]> RoomAsync(string name, int players = 2, int maxPlayers = 0)
+    /// <summary>The first player creates a private room; the others join it by its code (<see cref="Code"/>).</summary>
+    public async Task<Player[]> RoomAsync(int players = 2, int maxPlayers = 0)
     {
         var all = new Player[players];
         for (int i = 0; i < players; i++) all[i] = await ConnectAsync("p" + i);
-        all[0].Service.CreateRoom(name, new RoomOptions { MaxPlayers = maxPlayers == 0 ? players : maxPlayers });
+        all[0].Service.CreatePrivateRoom(new RoomOptions { MaxPlayers = maxPlayers == 0 ? players : maxPlayers });
         await Until(() => all[0].Service.InRoom, all[0]);
+        string name = all[0].Service.CurrentRoom!.Name;
         for (int i = 1; i < players; i++)
         {
             all[i].Service.JoinRoom(name);
@@ -75,6 +78,17 @@ public sealed class RoomWorld : IAsyncDisposable
         await Until(() => all.All(p => p.Service.CurrentRoom?.Members.Count == players), all);
         foreach (Player p in all) p.Events.Clear();
         return all;
+    }
+
+    /// <summary>The code of the room the first player is in.</summary>
+    public static string Code(Player[] players) => players[0].Service.CurrentRoom!.Name;
+
+    /// <summary>A private room of the player's own, joined; its code.</summary>
+    public static async Task<string> HostAsync(Player host, RoomOptions? options = null)
+    {
+        host.Service.CreatePrivateRoom(options ?? new RoomOptions());
+        await Until(() => host.Service.InRoom, host);
+        return host.Service.CurrentRoom!.Name;
     }
 
     public async Task RestartAsync()

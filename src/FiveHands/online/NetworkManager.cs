@@ -1,21 +1,29 @@
+using System.Globalization;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
+using FiveHands.Solo;
 
 namespace FiveHands.Online;
 
 /// <summary>
 /// The game's only client of the room service. Lives under the persistent root for the whole
 /// run, connects once when it starts, and pumps the service's queued events every frame so
-/// that they are handled on the main thread.
+/// that they are handled on the main thread. The work behind its operations is done by three
+/// small pieces: random matchmaking with the bot fall-back, private rooms, and presence (focus,
+/// pause and kick); the manager keeps the shared state, the seat draw and the match start.
 /// </summary>
-public sealed class NetworkManager : Node
+public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
 {
     /// <summary>The room service's cached best region; removed at start so no earlier choice is reused.</summary>
     public const string key_BestRegion = "rooms.bestRegion";
     /// <summary>The fixed region every client connects with.</summary>
     public const string str_Region = "eu";
-    public const int ManagerViewId = 1;
+    public const int ManagerViewId = MessageViews.Manager;
+    public const string JoinFailedText = "Game does not exist. Please recheck room code";
+    public const string ConnectionLostText = "The connection to the game server was lost. Please try again in a moment.";
+    /// <summary>Seconds between attempts to reach the room service again after it dropped.</summary>
+    public const float ReconnectDelay = 3f;
 
     public static NetworkManager? Instance;
 
@@ -36,22 +44,70 @@ public sealed class NetworkManager : Node
     public int fakeAvatarIndex;
 
     private readonly IPreferenceStore _preferences;
+    private readonly int?[] _seatOwners = new int?[RoomMessages.SeatCount];
+    private float _reconnectIn = -1f;
 
-    public NetworkManager(IRoomService roomService, IPreferenceStore preferences) : base(nameof(NetworkManager))
+    public NetworkManager(IRoomService roomService, IPreferenceStore preferences, IRandom? random = null, ILobbyPlayer? player = null)
+        : base(nameof(NetworkManager))
     {
         RoomService = roomService;
         _preferences = preferences;
+        Random = random ?? new SeededRandom(0);
+        Player = player ?? new AnonymousPlayer();
         myView = new NetworkView(roomService, ManagerViewId);
+        Matchmaking = new RandomMatchmaking(this);
+        PrivateRooms = new PrivateRooms(this);
+        Presence = new Presence(this);
         Instance = this;
     }
 
     public IRoomService RoomService { get; }
+    public IRandom Random { get; }
+    public ILobbyPlayer Player { get; set; }
+    public MessageLimits Limits { get; set; } = new();
 
-    private ILog Log => Engine?.Log ?? NullLog.Instance;
+    /// <summary>The screens of the loaded main set; set by it each time it is built.</summary>
+    public OnlineScreens Screens { get; set; } = new();
+
+    /// <summary>The bot's names, drawn from for the bot match.</summary>
+    public Content.AIFakeNames FakeNames { get; set; } = new();
+
+    internal RandomMatchmaking Matchmaking { get; }
+    internal PrivateRooms PrivateRooms { get; }
+    internal Presence Presence { get; }
+
+    /// <summary>This device's seat of the coming or running match; -1 until the seats are drawn.</summary>
+    public int LocalSeat { get; private set; } = -1;
+
+    /// <summary>The opponent's announcement has been handled: both players are in the lobby.</summary>
+    public bool IsPaired { get; internal set; }
+
+    public ILog Log => Engine?.Log ?? NullLog.Instance;
+
+    int? IMessageContext.MasterActor => RoomService.CurrentRoom?.MasterActor;
+    int? IMessageContext.LocalActor => RoomService.CurrentRoom?.Local.ActorNumber;
+    int? IMessageContext.SeatOwner(int seat) => SeatOwnerActor(seat);
+
+    /// <summary>Actor number of the member on <paramref name="seat"/>, once the seats are drawn.</summary>
+    internal int? SeatOwnerActor(int seat) => (uint)seat < (uint)_seatOwners.Length ? _seatOwners[seat] : null;
+
+    // The bot match's identity, as the computer match reads it.
+    bool IBotMatchSource.isPlayingFakeMultiplayer => isPlayingFakeMultiplayer;
+    string IBotMatchSource.str_FakeAIName => str_FakeAIName;
+    int IBotMatchSource.fakeAvatarIndex => fakeAvatarIndex;
+    int IBotMatchSource.fakeLevelAI => fakeLevelAI;
 
     protected override void Start()
     {
         RoomService.Connected += OnConnectedToMaster;
+        RoomService.Disconnected += OnDisconnected;
+        RoomService.JoinedRoom += OnJoinedRoom;
+        RoomService.JoinRandomFailed += Matchmaking.OnJoinRandomFailed;
+        RoomService.JoinRoomFailed += PrivateRooms.OnJoinRoomFailed;
+        RoomService.CreateRoomFailed += OnCreateRoomFailed;
+        RoomService.PlayerLeft += OnPlayerLeftRoom;
+        myView.Received += OnMessage;
+        if (Engine is not null) Engine.AppFocusChanged += Presence.OnApplicationFocus;
         _preferences.DeleteKey(key_BestRegion);
         ConnectToRoomService();
     }
@@ -80,19 +136,279 @@ public sealed class NetworkManager : Node
         CleanupBufferOnLeave = true,
     };
 
-    protected override void Update(float dt) => RoomService.DispatchPending();
+    // ---- Operations other parts call ----
+
+    /// <summary>Random matchmaking for the selected table.</summary>
+    public void JoinARandomRoom() => Matchmaking.JoinARandomRoom();
+
+    /// <summary>Creates a private room under a new code.</summary>
+    public void CreatePrivateRoom() => PrivateRooms.CreatePrivateRoom();
+
+    /// <summary>Joins the private room named by the code (already trimmed and upper-cased by the entry screen).</summary>
+    public void JoinCustomRoom(string _roomCode) => PrivateRooms.JoinCustomRoom(_roomCode);
+
+    /// <summary>The host's table choice, sent to the guest.</summary>
+    public void MasterClientChangePrivateRoomSettings(int _sliderValue) => PrivateRooms.ChangeSettings(_sliderValue);
+
+    /// <summary>The host's start button: starts the private match on both devices.</summary>
+    public void StartPrivateGame() => PrivateRooms.StartPrivateGame();
+
+    /// <summary>The search screen's countdown ended; on the master client this starts the random match.</summary>
+    public void CountdownCompleted() => Matchmaking.CountdownCompleted();
+
+    /// <summary>Asks the service to remove the member that stayed in the background.</summary>
+    public void ForceKickInactivePlayer() => Presence.ForceKickInactivePlayer();
+
+    public bool IsMasterClient() => RoomService.IsMasterClient;
+
+    /// <summary>The current room's name, which is a private room's code.</summary>
+    public string GetRooomCode() => RoomService.CurrentRoom?.Name ?? "";
+
+    /// <summary>A game mode was chosen on the main menu: whatever came before was not a bot match.</summary>
+    public void ClearBotMatch() => isPlayingFakeMultiplayer = false;
+
+    public void LeaveRoom()
+    {
+        Matchmaking.StopWaitTimer();
+        shouldWaitForPlayerIfPaused = false;
+        isInLobby = false;
+        IsPaired = false;
+        PrivateRooms.Forget();
+        if (!RoomService.InRoom) return;
+        hasConnectedToRoomService = false;
+        RoomService.LeaveRoom();
+    }
+
+    // ---- Per frame ----
+
+    protected override void Update(float dt)
+    {
+        RoomService.DispatchPending();
+        Matchmaking.Tick(dt);
+        if (_reconnectIn >= 0f)
+        {
+            _reconnectIn -= dt;
+            if (_reconnectIn < 0f && RoomService.State == RoomConnectionState.Disconnected) ConnectToRoomService();
+        }
+    }
 
     protected override void OnDestroyed()
     {
         RoomService.Connected -= OnConnectedToMaster;
+        RoomService.Disconnected -= OnDisconnected;
+        RoomService.JoinedRoom -= OnJoinedRoom;
+        RoomService.JoinRandomFailed -= Matchmaking.OnJoinRandomFailed;
+        RoomService.JoinRoomFailed -= PrivateRooms.OnJoinRoomFailed;
+        RoomService.CreateRoomFailed -= OnCreateRoomFailed;
+        RoomService.PlayerLeft -= OnPlayerLeftRoom;
+        myView.Received -= OnMessage;
         myView.Dispose();
         if (Instance == this) Instance = null;
     }
+
+    // ---- Room service events ----
 
     // Also raised after every room left: the service is back on its matchmaking server.
     private void OnConnectedToMaster(string region)
     {
         hasConnectedToRoomService = true;
+        _reconnectIn = -1f;
         Log.Info("Connection done : " + region);
+    }
+
+    // The service is gone. A player waiting in a lobby is told and sent back to the menu rather
+    // than left waiting for an opponent who can never arrive; the connection is tried again.
+    private void OnDisconnected(string reason)
+    {
+        hasConnectedToRoomService = false;
+        Log.Warn("Room service connection lost: " + reason);
+        bool wasWaiting = isInLobby || Matchmaking.IsSearching || PrivateRooms.IsPending;
+        Matchmaking.StopWaitTimer();
+        Matchmaking.Forget();
+        PrivateRooms.Forget();
+        isInLobby = false;
+        IsPaired = false;
+        ClearSeats();
+        if (wasWaiting)
+        {
+            if (Screens.Exit is { } exit) exit.ReturnToMenuWithMessage(ConnectionLostText);
+            else Log.Error("No lobby exit to tell the player that the connection was lost");
+        }
+        Presence.OnConnectionLost();
+        _reconnectIn = ReconnectDelay;
+    }
+
+    private void OnJoinedRoom()
+    {
+        // A kick from the master client is honoured, so an absent player can be removed.
+        RoomService.SetAllowKick(true);
+        isInLobby = true;
+        isPlayingFakeMultiplayer = false;
+        IsPaired = false;
+        ClearSeats();
+        Matchmaking.Forget();
+        if (isPrivateMatchmaking) PrivateRooms.OnJoinedRoom();
+        else Matchmaking.OnJoinedRoom();
+    }
+
+    private void OnCreateRoomFailed(string reason)
+    {
+        if (isPrivateMatchmaking) PrivateRooms.OnCreateRoomFailed(reason);
+        else Matchmaking.OnCreateRoomFailed(reason);
+    }
+
+    private void OnPlayerLeftRoom(RoomMember member)
+    {
+        Log.Info("Other player left room");
+        IOnlineMatchStage? match = Screens.Match;
+        if (match is { IsOnlineMatchRunning: true })
+        {
+            HandleDisconnectedPlayer(match);
+            return;
+        }
+        if (!isInLobby) return;
+        IsPaired = false;
+        ClearSeats();
+        if (isPrivateMatchmaking) PrivateRooms.OnPlayerLeftLobby();
+        else Matchmaking.OnPlayerLeftLobby();
+    }
+
+    private static void HandleDisconnectedPlayer(IOnlineMatchStage match) => match.OpponentLeftFromMultiplayerGame();
+
+    private void OnMessage(RoomMessage message)
+    {
+        switch (message.Method)
+        {
+            case nameof(RoomMessages.RPC_SendMasterClientDataToSecondPlayer):
+                if (RoomMessages.RPC_SendMasterClientDataToSecondPlayer.TryRead(message, this, out PlayerCard host)) Matchmaking.RPC_SendMasterClientDataToSecondPlayer(host);
+                break;
+            case nameof(RoomMessages.RPC_SecondPlayerJoined):
+                if (RoomMessages.RPC_SecondPlayerJoined.TryRead(message, this, out PlayerCard guest)) Matchmaking.RPC_SecondPlayerJoined(guest);
+                break;
+            case nameof(RoomMessages.RPC_SetBothPlayerInfo):
+                if (RoomMessages.RPC_SetBothPlayerInfo.TryRead(message, this, out int draw)) RPC_SetBothPlayerInfo(draw, message.Sender);
+                break;
+            case nameof(RoomMessages.RPC_StartGame):
+                if (RoomMessages.RPC_StartGame.TryRead(message, this, out _)) RPC_StartGame();
+                break;
+            case nameof(RoomMessages.RPC_SendHostDataToSecondPlayer):
+                if (RoomMessages.RPC_SendHostDataToSecondPlayer.TryRead(message, this, out PrivatePlayerCard privateHost)) PrivateRooms.RPC_SendHostDataToSecondPlayer(privateHost);
+                break;
+            case nameof(RoomMessages.RPC_SecondPlayerJoinedInPrivateMatchmaking):
+                if (RoomMessages.RPC_SecondPlayerJoinedInPrivateMatchmaking.TryRead(message, this, out PrivatePlayerCard privateGuest)) PrivateRooms.RPC_SecondPlayerJoinedInPrivateMatchmaking(privateGuest);
+                break;
+            case nameof(RoomMessages.RPC_ChangedPrivateRoomSettings):
+                if (RoomMessages.RPC_ChangedPrivateRoomSettings.TryRead(message, this, out int table)) PrivateRooms.RPC_ChangedPrivateRoomSettings(table);
+                break;
+            case nameof(RoomMessages.RPC_StartPrivateGame):
+                if (RoomMessages.RPC_StartPrivateGame.TryRead(message, this, out _)) RPC_StartPrivateGame();
+                break;
+            case nameof(RoomMessages.RPC_PlayerWentToBackground):
+                if (RoomMessages.RPC_PlayerWentToBackground.TryRead(message, this, out Absence absence)) Presence.RPC_PlayerWentToBackground(absence);
+                break;
+            case nameof(RoomMessages.RPC_PlayerReturned):
+                if (RoomMessages.RPC_PlayerReturned.TryRead(message, this, out int seat)) Presence.RPC_PlayerReturned(seat);
+                break;
+            default:
+                Log.Warn($"dropped {message.Method} from {message.Sender}: no such message on the manager's view");
+                break;
+        }
+    }
+
+    // ---- Shared by both kinds of room ----
+
+    /// <summary>The master client draws the seats; the draw goes to both devices in server order.</summary>
+    internal void DrawSeats()
+    {
+        int draw = Random.Range(0, RoomMessages.SeatCount);
+        RoomMessages.RPC_SetBothPlayerInfo.Send(RoomService, draw);
+    }
+
+    /// <summary>The master client takes the drawn seat, the other member the other one.</summary>
+    private void RPC_SetBothPlayerInfo(int _randomTurnIndex, RoomMember master)
+    {
+        if (!isInLobby) return;
+        if (_randomTurnIndex != 0) Log.Info("HOST IS PLAYER - 2");
+        int masterSeat = _randomTurnIndex != 0 ? 1 : 0;
+        ClearSeats();
+        _seatOwners[masterSeat] = master.ActorNumber;
+        if (RoomService.CurrentRoom is { } room)
+        {
+            foreach (RoomMember m in room.Members)
+                if (m.ActorNumber != master.ActorNumber) _seatOwners[1 - masterSeat] = m.ActorNumber;
+        }
+        LocalSeat = RoomService.IsMasterClient ? masterSeat : 1 - masterSeat;
+        Log.Info("LOCAL SEAT: " + LocalSeat.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void RPC_StartGame()
+    {
+        if (!CanStart()) return;
+        Screens.FindingPlayer?.CountdownCompletedForMasterClient();
+        StartMatch();
+    }
+
+    private void RPC_StartPrivateGame()
+    {
+        if (!CanStart()) return;
+        Screens.PrivateLobby?.GameStarted();
+        StartMatch();
+    }
+
+    // A start before both players and both seats are known would begin a match with nobody
+    // on one side; the master never sends one, so it can only be stale or forged.
+    private bool CanStart()
+    {
+        if (isInLobby && IsPaired && LocalSeat >= 0 && Screens.Match is not null) return true;
+        Log.Warn("dropped a match start: the lobby is not ready");
+        return false;
+    }
+
+    private void StartMatch()
+    {
+        IOnlineMatchStage match = Screens.Match!;
+        isInLobby = false;
+        shouldWaitForPlayerIfPaused = true;
+        match.isMultiplayerGame = true;
+        match.SetLocalPlayerIndex(LocalSeat);
+        match.SetGameRunningStatus();
+        // Nobody else may find or join the room now. Only the master controls the room.
+        if (RoomService.IsMasterClient)
+        {
+            RoomService.SetRoomOpen(false);
+            RoomService.SetRoomVisible(false);
+        }
+        match.StartGame();
+    }
+
+    internal void ClearSeats()
+    {
+        LocalSeat = -1;
+        Array.Fill(_seatOwners, null);
+    }
+
+    /// <summary>The local player's display name, cut to what a receiver accepts.</summary>
+    internal PlayerCard LocalCard()
+    {
+        string name = Player.str_PlayerName;
+        if (name.Length > Limits.MaxNameLength) name = name[..Limits.MaxNameLength];
+        if (name.Trim().Length == 0) name = "Player";
+        return new PlayerCard(name, Math.Clamp(Player.avatarIndex, 0, Limits.AvatarCount - 1), Math.Clamp(Player.level, 1, Limits.MaxLevel));
+    }
+
+    /// <summary>Stores the local player in slot 0 of the match facade.</summary>
+    internal PlayerCard StoreLocalPlayer()
+    {
+        PlayerCard me = LocalCard();
+        Screens.Match?.SetMyData(me.Name, me.AvatarIndex, me.Level);
+        return me;
+    }
+
+    private sealed class AnonymousPlayer : ILobbyPlayer
+    {
+        public string str_PlayerName => "Player";
+        public int avatarIndex => 0;
+        public int level => 1;
+        public int chipsFriends => 0;
     }
 }

@@ -31,10 +31,10 @@ public sealed record GameServices
     public IWebProbe? InternetProbe { get; init; }
     public ISoundBackend Sound { get; init; } = new SilentSoundBackend();
 
-    /// <summary>The room connection; an offline one (always up, never in a room) when not given.</summary>
+    /// <summary>The menus' view of the room connection; the network manager's when not given.</summary>
     public IRoomConnection? Room { get; init; }
 
-    /// <summary>The room service client; when given, the game connects through it at start-up.</summary>
+    /// <summary>The room service client the game connects through at start-up; an offline one in process when not given.</summary>
     public IRoomService? Rooms { get; init; }
 
     /// <summary>The local seat plays by the computer's choice (demos and whole-match tests).</summary>
@@ -56,17 +56,12 @@ public sealed class GameApp
         Engine.Log = services.Log;
 
         PersistantObjects = Engine.PersistentRoot.AddChild(new Node(nameof(PersistantObjects)));
-        if (services.Rooms is not null)
-        {
-            Network = PersistantObjects.AddChild(new NetworkManager(services.Rooms, services.Store));
-            Room = services.Room ?? new NetworkRoomConnection(Network);
-        }
-        else
-        {
-            Room = services.Room ?? new OfflineRoomConnection();
-            if (Room is Node roomNode) PersistantObjects.AddChild(roomNode);
-        }
         BuildServices();
+        // Without a room service the game plays on one of its own, in process: the search finds
+        // nobody and falls back to the bot, and no code ever joins. One code path either way.
+        Network = AddNetwork(services.Rooms ?? OwnRoomService());
+        Room = services.Room ?? new NetworkRoomConnection(Network);
+
 
         Engine.Scenes.Register(LoadingSet, _ => LoadingUI.BuildSet(this));
         Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
@@ -80,8 +75,8 @@ public sealed class GameApp
     /// <summary>The room connection the menus use; the offline one once the player chose to play offline.</summary>
     public IRoomConnection Room { get; private set; }
 
-    /// <summary>The room service connection, when the game was given a room service.</summary>
-    public NetworkManager? Network { get; }
+    /// <summary>The room connection: over the given room service, or over an offline one of its own.</summary>
+    public NetworkManager Network { get; private set; }
     public AudioManager Audio { get; private set; } = null!;
 
     /// <summary>The shared effects and one-shot clips, each obeying the sound switch.</summary>
@@ -122,19 +117,32 @@ public sealed class GameApp
     public void Restart()
     {
         foreach (Node child in PersistantObjects.Children.ToArray())
-            if (!ReferenceEquals(child, Network) && !ReferenceEquals(child, Room)) child.Destroy();
+            if (!ReferenceEquals(child, Network)) child.Destroy();
         BuildServices();
+        Network.Player = new DataManagerLobbyPlayer(Data);
         Start();
     }
 
-    /// <summary>The player chose to play without the room service: the computer's tables work, online play says why not.</summary>
+    /// <summary>
+    /// The player chose to play without the room service: the game goes on over a room service
+    /// of its own, so the computer's tables work, and online controls say that online play needs the service.
+    /// </summary>
     public void GoOffline()
     {
-        if (Room is OfflineRoomConnection) return;
-        var offline = PersistantObjects.AddChild(new OfflineRoomConnection { IsOnlineUnavailable = true });
-        Room = offline;
+        if (Room is NetworkRoomConnection { IsOfflineByChoice: true }) return;
+        Network.Destroy();
+        Network = AddNetwork(OwnRoomService());
+        Room = new NetworkRoomConnection(Network, offlineByChoice: true);
         Log.Info("Playing offline: the room service could not be reached");
     }
+
+    private IRoomService OwnRoomService() => new InProcessRoomService(new InProcessRoomHub(log: Services.Log), Services.Log);
+
+    private NetworkManager AddNetwork(IRoomService rooms) =>
+        PersistantObjects.AddChild(new NetworkManager(rooms, Services.Store, Services.Random, new DataManagerLobbyPlayer(Data))
+        {
+            Limits = new MessageLimits { AvatarCount = Data.TotalAvatarCount(), ChatLines = new QuickChatMessages().all_Messages, EmojiCount = PictureIds.EmojiCount, TableCount = TableCatalogue.TableCount },
+        });
 
     /// <summary>Loads the record and the loading set, which goes on to the main set.</summary>
     public void Start()

@@ -11,7 +11,7 @@ public interface IRoomConnection : IMatchRoom
     /// <summary>True once connected to the room service; tables refuse every pick until then.</summary>
     bool hasConnectedToRoomService { get; }
 
-    /// <summary>True when online play cannot work now (offline by choice, or the service is down); online controls say so.</summary>
+    /// <summary>True when online play cannot work now (offline by the player's choice, or the service is down); online controls say so.</summary>
     bool IsOnlineUnavailable { get; }
 
     new bool isPrivateMatchmaking { get; set; }
@@ -19,9 +19,12 @@ public interface IRoomConnection : IMatchRoom
     /// <summary>Starts the search for an online opponent at the current table.</summary>
     void JoinARandomRoom();
 
+    /// <summary>A game mode was chosen: a bot match before it does not make the next match one.</summary>
+    void ClearBotMatch();
+
     /// <summary>Leaves the current room, if in one.</summary>
     void LeaveRoom();
 
-    /// <summary>Tries to connect again after a failed connection; nothing when connected.</summary>
+    /// <summary>Tries to connect again after a failed connection; nothing while connected or connecting.</summary>
     void Reconnect();
 }

@@ -67,5 +67,6 @@ public sealed class MainMenuUI : UiNode
     {
         if (GameHandler.Instance is { } facade) facade.isMultiplayerGame = isMultiplayer;
         _app.Room.isPrivateMatchmaking = isPrivate;
+        _app.Room.ClearBotMatch();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
+using FiveHands.Online;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Solo;
@@ -77,6 +78,8 @@ public sealed class MainSceneBuilder
         ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
         ui.list_EscapeOrder.Add(ui.ui_TableSelection);
 
+        _app.Network.Screens = new OnlineScreens { Match = new GameHandlerOnlineStage(facade, _app.Log) };
+
         _app.Data.LevelUpScreen = ui.ui_LevelUp;
         _app.Data.ChipsCheck = ui.UI_GameOver;
 
@@ -112,7 +115,8 @@ public sealed class MainSceneBuilder
         ui.ui_Rate = Hidden(popups.AddChild(new RateUsUI(_app)));
         ui.ui_Tutorial = Hidden(popups.AddChild(new TutorialUI(_app)));
         ui.ui_CannotEstablishConnection = Hidden(popups.AddChild(new CannotEstablishConnectionUI(_app)));
-        ui.internetProbe = _app.Room is OfflineRoomConnection ? null : _app.Services.InternetProbe;
+        // Offline play (by option or by choice) has no connection to lose.
+        ui.internetProbe = _app.Services.Rooms is null || _app.Room is NetworkRoomConnection { IsOfflineByChoice: true } ? null : _app.Services.InternetProbe;
     }
 
     private static T Hidden<T>(T node) where T : Node
@@ -131,6 +135,7 @@ public sealed class MainSceneBuilder
             Log = _app.Log,
             Audio = _app.Effects,
             AutoPlayHuman = _app.Services.AutoPlayHuman,
+            BotMatch = _app.Network,
         });
         foreach (Node node in match.Nodes) game.AddChild(node);
         ui.ui_Gameplay = match.Table.Gameplay;

@@ -1,28 +1,19 @@
 using FiveHands.Online;
+using FiveHands.Platform.Rooms;
 
 namespace FiveHands.Shell;
 
-/// <summary>
-/// The menus' view of the real room connection. Matchmaking arrives with online play; until
-/// then a random-room request is refused with a log line rather than silently lost.
-/// </summary>
-public sealed class NetworkRoomConnection(NetworkManager network) : IRoomConnection
+/// <summary>The menus' view of the room connection.</summary>
+public sealed class NetworkRoomConnection(NetworkManager network, bool offlineByChoice = false) : IRoomConnection
 {
     public NetworkManager Network { get; } = network ?? throw new ArgumentNullException(nameof(network));
 
+    /// <summary>The player chose to play without the room service; this connection is the game's own, in process.</summary>
+    public bool IsOfflineByChoice { get; } = offlineByChoice;
+
     public bool hasConnectedToRoomService => Network.hasConnectedToRoomService;
 
-    public bool IsOnlineUnavailable => !Network.hasConnectedToRoomService;
-
-    public void Reconnect()
-    {
-        if (!Network.RoomService.IsConnected) Network.ConnectToRoomService();
-    }
-
-    public void LeaveRoom()
-    {
-        if (Network.RoomService.State == FiveHands.Platform.Rooms.RoomConnectionState.InRoom) Network.RoomService.LeaveRoom();
-    }
+    public bool IsOnlineUnavailable => IsOfflineByChoice || !Network.hasConnectedToRoomService;
 
     public bool isPrivateMatchmaking
     {
@@ -30,7 +21,16 @@ public sealed class NetworkRoomConnection(NetworkManager network) : IRoomConnect
         set => Network.isPrivateMatchmaking = value;
     }
 
-    public void JoinARandomRoom() => Network.Engine?.Log.Warn("JoinARandomRoom: online matchmaking is not in this build yet");
+    public void JoinARandomRoom() => Network.JoinARandomRoom();
 
-    public void ForceKickInactivePlayer() => Network.Engine?.Log.Warn("ForceKickInactivePlayer: no online match is running");
+    public void ForceKickInactivePlayer() => Network.ForceKickInactivePlayer();
+
+    public void ClearBotMatch() => Network.ClearBotMatch();
+
+    public void LeaveRoom() => Network.LeaveRoom();
+
+    public void Reconnect()
+    {
+        if (Network.RoomService.State == RoomConnectionState.Disconnected) Network.ConnectToRoomService();
+    }
 }

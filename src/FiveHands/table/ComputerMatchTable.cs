@@ -15,7 +15,7 @@ public sealed class ComputerMatchParts
     public ILog Log { get; init; } = NullLog.Instance;
     public IAudioManager? Audio { get; init; }
     /// <summary>The bot's identity when the match stands in for an online one.</summary>
-    public BotMatchInfo? BotMatch { get; init; }
+    public IBotMatchSource? BotMatch { get; init; }
     /// <summary>The human seat plays by the computer's choice (demos, simulations).</summary>
     public bool AutoPlayHuman { get; init; }
 }
@@ -51,7 +51,7 @@ public sealed class ComputerMatchTable
         DataManager data = parts.Data;
         var cards = new CardsManager(parts.Log);
         cards.handDetector.Match = facade;
-        BotMatchInfo? bot = parts.BotMatch;
+        IBotMatchSource? bot = parts.BotMatch;
         MatchTable table = MatchTableBuilder.Build(facade, new MatchTableOptions
         {
             Audio = parts.Audio,

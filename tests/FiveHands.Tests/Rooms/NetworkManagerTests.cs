@@ -5,6 +5,7 @@ using FiveHands.Platform.Rooms;
 
 namespace FiveHands.Tests.Rooms;
 
+[Collection(FiveHands.Tests.Core.ClassWideInstances.Name)]
 public sealed class NetworkManagerTests
 {
     private sealed class Preferences : IPreferenceStore
@@ -41,7 +42,7 @@ public sealed class NetworkManagerTests
         Assert.Equal(["Connection done : eu"], log.Lines.Where(l => l.StartsWith("Connection done", StringComparison.Ordinal)));
 
         // Leaving a room clears the flag (the matchmaking does that); the service's return to the lobby sets it again.
-        service.CreateRoom("12345", new RoomOptions());
+        service.CreatePrivateRoom(NetworkManager.PrivateRoomOptions());
         engine.Step(1 / 60f);
         Assert.True(service.InRoom);
         manager.hasConnectedToRoomService = false;
@@ -64,7 +65,7 @@ public sealed class NetworkManagerTests
         var other = new InProcessRoomService(hub);
         other.Connect("eu");
         other.DispatchPending();
-        service.CreateRoom(null, random);
+        service.CreateRoom(random);
         service.DispatchPending();
         other.JoinRandomRoom(new Dictionary<string, string> { ["TableType"] = "3" });
         other.DispatchPending();

@@ -113,7 +113,7 @@ public sealed class TableListTests
     public void NoRoomServiceRefusesEvenAnAffordableTable()
     {
         using var f = OpenTableList();
-        ((FiveHands.Shell.OfflineRoomConnection)f.App.Room).hasConnectedToRoomService = false;
+        f.App.Network.hasConnectedToRoomService = false;
         f.Host.Click(f.Tables.list_CurrentTableInfo[1].btn_Table.Path);
         Assert.Equal(1_000, f.Data.chips);
         Assert.False(f.UI.panel_Game!.ActiveSelf);

@@ -139,6 +139,24 @@ public sealed class Engine
         return true;
     }
 
+    /// <summary>Whether the app's window has the focus (false while it is in the background or minimised).</summary>
+    public bool HasAppFocus { get; private set; } = true;
+
+    /// <summary>Raised with the new state when the app gains or loses the focus; see <see cref="SetAppFocus"/>.</summary>
+    public event Action<bool>? AppFocusChanged;
+
+    /// <summary>
+    /// Host: the window gained or lost the focus, or was minimised or restored. Repeats of the
+    /// same state are ignored. Handlers run at once, on the engine's thread: a handler may need
+    /// to act before the app is suspended.
+    /// </summary>
+    public void SetAppFocus(bool hasFocus)
+    {
+        if (HasAppFocus == hasFocus) return;
+        HasAppFocus = hasFocus;
+        AppFocusChanged?.Invoke(hasFocus);
+    }
+
     /// <summary>Asks the host to quit after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 

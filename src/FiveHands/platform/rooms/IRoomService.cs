@@ -32,15 +32,24 @@ public interface IRoomService : IDisposable
     /// <summary>Connects with a fixed region; <see cref="Connected"/> or <see cref="Disconnected"/> follows.</summary>
     void Connect(string region);
     void Disconnect();
-    /// <summary>Creates and joins a room; a null name lets the service assign a unique one.</summary>
-    void CreateRoom(string? name, RoomOptions options);
+    /// <summary>Creates and joins a room under a unique name the service assigns (a random room).</summary>
+    void CreateRoom(RoomOptions options);
+    /// <summary>
+    /// Creates and joins an unlisted room under a free five-digit code that the service draws;
+    /// once <see cref="JoinedRoom"/> is raised, <see cref="CurrentRoom"/>'s name is the code.
+    /// </summary>
+    void CreatePrivateRoom(RoomOptions options);
     void JoinRoom(string name);
     /// <summary>Joins an open, visible room whose listed properties equal <paramref name="expectedProperties"/>; 0 players means any size.</summary>
     void JoinRandomRoom(IReadOnlyDictionary<string, string>? expectedProperties, int expectedMaxPlayers = 0);
     void LeaveRoom();
+    /// <summary>The game's nickname is its seat number, "0" or "1", unique in the room.</summary>
     void SetNickName(string nickName);
+    /// <summary>Master client only.</summary>
     void SetRoomProperties(IReadOnlyDictionary<string, string> properties);
+    /// <summary>Closing is open to every member; reopening to the master client only.</summary>
     void SetRoomOpen(bool isOpen);
+    /// <summary>Master client only.</summary>
     void SetRoomVisible(bool isVisible);
     /// <summary>Whether the master client may have the server disconnect this client.</summary>
     void SetAllowKick(bool allow);

@@ -49,15 +49,21 @@ public sealed class InProcessRoomService : RoomServiceBase
 {
     private static int s_ids;
     private readonly InProcessRoomHub _server;
+    private readonly string _address;
     private Connection? _connection;
 
-    public InProcessRoomService(InProcessRoomHub server, ILog? log = null) : base(log, RoomLimits.Default.MaxMessageBytes) => _server = server;
+    /// <param name="address">The network address the server sees; all clients share loopback's unless told otherwise.</param>
+    public InProcessRoomService(InProcessRoomHub server, ILog? log = null, string address = "127.0.0.1") : base(log, RoomLimits.Default.MaxMessageBytes)
+    {
+        _server = server;
+        _address = address;
+    }
 
     protected override IRoomHub? Hub => _connection;
 
     protected override Task OpenAsync()
     {
-        _connection = new Connection(this, _server.Controller, "local-" + Interlocked.Increment(ref s_ids));
+        _connection = new Connection(this, _server.Controller, "local-" + Interlocked.Increment(ref s_ids), _address);
         _server.Register(this);
         return Task.CompletedTask;
     }
@@ -83,12 +89,12 @@ public sealed class InProcessRoomService : RoomServiceBase
     {
         private readonly InProcessRoomService _owner;
 
-        public Connection(InProcessRoomService owner, RoomController controller, string id)
+        public Connection(InProcessRoomService owner, RoomController controller, string id, string address)
         {
             _owner = owner;
             Controller = controller;
             Id = id;
-            Session = controller.Attach(this);
+            Session = controller.Attach(this, address);
         }
 
         public RoomController Controller { get; }
@@ -96,7 +102,8 @@ public sealed class InProcessRoomService : RoomServiceBase
         public string Id { get; }
 
         public Task<HubReply> Hello(string region, string nickName) => Done(Controller.Hello(Session, region, nickName));
-        public Task<HubReply> CreateRoom(string? name, RoomOptions options) => Done(Controller.CreateRoom(Session, name, options));
+        public Task<HubReply> CreateRoom(RoomOptions options) => Done(Controller.CreateRoom(Session, options));
+        public Task<HubReply> CreatePrivateRoom(RoomOptions options) => Done(Controller.CreatePrivateRoom(Session, options));
         public Task<HubReply> JoinRoom(string name) => Done(Controller.JoinRoom(Session, name));
         public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers) =>
             Done(Controller.JoinRandomRoom(Session, expectedProperties, expectedMaxPlayers));

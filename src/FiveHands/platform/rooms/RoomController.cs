@@ -14,6 +14,7 @@ public sealed class RoomController
     private readonly IRoomDirectory _rooms;
     private readonly HashSet<string> _regions;
     private long _roomOrder;
+    private int _privateRooms;
     private volatile bool _stopping;
 
     public RoomController(RoomLimits limits, TimeProvider time, ILog log, IEnumerable<string>? regions = null, IRoomDirectory? directory = null)
@@ -23,12 +24,16 @@ public sealed class RoomController
         _log = log;
         _rooms = directory ?? new InMemoryRoomDirectory();
         _regions = new HashSet<string>(regions ?? ["eu"], StringComparer.Ordinal);
+        _failedJoins = new FailedJoinThrottle(limits, time);
     }
+
+    private readonly FailedJoinThrottle _failedJoins;
 
     public RoomLimits Limits => _limits;
     public int RoomCount => _rooms.Count;
 
-    public RoomSession Attach(IRoomPeer peer) => new(peer, _limits, _time);
+    /// <param name="address">The client's network address: the throttles and the kick memory hold per address.</param>
+    public RoomSession Attach(IRoomPeer peer, string address) => new(peer, address, _limits, _time);
 
     /// <summary>
     /// The server is going down: connections closing from now on are not news to the others.
@@ -64,30 +69,56 @@ public sealed class RoomController
         return HubReply.Done(region);
     }
 
-    public HubReply CreateRoom(RoomSession s, string? name, RoomOptions? options)
+    /// <summary>A room under a name of the server's choice that nobody can guess: a random room.</summary>
+    public HubReply CreateRoom(RoomSession s, RoomOptions? options) => Create(s, "CreateRoom", options, isPrivate: false);
+
+    /// <summary>
+    /// An unlisted room under a free five-digit code drawn uniformly by a cryptographic
+    /// generator. Clients never name rooms: a create that could fail on a taken name would tell
+    /// anyone which codes are in use.
+    /// </summary>
+    public HubReply CreatePrivateRoom(RoomSession s, RoomOptions? options) => Create(s, "CreatePrivateRoom", options, isPrivate: true);
+
+    private HubReply Create(RoomSession s, string op, RoomOptions? options, bool isPrivate)
     {
-        const string op = "CreateRoom";
         if (Admit(s, op) is { } refused) return refused;
         if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
         if (options is null) return Refuse(s, op, RoomErrors.BadRequest, "Room options are missing.");
-        if (name is not null && !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
         if (options.MaxPlayers < 0 || options.MaxPlayers > _limits.MaxPlayersCap)
             return Refuse(s, op, RoomErrors.BadRequest, $"Maximum players must be 0 to {_limits.MaxPlayersCap}.");
         if (!ValidProperties(options.CustomProperties, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
         string[] listed = options.LobbyProperties ?? [];
         if (listed.Length > _limits.MaxProperties || listed.Any(k => !ValidKey(k)))
             return Refuse(s, op, RoomErrors.BadRequest, "Bad lobby property list.");
+        if (isPrivate && options.IsVisible) return Refuse(s, op, RoomErrors.BadRequest, "A private room is not listed.");
 
         int max = options.MaxPlayers == 0 ? _limits.MaxPlayersCap : options.MaxPlayers;
-        var room = new Room(name ?? Guid.NewGuid().ToString("N"), options, max, Interlocked.Increment(ref _roomOrder));
-        lock (room.Gate)
+        if (isPrivate && Interlocked.Increment(ref _privateRooms) > _limits.MaxPrivateRooms)
         {
-            if (!_rooms.TryAdd(room))
-                return Refuse(s, op, RoomErrors.NameTaken, "A room with that name exists already.");
-            AddMember(room, s);
+            Interlocked.Decrement(ref _privateRooms);
+            return Refuse(s, op, RoomErrors.NoFreeCode, "No private room can be opened now; try again later.");
         }
-        return HubReply.Done(room.Name);
+        // A private code is drawn until a free one turns up; at most half the codes are in use,
+        // so that is a couple of draws.
+        for (int attempt = 0; attempt < 64; attempt++)
+        {
+            string name = isPrivate
+                ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(PrivateCodeSpace).ToString("D5", System.Globalization.CultureInfo.InvariantCulture)
+                : Guid.NewGuid().ToString("N");
+            var room = new Room(name, options, max, Interlocked.Increment(ref _roomOrder), isPrivate);
+            lock (room.Gate)
+            {
+                if (!_rooms.TryAdd(room)) continue;
+                AddMember(room, s);
+            }
+            return HubReply.Done(room.Name);
+        }
+        if (isPrivate) Interlocked.Decrement(ref _privateRooms);
+        return Refuse(s, op, RoomErrors.NoFreeCode, "No private room can be opened now; try again later.");
     }
+
+    /// <summary>Private codes are five digits, leading zeros included.</summary>
+    public const int PrivateCodeSpace = 100_000;
 
     public HubReply JoinRoom(RoomSession s, string? name)
     {
@@ -96,7 +127,7 @@ public sealed class RoomController
         if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
         if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
         // Checked before looking, so a guesser learns nothing once throttled.
-        if (!s.FailedJoins.HasToken())
+        if (!_failedJoins.MayTry(s))
             return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
 
         Room? room = _rooms.Find(name);
@@ -105,7 +136,7 @@ public sealed class RoomController
         {
             lock (room.Gate)
             {
-                reason = room.IsDead ? "absent" : !room.IsOpen ? "closed" : room.IsFull ? "full" : null;
+                reason = room.IsDead ? "absent" : !room.IsOpen ? "closed" : room.IsFull ? "full" : WasKicked(room, s) ? "kicked before" : null;
                 if (reason is null)
                 {
                     AddMember(room, s);
@@ -113,7 +144,7 @@ public sealed class RoomController
                 }
             }
         }
-        s.FailedJoins.TryTake();
+        _failedJoins.Charge(s);
         Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' {reason}");
         return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
     }
@@ -170,6 +201,7 @@ public sealed class RoomController
         }
         lock (room.Gate)
         {
+            if (s.Room == room && NickTaken(room, s, nickName!)) return Refuse(s, op, RoomErrors.BadRequest, "Another member has that nickname.");
             s.NickName = nickName!;
             if (s.Room == room)
             {
@@ -180,12 +212,19 @@ public sealed class RoomController
         return HubReply.Success;
     }
 
+    private static bool NickTaken(Room room, RoomSession s, string nick)
+    {
+        if (nick.Length == 0) return false;
+        foreach (RoomSession m in room.Members) if (m != s && m.NickName == nick) return true;
+        return false;
+    }
+
     public HubReply SetRoomProperties(RoomSession s, Dictionary<string, string>? properties)
     {
         const string op = "SetRoomProperties";
         if (properties is null || !ValidProperties(properties, out string? why))
             return Admit(s, op) ?? Refuse(s, op, RoomErrors.BadRequest, "Bad properties.");
-        return ChangeRoom(s, op, room =>
+        return ChangeRoom(s, op, masterOnly: true, room =>
         {
             foreach ((string key, string value) in properties) room.Properties[key] = value;
             if (room.Properties.Count > _limits.MaxProperties) return "Too many properties.";
@@ -193,11 +232,12 @@ public sealed class RoomController
         });
     }
 
+    /// <summary>Any member may close the room (both devices do at a match's start); only the master reopens it.</summary>
     public HubReply SetRoomOpen(RoomSession s, bool isOpen) =>
-        ChangeRoom(s, "SetRoomOpen", room => { room.IsOpen = isOpen; return null; });
+        ChangeRoom(s, "SetRoomOpen", masterOnly: isOpen, room => { room.IsOpen = isOpen; return null; });
 
     public HubReply SetRoomVisible(RoomSession s, bool isVisible) =>
-        ChangeRoom(s, "SetRoomVisible", room => { room.IsVisible = isVisible; return null; });
+        ChangeRoom(s, "SetRoomVisible", masterOnly: true, room => { room.IsVisible = isVisible; return null; });
 
     public HubReply SetAllowKick(RoomSession s, bool allow)
     {
@@ -228,6 +268,8 @@ public sealed class RoomController
             if (target is null || target == s) return Refuse(s, op, RoomErrors.UnknownMember, "No such other member in the room.");
             if (!target.AllowKick) return Refuse(s, op, RoomErrors.KickNotAllowed, "That member does not allow being disconnected.");
             target.Peer.Kicked("Disconnected by the master client.");
+            // The kicked player may not come back to this room: not from its address, not as its seat.
+            room.Kicked.Add((target.Address, target.NickName));
             RemoveMember(room, target, "kicked", notifyLeaver: false);
         }
         _log.Info($"rooms: {s.Peer.Id} kicked {target.Peer.Id} from '{room.Name}'");
@@ -284,9 +326,19 @@ public sealed class RoomController
         return HubReply.Success;
     }
 
+    private static bool WasKicked(Room room, RoomSession s)
+    {
+        foreach ((string address, string nick) in room.Kicked)
+        {
+            if (address == s.Address || (nick.Length > 0 && nick == s.NickName)) return true;
+        }
+        return false;
+    }
+
     // A joiner sees its join first, then every buffered call in the order sent; the others see it enter.
     private void AddMember(Room room, RoomSession s)
     {
+        if (NickTaken(room, s, s.NickName)) s.NickName = "";
         s.Actor = room.NextActor++;
         s.Room = room;
         if (room.Members.Count == 0) room.MasterActor = s.Actor;
@@ -310,6 +362,7 @@ public sealed class RoomController
         {
             room.IsDead = true;
             _rooms.Remove(room);
+            if (room.IsPrivate) Interlocked.Decrement(ref _privateRooms);
             return;
         }
         if (room.MasterActor == actor)
@@ -321,7 +374,7 @@ public sealed class RoomController
         foreach (RoomSession m in room.Members) m.Peer.PlayerLeft(dto);
     }
 
-    private HubReply ChangeRoom(RoomSession s, string op, Func<Room, string?> change)
+    private HubReply ChangeRoom(RoomSession s, string op, bool masterOnly, Func<Room, string?> change)
     {
         if (Admit(s, op) is { } refused) return refused;
         Room? room = s.Room;
@@ -329,6 +382,7 @@ public sealed class RoomController
         lock (room.Gate)
         {
             if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            if (masterOnly && room.MasterActor != s.Actor) return Refuse(s, op, RoomErrors.NotMaster, "Only the master client may change the room.");
             var before = new Dictionary<string, string>(room.Properties);
             if (change(room) is { } problem)
             {
@@ -414,7 +468,11 @@ public sealed class RoomController
     private bool ValidName(string name) =>
         name.Length > 0 && name.Length <= _limits.MaxNameLength && !name.Any(char.IsControl) && name.Trim().Length == name.Length;
 
-    private bool ValidNick(string? nick) => nick is not null && nick.Length <= _limits.MaxNameLength && !nick.Any(char.IsControl);
+    // The game sends its seat number; anything else (another member's name, direction overrides) is refused.
+    private bool ValidNick(string? nick) =>
+        nick is not null && (nick.Length == 0 || (_limits.SeatNickNamesOnly
+            ? nick is "0" or "1"
+            : nick.Length <= _limits.MaxNameLength && !nick.Any(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)));
 
     private bool ValidKey(string? key) => key is not null && key.Length > 0 && key.Length <= _limits.MaxNameLength && !key.Any(char.IsControl);
 

@@ -12,6 +12,10 @@ public sealed record RoomLimits
         CallBurst = 1_000_000,
         FailedJoinBurst = 1_000_000,
         FailedJoinRefillSeconds = 0.000001,
+        AddressFailedJoinBurst = 1_000_000,
+        AddressFailedJoinRefillSeconds = 0.000001,
+        TotalFailedJoinBurst = 1_000_000,
+        TotalFailedJoinsPerSecond = 1_000_000,
     };
 
     /// <summary>Largest incoming message in bytes (enforced by the transport).</summary>
@@ -31,9 +35,31 @@ public sealed record RoomLimits
     public double FailedJoinBurst { get; init; } = 5;
     /// <summary>Seconds to earn back one failed join by name.</summary>
     public double FailedJoinRefillSeconds { get; init; } = 3;
+    /// <summary>
+    /// The same throttle for all connections of one address together, so reconnecting earns no
+    /// fresh tries: one address needs 100,000 × 3 s, about 3.5 days, to try every code.
+    /// </summary>
+    public double AddressFailedJoinBurst { get; init; } = 10;
+    public double AddressFailedJoinRefillSeconds { get; init; } = 3;
+    /// <summary>
+    /// And for the whole server, against guessers on many addresses: trying every code takes
+    /// 100,000 s, about 28 hours, however many addresses share the work.
+    /// </summary>
+    public double TotalFailedJoinBurst { get; init; } = 60;
+    public double TotalFailedJoinsPerSecond { get; init; } = 1;
+    /// <summary>
+    /// Nicknames are the seat numbers the game sets ("0", "1"), or none yet. Off only for test
+    /// fixtures that label their players.
+    /// </summary>
+    public bool SeatNickNamesOnly { get; init; } = true;
+    /// <summary>
+    /// Private rooms open at once. Codes are drawn from 100,000; keeping at most half of them in
+    /// use keeps a free code a couple of draws away.
+    /// </summary>
+    public int MaxPrivateRooms { get; init; } = 50_000;
 }
 
-/// <summary>A token bucket on an injected clock; not thread-safe (one per connection).</summary>
+/// <summary>A token bucket on an injected clock; not thread-safe: one per connection, or used under a lock.</summary>
 public sealed class TokenBucket
 {
     private readonly double _capacity;
@@ -64,6 +90,15 @@ public sealed class TokenBucket
     {
         Refill();
         return _tokens >= 1;
+    }
+
+    public bool IsFull
+    {
+        get
+        {
+            Refill();
+            return _tokens >= _capacity;
+        }
     }
 
     public bool TryTake()

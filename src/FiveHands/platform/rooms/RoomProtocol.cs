@@ -46,7 +46,8 @@ public readonly record struct RpcArg(RpcArgKind Kind, string? Text = null, int I
 
 /// <summary>
 /// How a room is created. Defaults suit a private room: invisible, open, two players, no
-/// properties, property changes broadcast, a leaver's buffered calls removed.
+/// properties, property changes broadcast, a leaver's buffered calls removed. The server names
+/// every room itself: a private room by a code it draws, any other by a name nobody can guess.
 /// </summary>
 public sealed record RoomOptions
 {
@@ -99,7 +100,8 @@ public static class RoomErrors
     public const string NoMatchFound = "no_match_found";
     public const string JoinRefused = "join_refused";
     public const string TooManyAttempts = "too_many_attempts";
-    public const string NameTaken = "name_taken";
+    /// <summary>No private room can be opened now: every code the server may hand out is in use.</summary>
+    public const string NoFreeCode = "no_free_code";
     public const string AlreadyInRoom = "already_in_room";
     public const string NotInRoom = "not_in_room";
     public const string BufferFull = "buffer_full";
@@ -122,7 +124,10 @@ public interface IRoomHub
     const string Path = "/rooms";
 
     Task<HubReply> Hello(string region, string nickName);
-    Task<HubReply> CreateRoom(string? name, RoomOptions options);
+    /// <summary>Creates and joins a room under a unique name of the server's choice; the reply carries it.</summary>
+    Task<HubReply> CreateRoom(RoomOptions options);
+    /// <summary>Creates and joins an unlisted room under a free five-digit code the server draws; the reply carries the code.</summary>
+    Task<HubReply> CreatePrivateRoom(RoomOptions options);
     Task<HubReply> JoinRoom(string name);
     Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers);
     Task<HubReply> LeaveRoom();

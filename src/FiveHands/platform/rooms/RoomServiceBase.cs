@@ -112,8 +112,11 @@ public abstract class RoomServiceBase : IRoomService
         Track(CloseAsync());
     }
 
-    public void CreateRoom(string? name, RoomOptions options) =>
-        Call(nameof(CreateRoom), h => h.CreateRoom(name, options), r => CreateRoomFailed?.Invoke(r.Message ?? ""));
+    public void CreateRoom(RoomOptions options) =>
+        Call(nameof(CreateRoom), h => h.CreateRoom(options), r => CreateRoomFailed?.Invoke(r.Message ?? ""));
+
+    public void CreatePrivateRoom(RoomOptions options) =>
+        Call(nameof(CreatePrivateRoom), h => h.CreatePrivateRoom(options), r => CreateRoomFailed?.Invoke(r.Message ?? ""));
 
     public void JoinRoom(string name) =>
         Call(nameof(JoinRoom), h => h.JoinRoom(name), r => JoinRoomFailed?.Invoke(r.Message ?? ""));
@@ -216,6 +219,8 @@ public abstract class RoomServiceBase : IRoomService
     protected void OnJoined(RoomSnapshot room) => Post(() =>
     {
         CurrentRoom = new RoomInfo(room);
+        // A nickname another member holds is dropped on joining.
+        NickName = CurrentRoom.Local.NickName;
         State = RoomConnectionState.InRoom;
         JoinedRoom?.Invoke();
     });

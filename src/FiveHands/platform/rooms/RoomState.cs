@@ -3,14 +3,16 @@ namespace FiveHands.Platform.Rooms;
 /// <summary>One connection's standing with the room service. Fields that name a room change only under that room's lock.</summary>
 public sealed class RoomSession
 {
-    internal RoomSession(IRoomPeer peer, RoomLimits limits, TimeProvider time)
+    internal RoomSession(IRoomPeer peer, string address, RoomLimits limits, TimeProvider time)
     {
         Peer = peer;
+        Address = address;
         Calls = new TokenBucket(limits.CallBurst, limits.CallsPerSecond, time);
         FailedJoins = new TokenBucket(limits.FailedJoinBurst, 1.0 / limits.FailedJoinRefillSeconds, time);
     }
 
     public IRoomPeer Peer { get; }
+    public string Address { get; }
     public bool HasGreeted { get; internal set; }
     public string Region { get; internal set; } = "";
     public string NickName { get; internal set; } = "";
@@ -26,9 +28,10 @@ public sealed class RoomSession
 /// <summary>All state of one room. Every read and write happens under <see cref="Gate"/>.</summary>
 public sealed class Room
 {
-    internal Room(string name, RoomOptions options, int maxPlayers, long order)
+    internal Room(string name, RoomOptions options, int maxPlayers, long order, bool isPrivate)
     {
         Name = name;
+        IsPrivate = isPrivate;
         IsOpen = options.IsOpen;
         IsVisible = options.IsVisible;
         MaxPlayers = maxPlayers;
@@ -41,6 +44,8 @@ public sealed class Room
 
     internal readonly object Gate = new();
     public string Name { get; }
+    /// <summary>Named by a drawn code, never listed.</summary>
+    public bool IsPrivate { get; }
     /// <summary>Creation order: random join prefers the room that has waited longest.</summary>
     public long Order { get; }
     internal volatile bool IsOpen;
@@ -53,6 +58,8 @@ public sealed class Room
     internal readonly List<RoomSession> Members = new();
     /// <summary>Buffered calls, kept for members who join later, in room order.</summary>
     internal readonly List<RpcDto> Buffer = new();
+    /// <summary>Members the master kicked: their address and seat nickname may not join again.</summary>
+    internal readonly List<(string Address, string NickName)> Kicked = new();
     internal int MasterActor;
     internal int NextActor = 1;
     /// <summary>Set when the last member left; a dead room is never joined again.</summary>

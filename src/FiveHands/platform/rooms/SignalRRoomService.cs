@@ -70,7 +70,8 @@ public sealed class SignalRRoomService : RoomServiceBase
     private sealed class Proxy(HubConnection c) : IRoomHub
     {
         public Task<HubReply> Hello(string region, string nickName) => c.InvokeAsync<HubReply>(nameof(Hello), region, nickName);
-        public Task<HubReply> CreateRoom(string? name, RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreateRoom), name, options);
+        public Task<HubReply> CreateRoom(RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreateRoom), options);
+        public Task<HubReply> CreatePrivateRoom(RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreatePrivateRoom), options);
         public Task<HubReply> JoinRoom(string name) => c.InvokeAsync<HubReply>(nameof(JoinRoom), name);
         public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers) =>
             c.InvokeAsync<HubReply>(nameof(JoinRandomRoom), expectedProperties, expectedMaxPlayers);
