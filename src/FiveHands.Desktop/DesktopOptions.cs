@@ -11,6 +11,9 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public string? ServerUrl { get; init; }
     public bool Offline { get; init; }
+    /// <summary>Where the game looks for, or starts, the room server on this machine (env FIVEHANDS_LOCAL_SERVER; null: the default port).</summary>
+    public Uri? LocalServerUrl { get; init; }
+    public bool DevLog { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 800;
     public bool ShowHelp { get; init; }
@@ -24,6 +27,8 @@ public sealed record DesktopOptions
         "                    (default: the user's data folder; env FIVEHANDS_DATA_DIR)\n" +
         "  --server URL      room server address (default: one started inside the game)\n" +
         "  --offline         play against the computer only; no room server is found or started\n" +
+        "                    (env FIVEHANDS_LOCAL_SERVER: the local address to find or start it at, default http://127.0.0.1:5170)\n" +
+        "  --dev-log         also write the development lines (every step of a match) to the log\n" +
         "  --size WxH        window size in pixels (default 1280x800)\n" +
         "  --help            show this text";
 
@@ -32,6 +37,15 @@ public sealed record DesktopOptions
     {
         error = null;
         var options = new DesktopOptions { DataDir = NonEmpty(getEnv("FIVEHANDS_DATA_DIR")) };
+        if (NonEmpty(getEnv("FIVEHANDS_LOCAL_SERVER")) is { } local)
+        {
+            if (!Uri.TryCreate(local, UriKind.Absolute, out var localUri) || localUri.Scheme != Uri.UriSchemeHttp || !localUri.IsLoopback)
+            {
+                error = $"FIVEHANDS_LOCAL_SERVER needs an http:// address on this machine (127.0.0.1), not '{local}'.";
+                return null;
+            }
+            options = options with { LocalServerUrl = localUri };
+        }
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -64,6 +78,7 @@ public sealed record DesktopOptions
                 case "--script": options = options with { ScriptFile = value }; break;
                 case "--demo-table": options = options with { DemoTable = true }; break;
                 case "--offline": options = options with { Offline = true }; break;
+                case "--dev-log": options = options with { DevLog = true }; break;
                 case "--stage":
                     if (!FiveHands.Shell.ScreenStages.Names.Contains(value!))
                     {

@@ -45,10 +45,16 @@ public sealed class FiveHandsGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "FiveHands";
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+        SdlNative.WatchLeftButton(_input.OnLeftButton);
         Window.ClientSizeChanged += (_, _) => OnResized();
     }
 
+    private volatile bool _closeRequested;
+
     public Engine Engine => _services.Engine;
+
+    /// <summary>Asks the window to close after the current frame; safe from any thread (signal handlers).</summary>
+    public void RequestClose() => _closeRequested = true;
     public int ExitCode { get; private set; }
 
     /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> hears whether it worked.</summary>
@@ -63,7 +69,7 @@ public sealed class FiveHandsGame : Game
         SyncScreenSize();
         double before = Program.SinceStart.Elapsed.TotalMilliseconds;
         _services.BuildScene();
-        _services.Log.Info($"Window ready {before:F0} ms after start; first scene built in {Program.SinceStart.Elapsed.TotalMilliseconds - before:F0} ms");
+        _services.Log.Fact($"Window ready {before:F0} ms after start; first scene built in {Program.SinceStart.Elapsed.TotalMilliseconds - before:F0} ms");
     }
 
     private void OnResized()
@@ -97,6 +103,7 @@ public sealed class FiveHandsGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_closeRequested) { Exit(); return; }
         LimitFrameRate();
         if (_noSleep != Engine.NoSleep)
         {
@@ -104,8 +111,9 @@ public sealed class FiveHandsGame : Game
             SdlNative.AllowScreenSaver(!Engine.NoSleep);
         }
         SyncScreenSize();
+        var pp = GraphicsDevice.PresentationParameters;
         _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive,
-            (float)gameTime.ElapsedGameTime.TotalSeconds);
+            (float)gameTime.ElapsedGameTime.TotalSeconds, new Point(pp.BackBufferWidth, pp.BackBufferHeight), pointer: _services.Script is null);
 
         // A long stall (dragging the window, a debugger) must not fast-forward the game.
         float dt = (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.1);
@@ -117,7 +125,7 @@ public sealed class FiveHandsGame : Game
         }
         HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
         Engine.Step(dt);
-        if (Engine.QuitRequested) Exit();
+        if (Engine.QuitRequested || _closeRequested) Exit();
         base.Update(gameTime);
     }
 
@@ -148,7 +156,7 @@ public sealed class FiveHandsGame : Game
         string folder = Path.Combine(_services.DataFolder, "screenshots");
         string name = $"fivehands-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
         string path = Path.Combine(folder, name);
-        RequestScreenshot(path, ok => _services.Log.Info(ok ? $"Screenshot saved: {path}" : $"Screenshot failed: {path}"));
+        RequestScreenshot(path, ok => _services.Log.Fact(ok ? $"Screenshot saved: {path}" : $"Screenshot failed: {path}"));
     }
 
     private void ToggleFullscreen()
@@ -185,7 +193,7 @@ public sealed class FiveHandsGame : Game
         {
             _firstFrameDrawn = true;
             double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            _services.Log.Info($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
+            _services.Log.Fact($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
                                $"({sinceProcess:F0} ms since the process started; " +
                                $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
             _services.OnFirstFrame();
@@ -238,7 +246,7 @@ public sealed class FiveHandsGame : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         var t = Engine.Time;
-        _services.Log.Info($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time");
+        _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time");
         base.OnExiting(sender, args);
     }
 

@@ -7,7 +7,9 @@ namespace FiveHands.Desktop;
 
 /// <summary>
 /// Reads MonoGame's mouse and keyboard once per frame and writes the engine's input state.
-/// Key presses are edges against last frame; typed text comes from the window's text events.
+/// Key presses are edges against last frame; typed text comes from the window's text events;
+/// left-button presses and releases come from the window's events, each with its position, so
+/// none is lost between frames. Window pixels are mapped onto the presented back buffer.
 /// </summary>
 public sealed class InputBridge
 {
@@ -17,15 +19,40 @@ public sealed class InputBridge
     private int _lastWheel;
     private bool _firstFrame = true;
 
+    private readonly List<(int X, int Y, bool Down)> _buttons = new();
+
     /// <summary>Window text events arrive between frames; they are handed over with the next one.</summary>
     public void OnTextInput(char character) => _typed.Append(character);
 
+    /// <summary>A left-button press or release from the window's events, in window pixels; handed over with the next frame.</summary>
+    public void OnLeftButton(int x, int y, bool down)
+    {
+        lock (_buttons) _buttons.Add((x, y, down));
+    }
+
     public KeyModifiers Modifiers { get; private set; }
 
-    public void Fill(InputState input, MouseState mouse, KeyboardState keys, Rectangle client, bool windowActive, float dt)
+    /// <param name="presented">The back buffer's size in pixels (null: the same as the window's client area).</param>
+    /// <param name="pointer">False while something else (a script) owns the pointer: the real mouse is then ignored.</param>
+    public void Fill(InputState input, MouseState mouse, KeyboardState keys, Rectangle client, bool windowActive, float dt,
+                     Point? presented = null, bool pointer = true)
     {
+        if (!pointer)
+        {
+            lock (_buttons) _buttons.Clear();
+            windowActive = false;
+        }
+        var size = presented ?? new Point(client.Width, client.Height);
+        float sx = client.Width > 0 ? size.X / (float)client.Width : 1f, sy = client.Height > 0 ? size.Y / (float)client.Height : 1f;
+        lock (_buttons)
+        {
+            // Presses into a window without focus only give it the focus.
+            if (windowActive)
+                foreach (var (x, y, isDown) in _buttons) input.AddPointerButton(new System.Numerics.Vector2(x * sx, y * sy), isDown);
+            _buttons.Clear();
+        }
         bool inside = windowActive && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < client.Width && mouse.Y < client.Height;
-        input.SetPointer(new System.Numerics.Vector2(mouse.X, mouse.Y), windowActive && mouse.LeftButton == ButtonState.Pressed, inside);
+        if (pointer) input.SetPointer(new System.Numerics.Vector2(mouse.X * sx, mouse.Y * sy), windowActive && mouse.LeftButton == ButtonState.Pressed, inside);
 
         if (_firstFrame) { _lastWheel = mouse.ScrollWheelValue; _firstFrame = false; }
         int wheel = mouse.ScrollWheelValue - _lastWheel;

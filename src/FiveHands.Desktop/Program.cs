@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
@@ -61,15 +62,33 @@ public static class Program
             return 3;
         }
 
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryTake(dataFolder);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var heldFolder = folderLock;
+        if (folderLock is null)
+        {
+            // Said on the console and in a window, since a game started from a menu has no console.
+            Console.Error.WriteLine(DataFolderLock.InUseMessage(dataFolder));
+            return ShowFolderInUse(options, dataFolder, fontPath, scriptText);
+        }
+
         string logPath = Path.Combine(dataFolder, "fivehands.log");
         KeepLogSmall(logPath);
-        using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine);
-        log.Info($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
+        using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine) { DevelopmentLines = options.DevLog };
+        log.Fact($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
         // Finding or starting the room server takes a moment; it runs while the window opens.
         // Screen stages are for screenshots and stay off the network.
         Task<GameRoomService>? rooms = options.DemoTable || options.Offline || options.Stage is not null
             ? null
-            : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log));
+            : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log, options.LocalServerUrl));
         using var roomsOnExit = new DisposeWhenDone<GameRoomService>(rooms);
         using var services = new DesktopServices(options, dataFolder, log);
         // The demo table keeps no record; the game keeps it in the data folder.
@@ -98,9 +117,15 @@ public static class Program
             host.Runner = new ScriptRunner(scriptText, host);
             services.Script = host;
         }
+        // Ctrl+C and SIGTERM close the game as its window's close button does: the loop ends,
+        // the record and the log are closed, the embedded server stops. A watchdog makes sure
+        // the process is gone soon after, whatever hangs on the way out.
+        using var onSigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => StopOnSignal(c, game, log));
+        using var onSigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => StopOnSignal(c, game, log));
         try
         {
             game.Run();
+            ExitWatchdog.Arm(game.ExitCode, log);
         }
         catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
         {
@@ -109,6 +134,42 @@ public static class Program
             return 4;
         }
         return game.ExitCode;
+    }
+
+    /// <summary>Exit code of a game that found its data folder in use.</summary>
+    public const int FolderInUseExitCode = 5;
+
+    private static int ShowFolderInUse(DesktopOptions options, string dataFolder, string fontPath, string? scriptText)
+    {
+        // This game's own lines go to the console only: the log file belongs to the running game.
+        using var log = new FileLog(Path.Combine(Path.GetTempPath(), $"fivehands-{Environment.ProcessId}.log"), new SystemClock(), Console.WriteLine);
+        using var services = new DesktopServices(options, dataFolder, log);
+        services.SceneBuilder = s => s.Engine.SceneRoot.AddChild(new FolderInUseNotice(dataFolder));
+        using var game = new FiveHandsGame(options, File.ReadAllBytes(fontPath), services);
+        if (scriptText is not null)
+        {
+            var host = new DesktopScriptHost(game);
+            host.Runner = new ScriptRunner(scriptText, host);
+            services.Script = host;
+        }
+        try
+        {
+            game.Run();
+        }
+        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
+        {
+            // no window either: the console line above is all we can say
+        }
+        File.Delete(log.Path);
+        return game.ExitCode != 0 ? game.ExitCode : FolderInUseExitCode;
+    }
+
+    private static void StopOnSignal(PosixSignalContext context, FiveHandsGame game, FileLog log)
+    {
+        context.Cancel = true; // we stop in order ourselves
+        log.Fact($"{context.Signal} received: closing");
+        game.RequestClose();
+        ExitWatchdog.Arm(0, log);
     }
 
     /// <summary>Starts a fresh log when the old one passed a megabyte, keeping the previous one beside it.</summary>
@@ -123,5 +184,24 @@ public static class Program
         {
             // another copy of the game may hold it: keep appending
         }
+    }
+}
+
+/// <summary>Ends the process a little after closing began, if closing has not ended it by then.</summary>
+internal static class ExitWatchdog
+{
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1.8);
+    private static int _armed;
+
+    public static void Arm(int exitCode, FileLog log)
+    {
+        if (Interlocked.Exchange(ref _armed, 1) == 1) return;
+        var thread = new Thread(() =>
+        {
+            Thread.Sleep(Grace);
+            log.Warn($"Closing took longer than {Grace.TotalSeconds:0.#} s; leaving now");
+            Environment.Exit(exitCode);
+        }) { IsBackground = true, Name = "exit watchdog" };
+        thread.Start();
     }
 }

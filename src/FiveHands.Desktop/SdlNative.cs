@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace FiveHands.Desktop;
 
 /// <summary>
-/// The few SDL2 calls MonoGame does not wrap (clipboard, screen saver), through the SDL2 library
-/// MonoGame DesktopGL already loads.
+/// The few SDL2 calls MonoGame does not wrap (clipboard, screen saver, mouse button events),
+/// through the SDL2 library MonoGame DesktopGL already loads.
 /// </summary>
 public static partial class SdlNative
 {
@@ -44,6 +44,51 @@ public static partial class SdlNative
 
     [LibraryImport(Library, EntryPoint = "SDL_DisableScreenSaver")]
     private static partial void DisableScreenSaverNative();
+
+    [LibraryImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    private static unsafe partial void AddEventWatchNative(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
+
+    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const byte LeftButton = 1;
+    private static Action<int, int, bool>? _onLeftButton;
+
+    /// <summary>
+    /// Hands every left-button press and release to <paramref name="onLeftButton"/> (window
+    /// pixels, down) as SDL queues it, on the thread that pumps the window's events. MonoGame's
+    /// polled mouse state only shows the level once a frame, so a quick click between two
+    /// frames would vanish. False when SDL cannot be reached (the caller keeps polling).
+    /// </summary>
+    public static unsafe bool WatchLeftButton(Action<int, int, bool> onLeftButton)
+    {
+        bool first = _onLeftButton is null;
+        _onLeftButton = onLeftButton;
+        if (!first) return true;
+        try
+        {
+            AddEventWatchNative(&OnEvent, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _onLeftButton = null;
+            return false;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe int OnEvent(IntPtr userdata, IntPtr sdlEvent)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state,
+        // clicks, padding (1 byte each), x, y (4 bytes each).
+        uint type = *(uint*)sdlEvent;
+        if (type is MouseButtonDown or MouseButtonUp && ((byte*)sdlEvent)[16] == LeftButton)
+        {
+            int x = *(int*)((byte*)sdlEvent + 20), y = *(int*)((byte*)sdlEvent + 24);
+            try { _onLeftButton?.Invoke(x, y, type == MouseButtonDown); }
+            catch (Exception) { /* an exception must not cross into native code */ }
+        }
+        return 1;
+    }
 
     /// <summary>Lets the display sleep (true) or keeps it awake while the game runs (false).</summary>
     public static void AllowScreenSaver(bool allow)

@@ -23,17 +23,18 @@ public static class EmbeddedRoomServer
     /// client reporting the failed connection as an event.
     /// </summary>
     /// <exception cref="ArgumentException"><paramref name="serverUrl"/> is not an http(s) address.</exception>
-    public static GameRoomService Open(string? serverUrl, ILog log)
+    /// <param name="localUrl">Where to look for, or start, the server on this machine (null: the default port).</param>
+    public static GameRoomService Open(string? serverUrl, ILog log, Uri? localUrl = null)
     {
         RoomServerLocation location;
         try
         {
-            location = LocateOrStartAsync(serverUrl, log).GetAwaiter().GetResult();
+            location = LocateOrStartAsync(serverUrl, log, localUrl).GetAwaiter().GetResult();
         }
         catch (InvalidOperationException ex)
         {
             log.Error($"rooms: online play is unavailable: {ex.Message}");
-            location = new RoomServerLocation(RoomServerLocator.DefaultUrl, null);
+            location = new RoomServerLocation(localUrl ?? RoomServerLocator.DefaultUrl, null);
         }
         return new GameRoomService(location, new SignalRRoomService(location.Url, log));
     }
@@ -47,6 +48,8 @@ public static class EmbeddedRoomServer
                 Url = url.GetLeftPart(UriPartial.Authority),
                 LoopbackOnly = true,
                 Log = log,
+                // A closing game must be gone within a couple of seconds, even with a second window still connected.
+                ShutdownTimeout = TimeSpan.FromSeconds(1),
             }).ConfigureAwait(false),
             log,
             defaultUrl);
@@ -61,6 +64,6 @@ public sealed class GameRoomService(RoomServerLocation location, IRoomService se
     public void Dispose()
     {
         Service.Dispose();
-        Location.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        Location.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
     }
 }

@@ -5,12 +5,15 @@ namespace FiveHands.RoomServer;
 
 /// <summary>
 /// The room service's SignalR face: each method only unwraps the connection's session and
-/// hands the call to the transport-free <see cref="RoomController"/>.
+/// hands the call to the transport-free <see cref="RoomController"/>. Written out per method,
+/// without a closure, so a relayed or refused call allocates nothing here.
 /// </summary>
 public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
 {
     private const string SessionKey = "room-session";
     private static readonly Task<HubReply> s_success = Task.FromResult(HubReply.Success);
+    private static readonly Task<HubReply> s_noSession = Task.FromResult(HubReply.Fail(RoomErrors.NotConnected, "No session."));
+    private static readonly Task<HubReply> s_fault = Task.FromResult(HubReply.Fail(RoomErrors.Internal, "The server could not handle that call."));
     private readonly RoomController _rooms;
     private readonly RoomLifetimeManager _connections;
     private readonly ILogger<RoomHub> _logger;
@@ -43,36 +46,99 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         return Task.CompletedTask;
     }
 
-    public Task<HubReply> Hello(string region, string nickName) => Run(s => _rooms.Hello(s, region, nickName));
-    public Task<HubReply> CreateRoom(RoomOptions options) => Run(s => _rooms.CreateRoom(s, options));
-    public Task<HubReply> CreatePrivateRoom(RoomOptions options) => Run(s => _rooms.CreatePrivateRoom(s, options));
-    public Task<HubReply> JoinRoom(string name) => Run(s => _rooms.JoinRoom(s, name));
-    public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers) =>
-        Run(s => _rooms.JoinRandomRoom(s, expectedProperties, expectedMaxPlayers));
-    public Task<HubReply> LeaveRoom() => Run(_rooms.LeaveRoom);
-    public Task<HubReply> SetNickName(string nickName) => Run(s => _rooms.SetNickName(s, nickName));
-    public Task<HubReply> SetRoomProperties(Dictionary<string, string> properties) => Run(s => _rooms.SetRoomProperties(s, properties));
-    public Task<HubReply> SetRoomOpen(bool isOpen) => Run(s => _rooms.SetRoomOpen(s, isOpen));
-    public Task<HubReply> SetRoomVisible(bool isVisible) => Run(s => _rooms.SetRoomVisible(s, isVisible));
-    public Task<HubReply> SetAllowKick(bool allow) => Run(s => _rooms.SetAllowKick(s, allow));
-    public Task<HubReply> KickMember(int actor) => Run(s => _rooms.KickMember(s, actor));
-    public Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args) =>
-        Run(s => _rooms.SendRpc(s, viewId, method, target, args));
-
-    private Task<HubReply> Run(Func<RoomSession, HubReply> call)
+    public Task<HubReply> Hello(string region, string nickName)
     {
-        if (!Context.Items.TryGetValue(SessionKey, out object? value) || value is not RoomSession session)
-            return Task.FromResult(HubReply.Fail(RoomErrors.NotConnected, "No session."));
-        try
-        {
-            HubReply reply = call(session);
-            return ReferenceEquals(reply, HubReply.Success) ? s_success : Task.FromResult(reply);
-        }
-        catch (Exception ex)
-        {
-            // A fault in one call must not take the connection or the room down with it.
-            _logger.LogError(ex, "rooms: {Peer} call failed", session.Peer.Id);
-            return Task.FromResult(HubReply.Fail(RoomErrors.Internal, "The server could not handle that call."));
-        }
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.Hello(s, region, nickName)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> CreateRoom(RoomOptions options)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.CreateRoom(s, options)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> CreatePrivateRoom(RoomOptions options)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.CreatePrivateRoom(s, options)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> JoinRoom(string name)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.JoinRoom(s, name)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.JoinRandomRoom(s, expectedProperties, expectedMaxPlayers)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> LeaveRoom()
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.LeaveRoom(s)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> SetNickName(string nickName)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.SetNickName(s, nickName)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> SetRoomProperties(Dictionary<string, string> properties)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.SetRoomProperties(s, properties)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> SetRoomOpen(bool isOpen)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.SetRoomOpen(s, isOpen)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> SetRoomVisible(bool isVisible)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.SetRoomVisible(s, isVisible)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> SetAllowKick(bool allow)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.SetAllowKick(s, allow)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> KickMember(int actor)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.KickMember(s, actor)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(_rooms.SendRpc(s, viewId, method, target, args)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    private RoomSession? Session() =>
+        Context.Items.TryGetValue(SessionKey, out object? value) ? value as RoomSession : null;
+
+    // The common replies are shared objects; each gets one completed task, made once.
+    private static Task<HubReply> Reply(HubReply reply)
+    {
+        if (ReferenceEquals(reply, HubReply.Success)) return s_success;
+        if (RoomController.SharedReplyTask(reply) is { } shared) return shared;
+        return Task.FromResult(reply);
+    }
+
+    private Task<HubReply> Fault(RoomSession session, Exception ex)
+    {
+        // A fault in one call must not take the connection or the room down with it.
+        _logger.LogError(ex, "rooms: {Peer} call failed", session.Peer.Id);
+        return s_fault;
     }
 }

@@ -25,6 +25,10 @@ public sealed record RoomServerOptions
     /// <summary>Where the server's warnings go when embedded; null keeps the console logger.</summary>
     public ILog? Log { get; init; }
     public TimeSpan ShutdownTimeout { get; init; } = TimeSpan.FromSeconds(3);
+    /// <summary>Open connections in total; null: as many as the process's file limit safely allows.</summary>
+    public int? MaxConnections { get; init; }
+    /// <summary>Open connections from one address (an IPv6 client counts by its /64).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
 }
 
 /// <summary>
@@ -47,6 +51,10 @@ public sealed class RoomServerHost : IAsyncDisposable
 
     public RoomController Rooms => _app.Services.GetRequiredService<RoomController>();
 
+    internal ConnectionGate Gate => _app.Services.GetRequiredService<ConnectionGate>();
+
+    internal IReadOnlyList<string> Protocols() => ((RoomLifetimeManager)_app.Services.GetRequiredService<HubLifetimeManager<RoomHub>>()).Protocols();
+
     /// <summary>Starts a server in this process and returns once it accepts connections.</summary>
     public static async Task<RoomServerHost> StartAsync(RoomServerOptions? options = null, CancellationToken cancellationToken = default)
     {
@@ -68,13 +76,31 @@ public sealed class RoomServerHost : IAsyncDisposable
         else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(StandaloneUrl);
         if (args is not null && builder.Configuration["region"] is { Length: > 0 } region) options = options with { Region = region };
         builder.WebHost.UseShutdownTimeout(options.ShutdownTimeout);
-        if (options.Log is not null)
+        // Inside another program the signals (Ctrl+C, SIGTERM) are that program's: the console
+        // lifetime would swallow them and stop only the server, leaving the program running.
+        if (args is null) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // Warnings and errors only, each kind of line a few times per period: a flood of
+        // requests or refusals must not become a flood of log.
+        ILog sink = options.Log ?? new ConsoleLog();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(new LogProvider(sink));
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = options.Log is not null);
+
+        long? fileLimit = FileLimit.Read();
+        int maxConnections = FileLimit.ConnectionCap(options.MaxConnections, fileLimit);
+        var gate = new ConnectionGate(maxConnections, options.MaxConnectionsPerAddress);
+        builder.Services.AddSingleton(gate);
+        builder.WebHost.ConfigureKestrel(k =>
         {
-            builder.Logging.ClearProviders();
-            builder.Logging.AddProvider(new LogProvider(options.Log));
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-            builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
-        }
+            // Kestrel's own caps stay above the gate's, which answers the excess itself, and below the file limit.
+            long slack = fileLimit is { } limit ? Math.Max(16, (limit - maxConnections) / 2) : 1024;
+            k.Limits.MaxConcurrentConnections = maxConnections + slack;
+            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => connection => gate.Handle(connection, next)));
+        });
+        sink.Fact($"room server: open-file limit {(fileLimit is { } l ? l.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; "
+            + $"at most {maxConnections} connections, {options.MaxConnectionsPerAddress} per address");
         builder.Services.AddSingleton(sp => new RoomController(
             options.Limits, options.Time, new LoggerLog(sp.GetRequiredService<ILogger<RoomController>>()), [options.Region]));
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
@@ -87,13 +113,22 @@ public sealed class RoomServerHost : IAsyncDisposable
             // Our own faults never reach the transport (the hub replaces them with a plain
             // message), so what detail remains is about the caller's message: its size or shape.
             o.EnableDetailedErrors = true;
-        });
+        }).AddMessagePackProtocol();
 
         WebApplication app = builder.Build();
         RoomController controller = app.Services.GetRequiredService<RoomController>();
         app.Lifetime.ApplicationStopping.Register(controller.ShutDown);
         app.MapGet("/health", (RoomController rooms) => Results.Json(new HealthReport("ok", ServiceName, options.Region, rooms.RoomCount)));
-        app.MapHub<RoomHub>(IRoomHub.Path);
+        gate.Logger = app.Services.GetRequiredService<ILogger<ConnectionGate>>();
+        // Clients connect with WebSockets straight away. A negotiation would leave a connection
+        // entry behind for every request, which anyone could pile up; so there is none.
+        app.Use((context, next) =>
+        {
+            if (!context.Request.Path.StartsWithSegments(IRoomHub.Path + "/negotiate")) return next(context);
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+        app.MapHub<RoomHub>(IRoomHub.Path, o => o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets);
         return app;
     }
 
@@ -119,6 +154,13 @@ public sealed class RoomServerHost : IAsyncDisposable
     }
 }
 
+/// <summary>A lifetime that hooks no signals: the program that embeds the server stops it.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
 /// <summary>The body of the /health page.</summary>
 public sealed record HealthReport(string Status, string Service, string Region, int Rooms);
 
@@ -133,19 +175,39 @@ internal sealed class LoggerLog(ILogger logger) : ILog
 /// <summary>Server logging into the game's log when embedded.</summary>
 internal sealed class LogProvider(ILog log) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new Logger(log);
+    public ILogger CreateLogger(string categoryName) => new Logger(log, categoryName, _throttle);
     public void Dispose() { }
 
-    private sealed class Logger(ILog log) : ILogger
+    private readonly LineThrottle _throttle = new(linesPerPeriod: 20, TimeSpan.FromSeconds(10));
+
+    private sealed class Logger(ILog log, string category, LineThrottle throttle) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            string line = "room server: " + formatter(state, exception) + (exception is null ? "" : " " + exception.Message);
+            string text = formatter(state, exception);
+            if (!throttle.Admit(category, Template(state, text), out long held)) return;
+            string line = "room server: " + text + (exception is null ? "" : " " + exception.Message)
+                + (held > 0 ? $" ({held} lines like this held back)" : "");
             if (logLevel >= LogLevel.Error) log.Error(line);
             else log.Warn(line);
+        }
+
+        // Lines of one kind share a template; our own free-text lines share their opening words.
+        private static string Template<TState>(TState state, string text)
+        {
+            if (state is IReadOnlyList<KeyValuePair<string, object?>> fields)
+            {
+                foreach ((string key, object? value) in fields)
+                {
+                    if (key == "{OriginalFormat}" && value is string format && format != "{Line}") return format;
+                }
+            }
+            // "rooms: <connection> <operation> refused: <code> ..." is one kind per operation and code.
+            string[] words = text.Split(' ', 6);
+            return words.Length >= 5 ? words[0] + " " + string.Join(' ', words, 2, 3) : text;
         }
     }
 }

@@ -8,12 +8,12 @@ public sealed class DemoTableRenderTests : IClassFixture<XDisplay>
 
     public DemoTableRenderTests(XDisplay display) => _display = display;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(1280, 800, "demo-table.png")]
     [InlineData(800, 1280, "demo-table-portrait.png")]
     public void Demo_table_is_drawn_at_any_window_shape(int width, int height, string fileName)
     {
-        Assert.True(_display.SetupError is null, _display.SetupError);
+        _display.Require();
         string screens = Path.Combine(DesktopProcess.RepositoryRoot, "artifacts", "screens");
         Directory.CreateDirectory(screens);
         string png = Path.Combine(screens, fileName);
@@ -45,10 +45,10 @@ public sealed class DemoTableRenderTests : IClassFixture<XDisplay>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void F12_saves_a_screenshot_into_the_data_folder_and_scripts_can_click_the_table()
     {
-        Assert.True(_display.SetupError is null, _display.SetupError);
+        _display.Require();
         string work = Directory.CreateTempSubdirectory("fivehands-f12-").FullName;
         try
         {
@@ -70,10 +70,10 @@ public sealed class DemoTableRenderTests : IClassFixture<XDisplay>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void F11_goes_fullscreen_and_alt_enter_comes_back_to_the_window_size()
     {
-        Assert.True(_display.SetupError is null, _display.SetupError);
+        _display.Require();
         string work = Directory.CreateTempSubdirectory("fivehands-full-").FullName;
         try
         {
@@ -96,12 +96,12 @@ public sealed class DemoTableRenderTests : IClassFixture<XDisplay>
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("click NoSuchNode\nquit\n", 1, "NoSuchNode")]
     [InlineData("wait soon\n", 2, "line 1")]
     public void A_failing_script_ends_the_run_and_names_the_problem(string scriptText, int exitCode, string named)
     {
-        Assert.True(_display.SetupError is null, _display.SetupError);
+        _display.Require();
         string work = Directory.CreateTempSubdirectory("fivehands-bad-script-").FullName;
         try
         {

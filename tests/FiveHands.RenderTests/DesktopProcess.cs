@@ -32,6 +32,13 @@ public static class DesktopProcess
 
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, string? display = null)
     {
+        using var running = Start(args, display);
+        return running.WaitForExit(timeout);
+    }
+
+    /// <summary>Starts the desktop host and returns at once; <paramref name="environment"/> adds variables.</summary>
+    public static Running Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -43,21 +50,69 @@ public static class DesktopProcess
         foreach (string arg in args) start.ArgumentList.Add(arg);
         if (display is not null) start.Environment["DISPLAY"] = display;
         start.Environment.Remove("FIVEHANDS_DATA_DIR");
+        start.Environment.Remove("FIVEHANDS_LOCAL_SERVER");
+        if (environment is not null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
+        return new Running(Process.Start(start) ?? throw new InvalidOperationException("could not start dotnet"));
+    }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start dotnet");
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(timeout))
+    /// <summary>A started desktop host, its output collected as it comes.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly StringBuilder _stdout = new();
+        private readonly StringBuilder _stderr = new();
+
+        public Running(Process process)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"the desktop host did not finish within {timeout.TotalSeconds} s\nstdout:\n{stdout}\nstderr:\n{stderr}");
+            Process = process;
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_stdout) _stdout.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_stderr) _stderr.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        process.WaitForExit(); // flush the asynchronous readers
-        return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
+
+        public Process Process { get; }
+
+        public string StdOut { get { lock (_stdout) return _stdout.ToString(); } }
+        public string StdErr { get { lock (_stderr) return _stderr.ToString(); } }
+
+        /// <summary>Waits until the output holds <paramref name="text"/>; false when the time ran out or the process ended first.</summary>
+        public bool WaitForOutput(string text, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                if (StdOut.Contains(text, StringComparison.Ordinal)) return true;
+                if (Process.HasExited) return StdOut.Contains(text, StringComparison.Ordinal);
+                Process.WaitForExit(50);
+            }
+            return false;
+        }
+
+        /// <summary>Waits for the end; a process still running then is killed and the wait throws.</summary>
+        public Result WaitForExit(TimeSpan timeout)
+        {
+            if (!Process.WaitForExit(timeout))
+            {
+                Process.Kill(entireProcessTree: true);
+                Process.WaitForExit();
+                throw new TimeoutException($"the desktop host did not finish within {timeout.TotalSeconds} s\nstdout:\n{StdOut}\nstderr:\n{StdErr}");
+            }
+            Process.WaitForExit(); // flush the asynchronous readers
+            return new Result(Process.ExitCode, StdOut, StdErr);
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // already gone
+            }
+            Process.Dispose();
+        }
     }
 }

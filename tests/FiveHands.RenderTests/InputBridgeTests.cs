@@ -87,4 +87,32 @@ public class InputBridgeTests
         engine.Step(1 / 60f);
         Assert.True(engine.Input.PointerReleased);
     }
+
+    [Fact]
+    public void A_click_between_two_frames_arrives_from_the_window_events_mapped_onto_the_back_buffer()
+    {
+        var engine = new Engine(1600, 1200);
+        var bridge = new InputBridge();
+        var none = new KeyboardState();
+        Frame(engine, bridge, none, Mouse(10, 10));
+
+        // Press and release both came and went before the frame; the polled level shows nothing.
+        bridge.OnLeftButton(100, 50, down: true);
+        bridge.OnLeftButton(102, 50, down: false);
+        bridge.Fill(engine.Input, Mouse(300, 200), none, Client, true, 1 / 60f, new Point(1600, 1200));
+        engine.Step(1 / 60f);
+
+        Assert.True(engine.Input.PointerPressed && engine.Input.PointerReleased && !engine.Input.PointerDown);
+        Assert.Equal(new System.Numerics.Vector2(200, 100), engine.Input.PointerPosition); // where it was pressed, at twice the window's size
+        Assert.Equal(
+            [new PointerButtonEvent(new(200, 100), true), new PointerButtonEvent(new(204, 100), false)],
+            engine.Input.PointerButtonEvents);
+
+        // A window without focus drops them: that press only brings the window forward.
+        bridge.OnLeftButton(100, 50, down: true);
+        bridge.OnLeftButton(100, 50, down: false);
+        bridge.Fill(engine.Input, Mouse(300, 200), none, Client, false, 1 / 60f);
+        engine.Step(1 / 60f);
+        Assert.False(engine.Input.PointerPressed);
+    }
 }

@@ -28,11 +28,11 @@ public sealed class ScreensRenderTests : IClassFixture<XDisplay>
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Screens))]
     public void Screen_is_drawn(string stage, float wait, int width, int height)
     {
-        Assert.True(_display.SetupError is null, _display.SetupError);
+        _display.Require();
         string screens = Path.Combine(DesktopProcess.RepositoryRoot, "artifacts", "screens");
         Directory.CreateDirectory(screens);
         string png = Path.Combine(screens, $"{stage}-{width}x{height}.png");

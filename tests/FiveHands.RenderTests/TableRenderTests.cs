@@ -22,10 +22,10 @@ public sealed class TableRenderTests : IClassFixture<XDisplay>
 
     public TableRenderTests(XDisplay display) => _display = display;
 
-    [Fact]
+    [SkippableFact]
     public void Table_is_drawn_at_each_moment_in_both_window_shapes()
     {
-        Assert.True(_display.SetupError is null, _display.SetupError);
+        _display.Require();
         if (_display.Name is not null) Environment.SetEnvironmentVariable("DISPLAY", _display.Name);
         string? font = FontLocator.Find();
         Assert.True(font is not null, FontLocator.MissingFontMessage);

@@ -4,7 +4,9 @@ namespace FiveHands.RenderTests;
 
 /// <summary>
 /// The X display the render tests draw on: the one in DISPLAY, or a private Xvfb started for
-/// this test run when there is none. Without either the tests fail with what to install.
+/// this test run when there is none. Without either the tests that need it report themselves
+/// skipped with what to install, unless <see cref="RequiredVariable"/> is set (CI installs Xvfb,
+/// so there a missing display is a failure).
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
@@ -42,6 +44,18 @@ public sealed class XDisplay : IDisposable
             return;
         }
         Name = ":" + line.Result.Trim();
+    }
+
+    /// <summary>Set to 1 where a display must be had: the render tests then fail instead of skipping.</summary>
+    public const string RequiredVariable = "FIVEHANDS_REQUIRE_DISPLAY";
+
+    /// <summary>Call first in a test that draws: skips it (or fails it where a display is required) when there is none.</summary>
+    public void Require()
+    {
+        if (SetupError is null) return;
+        if (Environment.GetEnvironmentVariable(RequiredVariable) == "1")
+            Assert.Fail($"{SetupError} ({RequiredVariable}=1: a display is required here)");
+        throw new SkipException(SetupError);
     }
 
     /// <summary>The display to hand to the child, or null to inherit ours.</summary>

@@ -10,7 +10,12 @@ public sealed class AbuseTests
 {
     private static async Task<HubConnection> RawAsync(RoomWorld world, TimeSpan? keepAlive = null)
     {
-        HubConnection c = new HubConnectionBuilder().WithUrl(new Uri(world.Url, IRoomHub.Path)).Build();
+        // JSON on purpose: the server speaks it to any client besides the game's own.
+        HubConnection c = new HubConnectionBuilder().WithUrl(new Uri(world.Url, IRoomHub.Path), o =>
+        {
+            o.SkipNegotiation = true;
+            o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+        }).Build();
         if (keepAlive is { } k) c.KeepAliveInterval = k;
         await c.StartAsync();
         Assert.True((await c.InvokeAsync<HubReply>("Hello", "eu", "")).Ok);
@@ -121,6 +126,31 @@ public sealed class AbuseTests
         p[0].Service.SendRpc(1, "RPC_Fine", RpcTarget.Others);
         await Until(() => p[1].Count("RPC_Fine") == 1, p);
     }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    public async Task A_connection_that_keeps_flooding_is_closed_and_the_room_goes_on(string kind)
+    {
+        var time = new ManualTime();
+        await using RoomWorld world = await StartAsync(kind, RoomLimits.Default, time);
+        Player[] p = await world.RoomAsync(players: 3);
+        // A burst now and then is only refused; seconds on end of mostly refused calls close the connection.
+        for (int second = 0; second <= RoomLimits.Default.FloodSeconds; second++)
+        {
+            for (int i = 0; i < 100; i++) p[0].Service.SendRpc(View, "RPC_Flood", RpcTarget.Others, i);
+            await p[0].Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.True(second == RoomLimits.Default.FloodSeconds || p[0].Service.IsConnected);
+            time.Advance(TimeSpan.FromSeconds(1));
+        }
+        p[0].Service.SendRpc(View, "RPC_Flood", RpcTarget.Others, -1);
+        await Until(() => p[0].Service.State == RoomConnectionState.Disconnected && p[1].Events.Contains("player-left:"), p);
+        Assert.Contains(world.ServerLog.Lines, l => l.Contains("kept calling beyond its rate", StringComparison.Ordinal));
+
+        p[1].Service.SendRpc(View, "RPC_StillHere", RpcTarget.Others);
+        await Until(() => p[2].Count("RPC_StillHere") == 1, p);
+    }
+
+    private const int View = 5;
 
     [Fact]
     public async Task Guessing_codes_is_throttled_and_learns_nothing_about_which_rooms_exist()

@@ -100,6 +100,59 @@ public sealed class DeliveryTests
         Assert.Equal(3, p[1].Count("RPC_Kept"));
     }
 
+    public static TheoryData<string, string> ByteLimitTable()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string kind in new[] { Real, InProcess })
+            foreach (string limit in new[] { "room", "member", "server" })
+                data.Add(kind, limit);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ByteLimitTable))]
+    public async Task Buffered_bytes_are_bounded_per_room_per_member_and_in_total_and_given_back_when_rooms_end(string kind, string limit)
+    {
+        // A call with one int argument counts 37 bytes: room for two of them under each limit.
+        RoomLimits limits = RoomLimits.Relaxed with { SeatNickNamesOnly = false };
+        limits = limit switch
+        {
+            "room" => limits with { MaxBufferedBytesPerRoom = 80 },
+            "member" => limits with { MaxBufferedBytesPerConnection = 80 },
+            _ => limits with { MaxBufferedBytesTotal = 80 },
+        };
+        await using RoomWorld world = await StartAsync(kind, limits);
+        Player[] p = await world.RoomAsync(players: 2, maxPlayers: 3);
+        Player[] q = await world.RoomAsync();
+        for (int i = 0; i < 2; i++) p[0].Service.SendRpc(View, "RPC_Kept", RpcTarget.AllBufferedViaServer, i);
+        await Until(() => p[1].Count("RPC_Kept") == 2, p);
+        Assert.Equal(74, world.Controller.BufferedBytes);
+
+        // The same sender, the other member of the room, a member of another room.
+        p[0].Service.SendRpc(View, "RPC_Kept", RpcTarget.AllBufferedViaServer, 2);
+        p[1].Service.SendRpc(View, "RPC_Kept", RpcTarget.OthersBuffered, 3);
+        q[0].Service.SendRpc(View, "RPC_Kept", RpcTarget.OthersBuffered, 4);
+        foreach (Player x in new[] { p[0], p[1], q[0] }) x.Service.SendRpc(View, "RPC_Fence", RpcTarget.AllViaServer);
+        await Until(() => p[1].Count("RPC_Fence") == 2 && q[1].Count("RPC_Fence") == 1, [.. p, .. q]);
+
+        string[] refusals = [.. new[] { p[0], p[1], q[0] }.Select(x => x.Events.FirstOrDefault(e => e.StartsWith("failed:SendRpc:", StringComparison.Ordinal)) ?? "kept")];
+        string[] expected = limit switch
+        {
+            "room" => ["failed:SendRpc:The room keeps no more buffered calls.", "failed:SendRpc:The room keeps no more buffered calls.", "kept"],
+            "member" => ["failed:SendRpc:This member keeps no more buffered calls.", "kept", "kept"],
+            _ => ["failed:SendRpc:The server keeps no more buffered calls.", "failed:SendRpc:The server keeps no more buffered calls.", "failed:SendRpc:The server keeps no more buffered calls."],
+        };
+        Assert.Equal(expected, refusals);
+
+        // A joiner still gets what was kept; once every room has ended nothing is held.
+        Player late = await world.ConnectAsync("late");
+        late.Service.JoinRoom(Code(p));
+        await Until(() => late.Service.InRoom && late.Count("RPC_Kept") >= 2, late);
+        foreach (Player x in new[] { p[0], p[1], q[0], q[1], late }) x.Service.LeaveRoom();
+        await Until(() => world.RoomCount == 0, [.. p, .. q, late]);
+        Assert.Equal(0, world.Controller.BufferedBytes);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
     public async Task Two_senders_via_the_server_are_seen_in_one_order_by_both(string kind)

@@ -47,6 +47,42 @@ public sealed class MatchmakingTests
 
     [Theory]
     [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    public async Task Random_join_follows_a_room_through_every_change_of_its_table_its_seats_and_its_flags(string kind)
+    {
+        await using RoomWorld world = await StartAsync(kind);
+        Player host = await world.ConnectAsync("host");
+        host.Service.CreateRoom(RandomRoom("1"));
+        await Until(() => host.Service.InRoom, host);
+
+        async Task<bool> Found(string table)
+        {
+            Player seeker = await world.ConnectAsync("seeker");
+            seeker.Service.JoinRandomRoom(Table(table));
+            await Until(() => seeker.Events.Count > 0, seeker);
+            if (!seeker.Service.InRoom) return false;
+            seeker.Service.LeaveRoom();
+            await Until(() => host.Service.CurrentRoom!.Members.Count == 1, host, seeker);
+            return true;
+        }
+
+        Assert.True(await Found("1"));
+        host.Service.SetRoomProperties(Table("4"));
+        await Until(() => host.Service.CurrentRoom!.Properties["TableType"] == "4", host);
+        Assert.Equal((false, true), (await Found("1"), await Found("4")));
+        host.Service.SetRoomOpen(false);
+        await Until(() => !host.Service.CurrentRoom!.IsOpen, host);
+        Assert.False(await Found("4"));
+        host.Service.SetRoomOpen(true);
+        await Until(() => host.Service.CurrentRoom!.IsOpen, host);
+        Assert.True(await Found("4"));
+        Assert.Equal(1, world.Controller.ListedRooms);
+        host.Service.LeaveRoom();
+        await Until(() => world.RoomCount == 0, host);
+        Assert.Equal(0, world.Controller.ListedRooms);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
     public async Task Random_join_picks_the_room_that_waited_longest_and_assigns_unique_names(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);

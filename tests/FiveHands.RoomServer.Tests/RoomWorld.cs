@@ -29,6 +29,7 @@ public sealed class RoomWorld : IAsyncDisposable
     public MemoryLog ServerLog { get; } = new();
     public Uri Url => new(Server!.Url);
     public int RoomCount => Server?.Rooms.RoomCount ?? _hub!.RoomCount;
+    public RoomController Controller => Server?.Rooms ?? _hub!.Controller;
 
     public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null)
     {

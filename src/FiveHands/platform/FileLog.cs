@@ -44,10 +44,22 @@ public sealed class FileLog : ILog, IDisposable
     /// <summary>The full path of the log file.</summary>
     public string Path { get; }
 
+    /// <summary>
+    /// Whether development lines (<see cref="Info"/>) are kept. Off in a player's normal run:
+    /// the match's step-by-step lines would fill the file and could show cards the player may
+    /// not see. Facts, warnings and errors are always kept.
+    /// </summary>
+    public bool DevelopmentLines { get; init; } = true;
+
     /// <summary>False once the file could not be opened or written.</summary>
     public bool IsWritingFile => _writer != null;
 
-    public void Info(string line) => Write("INFO ", line);
+    public void Info(string line)
+    {
+        if (DevelopmentLines) Write("INFO ", line);
+    }
+
+    public void Fact(string line) => Write("INFO ", line);
     public void Warn(string line) => Write("WARN ", line);
     public void Error(string line) => Write("ERROR", line);
 

@@ -6,9 +6,13 @@ namespace FiveHands.Platform;
 /// </summary>
 public interface ILog
 {
+    /// <summary>A development line: what the game is doing, step by step. A player's log file keeps these only when asked to.</summary>
     void Info(string line);
     void Warn(string line);
     void Error(string line);
+
+    /// <summary>A fact worth keeping in every log: start-up, where things are, leaving. Written even where development lines are off.</summary>
+    void Fact(string line) => Info(line);
 }
 
 /// <summary>A log that drops everything; the default where no log was injected.</summary>

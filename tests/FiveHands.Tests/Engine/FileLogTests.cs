@@ -55,4 +55,31 @@ public class FileLogTests
             File.Delete(blocker);
         }
     }
+
+    [Theory]
+    [InlineData(true, "IN HAND CARDS : 0 AS|start|warn|error")]
+    [InlineData(false, "start|warn|error")]
+    public void DevelopmentLinesAreKeptOnlyWhenAskedFor(bool developmentLines, string expected)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"fivehands-log-{Guid.NewGuid():N}.log");
+        var echoed = new List<string>();
+        try
+        {
+            using (var log = new FileLog(path, new FakeClock(default), echoed.Add) { DevelopmentLines = developmentLines })
+            {
+                ILog game = log;
+                game.Info("IN HAND CARDS : 0 AS");
+                game.Fact("start");
+                game.Warn("warn");
+                game.Error("error");
+            }
+            string Kept(IEnumerable<string> lines) => string.Join("|", lines.Select(l => l[30..]));
+            Assert.Equal(expected, Kept(File.ReadAllLines(path)));
+            Assert.Equal(expected, Kept(echoed)); // the console shows no more than the file
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -99,6 +99,53 @@ public class UiTests
         Assert.Equal(1, clicks);
     }
 
+    // Presses and releases queued inside a single frame, at screen pixels: A and B are the
+    // centres of two buttons, "off" is empty canvas. Expected clicks on A and on B.
+    [Theory]
+    [InlineData("down A, up A", 1, 0)]
+    [InlineData("down A, up A, down B, up B", 1, 1)]
+    [InlineData("down A, up B", 0, 0)]
+    [InlineData("down A, up A, down A, up A", 2, 0)]
+    [InlineData("down off, up A", 0, 0)]
+    public void PressesAndReleasesWithinOneFrameClickWhereTheyHappened(string events, int clicksA, int clicksB)
+    {
+        var (host, canvas) = Setup();
+        var a = canvas.AddChild(new Button("A") { SizeDelta = new Vector2(200f, 80f), AnchoredPosition = new Vector2(-300f, 0f) });
+        var b = canvas.AddChild(new Button("B") { SizeDelta = new Vector2(200f, 80f), AnchoredPosition = new Vector2(300f, 0f) });
+        int onA = 0, onB = 0;
+        a.OnClick += () => onA++;
+        b.OnClick += () => onB++;
+        host.MovePointer(new Vector2(2f, 2f)); // laid out and drawn; the pointer rests off both
+        foreach (var e in events.Split(", "))
+        {
+            var parts = e.Split(' ');
+            var at = parts[1] switch { "A" => a.ScreenCentre(), "B" => b.ScreenCentre(), _ => new Vector2(2f, 2f) };
+            host.Engine.Input.AddPointerButton(at, parts[0] == "down");
+        }
+        host.Step(); // one frame sees them all; the pointer has already moved on
+        Assert.Equal((clicksA, clicksB), (onA, onB));
+        host.Step();
+        Assert.False(a.IsPressed || b.IsPressed);
+    }
+
+    [Fact]
+    public void AQuickTapOnTheTableLandsWhereItWasPressed()
+    {
+        var host = new HeadlessHost();
+        host.MovePointer(new Vector2(10f, 10f));
+        var pressedAt = new Vector2(640f, 400f);
+        host.Engine.Input.AddPointerButton(pressedAt, true);
+        host.Engine.Input.AddPointerButton(pressedAt + new Vector2(3f, 0f), false);
+        host.Step();
+        Assert.True(host.Engine.Input.PointerPressed);
+        Assert.True(host.Engine.Input.PointerReleased);
+        Assert.False(host.Engine.Input.PointerDown);
+        Assert.Equal(pressedAt, host.Engine.Input.PointerPosition);
+        host.Step();
+        Assert.False(host.Engine.Input.PointerPressed);
+        Assert.Equal(new Vector2(10f, 10f), host.Engine.Input.PointerPosition);
+    }
+
     [Fact]
     public void WhatIsOnTopTakesTheClick()
     {

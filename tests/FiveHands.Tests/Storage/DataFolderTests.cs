@@ -64,4 +64,27 @@ public class DataFolderTests
         var under = Assert.Throws<DataFolderException>(() => DataFolder.Ensure(Path.Combine(blocker, "sub")));
         Assert.Contains("Cannot create the data folder", under.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void ASecondGameOnTheSameFolderIsRefusedUntilTheFirstLetsGo()
+    {
+        string folder = Directory.CreateTempSubdirectory("fivehands-lock-").FullName;
+        try
+        {
+            using (var first = DataFolderLock.TryTake(folder))
+            {
+                Assert.NotNull(first);
+                Assert.Null(DataFolderLock.TryTake(folder));
+                using var elsewhere = DataFolderLock.TryTake(Directory.CreateDirectory(Path.Combine(folder, "other")).FullName);
+                Assert.NotNull(elsewhere);
+            }
+            using var again = DataFolderLock.TryTake(folder);
+            Assert.NotNull(again);
+            Assert.Contains("--data-dir", DataFolderLock.InUseMessage(folder), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

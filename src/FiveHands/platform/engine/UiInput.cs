@@ -36,12 +36,30 @@ internal sealed class UiInput
     public void Process()
     {
         var input = _engine.Input;
-        var pos = input.PointerPosition;
-        Hovered = input.PointerInside ? TopHit(pos) : null;
-        var handler = Hovered == null ? null : HandlerOf(Hovered);
-
         if (_pressed != null && !_pressed.ActiveInHierarchy) _pressed = null;
         if (Focused != null && !Focused.ActiveInHierarchy) Focus(null);
+
+        // Every press and release of the frame in order, each where it happened; then the
+        // pointer where it is now, for hover and drags.
+        var events = input.PointerButtonEvents;
+        for (int i = 0; i < events.Count; i++) Route(events[i].Position, events[i].Down ? Edge.Press : Edge.Release, inside: true);
+        Route(input.PointerPosition, Edge.None, input.PointerInside);
+
+        if (input.WheelDelta != 0f && Hovered != null)
+        {
+            for (Node? n = Hovered; n != null; n = n.Parent)
+                if (n is UiNode u && u.ActiveInHierarchy && u.RaiseWheel(input.WheelDelta)) break;
+        }
+
+        Focused?.HandleKeys(input);
+    }
+
+    private enum Edge { None, Press, Release }
+
+    private void Route(Vector2 pos, Edge edge, bool inside)
+    {
+        Hovered = inside ? TopHit(pos) : null;
+        var handler = Hovered == null ? null : HandlerOf(Hovered);
 
         // Hover goes to the handler under the pointer; while pressing, only the pressed one may hover.
         var hover = _pressed == null || _pressed == handler ? handler : null;
@@ -52,14 +70,23 @@ internal sealed class UiInput
             hover?.RaisePointerEnter();
         }
 
-        if (input.PointerPressed)
+        if (edge == Edge.Press)
         {
             Focus(handler as TextInput);
             _pressed = handler;
             _pressAt = pos;
             handler?.RaisePointerDown(pos);
         }
-        else if (input.PointerDown && _pressed != null)
+        else if (edge == Edge.Release)
+        {
+            if (_pressed != null)
+            {
+                var p = _pressed;
+                _pressed = null;
+                p.RaisePointerUp(pos, p == handler);
+            }
+        }
+        else if (_engine.Input.PointerDown && _pressed != null)
         {
             if (!_pressed.WantsChildDrags && Vector2.Distance(pos, _pressAt) > DragThreshold && DragTaker(_pressed) is { } scroller)
             {
@@ -70,21 +97,6 @@ internal sealed class UiInput
             }
             _pressed.RaiseDrag(pos);
         }
-
-        if (input.PointerReleased && _pressed != null)
-        {
-            var p = _pressed;
-            _pressed = null;
-            p.RaisePointerUp(pos, p == handler);
-        }
-
-        if (input.WheelDelta != 0f && Hovered != null)
-        {
-            for (Node? n = Hovered; n != null; n = n.Parent)
-                if (n is UiNode u && u.ActiveInHierarchy && u.RaiseWheel(input.WheelDelta)) break;
-        }
-
-        Focused?.HandleKeys(input);
     }
 
     private UiNode? TopHit(Vector2 pos)

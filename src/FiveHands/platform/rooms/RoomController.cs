@@ -28,6 +28,13 @@ public sealed class RoomController
     }
 
     private readonly FailedJoinThrottle _failedJoins;
+    private readonly RandomRoomIndex _index = new();
+    private long _bufferedBytes;
+
+    /// <summary>Bytes of buffered calls all rooms hold together.</summary>
+    public long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
+    /// <summary>Rooms a random join could take now.</summary>
+    public int ListedRooms => _index.Count;
 
     public RoomLimits Limits => _limits;
     public int RoomCount => _rooms.Count;
@@ -58,7 +65,7 @@ public sealed class RoomController
 
     public HubReply Hello(RoomSession s, string? region, string? nickName)
     {
-        if (!s.Calls.TryTake()) return Refuse(s, "Hello", RoomErrors.RateLimited, "Too many calls; slow down.");
+        if (!Metered(s)) return Refuse(s, "Hello", s_rateLimited);
         if (s.HasGreeted) return Refuse(s, "Hello", RoomErrors.BadRequest, "Already connected.");
         if (region is null || !_regions.Contains(region))
             return Refuse(s, "Hello", RoomErrors.UnknownRegion, $"Unknown region '{Clip(region)}'.");
@@ -110,6 +117,7 @@ public sealed class RoomController
             {
                 if (!_rooms.TryAdd(room)) continue;
                 AddMember(room, s);
+                _index.Relist(room);
             }
             return HubReply.Done(room.Name);
         }
@@ -140,6 +148,7 @@ public sealed class RoomController
                 if (reason is null)
                 {
                     AddMember(room, s);
+                    _index.Relist(room);
                     return HubReply.Done(room.Name);
                 }
             }
@@ -157,22 +166,42 @@ public sealed class RoomController
         if (!ValidProperties(expected, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
         if (expectedMaxPlayers < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad maximum players filter.");
 
-        // Oldest waiting room first. The scan reads without locks to stay cheap; a room may change
-        // between the scan and its lock, so everything is checked again there.
-        List<Room> candidates = _rooms.Candidates().Where(r => r.IsOpen && r.IsVisible && !r.IsDead).OrderBy(r => r.Order).ToList();
-        foreach (Room room in candidates)
+        // Oldest waiting room first, from the index. A room may change between the index and
+        // its lock, so everything is checked again there; one that no longer fits is skipped.
+        var tried = new HashSet<Room>();
+        var candidates = new List<Room>(MaxCandidates);
+        for (int round = 0; round < 4; round++)
         {
-            lock (room.Gate)
+            candidates.Clear();
+            _index.Candidates(expected, candidates, tried, MaxCandidates);
+            if (candidates.Count == 0) break;
+            foreach (Room room in candidates)
             {
-                if (room.IsDead || !room.IsOpen || !room.IsVisible || room.IsFull) continue;
-                if (expectedMaxPlayers != 0 && room.MaxPlayers != expectedMaxPlayers) continue;
-                if (!Matches(room, expected)) continue;
-                AddMember(room, s);
-                return HubReply.Done(room.Name);
+                tried.Add(room);
+                lock (room.Gate)
+                {
+                    if (room.IsDead || !room.IsOpen || !room.IsVisible || room.IsFull) continue;
+                    if (expectedMaxPlayers != 0 && room.MaxPlayers != expectedMaxPlayers) continue;
+                    if (!Matches(room, expected)) continue;
+                    AddMember(room, s);
+                    _index.Relist(room);
+                    return HubReply.Done(room.Name);
+                }
             }
         }
-        return HubReply.Fail(RoomErrors.NoMatchFound, "No match found.");
+        return s_noMatch;
     }
+
+    // A random join looks at this many rooms at a time and at most four times as many in all.
+    private const int MaxCandidates = 16;
+    private static readonly HubReply s_noMatch = HubReply.Fail(RoomErrors.NoMatchFound, "No match found.");
+    private static readonly HubReply s_rateLimited = HubReply.Fail(RoomErrors.RateLimited, "Too many calls; slow down.");
+    private static readonly Task<HubReply> s_rateLimitedTask = Task.FromResult(s_rateLimited);
+    private static readonly Task<HubReply> s_noMatchTask = Task.FromResult(s_noMatch);
+
+    /// <summary>A completed task for a reply the controller shares between calls, so a transport need not make one per call.</summary>
+    public static Task<HubReply>? SharedReplyTask(HubReply reply) =>
+        ReferenceEquals(reply, s_rateLimited) ? s_rateLimitedTask : ReferenceEquals(reply, s_noMatch) ? s_noMatchTask : null;
 
     public HubReply LeaveRoom(RoomSession s)
     {
@@ -303,10 +332,21 @@ public sealed class RoomController
                     return Refuse(s, op, RoomErrors.UnknownMember, "A member argument names nobody in the room.");
             }
             bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
-            if (buffered && room.Buffer.Count >= _limits.MaxBufferedPerRoom)
-                return Refuse(s, op, RoomErrors.BufferFull, "The room keeps no more buffered calls.");
-
             var message = new RpcDto(viewId, Intern(method), s.Actor, args);
+            int size = 0;
+            if (buffered)
+            {
+                size = RoomBuffer.SizeOf(message);
+                if (room.Buffer.Count >= _limits.MaxBufferedPerRoom || room.Buffer.Bytes + size > _limits.MaxBufferedBytesPerRoom)
+                    return Refuse(s, op, RoomErrors.BufferFull, "The room keeps no more buffered calls.");
+                if (s.BufferedBytes + size > _limits.MaxBufferedBytesPerConnection)
+                    return Refuse(s, op, RoomErrors.BufferFull, "This member keeps no more buffered calls.");
+                if (Interlocked.Add(ref _bufferedBytes, size) > _limits.MaxBufferedBytesTotal)
+                {
+                    Interlocked.Add(ref _bufferedBytes, -size);
+                    return Refuse(s, op, RoomErrors.BufferFull, "The server keeps no more buffered calls.");
+                }
+            }
             switch (target)
             {
                 case RpcTarget.MasterClient:
@@ -321,7 +361,11 @@ public sealed class RoomController
                     foreach (RoomSession m in room.Members) m.Peer.Rpc(message);
                     break;
             }
-            if (buffered) room.Buffer.Add(message);
+            if (buffered)
+            {
+                room.Buffer.Add(message, size);
+                s.BufferedBytes += size;
+            }
         }
         return HubReply.Success;
     }
@@ -346,7 +390,8 @@ public sealed class RoomController
         foreach (RoomSession m in room.Members) m.Peer.PlayerEntered(dto);
         room.Members.Add(s);
         s.Peer.Joined(room.Snapshot(s.Actor));
-        foreach (RpcDto b in room.Buffer) s.Peer.Rpc(b);
+        s.BufferedBytes = 0;
+        room.Buffer.ReplayTo(s.Peer);
     }
 
     // The new master is announced before the leave, so a leave handler already sees who is master.
@@ -356,15 +401,19 @@ public sealed class RoomController
         s.Room = null;
         int actor = s.Actor;
         s.Actor = 0;
-        if (room.CleanupBufferOnLeave) room.Buffer.RemoveAll(b => b.SenderActor == actor);
+        if (room.CleanupBufferOnLeave && s.BufferedBytes > 0) Interlocked.Add(ref _bufferedBytes, -room.Buffer.RemoveSender(actor));
+        s.BufferedBytes = 0;
         if (notifyLeaver) s.Peer.Left(reason);
         if (room.Members.Count == 0)
         {
             room.IsDead = true;
+            _index.Relist(room);
             _rooms.Remove(room);
+            Interlocked.Add(ref _bufferedBytes, -room.Buffer.Release());
             if (room.IsPrivate) Interlocked.Decrement(ref _privateRooms);
             return;
         }
+        _index.Relist(room);
         if (room.MasterActor == actor)
         {
             room.MasterActor = room.Members.Min(m => m.Actor);
@@ -390,6 +439,7 @@ public sealed class RoomController
                 foreach ((string k, string v) in before) room.Properties[k] = v;
                 return Refuse(s, op, RoomErrors.BadRequest, problem);
             }
+            _index.Relist(room);
             RoomStateDto state = room.State();
             if (room.BroadcastPropertyChanges)
             {
@@ -417,18 +467,37 @@ public sealed class RoomController
 
     private HubReply? Admit(RoomSession s, string op)
     {
+        if (!Metered(s)) return Refuse(s, op, s_rateLimited);
         if (!s.HasGreeted) return Refuse(s, op, RoomErrors.NotConnected, "Say hello first.");
-        if (!s.Calls.TryTake()) return Refuse(s, op, RoomErrors.RateLimited, "Too many calls; slow down.");
         return null;
     }
 
-    private HubReply Refuse(RoomSession s, string op, string code, string message)
+    /// <summary>
+    /// Takes a call from the connection's bucket. A refusal costs a counter and a shared
+    /// reply; a connection that keeps flooding for several seconds is closed.
+    /// </summary>
+    private bool Metered(RoomSession s)
+    {
+        bool ok = s.Calls.TryTake();
+        long second = _time.GetTimestamp() / _time.TimestampFrequency;
+        if (s.Flood.Note(!ok, second, _limits.FloodRefusalsPerSecond, _limits.FloodSeconds) && !s.Closed && !s.FloodClosed)
+        {
+            s.FloodClosed = true;
+            _log.Warn($"rooms: {s.Peer.Id} kept calling beyond its rate for {_limits.FloodSeconds} s; closing it");
+            s.Peer.Abort("kept calling beyond its rate limit");
+        }
+        return ok;
+    }
+
+    private HubReply Refuse(RoomSession s, string op, string code, string message) => Refuse(s, op, HubReply.Fail(code, message));
+
+    private HubReply Refuse(RoomSession s, string op, HubReply reply)
     {
         // A flooding client must not flood the log as well.
         int logged = Interlocked.Increment(ref s.RefusalsLogged);
-        if (logged <= MaxRefusalsLogged) _log.Warn($"rooms: {s.Peer.Id} {op} refused: {code} ({message})");
+        if (logged <= MaxRefusalsLogged) _log.Warn($"rooms: {s.Peer.Id} {op} refused: {reply.Code} ({reply.Message})");
         else if (logged == MaxRefusalsLogged + 1) _log.Warn($"rooms: {s.Peer.Id} keeps making refused calls; no more are logged for it");
-        return HubReply.Fail(code, message);
+        return reply;
     }
 
     private const int MaxRefusalsLogged = 50;

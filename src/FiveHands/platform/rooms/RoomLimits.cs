@@ -29,6 +29,16 @@ public sealed record RoomLimits
     public int MaxPlayersCap { get; init; } = 16;
     /// <summary>A full match buffers about a hundred calls; this leaves room for several.</summary>
     public int MaxBufferedPerRoom { get; init; } = 512;
+    /// <summary>A match's buffered calls take about 5 KB as counted here; these leave room for several.</summary>
+    public int MaxBufferedBytesPerRoom { get; init; } = 64 * 1024;
+    /// <summary>What one member may keep in its room's buffer.</summary>
+    public int MaxBufferedBytesPerConnection { get; init; } = 32 * 1024;
+    /// <summary>All rooms' buffered calls together: the server's memory for them.</summary>
+    public long MaxBufferedBytesTotal { get; init; } = 256L * 1024 * 1024;
+    /// <summary>Refused calls in one second that make it a flooding second.</summary>
+    public int FloodRefusalsPerSecond { get; init; } = 50;
+    /// <summary>Flooding seconds in a row after which the connection is closed.</summary>
+    public int FloodSeconds { get; init; } = 3;
     public double CallsPerSecond { get; init; } = 10;
     public double CallBurst { get; init; } = 20;
     /// <summary>Failed joins by name a connection may make at once before it must wait.</summary>

@@ -66,19 +66,19 @@ public static class RoomServerLocator
     {
         if (server is { } given)
         {
-            log.Info($"rooms: using the room server at {given}");
+            log.Fact($"rooms: using the room server at {given}");
             return new RoomServerLocation(given, null);
         }
         Uri url = defaultUrl ?? DefaultUrl;
         if (await probe(url).ConfigureAwait(false))
         {
-            log.Info($"rooms: a room server answers at {url}");
+            log.Fact($"rooms: a room server answers at {url}");
             return new RoomServerLocation(url, null);
         }
         try
         {
             IAsyncDisposable embedded = await startEmbedded(url).ConfigureAwait(false);
-            log.Info($"rooms: started the room server inside the game at {url}");
+            log.Fact($"rooms: started the room server inside the game at {url}");
             return new RoomServerLocation(url, embedded);
         }
         catch (Exception ex)
@@ -86,7 +86,7 @@ public static class RoomServerLocator
             // Two windows starting together: the other one may have taken the port first.
             if (await probe(url).ConfigureAwait(false))
             {
-                log.Info($"rooms: a room server appeared at {url}");
+                log.Fact($"rooms: a room server appeared at {url}");
                 return new RoomServerLocation(url, null);
             }
             log.Error($"rooms: could not start the room server at {url}: {ex.Message}");

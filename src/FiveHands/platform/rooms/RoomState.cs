@@ -22,7 +22,36 @@ public sealed class RoomSession
     internal volatile Room? Room;
     internal int Actor;
     internal bool Closed;
+    internal volatile bool FloodClosed;
     internal int RefusalsLogged;
+    /// <summary>Bytes of buffered calls this connection keeps in its room.</summary>
+    internal int BufferedBytes;
+    internal readonly FloodWatch Flood = new();
+}
+
+/// <summary>
+/// Whether a connection keeps calling beyond its rate: counted per second, and a connection
+/// that spends several seconds in a row mostly refused is closed.
+/// </summary>
+internal sealed class FloodWatch
+{
+    private long _second = long.MinValue;
+    private int _refused;
+    private int _badSeconds;
+
+    /// <summary>Counts one call; true once the connection has flooded for <paramref name="seconds"/> seconds running.</summary>
+    public bool Note(bool refused, long nowSecond, int refusedPerSecond, int seconds)
+    {
+        if (nowSecond != _second)
+        {
+            bool wasBad = _refused >= refusedPerSecond;
+            _badSeconds = wasBad && nowSecond == _second + 1 ? _badSeconds + 1 : 0;
+            _second = nowSecond;
+            _refused = 0;
+        }
+        if (refused) _refused++;
+        return _badSeconds >= seconds;
+    }
 }
 
 /// <summary>All state of one room. Every read and write happens under <see cref="Gate"/>.</summary>
@@ -57,7 +86,9 @@ public sealed class Room
     internal readonly bool CleanupBufferOnLeave;
     internal readonly List<RoomSession> Members = new();
     /// <summary>Buffered calls, kept for members who join later, in room order.</summary>
-    internal readonly List<RpcDto> Buffer = new();
+    internal readonly RoomBuffer Buffer = new();
+    /// <summary>Where the random-join index holds the room now; none while it cannot be joined at random.</summary>
+    internal string[] IndexKeys = [];
     /// <summary>Members the master kicked: their address and seat nickname may not join again.</summary>
     internal readonly List<(string Address, string NickName)> Kicked = new();
     internal int MasterActor;
@@ -89,8 +120,6 @@ public interface IRoomDirectory
     bool TryAdd(Room room);
     Room? Find(string name);
     void Remove(Room room);
-    /// <summary>Rooms that random join may consider, in no particular order.</summary>
-    IEnumerable<Room> Candidates();
     int Count { get; }
 }
 
@@ -101,6 +130,5 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     public bool TryAdd(Room room) => _rooms.TryAdd(room.Name, room);
     public Room? Find(string name) => _rooms.TryGetValue(name, out Room? room) ? room : null;
     public void Remove(Room room) => _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
-    public IEnumerable<Room> Candidates() => _rooms.Values;
     public int Count => _rooms.Count;
 }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace FiveHands.Platform.Rooms;
 
@@ -28,7 +29,15 @@ public sealed class SignalRRoomService : RoomServiceBase
             _connection = null;
             await stale.DisposeAsync().ConfigureAwait(false);
         }
-        HubConnection connection = new HubConnectionBuilder().WithUrl(_hubUrl).Build();
+        // WebSockets straight away (the server offers no negotiation), and the compact binary protocol.
+        HubConnection connection = new HubConnectionBuilder()
+            .WithUrl(_hubUrl, o =>
+            {
+                o.SkipNegotiation = true;
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            })
+            .AddMessagePackProtocol()
+            .Build();
         connection.ServerTimeout = _serverTimeout;
         connection.KeepAliveInterval = TimeSpan.FromSeconds(5);
         connection.HandshakeTimeout = TimeSpan.FromSeconds(5);

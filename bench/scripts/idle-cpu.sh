@@ -1,0 +1,22 @@
+#!/usr/bin/env bash
+# Process CPU of the desktop game resting on its first screen, measured from outside over a
+# window of seconds. Needs Xvfb. Usage: bench/scripts/idle-cpu.sh [seconds=30] [extra game args...]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+seconds=${1:-30}; shift || true
+dotnet build src/FiveHands.Desktop -c Release -v q -nologo >/dev/null
+data=$(mktemp -d)
+display=:$((100 + RANDOM % 800))
+Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$data"' EXIT
+sleep 1
+DISPLAY=$display dotnet src/FiveHands.Desktop/bin/Release/net10.0/FiveHands.Desktop.dll --offline --data-dir "$data" "$@" >/dev/null 2>&1 &
+game=$!
+sleep 8 # start-up and the background content generation settle
+ticks() { awk '{print $14 + $15}' "/proc/$game/stat"; }
+hz=$(getconf CLK_TCK)
+t0=$(ticks); s0=$(date +%s.%N)
+sleep "$seconds"
+t1=$(ticks); s1=$(date +%s.%N)
+awk -v t="$((t1 - t0))" -v hz="$hz" -v a="$s0" -v b="$s1" 'BEGIN { printf "idle CPU: %.1f%% of one core over %.0f s\n", 100 * t / hz / (b - a), b - a }'

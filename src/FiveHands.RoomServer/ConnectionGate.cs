@@ -1,0 +1,157 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Connections;
+
+namespace FiveHands.RoomServer;
+
+/// <summary>
+/// Counts open connections, in total and per client address, before any HTTP is read. One
+/// beyond either cap gets a plain 503 and is closed at once, so a crowd of idle sockets can
+/// never use up the process's file handles and every room already running goes on.
+/// </summary>
+internal sealed class ConnectionGate(int maxConnections, int maxPerAddress)
+{
+    /// <summary>Set once the host's logging exists.</summary>
+    public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    private const string RefusalText = "Too many connections; try again later.";
+    private static readonly byte[] s_refusal = Encoding.ASCII.GetBytes(
+        "HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain\r\nRetry-After: 10\r\nConnection: close\r\nContent-Length: " + RefusalText.Length + "\r\n\r\n" + RefusalText);
+    private readonly ConcurrentDictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private readonly LogLimiter _refusals = new(TimeSpan.FromSeconds(10));
+    private int _open;
+
+    public int MaxConnections { get; } = maxConnections;
+    public int MaxPerAddress { get; } = maxPerAddress;
+    public int Open => Volatile.Read(ref _open);
+
+    public async Task Handle(ConnectionContext connection, ConnectionDelegate next)
+    {
+        string address = ClientAddress.Key((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        int total = Interlocked.Increment(ref _open);
+        int mine = _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+        try
+        {
+            if (total > MaxConnections || mine > MaxPerAddress)
+            {
+                if (_refusals.ShouldLog(out long skipped))
+                {
+                    Logger.LogWarning("rooms: refusing a connection from {Address}: {Why} ({Skipped} more refused since the last line)",
+                        address, total > MaxConnections ? $"{MaxConnections} connections open" : $"{MaxPerAddress} open from that address", skipped);
+                }
+                await connection.Transport.Output.WriteAsync(s_refusal).ConfigureAwait(false);
+                return;
+            }
+            await next(connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _open);
+            if (_perAddress.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0) _perAddress.TryRemove(new KeyValuePair<string, int>(address, 0));
+        }
+    }
+}
+
+/// <summary>Lets one line through per period, counting the ones held back.</summary>
+internal sealed class LogLimiter(TimeSpan period)
+{
+    private long _next;
+    private long _skipped;
+
+    public bool ShouldLog(out long skipped)
+    {
+        long now = Environment.TickCount64;
+        long next = Interlocked.Read(ref _next);
+        if (now >= next && Interlocked.CompareExchange(ref _next, now + (long)period.TotalMilliseconds, next) == next)
+        {
+            skipped = Interlocked.Exchange(ref _skipped, 0);
+            return true;
+        }
+        Interlocked.Increment(ref _skipped);
+        skipped = 0;
+        return false;
+    }
+}
+
+/// <summary>The process's limit on open files, which every socket counts against.</summary>
+public static class FileLimit
+{
+    /// <summary>The soft limit on open files; null when the platform does not say.</summary>
+    public static long? Read()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                string[] parts = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return long.TryParse(parts[0], out long soft) ? soft : null;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>
+    /// Connections the server takes: what was asked for, but never so many that the sockets,
+    /// plus the files and pipes the process needs besides, would reach the file limit.
+    /// </summary>
+    public static int ConnectionCap(int? asked, long? fileLimit)
+    {
+        long room = fileLimit is { } limit ? limit - Math.Max(256, limit / 20) : long.MaxValue;
+        long cap = Math.Min(asked ?? DefaultConnections, room);
+        return (int)Math.Clamp(cap, 1, int.MaxValue);
+    }
+
+    /// <summary>Used when the file limit is unknown and nothing was asked for.</summary>
+    public const int DefaultConnections = 50_000;
+}
+
+/// <summary>Lets each kind of log line through a few times per period and counts the rest.</summary>
+internal sealed class LineThrottle(int linesPerPeriod, TimeSpan period)
+{
+    private const int MaxKinds = 1024;
+    private readonly ConcurrentDictionary<(string, string), Window> _kinds = new();
+
+    private sealed class Window
+    {
+        public long Start;
+        public int Lines;
+        public long Held;
+    }
+
+    /// <summary>Whether to write this line; <paramref name="held"/> is how many of its kind were held back before it.</summary>
+    public bool Admit(string category, string kind, out long held)
+    {
+        held = 0;
+        if (_kinds.Count >= MaxKinds) _kinds.Clear();
+        Window w = _kinds.GetOrAdd((category, kind), _ => new Window { Start = Environment.TickCount64 });
+        lock (w)
+        {
+            long now = Environment.TickCount64;
+            if (now - w.Start >= (long)period.TotalMilliseconds)
+            {
+                w.Start = now;
+                w.Lines = 0;
+            }
+            if (w.Lines >= linesPerPeriod)
+            {
+                w.Held++;
+                return false;
+            }
+            w.Lines++;
+            held = w.Held;
+            w.Held = 0;
+            return true;
+        }
+    }
+}
+
+/// <summary>The standalone server's log: the console.</summary>
+internal sealed class ConsoleLog : FiveHands.Platform.ILog
+{
+    public void Info(string line) => Console.Out.WriteLine(line);
+    public void Warn(string line) => Console.Out.WriteLine("warn: " + line);
+    public void Error(string line) => Console.Error.WriteLine("error: " + line);
+}
