@@ -13,12 +13,12 @@ public sealed class HomeUI : Node
     {
         UIManager? ui = UIManager.Instance;
         ui?.ui_TableSelection?.InstantaiteAllTheTables();
+        (ui?.ui_Profile as ProfileUI)?.SpawnAllAvatars();
 
         if (_app.Data.wantsToBuyChips)
         {
             _app.Data.wantsToBuyChips = false;
-            if (ui?.ui_Shop is { } shop) shop.SetActive(true);
-            else _app.Log.Info("wantsToBuyChips: this build has no shop");
+            UIManager.Show(ui?.ui_Shop);
         }
 
         if (_app.Ads.shouldShowInterstitialAd) _app.Ads.ShowInterstitialAd();
@@ -35,6 +35,6 @@ public sealed class HomeUI : Node
             return;
         }
         _app.Data.hasGameLoadedFirstTime = true;
-        if (_app.Data.GetRateValue() == 0) UIManager.Instance?.ui_Rate?.SetActive(true);
+        if (_app.Data.GetRateValue() == 0) UIManager.Show(UIManager.Instance?.ui_Rate);
     }
 }

@@ -170,6 +170,8 @@ public sealed class LoadingUI : UiNode
     {
         _app.Effects.Play_ButtonSound();
         panel_CannotConnectToServer.SetActive(false);
+        // The game's own connection comes up within a frame; it gets a fresh wait of its own.
+        tryCount = 0;
         _app.GoOffline();
         StartRoutine(CompleteLoading());
     }

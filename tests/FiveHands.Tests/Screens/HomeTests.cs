@@ -27,7 +27,7 @@ public sealed class HomeTests
         using var f = new ScreensFixture();
         Assert.True(f.UI.ui_MainMenu!.btn_PlayWithAI.ActiveInHierarchy);
         Assert.Null(f.UI.ui_PlayWithFriends);
-        Assert.Null(f.UI.ui_Shop);
+        Assert.NotNull(f.UI.ui_Shop);
         f.Host.Click("btn_Quit");
         Assert.True(f.Host.Engine.QuitRequested);
     }

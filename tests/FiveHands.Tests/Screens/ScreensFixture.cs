@@ -52,27 +52,57 @@ public sealed class WatchedAds : IAdsService
 /// </summary>
 public sealed class ScreensFixture : IDisposable
 {
+    /// <summary>The local time every fixture starts at.</summary>
+    public static readonly DateTime StartTime = new(2026, 12, 24, 9, 0, 0, DateTimeKind.Local);
+
+    /// <param name="toHome">Accept the terms and close the first daily reward screen, so a test starts on the main menu.</param>
+    /// <param name="store">A record to start on (a second run); a new one when null.</param>
     public ScreensFixture(int width = 1280, int height = 800, int seed = 7, Func<ScreensFixture, IAdsService>? ads = null,
-        bool autoPlayHuman = false)
+        bool autoPlayHuman = false, bool toHome = true, MemoryPreferenceStore? store = null,
+        Func<GameServices, GameServices>? services = null)
     {
+        Store = store ?? new MemoryPreferenceStore();
         Host = new HeadlessHost(width, height, log: Log);
-        Services = new GameServices
+        var given = new GameServices
         {
             Store = Store,
             Random = new SeededRandom(seed),
+            Clock = Clock,
             Log = Log,
             Sound = Sound,
             Ads = ads?.Invoke(this) ?? new NoAdsService(),
+            Analytics = Analytics,
             AutoPlayHuman = autoPlayHuman,
         };
+        Services = services?.Invoke(given) ?? given;
         App = new GameApp(Host.Engine, Services);
         App.Start();
-        Host.Until(() => UIManager.Instance is not null && GameHandler.Instance is not null, 1f, "main set loaded");
-        Host.Step(2);
+        if (!toHome) return;
+        Host.Until(() => Loading is { } l && (l.panel_Terms.ActiveInHierarchy || UIManager.Instance is not null), 5f, "consent or home");
+        if (Loading is { panel_Terms.ActiveInHierarchy: true }) Host.Click("btn_Accept");
+        ReachHome();
     }
 
+    /// <summary>Waits for the main set and closes the daily reward screen if it opened.</summary>
+    public void ReachHome()
+    {
+        Host.Until(() => UIManager.Instance is not null && GameHandler.Instance is not null, 20f, "main set loaded");
+        Host.Step(2);
+        if (DailyRewards is { ActiveInHierarchy: true } daily)
+        {
+            Host.StepSeconds(1f);
+            daily.OnClick_Close();
+            Host.Until(() => !daily.ActiveInHierarchy, 3f, "daily reward screen closed");
+        }
+    }
+
+    public FakeClock Clock { get; } = new(StartTime);
+    public MemoryAnalytics Analytics { get; } = new();
+    public LoadingUI? Loading => Host.Engine.Find("LoadingUI") as LoadingUI;
+    public DailyRewardsUI? DailyRewards => UIManager.Instance?.ui_BottomPanel is BottomPanelUI bar ? bar.ui_DailyRewards as DailyRewardsUI : null;
+
     public MemoryLog Log { get; } = new();
-    public MemoryPreferenceStore Store { get; } = new();
+    public MemoryPreferenceStore Store { get; }
     public RecordingSound Sound { get; } = new();
     public GameServices Services { get; }
     public HeadlessHost Host { get; }
