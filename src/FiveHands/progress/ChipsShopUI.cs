@@ -103,7 +103,7 @@ public sealed class ChipsShopUI : UiNode
             }
             else
             {
-                button = card.AddChild(UiKit.TextButton("btn_Buy", PictureIds.ButtonBlue, "", new Vector2(170f, 64f), new Vector2(0f, -85f), 28f));
+                button = card.AddChild(UiKit.TextButton("btn_Pack", PictureIds.ButtonBlue, "", new Vector2(170f, 64f), new Vector2(0f, -85f), 28f));
                 prices[i] = (TextNode)button.Find("Label")!;
                 prices[i]!.Name = "txt_Price";
                 int product = normal ? i - 1 : i + 3;

@@ -75,6 +75,7 @@ public sealed class IAPManager : Node
         else if (index <= 3) ChipsShopUI.NormalChipsPurchaseComplete(_app, index);
         else ChipsShopUI.FriendsChipsPurchaseComplete(_app, index);
         _store.ConfirmPendingPurchase(id);
+        if (index >= 0) _app.Log.Fact("Purchase delivered: " + id);
     }
 
     private void OnPurchaseFailed(string id, string reason)

@@ -25,13 +25,16 @@ public sealed class InfoPanelUI : UiNode
         AnchorMax = new Vector2(0f, 1f);
         Pivot = new Vector2(0f, 1f);
         AnchoredPosition = new Vector2(20f, -20f);
-        SizeDelta = new Vector2(980f, 70f);
+        SizeDelta = new Vector2(980f, 150f);
         panelRect = AddChild(new RectNode("panelRect", new Color4(0.1f, 0.12f, 0.3f, 0.92f)) { RaycastTarget = true, CornerRadius = 18f });
         panelRect.AnchorMin = panelRect.AnchorMax = new Vector2(0f, 0.5f);
         panelRect.Pivot = new Vector2(0f, 0.5f);
-        panelRect.SizeDelta = new Vector2(330f, 64f);
-        var text = panelRect.AddChild(UiKit.Label("txt_Ranks", "Best first: " + string.Join(" > ", Ranks), 20f, new Vector2(310f, 60f), default, UiKit.Cream));
-        text.Wrap = true;
+        panelRect.SizeDelta = new Vector2(330f, 146f);
+        panelRect.AddChild(UiKit.Label("Title", "Hands, best first", 19f, new Vector2(310f, 24f), new Vector2(0f, 58f), UiKit.Gold));
+        for (int i = 0; i < Ranks.Length; i++)
+            panelRect.AddChild(UiKit.Label("Rank" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ". " + Ranks[i], 17f, new Vector2(155f, 22f),
+                new Vector2(i < 5 ? -78f : 78f, 32f - (i % 5) * 23f), UiKit.Cream, TextAlignment.Left));
         drawSurface = this;
     }
 

@@ -39,7 +39,9 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         base.OnShown();
         SetPanels();
         // Leaving means leaving a match; at home there is none.
-        btn_Leave.SetActive(UIManager.Instance?.panel_Game is { ActiveSelf: true });
+        bool inMatch = UIManager.Instance?.panel_Game is { ActiveSelf: true };
+        btn_Leave.SetActive(inMatch);
+        btn_Exit.AnchoredPosition = new Vector2(0f, inMatch ? -255f : -160f);
     }
 
     public void SetPanels()

@@ -24,12 +24,11 @@ public sealed class TutorialVideo : UiNode
         _board = AddChild(new FitBox("Board", new Vector2(1000f, 640f), 1.6f));
         _board.AddChild(UiKit.Image("Table", UiKit.Pic(PictureIds.Table(0), 1024, 640), new Vector2(1000f, 625f)));
         for (int col = 0; col < 4; col++)
-            for (int row = 0; row < 5; row++)
-                _board.AddChild(UiKit.Image($"Slot{col}{row}", UiKit.Pic(PictureIds.CardSlot, 180, 252), new Vector2(CardW, CardH) * 0.96f, Spot(col, row)));
-        _board.AddChild(UiKit.Image("Discard", UiKit.Pic(PictureIds.DiscardSlot, 180, 252), new Vector2(CardW, CardH), new Vector2(330f, 60f)));
-        _board.AddChild(UiKit.Image("Pile", UiKit.Pic(PictureIds.CardBack, 180, 252), new Vector2(CardW, CardH), new Vector2(-330f, 60f)));
+            _board.AddChild(UiKit.Image($"Slot{col}", UiKit.Pic(PictureIds.CardSlot, 180, 252), new Vector2(CardW, CardH), Spot(col, 0)));
+        _board.AddChild(UiKit.Image("Discard", UiKit.Pic(PictureIds.DiscardSlot, 180, 252), new Vector2(CardW, CardH), new Vector2(330f, 150f)));
+        _board.AddChild(UiKit.Image("Pile", UiKit.Pic(PictureIds.CardBack, 180, 252), new Vector2(CardW, CardH), new Vector2(-330f, 150f)));
         var band = _board.AddChild(new RectNode("CaptionBand", new Color4(0f, 0f, 0f, 0.7f)) { RaycastTarget = false, CornerRadius = 20f });
-        band.Place(new Vector2(0.5f), new Vector2(0f, -265f), new Vector2(900f, 90f));
+        band.Place(new Vector2(0.5f), new Vector2(0f, -262f), new Vector2(900f, 96f));
         _caption = band.AddChild(UiKit.Label("txt_Caption", "", 30f, new Vector2(860f, 84f), Vector2.Zero, UiKit.Cream));
         _caption.Wrap = true;
     }
@@ -37,7 +36,7 @@ public sealed class TutorialVideo : UiNode
     /// <summary>Seconds from start to end.</summary>
     public float Length { get; } = 14f;
 
-    public bool IsPlaying => _playing is not null;
+    public bool IsPlaying => _playing is not null || _wantsToPlay;
 
     /// <summary>The caption now shown.</summary>
     public string Caption => _caption.Text;
@@ -45,14 +44,25 @@ public sealed class TutorialVideo : UiNode
     /// <summary>Raised once when the video reaches its end.</summary>
     public event Action? loopPointReached;
 
+    /// <summary>Plays from the start (on the next frame when the screen is only now being shown).</summary>
     public void Play()
     {
         Stop();
+        _wantsToPlay = true;
+    }
+
+    private bool _wantsToPlay;
+
+    protected override void Update(float dt)
+    {
+        if (!_wantsToPlay) return;
+        _wantsToPlay = false;
         _playing = StartRoutine(Script());
     }
 
     public void Stop()
     {
+        _wantsToPlay = false;
         StopRoutine(_playing);
         _playing = null;
         foreach (ImageNode card in _cards) card.Destroy();
@@ -63,15 +73,16 @@ public sealed class TutorialVideo : UiNode
     /// <summary>Jumps to the end: the end is reported as if it had played out.</summary>
     public void SkipToEnd()
     {
-        if (_playing is null) return;
+        if (!IsPlaying) return;
         Stop();
         loopPointReached?.Invoke();
     }
 
     // Columns grow upward from the first row, the player's hand below them.
-    private static Vector2 Spot(int col, int row) => new(-195f + col * 130f, -120f + row * 52f);
+    // Columns cascade downward from the top row, the player's hand along the bottom.
+    private static Vector2 Spot(int col, int row) => new(-195f + col * 130f, 190f - row * 40f);
 
-    private static Vector2 HandSpot(int i) => new(-260f + i * 104f, -190f);
+    private static Vector2 HandSpot(int i) => new(-260f + i * 104f, -150f);
 
     private IEnumerator Script()
     {
@@ -97,7 +108,7 @@ public sealed class TutorialVideo : UiNode
         t += 0.8f;
 
         _caption.Text = "Once per match you may put a card on the discard spot instead.";
-        _cards[4].TweenAnchorPos(new Vector2(330f, 60f), 0.5f).SetEase(Ease.OutSine);
+        _cards[4].TweenAnchorPos(new Vector2(330f, 150f), 0.5f).SetEase(Ease.OutSine);
         yield return Wait.Seconds(2f);
         t += 2f;
 
@@ -112,7 +123,7 @@ public sealed class TutorialVideo : UiNode
     private void Fly(int index, Vector2 to, float seconds = 0.4f)
     {
         var image = _board.AddChild(UiKit.Image("Card" + _cards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            UiKit.Pic(PictureIds.CardFace((index * 7 + 3) % PictureIds.CardCount), 180, 252), new Vector2(CardW, CardH), new Vector2(-330f, 60f)));
+            UiKit.Pic(PictureIds.CardFace((index * 7 + 3) % PictureIds.CardCount), 180, 252), new Vector2(CardW, CardH), new Vector2(-330f, 150f)));
         image.TweenAnchorPos(to, seconds).SetEase(Ease.OutSine);
         _cards.Add(image);
     }

@@ -78,15 +78,24 @@ public sealed class ScreensFixture : IDisposable
         App = new GameApp(Host.Engine, Services);
         App.Start();
         if (!toHome) return;
-        Host.Until(() => Loading is { } l && (l.panel_Terms.ActiveInHierarchy || UIManager.Instance is not null), 5f, "consent or home");
-        if (Loading is { panel_Terms.ActiveInHierarchy: true }) Host.Click("btn_Accept");
-        ReachHome();
+        try
+        {
+            Host.Until(() => Loading is { panel_Terms.ActiveInHierarchy: true } || Host.Engine.Scenes.CurrentIndex == GameApp.MainSet, 8f, "consent or home");
+            if (Loading is { panel_Terms.ActiveInHierarchy: true }) Host.Click("btn_Accept");
+            ReachHome();
+        }
+        catch
+        {
+            // A fixture that never finished is never disposed: drop its screens now.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits for the main set and closes the daily reward screen if it opened.</summary>
     public void ReachHome()
     {
-        Host.Until(() => UIManager.Instance is not null && GameHandler.Instance is not null, 20f, "main set loaded");
+        Host.Until(() => Host.Engine.Scenes.CurrentIndex == GameApp.MainSet && UIManager.Instance is not null && GameHandler.Instance is not null, 20f, "main set loaded");
         Host.Step(2);
         if (DailyRewards is { ActiveInHierarchy: true } daily)
         {
