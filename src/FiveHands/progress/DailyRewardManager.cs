@@ -108,7 +108,7 @@ public sealed class DailyRewardManager : Node
         currentDayIndexForDailyReward++;
         dt_NextRewardTime = _clock.Now + new TimeSpan(rewardHours, rewardMinutes, rewardSeconds);
         _store.SetString(key_NextRewardTime, Pack(dt_NextRewardTime));
-        _log.Info("NEXT REWARD TIME STORED: " + _store.GetString(key_NextRewardTime, ""));
+        _log.Fact("NEXT REWARD TIME STORED: " + _store.GetString(key_NextRewardTime, ""));
         _store.SetInt(key_currentDay, currentDayIndexForDailyReward);
     }
 

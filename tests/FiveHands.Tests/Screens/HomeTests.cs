@@ -36,19 +36,13 @@ public sealed class HomeTests
     [MemberData(nameof(Stages))]
     public void EveryScreenshotStageOpensItsScreen(string stage)
     {
-        using var f = new ScreensFixture();
+        using var f = new ScreensFixture(toHome: false, services: s => s with { Ads = null });
         ScreenStages.Schedule(f.App, stage);
-        f.Host.Step(3);
-        f.Host.StepSeconds(10f);
-        bool shown = stage switch
-        {
-            "main-menu" => f.UI.ui_MainMenu!.ActiveInHierarchy,
-            "table-list" => f.Tables.ActiveInHierarchy,
-            "level-up" => f.LevelUp.ActiveInHierarchy,
-            "out-of-chips" => f.Gameover.ui_NoChipsWarning.ActiveInHierarchy,
-            _ => f.Gameover.ActiveInHierarchy,
-        };
-        Assert.True(shown, stage);
+        // The loading set's screens are caught while loading, the sponsor card while it runs, the others once their animations are over.
+        f.Host.StepSeconds(stage switch { "loading" or "consent" or "privacy-policy" or "cannot-connect" => 1.2f, "house-ad" => 3f, _ => 10f });
+        var marker = f.Host.Engine.Find(ScreenStages.MarkerOf(stage));
+        Assert.True(marker is { ActiveInHierarchy: true }, $"{ScreenStages.MarkerOf(stage)} is not shown for {stage}");
+        Assert.NotNull(ScreenStages.ScreenRectOf(f.Host.Engine, marker!));
         Assert.Empty(f.Errors);
     }
 
