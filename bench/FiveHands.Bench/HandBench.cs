@@ -17,7 +17,9 @@ public class HandBench
     private const int Columns = 4;
 
     private readonly HandDetector _detector = new();
+    private readonly HandRankTable _ranks = HandRankTable.Standard;
     private CardInfo[][] _hands = [];
+    private int[] _packedHands = [];
     private Board[] _boards = [];
     private int[] _best = new int[HandCards];
     private int[] _bestColumn = new int[HandCards];
@@ -32,6 +34,9 @@ public class HandBench
         _hands = new CardInfo[HandCount][];
         for (int h = 0; h < HandCount; h++)
             _hands[h] = Deal(deck, random, 5);
+        _packedHands = _hands.Select(h => HandRankTable.Pack(
+            HandRankTable.IndexOf(h[0]), HandRankTable.IndexOf(h[1]), HandRankTable.IndexOf(h[2]),
+            HandRankTable.IndexOf(h[3]), HandRankTable.IndexOf(h[4]))).ToArray();
 
         // Boards as a computer turn sees them: columns of 1 to 4 cards, six cards in hand.
         _boards = new Board[BoardCount];
@@ -71,6 +76,28 @@ public class HandBench
             sum += _detector.DetectMyHand(hand, empty).handWeightage;
         return sum;
     }
+
+    // The same hands as DetectMyHand, so the ratio of the two is the speed-up.
+    [Benchmark(OperationsPerInvoke = HandCount, Description = "Rank table, the same hands packed as integers")]
+    public int RankPacked()
+    {
+        int sum = 0;
+        foreach (int packed in _packedHands)
+            sum += _ranks.Rank(packed);
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = HandCount, Description = "Rank table, the same hands as card objects")]
+    public int RankCards()
+    {
+        int sum = 0;
+        foreach (CardInfo[] hand in _hands)
+            sum += _ranks.Rank(hand[0], hand[1], hand[2], hand[3], hand[4]);
+        return sum;
+    }
+
+    [Benchmark(Description = "Rank table, built from a fresh detector")]
+    public int RankTableBuild() => new HandRankTable(new HandDetector()).RankCount;
 
     [Benchmark(OperationsPerInvoke = BoardCount / 2, Description = "Live marks, 2 x 4 columns classified and compared")]
     public int LiveMarks()

@@ -62,6 +62,7 @@ public static class MatchMemoryCommand
         {
             Store = new MemoryPreferenceStore(),
             Random = new SeededRandom(seed),
+            Clock = new FakeClock(new DateTime(2026, 12, 24, 12, 0, 0)),
             Log = log,
             AutoPlayHuman = true,
         });

@@ -47,6 +47,8 @@ public sealed class FiveHandsGame : Game
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         SdlNative.WatchLeftButton(_input.OnLeftButton);
         Window.ClientSizeChanged += (_, _) => OnResized();
+        Activated += (_, _) => Engine.SetAppFocus(true);
+        Deactivated += (_, _) => Engine.SetAppFocus(false);
     }
 
     private volatile bool _closeRequested;
@@ -124,9 +126,30 @@ public sealed class FiveHandsGame : Game
             if (script.Runner?.Error is { } error) FailScript(error);
         }
         HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
+        CheckFullscreenTookEffect();
         Engine.Step(dt);
         if (Engine.QuitRequested || _closeRequested) Exit();
+        SkipDrawWhenNothingChanged();
         base.Update(gameTime);
+    }
+
+    private static readonly TimeSpan LongestUndrawn = TimeSpan.FromSeconds(5);
+    private readonly System.Diagnostics.Stopwatch _sinceDrawn = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// A frame that would draw exactly what the window already shows is not drawn: a menu at
+    /// rest then costs an engine step, not a full redraw 60 times a second. Updates go on, so
+    /// timers and routines keep running and the next change is drawn at once. The window's own
+    /// events (uncovered, resized, shown) and screenshots always draw, and so does a slow
+    /// heartbeat, in case a system loses the window's pixels without telling us.
+    /// </summary>
+    private void SkipDrawWhenNothingChanged()
+    {
+        bool windowChanged = SdlNative.TakeWindowChanged();
+        if (!_firstFrameDrawn || windowChanged || _screenshots.Count > 0 || Engine.DrawList.ChangedSinceLastFrame
+            || _sinceDrawn.Elapsed > LongestUndrawn)
+            return;
+        SuppressDraw();
     }
 
     private readonly System.Diagnostics.Stopwatch _sinceLastFrame = System.Diagnostics.Stopwatch.StartNew();
@@ -159,9 +182,12 @@ public sealed class FiveHandsGame : Game
         RequestScreenshot(path, ok => _services.Log.Fact(ok ? $"Screenshot saved: {path}" : $"Screenshot failed: {path}"));
     }
 
+    private bool _fullscreenByHand;
+    private int _fullscreenChecks;
+
     private void ToggleFullscreen()
     {
-        if (!_graphics.IsFullScreen)
+        if (!_graphics.IsFullScreen && !_fullscreenByHand)
         {
             _windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -169,19 +195,66 @@ public sealed class FiveHandsGame : Game
             _graphics.PreferredBackBufferHeight = mode.Height;
             _graphics.HardwareModeSwitch = false; // borderless: no display mode change, quick to leave
             _graphics.IsFullScreen = true;
+            _fullscreenChecks = 30;
         }
         else
         {
             _graphics.IsFullScreen = false;
+            _fullscreenByHand = false;
+            Window.IsBorderless = false;
             _graphics.PreferredBackBufferWidth = _windowedSize.X;
             _graphics.PreferredBackBufferHeight = _windowedSize.Y;
         }
-        _graphics.ApplyChanges();
+        ApplySize();
+    }
+
+    /// <summary>
+    /// For a few frames after asking for fullscreen: is the window really that size? With no
+    /// window manager to carry the request out it is not, though SDL says so; the game would
+    /// then draw a display-sized frame into the old window (cut off, clicks off target). Then
+    /// the window is made to cover the display by hand, which a bare X server does do.
+    /// </summary>
+    private void CheckFullscreenTookEffect()
+    {
+        if (_fullscreenChecks <= 0) return;
+        _fullscreenChecks--;
+        if (!_graphics.IsFullScreen || X11Window.RealSize(Window.Handle) is not { } real) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (real.Width == pp.BackBufferWidth && real.Height == pp.BackBufferHeight) { _fullscreenChecks = 0; return; }
+        if (_fullscreenChecks > 0) return; // the window manager may still be at it
+        _services.Log.Warn($"Fullscreen was not carried out (window {real.Width}x{real.Height}, no window manager?); covering the display by hand");
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _graphics.IsFullScreen = false;
+        _fullscreenByHand = true;
+        Window.IsBorderless = true;
+        _graphics.PreferredBackBufferWidth = mode.Width;
+        _graphics.PreferredBackBufferHeight = mode.Height;
+        ApplySize();
+        Window.Position = Point.Zero;
+    }
+
+    private void ApplySize()
+    {
+        _resizing = true;
+        try
+        {
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
         SyncScreenSize();
+        var pp = GraphicsDevice.PresentationParameters;
+        var real = X11Window.RealSize(Window.Handle);
+        _services.Log.Fact($"Screen {Engine.ScreenWidth}x{Engine.ScreenHeight}; back buffer {pp.BackBufferWidth}x{pp.BackBufferHeight}; " +
+                           $"window {(real is { } r ? $"{r.Width}x{r.Height}" : $"{Window.ClientBounds.Width}x{Window.ClientBounds.Height}")}" +
+                           (_graphics.IsFullScreen ? ", fullscreen" : _fullscreenByHand ? ", covering the display" : ""));
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        _sinceDrawn.Restart();
         while (_screenshots.Count > 0)
         {
             var (path, done) = _screenshots.Dequeue();

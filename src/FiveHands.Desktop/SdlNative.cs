@@ -48,7 +48,19 @@ public static partial class SdlNative
     [LibraryImport(Library, EntryPoint = "SDL_AddEventWatch")]
     private static unsafe partial void AddEventWatchNative(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
 
-    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402, WindowEvent = 0x200;
+    private static volatile bool _windowChanged = true;
+
+    /// <summary>
+    /// True once since the window was last shown, uncovered, resized or restored (any window
+    /// event): a host that skips frames that look the same must draw again then. Reading clears it.
+    /// </summary>
+    public static bool TakeWindowChanged()
+    {
+        bool changed = _windowChanged;
+        _windowChanged = false;
+        return changed;
+    }
     private const byte LeftButton = 1;
     private static Action<int, int, bool>? _onLeftButton;
 
@@ -81,7 +93,8 @@ public static partial class SdlNative
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state,
         // clicks, padding (1 byte each), x, y (4 bytes each).
         uint type = *(uint*)sdlEvent;
-        if (type is MouseButtonDown or MouseButtonUp && ((byte*)sdlEvent)[16] == LeftButton)
+        if (type == WindowEvent) _windowChanged = true;
+        else if (type is MouseButtonDown or MouseButtonUp && ((byte*)sdlEvent)[16] == LeftButton)
         {
             int x = *(int*)((byte*)sdlEvent + 20), y = *(int*)((byte*)sdlEvent + 24);
             try { _onLeftButton?.Invoke(x, y, type == MouseButtonDown); }

@@ -127,4 +127,36 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
             Directory.Delete(work, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void Fullscreen_on_a_bare_X_server_draws_exactly_the_window_it_has()
+    {
+        _display.Require();
+        Skip.IfNot(OperatingSystem.IsLinux(), "the bare X server case");
+        string work = Directory.CreateTempSubdirectory("fivehands-fullscreen-").FullName;
+        try
+        {
+            string png = Path.Combine(work, "fullscreen.png");
+            string script = Path.Combine(work, "fullscreen.script");
+            // The test display runs no window manager: nobody carries out a fullscreen request.
+            File.WriteAllText(script, $"wait 0.5\nkey F11\nwait 2\nscreenshot {png}\nkey F11\nwait 1\nquit\n");
+            var run = DesktopProcess.Run(["--offline", "--data-dir", work, "--script", script], StartLimit, _display.Name);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");
+
+            var sizes = System.Text.RegularExpressions.Regex.Matches(run.StdOut, @"Screen (\d+x\d+); back buffer (\d+x\d+); window (\d+x\d+)(, \w[\w ]*)?")
+                .Select(m => (Screen: m.Groups[1].Value, Buffer: m.Groups[2].Value, Window: m.Groups[3].Value)).ToList();
+            Assert.True(sizes.Count >= 2, run.StdOut);
+            var full = sizes[^2];
+            Assert.Equal(full.Window, full.Screen);
+            Assert.Equal(full.Window, full.Buffer);
+            Assert.Equal(("1280x800", "1280x800"), (sizes[^1].Screen, sizes[^1].Window)); // and back to the window it had
+            var image = PngImage.Load(png);
+            Assert.Equal(full.Screen, $"{image.Width}x{image.Height}");
+            Assert.NotEqual("1280x800", full.Screen);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
 }

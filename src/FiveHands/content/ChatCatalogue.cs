@@ -8,8 +8,8 @@ namespace FiveHands.Content;
 /// </summary>
 public sealed class QuickChatMessages
 {
-    /// <summary>The one set up with the current match screen; replaced when the screen is rebuilt.</summary>
-    public static QuickChatMessages? Instance { get; private set; }
+    /// <summary>The one set up with the current app's match screen; replaced when the screen is rebuilt.</summary>
+    public static QuickChatMessages? Instance => InstanceRegistry.Current.Get<QuickChatMessages>();
 
     public readonly string[] all_Messages =
     [
@@ -25,7 +25,7 @@ public sealed class QuickChatMessages
         "Rematch?",
     ];
 
-    public QuickChatMessages() => Instance = this;
+    public QuickChatMessages() => InstanceRegistry.Current.Set(this);
 }
 
 /// <summary>
@@ -39,14 +39,14 @@ public sealed class EmojiManager
     /// <summary>Picture ids in picker order, as the content draws them; the index is what a message carries.</summary>
     public static readonly string[] EmojiIds = Enumerable.Range(0, PictureIds.EmojiCount).Select(PictureIds.Emoji).ToArray();
 
-    /// <summary>The one set up with the current match screen; replaced when the screen is rebuilt.</summary>
-    public static EmojiManager? Instance { get; private set; }
+    /// <summary>The one set up with the current app's match screen; replaced when the screen is rebuilt.</summary>
+    public static EmojiManager? Instance => InstanceRegistry.Current.Get<EmojiManager>();
 
     public readonly Picture[] all_Emojis;
 
     public EmojiManager()
     {
         all_Emojis = Array.ConvertAll(EmojiIds, id => new Picture(id, EmojiSize, EmojiSize));
-        Instance = this;
+        InstanceRegistry.Current.Set(this);
     }
 }

@@ -8,7 +8,10 @@ namespace FiveHands.Core;
 /// <summary>The card service of the match screen: the back picture and the hand evaluator.</summary>
 public sealed class CardsManager : Node
 {
-    public static CardsManager? Instance { get; private set; }
+    /// <summary>The current app's card service.</summary>
+    public static CardsManager? Instance => InstanceRegistry.Current.Get<CardsManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     /// <summary>Shown where a card flies face down.</summary>
     public Picture? sprite_CardBack = new(PictureIds.CardBack, 180, 252);
@@ -20,7 +23,7 @@ public sealed class CardsManager : Node
     public CardsManager(ILog? log = null) : base(nameof(CardsManager))
     {
         handDetector = new HandDetector(log);
-        Instance = this;
+        _instances.Set(this);
     }
 
     /// <summary>The evaluator reads and marks hands through the match facade of this screen.</summary>
@@ -28,6 +31,6 @@ public sealed class CardsManager : Node
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 }

@@ -3,7 +3,6 @@ using FiveHands.Content;
 using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Progress;
 
 namespace FiveHands.Core;
 
@@ -17,8 +16,10 @@ public sealed class GameHandler : Node, IMatchHands
     public const int SeatCount = 2;
     public const int MatchFrameRate = 60;
 
-    /// <summary>The facade of the loaded match screen.</summary>
-    public static GameHandler? Instance { get; private set; }
+    /// <summary>The facade of the loaded match screen of the current app.</summary>
+    public static GameHandler? Instance => InstanceRegistry.Current.Get<GameHandler>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public bool isMultiplayerGame;
     public IOnlineMatch? multiplayerGame;
@@ -53,8 +54,8 @@ public sealed class GameHandler : Node, IMatchHands
     public IMatchRoom? networkManager;
     public Node? panel_Pause;
 
-    /// <summary>The data store charged at match start; the app-wide one unless a test sets another.</summary>
-    public DataManager? dataManager;
+    /// <summary>The record charged at match start; this app's one unless a test sets another.</summary>
+    public IMatchRecord? dataManager;
 
     /// <summary>Development log; the engine's unless set.</summary>
     public ILog? log;
@@ -62,10 +63,10 @@ public sealed class GameHandler : Node, IMatchHands
     // Used when no deck view is wired (headless rules tests); the deck's catalogue wins otherwise.
     private CardInfo[]? _fallbackCatalogue;
 
-    public GameHandler() : base(nameof(GameHandler)) => Instance = this;
+    public GameHandler() : base(nameof(GameHandler)) => _instances.Set(this);
 
     private ILog Log => log ?? Engine?.Log ?? NullLog.Instance;
-    private DataManager? Data => dataManager ?? (DataManager.HasInstance ? DataManager.Instance : null);
+    private IMatchRecord? Data => dataManager ?? _instances.Get<IMatchRecord>();
 
     protected override void Start()
     {
@@ -74,7 +75,7 @@ public sealed class GameHandler : Node, IMatchHands
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     /// <summary>The pause clock: an absent online player is removed once the limit runs out.</summary>
@@ -118,7 +119,7 @@ public sealed class GameHandler : Node, IMatchHands
         if (adsManager is not null) adsManager.shouldShowInterstitialAd = true;
 
         int fee = CurrentTable.entryFee;
-        DataManager? data = Data;
+        IMatchRecord? data = Data;
         if (data is null)
         {
             Log.Error("StartGame: no data store to charge the entry fee");

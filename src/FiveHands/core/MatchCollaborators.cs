@@ -21,10 +21,26 @@ public interface IMatchRoom
     void ForceKickInactivePlayer();
 }
 
-/// <summary>The ads layer's note that an interstitial is due on the next home screen.</summary>
-public interface IInterstitialAdFlag
+/// <summary>
+/// The local player's record as a match changes it: the entry fee at the start, and the prize,
+/// refund, statistics and level points of the settlement. The record itself lives in progress.
+/// </summary>
+public interface IMatchRecord
 {
-    bool shouldShowInterstitialAd { get; set; }
+    bool isSoundOn { get; }
+
+    /// <summary>Adds a signed amount to the normal chips (the header counts when animated).</summary>
+    void ChipsUpdated(int _amount, bool _shouldAnimateText);
+
+    /// <summary>Adds a signed amount to the friends chips.</summary>
+    void FriendsChipsUpdated(int _amount, bool _shouldAnimateText);
+
+    void UpdateTotalMatchesPlayed();
+    void UpdateMatchesWon();
+    void ResetWinStreak();
+    void UpdateTotalWinningsNormal(int _amount);
+    void UpdateTotalWinningsFriends(int _amount);
+    void UpdateLevelPoints(int _amount);
 }
 
 /// <summary>Plays one-shot sound clips by id.</summary>

@@ -25,7 +25,10 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     /// <summary>Seconds between attempts to reach the room service again after it dropped.</summary>
     public const float ReconnectDelay = 3f;
 
-    public static NetworkManager? Instance;
+    /// <summary>The current app's room connection.</summary>
+    public static NetworkManager? Instance => InstanceRegistry.Current.Get<NetworkManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public NetworkView myView;
     public string str_TableIndex = "";
@@ -58,7 +61,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         Matchmaking = new RandomMatchmaking(this);
         PrivateRooms = new PrivateRooms(this);
         Presence = new Presence(this);
-        Instance = this;
+        _instances.Set(this);
     }
 
     public IRoomService RoomService { get; }
@@ -203,7 +206,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         RoomService.PlayerLeft -= OnPlayerLeftRoom;
         myView.Received -= OnMessage;
         myView.Dispose();
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     // ---- Room service events ----

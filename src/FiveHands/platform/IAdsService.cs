@@ -1,6 +1,10 @@
-using FiveHands.Core;
-
 namespace FiveHands.Platform;
+
+/// <summary>The ads layer's note that an interstitial is due on the next home screen.</summary>
+public interface IInterstitialAdFlag
+{
+    bool shouldShowInterstitialAd { get; set; }
+}
 
 /// <summary>What a rewarded advertisement pays.</summary>
 public enum RewardTypes

@@ -11,7 +11,10 @@ namespace FiveHands.Progress;
 /// </summary>
 public sealed class AdsManager : Node, IAdsService
 {
-    public static AdsManager? Instance { get; private set; }
+    /// <summary>This app's AdsManager.</summary>
+    public static AdsManager? Instance => InstanceRegistry.Current.Get<AdsManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     private readonly HouseAdSdk _sdk;
     private readonly GameApp _app;
@@ -32,14 +35,14 @@ public sealed class AdsManager : Node, IAdsService
     {
         _sdk = sdk;
         _app = app;
-        Instance = this;
+        _instances.Set(this);
     }
 
     private ILog Log => _app.Log;
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     protected override void Start() => _sdk.Initialize(() =>
@@ -115,12 +118,12 @@ public sealed class AdsManager : Node, IAdsService
             case RewardTypes.FreeChips:
                 if (isNormalChip)
                 {
-                    UIManager.Instance?.particle_NormalChipsMenu?.Play();
+                    _app.Context.Screens?.particle_NormalChipsMenu?.Play();
                     data.ChipsUpdated(chipsRewardValue, true);
                 }
                 else
                 {
-                    UIManager.Instance?.particle_FriendsChipsMenu?.Play();
+                    _app.Context.Screens?.particle_FriendsChipsMenu?.Play();
                     data.FriendsChipsUpdated(chipsRewardValue, true);
                 }
                 _app.Effects.Play_ChipsCollectingSound();
@@ -138,7 +141,7 @@ public sealed class AdsManager : Node, IAdsService
                 }
                 data.UpdateCurrentAvatar(chipsRewardValue);
                 data.AvatarUnlockUpdated(chipsRewardValue);
-                (UIManager.Instance?.ui_Shop as ShopUI)?.AvatarUnlockedAfterAdWatch();
+                (_app.Context.Screens?.ui_Shop as ShopUI)?.AvatarUnlockedAfterAdWatch();
                 break;
         }
     }

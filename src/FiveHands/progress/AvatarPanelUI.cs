@@ -9,7 +9,7 @@ namespace FiveHands.Progress;
 /// <summary>One avatar in the shop: its picture, and while locked a lock and the unlock-by-sponsor-card button.</summary>
 public sealed class AvatarPanelUI : UiNode
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public int myIndex;
     public ImageNode img_Icon;
@@ -17,9 +17,9 @@ public sealed class AvatarPanelUI : UiNode
     public TextNode txt_Price;
     public MenuButton btn_Unlock;
 
-    public AvatarPanelUI(GameApp app) : base(nameof(AvatarPanelUI))
+    public AvatarPanelUI(ScreenContext context) : base(nameof(AvatarPanelUI))
     {
-        _app = app;
+        _context = context;
         SizeDelta = new Vector2(150f, 190f);
         AddChild(new ImageNode("Back", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = false }).Stretch();
         img_Icon = AddChild(UiKit.Image("img_Icon", null, new Vector2(110f, 110f), new Vector2(0f, 25f)));
@@ -36,8 +36,8 @@ public sealed class AvatarPanelUI : UiNode
     public void SetMyPanel(int _myIndex)
     {
         myIndex = _myIndex;
-        img_Icon.Picture = _app.Data.GetPlayerAvatar(_myIndex);
-        bool locked = !_app.Data.GetAvatarUnlockStatus(_myIndex);
+        img_Icon.Picture = _context.Data.GetPlayerAvatar(_myIndex);
+        bool locked = !_context.Data.GetAvatarUnlockStatus(_myIndex);
         foreach (UiNode mark in panel_Lock) mark.SetActive(locked);
     }
 
@@ -49,12 +49,12 @@ public sealed class AvatarPanelUI : UiNode
     /// <summary>No readiness check: without a ready sponsor card nothing happens but the click.</summary>
     public void OnClick_Unlock()
     {
-        _app.Effects.Play_ButtonSound();
-        if (!_app.Ads.IsRewardAdReady())
+        _context.Effects.Play_ButtonSound();
+        if (!_context.Ads.IsRewardAdReady())
         {
-            UIManager.Instance?.ui_NotEnoughChips?.ShowPanel(BottomPanelUI.NoAdReadyMessage, false);
+            _context.Screens?.ui_NotEnoughChips?.ShowPanel(BottomPanelUI.NoAdReadyMessage, false);
             return;
         }
-        _app.Ads.SetAndShowRewardAd(RewardTypes.Avatar, myIndex, false);
+        _context.Ads.SetAndShowRewardAd(RewardTypes.Avatar, myIndex, false);
     }
 }

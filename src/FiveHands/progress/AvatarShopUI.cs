@@ -10,16 +10,16 @@ public sealed class AvatarShopUI : UiNode
 {
     private const int PerRow = 5;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public Func<AvatarPanelUI> template_Avatar;
     public UiNode parent_AvatarSpawn;
     public readonly List<AvatarPanelUI> ui_AvatarPanel = new();
 
-    public AvatarShopUI(GameApp app) : base(nameof(AvatarShopUI))
+    public AvatarShopUI(ScreenContext context) : base(nameof(AvatarShopUI))
     {
-        _app = app;
-        template_Avatar = () => new AvatarPanelUI(_app);
+        _context = context;
+        template_Avatar = () => new AvatarPanelUI(_context);
         Stretch();
         AddChild(UiKit.Label("Title", "Watch a sponsor card to unlock an avatar", 30f, new Vector2(900f, 44f), new Vector2(0f, 300f), UiKit.Gold));
         parent_AvatarSpawn = AddChild(new UiNode("parent_AvatarSpawn"));
@@ -29,7 +29,7 @@ public sealed class AvatarShopUI : UiNode
     protected override void OnShown()
     {
         if (ui_AvatarPanel.Count > 0) return;
-        int count = _app.Data.TotalAvatarCount();
+        int count = _context.Data.TotalAvatarCount();
         int rows = (count + PerRow - 1) / PerRow;
         for (int i = 0; i < count; i++)
         {
@@ -45,7 +45,7 @@ public sealed class AvatarShopUI : UiNode
     /// <summary>Takes the locks off the selected avatar's panel (an ad reward selects the avatar it unlocks).</summary>
     public void UpdateSingularPanel()
     {
-        int index = _app.Data.avatarIndex;
+        int index = _context.Data.avatarIndex;
         if (index >= 0 && index < ui_AvatarPanel.Count) ui_AvatarPanel[index].UpdateThisPanel();
     }
 }

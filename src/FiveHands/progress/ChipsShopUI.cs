@@ -12,7 +12,7 @@ public sealed class ChipsShopUI : UiNode
 {
     private const float CardW = 200f, CardH = 250f;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
     private bool _filled;
 
     public int[] all_NormalChipsValue = ShopCatalogue.NormalChipsValue.ToArray();
@@ -22,9 +22,9 @@ public sealed class ChipsShopUI : UiNode
     public TextNode[] all_txt_FriendsChipsValue;
     public TextNode?[] all_txt_FriendsChipsPrices;
 
-    public ChipsShopUI(GameApp app) : base(nameof(ChipsShopUI))
+    public ChipsShopUI(ScreenContext context) : base(nameof(ChipsShopUI))
     {
-        _app = app;
+        _context = context;
         Stretch();
         (all_txt_NomalChipsValue, all_txt_NormalChipsPrices) = Row("Normal", "Chips", PictureIds.ChipNormal, all_NormalChipsValue.Length, 150f, true);
         (all_txt_FriendsChipsValue, all_txt_FriendsChipsPrices) = Row("Friends", "Friends Chips", PictureIds.ChipFriends, all_FriendsChipsValue.Length, -180f, false);
@@ -34,50 +34,50 @@ public sealed class ChipsShopUI : UiNode
     {
         if (_filled) return;
         _filled = true;
-        IAPManager? iap = _app.Purchases;
+        IAPManager? iap = _context.Purchases;
         for (int i = 0; i < all_NormalChipsValue.Length; i++)
         {
             all_txt_NomalChipsValue[i].Text = Plain(all_NormalChipsValue[i]);
-            if (i >= 1 && all_txt_NormalChipsPrices[i] is { } price) price.Text = iap.GetLocalizedPricing(i - 1);
+            if (i >= 1 && all_txt_NormalChipsPrices[i] is { } price) price.Text = iap?.GetLocalizedPricing(i - 1) ?? "";
         }
         for (int i = 0; i < all_FriendsChipsValue.Length; i++)
         {
             all_txt_FriendsChipsValue[i].Text = Plain(all_FriendsChipsValue[i]);
-            if (i >= 1 && all_txt_FriendsChipsPrices[i] is { } price) price.Text = iap.GetLocalizedPricing(i + 3);
+            if (i >= 1 && all_txt_FriendsChipsPrices[i] is { } price) price.Text = iap?.GetLocalizedPricing(i + 3) ?? "";
         }
     }
 
     public void OnClick_FreeChips(bool _isNormal)
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         int amount = _isNormal ? all_NormalChipsValue[0] : all_FriendsChipsValue[0];
-        if (_app.Ads.IsRewardAdReady()) _app.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, amount, _isNormal);
-        else UIManager.Instance?.ui_NotEnoughChips?.ShowPanel(BottomPanelUI.NoAdReadyMessage, false);
+        if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, amount, _isNormal);
+        else _context.Screens?.ui_NotEnoughChips?.ShowPanel(BottomPanelUI.NoAdReadyMessage, false);
     }
 
     /// <summary>A pack's button: buys product <paramref name="_index"/>.</summary>
     public void OnClick_Chips(int _index)
     {
-        _app.Effects.Play_ButtonSound();
-        _app.Purchases.BuyConsumable(_index);
+        _context.Effects.Play_ButtonSound();
+        _context.Purchases?.BuyConsumable(_index);
     }
 
     /// <summary>Pays a bought normal pack (product 0 to 3 pays normal entry index + 1).</summary>
-    public static void NormalChipsPurchaseComplete(GameApp app, int _index)
+    public static void NormalChipsPurchaseComplete(ScreenContext context, int _index)
     {
-        (UIManager.Instance?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
-        UIManager.Instance?.particle_NormalChipsMenu?.Play();
-        app.Data.ChipsUpdated(ShopCatalogue.NormalChipsValue[_index + 1], true);
+        (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
+        context.Screens?.particle_NormalChipsMenu?.Play();
+        context.Data.ChipsUpdated(ShopCatalogue.NormalChipsValue[_index + 1], true);
     }
 
     /// <summary>Pays a bought friends pack (product 4 to 7 pays friends entry index − 3).</summary>
-    public static void FriendsChipsPurchaseComplete(GameApp app, int _index)
+    public static void FriendsChipsPurchaseComplete(ScreenContext context, int _index)
     {
-        (UIManager.Instance?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
-        app.Log.Info("INDEX: 1" + _index.ToString(CultureInfo.InvariantCulture));
-        app.Log.Info("INDEX: 2" + (_index - 4).ToString(CultureInfo.InvariantCulture));
-        UIManager.Instance?.particle_FriendsChipsMenu?.Play();
-        app.Data.FriendsChipsUpdated(ShopCatalogue.FriendsChipsValue[_index - 4 + 1], true);
+        (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
+        context.Log.Info("INDEX: 1" + _index.ToString(CultureInfo.InvariantCulture));
+        context.Log.Info("INDEX: 2" + (_index - 4).ToString(CultureInfo.InvariantCulture));
+        context.Screens?.particle_FriendsChipsMenu?.Play();
+        context.Data.FriendsChipsUpdated(ShopCatalogue.FriendsChipsValue[_index - 4 + 1], true);
     }
 
     private (TextNode[], TextNode?[]) Row(string name, string caption, string chip, int count, float y, bool normal)

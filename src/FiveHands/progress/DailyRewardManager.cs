@@ -12,7 +12,10 @@ namespace FiveHands.Progress;
 /// </summary>
 public sealed class DailyRewardManager : Node
 {
-    public static DailyRewardManager? Instance { get; private set; }
+    /// <summary>This app's DailyRewardManager.</summary>
+    public static DailyRewardManager? Instance => InstanceRegistry.Current.Get<DailyRewardManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public bool isDailyRewardActive;
     public int currentDayIndexForDailyReward;
@@ -37,7 +40,7 @@ public sealed class DailyRewardManager : Node
         _data = data ?? throw new ArgumentNullException(nameof(data));
         _log = log ?? throw new ArgumentNullException(nameof(log));
         all_RewardSprites = all_RewardAmounts.Select((_, i) => new Picture(DailyRewardCatalogue.RewardPicture(i), 128, 128)).ToArray();
-        Instance = this;
+        _instances.Set(this);
     }
 
     /// <summary>The bottom bar, told when a reward waits and when it was claimed.</summary>
@@ -45,7 +48,7 @@ public sealed class DailyRewardManager : Node
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     public bool GetIsDailyRewardActive() => isDailyRewardActive;

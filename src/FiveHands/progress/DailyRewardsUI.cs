@@ -11,7 +11,7 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
 {
     private const float SlotW = 150f, SlotH = 210f;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
     private readonly DailyRewardManager _manager;
     private readonly ImageNode _back;
     private readonly FitBox _fit;
@@ -37,9 +37,9 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
     ];
     public UiNode[] all_panel_RewardCollected;
 
-    public DailyRewardsUI(GameApp app, DailyRewardManager manager) : base(nameof(DailyRewardsUI))
+    public DailyRewardsUI(ScreenContext context, DailyRewardManager manager) : base(nameof(DailyRewardsUI))
     {
-        _app = app;
+        _context = context;
         _manager = manager;
         _back = BuildFrame(new Vector2(1220f, 560f), "Daily Rewards", OnClick_Close);
         _fit = (FitBox)panel_Container.Parent!;
@@ -118,9 +118,9 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
     public void OnClick_Claim()
     {
         if (!_manager.GetIsDailyRewardActive()) return;
-        _app.Effects.Play_ButtonSound();
-        UIManager.Instance?.particle_NormalChipsMenu?.Play();
-        _app.Effects.Play_ChipsCollectingSound();
+        _context.Effects.Play_ButtonSound();
+        _context.Screens?.particle_NormalChipsMenu?.Play();
+        _context.Effects.Play_ChipsCollectingSound();
         _manager.bottomBar?.DailyRewardClaimed();
         _manager.ClaimedCurrentDailyReward();
         SetSlots();
@@ -130,7 +130,7 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
     public void OnClick_Close()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         PlayExit();
     }
 

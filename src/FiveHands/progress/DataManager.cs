@@ -1,4 +1,5 @@
 using System.Collections;
+using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 
@@ -14,12 +15,12 @@ namespace FiveHands.Progress;
 /// Balances, counters and the level curve saturate at the 32-bit limits instead of wrapping,
 /// and a stored avatar index outside the catalogue falls back to the starting avatar.
 /// </remarks>
-public sealed class DataManager : Node, IAudioSwitches
+public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
 {
     /// <summary>Seconds between the points that complete a level and the level-up screen.</summary>
     public const float LevelUpDelaySeconds = 0.2f;
 
-    private static DataManager? _instance;
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     private readonly IPreferenceStore _store;
     private readonly IRandom _random;
@@ -58,18 +59,25 @@ public sealed class DataManager : Node, IAudioSwitches
         ComputeLevelCurve(level);
         all_Levels = _config.LevelTitles.ToArray();
         all_LevelNumberForTitle = _config.LevelNumberForTitle.ToArray();
-        _instance = this;
+        _instances.Set(this);
+        _instances.Set<IMatchRecord>(this);
     }
 
-    /// <summary>The single record, set when it is created.</summary>
+    /// <summary>The current app's record, set when it is created.</summary>
     /// <exception cref="InvalidOperationException">No record has been created yet.</exception>
-    public static DataManager Instance => _instance ?? throw new InvalidOperationException("DataManager has not been created yet.");
+    public static DataManager Instance => InstanceRegistry.Current.Get<DataManager>() ?? throw new InvalidOperationException("DataManager has not been created yet.");
 
-    /// <summary>True once a record has been created.</summary>
-    public static bool HasInstance => _instance is not null;
+    /// <summary>True once the current app has a record.</summary>
+    public static bool HasInstance => InstanceRegistry.Current.Get<DataManager>() is not null;
 
-    /// <summary>Raised after every change of <see cref="chips"/>; screens subscribe while shown.</summary>
-    public static event NormalChipsUpdated? NormalChipsValueChanged;
+    /// <summary>Raised after every change of <see cref="chips"/>; screens subscribe while shown. Per app: a screen hears its own app's record.</summary>
+    public static event NormalChipsUpdated? NormalChipsValueChanged
+    {
+        add => InstanceRegistry.Current.GetOrAdd<NormalChipsNotification>().Add(value);
+        remove => InstanceRegistry.Current.GetOrAdd<NormalChipsNotification>().Remove(value);
+    }
+
+    private sealed class NormalChipsNotification : NotificationHandlers<NormalChipsUpdated>;
 
     public UserKeys keys { get; }
     public AvatarHandler avatarHandler { get; }
@@ -82,6 +90,9 @@ public sealed class DataManager : Node, IAudioSwitches
     public int avatarIndex { get; private set; }
     public bool isMusicOn { get; private set; }
     public bool isSoundOn { get; private set; }
+
+    /// <summary>Matches against the computer from the table list use the expert opponent.</summary>
+    public bool isExpertOpponentOn { get; private set; }
     public int matchesPlayed { get; private set; }
     public int matchesWon { get; private set; }
     public int currentWinStreak { get; private set; }
@@ -120,7 +131,8 @@ public sealed class DataManager : Node, IAudioSwitches
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        _instances.Clear(this);
+        _instances.Clear<IMatchRecord>(this);
     }
 
     // Screens of the main set are rebuilt on every reload; one left over from an earlier set is gone.
@@ -167,22 +179,22 @@ public sealed class DataManager : Node, IAudioSwitches
         Live(Music)?.SetMusicPlaying(isMusicOn);
     }
 
-    /// <summary>Later runs: reads every value, with the current value as the default for a missing key.</summary>
+    /// <summary>
+    /// Later runs: reads every value, with the current value as the default for a missing key.
+    /// A value no code path can write (a hand-edited or damaged record: level below 1, a
+    /// negative counter, an avatar outside the catalogue; balances and winnings may be negative) is brought into range,
+    /// logged and written back, so the screens never see it.
+    /// </summary>
     public void FetchData()
     {
         hasAcceptedTerms = _store.GetInt(keys.key_HasAcceptedTerms, 0) == 1;
         chips = _store.GetInt(keys.key_TotalChips, chips);
         chipsFriends = _store.GetInt(keys.key_FriendsChips, chipsFriends);
         str_PlayerName = _store.GetString(keys.key_PlayerName, "");
-        level = _store.GetInt(keys.key_CurrentLevel, level);
-        currentPointsForLevel = _store.GetInt(keys.key_CurrentPointsForLevel, currentPointsForLevel);
-        avatarIndex = _store.GetInt(keys.key_CurrentSelectedAvatarIndex, avatarIndex);
-        if (avatarIndex < 0 || avatarIndex >= TotalAvatarCount())
-        {
-            // Every screen that shows the player would fail on it; the starting avatar is always in the catalogue.
-            _log.Warn($"Stored avatar index {avatarIndex} is outside the catalogue of {TotalAvatarCount()}; using {_config.StartingAvatarIndex}.");
-            avatarIndex = _config.StartingAvatarIndex;
-        }
+        level = Stored(keys.key_CurrentLevel, level, 1);
+        currentPointsForLevel = Stored(keys.key_CurrentPointsForLevel, currentPointsForLevel, 0);
+        // Every screen that shows the player would fail on a missing avatar; the starting one is always in the catalogue.
+        avatarIndex = Stored(keys.key_CurrentSelectedAvatarIndex, avatarIndex, 0, TotalAvatarCount() - 1, _config.StartingAvatarIndex);
 
         ComputeLevelCurve(level);
 
@@ -190,13 +202,25 @@ public sealed class DataManager : Node, IAudioSwitches
             avatarHandler.SetUnlockStatus(i, _store.GetInt(keys.AvatarUnlockStatusKey(i), 0) != 0);
         isMusicOn = _store.GetInt(keys.key_MusicValue, 1) == 1;
         isSoundOn = _store.GetInt(keys.key_SoundValue, 1) == 1;
-        matchesPlayed = _store.GetInt(keys.key_MatchesPlayed, matchesPlayed);
-        matchesWon = _store.GetInt(keys.key_MatchesWon, matchesWon);
-        longestWinStreak = _store.GetInt(keys.key_LongestWinStreak, longestWinStreak);
-        currentWinStreak = _store.GetInt(keys.key_CurrentWinStreak, currentWinStreak);
+        isExpertOpponentOn = _store.GetInt(keys.key_ExpertOpponent, 0) == 1;
+        matchesPlayed = Stored(keys.key_MatchesPlayed, matchesPlayed, 0);
+        matchesWon = Stored(keys.key_MatchesWon, matchesWon, 0);
+        longestWinStreak = Stored(keys.key_LongestWinStreak, longestWinStreak, 0);
+        currentWinStreak = Stored(keys.key_CurrentWinStreak, currentWinStreak, 0);
         totalWinningsNormalChips = _store.GetInt(keys.key_TotalWinningsNormalChips, totalWinningsNormalChips);
         totalWinningsFriendsChips = _store.GetInt(keys.key_TotalWinningsFriendsChips, totalWinningsFriendsChips);
         Live(Music)?.SetMusicPlaying(isMusicOn);
+    }
+
+    /// <summary>A stored number within min..max; one outside is replaced (by the nearest bound, or <paramref name="replacement"/>), logged and written back.</summary>
+    private int Stored(string key, int missing, int min, int max = int.MaxValue, int? replacement = null)
+    {
+        int value = _store.GetInt(key, missing);
+        if (value >= min && value <= max) return value;
+        int mended = replacement ?? Math.Clamp(value, min, max);
+        _log.Warn($"The record's {key} was {value}, outside {min}..{(max == int.MaxValue ? "" : max)}; set to {mended}.");
+        _store.SetInt(key, mended);
+        return mended;
     }
 
     // ----- Balances -----
@@ -214,7 +238,7 @@ public sealed class DataManager : Node, IAudioSwitches
         if (_shouldAnimateText) Live(Header)?.CountNormalChips(old, next);
         chips = next;
         _store.SetInt(keys.key_TotalChips, chips);
-        NormalChipsValueChanged?.Invoke();
+        _instances.GetOrAdd<NormalChipsNotification>().Handlers?.Invoke();
     }
 
     /// <summary>The same for friends chips; raises no notification.</summary>
@@ -380,6 +404,12 @@ public sealed class DataManager : Node, IAudioSwitches
     {
         isSoundOn = _status;
         _store.SetInt(keys.key_SoundValue, _value);
+    }
+
+    public void UpdateExpertOpponent(bool _status)
+    {
+        isExpertOpponentOn = _status;
+        _store.SetInt(keys.key_ExpertOpponent, _status ? 1 : 0);
     }
 
     public void AcceptedTermsAndConditions()

@@ -21,7 +21,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
 
     private static readonly Vector3 Zero = new(0f, 0f, 1f);
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public ImageNode img_Header;
     public Picture[] all_sprite_Header =
@@ -78,9 +78,9 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     private readonly TextNode _versus;
     private bool? _isTall;
 
-    public GameoverUI(GameApp app) : base(nameof(GameoverUI))
+    public GameoverUI(ScreenContext context) : base(nameof(GameoverUI))
     {
-        _app = app;
+        _context = context;
         Stretch();
         // Nearly opaque: the table's own labels must not show through the settlement.
         var shade = AddChild(UiKit.Shade());
@@ -116,7 +116,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         panel_Home.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconHome, IconArt.Size, IconArt.Size), new Vector2(54f, 54f), new Vector2(-70f, 2f)));
         panel_Home.OnClick += OnClick_Home;
 
-        ui_NoChipsWarning = AddChild(new NoChipsWarningUI(app));
+        ui_NoChipsWarning = AddChild(new NoChipsWarningUI(context));
         ui_NoChipsWarning.SetActive(false);
     }
 
@@ -178,10 +178,10 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     /// <summary>Settles the match in the record and shows the screen.</summary>
     public void SetGameData()
     {
-        GameHandler facade = GameHandler.Instance ?? throw new InvalidOperationException("No match to settle.");
-        DataManager data = _app.Data;
+        GameHandler facade = _context.Match ?? throw new InvalidOperationException("No match to settle.");
+        DataManager data = _context.Data;
         _table = facade.all_TableInfo[facade.currentSelectedTableIndex];
-        _isPrivate = _app.Room.isPrivateMatchmaking;
+        _isPrivate = _context.Room.isPrivateMatchmaking;
         _result = facade.winnerIndex;
 
         txt_PlayerOneName.Text = facade.all_PlayerNames[0];
@@ -231,7 +231,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
                 }
                 break;
         }
-        _app.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
+        _context.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
         SetActive(true);
     }
 
@@ -239,12 +239,12 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     {
         ResetPanels();
         StartRoutine(PanelAnimation());
-        _app.Ads.ChipsRewardCompleted += RewardTaken;
+        _context.Ads.ChipsRewardCompleted += RewardTaken;
     }
 
-    protected override void OnHidden() => _app.Ads.ChipsRewardCompleted -= RewardTaken;
+    protected override void OnHidden() => _context.Ads.ChipsRewardCompleted -= RewardTaken;
 
-    protected override void OnDestroyed() => _app.Ads.ChipsRewardCompleted -= RewardTaken;
+    protected override void OnDestroyed() => _context.Ads.ChipsRewardCompleted -= RewardTaken;
 
     private void ResetPanels()
     {
@@ -257,7 +257,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         }
         panel_PlayerOneRewardVideo.LocalScale = Zero;
         ShowChips(_table.entryFee, _table.entryFee);
-        panel_PlayerOneRewardVideo.SetActive(_app.Ads.IsRewardAdReady());
+        panel_PlayerOneRewardVideo.SetActive(_context.Ads.IsRewardAdReady());
         panel_Home.LocalScale = Zero;
         txt_LevelPoints.Text = "";
         _isTall = null;
@@ -285,7 +285,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
             int oneTarget = _result == 0 ? _table.prize : 0;
             int twoTarget = _result == 1 ? _table.prize : 0;
             ChipsFlow(fromPlayerOne: _result == 1).Play();
-            _app.Effects.Play_ChipsCollectingSound();
+            _context.Effects.Play_ChipsCollectingSound();
             float elapsed = 0f;
             while (true)
             {
@@ -309,7 +309,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         if (panel_PlayerOneRewardVideo.ActiveSelf) _rewardPulse.SetActive(true);
         panel_Home.TweenScale(Vector3.One, t / 2f).SetEase(Ease.InOutQuad);
         isPanelAnimationComplete = true;
-        if (!_isPrivate) _app.Data.UpdateLevelPoints(points);
+        if (!_isPrivate) _context.Data.UpdateLevelPoints(points);
     }
 
     public void OnClick_Reward()
@@ -317,15 +317,15 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         chipsToRewardValue = _result == 0 ? _table.prize : _table.prize / 2;
         _rewardPulse.SetActive(false);
         panel_PlayerOneRewardVideo.SetActive(false);
-        _app.Effects.Play_ButtonSound();
-        _app.Ads.SetAndShowRewardAd(RewardTypes.ChipsMultiplier, chipsToRewardValue, true);
+        _context.Effects.Play_ButtonSound();
+        _context.Ads.SetAndShowRewardAd(RewardTypes.ChipsMultiplier, chipsToRewardValue, true);
     }
 
     /// <summary>The ad reward was paid: player one's amount counts up to show it.</summary>
     public void RewardTaken()
     {
         // The level-up screen's own reward raises the same notification.
-        if (UIManager.Instance?.ui_LevelUp is { ActiveInHierarchy: true }) return;
+        if (_context.Screens?.ui_LevelUp is { ActiveInHierarchy: true }) return;
         int from = _result == 0 ? _table.prize : 0;
         int to = _result == 0 ? _table.prize * 2 : _table.prize / 2;
         StartRoutine(CountingText.Count(Engine!, from, to, flt_TextAnimationTime, v => txt_PlayerOneChipsValue.Text = Chips(v)));
@@ -334,7 +334,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     /// <summary>Shows the out-of-chips warning when either balance is below the limit.</summary>
     public void CheckPlayerTotalChipsStatus()
     {
-        if (_app.Data.chips < LowChipsLimit || _app.Data.chipsFriends < LowChipsLimit) ui_NoChipsWarning.Show();
+        if (_context.Data.chips < LowChipsLimit || _context.Data.chipsFriends < LowChipsLimit) ui_NoChipsWarning.Show();
     }
 
     void IOutOfChipsCheck.CheckRemainingChips() => CheckPlayerTotalChipsStatus();
@@ -342,14 +342,14 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     public void OnClick_Home()
     {
         StopAllRoutines();
-        _app.Effects.Play_ButtonSound();
-        _app.ReloadMainSet();
+        _context.Effects.Play_ButtonSound();
+        _context.ReloadMainSet();
     }
 
     public void HomeFromBuyChipsPanel()
     {
         StopAllRoutines();
-        _app.ReloadMainSet();
+        _context.ReloadMainSet();
     }
 
     private void ShowChips(int one, int two)

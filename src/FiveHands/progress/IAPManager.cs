@@ -12,7 +12,10 @@ namespace FiveHands.Progress;
 /// </summary>
 public sealed class IAPManager : Node
 {
-    public static IAPManager? Instance { get; private set; }
+    /// <summary>This app's IAPManager.</summary>
+    public static IAPManager? Instance => InstanceRegistry.Current.Get<IAPManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     /// <summary>The store listing's product identifiers by product index.</summary>
     public static readonly IReadOnlyList<string> Products = ShopCatalogue.Products;
@@ -26,7 +29,7 @@ public sealed class IAPManager : Node
         _app = app;
         _store.PurchaseCompleted += OnPurchaseCompleted;
         _store.PurchaseFailed += OnPurchaseFailed;
-        Instance = this;
+        _instances.Set(this);
     }
 
     public IStoreService Store => _store;
@@ -35,7 +38,7 @@ public sealed class IAPManager : Node
     {
         _store.PurchaseCompleted -= OnPurchaseCompleted;
         _store.PurchaseFailed -= OnPurchaseFailed;
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     /// <summary>The price of product <paramref name="_id"/> as the store reports it: currency symbol, then the localized price.</summary>
@@ -72,8 +75,8 @@ public sealed class IAPManager : Node
         {
             _app.Log.Warn("Purchase of an unknown product, nothing paid: " + id);
         }
-        else if (index <= 3) ChipsShopUI.NormalChipsPurchaseComplete(_app, index);
-        else ChipsShopUI.FriendsChipsPurchaseComplete(_app, index);
+        else if (index <= 3) ChipsShopUI.NormalChipsPurchaseComplete(_app.Context, index);
+        else ChipsShopUI.FriendsChipsPurchaseComplete(_app.Context, index);
         _store.ConfirmPendingPurchase(id);
         if (index >= 0) _app.Log.Fact("Purchase delivered: " + id);
     }
@@ -82,6 +85,6 @@ public sealed class IAPManager : Node
     {
         _app.Log.Info($"Purchase of {id} failed: {reason}");
         if (reason == SandboxStore.CancelledReason) return;
-        UIManager.Instance?.ui_NotEnoughChips?.ShowPanel("The purchase did not go through. Nothing was charged.", false);
+        _app.Context.Screens?.ui_NotEnoughChips?.ShowPanel("The purchase did not go through. Nothing was charged.", false);
     }
 }

@@ -17,7 +17,7 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
 
     private static readonly Vector3 Zero = new(0f, 0f, 1f);
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public TextNode txt_Level;
     public TextNode txt_RewardValue;
@@ -34,9 +34,9 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
     private Sequence? _sequence;
     private readonly ImageNode _back;
 
-    public LevelUpUI(GameApp app) : base(nameof(LevelUpUI))
+    public LevelUpUI(ScreenContext context) : base(nameof(LevelUpUI))
     {
-        _app = app;
+        _context = context;
         Stretch();
         AddChild(UiKit.Shade());
         FitBox box = AddChild(new FitBox("Layout", new Vector2(760f, 780f), 1.15f));
@@ -76,8 +76,8 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
     public void SetLevelPanel(int _extraAmount)
     {
         amountLeft = _extraAmount;
-        rewardAmount = _app.Data.chipsToReward;
-        txt_Level.Text = _app.Data.level.ToString(CultureInfo.InvariantCulture);
+        rewardAmount = _context.Data.chipsToReward;
+        txt_Level.Text = _context.Data.level.ToString(CultureInfo.InvariantCulture);
         txt_RewardValue.Text = Chips(rewardAmount);
         SetActive(true);
 
@@ -97,27 +97,27 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
             .AppendInterval(1f)
             .Append(tweens.Scale(panel_Done, Vector3.One, a).SetEase(Ease.Linear));
 
-        bool adReady = _app.Ads.IsRewardAdReady();
+        bool adReady = _context.Ads.IsRewardAdReady();
         panel_2X.SetActive(adReady);
         // Without the double-reward button the done button closes the gap it leaves.
         panel_Done.AnchoredPosition = new Vector2(0f, adReady ? -290f : -200f);
         _back.AnchoredPosition = new Vector2(0f, adReady ? -30f : 10f);
         _back.SizeDelta = new Vector2(640f, adReady ? 640f : 560f);
-        _app.Effects.PlayOneShot(sound_LevelUp);
+        _context.Effects.PlayOneShot(sound_LevelUp);
     }
 
-    protected override void OnShown() => _app.Ads.ChipsRewardCompleted += DoubleRewardTaken;
+    protected override void OnShown() => _context.Ads.ChipsRewardCompleted += DoubleRewardTaken;
 
-    protected override void OnHidden() => _app.Ads.ChipsRewardCompleted -= DoubleRewardTaken;
+    protected override void OnHidden() => _context.Ads.ChipsRewardCompleted -= DoubleRewardTaken;
 
-    protected override void OnDestroyed() => _app.Ads.ChipsRewardCompleted -= DoubleRewardTaken;
+    protected override void OnDestroyed() => _context.Ads.ChipsRewardCompleted -= DoubleRewardTaken;
 
     public void OnClick_2X()
     {
         _pulse.SetActive(false);
         panel_2X.SetActive(false);
-        _app.Effects.Play_ButtonSound();
-        _app.Ads.SetAndShowRewardAd(RewardTypes.ChipsMultiplier, rewardAmount, true);
+        _context.Effects.Play_ButtonSound();
+        _context.Ads.SetAndShowRewardAd(RewardTypes.ChipsMultiplier, rewardAmount, true);
     }
 
     public void DoubleRewardTaken() =>
@@ -127,8 +127,8 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
     {
         StopAllRoutines();
         _pulse.SetActive(false);
-        _app.Effects.Play_ButtonSound();
-        _app.Data.UpdateLevelPoints(amountLeft);
+        _context.Effects.Play_ButtonSound();
+        _context.Data.UpdateLevelPoints(amountLeft);
         SetActive(false);
     }
 

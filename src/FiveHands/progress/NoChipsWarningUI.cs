@@ -8,15 +8,15 @@ namespace FiveHands.Progress;
 /// <summary>The out-of-chips warning shown on the settlement screen when a balance runs low.</summary>
 public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public MenuButton btn_Yes;
     public MenuButton btn_Close;
     public TextNode txt_Message;
 
-    public NoChipsWarningUI(GameApp app) : base(nameof(NoChipsWarningUI))
+    public NoChipsWarningUI(ScreenContext context) : base(nameof(NoChipsWarningUI))
     {
-        _app = app;
+        _context = context;
         AddChild(UiKit.Shade());
         var fit = AddChild(new FitBox("Fit", new Vector2(760f, 500f), 1f));
         fit.AddChild(panel_Container);
@@ -38,7 +38,7 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
     public void Show()
     {
         // The offer of more chips leads to the shop; without one only the close button remains.
-        bool hasShop = UIManager.Instance?.ui_Shop is not null;
+        bool hasShop = _context.Screens?.ui_Shop is not null;
         btn_Yes.SetActive(hasShop);
         btn_Close.AnchoredPosition = new Vector2(hasShop ? 140f : 0f, btn_Close.AnchoredPosition.Y);
         PlayEntrance();
@@ -47,18 +47,18 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
     public void OnClick_YesFromGameOver()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         PlayExit(() =>
         {
-            _app.Data.wantsToBuyChips = true;
-            UIManager.Instance?.UI_GameOver?.HomeFromBuyChipsPanel();
+            _context.Data.wantsToBuyChips = true;
+            _context.Screens?.UI_GameOver?.HomeFromBuyChipsPanel();
         });
     }
 
     public void OnClick_Close()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         PlayExit();
     }
 

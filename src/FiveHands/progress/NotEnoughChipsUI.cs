@@ -11,7 +11,7 @@ namespace FiveHands.Progress;
 /// </summary>
 public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public UiNode panel_Container;
     public TextNode txt_Message;
@@ -22,9 +22,9 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
     public MenuButton btn_Yes;
     public MenuButton btn_Close;
 
-    public NotEnoughChipsUI(GameApp app) : base(nameof(NotEnoughChipsUI))
+    public NotEnoughChipsUI(ScreenContext context) : base(nameof(NotEnoughChipsUI))
     {
-        _app = app;
+        _context = context;
         Stretch();
         var fit = AddChild(new FitBox("Fit", new Vector2(720f, 380f), 1f));
         panel_Container = fit.AddChild(new ImageNode("panel_Container", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
@@ -51,10 +51,10 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
         panel_Container.KillTweens();
         if (_shouldShowOptions)
         {
-            _app.Log.Info("sHOULD SHOW OPTIONS");
+            _context.Log.Info("sHOULD SHOW OPTIONS");
             panel_Options.SetActive(true);
             // Without a shop there is nowhere for "Get Chips" to lead.
-            btn_Yes.SetActive(UIManager.Instance?.ui_Shop is not null);
+            btn_Yes.SetActive(_context.Screens?.ui_Shop is not null);
             panel_Container.TweenScale(Vector3.One, flt_AnimationTime).SetEase(Ease.OutBack)
                 .OnComplete(() => isAnimationRunning = false);
             return;
@@ -76,10 +76,10 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
 
     public void OnClick_Yes()
     {
-        UIManager.Instance?.CloseAllPossiblePopUpScreens();
-        _app.Effects.Play_ButtonSound();
+        _context.Screens?.CloseAllPossiblePopUpScreens();
+        _context.Effects.Play_ButtonSound();
         OnClick_Close();
-        UIManager.Instance?.ui_Shop?.SetActive(true);
+        _context.Screens?.ui_Shop?.SetActive(true);
     }
 
     public bool CloseByEscape()

@@ -10,7 +10,7 @@ public sealed class ShopUI : UiNode, IEscapeClosable
 {
     public const float OffsetY = 1500f;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public Picture[] all_ButtonSprites =
     [
@@ -28,9 +28,9 @@ public sealed class ShopUI : UiNode, IEscapeClosable
     public AvatarShopUI ui_AvatarShop;
     public MenuButton btn_Back;
 
-    public ShopUI(GameApp app) : base(nameof(ShopUI))
+    public ShopUI(ScreenContext context) : base(nameof(ShopUI))
     {
-        _app = app;
+        _context = context;
         Stretch();
         var shade = AddChild(UiKit.Shade());
         shade.Color = new Color4(0.03f, 0.04f, 0.1f, 0.97f);
@@ -39,10 +39,10 @@ public sealed class ShopUI : UiNode, IEscapeClosable
         clip.Place(new Vector2(0.5f), new Vector2(0f, -45f), new Vector2(1180f, 690f));
         panel_Chips = clip.AddChild(new UiNode("panel_Chips"));
         panel_Chips.Stretch();
-        ui_ChipsShop = panel_Chips.AddChild(new ChipsShopUI(app));
+        ui_ChipsShop = panel_Chips.AddChild(new ChipsShopUI(context));
         panel_Avatars = clip.AddChild(new UiNode("panel_Avatars"));
         panel_Avatars.Stretch();
-        ui_AvatarShop = panel_Avatars.AddChild(new AvatarShopUI(app));
+        ui_AvatarShop = panel_Avatars.AddChild(new AvatarShopUI(context));
 
         btn_Back = box.AddChild(UiKit.TextButton("btn_Back", PictureIds.ButtonBlue, "Back", new Vector2(180f, 72f), new Vector2(-490f, 350f), 30f));
         btn_Back.OnClick += OnClick_Back;
@@ -70,14 +70,14 @@ public sealed class ShopUI : UiNode, IEscapeClosable
     public void OnClick_Avatars()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         SlideTo(chips: false);
     }
 
     public void OnClick_Chips()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         SlideTo(chips: true);
     }
 
@@ -94,11 +94,11 @@ public sealed class ShopUI : UiNode, IEscapeClosable
     public void OnClick_Back()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         SetActive(false);
     }
 
-    public void Play_PurchaseCompletedSound() => _app.Effects.PlayOneShot(sound_BuyComplete);
+    public void Play_PurchaseCompletedSound() => _context.Effects.PlayOneShot(sound_BuyComplete);
 
     public void AvatarUnlockedAfterAdWatch() => ui_AvatarShop.UpdateSingularPanel();
 

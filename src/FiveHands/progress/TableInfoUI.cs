@@ -12,7 +12,7 @@ public sealed class TableInfoUI : UiNode
 {
     public static readonly Vector2 CardSize = new(340f, 370f);
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public TextNode txt_TableName;
     public ImageNode img_TableMenuIcon;
@@ -23,6 +23,9 @@ public sealed class TableInfoUI : UiNode
     public ImageNode img_LockedIcon;
     public UiNode panel_TimerInformation;
     public TextNode txt_TableLevel;
+
+    /// <summary>Marks the card while the expert opponent is switched on for matches against the computer.</summary>
+    public UiNode panel_Expert;
     public int myTableIndex;
     public bool canBePlayedWithAI;
     public bool isTurnTimerActivated;
@@ -32,9 +35,9 @@ public sealed class TableInfoUI : UiNode
 
     private readonly RectNode _levelPill;
 
-    public TableInfoUI(GameApp app) : base(nameof(TableInfoUI))
+    public TableInfoUI(ScreenContext context) : base(nameof(TableInfoUI))
     {
-        _app = app;
+        _context = context;
         Place(new Vector2(0.5f), Vector2.Zero, CardSize);
         btn_Table = AddChild(new MenuButton("btn_Table", UiKit.Pic(PictureIds.PanelDark, 128, 128)));
         btn_Table.Stretch();
@@ -61,6 +64,12 @@ public sealed class TableInfoUI : UiNode
         txt_EntryFee = btn_Table.AddChild(UiKit.Label("txt_EntryFee", "", 36f, new Vector2(200f, 46f), new Vector2(42f, -112f), Color4.White, TextAlignment.Left));
         txt_Prize = btn_Table.AddChild(UiKit.Label("txt_Prize", "", 26f, new Vector2(320f, 36f), new Vector2(0f, -152f), UiKit.Muted));
 
+        var expert = new RectNode("panel_Expert", Color4.FromBytes(120, 62, 196)) { RaycastTarget = false, CornerRadius = 16f };
+        panel_Expert = btn_Table.AddChild(expert);
+        panel_Expert.Place(new Vector2(0.5f), new Vector2(104f, 80f), new Vector2(100f, 34f));
+        panel_Expert.AddChild(UiKit.Label("txt_Expert", "Expert", 22f, new Vector2(96f, 34f), default, Color4.White));
+        panel_Expert.SetActive(false);
+
         var locked = new RectNode("panel_Locked", new Color4(0.03f, 0.03f, 0.07f, 0.62f)) { RaycastTarget = false, CornerRadius = 26f };
         panel_Locked = btn_Table.AddChild(locked);
         panel_Locked.Stretch(6f);
@@ -69,7 +78,7 @@ public sealed class TableInfoUI : UiNode
         panel_Locked.AddChild(UiKit.Image("Padlock", UiKit.Pic(PictureIds.Lock, 96, 96), new Vector2(88f, 88f), new Vector2(0f, 45f)));
     }
 
-    private DataManager Data => _app.Data;
+    private DataManager Data => _context.Data;
 
     /// <summary>Fills the card from table <paramref name="_tableIndex"/> of the catalogue.</summary>
     public void SetTableInfoPanel(int _tableIndex)
@@ -100,6 +109,7 @@ public sealed class TableInfoUI : UiNode
         SetActive(true);
         panel_TimerInformation.SetActive(true);
         panel_Locked.SetActive(Data.chips < Table.entryFee);
+        panel_Expert.SetActive(!IsOnline && Data.isExpertOpponentOn);
         if (IsOnline) return;
         if (!canBePlayedWithAI) SetActive(false);
         if (!isTurnTimerActivated) panel_TimerInformation.SetActive(false);
@@ -109,26 +119,26 @@ public sealed class TableInfoUI : UiNode
 
     public void OnClick_Table()
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         // Unaffordable, or no room service: refused silently, the button sound is the only answer.
-        if (Data.chips < Table.entryFee || !_app.Room.hasConnectedToRoomService) return;
+        if (Data.chips < Table.entryFee || !_context.Room.hasConnectedToRoomService) return;
 
         GameHandler facade = Facade;
         facade.currentSelectedTableIndex = myTableIndex;
-        UIManager? ui = UIManager.Instance;
+        UIManager? ui = _context.Screens;
         if (facade.isMultiplayerGame)
         {
             ui?.SwitchToFindingPlayerScreen();
-            _app.Room.JoinARandomRoom();
+            _context.Room.JoinARandomRoom();
             return;
         }
         ui?.SwitchToGameView();
         facade.StartGame();
     }
 
-    private static GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("The table list needs the match facade of the main set.");
+    private GameHandler Facade => _context.Match ?? throw new InvalidOperationException("The table list needs the match facade of the main set.");
 
-    private bool IsOnline => GameHandler.Instance?.isMultiplayerGame ?? false;
+    private bool IsOnline => _context.Match?.isMultiplayerGame ?? false;
 
     private TableInfo Table => Facade.all_TableInfo[myTableIndex];
 }

@@ -7,13 +7,13 @@ namespace FiveHands.Shell;
 /// <summary>The confirmation before leaving a running match; leaving reloads the main set and the fee stays spent.</summary>
 public sealed class AreYouSurePanelUI : PopUpPanel, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public MenuButton btn_Yes, btn_No;
 
-    public AreYouSurePanelUI(GameApp app) : base(nameof(AreYouSurePanelUI))
+    public AreYouSurePanelUI(ScreenContext context) : base(nameof(AreYouSurePanelUI))
     {
-        _app = app;
+        _context = context;
         var back = BuildFrame(new Vector2(700f, 440f), "Leave the Match?", null);
         var text = back.AddChild(UiKit.Label("txt_Message", "You will lose this match and its entry fee.", 32f, new Vector2(600f, 100f), new Vector2(0f, 40f)));
         text.Wrap = true;
@@ -25,14 +25,14 @@ public sealed class AreYouSurePanelUI : PopUpPanel, IEscapeClosable
 
     public void OnClick_Yes()
     {
-        _app.Effects.Play_ButtonSound();
-        _app.Room.LeaveRoom();
-        _app.Engine.Scenes.Load(_app.Engine.Scenes.CurrentIndex);
+        _context.Effects.Play_ButtonSound();
+        _context.Room.LeaveRoom();
+        _context.Engine.Scenes.Load(_context.Engine.Scenes.CurrentIndex);
     }
 
     public void OnClick_No()
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         SetActive(false);
     }
 

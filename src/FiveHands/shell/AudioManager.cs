@@ -11,7 +11,10 @@ namespace FiveHands.Shell;
 /// </summary>
 public sealed class AudioManager : Node, IMusicSwitch
 {
-    public static AudioManager? Instance { get; private set; }
+    /// <summary>The current app's audio player.</summary>
+    public static AudioManager? Instance => InstanceRegistry.Current.Get<AudioManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     // Sound ids in the sound library; the clips themselves are content.
     public string music_BG = SoundIds.Music;
@@ -29,7 +32,7 @@ public sealed class AudioManager : Node, IMusicSwitch
         _backend = backend;
         _switches = switches;
         Name = nameof(AudioManager);
-        Instance = this;
+        _instances.Set(this);
     }
 
     public void Play_ButtonSound() => PlayEffect(sound_Button);
@@ -66,7 +69,7 @@ public sealed class AudioManager : Node, IMusicSwitch
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
         base.OnDestroyed();
     }
 }

@@ -17,7 +17,7 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
 
     private const float WideHeight = 130f, TallHeight = 240f;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public int rewardChipsValue = DefaultRewardChips;
     public Node? ui_DailyRewards;
@@ -32,9 +32,9 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
     private readonly FitBox _box;
     private bool? _isTall;
 
-    public BottomPanelUI(GameApp app) : base(nameof(BottomPanelUI))
+    public BottomPanelUI(ScreenContext context) : base(nameof(BottomPanelUI))
     {
-        _app = app;
+        _context = context;
         AnchorMin = new Vector2(0f, 0f);
         AnchorMax = new Vector2(1f, 0f);
         Pivot = new Vector2(0.5f, 0f);
@@ -64,27 +64,27 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
 
     public void OnClick_DailyRewards()
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         UIManager.Show(ui_DailyRewards);
     }
 
     public void OnClick_Shop()
     {
-        _app.Effects.Play_ButtonSound();
-        UIManager.Show(UIManager.Instance?.ui_Shop);
+        _context.Effects.Play_ButtonSound();
+        UIManager.Show(_context.Screens?.ui_Shop);
     }
 
     public void OnClick_Settings()
     {
-        _app.Effects.Play_ButtonSound();
-        UIManager.Show(UIManager.Instance?.ui_Settings);
+        _context.Effects.Play_ButtonSound();
+        UIManager.Show(_context.Screens?.ui_Settings);
     }
 
     public void OnClick_FreeChips()
     {
-        _app.Effects.Play_ButtonSound();
-        if (_app.Ads.IsRewardAdReady()) _app.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, rewardChipsValue, true);
-        else UIManager.Instance?.ui_NotEnoughChips?.ShowPanel(NoAdReadyMessage, false);
+        _context.Effects.Play_ButtonSound();
+        if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, rewardChipsValue, true);
+        else _context.Screens?.ui_NotEnoughChips?.ShowPanel(NoAdReadyMessage, false);
     }
 
     /// <summary>Said when no sponsor card is ready (one is loading by then).</summary>

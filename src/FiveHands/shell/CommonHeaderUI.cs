@@ -19,7 +19,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
 
     private const float WideHeight = 120f, TallHeight = 320f;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public ImageNode img_Avatar;
     public TextNode txt_CurrentLevel;
@@ -37,9 +37,9 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
     private readonly UiNode _identity, _normalBox, _friendsBox;
     private bool? _isTall;
 
-    public CommonHeaderUI(GameApp app) : base(nameof(CommonHeaderUI))
+    public CommonHeaderUI(ScreenContext context) : base(nameof(CommonHeaderUI))
     {
-        _app = app;
+        _context = context;
         AnchorMin = new Vector2(0f, 1f);
         AnchorMax = new Vector2(1f, 1f);
         Pivot = new Vector2(0.5f, 1f);
@@ -81,7 +81,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
         particle_FriendsChipsMenu = _friendsBox.AddChild(Burst("particle_FriendsChipsMenu", PictureIds.ChipFriendsSmall, 12));
     }
 
-    private DataManager Data => _app.Data;
+    private DataManager Data => _context.Data;
 
     protected override void Start()
     {
@@ -92,7 +92,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_app.Data.Header, this)) _app.Data.Header = null;
+        if (ReferenceEquals(_context.Data.Header, this)) _context.Data.Header = null;
     }
 
     public void SetProfileData()
@@ -145,20 +145,20 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
 
     public void OnClick_AddChips()
     {
-        _app.Effects.Play_ButtonSound();
-        UIManager.Show(UIManager.Instance?.ui_Shop);
+        _context.Effects.Play_ButtonSound();
+        UIManager.Show(_context.Screens?.ui_Shop);
     }
 
     public void OnClick_Profile()
     {
-        _app.Effects.Play_ButtonSound();
-        UIManager.Show(UIManager.Instance?.ui_Profile);
+        _context.Effects.Play_ButtonSound();
+        UIManager.Show(_context.Screens?.ui_Profile);
     }
 
     public void OnClick_HowToPlay()
     {
-        _app.Effects.Play_ButtonSound();
-        UIManager.Show(UIManager.Instance?.ui_Tutorial);
+        _context.Effects.Play_ButtonSound();
+        UIManager.Show(_context.Screens?.ui_Tutorial);
     }
 
     // One row on a wide window; on a tall one the balances get a row of their own and everything grows.

@@ -13,7 +13,8 @@ public sealed record GameServices
 {
     public required IPreferenceStore Store { get; init; }
     public required IRandom Random { get; init; }
-    public IClock? Clock { get; init; }
+    /// <summary>The local date and time (daily rewards); tests give a fixed clock.</summary>
+    public required IClock Clock { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
     /// <summary>The ads layer; the house ads when not given.</summary>
     public IAdsService? Ads { get; init; }
@@ -53,7 +54,10 @@ public sealed class GameApp
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Services = services ?? throw new ArgumentNullException(nameof(services));
+        ArgumentNullException.ThrowIfNull(services.Clock, nameof(services.Clock));
         Engine.Log = services.Log;
+        // The services below register as this app's class-wide instances.
+        Engine.MakeCurrent();
 
         PersistantObjects = Engine.PersistentRoot.AddChild(new Node(nameof(PersistantObjects)));
         BuildServices();
@@ -61,6 +65,7 @@ public sealed class GameApp
         // nobody and falls back to the bot, and no code ever joins. One code path either way.
         Network = AddNetwork(services.Rooms ?? OwnRoomService());
         Room = services.Room ?? new NetworkRoomConnection(Network);
+        BuildContext();
 
 
         Engine.Scenes.Register(LoadingSet, _ => LoadingUI.BuildSet(this));
@@ -87,8 +92,17 @@ public sealed class GameApp
     /// <summary>The purchase adapter over the store.</summary>
     public IAPManager Purchases { get; private set; } = null!;
 
+    /// <summary>What the screens are given: the services they may reach, and nothing else of the app. Made afresh when a service is.</summary>
+    public ScreenContext Context { get; private set; } = null!;
+
+    private void BuildContext() => Context = new ScreenContext
+    {
+        Engine = Engine, Data = Data, Effects = Effects, Ads = Ads, Room = Room, Network = Network,
+        Random = Services.Random, Clock = Services.Clock, Log = Services.Log, Audio = Audio, Purchases = Purchases,
+    };
+
     public ILog Log => Services.Log;
-    public IClock Clock => Services.Clock ?? throw new InvalidOperationException("The game needs a clock.");
+    public IClock Clock => Services.Clock;
 
     /// <summary>The analytics layer has been started in this run (once is enough).</summary>
     public bool hasStartedAnalytics;
@@ -120,6 +134,7 @@ public sealed class GameApp
             if (!ReferenceEquals(child, Network)) child.Destroy();
         BuildServices();
         Network.Player = new DataManagerLobbyPlayer(Data);
+        BuildContext();
         Start();
     }
 
@@ -133,6 +148,7 @@ public sealed class GameApp
         Network.Destroy();
         Network = AddNetwork(OwnRoomService());
         Room = new NetworkRoomConnection(Network, offlineByChoice: true);
+        BuildContext();
         Log.Info("Playing offline: the room service could not be reached");
     }
 
@@ -153,7 +169,7 @@ public sealed class GameApp
     }
 
     /// <summary>Builds the main set afresh: every screen new, the persistent services kept.</summary>
-    public void ReloadMainSet() => Engine.Scenes.Load(MainSet);
+    public void ReloadMainSet() => Context.ReloadMainSet();
 
     // The record's avatars are the generated ones, named as the content names them.
     private static DataManagerConfig RecordConfig()

@@ -13,11 +13,15 @@ public sealed class HomeMenuArea : UiNode
 
     public (UiNode Header, UiNode Bottom)? Frame { get; set; }
 
+    /// <summary>Home screens that take the whole home area while shown (table list, lobbies): the frame steps aside.</summary>
+    public List<Node> Covering { get; } = new();
+
     protected override void LateUpdate(float dt)
     {
         if (Frame is not var (header, bottom)) return;
         bool menuShown = false;
         foreach (Node child in Children) if (child is MainMenuUI { ActiveSelf: true }) menuShown = true;
+        foreach (Node screen in Covering) if (screen.ActiveSelf) menuShown = false;
         if (header.ActiveSelf != menuShown) header.SetActive(menuShown);
         if (bottom.ActiveSelf != menuShown) bottom.SetActive(menuShown);
         float top = header.SizeDelta.Y, low = bottom.SizeDelta.Y;

@@ -5,23 +5,23 @@ namespace FiveHands.Shell;
 /// <summary>The home screen's start-up duties, run each time the main set is loaded.</summary>
 public sealed class HomeUI : Node
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
-    public HomeUI(GameApp app) : base(nameof(HomeUI)) => _app = app;
+    public HomeUI(ScreenContext context) : base(nameof(HomeUI)) => _context = context;
 
     protected override void Start()
     {
-        UIManager? ui = UIManager.Instance;
+        UIManager? ui = _context.Screens;
         ui?.ui_TableSelection?.InstantaiteAllTheTables();
         (ui?.ui_Profile as ProfileUI)?.SpawnAllAvatars();
 
-        if (_app.Data.wantsToBuyChips)
+        if (_context.Data.wantsToBuyChips)
         {
-            _app.Data.wantsToBuyChips = false;
+            _context.Data.wantsToBuyChips = false;
             UIManager.Show(ui?.ui_Shop);
         }
 
-        if (_app.Ads.shouldShowInterstitialAd) _app.Ads.ShowInterstitialAd();
+        if (_context.Ads.shouldShowInterstitialAd) _context.Ads.ShowInterstitialAd();
 
         CheckRatePanel();
     }
@@ -29,12 +29,12 @@ public sealed class HomeUI : Node
     /// <summary>The rate prompt: never on the first home screen of a run, then on every second one until rated.</summary>
     public void CheckRatePanel()
     {
-        if (_app.Data.hasGameLoadedFirstTime)
+        if (_context.Data.hasGameLoadedFirstTime)
         {
-            _app.Data.hasGameLoadedFirstTime = false;
+            _context.Data.hasGameLoadedFirstTime = false;
             return;
         }
-        _app.Data.hasGameLoadedFirstTime = true;
-        if (_app.Data.GetRateValue() == 0) UIManager.Show(UIManager.Instance?.ui_Rate);
+        _context.Data.hasGameLoadedFirstTime = true;
+        if (_context.Data.GetRateValue() == 0) UIManager.Show(_context.Screens?.ui_Rate);
     }
 }

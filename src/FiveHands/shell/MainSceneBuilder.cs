@@ -2,6 +2,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Online;
+using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Solo;
@@ -43,21 +44,30 @@ public sealed class MainSceneBuilder
         homeCanvas.AddChild(new CoverImage("Background", UiKit.Pic(PictureIds.Carpet(0), TableArt.CarpetWidth, TableArt.CarpetHeight)));
         homeCanvas.AddChild(new RectNode("Tint", new Color4(0.03f, 0.04f, 0.12f, 0.55f)) { RaycastTarget = false }).Stretch();
         var menuArea = homeCanvas.AddChild(new HomeMenuArea());
-        ui.ui_MainMenu = menuArea.AddChild(new MainMenuUI(_app));
-        ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app));
+        ui.ui_MainMenu = menuArea.AddChild(new MainMenuUI(_app.Context));
+        ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app.Context));
         ui.ui_TableSelection.SetActive(false);
+        ui.ui_FindingPlayer = homeCanvas.AddChild(new FindingPlayerUI(_app.Context));
+        ui.ui_FindingPlayer.SetActive(false);
+        var privateLobby = homeCanvas.AddChild(new PrivateMatchMakingUI(_app.Context, new ClipboardShareSheet(() => _app.Engine.Clipboard)));
+        privateLobby.SetActive(false);
+        ui.ui_PrivateMatchmaking = privateLobby;
         var (header, bottom) = BuildHomeFrame(homeCanvas, ui);
         menuArea.Frame = (header, bottom);
+        menuArea.Covering.AddRange([ui.ui_TableSelection, ui.ui_FindingPlayer, privateLobby]);
 
         // Pop-ups over everything.
         var popups = root.AddChild(new CanvasNode("PopUpCanvas") { SortingOrder = 20 });
-        ui.UI_GameOver = popups.AddChild(new GameoverUI(_app));
+        ui.UI_GameOver = popups.AddChild(new GameoverUI(_app.Context));
         ui.UI_GameOver.SetActive(false);
-        ui.ui_LevelUp = popups.AddChild(new LevelUpUI(_app));
+        ui.ui_LevelUp = popups.AddChild(new LevelUpUI(_app.Context));
         ui.ui_LevelUp.SetActive(false);
+        var playWithFriends = popups.AddChild(new PlayWithFriendsUI(_app.Context));
+        playWithFriends.SetActive(false);
+        ui.ui_PlayWithFriends = playWithFriends;
         var rewards = root.AddChild(new DailyRewardManager(_app.Services.Store, _app.Clock, _app.Data, _app.Log) { bottomBar = bottom });
         BuildMenus(popups, ui, rewards, bottom);
-        ui.ui_NotEnoughChips = popups.AddChild(new NotEnoughChipsUI(_app));
+        ui.ui_NotEnoughChips = popups.AddChild(new NotEnoughChipsUI(_app.Context));
 
         // Game area, hidden until a table is picked.
         var game = root.AddChild(new Node("panel_Game"));
@@ -76,23 +86,31 @@ public sealed class MainSceneBuilder
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
         ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
+        ui.list_EscapeOrder.Add(playWithFriends);
         ui.list_EscapeOrder.Add(ui.ui_TableSelection);
 
-        _app.Network.Screens = new OnlineScreens { Match = new GameHandlerOnlineStage(facade, _app.Log) };
+        _app.Network.Screens = new OnlineScreens
+        {
+            FindingPlayer = (FindingPlayerUI)ui.ui_FindingPlayer,
+            PlayWithFriends = playWithFriends,
+            PrivateLobby = privateLobby,
+            Exit = new LobbyExitToMenu(ui),
+            Match = new GameHandlerOnlineStage(facade, _app.Log),
+        };
 
         _app.Data.LevelUpScreen = ui.ui_LevelUp;
         _app.Data.ChipsCheck = ui.UI_GameOver;
 
         // Last, so every screen it reaches exists when it starts.
-        root.AddChild(new HomeUI(_app));
+        root.AddChild(new HomeUI(_app.Context));
         return root;
     }
 
     // The header above the main menu and the bottom bar below it; the menu keeps the room between.
     private (CommonHeaderUI, BottomPanelUI) BuildHomeFrame(CanvasNode homeCanvas, UIManager ui)
     {
-        var header = homeCanvas.AddChild(new CommonHeaderUI(_app));
-        var bottom = homeCanvas.AddChild(new BottomPanelUI(_app));
+        var header = homeCanvas.AddChild(new CommonHeaderUI(_app.Context));
+        var bottom = homeCanvas.AddChild(new BottomPanelUI(_app.Context));
         ui.ui_CommonHeader = header;
         ui.ui_BottomPanel = bottom;
         ui.particle_NormalChipsMenu = header.particle_NormalChipsMenu;
@@ -104,16 +122,16 @@ public sealed class MainSceneBuilder
     // The menus and pop-ups reached from the home frame and the match's settings button.
     private void BuildMenus(CanvasNode popups, UIManager ui, DailyRewardManager rewards, BottomPanelUI bottom)
     {
-        var daily = popups.AddChild(new DailyRewardsUI(_app, rewards));
+        var daily = popups.AddChild(new DailyRewardsUI(_app.Context, rewards));
         daily.SetActive(false);
         bottom.ui_DailyRewards = daily;
-        ui.ui_Shop = Hidden(popups.AddChild(new ShopUI(_app)));
-        ui.ui_Profile = Hidden(popups.AddChild(new ProfileUI(_app)));
-        var quit = Hidden(popups.AddChild(new AreYouSurePanelUI(_app)));
-        var settings = Hidden(popups.AddChild(new SettingsUI(_app) { panel_QuitConfirmation = quit }));
+        ui.ui_Shop = Hidden(popups.AddChild(new ShopUI(_app.Context)));
+        ui.ui_Profile = Hidden(popups.AddChild(new ProfileUI(_app.Context)));
+        var quit = Hidden(popups.AddChild(new AreYouSurePanelUI(_app.Context)));
+        var settings = Hidden(popups.AddChild(new SettingsUI(_app.Context) { panel_QuitConfirmation = quit }));
         ui.ui_Settings = settings;
-        ui.ui_Rate = Hidden(popups.AddChild(new RateUsUI(_app)));
-        ui.ui_Tutorial = Hidden(popups.AddChild(new TutorialUI(_app)));
+        ui.ui_Rate = Hidden(popups.AddChild(new RateUsUI(_app.Context)));
+        ui.ui_Tutorial = Hidden(popups.AddChild(new TutorialUI(_app.Context)));
         ui.ui_CannotEstablishConnection = Hidden(popups.AddChild(new CannotEstablishConnectionUI(_app)));
         // Offline play (by option or by choice) has no connection to lose.
         ui.internetProbe = _app.Services.Rooms is null || _app.Room is NetworkRoomConnection { IsOfflineByChoice: true } ? null : _app.Services.InternetProbe;

@@ -15,7 +15,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
     /// <summary>The longest name the input takes.</summary>
     public const int MaxNameLength = 16;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public ImageNode img_Avatar;
     public TextNode txt_Level;
@@ -28,10 +28,10 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         txt_TotalWinningsNormal, txt_TotalWinningsFriends;
     public MenuButton btn_SaveName;
 
-    public ProfileUI(GameApp app) : base(nameof(ProfileUI))
+    public ProfileUI(ScreenContext context) : base(nameof(ProfileUI))
     {
-        _app = app;
-        template_Avatar = () => new AvatarSelectionUI(_app);
+        _context = context;
+        template_Avatar = () => new AvatarSelectionUI(_context);
         var back = BuildFrame(new Vector2(1000f, 720f), "Profile", OnClick_Close);
 
         img_Avatar = back.AddChild(UiKit.Image("img_Avatar", null, new Vector2(170f, 170f), new Vector2(-330f, 160f)));
@@ -73,7 +73,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
     /// <summary>One entry per avatar of the catalogue, once per main set; each shows only while unlocked.</summary>
     public void SpawnAllAvatars()
     {
-        for (int i = 0; i < _app.Data.TotalAvatarCount(); i++)
+        for (int i = 0; i < _context.Data.TotalAvatarCount(); i++)
         {
             AvatarSelectionUI entry = parent_AvatarSpawn.Content.AddChild(template_Avatar());
             entry.Name = "Avatar" + i.ToString(CultureInfo.InvariantCulture);
@@ -85,7 +85,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
     protected override void OnShown()
     {
         base.OnShown();
-        _app.Data.Profile = this;
+        _context.Data.Profile = this;
         SetProfile();
         SetAvatarScroll();
         SetPlayerStats();
@@ -93,12 +93,12 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_app.Data.Profile, this)) _app.Data.Profile = null;
+        if (ReferenceEquals(_context.Data.Profile, this)) _context.Data.Profile = null;
     }
 
     public void SetProfile()
     {
-        DataManager data = _app.Data;
+        DataManager data = _context.Data;
         img_Avatar.Picture = data.GetPlayerLargeAvatar(data.avatarIndex);
         txt_Level.Text = "Level " + data.level.ToString(CultureInfo.InvariantCulture);
         input_PlayerName.Text = data.str_PlayerName;
@@ -120,7 +120,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     public void SetPlayerStats()
     {
-        DataManager data = _app.Data;
+        DataManager data = _context.Data;
         txt_RankTitle.Text = data.GetLevelTitle(data.level);
         txt_TotalMatchesPlayed.Text = Plain(data.matchesPlayed);
         txt_TotalMatchesWon.Text = Plain(data.matchesWon);
@@ -144,21 +144,21 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     public void OnClick_SaveName()
     {
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         string? refusal = NameRefusal(input_PlayerName.Text);
         if (refusal is not null)
         {
-            _app.Log.Info(refusal);
+            _context.Log.Info(refusal);
             return;
         }
-        _app.Data.UpdatePlayerName(input_PlayerName.Text.TrimEnd());
-        _app.Data.Header?.RefreshProfile();
+        _context.Data.UpdatePlayerName(input_PlayerName.Text.TrimEnd());
+        _context.Data.Header?.RefreshProfile();
     }
 
     public void OnClick_Close()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         PlayExit();
     }
 

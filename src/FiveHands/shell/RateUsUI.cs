@@ -9,15 +9,15 @@ public sealed class RateUsUI : PopUpPanel, IEscapeClosable
 {
     public const int DefaultReward = 250;
 
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public string str_RateURL = ShellTexts.RateUrl;
     public int rewardValue = DefaultReward;
     public MenuButton btn_Rate;
 
-    public RateUsUI(GameApp app) : base(nameof(RateUsUI))
+    public RateUsUI(ScreenContext context) : base(nameof(RateUsUI))
     {
-        _app = app;
+        _context = context;
         var back = BuildFrame(new Vector2(700f, 500f), "Enjoying Five Hands?", OnClick_Close);
         back.AddChild(UiKit.Image("Chips", UiKit.Pic(PictureIds.ChipStackLarge, 128, 128), new Vector2(130f, 130f), new Vector2(0f, 80f)));
         var text = back.AddChild(UiKit.Label("txt_Message", "Rate the game and get 250 chips!", 32f, new Vector2(600f, 90f), new Vector2(0f, -40f)));
@@ -29,17 +29,17 @@ public sealed class RateUsUI : PopUpPanel, IEscapeClosable
     public void OnClick_Close()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         PlayExit();
     }
 
     /// <summary>Not held back by a running animation: the reward is paid once and the prompt leaves.</summary>
     public void OnClick_Rate()
     {
-        _app.Data.UpdateRateValue();
-        _app.Data.ChipsUpdated(rewardValue, true);
-        _app.Effects.Play_ButtonSound();
-        _app.Engine.OpenUrl(str_RateURL);
+        _context.Data.UpdateRateValue();
+        _context.Data.ChipsUpdated(rewardValue, true);
+        _context.Effects.Play_ButtonSound();
+        _context.Engine.OpenUrl(str_RateURL);
         PlayExit();
     }
 

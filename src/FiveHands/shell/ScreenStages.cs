@@ -26,14 +26,15 @@ public static class ScreenStages
         ("daily-reward", "btn_Claim"), ("daily-reward-countdown", "panel_Timer"),
         ("shop-chips", "NormalEntry0/btn_Free"), ("shop-avatars", "AvatarPanel7/btn_Unlock"), ("sandbox-purchase", "btn_Buy"),
         ("house-ad", "btn_CloseAd"), ("profile", "btn_SaveName"), ("settings", "SettingsUI/Fit/Container/Panel/btn_Rate"),
-        ("rate", "RateUsUI/Fit/Container/Panel/btn_Rate"), ("tutorial", "txt_Caption"),
+        ("rate", "RateUsUI/Fit/Container/Panel/btn_Rate"), ("tutorial", "video_Tutorial/Board/CaptionBand/txt_Caption"),
         ("leave-confirmation", "AreYouSurePanelUI/Fit/Container/Panel/btn_Yes"), ("cannot-establish", "btn_Restart"),
     ];
 
-    public static readonly IReadOnlyList<string> Names = Stages.Select(s => s.Name).ToArray();
+    public static readonly IReadOnlyList<string> Names = [.. Stages.Select(s => s.Name), .. Online.OnlineScreenStages.Names];
 
     /// <summary>The control a stage's screen is known by.</summary>
-    public static string MarkerOf(string stage) => Stages.First(s => s.Name == stage).Marker;
+    public static string MarkerOf(string stage) =>
+        Online.OnlineScreenStages.Names.Contains(stage) ? Online.OnlineScreenStages.ScreenOf(stage) : Stages.First(s => s.Name == stage).Marker;
 
     /// <summary>Applies <paramref name="stage"/> once its screen set has started.</summary>
     /// <exception cref="ArgumentException">No stage has that name.</exception>
@@ -76,6 +77,11 @@ public static class ScreenStages
 
         UIManager ui = UIManager.Instance!;
         GameHandler facade = GameHandler.Instance!;
+        if (Online.OnlineScreenStages.Names.Contains(stage))
+        {
+            Online.OnlineScreenStages.Apply(app, ui, facade, stage);
+            return true;
+        }
         var bottom = (BottomPanelUI)ui.ui_BottomPanel!;
         switch (stage)
         {

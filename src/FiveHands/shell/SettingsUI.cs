@@ -10,7 +10,7 @@ namespace FiveHands.Shell;
 /// </summary>
 public sealed class SettingsUI : PopUpPanel, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public UiNode panel_MusicOn, panel_MusicOff, panel_SoundOn, panel_SoundOff;
     public Node? panel_QuitConfirmation;
@@ -18,9 +18,9 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
 
     public MenuButton btn_Music, btn_Sound, btn_Rate, btn_Leave, btn_Exit;
 
-    public SettingsUI(GameApp app) : base(nameof(SettingsUI))
+    public SettingsUI(ScreenContext context) : base(nameof(SettingsUI))
     {
-        _app = app;
+        _context = context;
         var back = BuildFrame(new Vector2(700f, 640f), "Settings", OnClick_Close);
         (btn_Music, panel_MusicOn, panel_MusicOff) = Switch(back, "btn_Music", "Music", PictureIds.IconMusicOn, 170f);
         btn_Music.OnClick += OnClick_Music;
@@ -39,59 +39,59 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         base.OnShown();
         SetPanels();
         // Leaving means leaving a match; at home there is none.
-        bool inMatch = UIManager.Instance?.panel_Game is { ActiveSelf: true };
+        bool inMatch = _context.Screens?.panel_Game is { ActiveSelf: true };
         btn_Leave.SetActive(inMatch);
         btn_Exit.AnchoredPosition = new Vector2(0f, inMatch ? -255f : -160f);
     }
 
     public void SetPanels()
     {
-        panel_MusicOn.SetActive(_app.Data.isMusicOn);
-        panel_MusicOff.SetActive(!_app.Data.isMusicOn);
-        panel_SoundOn.SetActive(_app.Data.isSoundOn);
-        panel_SoundOff.SetActive(!_app.Data.isSoundOn);
+        panel_MusicOn.SetActive(_context.Data.isMusicOn);
+        panel_MusicOff.SetActive(!_context.Data.isMusicOn);
+        panel_SoundOn.SetActive(_context.Data.isSoundOn);
+        panel_SoundOff.SetActive(!_context.Data.isSoundOn);
     }
 
     /// <summary>No button sound either way: turning sound on or off is heard by what follows.</summary>
     public void OnClick_Sound()
     {
-        if (_app.Data.isSoundOn) _app.Data.UpdateSoundValue(false, 0);
-        else _app.Data.UpdateSoundValue(true, 1);
+        if (_context.Data.isSoundOn) _context.Data.UpdateSoundValue(false, 0);
+        else _context.Data.UpdateSoundValue(true, 1);
         SetPanels();
     }
 
     public void OnClick_Music()
     {
-        _app.Effects.Play_ButtonSound();
-        bool on = !_app.Data.isMusicOn;
-        _app.Data.UpdateMusicValue(on, on ? 1 : 0);
+        _context.Effects.Play_ButtonSound();
+        bool on = !_context.Data.isMusicOn;
+        _context.Data.UpdateMusicValue(on, on ? 1 : 0);
         SetPanels();
-        _app.Audio.SetMusicPlaying(on);
+        _context.Audio?.SetMusicPlaying(on);
     }
 
     public void OnClick_Close()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         PlayExit();
     }
 
     public void OnClick_Leave()
     {
         if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
+        _context.Effects.Play_ButtonSound();
         OnClick_Close();
         UIManager.Show(panel_QuitConfirmation);
     }
 
     public void OnClick_Rate()
     {
-        _app.Data.UpdateRateValue();
-        _app.Effects.Play_ButtonSound();
-        _app.Engine.OpenUrl(str_RateURL);
+        _context.Data.UpdateRateValue();
+        _context.Effects.Play_ButtonSound();
+        _context.Engine.OpenUrl(str_RateURL);
     }
 
-    public void OnClick_Exit() => _app.Engine.RequestQuit();
+    public void OnClick_Exit() => _context.Engine.RequestQuit();
 
     public bool CloseByEscape()
     {

@@ -7,15 +7,15 @@ namespace FiveHands.Shell;
 /// <summary>The how-to-play screen: plays the video with the music stopped, and restarts the music when it ends.</summary>
 public sealed class TutorialUI : UiNode, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly ScreenContext _context;
 
     public TutorialVideo video_Tutorial;
     public InfoPanelUI ui_InfoPanel;
     public MenuButton btn_Skip;
 
-    public TutorialUI(GameApp app) : base(nameof(TutorialUI))
+    public TutorialUI(ScreenContext context) : base(nameof(TutorialUI))
     {
-        _app = app;
+        _context = context;
         Stretch();
         var shade = AddChild(UiKit.Shade());
         shade.Color = new Color4(0.02f, 0.03f, 0.07f, 0.97f);
@@ -26,7 +26,7 @@ public sealed class TutorialUI : UiNode, IEscapeClosable
         // Skipping ends the video, so the music comes back as after a full play.
         btn_Skip.OnClick += () =>
         {
-            _app.Effects.Play_ButtonSound();
+            _context.Effects.Play_ButtonSound();
             video_Tutorial.SkipToEnd();
         };
     }
@@ -34,7 +34,7 @@ public sealed class TutorialUI : UiNode, IEscapeClosable
     protected override void OnShown()
     {
         video_Tutorial.loopPointReached += VideoEnded;
-        _app.Audio.StopMusicForTutorial();
+        _context.Audio?.StopMusicForTutorial();
         video_Tutorial.Play();
     }
 
@@ -46,8 +46,8 @@ public sealed class TutorialUI : UiNode, IEscapeClosable
 
     private void VideoEnded()
     {
-        _app.Audio.PlayMusicAfterTutorialEnds();
-        _app.Log.Info("Video has ended.");
+        _context.Audio?.PlayMusicAfterTutorialEnds();
+        _context.Log.Info("Video has ended.");
         SetActive(false);
     }
 

@@ -12,7 +12,10 @@ namespace FiveHands.Shell;
 /// </summary>
 public sealed class UIManager : Node
 {
-    public static UIManager? Instance { get; private set; }
+    /// <summary>The registry of the current app's main set.</summary>
+    public static UIManager? Instance => InstanceRegistry.Current.Get<UIManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public Node? panel_Pause;
     public Node? panel_Home;
@@ -50,7 +53,7 @@ public sealed class UIManager : Node
     /// <summary>Failed probes in a row that show the cannot-establish-connection screen.</summary>
     public const int InternetFailuresAllowed = 3;
 
-    public UIManager() : base(nameof(UIManager)) => Instance = this;
+    public UIManager() : base(nameof(UIManager)) => _instances.Set(this);
 
     protected override void Start()
     {
@@ -91,7 +94,7 @@ public sealed class UIManager : Node
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     public void SwitchToFindingPlayerScreen() => ui_FindingPlayer?.SetActive(true);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using FiveHands.Platform.Engine;
 
 namespace FiveHands.Shell;
 
@@ -12,10 +13,10 @@ public sealed class UtilityManager
     private static readonly NumberFormatInfo Numbers = CultureInfo.InvariantCulture.NumberFormat;
     private static readonly string[] DecimalFormats = ["N0", "N1", "N2", "N3"];
 
-    public UtilityManager() => Instance = this;
+    public UtilityManager() => InstanceRegistry.Current.Set(this);
 
-    /// <summary>The instance every screen uses.</summary>
-    public static UtilityManager Instance { get; private set; } = new();
+    /// <summary>The instance every screen of the current app uses (made on first use).</summary>
+    public static UtilityManager Instance => InstanceRegistry.Current.Get<UtilityManager>() ?? new UtilityManager();
 
     /// <summary>Entry fees and prizes: 999, 1,000, 100.0K, 1.5M.</summary>
     public string FormatPositiveNumber(int value) => value switch

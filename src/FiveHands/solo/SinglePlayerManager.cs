@@ -24,7 +24,10 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
     /// <summary>Avatar numbers a plain computer opponent is given.</summary>
     public const int ComputerAvatarCount = 15;
 
-    public static SinglePlayerManager? Instance { get; private set; }
+    /// <summary>The current app's controller of the match against the computer.</summary>
+    public static SinglePlayerManager? Instance => InstanceRegistry.Current.Get<SinglePlayerManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public readonly List<int> list_CardIndex = new(CardCatalogue.CardCount);
     public SinglePlayerHandler[] all_PlayerHandlers = [];
@@ -47,14 +50,14 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
     public SinglePlayerManager(SoloMatchServices services, string name = "SinglePlayerManager") : base(name)
     {
         Services = services ?? throw new ArgumentNullException(nameof(services));
-        Instance = this;
+        _instances.Set(this);
     }
 
     public SoloMatchServices Services { get; }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        _instances.Clear(this);
     }
 
     private TableInfo Table => Services.Host.CurrentTable;

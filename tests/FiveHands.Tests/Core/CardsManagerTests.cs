@@ -5,7 +5,6 @@ using GameEngine = FiveHands.Platform.Engine.Engine;
 
 namespace FiveHands.Tests.Core;
 
-[Collection(ClassWideInstances.Name)]
 public class CardsManagerTests
 {
     [Fact]

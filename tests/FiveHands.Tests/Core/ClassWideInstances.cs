@@ -1,10 +1,10 @@
 namespace FiveHands.Tests.Core;
 
 /// <summary>
-/// Tests that check class-wide <c>Instance</c> references: they run alone, since any test that
-/// builds a screen object elsewhere would take the reference over meanwhile.
+/// A collection some tests still name. Class-wide references are per app now, so it no longer
+/// keeps its tests away from the others; its tests only run one after another.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class ClassWideInstances
 {
     public const string Name = "Class-wide instances";

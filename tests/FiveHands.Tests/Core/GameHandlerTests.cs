@@ -337,7 +337,6 @@ public class GameHandlerMatchTests
     }
 }
 
-[Collection(ClassWideInstances.Name)]
 public class GameHandlerLoadTests
 {
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FiveHands.Core;
 using FiveHands.Hands;
+using FiveHands.Platform;
 
 namespace FiveHands.Tests.Core;
 

@@ -332,6 +332,42 @@ public class UiTests
         static float Left(DrawCommand c) => c.Position.X - c.Origin.X * c.Size.X;
     }
 
+    // What happens between two frames, and whether the second one must be drawn again.
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("move the sprite", true)]
+    [InlineData("change the text", true)]
+    [InlineData("same text again", false)]
+    [InlineData("hover the button", true)]
+    [InlineData("hide the sprite", true)]
+    [InlineData("swap to an equal picture", false)]
+    [InlineData("fade the label", true)]
+    public void AFrameThatDrawsWhatTheLastOneDrewIsMarkedUnchanged(string change, bool changed)
+    {
+        var (host, canvas) = Setup();
+        var sprite = host.Engine.SceneRoot.AddChild(new SpriteNode("Card", new Picture("card", 100, 140)));
+        var label = canvas.AddChild(new TextNode("Label", "Ready") { SizeDelta = new Vector2(300f, 60f) });
+        var button = canvas.AddChild(new Button("Go", new Picture("button", 64, 64)) { SizeDelta = new Vector2(200f, 80f), AnchoredPosition = new Vector2(0f, -200f) });
+        host.MovePointer(new Vector2(1f, 1f));
+        host.Step();
+        Assert.False(host.Engine.DrawList.ChangedSinceLastFrame);
+
+        switch (change)
+        {
+            case "move the sprite": sprite.LocalPosition += new Vector3(0.01f, 0f, 0f); break;
+            case "change the text": label.Text = "Steady"; break;
+            case "same text again": label.Text = "Read" + "y"; break;
+            case "hover the button": host.MovePointer(button.ScreenCentre()); break;
+            case "hide the sprite": sprite.SetActive(false); break;
+            case "swap to an equal picture": sprite.Picture = new Picture("card", 100, 140); break;
+            case "fade the label": label.Alpha = 0.5f; break;
+        }
+        if (change != "hover the button") host.Step();
+        Assert.Equal(changed, host.Engine.DrawList.ChangedSinceLastFrame);
+        host.Step();
+        Assert.False(host.Engine.DrawList.ChangedSinceLastFrame); // and it rests again
+    }
+
     [Fact]
     public void WorldDrawsBySortingOrderThenZThenTreeOrderAndUiComesAfter()
     {

@@ -4,7 +4,6 @@ using FiveHands.Progress;
 
 namespace FiveHands.Tests.Progress;
 
-[Collection(ClassWideStateCollection.Name)]
 public sealed class DataManagerTests
 {
     private static readonly UserKeys Keys = new();
@@ -142,7 +141,7 @@ public sealed class DataManagerTests
         f.Store.SetInt("TotalChips", 1000);
         f.Store.SetInt("Current Level", storedLevel);
         var d = f.Start();
-        Assert.Equal(storedLevel, d.level);
+        Assert.Equal(Math.Max(1, storedLevel), d.level); // below 1 is mended on load
         Assert.Equal((required, reward), (d.requiredPointsForCurrentLevel, d.chipsToReward));
     }
 
@@ -193,6 +192,22 @@ public sealed class DataManagerTests
         Assert.Equal((3, 40), (d.level, d.currentPointsForLevel));
         Assert.Equal(1, f.Screens.ChipChecks);
         Assert.Equal((3, 40, 1230), (f.Store.GetInt("Current Level"), f.Store.GetInt("Current Points For Level"), f.Store.GetInt("TotalChips")));
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public void TheExpertSwitchStartsOffAndOutlivesARestart(string kind)
+    {
+        using var f = new RecordFixture(kind);
+        var d = f.Start();
+        Assert.False(d.isExpertOpponentOn);
+        Assert.False(f.Store.HasKey("ExpertOpponent"));
+
+        d.UpdateExpertOpponent(true);
+        Assert.Equal(1, f.Store.GetInt("ExpertOpponent", -1));
+        Assert.True(f.Restart().isExpertOpponentOn);
+
+        f.Record.UpdateExpertOpponent(false);
+        Assert.False(f.Restart().isExpertOpponentOn);
     }
 
     [Theory, MemberData(nameof(Stores))]
@@ -399,18 +414,40 @@ public sealed class DataManagerTests
         Assert.False(f.Store.HasKey("AvatarUnlockStatus15"));
     }
 
+    // A hand-edited or damaged record: key, stored value, the value the game uses (and writes back).
     [Theory]
-    [InlineData(-1)]
-    [InlineData(15)]
-    [InlineData(1000)]
-    public void AStoredAvatarOutsideTheCatalogueFallsBackToTheStartingOne(int stored)
+    [InlineData("SelectedAvatarIndex", -1, 0)]
+    [InlineData("SelectedAvatarIndex", 15, 0)]
+    [InlineData("SelectedAvatarIndex", 1000, 0)]
+    [InlineData("Current Level", -5, 1)]
+    [InlineData("Current Level", 0, 1)]
+    [InlineData("Current Points For Level", -40, 0)]
+    [InlineData("TotalMatchesPlayed", -3, 0)]
+    [InlineData("TotalMatchesWon", -1, 0)]
+    [InlineData("CurrentWinStreak", -2, 0)]
+    [InlineData("LongestWinStreak", -2, 0)]
+    public void AStoredValueOutOfRangeIsMendedOnLoadLoggedOnceAndWrittenBack(string key, int stored, int mended)
     {
-        using var f = new RecordFixture("memory");
-        f.Store.SetInt("TotalChips", 10);
-        f.Store.SetInt("SelectedAvatarIndex", stored);
-        var d = f.Start();
-        Assert.Equal(0, d.avatarIndex);
-        Assert.Contains(f.Log.Lines, l => l.StartsWith("WARN Stored avatar index", StringComparison.Ordinal));
+        using var f = new RecordFixture("sqlite");
+        f.Start();
+        f.Store.SetInt(key, stored);
+        var d = f.Restart();
+        f.Host.StepSeconds(1f);
+
+        var used = new Dictionary<string, int>
+        {
+            ["SelectedAvatarIndex"] = d.avatarIndex, ["Current Level"] = d.level, ["Current Points For Level"] = d.currentPointsForLevel,
+            ["TotalMatchesPlayed"] = d.matchesPlayed, ["TotalMatchesWon"] = d.matchesWon,
+            ["CurrentWinStreak"] = d.currentWinStreak, ["LongestWinStreak"] = d.longestWinStreak,
+        };
+        Assert.Equal(mended, used[key]);
+        Assert.Equal(mended, f.Store.GetInt(key));
+        Assert.Single(f.Log.Lines, l => l.StartsWith("WARN ", StringComparison.Ordinal) && l.Contains(key, StringComparison.Ordinal));
+        Assert.True(d.requiredPointsForCurrentLevel > 0);
+        Assert.Empty(f.Screens.LevelPanels); // no chain of level-ups from a level below 1
+
+        f.Restart();
+        Assert.Single(f.Log.Lines, l => l.StartsWith("WARN ", StringComparison.Ordinal) && l.Contains(key, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -6,13 +6,6 @@ using FiveHands.Tests.Storage;
 
 namespace FiveHands.Tests.Progress;
 
-/// <summary>Tests that raise or listen to class-wide notifications run alone, so no other test's record raises them meanwhile.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClassWideStateCollection
-{
-    public const string Name = "Class-wide state";
-}
-
 /// <summary>
 /// A player record over a chosen preference store ("sqlite": a file in a temp folder; "memory"),
 /// with recording stand-ins for the screens it calls and a headless host to run its routines.

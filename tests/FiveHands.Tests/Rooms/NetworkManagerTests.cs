@@ -5,7 +5,6 @@ using FiveHands.Platform.Rooms;
 
 namespace FiveHands.Tests.Rooms;
 
-[Collection(FiveHands.Tests.Core.ClassWideInstances.Name)]
 public sealed class NetworkManagerTests
 {
     private sealed class Preferences : IPreferenceStore

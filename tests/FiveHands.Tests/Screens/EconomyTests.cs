@@ -121,7 +121,7 @@ public sealed class EconomyTests
     [Fact]
     public void RatePromptComesOnTheSecondHomeScreenOnlyAndPaysOnce()
     {
-        using var f = new ScreensFixture();
+        using var f = new ScreensFixture(ratePrompt: true);
         var shown = new List<bool>();
         for (int i = 0; i < 4; i++)
         {

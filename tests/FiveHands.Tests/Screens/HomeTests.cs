@@ -3,7 +3,6 @@ using FiveHands.Tests.Core;
 
 namespace FiveHands.Tests.Screens;
 
-[Collection(ClassWideInstances.Name)]
 public sealed class HomeTests
 {
     [Fact]
@@ -26,7 +25,8 @@ public sealed class HomeTests
     {
         using var f = new ScreensFixture();
         Assert.True(f.UI.ui_MainMenu!.btn_PlayWithAI.ActiveInHierarchy);
-        Assert.Null(f.UI.ui_PlayWithFriends);
+        Assert.True(f.UI.ui_MainMenu.btn_OneOnOneMultiplayer.ActiveInHierarchy);
+        Assert.True(f.UI.ui_MainMenu.btn_PlayWithFriends.ActiveInHierarchy);
         Assert.NotNull(f.UI.ui_Shop);
         f.Host.Click("btn_Quit");
         Assert.True(f.Host.Engine.QuitRequested);
@@ -36,17 +36,17 @@ public sealed class HomeTests
     [MemberData(nameof(Stages))]
     public void EveryScreenshotStageOpensItsScreen(string stage)
     {
-        using var f = new ScreensFixture(toHome: false, services: s => s with { Ads = null });
+        using var f = new ScreensFixture(toHome: false, services: s => s with { Ads = null }, ratePrompt: true);
         ScreenStages.Schedule(f.App, stage);
         // The loading set's screens are caught while loading, the sponsor card while it runs, the others once their animations are over.
-        f.Host.StepSeconds(stage switch { "loading" or "consent" or "privacy-policy" or "cannot-connect" => 1.2f, "house-ad" => 3f, _ => 10f });
+        f.Host.StepSeconds(stage switch { "loading" or "consent" or "privacy-policy" or "cannot-connect" => 1.2f, "house-ad" or "tutorial" => 3f, _ => 10f });
         var marker = f.Host.Engine.Find(ScreenStages.MarkerOf(stage));
-        Assert.True(marker is { ActiveInHierarchy: true }, $"{ScreenStages.MarkerOf(stage)} is not shown for {stage}");
+        Assert.True(marker is { ActiveInHierarchy: true }, $"{ScreenStages.MarkerOf(stage)} is not shown for {stage}: {string.Join("; ", f.Log.Lines.TakeLast(8))}");
         Assert.NotNull(ScreenStages.ScreenRectOf(f.Host.Engine, marker!));
         Assert.Empty(f.Errors);
     }
 
-    public static TheoryData<string> Stages() => new(ScreenStages.Names);
+    public static TheoryData<string> Stages() => new(ScreenStages.Names.Except(FiveHands.Online.OnlineScreenStages.Names));
 
     [Fact]
     public void UnknownStageIsRefusedWithTheKnownNames()

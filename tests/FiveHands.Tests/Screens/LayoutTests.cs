@@ -6,7 +6,6 @@ using FiveHands.Tests.Core;
 namespace FiveHands.Tests.Screens;
 
 /// <summary>The menus at the window shapes players use: every text on screen, big enough to read, and centred.</summary>
-[Collection(ClassWideInstances.Name)]
 public sealed class LayoutTests
 {
     public static TheoryData<int, int, string> Shapes()

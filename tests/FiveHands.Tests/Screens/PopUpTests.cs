@@ -3,7 +3,6 @@ using FiveHands.Tests.Core;
 
 namespace FiveHands.Tests.Screens;
 
-[Collection(ClassWideInstances.Name)]
 public sealed class PopUpTests
 {
     [Fact]

@@ -56,10 +56,11 @@ public sealed class ScreensFixture : IDisposable
     public static readonly DateTime StartTime = new(2026, 12, 24, 9, 0, 0, DateTimeKind.Local);
 
     /// <param name="toHome">Accept the terms and close the first daily reward screen, so a test starts on the main menu.</param>
+    /// <param name="ratePrompt">Leave the record unrated, so the rate prompt shows on every second home screen.</param>
     /// <param name="store">A record to start on (a second run); a new one when null.</param>
     public ScreensFixture(int width = 1280, int height = 800, int seed = 7, Func<ScreensFixture, IAdsService>? ads = null,
         bool autoPlayHuman = false, bool toHome = true, MemoryPreferenceStore? store = null,
-        Func<GameServices, GameServices>? services = null)
+        Func<GameServices, GameServices>? services = null, bool ratePrompt = false)
     {
         Store = store ?? new MemoryPreferenceStore();
         Host = new HeadlessHost(width, height, log: Log);
@@ -77,6 +78,8 @@ public sealed class ScreensFixture : IDisposable
         Services = services?.Invoke(given) ?? given;
         App = new GameApp(Host.Engine, Services);
         App.Start();
+        // A rated player: the prompt on every second home screen would cover what other tests click.
+        if (!ratePrompt) Data.UpdateRateValue();
         if (!toHome) return;
         try
         {
@@ -95,7 +98,7 @@ public sealed class ScreensFixture : IDisposable
     /// <summary>Waits for the main set and closes the daily reward screen if it opened.</summary>
     public void ReachHome()
     {
-        Host.Until(() => Host.Engine.Scenes.CurrentIndex == GameApp.MainSet && UIManager.Instance is not null && GameHandler.Instance is not null, 20f, "main set loaded");
+        Host.Until(() => Host.Engine.Scenes.CurrentIndex == GameApp.MainSet && App.Context.Screens is not null && App.Context.Match is not null, 20f, "main set loaded");
         Host.Step(2);
         if (DailyRewards is { ActiveInHierarchy: true } daily)
         {
@@ -108,7 +111,7 @@ public sealed class ScreensFixture : IDisposable
     public FakeClock Clock { get; } = new(StartTime);
     public MemoryAnalytics Analytics { get; } = new();
     public LoadingUI? Loading => Host.Engine.Find("LoadingUI") as LoadingUI;
-    public DailyRewardsUI? DailyRewards => UIManager.Instance?.ui_BottomPanel is BottomPanelUI bar ? bar.ui_DailyRewards as DailyRewardsUI : null;
+    public DailyRewardsUI? DailyRewards => App.Context.Screens?.ui_BottomPanel is BottomPanelUI bar ? bar.ui_DailyRewards as DailyRewardsUI : null;
 
     public MemoryLog Log { get; } = new();
     public MemoryPreferenceStore Store { get; }
@@ -118,8 +121,9 @@ public sealed class ScreensFixture : IDisposable
     public GameApp App { get; }
 
     public DataManager Data => App.Data;
-    public UIManager UI => UIManager.Instance ?? throw new InvalidOperationException("no main set");
-    public GameHandler Facade => GameHandler.Instance ?? throw new InvalidOperationException("no match facade");
+    // Read through this app's own registry, so a second app stepped meanwhile cannot answer instead.
+    public UIManager UI => App.Context.Screens ?? throw new InvalidOperationException("no main set");
+    public GameHandler Facade => App.Context.Match ?? throw new InvalidOperationException("no match facade");
     public GameoverUI Gameover => UI.UI_GameOver!;
     public LevelUpUI LevelUp => UI.ui_LevelUp!;
     public TableSelectionUI Tables => UI.ui_TableSelection!;

@@ -4,7 +4,6 @@ using FiveHands.Tests.Core;
 
 namespace FiveHands.Tests.Screens;
 
-[Collection(ClassWideInstances.Name)]
 public sealed class SettlementTests
 {
     public static TheoryData<string, int, bool, bool, int, int, string, string, int> Results => new()

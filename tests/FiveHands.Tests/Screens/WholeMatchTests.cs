@@ -4,7 +4,6 @@ using FiveHands.Tests.Core;
 
 namespace FiveHands.Tests.Screens;
 
-[Collection(ClassWideInstances.Name)]
 public sealed class WholeMatchTests
 {
     [Theory]

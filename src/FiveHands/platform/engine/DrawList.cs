@@ -88,6 +88,8 @@ public sealed class DrawList
     private DrawCommand[] _world = new DrawCommand[256];
     private int[] _order = new int[256];
     private DrawCommand[] _commands = new DrawCommand[256];
+    private DrawCommand[] _previous = new DrawCommand[256];
+    private int _previousCount = -1;
     private UiHit[] _hits = new UiHit[64];
     private readonly List<CanvasNode> _canvases = new();
     private int _worldCount, _count, _hitCount;
@@ -101,6 +103,13 @@ public sealed class DrawList
     public ReadOnlySpan<DrawCommand> Commands => new(_commands, 0, _count);
 
     public int Count => _count;
+
+    /// <summary>
+    /// False when this frame draws exactly what the last one drew (same commands, same order,
+    /// same places, colours and texts): a host may then skip presenting it and save the work.
+    /// Game time, routines and timers still run; anything they change on screen shows here.
+    /// </summary>
+    public bool ChangedSinceLastFrame { get; private set; } = true;
 
     public ref readonly DrawCommand this[int index]
     {
@@ -139,7 +148,27 @@ public sealed class DrawList
             c.EmitDraw(this, canvasToScreen, size, c.Alpha);
             VisitChildren(c, Matrix3x2.Identity, canvasToScreen, c.LocalPosition.Z, size, Vector2.Zero, c.Alpha, false, default);
         }
+        ChangedSinceLastFrame = !SameAsPrevious();
+        if (_previous.Length < _count) _previous = new DrawCommand[_commands.Length];
+        Array.Copy(_commands, _previous, _count);
+        _previousCount = _count;
     }
+
+    private bool SameAsPrevious()
+    {
+        if (_count != _previousCount) return false;
+        for (int i = 0; i < _count; i++)
+            if (!Looks(in _commands[i], in _previous[i])) return false;
+        return true;
+    }
+
+    /// <summary>Whether two commands put the same pixels on screen (which node made them does not matter).</summary>
+    private static bool Looks(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && a.Position == b.Position && a.Size == b.Size && a.Tint == b.Tint
+        && a.Rotation == b.Rotation && a.FillAmount == b.FillAmount && a.Origin == b.Origin
+        && a.Picture == b.Picture && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+        && a.FontSize == b.FontSize && a.FlipX == b.FlipX && a.FillMethod == b.FillMethod && a.Alignment == b.Alignment
+        && a.Wrap == b.Wrap && a.CornerRadius == b.CornerRadius && a.Clipped == b.Clipped && a.Clip == b.Clip;
 
     private void VisitChildren(Node parent, in Matrix3x2 parentWorld, in Matrix3x2 toScreen, float parentZ,
                                Vector2 parentSize, Vector2 parentPivot, float alpha, bool clipped, RectF clip)

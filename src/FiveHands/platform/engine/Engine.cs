@@ -37,7 +37,21 @@ public sealed class Engine
         SceneRoot = Node.CreateRoot(this, "Scene");
         PersistentRoot = Node.CreateRoot(this, "Persistent");
         Scenes = new SceneSets(this);
+        MakeCurrent();
     }
+
+    /// <summary>This app's class-wide references and notifications (see <see cref="InstanceRegistry"/>).</summary>
+    public InstanceRegistry Instances { get; } = new();
+
+    /// <summary>
+    /// Makes this engine the current one on this thread, so <c>X.Instance</c> resolves to this
+    /// app's objects. <see cref="Step"/> and scene-set loads do it themselves; call it before
+    /// building or reading an app's objects from outside a frame while another app is running.
+    /// </summary>
+    public void MakeCurrent() => InstanceRegistry.SetCurrent(Instances);
+
+    /// <summary>True when this engine is the current one on this thread.</summary>
+    public bool IsCurrent => ReferenceEquals(InstanceRegistry.CurrentOrNull, Instances);
 
     /// <summary>Game time of the current frame; the only clock game code should read for durations.</summary>
     public FrameClock Time { get; } = new();
@@ -196,6 +210,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="dt"/> host seconds.</summary>
     public void Step(float dt)
     {
+        MakeCurrent();
         Time.Advance(dt);
         float gameDt = Time.DeltaTime;
         Input.BeginFrame();

@@ -7,7 +7,8 @@ namespace FiveHands.Platform.Engine;
 /// </summary>
 /// <remarks>
 /// Destroying runs every node's <see cref="Node.OnDestroyed"/>, which is where screens clear
-/// their class-wide <c>Instance</c> references; the builder's new nodes set them again.
+/// their class-wide <c>Instance</c> references; the builder's new nodes set them again. Loading
+/// makes the engine current first, so those references land in this app's registry.
 /// <see cref="Load"/> works at once, also from inside a node's Update or a click handler.
 /// </remarks>
 public sealed class SceneSets
@@ -48,6 +49,7 @@ public sealed class SceneSets
         if (!_builders.TryGetValue(index, out var builder))
             throw new ArgumentOutOfRangeException(nameof(index), index, "no scene set registered with this index");
         if (_loading) throw new InvalidOperationException("a scene set builder cannot load another set");
+        _engine.MakeCurrent();
         _loading = true;
         try
         {

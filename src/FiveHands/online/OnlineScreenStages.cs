@@ -1,0 +1,91 @@
+using FiveHands.Core;
+using FiveHands.Shell;
+
+namespace FiveHands.Online;
+
+/// <summary>
+/// The lobby screens, staged for screenshots: each one as a player meets it, driven through
+/// the screens' own operations (the opponent's part played by the stage, not by a second game).
+/// </summary>
+public static class OnlineScreenStages
+{
+    public static readonly IReadOnlyList<string> Names =
+        ["search-searching", "search-found", "search-countdown", "search-bot", "play-with-friends", "private-host-warning", "private-guest"];
+
+    /// <summary>The opponent the stages show.</summary>
+    public const string RivalName = "LuckySeven";
+
+    /// <summary>The screen a stage shows, for checking that it is the one drawn.</summary>
+    public static string ScreenOf(string stage) => stage switch
+    {
+        "play-with-friends" => nameof(PlayWithFriendsUI),
+        "private-host-warning" or "private-guest" => nameof(PrivateMatchMakingUI),
+        _ => nameof(FindingPlayerUI),
+    };
+
+    private static void When(GameApp app, Func<bool> condition, Action then) =>
+        app.PersistantObjects.AddChild(new StageStep(condition, then));
+
+    private sealed class StageStep(Func<bool> condition, Action then) : Platform.Engine.Node("StageStep")
+    {
+        protected override void Update(float dt)
+        {
+            if (!condition()) return;
+            then();
+            Destroy();
+        }
+    }
+
+    public static void Apply(GameApp app, UIManager ui, GameHandler facade, string stage)
+    {
+        // Written once the screen is up, so a screenshot run can tell that it drew the stage's screen.
+        string screen = ScreenOf(stage);
+        When(app, () => app.Engine.Find(screen) is { ActiveInHierarchy: true }, () => app.Log.Info($"stage {stage}: {screen} shown"));
+        var search = (FindingPlayerUI)ui.ui_FindingPlayer!;
+        var lobby = (PrivateMatchMakingUI)ui.ui_PrivateMatchmaking!;
+        switch (stage)
+        {
+            case "search-searching":
+            case "search-found":
+            case "search-countdown":
+                facade.isMultiplayerGame = true;
+                facade.currentSelectedTableIndex = 1;
+                ui.ui_MainMenu!.SetActive(false);
+                ui.SwitchToFindingPlayerScreen();
+                search.EnableLeaveButtonForMasterClient();
+                if (stage != "search-searching") search.SetOtherPlayerDataToPlayerTwo(RivalName, 4, 6);
+                return;
+            case "search-bot":
+                // The real search on this game's own room service, with the wait cut short.
+                ui.ui_MainMenu!.OnClick_OneOnOneMultiplayer();
+                facade.currentSelectedTableIndex = 0;
+                ui.SwitchToFindingPlayerScreen();
+                app.Network.JoinARandomRoom();
+                When(app, () => app.Network.shouldCalculateWaitTime, () => app.Network.flt_MaxWaitTime = 0.5f);
+                return;
+            case "play-with-friends":
+                ui.ui_MainMenu!.OnClick_PlayWithFriends();
+                return;
+            case "private-host-warning":
+                // A real private room on this game's own room service; the friend's arrival is staged.
+                ui.ui_MainMenu!.OnClick_PlayWithFriends();
+                ((PlayWithFriendsUI)ui.ui_PlayWithFriends!).OnClick_CreatePrivateRoom();
+                When(app, () => app.Network.IsMasterClient() && app.Network.isInLobby, () =>
+                {
+                    // The friend holds fewer friends chips than the second table's fee: it is refused.
+                    lobby.SetOtherPlayerDataToPlayerTwo(RivalName, 4, 6, 400);
+                    lobby.ChangedBetValue(1);
+                });
+                return;
+            case "private-guest":
+                ui.ui_MainMenu!.OnClick_PlayWithFriends();
+                ui.ui_PlayWithFriends!.SetActive(false);
+                ui.ui_MainMenu.SetActive(false);
+                lobby.SetActive(true);
+                lobby.EnableLeaveButtonForMasterClient();
+                lobby.SetOtherPlayerDataToPlayerTwo(RivalName, 4, 6, 5_000);
+                lobby.UpdateBetSettings(2);
+                return;
+        }
+    }
+}
