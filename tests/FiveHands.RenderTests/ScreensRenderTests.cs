@@ -38,8 +38,8 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
         string[] loadingSet = ["loading", "consent", "privacy-policy", "cannot-connect"];
         foreach (var (stage, wait, look) in stages)
         {
-            // The main set comes after about a second of loading screen.
-            float total = loadingSet.Contains(stage) ? wait : wait + 1.2f;
+            // A few frames more for the main set's start-up.
+            float total = loadingSet.Contains(stage) ? wait : wait + 0.3f;
             data.Add(stage, total, look, 1280, 800);
             data.Add(stage, total, look, 800, 1280);
         }

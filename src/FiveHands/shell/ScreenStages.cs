@@ -190,11 +190,12 @@ public static class ScreenStages
         {
             if (engine.Scenes.CurrentIndex == GameApp.LoadingSet)
             {
-                if (engine.Find("LoadingUI") is LoadingUI loading && !InLoadingSet(stage))
+                if (!InLoadingSet(stage))
                 {
-                    // Straight through to the main set: the bar need not be watched filling.
-                    loading.flt_LoadingTime = 0.1f;
-                    if (loading.panel_Terms.ActiveInHierarchy) loading.OnClick_Accept();
+                    // Straight on to the main set: the loading screen has stages of its own.
+                    app.Data.AcceptedTermsAndConditions();
+                    app.ReloadMainSet();
+                    return;
                 }
                 if (!InLoadingSet(stage) || ++_framesInSet < 2) return;
             }
