@@ -5,6 +5,8 @@ using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
 
+using FiveHands.Solo.Expert;
+
 namespace FiveHands.Solo;
 
 /// <summary>
@@ -66,6 +68,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     private readonly SoloMatchServices _services;
     private readonly List<HitArea> _hits = new();
     private Routine? _aiRoutine;
+    private ExpertThinking? _thinking;
 
     /// <param name="board">The seat's board in the match model; a board of its own when null.</param>
     public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer, SeatBoard? board = null)
@@ -88,6 +91,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     private bool IsBotMatch => _services.BotMatch.isPlayingFakeMultiplayer;
 
+    /// <summary>This seat's computer turns search with the expert (never in a bot match).</summary>
+    public bool UsesExpert => !IsBotMatch && _services.UsesExpert(SeatNumber);
+
     // ---- Set-up ----
 
     public void SetInitialData()
@@ -96,6 +102,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         int slot = isAI ? 1 : 0;
         myGamePanel.SetPlayerName(_services.Host.GetPlayerName(slot));
         myGamePanel.SetPlayerAvatar(_services.Player.GetPlayerAvatar(_services.Host.GetPlayerAvatarIndex(slot)));
+        myGamePanel.SetExpertMark((isAI || isAutoPlayed) && UsesExpert);
         Board.Reset();
     }
 
@@ -282,6 +289,12 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     /// <summary>Decides the computer's move once and starts the timed routine that plays it.</summary>
     public void AITurnProcedure()
     {
+        if (UsesExpert)
+        {
+            StopAIRoutine();
+            _aiRoutine = StartRoutine(ExpertTurnProcedure());
+            return;
+        }
         ComputerDecision decision = ComputerMoveChoice.Decide(
             list_InHandCardInfo, all_Columns, hasDiscardedCard, _services.Detector.DetectMyPartialHandForAI);
         list_BestPossiblePlacement = decision.list_BestPossiblePlacement;
@@ -320,12 +333,67 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         PlayerTurnFinish();
     }
 
+    /// <summary>What this seat may see now, as the expert reads it: never the opponent's hand, its discard's face or the pile's order.</summary>
+    public ExpertView CaptureExpertView()
+    {
+        SinglePlayerHandler opponent = _manager.all_PlayerHandlers[1 - SeatNumber];
+        return ExpertViewCapture.Capture(
+            list_InHandCardInfo, all_Columns, card_Discard, opponent.all_Columns, opponent.card_Discard is not null, _manager.list_CardIndex.Count);
+    }
+
+    /// <summary>
+    /// The expert's turn in the same rhythm as the standard computer's: the search runs on the
+    /// thread pool during the first delay (it needs far less), the main thread picks up its
+    /// move, raises the card, waits the second delay and plays it.
+    /// </summary>
+    public IEnumerator ExpertTurnProcedure()
+    {
+        ExpertView view = CaptureExpertView();
+        ulong seed = ((ulong)(uint)_services.Random.Range(int.MinValue, int.MaxValue) << 32) | (uint)_services.Random.Range(int.MinValue, int.MaxValue);
+        ExpertThinking thinking = _thinking = new ExpertThinking(_services.ExpertSettings, view, seed, _services.ExpertInline);
+        yield return Wait.Seconds(FirstDelay());
+        while (!thinking.IsDone) yield return Wait.Frame;
+
+        ExpertMove move;
+        try
+        {
+            ExpertChoice choice = thinking.Result;
+            _services.ExpertSearched?.Invoke(SeatNumber, choice, thinking.SearchTime);
+            move = choice.Move;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            // A search that fails must not stall the match: the standard choice plays this turn.
+            _services.Log.Warn("Expert search failed, the standard choice plays this turn: " + e.Message);
+            ComputerDecision decision = ComputerMoveChoice.Decide(list_InHandCardInfo, all_Columns, hasDiscardedCard, _services.Detector.DetectMyPartialHandForAI);
+            move = decision.isDiscard ? new ExpertMove(0, ExpertMove.DiscardColumn) : new ExpertMove(decision.AISelectedCard, decision.currentSelectedColumnIndex);
+        }
+        _thinking = null;
+        AISelectedCard = move.HandSlot;
+        currentSelectedColumnIndex = move.IsDiscard ? 0 : move.Column;
+        currentSelectedCardIndex = move.HandSlot;
+        if (move.IsDiscard) hasDiscardedCard = true;
+        HighlightSelectedCard();
+        yield return Wait.Seconds(SecondDelay());
+        _aiRoutine = null;
+        bool played = move.IsDiscard ? PLayerSelectedDiscard(move.HandSlot) : PLayerSelectedColumn(move.HandSlot, move.Column);
+        if (!played)
+        {
+            // Only a fault of the search can get here; the turn still ends with a legal move.
+            ForceARandomMove();
+            yield break;
+        }
+        PlayerTurnFinish();
+    }
+
     // A bot match imitates a person: slower and uneven.
     private float FirstDelay() => IsBotMatch ? _services.Random.Range(0.5f, 3f) : 0.5f;
     private float SecondDelay() => IsBotMatch ? _services.Random.Range(0.5f, 2f) : 0.5f;
 
     private void StopAIRoutine()
     {
+        _thinking?.Cancel();
+        _thinking = null;
         if (_aiRoutine is null) return;
         StopRoutine(_aiRoutine);
         _aiRoutine = null;
