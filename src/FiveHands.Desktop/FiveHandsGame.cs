@@ -66,7 +66,7 @@ public sealed class FiveHandsGame : Game
     {
         _services.Fonts = new FontBook(_fontData);
         Engine.Text = _services.Fonts;
-        _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log);
+        _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log, _services.OnUploaded);
         _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
         SyncScreenSize();
         double before = Program.SinceStart.Elapsed.TotalMilliseconds;
@@ -130,6 +130,11 @@ public sealed class FiveHandsGame : Game
         Engine.Step(dt);
         if (Engine.QuitRequested || _closeRequested) Exit();
         SkipDrawWhenNothingChanged();
+        if (Engine.Time.FrameCount % 300 == 0 && Environment.GetEnvironmentVariable("FH_MEMDEBUG") == "1")
+        {
+            var gi = GC.GetGCMemoryInfo();
+            _services.Log.Fact($"MEMDEBUG heap {gi.HeapSizeBytes >> 20} MB committed {gi.TotalCommittedBytes >> 20} MB total {GC.GetTotalMemory(false) >> 20} MB gen2 {GC.CollectionCount(2)}");
+        }
         base.Update(gameTime);
     }
 
@@ -150,6 +155,7 @@ public sealed class FiveHandsGame : Game
             || _sinceDrawn.Elapsed > LongestUndrawn)
             return;
         SuppressDraw();
+        _services.TrimMemoryIfAsked(); // a quiet frame: nobody sees the pause
     }
 
     private readonly System.Diagnostics.Stopwatch _sinceLastFrame = System.Diagnostics.Stopwatch.StartNew();
