@@ -130,11 +130,6 @@ public sealed class FiveHandsGame : Game
         Engine.Step(dt);
         if (Engine.QuitRequested || _closeRequested) Exit();
         SkipDrawWhenNothingChanged();
-        if (Engine.Time.FrameCount % 300 == 0 && Environment.GetEnvironmentVariable("FH_MEMDEBUG") == "1")
-        {
-            var gi = GC.GetGCMemoryInfo();
-            _services.Log.Fact($"MEMDEBUG heap {gi.HeapSizeBytes >> 20} MB committed {gi.TotalCommittedBytes >> 20} MB total {GC.GetTotalMemory(false) >> 20} MB gen2 {GC.CollectionCount(2)}");
-        }
         base.Update(gameTime);
     }
 
