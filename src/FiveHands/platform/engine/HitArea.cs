@@ -57,6 +57,14 @@ public sealed class HitQuery
     public const int AllLayers = -1;
 
     internal void Register(HitArea a) => _areas.Add(a);
+
+    /// <summary>True when some enabled hit area is shown (the world takes taps and keys, as a table does).</summary>
+    public bool AnyShown()
+    {
+        foreach (var a in _areas)
+            if (a.Enabled && a.ActiveInHierarchy) return true;
+        return false;
+    }
     internal void Unregister(HitArea a) => _areas.Remove(a);
 
     /// <summary>
