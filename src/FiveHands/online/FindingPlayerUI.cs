@@ -56,7 +56,7 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
         // The faces flicking by are decoration: they must not take draws from the game's chance.
         _cosmetic = new SeededRandom(CosmeticSeed);
         Stretch();
-        var backdrop = AddChild(new RectNode("Backdrop", new Color4(0.04f, 0.06f, 0.14f, 0.97f)) { RaycastTarget = true });
+        var backdrop = AddChild(new RectNode("Backdrop", new Color4(0.04f, 0.06f, 0.14f, 1f)) { RaycastTarget = true });
         backdrop.Stretch();
         FitBox box = _box = AddChild(new FitBox("Layout", new Vector2(1200f, 760f), 1.4f));
 
@@ -234,15 +234,15 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
         _isTall = tall;
         if (tall)
         {
-            _box.SizeDelta = new Vector2(800f, 1300f);
-            txt_TableName.AnchoredPosition = new Vector2(0f, 590f);
-            _cardTwo.AnchoredPosition = new Vector2(0f, 320f);
-            panel_VS.AnchoredPosition = new Vector2(-140f, 55f);
-            panel_FinalPot.AnchoredPosition = new Vector2(120f, 55f);
-            _cardOne.AnchoredPosition = new Vector2(0f, -210f);
-            panel_FindingOpponent.AnchoredPosition = new Vector2(0f, -480f);
-            panel_Countdown.AnchoredPosition = new Vector2(0f, -480f);
-            btn_LeaveGame.AnchoredPosition = new Vector2(0f, -590f);
+            _box.SizeDelta = new Vector2(800f, 1500f);
+            txt_TableName.AnchoredPosition = new Vector2(0f, 690f);
+            _cardTwo.AnchoredPosition = new Vector2(0f, 400f);
+            panel_VS.AnchoredPosition = new Vector2(-150f, 40f);
+            panel_FinalPot.AnchoredPosition = new Vector2(130f, 40f);
+            _cardOne.AnchoredPosition = new Vector2(0f, -320f);
+            panel_FindingOpponent.AnchoredPosition = new Vector2(0f, -610f);
+            panel_Countdown.AnchoredPosition = new Vector2(0f, -610f);
+            btn_LeaveGame.AnchoredPosition = new Vector2(0f, -700f);
         }
         else
         {

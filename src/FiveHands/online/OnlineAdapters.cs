@@ -30,7 +30,7 @@ public sealed class GameHandlerOnlineStage(GameHandler facade, ILog log) : IOnli
     {
         if (facade.isMultiplayerGame && facade.multiplayerGame is null)
         {
-            log.Error("StartGame: this main set has no online match controller");
+            log.Warn("StartGame: this main set has no online match controller");
             return;
         }
         facade.StartGame();

@@ -38,6 +38,9 @@ public static class OnlineScreenStages
 
     public static void Apply(GameApp app, UIManager ui, GameHandler facade, string stage)
     {
+        // Written once the screen is up, so a screenshot run can tell that it drew the stage's screen.
+        string screen = ScreenOf(stage);
+        When(app, () => app.Engine.Find(screen) is { ActiveInHierarchy: true }, () => app.Log.Info($"stage {stage}: {screen} shown"));
         var search = (FindingPlayerUI)ui.ui_FindingPlayer!;
         var lobby = (PrivateMatchMakingUI)ui.ui_PrivateMatchmaking!;
         switch (stage)

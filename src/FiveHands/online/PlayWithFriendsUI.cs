@@ -25,9 +25,11 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
     {
         _app = app;
         AddChild(UiKit.Shade());
-        var fit = AddChild(new FitBox("Fit", new Vector2(760f, 640f), 1.5f));
+        var fit = AddChild(new FitBox("Fit", new Vector2(760f, 640f), 1.2f));
         panel_Container = fit.AddChild(new ImageNode("panel_Container", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
         panel_Container.Stretch();
+        // The panel picture lets a little through; the menu's buttons must not show under the entry.
+        panel_Container.AddChild(new RectNode("Fill", new Color4(0.09f, 0.1f, 0.22f, 1f)) { RaycastTarget = false, CornerRadius = 24f }).Stretch(10f);
 
         panel_Container.AddChild(UiKit.Label("Title", "Play with Friends", 50f, new Vector2(640f, 70f), new Vector2(0f, 250f), UiKit.Gold));
         btn_Close = panel_Container.AddChild(UiKit.TextButton("btn_Close", PictureIds.ButtonRed, "", new Vector2(76f, 72f), new Vector2(318f, 258f)));

@@ -59,7 +59,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         _app = app;
         Share = share;
         Stretch();
-        var backdrop = AddChild(new RectNode("Backdrop", new Color4(0.04f, 0.06f, 0.14f, 0.97f)) { RaycastTarget = true });
+        var backdrop = AddChild(new RectNode("Backdrop", new Color4(0.04f, 0.06f, 0.14f, 1f)) { RaycastTarget = true });
         backdrop.Stretch();
         FitBox box = _box = AddChild(new FitBox("Layout", new Vector2(1200f, 760f), 1.4f));
 
@@ -273,17 +273,17 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         _isTall = tall;
         if (tall)
         {
-            _box.SizeDelta = new Vector2(800f, 1320f);
-            txt_TableName.AnchoredPosition = new Vector2(0f, 600f);
-            panel_RoomCode.AnchoredPosition = new Vector2(0f, 500f);
-            _copied.AnchoredPosition = new Vector2(0f, 430f);
-            panel_PlayerTwo.AnchoredPosition = new Vector2(0f, 200f);
-            _waiting.AnchoredPosition = new Vector2(0f, 200f);
-            panel_VS.AnchoredPosition = new Vector2(0f, -10f);
-            _cardOne.AnchoredPosition = new Vector2(0f, -220f);
-            panel_BetSelection.AnchoredPosition = new Vector2(0f, -430f);
-            panel_Start.AnchoredPosition = new Vector2(150f, -580f);
-            btn_LeaveGame.AnchoredPosition = new Vector2(-150f, -580f);
+            _box.SizeDelta = new Vector2(800f, 1500f);
+            txt_TableName.AnchoredPosition = new Vector2(0f, 690f);
+            panel_RoomCode.AnchoredPosition = new Vector2(0f, 590f);
+            _copied.AnchoredPosition = new Vector2(0f, 520f);
+            panel_PlayerTwo.AnchoredPosition = new Vector2(0f, 290f);
+            _waiting.AnchoredPosition = new Vector2(0f, 290f);
+            panel_VS.AnchoredPosition = new Vector2(0f, 50f);
+            _cardOne.AnchoredPosition = new Vector2(0f, -200f);
+            panel_BetSelection.AnchoredPosition = new Vector2(0f, -490f);
+            panel_Start.AnchoredPosition = new Vector2(150f, -660f);
+            btn_LeaveGame.AnchoredPosition = new Vector2(-150f, -660f);
         }
         else
         {

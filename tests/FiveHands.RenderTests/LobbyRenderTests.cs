@@ -1,0 +1,79 @@
+namespace FiveHands.RenderTests;
+
+/// <summary>
+/// Draws the lobby screens with the real renderer, wide and tall: the search, the bot, the
+/// play-with-friends entry and the private lobby, each staged as a player meets it.
+/// </summary>
+public sealed class LobbyRenderTests : IClassFixture<XDisplay>
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private readonly XDisplay _display;
+
+    public LobbyRenderTests(XDisplay display) => _display = display;
+
+    public static TheoryData<string, float, string, int, int> Screens()
+    {
+        // stage, seconds to wait, the screen it shows
+        (string, float, string)[] stages =
+        [
+            ("search-searching", 0.6f, "FindingPlayerUI"), ("search-found", 0.4f, "FindingPlayerUI"),
+            ("search-countdown", 2.6f, "FindingPlayerUI"), ("search-bot", 2.5f, "FindingPlayerUI"),
+            ("play-with-friends", 1.2f, "PlayWithFriendsUI"), ("private-host-warning", 0.8f, "PrivateMatchMakingUI"),
+            ("private-guest", 0.6f, "PrivateMatchMakingUI"),
+        ];
+        var data = new TheoryData<string, float, string, int, int>();
+        foreach (var (stage, wait, screen) in stages)
+        {
+            data.Add(stage, wait, screen, 1280, 800);
+            data.Add(stage, wait, screen, 800, 1280);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Lobby_screen_is_drawn(string stage, float wait, string screen, int width, int height)
+    {
+        Assert.True(_display.SetupError is null, _display.SetupError);
+        string screens = Path.Combine(DesktopProcess.RepositoryRoot, "artifacts", "screens");
+        Directory.CreateDirectory(screens);
+        string png = Path.Combine(screens, $"{stage}-{width}x{height}.png");
+        File.Delete(png);
+
+        string work = Directory.CreateTempSubdirectory("fivehands-lobby-").FullName;
+        try
+        {
+            string script = Path.Combine(work, "screen.script");
+            File.WriteAllText(script, FormattableString.Invariant($"wait {wait}\nscreenshot {png}\nquit\n"));
+            var run = DesktopProcess.Run(
+                ["--stage", stage, "--size", $"{width}x{height}", "--offline", "--dev-log", "--data-dir", Path.Combine(work, "data"), "--script", script],
+                Limit, _display.Name);
+
+            Assert.True(run.ExitCode == 0, $"desktop host exited with {run.ExitCode}\nstdout:\n{run.StdOut}\nstderr:\n{run.StdErr}");
+            Assert.Contains($"stage {stage}: {screen} shown", run.StdOut, StringComparison.Ordinal);
+            var image = PngImage.Load(png);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            var (distinct, topShare) = image.ColourSpread();
+            Assert.True(distinct > 64, $"only {distinct} colours in {png}: nothing was drawn");
+            Assert.True(topShare < 0.9, $"one colour covers {topShare:P0} of {png}");
+            if (screen != "PlayWithFriendsUI")
+            {
+                // The lobby screens cover the home screen with their own deep blue.
+                uint corner = image.Pixel(2, 2);
+                Assert.True(IsLobbyBlue(corner), $"corner pixel {corner:X8} of {png} is not the lobby's backdrop");
+            }
+            Assert.DoesNotContain("ERROR", run.StdOut, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    // The backdrop is rgb(10, 15, 36), opaque.
+    private static bool IsLobbyBlue(uint rgba)
+    {
+        int r = (int)(rgba >> 24), g = (int)((rgba >> 16) & 0xFF), b = (int)((rgba >> 8) & 0xFF);
+        return Math.Abs(r - 10) <= 8 && Math.Abs(g - 15) <= 8 && Math.Abs(b - 36) <= 8;
+    }
+}

@@ -1,0 +1,149 @@
+using FiveHands.Core;
+using FiveHands.Online;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using FiveHands.Platform.Rooms;
+using FiveHands.Platform.Storage;
+using FiveHands.Shell;
+
+namespace FiveHands.RoomServer.Tests.Games;
+
+/// <summary>Seeded chance whose seat draws (the only draws from 0 to 2) give a chosen seat, and which records every range asked.</summary>
+public sealed class SeatRandom(int seed, int? seat = null) : IRandom
+{
+    private readonly SeededRandom _random = new(seed);
+
+    public List<(int Min, int MaxExclusive)> Asked { get; } = new();
+
+    public int Range(int min, int maxExclusive)
+    {
+        lock (Asked) Asked.Add((min, maxExclusive));
+        if (seat is { } s && min == 0 && maxExclusive == 2) return s;
+        return _random.Range(min, maxExclusive);
+    }
+
+    public float Range(float min, float max) => _random.Range(min, max);
+}
+
+/// <summary>One whole game on a headless host, connected to the real room server.</summary>
+public sealed class OnlineGame : IDisposable
+{
+    public OnlineGame(Uri server, string name, int seed, int? seat)
+    {
+        Random = new SeatRandom(seed, seat);
+        Host = new HeadlessHost(log: Log);
+        Rooms = new SignalRRoomService(server, Log);
+        var now = new DateTime(2026, 12, 24, 20, 0, 0);
+        // A player who claimed the daily reward a moment ago: the home screen opens on the main menu.
+        Store.SetInt("CurrentDayIndexForDailyReward", 1);
+        Store.SetString("NextDailyRewardTime", FiveHands.Progress.DailyRewardManager.Pack(now.AddHours(6)));
+        App = new GameApp(Host.Engine, new GameServices
+        {
+            Store = Store,
+            Random = Random,
+            Clock = new FakeClock(now),
+            Log = Log,
+            Rooms = Rooms,
+            Ads = new NoAdsService(),
+        });
+        App.Start();
+        // Accepted the terms and rated before: no consent, no rate prompt.
+        App.Data.AcceptedTermsAndConditions();
+        App.Data.UpdateRateValue();
+        App.Data.UpdatePlayerName(name);
+        Name = name;
+    }
+
+    public string Name { get; }
+    public MemoryLog Log { get; } = new();
+    public MemoryPreferenceStore Store { get; } = new();
+    public SeatRandom Random { get; }
+    public HeadlessHost Host { get; }
+    public SignalRRoomService Rooms { get; }
+    public GameApp App { get; }
+    public NetworkManager Network => App.Network;
+    public UIManager UI => App.Context.Screens ?? throw new InvalidOperationException("no main set");
+    public GameHandler Facade => App.Context.Match ?? throw new InvalidOperationException("no match facade");
+    public FindingPlayerUI Search => (FindingPlayerUI)UI.ui_FindingPlayer!;
+    public PrivateMatchMakingUI Lobby => (PrivateMatchMakingUI)UI.ui_PrivateMatchmaking!;
+    public PlayWithFriendsUI Entry => (PlayWithFriendsUI)UI.ui_PlayWithFriends!;
+
+    public IEnumerable<string> Errors => Log.Lines.Where(l => l.StartsWith("ERROR", StringComparison.Ordinal));
+    public IEnumerable<string> Dropped => Log.Lines.Where(l => l.StartsWith("WARN dropped", StringComparison.Ordinal));
+
+    /// <summary>Clicks through the real input path; the game is made current first.</summary>
+    public void Click(string node) => Host.Click(node);
+
+    public void Dispose()
+    {
+        Host.Engine.MakeCurrent();
+        foreach (Node child in Host.Engine.SceneRoot.Children.ToArray()) child.Destroy();
+        foreach (Node child in Host.Engine.PersistentRoot.Children.ToArray()) child.Destroy();
+        Rooms.Dispose();
+    }
+}
+
+/// <summary>
+/// A real room server on a free loopback port and whole games stepping alternately, one frame
+/// each, with a moment of real time between frames for the messages to travel.
+/// </summary>
+public sealed class OnlineGames : IDisposable
+{
+    private readonly RoomServerHost _server;
+
+    public OnlineGames()
+    {
+        _server = RoomServerHost.StartAsync(new RoomServerOptions { Limits = RoomLimits.Relaxed, Log = ServerLog }).GetAwaiter().GetResult();
+        Url = new Uri(_server.Url);
+    }
+
+    public Uri Url { get; }
+    public MemoryLog ServerLog { get; } = new();
+    public List<OnlineGame> Games { get; } = new();
+
+    /// <summary>A game at its main menu, connected to the server.</summary>
+    public OnlineGame Add(string name, int seed = 1, int? seat = null)
+    {
+        var game = new OnlineGame(Url, name, seed, seat);
+        Games.Add(game);
+        Until(() => game.Network.hasConnectedToRoomService && game.App.Context.Screens?.ui_MainMenu?.ActiveInHierarchy == true, 10f, name + " at the main menu");
+        return game;
+    }
+
+    /// <summary>One frame of every game, in turn.</summary>
+    public void Step()
+    {
+        foreach (OnlineGame g in Games) g.Host.Step();
+        Thread.Sleep(1);
+    }
+
+    public void StepSeconds(float seconds)
+    {
+        for (int i = 0; i < (int)Math.Ceiling(seconds * 60f); i++) Step();
+    }
+
+    /// <summary>Steps until the condition holds; fails after <paramref name="gameSeconds"/> of game time, with every game's log tail.</summary>
+    public void Until(Func<bool> condition, float gameSeconds, string what)
+    {
+        for (int frame = 0; !condition(); frame++)
+        {
+            if (frame > gameSeconds * 60f)
+                throw new TimeoutException($"'{what}' still false after {gameSeconds} s of game time\n"
+                    + string.Join("\n", Games.Select(g => g.Name + ":\n  " + string.Join("\n  ", g.Log.Lines.TakeLast(15)))));
+            Step();
+        }
+    }
+
+    /// <summary>Picks the random online game and a table through the menus.</summary>
+    public void SearchAt(OnlineGame game, int table)
+    {
+        game.Click("btn_OneOnOneMultiplayer");
+        game.Click($"Table{table}/btn_Table");
+    }
+
+    public void Dispose()
+    {
+        foreach (OnlineGame g in Games) g.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
