@@ -129,7 +129,9 @@ public sealed class RoomServerHost : IAsyncDisposable
             // Our own faults never reach the transport (the hub replaces them with a plain
             // message), so what detail remains is about the caller's message: its size or shape.
             o.EnableDetailedErrors = true;
-        }).AddMessagePackProtocol();
+        }).AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.Apply(o.SerializerOptions));
+        // One activator for the whole server: the hub needs nothing scoped, so no call pays for a scope's services.
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
 
         WebApplication app = builder.Build();
         RoomController controller = app.Services.GetRequiredService<RoomController>();
