@@ -113,6 +113,8 @@ public sealed class GameApp
         Data = PersistantObjects.AddChild(new DataManager(Services.Store, Services.Random, Services.Log, RecordConfig()));
         Audio = PersistantObjects.AddChild(new AudioManager(Services.Sound, Data));
         Data.Music = Audio;
+        // The record started (and loaded) as it was attached, before it had a music player to tell.
+        Audio.HandleMusic();
         Effects = new Effects(Audio, Services.Sound, Data);
         if (Services.Ads is { } given) Ads = given;
         else

@@ -78,6 +78,7 @@ public sealed class MainSceneBuilder
             // The match's settings button opens the same settings, where the match can be left.
             gameplay.panel_IngameSettings.SetActive(false);
             gameplay.panel_IngameSettings = settings;
+            gameplay.btn_Settings.SetActive(true);
         }
         game.SetActive(false);
 
@@ -122,21 +123,21 @@ public sealed class MainSceneBuilder
     // The menus and pop-ups reached from the home frame and the match's settings button.
     private void BuildMenus(CanvasNode popups, UIManager ui, DailyRewardManager rewards, BottomPanelUI bottom)
     {
-        var daily = popups.AddChild(new DailyRewardsUI(_app.Context, rewards));
-        daily.SetActive(false);
+        var daily = popups.AddChild(Hidden(new DailyRewardsUI(_app.Context, rewards)));
         bottom.ui_DailyRewards = daily;
-        ui.ui_Shop = Hidden(popups.AddChild(new ShopUI(_app.Context)));
-        ui.ui_Profile = Hidden(popups.AddChild(new ProfileUI(_app.Context)));
-        var quit = Hidden(popups.AddChild(new AreYouSurePanelUI(_app.Context)));
-        var settings = Hidden(popups.AddChild(new SettingsUI(_app.Context) { panel_QuitConfirmation = quit }));
+        ui.ui_Shop = popups.AddChild(Hidden(new ShopUI(_app.Context)));
+        ui.ui_Profile = popups.AddChild(Hidden(new ProfileUI(_app.Context)));
+        var quit = popups.AddChild(Hidden(new AreYouSurePanelUI(_app.Context)));
+        var settings = popups.AddChild(Hidden(new SettingsUI(_app.Context) { panel_QuitConfirmation = quit }));
         ui.ui_Settings = settings;
-        ui.ui_Rate = Hidden(popups.AddChild(new RateUsUI(_app.Context)));
-        ui.ui_Tutorial = Hidden(popups.AddChild(new TutorialUI(_app.Context)));
-        ui.ui_CannotEstablishConnection = Hidden(popups.AddChild(new CannotEstablishConnectionUI(_app)));
+        ui.ui_Rate = popups.AddChild(Hidden(new RateUsUI(_app.Context)));
+        ui.ui_Tutorial = popups.AddChild(Hidden(new TutorialUI(_app.Context)));
+        ui.ui_CannotEstablishConnection = popups.AddChild(Hidden(new CannotEstablishConnectionUI(_app)));
         // Offline play (by option or by choice) has no connection to lose.
         ui.internetProbe = _app.Services.Rooms is null || _app.Room is NetworkRoomConnection { IsOfflineByChoice: true } ? null : _app.Services.InternetProbe;
     }
 
+    // Hidden before it is attached, so its show and hide hooks (the video's music pause, say) do not run at build time.
     private static T Hidden<T>(T node) where T : Node
     {
         node.SetActive(false);
