@@ -214,6 +214,19 @@ public sealed class EconomyTests
     }
 
     [Fact]
+    public void ACardThatCannotOpenIsLoggedAndPaysNothing()
+    {
+        using var f = HouseAds(new HouseAdOptions { ShowWorks = () => false });
+        f.Host.StepSeconds(1.5f);
+        int chips = f.Data.chips;
+        f.Host.Click("btn_FreeChips");
+        f.Host.StepSeconds(7f);
+        Assert.Equal(chips, f.Data.chips);
+        Assert.Contains(f.Log.Lines, l => l.StartsWith("ERROR Rewarded ad failed to open full screen content with error : ", StringComparison.Ordinal));
+        Assert.Null(((HouseAdSdk)f.Host.Engine.Find("HouseAdSdk")!).Showing);
+    }
+
+    [Fact]
     public void AnAvatarUnlockedByACardIsSelectedAndListed()
     {
         using var f = HouseAds();
