@@ -72,6 +72,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
 
     private int _result;
     private bool _isPrivate;
+    private MatchSettlement _settlement = new(new TableInfo(), 0, false, false);
     private TableInfo _table = new();
     private PulseScaleAnimation _rewardPulse;
     private readonly FitBox _box;
@@ -192,45 +193,29 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         img_PlayerOneChip.Picture = chip;
         img_PlayerTwoChip.Picture = chip;
 
-        int fee = _table.entryFee;
         switch (_result)
         {
             case 1:
                 img_Header.Picture = all_sprite_Header[1];
                 SetBadges(all_sprite_WinStatus[1], all_sprite_WinStatus[0]);
                 img_PlayerOneRewardIcon.Picture = all_img_AdIcon[1];
-                if (!_isPrivate)
-                {
-                    data.ResetWinStreak();
-                    data.UpdateTotalWinningsNormal(-fee);
-                }
                 break;
             case 2:
                 img_Header.Picture = all_sprite_Header[2];
                 img_PlayerOneWinStatus.SetActive(false);
                 img_PlayerTwoWinStatus.SetActive(false);
                 img_PlayerOneRewardIcon.Picture = all_img_AdIcon[0];
-                if (_isPrivate) data.FriendsChipsUpdated(fee, false);
-                else data.ChipsUpdated(fee, false);
                 break;
             default:
                 img_Header.Picture = all_sprite_Header[0];
                 SetBadges(all_sprite_WinStatus[0], all_sprite_WinStatus[1]);
                 img_PlayerOneRewardIcon.Picture = all_img_AdIcon[0];
-                int amount = facade.HasPlayerAchievedMegaWin() ? _table.prize * 2 : _table.prize;
-                if (_isPrivate)
-                {
-                    data.FriendsChipsUpdated(amount, false);
-                    data.UpdateTotalWinningsFriends(fee);
-                }
-                else
-                {
-                    data.ChipsUpdated(amount, false);
-                    data.UpdateMatchesWon();
-                    data.UpdateTotalWinningsNormal(fee);
-                }
                 break;
         }
+        // Only a win asks the controller about the mega win.
+        bool megaWin = _result is not (1 or 2) && facade.HasPlayerAchievedMegaWin();
+        _settlement = new MatchSettlement(_table, _result, megaWin, _isPrivate);
+        _settlement.ApplyResult(data);
         SetActive(true);
     }
 
@@ -275,8 +260,8 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         }
         yield return Wait.Seconds(t / 2f);
 
-        int points = _result == 0 ? _table.levelIncreasePoints : _table.levelIncreasePoints / 2;
-        if (!_isPrivate) txt_LevelPoints.Text = "+" + points.ToString(CultureInfo.InvariantCulture) + " level points";
+        int points = _settlement.LevelPoints;
+        if (_settlement.GivesLevelPoints) txt_LevelPoints.Text = "+" + points.ToString(CultureInfo.InvariantCulture) + " level points";
 
         if (_result != 2)
         {
@@ -308,7 +293,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         if (panel_PlayerOneRewardVideo.ActiveSelf) _rewardPulse.SetActive(true);
         panel_Home.TweenScale(Vector3.One, t / 2f).SetEase(Ease.InOutQuad);
         isPanelAnimationComplete = true;
-        if (!_isPrivate) _context.Data.UpdateLevelPoints(points);
+        _settlement.ApplyLevelPoints(_context.Data);
     }
 
     public void OnClick_Reward()

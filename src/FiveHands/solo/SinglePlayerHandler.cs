@@ -15,8 +15,8 @@ namespace FiveHands.Solo;
 public sealed class SinglePlayerHandler : Node, IMatchSeat
 {
     public const int NoSelection = 100;
-    public const int ColumnCount = 4;
-    public const int HandSize = 5;
+    public const int ColumnCount = SeatBoard.ColumnCount;
+    public const int HandSize = SeatBoard.HandSize;
 
     /// <summary>The hand slot a drawn card lands in.</summary>
     public const int DrawnCardSlot = 5;
@@ -28,9 +28,12 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     /// <summary>The computer's hand slot markers; their count bounds its random discard.</summary>
     public InHandCard[] all_InHandCardAI = [];
 
-    public readonly List<CardInfo> list_InHandCardInfo = new(HandSize + 1);
-    public ColumnDetails[] all_Columns = [];
-    public CardInfo? card_Discard;
+    /// <summary>The seat's board in the match model; the fields below are views of it.</summary>
+    public SeatBoard Board { get; }
+
+    public List<CardInfo> list_InHandCardInfo => Board.list_InHandCardInfo;
+    public ColumnDetails[] all_Columns { get => Board.all_Columns; set => Board.all_Columns = value; }
+    public CardInfo? card_Discard { get => Board.card_Discard; set => Board.card_Discard = value; }
     public bool isMyTurn;
 
     /// <summary>Layer mask of this seat's tappable objects.</summary>
@@ -61,11 +64,13 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     private readonly List<HitArea> _hits = new();
     private Routine? _aiRoutine;
 
-    public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer)
+    /// <param name="board">The seat's board in the match model; a board of its own when null.</param>
+    public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer, SeatBoard? board = null)
         : base(name)
     {
         ArgumentNullException.ThrowIfNull(manager);
         ArgumentNullException.ThrowIfNull(panel);
+        Board = board ?? new SeatBoard();
         _manager = manager;
         _services = manager.Services;
         myGamePanel = panel;
@@ -87,22 +92,21 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         int slot = isAI ? 1 : 0;
         myGamePanel.SetPlayerName(_services.Host.GetPlayerName(slot));
         myGamePanel.SetPlayerAvatar(_services.Player.GetPlayerAvatar(_services.Host.GetPlayerAvatarIndex(slot)));
-        all_Columns = new ColumnDetails[ColumnCount];
-        for (int c = 0; c < ColumnCount; c++) all_Columns[c].InitDetails(ColumnDetails.RowCount);
+        Board.Reset();
     }
 
-    public void SetInitialCardInHandDetails(IReadOnlyList<int> _all_CardIndexes)
+    public void SetInitialCardInHandDetails(IReadOnlyList<int> _all_CardIndexes) => Board.DealHand(Cards(_all_CardIndexes));
+
+    public void SetInitialRowCardInfo(IReadOnlyList<int> _all_CardIndexes) => Board.DealRows(Cards(_all_CardIndexes));
+
+    public void AddExtraCardToHand(int _cardIndex) => Board.AddDrawnCard(_services.Host.GetCardInfo(_cardIndex));
+
+    private CardInfo[] Cards(IReadOnlyList<int> indexes)
     {
-        foreach (int index in _all_CardIndexes) list_InHandCardInfo.Add(_services.Host.GetCardInfo(index));
+        var cards = new CardInfo[indexes.Count];
+        for (int i = 0; i < cards.Length; i++) cards[i] = _services.Host.GetCardInfo(indexes[i]);
+        return cards;
     }
-
-    public void SetInitialRowCardInfo(IReadOnlyList<int> _all_CardIndexes)
-    {
-        for (int i = 0; i < _all_CardIndexes.Count && i < all_Columns.Length; i++)
-            all_Columns[i].SetCardToRow(_services.Host.GetCardInfo(_all_CardIndexes[i]), 0);
-    }
-
-    public void AddExtraCardToHand(int _cardIndex) => list_InHandCardInfo.Add(_services.Host.GetCardInfo(_cardIndex));
 
     // ---- Shown by the deal and draw animations ----
 
@@ -115,10 +119,11 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> and counts it.</summary>
     public void ShowRowCard(int _rowIndex)
     {
-        ref ColumnDetails column = ref all_Columns[_rowIndex];
-        if (column.currentRowIndex >= column.all_RowCards.Length) return;
-        myGamePanel.all_PlayerColumns[_rowIndex].CardPlacedOnThisRow(column.GetCardSprite(column.currentRowIndex), column.currentRowIndex);
-        column.currentRowIndex++;
+        ColumnDetails column = all_Columns[_rowIndex];
+        int row = column.currentRowIndex;
+        if (row >= column.all_RowCards.Length) return;
+        myGamePanel.all_PlayerColumns[_rowIndex].CardPlacedOnThisRow(column.GetCardSprite(row), row);
+        Board.CountDealtRow(_rowIndex);
     }
 
     public Vector3 GetRowCardPosition(int _rowIndex) =>
@@ -153,19 +158,12 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     /// </summary>
     public bool PLayerSelectedColumn(int _cardIndex, int _columnIndex)
     {
-        if (_cardIndex < 0 || _cardIndex >= list_InHandCardInfo.Count
-            || _columnIndex < 0 || _columnIndex >= all_Columns.Length || IsColumnFilled(_columnIndex))
+        if (Board.TryPlace(_cardIndex, _columnIndex, out CardInfo? card, out int row) != MoveRefusal.None)
         {
             _services.Log.Warn($"Refused placing hand card {_cardIndex} on column {_columnIndex}");
             return false;
         }
-        ref ColumnDetails column = ref all_Columns[_columnIndex];
-        CardInfo card = list_InHandCardInfo[_cardIndex];
-        int row = column.currentRowIndex;
-        column.all_RowCards[row] = card;
-        list_InHandCardInfo.RemoveAt(_cardIndex);
-        myGamePanel.SendFakeCardToRow(card.sprite_Front, _cardIndex, _columnIndex, row);
-        column.currentRowIndex++;
+        myGamePanel.SendFakeCardToRow(card!.sprite_Front, _cardIndex, _columnIndex, row);
         ResetInHandCardsPosition();
         return true;
     }
@@ -173,16 +171,13 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     /// <summary>Discards hand card <paramref name="_cardIndex"/>; false when the discard is used or the slot is empty.</summary>
     public bool PLayerSelectedDiscard(int _cardIndex)
     {
-        if (card_Discard is not null || _cardIndex < 0 || _cardIndex >= list_InHandCardInfo.Count)
+        if (Board.TryDiscard(_cardIndex, out CardInfo? card) != MoveRefusal.None)
         {
             _services.Log.Warn($"Refused discarding hand card {_cardIndex}");
             return false;
         }
-        CardInfo card = list_InHandCardInfo[_cardIndex];
         // The computer's discard flies face down and stays hidden until the end.
-        Picture? picture = isAI ? _services.CardBack : card.sprite_Front;
-        card_Discard = card;
-        list_InHandCardInfo.RemoveAt(_cardIndex);
+        Picture? picture = isAI ? _services.CardBack : card!.sprite_Front;
         myGamePanel.SendFakeCardToDiscardPosition(_cardIndex, picture);
         ResetInHandCardsPosition();
         return true;
@@ -194,7 +189,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         for (int c = 0; c < all_Columns.Length; c++) myGamePanel.all_PlayerColumns[c].DeActivateRow();
         myGamePanel.ui_Discard.DisableDiscardPanel();
         myGamePanel.SetActiveTurn(false);
-        _manager.isTurnActive = false;
+        _manager.Model.EndTurn();
         currentSelectedCardIndex = NoSelection;
     }
 
@@ -203,13 +198,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     {
         // A computer still "thinking" must not make a second move after this one.
         StopAIRoutine();
-        int slot = _services.Random.Range(0, list_InHandCardInfo.Count);
-        Span<int> open = stackalloc int[ColumnCount];
-        int openCount = 0;
-        for (int c = 0; c < all_Columns.Length; c++)
-            if (!IsColumnFilled(c)) open[openCount++] = c;
-        if (openCount == 0) PLayerSelectedDiscard(slot);
-        else PLayerSelectedColumn(slot, open[_services.Random.Range(0, openCount)]);
+        ForcedMove move = Board.ChooseForcedMove(_services.Random);
+        if (move.IsDiscard) PLayerSelectedDiscard(move.HandPosition);
+        else PLayerSelectedColumn(move.HandPosition, move.Column);
         PlayerTurnFinish();
     }
 
@@ -248,14 +239,11 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     public void EvaluateMyHandCards()
     {
-        var cards = new CardInfo?[HandSize];
-        for (int i = 0; i < HandSize && i < list_InHandCardInfo.Count; i++) cards[i] = list_InHandCardInfo[i];
-        HandValue hand = _services.Detector.DetectMyHand(cards, HandValue.Create());
+        HandValue hand = _services.Detector.DetectMyHand(Board.GetFinalHand(), HandValue.Create());
         _manager.AddCardEvaluationToPlayer(SinglePlayerManager.HandHandIndex, SeatNumber, hand);
     }
 
-    public bool IsColumnFilled(int _columnIndex) =>
-        all_Columns[_columnIndex].currentRowIndex >= all_Columns[_columnIndex].all_RowCards.Length;
+    public bool IsColumnFilled(int _columnIndex) => Board.IsColumnFilled(_columnIndex);
 
     // ---- End of match ----
 

@@ -13,13 +13,16 @@ namespace FiveHands.Solo;
 /// </summary>
 public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 {
-    public const int SeatCount = 2;
-    public const int FinalHandCount = 5;
-    public const int PartialHandCount = 4;
-    public const int HandSizeAtDeal = 5;
+    public const int SeatCount = MatchModel.SeatCount;
+    public const int FinalHandCount = MatchModel.FinalHandCount;
+    public const int PartialHandCount = MatchModel.PartialHandCount;
+    public const int HandSizeAtDeal = MatchModel.HandSizeAtDeal;
 
     /// <summary>Hand number of the hand itself; 0..3 are the columns.</summary>
-    public const int HandHandIndex = 4;
+    public const int HandHandIndex = MatchModel.HandHandIndex;
+
+    /// <summary>The human is seat 0: results are seen from there.</summary>
+    public const int LocalSeat = 0;
 
     /// <summary>Avatar numbers a plain computer opponent is given.</summary>
     public const int ComputerAvatarCount = 15;
@@ -29,31 +32,36 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
-    public readonly List<int> list_CardIndex = new(CardCatalogue.CardCount);
     public SinglePlayerHandler[] all_PlayerHandlers = [];
-    public readonly HandValue[] all_PlayerOneHandValues = NewRecords(FinalHandCount);
-    public readonly HandValue[] all_PlayerTwoHandValues = NewRecords(FinalHandCount);
-    public readonly HandValue[] all_PlayerOneHandValuesPartial = NewRecords(PartialHandCount);
-    public readonly HandValue[] all_PlayerTwoHandValuesPartial = NewRecords(PartialHandCount);
-    public bool isGameRunning;
-    public int currentTurnIndex;
-    public int playerOnePoints;
-    public int playerTwoPoints;
-    public bool isTurnActive;
-
-    /// <summary>Time already used in the current turn; counts up from 0.</summary>
-    public float flt_TimeLeftForTurn;
-
-    public float flt_MaxTimeForTurn;
-    public bool isMegaWin;
 
     public SinglePlayerManager(SoloMatchServices services, string name = "SinglePlayerManager") : base(name)
     {
         Services = services ?? throw new ArgumentNullException(nameof(services));
+        Model = new MatchModel(services.Random);
         _instances.Set(this);
     }
 
     public SoloMatchServices Services { get; }
+
+    /// <summary>The rules of this match: boards, pile, turns and score. Everything below is a view of it.</summary>
+    public MatchModel Model { get; }
+
+    public List<int> list_CardIndex => Model.Pile.list_CardIndex;
+    public HandValue[] all_PlayerOneHandValues => Model.all_PlayerOneHandValues;
+    public HandValue[] all_PlayerTwoHandValues => Model.all_PlayerTwoHandValues;
+    public HandValue[] all_PlayerOneHandValuesPartial => Model.all_PlayerOneHandValuesPartial;
+    public HandValue[] all_PlayerTwoHandValuesPartial => Model.all_PlayerTwoHandValuesPartial;
+    public bool isGameRunning { get => Model.isGameRunning; set => Model.isGameRunning = value; }
+    public int currentTurnIndex { get => Model.currentTurnIndex; set => Model.currentTurnIndex = value; }
+    public int playerOnePoints { get => Model.playerOnePoints; set => Model.playerOnePoints = value; }
+    public int playerTwoPoints { get => Model.playerTwoPoints; set => Model.playerTwoPoints = value; }
+    public bool isTurnActive { get => Model.isTurnActive; set => Model.isTurnActive = value; }
+
+    /// <summary>Time already used in the current turn; counts up from 0.</summary>
+    public float flt_TimeLeftForTurn { get => Model.flt_TimeLeftForTurn; set => Model.flt_TimeLeftForTurn = value; }
+
+    public float flt_MaxTimeForTurn { get => Model.flt_MaxTimeForTurn; set => Model.flt_MaxTimeForTurn = value; }
+    public bool isMegaWin { get => Model.isMegaWin; set => Model.isMegaWin = value; }
 
     protected override void OnDestroyed()
     {
@@ -65,18 +73,11 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
     /// <summary>The turn clock runs on timed tables and always in the bot match.</summary>
     private bool IsTurnTimed => Services.BotMatch.isPlayingFakeMultiplayer || Table.shouldActivateTurnTimeForAIOnly;
 
-    private static HandValue[] NewRecords(int count)
-    {
-        var records = new HandValue[count];
-        for (int i = 0; i < count; i++) records[i].Init();
-        return records;
-    }
-
     /// <summary>Creates the two seats on the given panels: seat 0 the human, seat 1 the computer.</summary>
     public void CreateSeats(Table.IPlayerGamePanel humanPanel, Table.IPlayerGamePanel computerPanel)
     {
-        var human = new SinglePlayerHandler("PlayerHandler0", this, humanPanel, isComputer: false);
-        var computer = new SinglePlayerHandler("PlayerHandler1", this, computerPanel, isComputer: true);
+        var human = new SinglePlayerHandler("PlayerHandler0", this, humanPanel, isComputer: false, Model.all_Seats[0]);
+        var computer = new SinglePlayerHandler("PlayerHandler1", this, computerPanel, isComputer: true, Model.all_Seats[1]);
         AddChild(human);
         AddChild(computer);
         all_PlayerHandlers = [human, computer];
@@ -108,11 +109,8 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
             seat.isProcessingFrames = true;
             seat.SetInitialData();
         }
-        isMegaWin = false;
-        playerOnePoints = playerTwoPoints = 0;
-        // Set before the shuffle is asked for, so a deck that reports at once still finds a running match.
-        flt_MaxTimeForTurn = Table.flt_TurnTime;
-        isGameRunning = true;
+        // Before the shuffle is asked for, so a deck that reports at once still finds a running match.
+        Model.StartMatch(Table.flt_TurnTime);
         ShuffleCardDeck();
     }
 
@@ -134,41 +132,22 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
         DistributeInitialCards();
     }
 
-    public void PopulateCards()
-    {
-        int total = Services.Host.GetTotalCardsLength();
-        for (int i = 0; i < total; i++) list_CardIndex.Add(i);
-    }
+    public void PopulateCards() => Model.PopulateCards(Services.Host.GetTotalCardsLength());
 
     public void DistributeInitialCards()
     {
+        MatchDeal deal = Model.DrawDeal();
         for (int seat = 0; seat < all_PlayerHandlers.Length; seat++)
         {
-            int[] cards = DrawCards(HandSizeAtDeal);
+            int[] cards = deal.all_HandCards[seat];
             var line = new StringBuilder("IN HAND CARDS : ").Append(seat);
             foreach (int card in cards) line.Append(' ').Append(card);
             Services.Log.Info(line.ToString());
             DistributeInHandCards(seat, cards);
         }
         for (int seat = 0; seat < all_PlayerHandlers.Length; seat++)
-            DistributeRowCards(seat, DrawCards(SinglePlayerHandler.ColumnCount));
+            DistributeRowCards(seat, deal.all_RowCards[seat]);
         StartDistributingCardsFromDeckAnimation();
-    }
-
-    private int[] DrawCards(int count)
-    {
-        var cards = new int[count];
-        for (int i = 0; i < count; i++) cards[i] = DrawOneCard();
-        return cards;
-    }
-
-    // The pile is never shuffled: every draw takes a uniformly random position.
-    private int DrawOneCard()
-    {
-        int position = Services.Random.Range(0, list_CardIndex.Count);
-        int card = list_CardIndex[position];
-        list_CardIndex.RemoveAt(position);
-        return card;
     }
 
     private void DistributeInHandCards(int _seat, int[] _cards) => all_PlayerHandlers[_seat].SetInitialCardInHandDetails(_cards);
@@ -203,7 +182,7 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     public void GiveACardToThePlayer()
     {
-        int card = DrawOneCard();
+        int card = Model.DrawCard();
         all_PlayerHandlers[currentTurnIndex].AddExtraCardToHand(card);
         Services.Host.GiveOneCardToPlayer(currentTurnIndex);
     }
@@ -213,21 +192,18 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     public void StartTurn()
     {
-        isTurnActive = true;
+        Model.StartTurn();
         all_PlayerHandlers[currentTurnIndex].ActivateMyTurn();
     }
 
     protected override void Update(float dt)
     {
         if (!IsTurnTimed || !isTurnActive) return;
-        flt_TimeLeftForTurn += dt;
-        if (flt_TimeLeftForTurn < flt_MaxTimeForTurn)
+        if (!Model.TickTurnClock(dt))
         {
             Services.Gameplay.UpdateTimerFill(flt_MaxTimeForTurn, flt_TimeLeftForTurn);
             return;
         }
-        flt_TimeLeftForTurn = 0f;
-        isTurnActive = false;
         ForcePlayerToDoARandomMove();
         Services.Gameplay.UpdateTimerFill(flt_MaxTimeForTurn, flt_MaxTimeForTurn);
     }
@@ -239,9 +215,7 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
     {
         if (!isGameRunning) return; // a late landing after the end changes nothing
         EvaluatePartialColumns();
-        flt_TimeLeftForTurn = 0f;
-        currentTurnIndex = (currentTurnIndex + 1) % SeatCount;
-        if (list_CardIndex.Count > 0) GiveACardToThePlayer();
+        if (Model.AdvanceTurn()) GiveACardToThePlayer();
         else GameEndProcedure();
     }
 
@@ -254,16 +228,12 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
                 seat.EvaluatePartialColumnCards(c);
     }
 
-    public void AddCardEvaluationToPlayer(int _index, int _playerIndex, HandValue _handValue)
-    {
-        if (_playerIndex == 0) all_PlayerOneHandValues[_index] = _handValue;
-        else all_PlayerTwoHandValues[_index] = _handValue;
-    }
+    public void AddCardEvaluationToPlayer(int _index, int _playerIndex, HandValue _handValue) =>
+        Model.SetFinalHand(_index, _playerIndex, _handValue);
 
     public void AddPartialCardEvaluationToPlayer(int _index, int _playerIndex, HandValue _handValue)
     {
-        if (_playerIndex == 0) all_PlayerOneHandValuesPartial[_index] = _handValue;
-        else all_PlayerTwoHandValuesPartial[_index] = _handValue;
+        Model.SetPartialHand(_index, _playerIndex, _handValue);
         CompareAllThePartialColumns();
         CheckIfColumnCompletedForBothPlayers();
     }
@@ -279,10 +249,7 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
     {
         for (int c = 0; c < SinglePlayerHandler.ColumnCount; c++)
         {
-            int filled = 0;
-            foreach (SinglePlayerHandler seat in all_PlayerHandlers)
-                if (seat.IsColumnFilled(c)) filled++;
-            if (filled != SeatCount) continue;
+            if (!Model.IsColumnFilledForBothSeats(c)) continue;
             all_PlayerHandlers[0].myGamePanel.SetColumnEvaluationPanel(all_PlayerOneHandValuesPartial[c], c);
             all_PlayerHandlers[1].myGamePanel.SetColumnEvaluationPanel(all_PlayerTwoHandValuesPartial[c], c);
         }
@@ -292,8 +259,7 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     public void GameEndProcedure()
     {
-        isGameRunning = false;
-        isTurnActive = false;
+        Model.EndMatch();
         Services.Gameplay.HandleTurnTimer(false);
         foreach (SinglePlayerHandler seat in all_PlayerHandlers) seat.ShowDiscardedCard();
         foreach (SinglePlayerHandler seat in all_PlayerHandlers) seat.RevealInHandCards();
@@ -315,31 +281,20 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     public void CheckWhoWon()
     {
-        for (int i = 0; i < FinalHandCount; i++)
-        {
-            if (all_PlayerOneHandValues[i].evaluationStatus == HandStatus.Win) playerOnePoints++;
-            else if (all_PlayerTwoHandValues[i].evaluationStatus == HandStatus.Win) playerTwoPoints++;
-        }
+        // Seen from the human: only the human can win big; the computer's 5-0 is an ordinary loss.
+        MatchScore score = Model.CountWins(LocalSeat);
         all_PlayerHandlers[0].myGamePanel.SetEvaluationPanel(all_PlayerOneHandValues);
         all_PlayerHandlers[1].myGamePanel.SetEvaluationPanel(all_PlayerTwoHandValues);
 
-        if (playerOnePoints > playerTwoPoints)
+        if (score.winnerIndex == 0)
         {
-            // Only the human can win big; the computer's 5-0 is an ordinary loss.
-            if (playerOnePoints == FinalHandCount)
-            {
-                isMegaWin = true;
-                Services.Gameplay.PlayMegaWin();
-            }
-            else
-            {
-                Services.Gameplay.PlayNormalWin();
-            }
+            if (score.isMegaWin) Services.Gameplay.PlayMegaWin();
+            else Services.Gameplay.PlayNormalWin();
             Services.Host.winnerIndex = 0;
         }
         else
         {
-            Services.Host.winnerIndex = playerOnePoints < playerTwoPoints ? 1 : 2;
+            Services.Host.winnerIndex = score.winnerIndex;
             Services.Gameplay.LoseGameDirectly();
         }
         Services.Host.PlayGameResultSound();
@@ -352,7 +307,7 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
         // A tie has no pot to show; the result sequence does not ask, but never index a third seat.
         if (winner is 0 or 1)
         {
-            int pot = isMegaWin ? Table.prize * 2 : Table.prize;
+            int pot = MatchSettlement.Pot(Table, isMegaWin);
             all_PlayerHandlers[winner].myGamePanel.SetBetAmountText(pot.ToString(System.Globalization.CultureInfo.InvariantCulture));
             all_PlayerHandlers[1 - winner].myGamePanel.SetBetAmountText("0");
         }
@@ -361,11 +316,6 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     // ---- As the match facade sees the controller ----
 
-    bool IMatchController.isMegaWin => isMegaWin;
-    HandValue[] IMatchController.all_PlayerOneHandValues => all_PlayerOneHandValues;
-    HandValue[] IMatchController.all_PlayerTwoHandValues => all_PlayerTwoHandValues;
-    HandValue[] IMatchController.all_PlayerOneHandValuesPartial => all_PlayerOneHandValuesPartial;
-    HandValue[] IMatchController.all_PlayerTwoHandValuesPartial => all_PlayerTwoHandValuesPartial;
     public IMatchSeat GetSeat(int _playerIndex) => all_PlayerHandlers[_playerIndex];
 
     // ---- Hand records, as the evaluator reads and marks them (when no facade stands between) ----
