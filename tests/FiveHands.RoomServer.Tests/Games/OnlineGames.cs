@@ -59,6 +59,7 @@ public sealed class OnlineGame : IDisposable
     public FindingPlayerUI Search => (FindingPlayerUI)UI.ui_FindingPlayer!;
     public PrivateMatchMakingUI Lobby => (PrivateMatchMakingUI)UI.ui_PrivateMatchmaking!;
     public PlayWithFriendsUI Entry => (PlayWithFriendsUI)UI.ui_PlayWithFriends!;
+    public GameManager Match => (GameManager)Facade.multiplayerGame!;
 
     public IEnumerable<string> Errors => Log.Lines.Where(l => l.StartsWith("ERROR", StringComparison.Ordinal));
     public IEnumerable<string> Dropped => Log.Lines.Where(l => l.StartsWith("WARN dropped", StringComparison.Ordinal));

@@ -236,12 +236,17 @@ public abstract class RoomServiceBase : IRoomService
 
     protected void OnPlayerEntered(MemberDto dto) => Post(() =>
     {
-        if (CurrentRoom is { } room) PlayerEntered?.Invoke(room.Add(dto));
+        // Added before raising: a raise with no subscriber would skip the argument, and the member with it.
+        if (CurrentRoom is not { } room) return;
+        RoomMember member = room.Add(dto);
+        PlayerEntered?.Invoke(member);
     });
 
     protected void OnPlayerLeft(MemberDto dto) => Post(() =>
     {
-        if (CurrentRoom is { } room) PlayerLeft?.Invoke(room.Remove(dto));
+        if (CurrentRoom is not { } room) return;
+        RoomMember member = room.Remove(dto);
+        PlayerLeft?.Invoke(member);
     });
 
     protected void OnMasterChanged(int actor) => Post(() =>
