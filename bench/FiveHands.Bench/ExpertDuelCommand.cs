@@ -13,11 +13,12 @@ namespace FiveHands.Bench;
 /// </summary>
 public static class ExpertDuelCommand
 {
-    public const string Usage = "usage: duel --matches N --seed S [--rollouts R] [--time-ms T] [--threads K]";
+    public const string Usage = "usage: duel --matches N --seed S [--rollouts R] [--time-ms T] [--threads K] [--random-fill]";
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         int matches = 1000, seed = 1, rollouts = ExpertSettings.Default.Rollouts, threads = 1;
+        ExpertPlayout playout = ExpertPlayout.Greedy;
         double timeMs = ExpertSettings.Default.TimeBudget.TotalMilliseconds;
         for (int i = 0; i < args.Count; i++)
         {
@@ -27,6 +28,7 @@ public static class ExpertDuelCommand
                 "--seed" => i + 1 < args.Count && int.TryParse(args[++i], CultureInfo.InvariantCulture, out seed),
                 "--rollouts" => i + 1 < args.Count && int.TryParse(args[++i], CultureInfo.InvariantCulture, out rollouts) && rollouts > 0,
                 "--time-ms" => i + 1 < args.Count && double.TryParse(args[++i], CultureInfo.InvariantCulture, out timeMs) && timeMs > 0,
+                "--random-fill" => (playout = ExpertPlayout.RandomFill) == ExpertPlayout.RandomFill,
                 "--threads" => i + 1 < args.Count && int.TryParse(args[++i], CultureInfo.InvariantCulture, out threads) && threads > 0,
                 _ => false,
             };
@@ -38,9 +40,9 @@ public static class ExpertDuelCommand
             }
         }
 
-        var settings = new ExpertSettings(rollouts, TimeSpan.FromMilliseconds(timeMs));
+        var settings = new ExpertSettings(rollouts, TimeSpan.FromMilliseconds(timeMs), playout);
         var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(inv, $"matches per order: {matches}  seed: {seed}  rollouts per move: {rollouts}  time cap: {timeMs} ms  threads: {threads}"));
+        output.WriteLine(string.Create(inv, $"matches per order: {matches}  seed: {seed}  rollouts per move: {rollouts}  time cap: {timeMs} ms  threads: {threads}  playout: {playout}"));
         foreach (int expertSeat in new[] { 0, 1 })
         {
             var tally = new MatchTally();

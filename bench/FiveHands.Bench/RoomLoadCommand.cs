@@ -5,69 +5,48 @@ using FiveHands.Platform.Rooms;
 using FiveHands.RoomServer;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http.Connections;
-using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace FiveHands.Bench;
 
 /// <summary>
-/// Load generator: N players on loopback through the real room hub, paired into rooms, each
-/// room playing matches of scripted turn traffic (via-server, buffered), then the same traffic
-/// through a bare SignalR relay hub for comparison.
+/// Load generator on loopback: N players through the real room hub, paired into rooms, each
+/// room playing matches of scripted game traffic, side by side with the same traffic through a
+/// bare SignalR relay hub. Both servers run at once; the measured phases alternate between the
+/// hubs (several short runs, the order swapped each run), so both see the same machine.
 /// </summary>
 /// <remarks>
-/// The server runs in its own process so its CPU and memory are its own; the players are split
-/// over worker processes (whole rooms each, so a message's send and receive times come from one
-/// clock), because a single client process and its descriptor limit would be the bottleneck.
-/// Every wait is bounded; the run stops by itself.
+/// Each server runs in its own process so its CPU and memory are its own; the players are
+/// split over worker processes (whole rooms each, so a message's send and receive times come
+/// from one clock). Clients behave as the game's: WebSockets without negotiation, MessagePack,
+/// a 5 s keep-alive. Every wait is bounded; the run stops by itself.
 /// </remarks>
-/// <example>dotnet run -c Release --project bench/FiveHands.Bench -- load --players 10000 --seconds 60</example>
+/// <example>dotnet run -c Release --project bench/FiveHands.Bench -- load --players 10000 --seconds 15 --runs 5</example>
 internal static class RoomLoadCommand
 {
-    /// <summary>One scripted message: who sends it (the master, or the seat whose turn it is), what, how, and its int arguments.</summary>
-    private sealed record Step(bool FromMaster, int Seat, int View, string Method, RpcTarget Target, int Ints);
+    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(240);
 
-    // A match as the game plays it: the deal, then for each of 34 turns the master's draw, a
-    // highlight and the move of the seat whose turn it is, then the end. 73 of the 107 are
-    // via-server buffered; the highlights go to the others.
-    private static readonly Step[] Match = BuildMatch();
-
-    private static Step[] BuildMatch()
-    {
-        var steps = new List<Step>
-        {
-            new(true, 0, 2, "RPC_DistributeInHandCards", RpcTarget.AllBufferedViaServer, 6),
-            new(true, 0, 2, "RPC_DistributeInHandCards", RpcTarget.AllBufferedViaServer, 6),
-            new(true, 0, 2, "RPC_DistributeInitialRowCards", RpcTarget.AllBufferedViaServer, 5),
-            new(true, 0, 2, "RPC_DistributeInitialRowCards", RpcTarget.AllBufferedViaServer, 5),
-        };
-        for (int turn = 0; turn < 34; turn++)
-        {
-            int seat = turn % 2;
-            steps.Add(new(true, seat, 2, "RPC_GiveCardFromDeckToThePlayer", RpcTarget.AllBufferedViaServer, 2));
-            steps.Add(new(false, seat, 3 + seat, "RPC_HighlightSelectedCard", RpcTarget.Others, 1));
-            steps.Add(new(false, seat, 3 + seat, "RPC_PLayerSelectedColumn", RpcTarget.AllBufferedViaServer, 2));
-        }
-        steps.Add(new(true, 0, 2, "RPC_GameEndProcedure", RpcTarget.AllBufferedViaServer, 0));
-        return steps.ToArray();
-    }
-    private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(180);
-
-    private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace);
+    private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace,
+        int Runs, bool Capacity, string[] Attacks, int Hostile);
 
     public static int Run(string[] args)
     {
         try
         {
-            if (args.Length > 0 && args[0] == "--serve") return Serve(args[1], Int(args[2]), args.Length > 3 && args[3] == "trace").GetAwaiter().GetResult();
-            if (args.Length > 0 && args[0] == "--worker") return Worker(args[1], args[2], Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6])).GetAwaiter().GetResult();
-            return RunAll(Parse(args)).GetAwaiter().GetResult();
+            if (args.Length > 0 && args[0] == "--serve") return Serve(args[1], Int(args[2]), args[3], args[4] == "trace").GetAwaiter().GetResult();
+            if (args.Length > 0 && args[0] == "--worker")
+                return RoomLoadWorker.Run(args[1], args[2], Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6]), Int(args[7])).GetAwaiter().GetResult();
+            if (args.Length > 0 && args[0] == "--hostile")
+                return RoomLoadHostile.Run(args[1], args[2], Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6])).GetAwaiter().GetResult();
+            Settings s = Parse(args);
+            return (s.Attacks.Length > 0 ? RunAttacks(s) : s.Capacity ? RunCapacity(s) : RunInterleaved(s)).GetAwaiter().GetResult();
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or IndexOutOfRangeException)
         {
-            Console.Error.WriteLine("usage: load --players N --seconds S [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo] [--trace]");
+            Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo] [--trace]");
+            Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
+            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate|all [--hostile N] [--seconds S]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -77,9 +56,10 @@ internal static class RoomLoadCommand
 
     private static Settings Parse(string[] args)
     {
-        int players = 1000, seconds = 30, turnMs = 200, ramp = 1000, port = 5190, workers = 4;
+        int players = 1000, seconds = 15, turnMs = 200, ramp = 1000, port = 5190, workers = 4, runs = 5, hostile = 200;
         string only = "both";
-        bool trace = false;
+        bool trace = false, capacity = false;
+        string[] attacks = [];
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => args[++i];
@@ -87,29 +67,40 @@ internal static class RoomLoadCommand
             {
                 case "--players": players = Int(Next()); break;
                 case "--seconds": seconds = Int(Next()); break;
+                case "--runs": runs = Int(Next()); break;
                 case "--message-ms": turnMs = Int(Next()); break;
                 case "--ramp": ramp = Int(Next()); break;
                 case "--port": port = Int(Next()); break;
                 case "--workers": workers = Int(Next()); break;
                 case "--only": only = Next(); break;
                 case "--trace": trace = true; break;
+                case "--capacity": capacity = true; break;
+                case "--hostile": hostile = Int(Next()); break;
+                case "--attack":
+                    string list = Next();
+                    attacks = list == "all" ? ["flood", "sweep", "fill", "exhaust", "negotiate"] : list.Split(',');
+                    break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         if (players < 2 || players % 2 != 0) throw new ArgumentException("--players must be even and at least 2");
         if (seconds is < 1 or > 600) throw new ArgumentException("--seconds must be 1 to 600");
+        if (runs is < 1 or > 20) throw new ArgumentException("--runs must be 1 to 20");
+        if (hostile is < 1 or > 40_000) throw new ArgumentException("--hostile must be 1 to 40000");
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace);
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile);
     }
 
     // ---- server process: until the parent closes our stdin ----
 
-    private static async Task<int> Serve(string kind, int port, bool trace)
+    private static async Task<int> Serve(string kind, int port, string limits, bool trace)
     {
         string url = $"http://127.0.0.1:{port}";
+        // The capacity mode measures the server, not its per-connection rate limit.
+        RoomLimits roomLimits = limits == "capacity" ? RoomLimits.Default with { CallsPerSecond = 10_000, CallBurst = 10_000 } : RoomLimits.Default;
         await using IAsyncDisposable server = kind == "echo"
             ? await StartEcho(url)
-            : await RoomServerHost.StartAsync(new RoomServerOptions { Url = url, Log = new StderrLog() });
+            : await RoomServerHost.StartAsync(new RoomServerOptions { Url = url, Log = new StderrLog(), Limits = roomLimits });
         Console.Out.WriteLine("READY " + url);
         Console.Out.Flush();
         using var probe = new CancellationTokenSource();
@@ -123,7 +114,7 @@ internal static class RoomLoadCommand
                 await Task.Delay(1000);
                 TimeSpan pause = GC.GetTotalPauseDuration();
                 long allocated = GC.GetTotalAllocatedBytes();
-                Console.Error.Write($"server: {(allocated - lastAllocated) / 1048576.0:F0} MB/s allocated, ");
+                Console.Error.Write($"{kind} server: {(allocated - lastAllocated) / 1048576.0:F0} MB/s allocated, ");
                 lastAllocated = allocated;
                 Console.Error.WriteLine($"gc pause {(pause - lastPause).TotalMilliseconds:F0} ms/s, gen0 {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}, pool {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} queued");
                 lastPause = pause;
@@ -144,7 +135,7 @@ internal static class RoomLoadCommand
             o.MaximumReceiveMessageSize = RoomLimits.Default.MaxMessageBytes;
             o.KeepAliveInterval = TimeSpan.FromSeconds(5);
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(15);
-        });
+        }).AddMessagePackProtocol();
         WebApplication app = builder.Build();
         app.MapHub<RoomLoadEchoHub>("/echo");
         await app.StartAsync();
@@ -155,6 +146,7 @@ internal static class RoomLoadCommand
     {
         private long _warnings;
         public void Info(string line) { }
+        public void Fact(string line) => Console.Error.WriteLine(line);
         public void Warn(string line)
         {
             // A flood of refusals would swamp the pipe; the first few say enough.
@@ -163,277 +155,308 @@ internal static class RoomLoadCommand
         public void Error(string line) => Console.Error.WriteLine(line);
     }
 
-    // ---- worker process: some rooms' players, driven by commands on stdin ----
+    // ---- parent: one hub's server and workers ----
 
-    private static async Task<int> Worker(string kind, string url, int firstRoom, int rooms, int turnMs, int rampPerSecond)
+    private sealed class Side : IDisposable
     {
-        ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+        public required string Kind { get; init; }
+        public required Process Server { get; init; }
+        public required string Url { get; init; }
+        public List<Process> Workers { get; } = new();
+        public int Connected, Paired;
+
+        public void Dispose()
+        {
+            foreach (Process w in Workers) Stop(w, 20);
+            Stop(Server, 10);
+        }
+    }
+
+    private static void Stop(Process p, int seconds)
+    {
+        try { p.StandardInput.Close(); } catch (IOException) { }
+        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds))) p.Kill(entireProcessTree: true);
+        p.Dispose();
+    }
+
+    private static async Task<Side> StartSide(string kind, Settings s, int port, int players, string limits)
+    {
+        Process server = Spawn("--serve", kind, port.ToString(CultureInfo.InvariantCulture), limits, s.Trace ? "trace" : "quiet");
+        var side = new Side { Kind = kind, Server = server, Url = (await Expect(server, "READY"))[0] };
+        int rooms = players / 2;
+        int workers = Math.Clamp(s.Workers, 1, rooms);
+        var ramp = Stopwatch.StartNew();
+        for (int w = 0; w < workers; w++)
+        {
+            int first = rooms * w / workers, next = rooms * (w + 1) / workers;
+            side.Workers.Add(Spawn("--worker", kind, side.Url, first.ToString(CultureInfo.InvariantCulture), (next - first).ToString(CultureInfo.InvariantCulture),
+                s.TurnMs.ToString(CultureInfo.InvariantCulture), Math.Max(10, s.RampPerSecond / workers).ToString(CultureInfo.InvariantCulture),
+                (kind == "echo" ? 2 : 1).ToString(CultureInfo.InvariantCulture)));
+        }
+        foreach (Process w in side.Workers) side.Connected += Int((await Expect(w, "CONNECTED"))[0]);
+        foreach (Process w in side.Workers) side.Paired += Int((await Expect(w, "PAIRED"))[0]);
+        Console.WriteLine($"[{kind}] {side.Connected}/{players} connected, {side.Paired} rooms paired in {ramp.Elapsed.TotalSeconds:F1} s");
+        return side;
+    }
+
+    private sealed record Phase(string Kind, int Held, double OfferedPerSecond, double DeliveredPerSecond, double P50, double P99,
+        double CpuPercent, double PeakCpuPercent, double PeakMb, long Refused, long Failed, double WorkerPauseShare, double WorkerPauseMs);
+
+    /// <summary>One measured phase of one hub: play, record for the window, halt, gather.</summary>
+    private static async Task<Phase> Measure(Side side, string go, int seconds)
+    {
+        Tell(side.Workers, go);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        using var sampler = new ServerSampler(side.Server);
+        var window = Stopwatch.StartNew();
+        Tell(side.Workers, "RECORD");
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        Tell(side.Workers, "HALT");
+        double elapsed = window.Elapsed.TotalSeconds;
+        sampler.Finish();
         var stats = new RoomLoadStats();
-        var players = new HubConnection?[rooms * 2];
-        using var stop = new CancellationTokenSource();
-        await ConnectAll(kind, url, players, stats, rampPerSecond);
-        Console.Out.WriteLine($"CONNECTED {players.Count(p => p is not null)}");
-        int[] paired = new int[1];
-        int[] indexes = Enumerable.Range(0, rooms).ToArray();
-        await ForEachBounded(indexes, 128, k => Pair(kind, players, k, firstRoom + k, 0, paired));
-        Console.Out.WriteLine($"PAIRED {paired[0]}");
-
-        Task[] matches = [];
-        string? command;
-        while ((command = await Console.In.ReadLineAsync()) is not null)
+        int held = 0;
+        long sent = 0, delivered = 0, refused = 0, failed = 0;
+        double pauseMs = 0;
+        foreach (Process w in side.Workers)
         {
-            switch (command)
-            {
-                case "GO":
-                    matches = indexes.Select(k => PlayRoom(kind, players, k, firstRoom + k, turnMs, stats, stop.Token)).ToArray();
-                    break;
-                case "RECORD":
-                    stats.Recording = true;
-                    break;
-                case "STOP":
-                    stats.Recording = false;
-                    int held = players.Count(p => p?.State == HubConnectionState.Connected);
-                    Console.Out.WriteLine($"RESULT {held} {stats.Sent} {stats.Delivered} {stats.Refused} {stats.Failed} {stats.Export()}");
-                    Console.Out.Flush();
-                    stop.Cancel();
-                    await Task.WhenAny(Task.WhenAll(matches), Task.Delay(TimeSpan.FromSeconds(10)));
-                    await ForEachBounded(players.Where(p => p is not null).ToArray(), 256, async p =>
-                    {
-                        try { await p!.DisposeAsync(); } catch (Exception) { }
-                    });
-                    return 0;
-            }
+            string[] r = await Expect(w, "RESULT");
+            held += Int(r[0]);
+            sent += long.Parse(r[1], CultureInfo.InvariantCulture);
+            delivered += long.Parse(r[2], CultureInfo.InvariantCulture);
+            refused += long.Parse(r[3], CultureInfo.InvariantCulture);
+            failed += long.Parse(r[4], CultureInfo.InvariantCulture);
+            pauseMs += double.Parse(r[5], CultureInfo.InvariantCulture);
+            stats.Import(r[6..]);
         }
-        return 1;
+        double p99 = stats.Percentile(0.99);
+        return new Phase(side.Kind, held, sent / elapsed, delivered / elapsed, stats.Percentile(0.50), p99,
+            sampler.CpuPercent, sampler.PeakCpuPercent, sampler.PeakMb, refused, failed,
+            p99 >= RoomLoadStats.TailMs ? stats.PausedShareAbove(p99) : double.NaN, pauseMs / side.Workers.Count);
     }
 
-    private static async Task ConnectAll(string kind, string url, HubConnection?[] players, RoomLoadStats stats, int perSecond)
+    private static string Row(Phase p) => string.Create(CultureInfo.InvariantCulture,
+        $"{p.Kind,-6} {p.Held,7} {p.DeliveredPerSecond,11:F0} {p.P50,7:F2} {p.P99,7:F2} {p.CpuPercent,8:F0} {p.PeakMb,8:F0} {p.Refused,8} {p.Failed,7} {(double.IsNaN(p.WorkerPauseShare) ? "-" : p.WorkerPauseShare.ToString("P0", CultureInfo.InvariantCulture)),12} {p.WorkerPauseMs,9:F0}");
+
+    private const string RowHeader = "hub    players delivered/s  p50 ms  p99 ms  server%  peak MB  refused  failed  tail in wkr GC  wkr GC ms";
+
+    private static void Header(Settings s, string what)
     {
-        var hub = new Uri(new Uri(url), kind == "echo" ? "/echo" : IRoomHub.Path);
-        const int batch = 50;
-        for (int start = 0; start < players.Length; start += batch)
-        {
-            long began = Stopwatch.GetTimestamp();
-            int end = Math.Min(players.Length, start + batch);
-            await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i =>
-            {
-                // WebSockets straight away: a negotiate request would hold a second socket per player.
-                HubConnection c = new HubConnectionBuilder().WithUrl(hub, o =>
-                {
-                    o.SkipNegotiation = true;
-                    o.Transports = HttpTransportType.WebSockets;
-                }).Build();
-                c.On<RpcDto>(nameof(IRoomClient.Rpc), m => OnRpc(m, stats));
-                try
-                {
-                    await c.StartAsync();
-                    if (kind != "echo")
-                    {
-                        HubReply hello = await c.InvokeAsync<HubReply>("Hello", "eu", (i % 2).ToString(CultureInfo.InvariantCulture));
-                        if (!hello.Ok) throw new InvalidOperationException(hello.Message);
-                    }
-                    players[i] = c;
-                }
-                catch (Exception)
-                {
-                    Interlocked.Increment(ref stats.Failed);
-                    await c.DisposeAsync();
-                }
-            }));
-            // Ramp gradually: the listen backlog and the handshake path are not built for a stampede.
-            double wait = (double)batch / perSecond - Stopwatch.GetElapsedTime(began).TotalSeconds;
-            if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
-        }
+        Console.WriteLine($"load {what}: {s.Players} players, {s.Players / 2} rooms, {s.Seconds} s measured per phase, a message every {s.TurnMs} ms per room, "
+            + $"{RoomLoadScript.Match.Length} messages a match ({RoomLoadScript.Match.Count(m => m.Target == RpcTarget.AllBufferedViaServer)} via-server buffered), {s.Workers} client processes per hub, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"file limit {FdLimit()}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
     }
 
-    private static void OnRpc(RpcDto m, RoomLoadStats stats)
-    {
-        int n = m.Args.Length;
-        if (n < 2) return;
-        long sentAt = ((long)m.Args[n - 2].Int << 32) | (uint)m.Args[n - 1].Int;
-        stats.Record(sentAt);
-    }
+    // ---- closed loop, interleaved ----
 
-    private static async Task Pair(string kind, HubConnection?[] players, int k, int room, int generation, int[] paired)
+    private static async Task<int> RunInterleaved(Settings s)
     {
-        HubConnection? a = players[2 * k], b = players[2 * k + 1];
-        if (a is null || b is null) return;
-        string name = $"L{room}-{generation}";
+        Header(s, "closed loop, hubs interleaved");
+        var sides = new List<Side>();
         try
         {
-            if (kind == "echo")
+            if (s.Only is "both" or "rooms") sides.Add(await StartSide("rooms", s, s.Port, s.Players, "game"));
+            if (s.Only is "both" or "echo") sides.Add(await StartSide("echo", s, s.Port + 1, s.Players, "game"));
+            var runs = new List<Phase[]>();
+            for (int run = 0; run < s.Runs; run++)
             {
-                await a.InvokeAsync("Join", name);
-                await b.InvokeAsync("Join", name);
+                // Alternate which hub goes first, so a drift of the machine's load favours neither.
+                IEnumerable<Side> order = run % 2 == 0 ? sides : Enumerable.Reverse(sides);
+                var phases = new List<Phase>();
+                foreach (Side side in order) phases.Add(await Measure(side, "GO", s.Seconds));
+                runs.Add(phases.OrderBy(p => p.Kind == "rooms" ? 0 : 1).ToArray());
+                Console.WriteLine($"run {run + 1}: " + string.Join("; ", runs[^1].Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Kind} p50 {p.P50:F2} p99 {p.P99:F2} ms"))));
             }
-            else
+            Console.WriteLine();
+            Console.WriteLine("run " + RowHeader);
+            for (int i = 0; i < runs.Count; i++)
+                foreach (Phase p in runs[i]) Console.WriteLine($"{i + 1,3} {Row(p)}");
+            if (sides.Count == 2)
             {
-                HubReply created = await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
-                if (!created.Ok || !(await b.InvokeAsync<HubReply>("JoinRoom", created.Value)).Ok) return;
+                double[] ratios = runs.Select(r => r[0].P99 / r[1].P99).ToArray();
+                int good = runs.Count(r => r[0].P99 < 50 && r[0].P99 <= 1.2 * r[1].P99);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"room/bare p99 ratio per run: {string.Join(", ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))} (spread {ratios.Min():F2} to {ratios.Max():F2}); runs with room p99 < 50 ms and <= 1.2x bare: {good} of {runs.Count}"));
             }
-            Interlocked.Increment(ref paired[0]);
-        }
-        catch (Exception)
-        {
-            // A lost pair simply does not play; the summary shows how many rooms were held.
-        }
-    }
-
-    private static async Task PlayRoom(string kind, HubConnection?[] players, int k, int room, int turnMs, RoomLoadStats stats, CancellationToken stop)
-    {
-        HubConnection? a = players[2 * k], b = players[2 * k + 1];
-        if (a is null || b is null) return;
-        // Rooms start spread over one turn so the load is even, not in lockstep.
-        try { await Task.Delay(Random.Shared.Next(turnMs), stop); } catch (OperationCanceledException) { return; }
-        int generation = 0;
-        string group = $"L{room}-0";
-        int step = 0;
-        while (!stop.IsCancellationRequested)
-        {
-            Step m = Match[step];
-            // Player a is the master on seat 0; the turn seat's own device sends its moves.
-            HubConnection sender = m.FromMaster || m.Seat == 0 ? a : b;
-            long now = Stopwatch.GetTimestamp();
-            // The script's ints, then the send time in two ints for the latency.
-            var args = new RpcArg[m.Ints + 2];
-            for (int i = 0; i < m.Ints; i++) args[i] = RpcArg.Of((step * 7 + i) % 52);
-            args[m.Ints] = RpcArg.Of((int)(now >> 32));
-            args[m.Ints + 1] = RpcArg.Of((int)now);
-            try
-            {
-                if (kind == "echo")
-                {
-                    await sender.InvokeAsync("Relay", group, m.View, m.Method, m.Target == RpcTarget.Others, args, stop);
-                }
-                else
-                {
-                    HubReply r = await sender.InvokeAsync<HubReply>("SendRpc", m.View, m.Method, m.Target, args, stop);
-                    if (!r.Ok) Interlocked.Increment(ref stats.Refused);
-                }
-                if (stats.Recording) Interlocked.Increment(ref stats.Sent);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            catch (Exception)
-            {
-                Interlocked.Increment(ref stats.Failed);
-                return;
-            }
-            step++;
-            if (step == Match.Length)
-            {
-                step = 0;
-                if (kind != "echo")
-                {
-                    // Match over: both leave, and the pair meets again in a fresh room.
-                    try
-                    {
-                        await a.InvokeAsync<HubReply>("LeaveRoom", stop);
-                        await b.InvokeAsync<HubReply>("LeaveRoom", stop);
-                        generation++;
-                        await Pair(kind, players, k, room, generation, [0]);
-                    }
-                    catch (Exception)
-                    {
-                        return;
-                    }
-                }
-            }
-            try { await Task.Delay(turnMs, stop); } catch (OperationCanceledException) { return; }
-        }
-    }
-
-    // ---- parent ----
-
-    private sealed record Result(string Kind, int Held, int Rooms, double SentPerSecond, double DeliveredPerSecond,
-        double P50, double P99, double CpuPercentOfOneCore, double WorkingSetMb, double PeakWorkingSetMb, long Refused, long Failed);
-
-    private static async Task<int> RunAll(Settings s)
-    {
-        Console.WriteLine($"load: {s.Players} players, {s.Players / 2} rooms, {s.Seconds} s measured, a message every {s.TurnMs} ms per room, {Match.Length} messages a match ({Match.Count(m => m.Target == RpcTarget.AllBufferedViaServer)} via-server buffered), {s.Workers} client processes, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"file descriptor limit: {FdLimit()}; loopback ports: {File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Trim()}");
-        var results = new List<Result>();
-        if (s.Only is "both" or "rooms") results.Add(await RunPhase("rooms", s, s.Port));
-        if (s.Only is "both" or "echo") results.Add(await RunPhase("echo", s, s.Port + 1));
-
-        Console.WriteLine();
-        Console.WriteLine("hub    players  rooms   sent/s  delivered/s  p50 ms  p99 ms  server CPU%  server MB (peak)  refused  failed");
-        foreach (Result r in results)
-        {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Kind,-6} {r.Held,7} {r.Rooms,6} {r.SentPerSecond,8:F0} {r.DeliveredPerSecond,12:F0} {r.P50,7:F2} {r.P99,7:F2} {r.CpuPercentOfOneCore,11:F0} {r.WorkingSetMb,9:F0} ({r.PeakWorkingSetMb:F0}) {r.Refused,8} {r.Failed,7}"));
-        }
-        if (results.Count == 2 && results[1].DeliveredPerSecond > 0)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"room hub / bare hub delivered throughput: {results[0].DeliveredPerSecond / results[1].DeliveredPerSecond:P0}"));
-        return 0;
-    }
-
-    private static async Task<Result> RunPhase(string kind, Settings s, int port)
-    {
-        Console.WriteLine($"[{kind}] server on port {port}");
-        using Process server = Spawn("--serve", kind, port.ToString(CultureInfo.InvariantCulture), s.Trace ? "trace" : "quiet");
-        string url = (await Expect(server, "READY"))[0];
-        var workers = new List<Process>();
-        try
-        {
-            int rooms = s.Players / 2;
-            Stopwatch ramp = Stopwatch.StartNew();
-            for (int w = 0; w < s.Workers; w++)
-            {
-                int first = rooms * w / s.Workers, next = rooms * (w + 1) / s.Workers;
-                workers.Add(Spawn("--worker", kind, url, first.ToString(CultureInfo.InvariantCulture), (next - first).ToString(CultureInfo.InvariantCulture),
-                    s.TurnMs.ToString(CultureInfo.InvariantCulture), Math.Max(10, s.RampPerSecond / s.Workers).ToString(CultureInfo.InvariantCulture)));
-            }
-            int connected = 0, paired = 0;
-            foreach (Process w in workers) connected += Int((await Expect(w, "CONNECTED"))[0]);
-            Console.WriteLine($"[{kind}] {connected}/{s.Players} connected in {ramp.Elapsed.TotalSeconds:F1} s");
-            foreach (Process w in workers) paired += Int((await Expect(w, "PAIRED"))[0]);
-            Console.WriteLine($"[{kind}] {paired} rooms paired");
-
-            Tell(workers, "GO");
-            await Task.Delay(TimeSpan.FromSeconds(3));
-            server.Refresh();
-            TimeSpan cpu0 = server.TotalProcessorTime;
-            Stopwatch window = Stopwatch.StartNew();
-            Tell(workers, "RECORD");
-            await Task.Delay(TimeSpan.FromSeconds(s.Seconds));
-            Tell(workers, "STOP");
-            double seconds = window.Elapsed.TotalSeconds;
-            server.Refresh();
-            double cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / seconds * 100;
-            double ws = server.WorkingSet64 / 1048576.0, peak = server.PeakWorkingSet64 / 1048576.0;
-
-            var stats = new RoomLoadStats();
-            int held = 0;
-            long sent = 0, delivered = 0, refused = 0, failed = 0;
-            foreach (Process w in workers)
-            {
-                string[] r = await Expect(w, "RESULT");
-                held += Int(r[0]);
-                sent += long.Parse(r[1], CultureInfo.InvariantCulture);
-                delivered += long.Parse(r[2], CultureInfo.InvariantCulture);
-                refused += long.Parse(r[3], CultureInfo.InvariantCulture);
-                failed += long.Parse(r[4], CultureInfo.InvariantCulture);
-                stats.Import(r[5..]);
-            }
-            var result = new Result(kind, held, paired, sent / seconds, delivered / seconds, stats.Percentile(0.50), stats.Percentile(0.99), cpu, ws, peak, refused, failed);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"[{kind}] held {held}, {result.DeliveredPerSecond:F0} delivered/s, p50 {result.P50:F2} ms, p99 {result.P99:F2} ms, server CPU {cpu:F0}% of a core, {ws:F0} MB"));
-            return result;
+            Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
+            return 0;
         }
         finally
         {
-            foreach (Process w in workers)
-            {
-                try { w.StandardInput.Close(); } catch (IOException) { }
-                if (!w.WaitForExit(TimeSpan.FromSeconds(20))) w.Kill(entireProcessTree: true);
-                w.Dispose();
-            }
-            try { server.StandardInput.Close(); } catch (IOException) { }
-            if (!server.WaitForExit(TimeSpan.FromSeconds(10))) server.Kill(entireProcessTree: true);
+            foreach (Side side in sides) side.Dispose();
         }
+    }
+
+    // ---- open loop: capacity at p99 50 ms ----
+
+    private static async Task<int> RunCapacity(Settings s)
+    {
+        Header(s, "open loop, offered rate raised until p99 passes 50 ms (room hub without its per-connection rate limit)");
+        var sides = new List<Side>();
+        try
+        {
+            sides.Add(await StartSide("rooms", s, s.Port, s.Players, "capacity"));
+            sides.Add(await StartSide("echo", s, s.Port + 1, s.Players, "game"));
+            int rooms = s.Players / 2;
+            var capacity = new Dictionary<string, double>();
+            var last = new Dictionary<string, double>();
+            Console.WriteLine("offered/s " + RowHeader);
+            // Per-room interval from 200 ms down: the offered rate grows by about a third a step.
+            for (double interval = 200; interval >= 2 && capacity.Count < sides.Count; interval /= 1.33)
+            {
+                int ms = Math.Max(1, (int)Math.Round(interval));
+                double offered = rooms * 1000.0 / ms;
+                foreach (Side side in sides.Where(x => !capacity.ContainsKey(x.Kind)))
+                {
+                    Phase p = await Measure(side, "OPEN " + ms.ToString(CultureInfo.InvariantCulture), s.Seconds);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{offered,9:F0} {Row(p)}"));
+                    // Past the knee: the tail passes 50 ms, or the server no longer keeps up with the offer.
+                    if (p.P99 > 50 || p.DeliveredPerSecond < 0.9 * offered * DeliveriesPerSend) capacity[side.Kind] = last.GetValueOrDefault(side.Kind);
+                    else last[side.Kind] = offered;
+                }
+            }
+            foreach (Side side in sides) if (!capacity.ContainsKey(side.Kind)) capacity[side.Kind] = last.GetValueOrDefault(side.Kind);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"capacity at p99 <= 50 ms: room hub {capacity["rooms"]:F0} msg/s, bare hub {capacity["echo"]:F0} msg/s, ratio {capacity["rooms"] / Math.Max(1, capacity["echo"]):F2}"));
+            Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
+            return 0;
+        }
+        finally
+        {
+            foreach (Side side in sides) side.Dispose();
+        }
+    }
+
+    // Deliveries per message sent, averaged over the script: the others, or both members.
+    private static readonly double DeliveriesPerSend =
+        RoomLoadScript.Match.Average(m => m.Target is RpcTarget.Others or RpcTarget.OthersBuffered or RpcTarget.MasterClient ? 1.0 : 2.0);
+
+    // ---- attack rows ----
+
+    private static async Task<int> RunAttacks(Settings s)
+    {
+        Header(s with { Players = 2 }, "attack: an honest pair in its own room while hostile clients do harm");
+        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, "game");
+        Console.WriteLine("attack     hostile  control p50  control p99  server peak%  server peak MB  MB after  alive  room intact  hostile counts");
+        Phase baseline = await Measure(control, "GO", s.Seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{"none",-10} {0,7} {baseline.P50,12:F2} {baseline.P99,12:F2} {baseline.PeakCpuPercent,13:F0} {baseline.PeakMb,15:F0} {"",9}  {"yes",5}  {"yes",11}"));
+        foreach (string attack in s.Attacks)
+        {
+            int hostile = attack == "exhaust" ? Math.Max(s.Hostile, 25_000) : s.Hostile;
+            // Attackers on addresses of their own: a few per address, so the per-address caps
+            // alone do not stop them and the total limits are tried too.
+            int perAddress = attack switch { "exhaust" => 50, "fill" => 32, _ => 1 };
+            int processes = Math.Clamp(hostile / 5_000 + 1, 1, 8);
+            var attackers = new List<Process>();
+            for (int i = 0; i < processes; i++)
+            {
+                int share = hostile / processes + (i < hostile % processes ? 1 : 0);
+                attackers.Add(Spawn("--hostile", attack, control.Url, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + 6).ToString(CultureInfo.InvariantCulture),
+                    (66 + i).ToString(CultureInfo.InvariantCulture), perAddress.ToString(CultureInfo.InvariantCulture)));
+            }
+            foreach (Process a in attackers) await Expect(a, "STARTED");
+            // Let the attack build up before the control pair's window opens.
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            Phase p = await Measure(control, "GO", s.Seconds);
+            var counts = new Dictionary<string, long>();
+            foreach (Process a in attackers)
+            {
+                foreach (string kv in await Expect(a, "HOSTILE"))
+                {
+                    string[] parts = kv.Split('=');
+                    counts[parts[0]] = counts.GetValueOrDefault(parts[0]) + long.Parse(parts[1], CultureInfo.InvariantCulture);
+                }
+                Stop(a, 20);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            control.Server.Refresh();
+            double after = control.Server.WorkingSet64 / 1048576.0;
+            bool alive = !control.Server.HasExited && await Healthy(control.Url);
+            // The pair is intact when both are still connected and its room still relays.
+            Phase check = await Measure(control, "GO", 2);
+            bool intact = check.Held == 2 && check.DeliveredPerSecond > 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{attack,-10} {hostile,7} {p.P50,12:F2} {p.P99,12:F2} {p.PeakCpuPercent,13:F0} {p.PeakMb,15:F0} {after,9:F0}  {(alive ? "yes" : "NO"),5}  {(intact ? "yes" : "NO"),11}  {string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"))}"));
+            if (attack == "sweep" && counts.GetValueOrDefault("tried") > 0)
+            {
+                // The server-wide burst is spent once; after it, the steady rate is what a sweep gets.
+                double seconds = s.Seconds + 6;
+                double steady = Math.Max(0, counts["tried"] - RoomLimits.Default.TotalFailedJoinBurst) / seconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"           codes really looked up: {counts["tried"]} in {seconds:F0} s from {hostile} addresses, {steady:F2}/s after the first {RoomLimits.Default.TotalFailedJoinBurst:F0}; all 100,000 codes at that rate: {(steady > 0 ? 100_000 / steady / 3600 : double.PositiveInfinity):F1} h"));
+            }
+        }
+        Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
+        return 0;
+    }
+
+    private static async Task<bool> Healthy(string url)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        try { return (await http.GetAsync(new Uri(new Uri(url), "/health"))).IsSuccessStatusCode; }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>A server process's CPU (average and the busiest second) and its peak memory over a window.</summary>
+    private sealed class ServerSampler : IDisposable
+    {
+        private readonly Process _server;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _loop;
+        private readonly TimeSpan _cpu0;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+        public ServerSampler(Process server)
+        {
+            _server = server;
+            server.Refresh();
+            _cpu0 = server.TotalProcessorTime;
+            _loop = Task.Run(Loop);
+        }
+
+        public double CpuPercent { get; private set; }
+        public double PeakCpuPercent { get; private set; }
+        public double PeakMb { get; private set; }
+
+        private async Task Loop()
+        {
+            TimeSpan lastCpu = _cpu0;
+            double lastAt = 0;
+            while (!_stop.IsCancellationRequested)
+            {
+                try { await Task.Delay(250, _stop.Token); } catch (OperationCanceledException) { }
+                Sample(ref lastCpu, ref lastAt);
+            }
+        }
+
+        private void Sample(ref TimeSpan lastCpu, ref double lastAt)
+        {
+            if (_server.HasExited) return;
+            _server.Refresh();
+            PeakMb = Math.Max(PeakMb, _server.WorkingSet64 / 1048576.0);
+            double at = _clock.Elapsed.TotalSeconds;
+            if (at - lastAt >= 1)
+            {
+                TimeSpan cpu = _server.TotalProcessorTime;
+                PeakCpuPercent = Math.Max(PeakCpuPercent, (cpu - lastCpu).TotalSeconds / (at - lastAt) * 100);
+                lastCpu = cpu;
+                lastAt = at;
+            }
+        }
+
+        public void Finish()
+        {
+            _stop.Cancel();
+            _loop.Wait(TimeSpan.FromSeconds(2));
+            if (_server.HasExited) return;
+            _server.Refresh();
+            CpuPercent = (_server.TotalProcessorTime - _cpu0).TotalSeconds / _clock.Elapsed.TotalSeconds * 100;
+            PeakCpuPercent = Math.Max(PeakCpuPercent, CpuPercent);
+            PeakMb = Math.Max(PeakMb, _server.WorkingSet64 / 1048576.0);
+        }
+
+        public void Dispose() => _stop.Dispose();
     }
 
     private static Process Spawn(params string[] args)
@@ -447,11 +470,12 @@ internal static class RoomLoadCommand
         info.ArgumentList.Add(typeof(RoomLoadCommand).Assembly.Location);
         info.ArgumentList.Add("load");
         foreach (string a in args) info.ArgumentList.Add(a);
-        // Server GC, as an ASP.NET server is deployed; the workers share the cores with it, so
-        // each gets a few heaps rather than one per core (many processes' GC threads fighting
-        // over the same cores show up as latency spikes).
+        // Server GC, as an ASP.NET server is deployed; the client processes share the cores
+        // with it, so each gets a few heaps rather than one per core (many processes' GC
+        // threads fighting over the same cores show up as latency spikes). How much of the
+        // tail still overlaps a client's own pause is measured and reported.
         info.Environment["DOTNET_gcServer"] = "1";
-        if (args[0] == "--worker") info.Environment["DOTNET_GCHeapCount"] = "2";
+        if (args[0] != "--serve") info.Environment["DOTNET_GCHeapCount"] = "2";
         // Unpinned GC threads: pinned to cores that other processes are busy on, a collection
         // waits for those cores and every pause stretches.
         info.Environment["DOTNET_GCNoAffinitize"] = "1";
@@ -465,6 +489,7 @@ internal static class RoomLoadCommand
         {
             string? line = await child.StandardOutput.ReadLineAsync(timeout.Token);
             if (line is null) throw new InvalidOperationException($"a child process ended before '{word}'");
+            if (line == word) return [];
             if (line.StartsWith(word + " ", StringComparison.Ordinal)) return line[(word.Length + 1)..].Split(' ');
         }
     }
@@ -476,16 +501,6 @@ internal static class RoomLoadCommand
             w.StandardInput.WriteLine(command);
             w.StandardInput.Flush();
         }
-    }
-
-    private static async Task ForEachBounded<T>(T[] items, int parallel, Func<T, Task> body)
-    {
-        using var gate = new SemaphoreSlim(parallel);
-        await Task.WhenAll(items.Select(async item =>
-        {
-            await gate.WaitAsync();
-            try { await body(item); } finally { gate.Release(); }
-        }));
     }
 
     private static string FdLimit()

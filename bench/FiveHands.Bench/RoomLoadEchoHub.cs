@@ -11,6 +11,8 @@ public sealed class RoomLoadEchoHub : Hub
 {
     public Task Join(string group) => Groups.AddToGroupAsync(Context.ConnectionId, group);
 
+    public Task Leave(string group) => Groups.RemoveFromGroupAsync(Context.ConnectionId, group);
+
     public Task Relay(string group, int viewId, string method, bool othersOnly, RpcArg[] args)
     {
         var message = new RpcDto(viewId, method, 0, args);

@@ -34,22 +34,12 @@ public class TableFrameBench
         _engine.PersistentRoot.AddChild(data);
         data.LoadRecord();
         var facade = new GameHandler { dataManager = data, log = log };
-        var cards = new CardsManager(log);
-        cards.handDetector.Match = facade;
-        MatchTable table = MatchTableBuilder.Build(facade);
-        var manager = new SinglePlayerManager(new SoloMatchServices
-        {
-            Host = new GameHandlerSoloHost(facade), Detector = cards.handDetector, Gameplay = table.Gameplay,
-            Random = new SeededRandom(3), Player = new DataManagerPlayerRecord(data), Log = log, CardBack = cards.sprite_CardBack,
-        });
-        facade.singlePlayerGame = manager;
-        manager.CreateSeats(table.BottomPanel, table.TopPanel);
+        var match = ComputerMatchTable.Build(facade, new ComputerMatchParts { Data = data, Random = new SeededRandom(3), Log = log, AutoPlayHuman = true });
+        MatchTable table = match.Table;
+        SinglePlayerManager manager = match.Manager;
         SinglePlayerHandler human = manager.all_PlayerHandlers[0];
-        human.playerLayer = 1 << 8;
-        manager.all_PlayerHandlers[1].playerLayer = 1 << 9;
-        human.isAutoPlayed = true;
-        table.Input.Seat = new SoloSeatInput(human, null);
-        foreach (Node node in new Node[] { facade, cards, table.Root, manager }) _engine.SceneRoot.AddChild(node);
+        _engine.SceneRoot.AddChild(facade);
+        foreach (Node node in match.Nodes) _engine.SceneRoot.AddChild(node);
 
         facade.StartGame();
         for (int i = 0; i < 60 * 120 && !(manager.list_CardIndex.Count is > 0 and <= 17); i++) _engine.Step(1 / 60f);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
+using FiveHands.Platform.Rooms;
 using Microsoft.AspNetCore.Connections;
 
 namespace FiveHands.RoomServer;
@@ -10,35 +11,64 @@ namespace FiveHands.RoomServer;
 /// beyond either cap gets a plain 503 and is closed at once, so a crowd of idle sockets can
 /// never use up the process's file handles and every room already running goes on.
 /// </summary>
-internal sealed class ConnectionGate(int maxConnections, int maxPerAddress)
+internal sealed class ConnectionGate(ConnectionGateLimits limits)
 {
-    /// <summary>Set once the host's logging exists.</summary>
-    public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private const string RefusalText = "Too many connections; try again later.";
     private static readonly byte[] s_refusal = Encoding.ASCII.GetBytes(
         "HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain\r\nRetry-After: 10\r\nConnection: close\r\nContent-Length: " + RefusalText.Length + "\r\n\r\n" + RefusalText);
-    private readonly ConcurrentDictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    // Idle addresses are forgotten once this many are known.
+    private const int PruneAbove = 50_000;
+    private readonly ConcurrentDictionary<string, Address> _addresses = new(StringComparer.Ordinal);
+    private readonly TokenBucket _arrivals = new(limits.NewConnectionBurst, limits.NewConnectionsPerSecond, TimeProvider.System);
     private readonly LogLimiter _refusals = new(TimeSpan.FromSeconds(10));
+    private long _lastPrune;
     private int _open;
 
-    public int MaxConnections { get; } = maxConnections;
-    public int MaxPerAddress { get; } = maxPerAddress;
+    /// <summary>One address's open connections, its arrivals and how long it is kept out.</summary>
+    private sealed class Address(ConnectionGateLimits limits)
+    {
+        public int Open;
+        public long BannedUntil;
+        public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerAddress, limits.NewConnectionsPerSecondPerAddress, TimeProvider.System);
+    }
+
+    /// <summary>Set once the host's logging exists.</summary>
+    public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    public int MaxConnections => limits.MaxConnections;
+    public int MaxPerAddress => limits.MaxPerAddress;
     public int Open => Volatile.Read(ref _open);
+
+    /// <summary>Keeps an address out for the penalty time (it flooded).</summary>
+    public void Ban(string address)
+    {
+        Address a = Find(address);
+        lock (a) a.BannedUntil = Environment.TickCount64 + (long)limits.FloodPenalty.TotalMilliseconds;
+    }
 
     public async Task Handle(ConnectionContext connection, ConnectionDelegate next)
     {
-        string address = ClientAddress.Key((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        string key = ClientAddress.Key((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        Address address = Find(key);
         int total = Interlocked.Increment(ref _open);
-        int mine = _perAddress.AddOrUpdate(address, 1, (_, n) => n + 1);
+        string? why = null;
+        lock (address)
+        {
+            address.Open++;
+            if (total > limits.MaxConnections) why = $"{limits.MaxConnections} connections open";
+            else if (address.Open > limits.MaxPerAddress) why = $"{limits.MaxPerAddress} open from that address";
+            else if (Environment.TickCount64 < address.BannedUntil) why = "it flooded a moment ago";
+            else if (!address.Arrivals.TryTake()) why = "it connects too often";
+        }
+        if (why is null)
+        {
+            lock (_arrivals) if (!_arrivals.TryTake()) why = "too many connections arriving";
+        }
         try
         {
-            if (total > MaxConnections || mine > MaxPerAddress)
+            if (why is not null)
             {
                 if (_refusals.ShouldLog(out long skipped))
-                {
-                    Logger.LogWarning("rooms: refusing a connection from {Address}: {Why} ({Skipped} more refused since the last line)",
-                        address, total > MaxConnections ? $"{MaxConnections} connections open" : $"{MaxPerAddress} open from that address", skipped);
-                }
+                    Logger.LogWarning("rooms: refusing a connection from {Address}: {Why} ({Skipped} more refused since the last line)", key, why, skipped);
                 await connection.Transport.Output.WriteAsync(s_refusal).ConfigureAwait(false);
                 return;
             }
@@ -47,10 +77,40 @@ internal sealed class ConnectionGate(int maxConnections, int maxPerAddress)
         finally
         {
             Interlocked.Decrement(ref _open);
-            if (_perAddress.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0) _perAddress.TryRemove(new KeyValuePair<string, int>(address, 0));
+            lock (address) address.Open--;
+        }
+    }
+
+    private Address Find(string key)
+    {
+        if (_addresses.TryGetValue(key, out Address? known)) return known;
+        if (_addresses.Count >= PruneAbove) Prune();
+        return _addresses.GetOrAdd(key, _ => new Address(limits));
+    }
+
+    private void Prune()
+    {
+        long now = Environment.TickCount64;
+        long last = Interlocked.Read(ref _lastPrune);
+        if (now - last < 10_000 || Interlocked.CompareExchange(ref _lastPrune, now, last) != last) return;
+        foreach ((string key, Address a) in _addresses)
+        {
+            bool idle;
+            lock (a) idle = a.Open == 0 && now >= a.BannedUntil && a.Arrivals.IsFull;
+            if (idle) _addresses.TryRemove(new KeyValuePair<string, Address>(key, a));
         }
     }
 }
+
+/// <summary>What the connection gate lets in.</summary>
+internal sealed record ConnectionGateLimits(
+    int MaxConnections,
+    int MaxPerAddress,
+    double NewConnectionsPerSecond,
+    double NewConnectionBurst,
+    double NewConnectionsPerSecondPerAddress,
+    double NewConnectionBurstPerAddress,
+    TimeSpan FloodPenalty);
 
 /// <summary>Lets one line through per period, counting the ones held back.</summary>
 internal sealed class LogLimiter(TimeSpan period)

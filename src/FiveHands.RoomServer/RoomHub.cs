@@ -49,90 +49,99 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
     public Task<HubReply> Hello(string region, string nickName)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.Hello(s, region, nickName)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.Hello(s, region, nickName)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> CreateRoom(RoomOptions options)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.CreateRoom(s, options)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.CreateRoom(s, options)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> CreatePrivateRoom(RoomOptions options)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.CreatePrivateRoom(s, options)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.CreatePrivateRoom(s, options)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> JoinRoom(string name)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.JoinRoom(s, name)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.JoinRoom(s, name)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.JoinRandomRoom(s, expectedProperties, expectedMaxPlayers)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.JoinRandomRoom(s, expectedProperties, expectedMaxPlayers)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> LeaveRoom()
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.LeaveRoom(s)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.LeaveRoom(s)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetNickName(string nickName)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.SetNickName(s, nickName)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.SetNickName(s, nickName)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetRoomProperties(Dictionary<string, string> properties)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.SetRoomProperties(s, properties)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.SetRoomProperties(s, properties)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetRoomOpen(bool isOpen)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.SetRoomOpen(s, isOpen)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.SetRoomOpen(s, isOpen)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetRoomVisible(bool isVisible)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.SetRoomVisible(s, isVisible)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.SetRoomVisible(s, isVisible)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetAllowKick(bool allow)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.SetAllowKick(s, allow)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.SetAllowKick(s, allow)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> KickMember(int actor)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.KickMember(s, actor)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.KickMember(s, actor)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(_rooms.SendRpc(s, viewId, method, target, args)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return Reply(s, _rooms.SendRpc(s, viewId, method, target, args)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     private RoomSession? Session() =>
         Context.Items.TryGetValue(SessionKey, out object? value) ? value as RoomSession : null;
 
-    // The common replies are shared objects; each gets one completed task, made once.
-    private static Task<HubReply> Reply(HubReply reply)
+    // The common replies are shared objects; each gets one completed task, made once. A
+    // flooder's refusals are answered late: until then this connection's next call is not read.
+    private Task<HubReply> Reply(RoomSession s, HubReply reply)
     {
         if (ReferenceEquals(reply, HubReply.Success)) return s_success;
+        TimeSpan stall = _rooms.StallFor(s, reply);
+        if (stall > TimeSpan.Zero) return Stalled(stall, reply);
         if (RoomController.SharedReplyTask(reply) is { } shared) return shared;
         return Task.FromResult(reply);
+    }
+
+    private static async Task<HubReply> Stalled(TimeSpan stall, HubReply reply)
+    {
+        await Task.Delay(stall).ConfigureAwait(false);
+        return reply;
     }
 
     private Task<HubReply> Fault(RoomSession session, Exception ex)

@@ -29,6 +29,14 @@ public sealed record RoomServerOptions
     public int? MaxConnections { get; init; }
     /// <summary>Open connections from one address (an IPv6 client counts by its /64).</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
+    /// <summary>New connections the server takes per second, in total: a storm of handshakes must not starve the rooms.</summary>
+    public double NewConnectionsPerSecond { get; init; } = 2_000;
+    public double NewConnectionBurst { get; init; } = 4_000;
+    /// <summary>New connections per second from one address: reconnecting is no way round a limit.</summary>
+    public double NewConnectionsPerSecondPerAddress { get; init; } = 2;
+    public double NewConnectionBurstPerAddress { get; init; } = 20;
+    /// <summary>How long an address that flooded is refused new connections.</summary>
+    public TimeSpan FloodPenalty { get; init; } = TimeSpan.FromSeconds(30);
 }
 
 /// <summary>
@@ -89,8 +97,16 @@ public sealed class RoomServerHost : IAsyncDisposable
 
         long? fileLimit = FileLimit.Read();
         int maxConnections = FileLimit.ConnectionCap(options.MaxConnections, fileLimit);
-        var gate = new ConnectionGate(maxConnections, options.MaxConnectionsPerAddress);
+        var gate = new ConnectionGate(new ConnectionGateLimits(maxConnections, options.MaxConnectionsPerAddress,
+            options.NewConnectionsPerSecond, options.NewConnectionBurst, options.NewConnectionsPerSecondPerAddress, options.NewConnectionBurstPerAddress, options.FloodPenalty));
         builder.Services.AddSingleton(gate);
+        // Calls are at most a few KB: a connection's unread input need not grow past that much,
+        // so a client that sends faster than it is served is held back by its own socket.
+        builder.WebHost.UseSockets(o =>
+        {
+            o.MaxReadBufferSize = 64 * 1024;
+            o.MaxWriteBufferSize = 256 * 1024;
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             // Kestrel's own caps stay above the gate's, which answers the excess itself, and below the file limit.
@@ -117,6 +133,7 @@ public sealed class RoomServerHost : IAsyncDisposable
 
         WebApplication app = builder.Build();
         RoomController controller = app.Services.GetRequiredService<RoomController>();
+        controller.FloodClosed += session => gate.Ban(session.Address);
         app.Lifetime.ApplicationStopping.Register(controller.ShutDown);
         app.MapGet("/health", (RoomController rooms) => Results.Json(new HealthReport("ok", ServiceName, options.Region, rooms.RoomCount)));
         gate.Logger = app.Services.GetRequiredService<ILogger<ConnectionGate>>();

@@ -42,28 +42,12 @@ public sealed class TableShowcase
         engine.PersistentRoot.AddChild(data);
         data.LoadRecord();
         _facade = new GameHandler { dataManager = data, log = log, currentSelectedTableIndex = tableIndex };
-        var cards = new CardsManager(log);
-        cards.handDetector.Match = _facade;
-        _table = MatchTableBuilder.Build(_facade, new MatchTableOptions { GetPlayerLargeAvatar = data.GetPlayerLargeAvatar });
-        _manager = new SinglePlayerManager(new SoloMatchServices
-        {
-            Host = new GameHandlerSoloHost(_facade),
-            Detector = cards.handDetector,
-            Gameplay = _table.Gameplay,
-            Random = new SeededRandom(seed),
-            Player = new DataManagerPlayerRecord(data),
-            Log = log,
-            CardBack = cards.sprite_CardBack,
-        });
-        _facade.singlePlayerGame = _manager;
-        _manager.CreateSeats(_table.BottomPanel, _table.TopPanel);
+        var match = ComputerMatchTable.Build(_facade, new ComputerMatchParts { Data = data, Random = new SeededRandom(seed), Log = log, AutoPlayHuman = true });
+        _table = match.Table;
+        _manager = match.Manager;
         _human = _manager.all_PlayerHandlers[0];
-        _human.playerLayer = 1 << 8;
-        _manager.all_PlayerHandlers[1].playerLayer = 1 << 9;
-        _manager.all_PlayerHandlers[1].all_InHandCardAI = _table.TopPanel.all_CardSprites;
-        _human.isAutoPlayed = true;
-        _table.Input.Seat = new SoloSeatInput(_human, null);
-        foreach (Node node in new Node[] { _facade, cards, _table.Root, _manager }) engine.SceneRoot.AddChild(node);
+        engine.SceneRoot.AddChild(_facade);
+        foreach (Node node in match.Nodes) engine.SceneRoot.AddChild(node);
         // The deal is caught at its own pace: fast-forwarded frames would skip past the moment.
         engine.Time.TimeScale = moment == Deal ? 1f : FastForward;
         _facade.StartGame();

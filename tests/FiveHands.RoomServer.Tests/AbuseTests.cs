@@ -100,7 +100,7 @@ public sealed class AbuseTests
     public async Task Calls_beyond_the_rate_limit_are_refused_until_the_bucket_refills()
     {
         var time = new ManualTime();
-        await using RoomWorld world = await StartAsync(Real, RoomLimits.Default, time);
+        await using RoomWorld world = await StartAsync(Real, RoomLimits.Default with { RefusalStall = TimeSpan.FromMilliseconds(10) }, time);
         await using HubConnection raw = await RawAsync(world);
         Player[] p = await world.RoomAsync();
 
@@ -132,7 +132,7 @@ public sealed class AbuseTests
     public async Task A_connection_that_keeps_flooding_is_closed_and_the_room_goes_on(string kind)
     {
         var time = new ManualTime();
-        await using RoomWorld world = await StartAsync(kind, RoomLimits.Default, time);
+        await using RoomWorld world = await StartAsync(kind, RoomLimits.Default with { RefusalStall = TimeSpan.FromMilliseconds(1) }, time);
         Player[] p = await world.RoomAsync(players: 3);
         // A burst now and then is only refused; seconds on end of mostly refused calls close the connection.
         for (int second = 0; second <= RoomLimits.Default.FloodSeconds; second++)
@@ -148,6 +148,38 @@ public sealed class AbuseTests
 
         p[1].Service.SendRpc(View, "RPC_StillHere", RpcTarget.Others);
         await Until(() => p[2].Count("RPC_StillHere") == 1, p);
+
+        if (kind == Real)
+        {
+            // Its address is kept out for a while: reconnecting is no way back in.
+            p[0].Events.Clear();
+            p[0].Service.Connect("eu");
+            await Until(() => p[0].Events.Count > 0, p[0]);
+            Assert.Equal(["disconnected"], p[0].Events);
+        }
+    }
+
+    [Fact]
+    public async Task Beyond_the_first_few_refusals_a_flooder_waits_for_each_answer()
+    {
+        var time = new ManualTime();
+        TimeSpan stall = TimeSpan.FromMilliseconds(300);
+        await using RoomWorld world = await StartAsync(Real, RoomLimits.Default with { RefusalStall = stall }, time);
+        await using HubConnection raw = await RawAsync(world);
+        var replies = new List<(string? Code, TimeSpan Took)>();
+        for (int i = 0; i < 19 + RoomLimits.Default.FreeRefusals + 2; i++)
+        {
+            var took = System.Diagnostics.Stopwatch.StartNew();
+            HubReply r = await raw.InvokeAsync<HubReply>("SetAllowKick", true);
+            replies.Add((r.Code, took.Elapsed));
+        }
+        // Hello took one of the burst of 20; then the free refusals; then each waits.
+        Assert.All(replies.Take(19), r => Assert.Null(r.Code));
+        Assert.All(replies.Skip(19), r => Assert.Equal(RoomErrors.RateLimited, r.Code));
+        Assert.All(replies.Skip(19 + RoomLimits.Default.FreeRefusals), r => Assert.True(r.Took >= stall - TimeSpan.FromMilliseconds(20), $"answered after {r.Took}"));
+        // A call accepted again ends the waiting.
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Null((await raw.InvokeAsync<HubReply>("SetAllowKick", true)).Code);
     }
 
     private const int View = 5;

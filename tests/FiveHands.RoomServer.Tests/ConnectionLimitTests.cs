@@ -45,6 +45,29 @@ public sealed class ConnectionLimitTests
         await world.ConnectAsync("again");
     }
 
+    [Theory]
+    // Columns: new connections at once in total, from one address.
+    [InlineData(3, 100)]
+    [InlineData(100, 3)]
+    public async Task Connections_arriving_too_fast_are_refused(double totalBurst, double addressBurst)
+    {
+        await using RoomWorld world = await StartAsync(Real, options: new RoomServerOptions
+        {
+            NewConnectionBurst = totalBurst,
+            NewConnectionsPerSecond = 0.01,
+            NewConnectionBurstPerAddress = addressBurst,
+            NewConnectionsPerSecondPerAddress = 0.01,
+        });
+        for (int i = 0; i < 3; i++) await world.ConnectAsync("p" + i);
+        using var refused = new SignalRRoomService(world.Url);
+        var player = new Player(refused, "refused");
+        string reason = "";
+        refused.Disconnected += r => reason = r;
+        refused.Connect("eu");
+        await Until(() => refused.State == RoomConnectionState.Disconnected, player);
+        Assert.Contains("503", reason, StringComparison.Ordinal);
+    }
+
     public static TheoryData<int?, long?, int> CapTable() => new()
     {
         // Asked for, file limit, connections taken.

@@ -33,7 +33,8 @@ public sealed class RoomWorld : IAsyncDisposable
 
     public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null)
     {
-        options ??= new RoomServerOptions();
+        // Tests connect many players from loopback in a moment; the tests of those limits set their own.
+        options ??= new RoomServerOptions { NewConnectionBurstPerAddress = 10_000, NewConnectionsPerSecondPerAddress = 10_000 };
         // Players carry labels ("host", "p1") unless a test asks for the game's own nickname rule.
         options = options with { Limits = limits ?? RoomLimits.Relaxed with { SeatNickNamesOnly = false }, Time = time ?? TimeProvider.System };
         var world = new RoomWorld(kind, options);

@@ -90,6 +90,9 @@ public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
     public int avatarIndex { get; private set; }
     public bool isMusicOn { get; private set; }
     public bool isSoundOn { get; private set; }
+
+    /// <summary>Matches against the computer from the table list use the expert opponent.</summary>
+    public bool isExpertOpponentOn { get; private set; }
     public int matchesPlayed { get; private set; }
     public int matchesWon { get; private set; }
     public int currentWinStreak { get; private set; }
@@ -199,6 +202,7 @@ public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
             avatarHandler.SetUnlockStatus(i, _store.GetInt(keys.AvatarUnlockStatusKey(i), 0) != 0);
         isMusicOn = _store.GetInt(keys.key_MusicValue, 1) == 1;
         isSoundOn = _store.GetInt(keys.key_SoundValue, 1) == 1;
+        isExpertOpponentOn = _store.GetInt(keys.key_ExpertOpponent, 0) == 1;
         matchesPlayed = Stored(keys.key_MatchesPlayed, matchesPlayed, 0);
         matchesWon = Stored(keys.key_MatchesWon, matchesWon, 0);
         longestWinStreak = Stored(keys.key_LongestWinStreak, longestWinStreak, 0);
@@ -400,6 +404,12 @@ public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
     {
         isSoundOn = _status;
         _store.SetInt(keys.key_SoundValue, _value);
+    }
+
+    public void UpdateExpertOpponent(bool _status)
+    {
+        isExpertOpponentOn = _status;
+        _store.SetInt(keys.key_ExpertOpponent, _status ? 1 : 0);
     }
 
     public void AcceptedTermsAndConditions()

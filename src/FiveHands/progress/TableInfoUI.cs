@@ -23,6 +23,9 @@ public sealed class TableInfoUI : UiNode
     public ImageNode img_LockedIcon;
     public UiNode panel_TimerInformation;
     public TextNode txt_TableLevel;
+
+    /// <summary>Marks the card while the expert opponent is switched on for matches against the computer.</summary>
+    public UiNode panel_Expert;
     public int myTableIndex;
     public bool canBePlayedWithAI;
     public bool isTurnTimerActivated;
@@ -60,6 +63,12 @@ public sealed class TableInfoUI : UiNode
         btn_Table.AddChild(UiKit.Image("Chip", UiKit.Pic(PictureIds.ChipNormal, 128, 128), new Vector2(42f, 42f), new Vector2(-88f, -112f)));
         txt_EntryFee = btn_Table.AddChild(UiKit.Label("txt_EntryFee", "", 36f, new Vector2(200f, 46f), new Vector2(42f, -112f), Color4.White, TextAlignment.Left));
         txt_Prize = btn_Table.AddChild(UiKit.Label("txt_Prize", "", 26f, new Vector2(320f, 36f), new Vector2(0f, -152f), UiKit.Muted));
+
+        var expert = new RectNode("panel_Expert", Color4.FromBytes(120, 62, 196)) { RaycastTarget = false, CornerRadius = 16f };
+        panel_Expert = btn_Table.AddChild(expert);
+        panel_Expert.Place(new Vector2(0.5f), new Vector2(104f, 80f), new Vector2(100f, 34f));
+        panel_Expert.AddChild(UiKit.Label("txt_Expert", "Expert", 22f, new Vector2(96f, 34f), default, Color4.White));
+        panel_Expert.SetActive(false);
 
         var locked = new RectNode("panel_Locked", new Color4(0.03f, 0.03f, 0.07f, 0.62f)) { RaycastTarget = false, CornerRadius = 26f };
         panel_Locked = btn_Table.AddChild(locked);
@@ -100,6 +109,7 @@ public sealed class TableInfoUI : UiNode
         SetActive(true);
         panel_TimerInformation.SetActive(true);
         panel_Locked.SetActive(Data.chips < Table.entryFee);
+        panel_Expert.SetActive(!IsOnline && Data.isExpertOpponentOn);
         if (IsOnline) return;
         if (!canBePlayedWithAI) SetActive(false);
         if (!isTurnTimerActivated) panel_TimerInformation.SetActive(false);

@@ -9,7 +9,7 @@ namespace FiveHands.Progress;
 /// <summary>The table list: one card per table, re-checked whenever the chips change while shown.</summary>
 public sealed class TableSelectionUI : UiNode, IEscapeClosable
 {
-    private const float TopBarHeight = 120f, Gap = 30f;
+    private const float TopBarHeight = 120f, Gap = 30f, SwitchRowHeight = 100f;
 
     private readonly ScreenContext _context;
 
@@ -20,6 +20,9 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
 
     public MenuButton btn_Back;
     public TextNode txt_Chips;
+
+    /// <summary>Shown for matches against the computer only.</summary>
+    public ExpertOpponentSwitch ui_ExpertOpponent;
 
     private readonly UiNode _topBar, _chipsBox, _cardArea;
     private readonly TextNode _title;
@@ -50,6 +53,10 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         area.SizeDelta = new Vector2(0f, -TopBarHeight);
         area.AnchoredPosition = new Vector2(0f, -TopBarHeight * 0.5f);
         parent_TableInfo = area.AddChild(new FitBox("parent_TableInfo", new Vector2(1100f, 770f), 1.4f) { Padding = 20f });
+
+        ui_ExpertOpponent = AddChild(new ExpertOpponentSwitch(context));
+        ui_ExpertOpponent.Place(new Vector2(0.5f, 0f), new Vector2(0f, SwitchRowHeight * 0.5f), ExpertOpponentSwitch.RowSize);
+        ui_ExpertOpponent.Changed += SetTableAvailability;
     }
 
     /// <summary>Builds one card per table of the catalogue, in catalogue order.</summary>
@@ -71,6 +78,8 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     public void SetTableAvailability()
     {
         foreach (TableInfoUI card in list_CurrentTableInfo) card.CheckIfUserCanPlayOnThisTable();
+        ui_ExpertOpponent.SetActive(!(GameHandler.Instance?.isMultiplayerGame ?? false));
+        ui_ExpertOpponent.SetFromRecord();
         txt_Chips.Text = UtilityManager.Instance.FormatPlayerChipsValue(_context.Data.chips);
         Layout();
     }
@@ -114,8 +123,11 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         _chipsBox.AnchoredPosition = new Vector2(-150f * k, buttonsY);
         _title.LocalScale = tall ? new System.Numerics.Vector3(1.3f, 1.3f, 1f) : System.Numerics.Vector3.One;
         _title.AnchoredPosition = new Vector2(0f, tall ? -80f : 0f);
-        _cardArea.SizeDelta = new Vector2(0f, -height);
-        _cardArea.AnchoredPosition = new Vector2(0f, -height * 0.5f);
+        float below = ui_ExpertOpponent.ActiveSelf ? SwitchRowHeight * k : 0f;
+        ui_ExpertOpponent.LocalScale = scale;
+        ui_ExpertOpponent.AnchoredPosition = new Vector2(0f, below * 0.5f);
+        _cardArea.SizeDelta = new Vector2(0f, -height - below);
+        _cardArea.AnchoredPosition = new Vector2(0f, (below - height) * 0.5f);
     }
 
     // The shown cards in a centred grid: three across on a wide window, two on a tall one.

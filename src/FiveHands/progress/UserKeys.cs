@@ -29,6 +29,9 @@ public sealed class UserKeys
     public string key_TotalWinningsNormalChips { get; } = "TotalWinningsNormalChips";
     public string key_TotalWinningsFriendsChips { get; } = "TotalWinningsFriendsChips";
 
+    /// <summary>1 while matches against the computer use the expert opponent; missing means off.</summary>
+    public string key_ExpertOpponent { get; } = "ExpertOpponent";
+
     /// <summary>The unlock key of one avatar: the prefix and the index in plain decimal ("AvatarUnlockStatus7").</summary>
     public string AvatarUnlockStatusKey(int _index) => key_AvatarUnlockStatus + _index.ToString(CultureInfo.InvariantCulture);
 }

@@ -14,7 +14,7 @@ namespace FiveHands.Solo;
 /// </summary>
 public sealed class SinglePlayerHandler : Node, IMatchSeat
 {
-    public const int NoSelection = 100;
+    public const int NoSelection = ITableSeatInput.NoSelection;
     public const int ColumnCount = SeatBoard.ColumnCount;
     public const int HandSize = SeatBoard.HandSize;
 
@@ -308,22 +308,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     }
 
     /// <summary>The hit whose object lies in front (greatest world z); the earlier hit on equal z; null for none.</summary>
-    public static HitArea? FindTopMostHit(IReadOnlyList<HitArea> hits)
-    {
-        HitArea? top = null;
-        float topZ = float.NegativeInfinity;
-        foreach (HitArea hit in hits)
-        {
-            if (hit is null) continue;
-            float z = hit.WorldZ;
-            if (top is null || z > topZ)
-            {
-                top = hit;
-                topZ = z;
-            }
-        }
-        return top;
-    }
+    public static HitArea? FindTopMostHit(IReadOnlyList<HitArea> hits) => HitQuery.TopMost(hits);
 
     private void QuickChatHandling(float dt)
     {

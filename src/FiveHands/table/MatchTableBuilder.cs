@@ -51,8 +51,41 @@ public sealed class MatchTableOptions
     public Func<bool>? isPlayingFakeMultiplayer { get; init; }
 }
 
+/// <summary>
+/// The table as a match controller drives it: the two player panels, the in-match overlay, the
+/// computer-facing hand slots of the top panel and the keyboard of the local seat. The table
+/// knows no controller; a controller attaches to it.
+/// </summary>
+/// <remarks>
+/// How a controller attaches (the computer match in solo/ does it this way; an online match
+/// does the same with its own controller and seats): build the facade, build the table with
+/// <see cref="MatchTableBuilder.Build"/> (it wires the deck to the facade), create the seats on
+/// <see cref="BottomPanel"/> (the local player, whichever seat that is) and <see cref="TopPanel"/>,
+/// give the facade the controller, hand the local seat to <see cref="SetLocalSeatInput"/>, and
+/// attach <see cref="Nodes"/> under the game area.
+/// </remarks>
+public interface IMatchTableViews
+{
+    /// <summary>The local player's panel.</summary>
+    IPlayerGamePanel BottomPanel { get; }
+
+    /// <summary>The opponent's panel.</summary>
+    IPlayerGamePanel TopPanel { get; }
+
+    IGameplayScreen Gameplay { get; }
+
+    /// <summary>The hand slot markers of the opponent's panel.</summary>
+    InHandCard[] TopHandSlots { get; }
+
+    /// <summary>The seat the keyboard and the hover highlight act for (null: none).</summary>
+    void SetLocalSeatInput(ITableSeatInput? seat);
+
+    /// <summary>The table's nodes, to attach under the game area.</summary>
+    IEnumerable<Node> Nodes { get; }
+}
+
 /// <summary>A built match table: every object the match controllers and seats are wired to.</summary>
-public sealed class MatchTable
+public sealed class MatchTable : IMatchTableViews
 {
     public required Node Root { get; init; }
     public required BackgroundSetter Carpet { get; init; }
@@ -68,6 +101,13 @@ public sealed class MatchTable
 
     public required GameplayUI Gameplay { get; init; }
     public required TableInput Input { get; init; }
+
+    IPlayerGamePanel IMatchTableViews.BottomPanel => BottomPanel;
+    IPlayerGamePanel IMatchTableViews.TopPanel => TopPanel;
+    IGameplayScreen IMatchTableViews.Gameplay => Gameplay;
+    InHandCard[] IMatchTableViews.TopHandSlots => TopPanel.all_CardSprites;
+    void IMatchTableViews.SetLocalSeatInput(ITableSeatInput? seat) => Input.Seat = seat;
+    IEnumerable<Node> IMatchTableViews.Nodes => [Root];
 }
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
-using FiveHands.Solo;
 
 namespace FiveHands.Table;
 
@@ -15,7 +14,10 @@ public interface ITableSeatInput
     /// <summary>The layers of this seat's tappable objects.</summary>
     int playerLayer { get; }
 
-    /// <summary>The selected hand slot, or <see cref="SinglePlayerHandler.NoSelection"/>.</summary>
+    /// <summary>The sentinel for no selected hand card.</summary>
+    public const int NoSelection = 100;
+
+    /// <summary>The selected hand slot, or <see cref="NoSelection"/>.</summary>
     int currentSelectedCardIndex { get; }
 
     /// <summary>Cards in the hand.</summary>
@@ -29,56 +31,6 @@ public interface ITableSeatInput
 
     /// <summary>As a tap on the discard spot; false when the spot is used.</summary>
     bool TapDiscard();
-}
-
-/// <summary>
-/// A seat of the match against the computer behind the keyboard: each call goes the way of
-/// the matching tap, with the same sound and through the seat's own moves, so the rules stay
-/// in one place.
-/// </summary>
-public sealed class SoloSeatInput : ITableSeatInput
-{
-    private readonly SinglePlayerHandler _seat;
-    private readonly IAudioManager? _audio;
-
-    public SoloSeatInput(SinglePlayerHandler seat, IAudioManager? audio)
-    {
-        _seat = seat ?? throw new ArgumentNullException(nameof(seat));
-        _audio = audio;
-    }
-
-    public bool isMyTurn => _seat.isMyTurn;
-    public int playerLayer => _seat.playerLayer;
-    public int currentSelectedCardIndex => _seat.currentSelectedCardIndex;
-    public int HandCount => _seat.list_InHandCardInfo.Count;
-
-    public void SelectCard(int _slot)
-    {
-        if (!_seat.isMyTurn || _slot < 0 || _slot >= HandCount) return;
-        _audio?.Play_CardSelectSound();
-        if (_slot == _seat.currentSelectedCardIndex) return;
-        _seat.currentSelectedCardIndex = _slot;
-        _seat.HighlightSelectedCard();
-    }
-
-    public bool TapColumn(int _columnIndex)
-    {
-        // A full column has no live hit area: a key aimed at it, like a tap, finds nothing.
-        if (!_seat.isMyTurn || _columnIndex < 0 || _columnIndex >= _seat.all_Columns.Length || _seat.IsColumnFilled(_columnIndex)) return false;
-        _audio?.Play_CardSelectSound();
-        if (_seat.currentSelectedCardIndex == SinglePlayerHandler.NoSelection) return true;
-        if (_seat.PLayerSelectedColumn(_seat.currentSelectedCardIndex, _columnIndex)) _seat.PlayerTurnFinish();
-        return true;
-    }
-
-    public bool TapDiscard()
-    {
-        if (!_seat.isMyTurn || _seat.card_Discard is not null) return false;
-        _audio?.Play_CardSelectSound();
-        if (_seat.currentSelectedCardIndex == SinglePlayerHandler.NoSelection) return true;
-        if (_seat.PLayerSelectedDiscard(_seat.currentSelectedCardIndex)) _seat.PlayerTurnFinish();
-        return true;
-    }
 }
 
 /// <summary>
@@ -124,7 +76,7 @@ public sealed class TableInput : Node
     private void HandleKey(Key key)
     {
         ITableSeatInput seat = Seat!;
-        bool selected = seat.currentSelectedCardIndex != SinglePlayerHandler.NoSelection;
+        bool selected = seat.currentSelectedCardIndex != ITableSeatInput.NoSelection;
         int digit = key switch
         {
             Key.D1 => 1, Key.D2 => 2, Key.D3 => 3, Key.D4 => 4, Key.D5 => 5, Key.D6 => 6,
@@ -156,7 +108,7 @@ public sealed class TableInput : Node
         {
             Vector2 world = engine.Camera.ScreenToWorld(engine.Input.PointerPosition);
             engine.Hits.QueryAll(world, Seat.playerLayer, _hits);
-            Hovered = SinglePlayerHandler.FindTopMostHit(_hits);
+            Hovered = HitQuery.TopMost(_hits);
             _hits.Clear();
         }
 

@@ -19,6 +19,10 @@ public sealed class DependencyDirectionTests
         // The rules and the evaluator know neither screens, modes nor the record's home.
         { "core", ScreensAndModes },
         { "hands", ScreensAndModes },
+        // One table for both modes: it knows no controller and no record; controllers attach to it.
+        { "table", ["solo", "online", "progress"] },
+        // The computer match knows nothing of the room service.
+        { "solo", ["online"] },
     };
 
     [Theory]

@@ -44,6 +44,10 @@ public sealed class MatchmakingTests
         Assert.False(host.Service.CurrentRoom!.IsOpen);
         Assert.False(host.Service.CurrentRoom.IsVisible);
         Assert.Equal(draw == 1, guest.Log.Lines.Contains("HOST IS PLAYER - 2"));
+        // Both devices know which member plays which seat, so each can check a seat's messages.
+        int hostActor = host.Service.LocalMember!.ActorNumber, guestActor = guest.Service.LocalMember!.ActorNumber;
+        foreach (IMessageContext seen in new IMessageContext[] { host.Manager, guest.Manager })
+            Assert.Equal((hostActor, guestActor), (seen.SeatOwner(hostSeat), seen.SeatOwner(guestSeat)));
         Assert.Empty(host.Dropped.Concat(guest.Dropped));
 
         // The room is closed and hidden: a third player at the same table starts a room of its own.

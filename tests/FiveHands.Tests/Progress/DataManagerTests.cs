@@ -195,6 +195,22 @@ public sealed class DataManagerTests
     }
 
     [Theory, MemberData(nameof(Stores))]
+    public void TheExpertSwitchStartsOffAndOutlivesARestart(string kind)
+    {
+        using var f = new RecordFixture(kind);
+        var d = f.Start();
+        Assert.False(d.isExpertOpponentOn);
+        Assert.False(f.Store.HasKey("ExpertOpponent"));
+
+        d.UpdateExpertOpponent(true);
+        Assert.Equal(1, f.Store.GetInt("ExpertOpponent", -1));
+        Assert.True(f.Restart().isExpertOpponentOn);
+
+        f.Record.UpdateExpertOpponent(false);
+        Assert.False(f.Restart().isExpertOpponentOn);
+    }
+
+    [Theory, MemberData(nameof(Stores))]
     public void AGameClosedOnTheLevelUpScreenReopensAtTheNewLevelWithTheLeftover(string kind)
     {
         using var f = new RecordFixture(kind);

@@ -1,7 +1,7 @@
 using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Solo;
-using FiveHands.Solo.Headless;
+using FiveHands.Tests.Solo.Headless;
 
 namespace FiveHands.Tests.Solo;
 

@@ -3,7 +3,7 @@ using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Solo;
-using FiveHands.Solo.Headless;
+using FiveHands.Tests.Solo.Headless;
 
 namespace FiveHands.Tests.Solo;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
-using FiveHands.Solo.Headless;
+using FiveHands.Tests.Solo.Headless;
 
 namespace FiveHands.Tests.Solo;
 

@@ -2,7 +2,7 @@ using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Solo;
-using FiveHands.Solo.Headless;
+using FiveHands.Tests.Solo.Headless;
 
 namespace FiveHands.Tests.Solo;
 

@@ -56,6 +56,25 @@ public sealed class HitQuery
     /// <summary>A mask selecting every layer.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>The hit whose object lies in front (greatest world z); the earlier hit on equal z; null for none.</summary>
+    public static HitArea? TopMost(IReadOnlyList<HitArea> hits)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        HitArea? top = null;
+        float topZ = float.NegativeInfinity;
+        foreach (HitArea hit in hits)
+        {
+            if (hit is null) continue;
+            float z = hit.WorldZ;
+            if (top is null || z > topZ)
+            {
+                top = hit;
+                topZ = z;
+            }
+        }
+        return top;
+    }
+
     internal void Register(HitArea a) => _areas.Add(a);
     internal void Unregister(HitArea a) => _areas.Remove(a);
 

@@ -478,16 +478,30 @@ public sealed class RoomController
     /// </summary>
     private bool Metered(RoomSession s)
     {
+        // Closing: whatever it sent before is refused without more ado.
+        if (s.FloodClosed) return false;
         bool ok = s.Calls.TryTake();
+        s.RefusedInARow = ok ? 0 : s.RefusedInARow + 1;
         long second = _time.GetTimestamp() / _time.TimestampFrequency;
         if (s.Flood.Note(!ok, second, _limits.FloodRefusalsPerSecond, _limits.FloodSeconds) && !s.Closed && !s.FloodClosed)
         {
             s.FloodClosed = true;
             _log.Warn($"rooms: {s.Peer.Id} kept calling beyond its rate for {_limits.FloodSeconds} s; closing it");
             s.Peer.Abort("kept calling beyond its rate limit");
+            FloodClosed?.Invoke(s);
         }
         return ok;
     }
+
+    /// <summary>A connection was closed for flooding; a transport may keep its address out for a while.</summary>
+    public event Action<RoomSession>? FloodClosed;
+
+    /// <summary>
+    /// How long the transport should hold back the reply to a call the controller just
+    /// refused: nothing for the first few refusals in a row, then <see cref="RoomLimits.RefusalStall"/>.
+    /// </summary>
+    public TimeSpan StallFor(RoomSession s, HubReply reply) =>
+        ReferenceEquals(reply, s_rateLimited) && s.RefusedInARow > _limits.FreeRefusals && !s.FloodClosed ? _limits.RefusalStall : TimeSpan.Zero;
 
     private HubReply Refuse(RoomSession s, string op, string code, string message) => Refuse(s, op, HubReply.Fail(code, message));
 

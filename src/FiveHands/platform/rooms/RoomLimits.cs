@@ -35,8 +35,15 @@ public sealed record RoomLimits
     public int MaxBufferedBytesPerConnection { get; init; } = 32 * 1024;
     /// <summary>All rooms' buffered calls together: the server's memory for them.</summary>
     public long MaxBufferedBytesTotal { get; init; } = 256L * 1024 * 1024;
+    /// <summary>Refused calls answered at once before the transport starts answering each only after <see cref="RefusalStall"/>.</summary>
+    public int FreeRefusals { get; init; } = 3;
+    /// <summary>
+    /// How long a refusal beyond the free ones waits before it is answered. A connection's calls
+    /// are handled one at a time, so a flooder's socket is not read meanwhile: it floods itself.
+    /// </summary>
+    public TimeSpan RefusalStall { get; init; } = TimeSpan.FromSeconds(1);
     /// <summary>Refused calls in one second that make it a flooding second.</summary>
-    public int FloodRefusalsPerSecond { get; init; } = 50;
+    public int FloodRefusalsPerSecond { get; init; } = 1;
     /// <summary>Flooding seconds in a row after which the connection is closed.</summary>
     public int FloodSeconds { get; init; } = 3;
     public double CallsPerSecond { get; init; } = 10;

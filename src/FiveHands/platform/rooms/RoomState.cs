@@ -23,6 +23,8 @@ public sealed class RoomSession
     internal int Actor;
     internal bool Closed;
     internal volatile bool FloodClosed;
+    /// <summary>Calls refused by the rate limit since the last one accepted.</summary>
+    internal int RefusedInARow;
     internal int RefusalsLogged;
     /// <summary>Bytes of buffered calls this connection keeps in its room.</summary>
     internal int BufferedBytes;

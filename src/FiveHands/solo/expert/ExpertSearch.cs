@@ -6,9 +6,20 @@ namespace FiveHands.Solo.Expert;
 /// <summary>How hard the expert thinks: a rollout budget per move and a wall-clock cap.</summary>
 /// <param name="Rollouts">Rollouts spent over all candidate moves of one turn.</param>
 /// <param name="TimeBudget">The search stops at this, whatever is left of the rollouts; infinite for a result that depends on the seed alone.</param>
-public sealed record ExpertSettings(int Rollouts, TimeSpan TimeBudget)
+/// <param name="Playout">How a rollout finishes the match.</param>
+public sealed record ExpertSettings(int Rollouts, TimeSpan TimeBudget, ExpertPlayout Playout = ExpertPlayout.Greedy)
 {
-    public static ExpertSettings Default { get; } = new(6000, TimeSpan.FromMilliseconds(60));
+    public static ExpertSettings Default { get; } = new(3000, TimeSpan.FromMilliseconds(60));
+}
+
+/// <summary>How a rollout plays the rest of the match.</summary>
+public enum ExpertPlayout
+{
+    /// <summary>Both seats play each turn by a quick greedy rule.</summary>
+    Greedy,
+
+    /// <summary>The unseen cards are simply dealt into what is still open: cheaper, and blind to what either seat builds.</summary>
+    RandomFill,
 }
 
 /// <summary>
@@ -121,6 +132,7 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
         Span<int> unseen = scratch[..deal.Unseen.Length];
         deal.Unseen.CopyTo(unseen);
         random.Shuffle(unseen);
+        if (Settings.Playout == ExpertPlayout.Greedy) return GreedyRollout(deal, position, unseen, scratch);
 
         // The opponent's cards to come: its hand and its draws; one unseen card is its discard when it has made one.
         Span<int> opponentBoard = scratch.Slice(Deal.UnseenMax, Slots);
@@ -138,6 +150,31 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
         random.Shuffle(ownPool[..ownPoolCount]);
         Fill(ownBoard, ownHand, ownPool[..ownPoolCount], position.DiscardPending);
 
+        return Score(ownBoard, ownHand, opponentBoard, opponentHand);
+    }
+
+    /// <summary>
+    /// The opponent's hand and discard come first in the shuffled unseen cards, then the pile in
+    /// drawing order; both seats play it out turn by turn, the opponent first.
+    /// </summary>
+    private double GreedyRollout(Deal deal, Position position, Span<int> unseen, Span<int> scratch)
+    {
+        Span<int> opponentBoard = scratch.Slice(Deal.UnseenMax, Slots);
+        Span<int> opponentHand = scratch.Slice(Deal.UnseenMax + Slots, HandSize);
+        Span<int> ownBoard = scratch.Slice(Deal.UnseenMax + Slots + HandSize, Slots);
+        Span<int> ownHand = scratch.Slice(Deal.UnseenMax + 2 * Slots + HandSize, HandSize);
+        deal.OpponentColumns.CopyTo(opponentBoard);
+        unseen[..HandSize].CopyTo(opponentHand);
+        position.Board.CopyTo(ownBoard);
+        position.Hand.AsSpan(0, Math.Min(HandSize, position.Hand.Length)).CopyTo(ownHand);
+        bool ownDue = position.DiscardPending, opponentDue = deal.OpponentDiscardPending;
+        int pileStart = HandSize + (deal.OpponentDiscardPending ? 0 : 1);
+        GreedyPlayout.Play(ownBoard, ownHand, ref ownDue, opponentBoard, opponentHand, ref opponentDue, unseen[pileStart..], firstSeat: 1);
+        return Score(ownBoard, ownHand, opponentBoard, opponentHand);
+    }
+
+    private double Score(ReadOnlySpan<int> ownBoard, ReadOnlySpan<int> ownHand, ReadOnlySpan<int> opponentBoard, ReadOnlySpan<int> opponentHand)
+    {
         int won = 0, lost = 0;
         for (int c = 0; c < Columns; c++)
         {

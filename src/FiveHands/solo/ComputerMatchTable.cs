@@ -3,11 +3,11 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Shell;
-using FiveHands.Solo;
+using FiveHands.Table;
 
-namespace FiveHands.Table;
+namespace FiveHands.Solo;
 
-/// <summary>What a match against the computer is made of, besides its facade.</summary>
+/// <summary>What a match against the computer is made of, besides its facade and table.</summary>
 public sealed class ComputerMatchParts
 {
     public required DataManager Data { get; init; }
@@ -21,9 +21,10 @@ public sealed class ComputerMatchParts
 }
 
 /// <summary>
-/// Wires one match against the computer: the card service, the table with both panels, the
-/// controller with its two seats on their own layers, and the keyboard and pointer input of
-/// the human seat. The main set and every headless rig build the match this one way.
+/// A match against the computer: the shared match table driven by <see cref="SinglePlayerManager"/>
+/// with the human on the bottom panel and the computer on the top one. The main set, the
+/// benches and the tests all build it through <see cref="Build"/>, or attach the same
+/// controller to a table of their own through <see cref="Attach"/>; there is no other wiring.
 /// </summary>
 public sealed class ComputerMatchTable
 {
@@ -44,13 +45,12 @@ public sealed class ComputerMatchTable
     /// <summary>The nodes to attach under the game area, in order.</summary>
     public IEnumerable<Node> Nodes => [Cards, Table.Root, Manager];
 
+    /// <summary>Builds the table for the facade's current table and attaches the computer match to it.</summary>
     public static ComputerMatchTable Build(GameHandler facade, ComputerMatchParts parts)
     {
         ArgumentNullException.ThrowIfNull(facade);
         ArgumentNullException.ThrowIfNull(parts);
         DataManager data = parts.Data;
-        var cards = new CardsManager(parts.Log);
-        cards.handDetector.Match = facade;
         IBotMatchSource? bot = parts.BotMatch;
         MatchTable table = MatchTableBuilder.Build(facade, new MatchTableOptions
         {
@@ -60,17 +60,34 @@ public sealed class ComputerMatchTable
             GetPlayerLargeAvatar = i => i >= 0 && i < data.TotalAvatarCount() ? data.GetPlayerLargeAvatar(i) : null,
             isPlayingFakeMultiplayer = bot is null ? null : () => bot.isPlayingFakeMultiplayer,
         });
+        var cards = new CardsManager(parts.Log);
+        SinglePlayerManager manager = Attach(facade, table, cards, parts);
+        return new ComputerMatchTable(cards, table, manager);
+    }
 
+    /// <summary>
+    /// Attaches a match against the computer to a built table: the controller with its two seats
+    /// on the table's panels and layers, the evaluator reading through the facade, and the
+    /// human seat behind the table's keyboard. The caller attaches <paramref name="cards"/>, the
+    /// table's nodes and the returned controller under the game area.
+    /// </summary>
+    public static SinglePlayerManager Attach(GameHandler facade, IMatchTableViews table, CardsManager cards, ComputerMatchParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(facade);
+        ArgumentNullException.ThrowIfNull(table);
+        ArgumentNullException.ThrowIfNull(cards);
+        ArgumentNullException.ThrowIfNull(parts);
+        cards.handDetector.Match = facade;
         var manager = new SinglePlayerManager(new SoloMatchServices
         {
             Host = new GameHandlerSoloHost(facade),
             Detector = cards.handDetector,
             Gameplay = table.Gameplay,
             Random = parts.Random,
-            Player = new DataManagerPlayerRecord(data),
+            Player = new DataManagerPlayerRecord(parts.Data),
             Log = parts.Log,
             Audio = parts.Audio,
-            BotMatch = bot ?? new BotMatchInfo(),
+            BotMatch = parts.BotMatch ?? new BotMatchInfo(),
             CardBack = cards.sprite_CardBack,
         });
         facade.singlePlayerGame = manager;
@@ -80,9 +97,9 @@ public sealed class ComputerMatchTable
         SinglePlayerHandler computer = manager.all_PlayerHandlers[1];
         computer.playerLayer = 1 << ComputerLayer;
         // The computer's random discard picks among its panel's hand slots.
-        computer.all_InHandCardAI = table.TopPanel.all_CardSprites;
+        computer.all_InHandCardAI = table.TopHandSlots;
         human.isAutoPlayed = parts.AutoPlayHuman;
-        table.Input.Seat = new SoloSeatInput(human, parts.Audio);
-        return new ComputerMatchTable(cards, table, manager);
+        table.SetLocalSeatInput(new SoloSeatInput(human, parts.Audio));
+        return manager;
     }
 }

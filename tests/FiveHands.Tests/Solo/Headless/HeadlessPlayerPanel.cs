@@ -4,7 +4,7 @@ using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
 
-namespace FiveHands.Solo.Headless;
+namespace FiveHands.Tests.Solo.Headless;
 
 /// <summary>
 /// A player panel without pictures. It keeps what a player would see (slots, rows, discard,

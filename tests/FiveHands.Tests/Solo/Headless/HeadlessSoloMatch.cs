@@ -5,8 +5,12 @@ using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Shell;
+using FiveHands.Solo;
+using FiveHands.Table;
 
-namespace FiveHands.Solo.Headless;
+namespace FiveHands.Tests.Solo.Headless;
+
+using Engine = FiveHands.Platform.Engine.Engine;
 
 /// <summary>How a headless match against the computer is set up.</summary>
 public sealed class HeadlessSoloOptions
@@ -37,12 +41,14 @@ public sealed class HeadlessSoloOptions
 
 /// <summary>
 /// A whole match against the computer on a headless engine: the real facade, card service,
-/// controller and seats, with headless deck, panels and overlay, and a record in memory.
+/// controller and seats, attached the one way the game attaches them
+/// (<see cref="ComputerMatchTable.Attach"/>) to a recording table of headless deck, panels and
+/// overlay, with a record in memory.
 /// </summary>
-public sealed class HeadlessSoloMatch
+public sealed class HeadlessSoloMatch : IMatchTableViews
 {
     /// <summary>The seats' layers: each seat's tappable objects sit on a layer of their own.</summary>
-    public const int HumanLayer = 8, ComputerLayer = 9;
+    public const int HumanLayer = ComputerMatchTable.HumanLayer, ComputerLayer = ComputerMatchTable.ComputerLayer;
 
     private HeadlessSoloMatch(HeadlessSoloOptions options)
     {
@@ -57,7 +63,6 @@ public sealed class HeadlessSoloMatch
         Facade = new GameHandler { dataManager = Data, log = Log, currentSelectedTableIndex = options.TableIndex, sound_GameResult = options.ResultSound };
         if (options.TurnTime is float turnTime) Facade.all_TableInfo[options.TableIndex].flt_TurnTime = turnTime;
         Cards = new CardsManager(Log);
-        Cards.handDetector.Match = Facade;
         Deck = new HeadlessCardDeck(Facade);
         Facade.cardsHandler = Deck;
         Gameplay = new HeadlessGameplayScreen(Facade);
@@ -70,27 +75,18 @@ public sealed class HeadlessSoloMatch
             Bot.fakeLevelAI = Random.Range(1, Data.level + 1);
         }
 
-        Manager = new SinglePlayerManager(new SoloMatchServices
-        {
-            Host = new GameHandlerSoloHost(Facade),
-            Detector = Cards.handDetector,
-            Gameplay = Gameplay,
-            Random = Random,
-            Player = new DataManagerPlayerRecord(Data),
-            Log = Log,
-            BotMatch = Bot,
-            Audio = options.Audio,
-            CardBack = Cards.sprite_CardBack,
-        });
-        Facade.singlePlayerGame = Manager;
         HumanPanel = new HeadlessPlayerPanel("BottomPanel", Facade, isBottomPanel: true, HumanLayer);
         ComputerPanel = new HeadlessPlayerPanel("TopPanel", Facade, isBottomPanel: false, ComputerLayer);
         HumanPanel.Journal = ComputerPanel.Journal = Journal;
-        Manager.CreateSeats(HumanPanel, ComputerPanel);
-        Human.playerLayer = 1 << HumanLayer;
-        Computer.playerLayer = 1 << ComputerLayer;
-        Computer.all_InHandCardAI = ComputerPanel.all_inHandCards.ToArray();
-        Human.isAutoPlayed = options.AutoPlayHuman;
+        Manager = ComputerMatchTable.Attach(Facade, this, Cards, new ComputerMatchParts
+        {
+            Data = Data,
+            Random = Random,
+            Log = Log,
+            Audio = options.Audio,
+            BotMatch = Bot,
+            AutoPlayHuman = options.AutoPlayHuman,
+        });
 
         if (options.AnimationSeconds is float seconds)
         {
@@ -120,6 +116,16 @@ public sealed class HeadlessSoloMatch
     public HeadlessPlayerPanel ComputerPanel { get; }
     /// <summary>Every flight of both panels in order, each prefixed by its panel's name.</summary>
     public List<string> Journal { get; } = new();
+
+    /// <summary>The keyboard seat the wiring handed over; the headless table has no keyboard of its own.</summary>
+    public ITableSeatInput? LocalSeatInput { get; private set; }
+
+    IPlayerGamePanel IMatchTableViews.BottomPanel => HumanPanel;
+    IPlayerGamePanel IMatchTableViews.TopPanel => ComputerPanel;
+    IGameplayScreen IMatchTableViews.Gameplay => Gameplay;
+    InHandCard[] IMatchTableViews.TopHandSlots => ComputerPanel.all_inHandCards.ToArray();
+    void IMatchTableViews.SetLocalSeatInput(ITableSeatInput? seat) => LocalSeatInput = seat;
+    IEnumerable<Node> IMatchTableViews.Nodes => [Deck, Gameplay, HumanPanel, ComputerPanel];
 
     public SinglePlayerHandler Human => Manager.all_PlayerHandlers[0];
     public SinglePlayerHandler Computer => Manager.all_PlayerHandlers[1];

@@ -2,7 +2,7 @@ using FiveHands.Core;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
 
-namespace FiveHands.Solo.Headless;
+namespace FiveHands.Tests.Solo.Headless;
 
 /// <summary>
 /// The in-match overlay without pictures: it records what it was asked to show and, like the

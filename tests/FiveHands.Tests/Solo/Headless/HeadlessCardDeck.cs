@@ -2,7 +2,7 @@ using System.Collections;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Solo.Headless;
+namespace FiveHands.Tests.Solo.Headless;
 
 /// <summary>
 /// A deck without pictures: it keeps the real deck's order of reports to the match facade and

@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Globalization;
+using FiveHands.Platform.Rooms;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace FiveHands.Bench;
+
+/// <summary>
+/// A load worker process: some rooms' players of one hub, driven by commands on stdin.
+/// GO plays closed-loop (each message sent a turn after the last was answered, as the game
+/// does); OPEN ms sends on a fixed schedule whatever the replies (offered load); RECORD starts
+/// the measured window; HALT stops play and answers RESULT; the players stay connected,
+/// keeping alive as the game does, until stdin closes.
+/// </summary>
+internal static class RoomLoadWorker
+{
+    public static async Task<int> Run(string kind, string url, int firstRoom, int rooms, int turnMs, int rampPerSecond, int addressGroup)
+    {
+        ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+        using var pauses = new GcPauses();
+        var stats = new RoomLoadStats();
+        var players = new HubConnection?[rooms * 2];
+        await ConnectAll(kind, url, players, stats, rampPerSecond, firstRoom * 2, addressGroup);
+        Console.Out.WriteLine($"CONNECTED {players.Count(p => p is not null)}");
+        var names = new string?[rooms];
+        int[] indexes = Enumerable.Range(0, rooms).ToArray();
+        await ForEachBounded(indexes, 128, async k => names[k] = await Pair(kind, players, k, firstRoom + k, 0));
+        Console.Out.WriteLine($"PAIRED {names.Count(n => n is not null)}");
+
+        CancellationTokenSource play = new();
+        TimeSpan pausedBefore = TimeSpan.Zero;
+        Task[] matches = [];
+        string? command;
+        while ((command = await Console.In.ReadLineAsync()) is not null)
+        {
+            string[] words = command.Split(' ');
+            switch (words[0])
+            {
+                case "GO":
+                case "OPEN":
+                    play = new CancellationTokenSource();
+                    int openMs = words[0] == "OPEN" ? int.Parse(words[1], CultureInfo.InvariantCulture) : 0;
+                    matches = indexes.Select(k => PlayRoom(kind, players, names, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, play.Token)).ToArray();
+                    break;
+                case "RECORD":
+                    stats.Reset();
+                    pausedBefore = pauses.Total;
+                    stats.Recording = true;
+                    break;
+                case "HALT":
+                    stats.Recording = false;
+                    await play.CancelAsync();
+                    await Task.WhenAny(Task.WhenAll(matches), Task.Delay(TimeSpan.FromSeconds(10)));
+                    // Late events of the runtime's listener need a moment.
+                    await Task.Delay(300);
+                    stats.MarkPauses(pauses);
+                    int held = players.Count(p => p?.State == HubConnectionState.Connected);
+                    Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"RESULT {held} {stats.Sent} {stats.Delivered} {stats.Refused} {stats.Failed} {(pauses.Total - pausedBefore).TotalMilliseconds:F0} {stats.Export()}"));
+                    Console.Out.Flush();
+                    break;
+            }
+        }
+        await play.CancelAsync();
+        await ForEachBounded(players.Where(p => p is not null).ToArray(), 256, async p =>
+        {
+            try { await p!.DisposeAsync(); } catch (Exception) { }
+        });
+        return 0;
+    }
+
+    private static async Task ConnectAll(string kind, string url, HubConnection?[] players, RoomLoadStats stats, int perSecond, int firstPlayer, int addressGroup)
+    {
+        var hub = new Uri(new Uri(url), kind == "echo" ? "/echo" : IRoomHub.Path);
+        const int batch = 50;
+        for (int start = 0; start < players.Length; start += batch)
+        {
+            long began = Stopwatch.GetTimestamp();
+            int end = Math.Min(players.Length, start + batch);
+            await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i =>
+            {
+                HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 32));
+                c.On<RpcDto>(nameof(IRoomClient.Rpc), m => stats.Record(RoomLoadClient.SentAt(m)));
+                try
+                {
+                    await c.StartAsync();
+                    if (kind != "echo")
+                    {
+                        HubReply hello = await c.InvokeAsync<HubReply>("Hello", "eu", "");
+                        if (!hello.Ok) throw new InvalidOperationException(hello.Message);
+                    }
+                    players[i] = c;
+                }
+                catch (Exception ex)
+                {
+                    Console.Error.WriteLine($"worker: player {i} could not connect: {ex.Message}");
+                    await c.DisposeAsync();
+                }
+            }));
+            // Ramp gradually: the listen backlog and the handshake path are not built for a stampede.
+            double wait = (double)batch / perSecond - Stopwatch.GetElapsedTime(began).TotalSeconds;
+            if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    /// <summary>Puts a room's two players together; the group or room name, null if they could not meet.</summary>
+    private static async Task<string?> Pair(string kind, HubConnection?[] players, int k, int room, int generation)
+    {
+        HubConnection? a = players[2 * k], b = players[2 * k + 1];
+        if (a is null || b is null) return null;
+        try
+        {
+            if (kind == "echo")
+            {
+                string group = $"L{room}-{generation}";
+                await a.InvokeAsync("Join", group);
+                await b.InvokeAsync("Join", group);
+                return group;
+            }
+            HubReply created = await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
+            if (!created.Ok || !(await b.InvokeAsync<HubReply>("JoinRoom", created.Value)).Ok) return null;
+            return created.Value;
+        }
+        catch (Exception)
+        {
+            // A lost pair simply does not play; the summary shows how many rooms were held.
+            return null;
+        }
+    }
+
+    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int k, int room, int intervalMs, bool open, RoomLoadStats stats, CancellationToken stop)
+    {
+        HubConnection? a = players[2 * k], b = players[2 * k + 1];
+        if (a is null || b is null || names[k] is null) return;
+        // Rooms start spread over one interval so the load is even, not in lockstep.
+        try { await Task.Delay(Random.Shared.Next(intervalMs), stop); } catch (OperationCanceledException) { return; }
+        int generation = 0;
+        int step = 0;
+        long next = Stopwatch.GetTimestamp();
+        long interval = intervalMs * Stopwatch.Frequency / 1000;
+        int outstanding = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            RoomLoadScript.Step m = RoomLoadScript.Match[step];
+            // Player a is the master on seat 0; the turn seat's own device sends its moves.
+            HubConnection sender = m.FromMaster || m.Seat == 0 ? a : b;
+            // Open loop: the time it was due, so a late send counts against the server too.
+            long stamp = open ? next : Stopwatch.GetTimestamp();
+            RpcArg[] args = RoomLoadClient.Args(m.Ints, step, stamp);
+            if (open && Volatile.Read(ref outstanding) >= 64)
+            {
+                // Offered load beyond what the server answers: counted, not queued without end.
+                Interlocked.Increment(ref stats.Failed);
+            }
+            else
+            {
+                Task call = kind == "echo"
+                    ? sender.InvokeAsync("Relay", names[k], m.View, m.Method, m.Target == RpcTarget.Others, args, stop)
+                    : Checked(sender.InvokeAsync<HubReply>("SendRpc", m.View, m.Method, m.Target, args, stop), stats);
+                if (stats.Recording) Interlocked.Increment(ref stats.Sent);
+                if (open)
+                {
+                    // The next send does not wait for this one.
+                    Interlocked.Increment(ref outstanding);
+                    _ = call.ContinueWith(t =>
+                    {
+                        Interlocked.Decrement(ref outstanding);
+                        if (t.IsFaulted) Interlocked.Increment(ref stats.Failed);
+                    }, TaskScheduler.Default);
+                }
+                else
+                {
+                    try { await call; }
+                    catch (OperationCanceledException) { return; }
+                    catch (Exception)
+                    {
+                        Interlocked.Increment(ref stats.Failed);
+                        return;
+                    }
+                }
+            }
+            step++;
+            if (step == RoomLoadScript.Match.Length)
+            {
+                step = 0;
+                try
+                {
+                    // Match over: both leave, and the pair meets again in a fresh room.
+                    if (kind == "echo")
+                    {
+                        await a.InvokeAsync("Leave", names[k], stop);
+                        await b.InvokeAsync("Leave", names[k], stop);
+                    }
+                    else
+                    {
+                        await a.InvokeAsync<HubReply>("LeaveRoom", stop);
+                        await b.InvokeAsync<HubReply>("LeaveRoom", stop);
+                    }
+                    names[k] = await Pair(kind, players, k, room, ++generation);
+                    if (names[k] is null) return;
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+                next = Stopwatch.GetTimestamp();
+            }
+            next += interval;
+            long wait = open ? next - Stopwatch.GetTimestamp() : interval;
+            if (wait > 0)
+            {
+                try { await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency), stop); } catch (OperationCanceledException) { return; }
+            }
+            if (!open) next = Stopwatch.GetTimestamp();
+        }
+    }
+
+    private static async Task Checked(Task<HubReply> call, RoomLoadStats stats)
+    {
+        HubReply r = await call;
+        if (!r.Ok) Interlocked.Increment(ref stats.Refused);
+    }
+
+    public static async Task ForEachBounded<T>(T[] items, int parallel, Func<T, Task> body)
+    {
+        using var gate = new SemaphoreSlim(parallel);
+        await Task.WhenAll(items.Select(async item =>
+        {
+            await gate.WaitAsync();
+            try { await body(item); } finally { gate.Release(); }
+        }));
+    }
+}
+
+/// <summary>The traffic of one match as the game sends it.</summary>
+internal static class RoomLoadScript
+{
+    /// <summary>One scripted message: who sends it (the master, or the seat whose turn it is), what, how, and its int arguments.</summary>
+    public sealed record Step(bool FromMaster, int Seat, int View, string Method, RpcTarget Target, int Ints);
+
+    // The deal, then for each of 34 turns the master's draw, a highlight and the move of the
+    // seat whose turn it is, then the end. 73 of the 107 are via-server buffered; the
+    // highlights go to the others.
+    public static readonly Step[] Match = Build();
+
+    private static Step[] Build()
+    {
+        var steps = new List<Step>
+        {
+            new(true, 0, 2, "RPC_DistributeInHandCards", RpcTarget.AllBufferedViaServer, 6),
+            new(true, 0, 2, "RPC_DistributeInHandCards", RpcTarget.AllBufferedViaServer, 6),
+            new(true, 0, 2, "RPC_DistributeInitialRowCards", RpcTarget.AllBufferedViaServer, 5),
+            new(true, 0, 2, "RPC_DistributeInitialRowCards", RpcTarget.AllBufferedViaServer, 5),
+        };
+        for (int turn = 0; turn < 34; turn++)
+        {
+            int seat = turn % 2;
+            steps.Add(new(true, seat, 2, "RPC_GiveCardFromDeckToThePlayer", RpcTarget.AllBufferedViaServer, 2));
+            steps.Add(new(false, seat, 3 + seat, "RPC_HighlightSelectedCard", RpcTarget.Others, 1));
+            steps.Add(new(false, seat, 3 + seat, "RPC_PLayerSelectedColumn", RpcTarget.AllBufferedViaServer, 2));
+        }
+        steps.Add(new(true, 0, 2, "RPC_GameEndProcedure", RpcTarget.AllBufferedViaServer, 0));
+        return steps.ToArray();
+    }
+}
