@@ -341,7 +341,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
                 if (m.ActorNumber != master.ActorNumber) _seatOwners[1 - masterSeat] = m.ActorNumber;
         }
         LocalSeat = RoomService.IsMasterClient ? masterSeat : 1 - masterSeat;
-        Log.Info("LOCAL SEAT: " + LocalSeat.ToString(CultureInfo.InvariantCulture) + " owners " + _seatOwners[0] + "," + _seatOwners[1] + " members " + string.Join(",", RoomService.CurrentRoom?.Members.Select(m => m.ActorNumber) ?? []));
+        Log.Info("LOCAL SEAT: " + LocalSeat.ToString(CultureInfo.InvariantCulture));
     }
 
     private void RPC_StartGame()

@@ -247,7 +247,7 @@ public sealed class PlayerHandler : Node, IOnlineSeat
 
     public void RPC_PLayerSelectedColumn(int _cardIndex, int _columnIndex)
     {
-        _manager.Log.Info("CALLED RPC_PLayerSelectedColumn " + myIndex + " " + _cardIndex + " " + _columnIndex);
+        _manager.Log.Info("CALLED RPC_PLayerSelectedColumn");
         MoveRefusal refusal = _manager.Model.TryPlace(myIndex, _cardIndex, _columnIndex, out CardInfo? card, out int row);
         if (refusal != MoveRefusal.None)
         {
