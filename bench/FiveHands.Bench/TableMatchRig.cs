@@ -5,6 +5,7 @@ using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Solo;
+using FiveHands.Solo.Expert;
 using FiveHands.Table;
 
 namespace FiveHands.Bench;
@@ -16,7 +17,8 @@ namespace FiveHands.Bench;
 /// </summary>
 public sealed class TableMatchRig
 {
-    public TableMatchRig(int seed, int tableIndex = 0, bool botMatch = false, bool autoPlayHuman = true, ILog? log = null)
+    /// <param name="expert">Which seats the expert plays, how hard it thinks and who hears of its searches; none: the standard computer on both.</param>
+    public TableMatchRig(int seed, int tableIndex = 0, bool botMatch = false, bool autoPlayHuman = true, ILog? log = null, RigExpert? expert = null)
     {
         Log = log ?? NullLog.Instance;
         Engine = new Engine(log: Log);
@@ -42,6 +44,10 @@ public sealed class TableMatchRig
             Log = Log,
             BotMatch = bot,
             AutoPlayHuman = autoPlayHuman,
+            UsesExpert = expert is null ? (_ => false) : expert.Seats,
+            ExpertSettings = expert?.Settings,
+            ExpertInline = expert?.Inline ?? false,
+            ExpertSearched = expert?.Searched,
         });
         Table = match.Table;
         Manager = match.Manager;
@@ -79,3 +85,8 @@ public sealed class TableMatchRig
         }
     }
 }
+
+/// <summary>The expert's part in a rig's match.</summary>
+/// <param name="Seats">Whether seat n plays by the expert.</param>
+/// <param name="Inline">Search on the stepping thread, so the match replays exactly; off: on the thread pool, as the game does.</param>
+public sealed record RigExpert(Func<int, bool> Seats, ExpertSettings Settings, bool Inline, Action<int, ExpertChoice, TimeSpan>? Searched = null);

@@ -32,6 +32,12 @@ public sealed class DrawPile
         return card;
     }
 
+    /// <summary>
+    /// Takes card <paramref name="_card"/> out of the pile, as a device that did not draw applies
+    /// a draw it received. False (nothing changes) when the card is not in the pile.
+    /// </summary>
+    public bool Take(int _card) => list_CardIndex.Remove(_card);
+
     /// <summary>Draws <paramref name="_count"/> cards in order.</summary>
     public int[] Draw(IRandom _random, int _count)
     {

@@ -3,6 +3,7 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Shell;
+using FiveHands.Solo.Expert;
 using FiveHands.Table;
 
 namespace FiveHands.Solo;
@@ -18,6 +19,12 @@ public sealed class ComputerMatchParts
     public IBotMatchSource? BotMatch { get; init; }
     /// <summary>The human seat plays by the computer's choice (demos, simulations).</summary>
     public bool AutoPlayHuman { get; init; }
+    /// <summary>Which seats the expert plays (seat 0 only when auto-played); by default the computer's seat while the record's switch is on.</summary>
+    public Func<int, bool>? UsesExpert { get; init; }
+    public ExpertSettings? ExpertSettings { get; init; }
+    /// <summary>The expert searches on the main thread (simulations); the game never does.</summary>
+    public bool ExpertInline { get; init; }
+    public Action<int, ExpertChoice, TimeSpan>? ExpertSearched { get; init; }
 }
 
 /// <summary>
@@ -89,6 +96,10 @@ public sealed class ComputerMatchTable
             Audio = parts.Audio,
             BotMatch = parts.BotMatch ?? new BotMatchInfo(),
             CardBack = cards.sprite_CardBack,
+            UsesExpert = parts.UsesExpert ?? (seat => seat == 1 && parts.Data.isExpertOpponentOn),
+            ExpertSettings = parts.ExpertSettings ?? ExpertSettings.Default,
+            ExpertInline = parts.ExpertInline,
+            ExpertSearched = parts.ExpertSearched,
         });
         facade.singlePlayerGame = manager;
         manager.CreateSeats(table.BottomPanel, table.TopPanel);

@@ -5,6 +5,8 @@ using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
 
+using FiveHands.Solo.Expert;
+
 namespace FiveHands.Solo;
 
 /// <summary>
@@ -19,7 +21,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     public const int HandSize = SeatBoard.HandSize;
 
     /// <summary>The hand slot a drawn card lands in.</summary>
-    public const int DrawnCardSlot = 5;
+    public const int DrawnCardSlot = SeatView.DrawnCardSlot;
 
     public IPlayerGamePanel myGamePanel;
     public bool isAI;
@@ -30,6 +32,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     /// <summary>The seat's board in the match model; the fields below are views of it.</summary>
     public SeatBoard Board { get; }
+
+    /// <summary>How the board shows on the seat's panel.</summary>
+    public SeatView View { get; }
 
     public List<CardInfo> list_InHandCardInfo => Board.list_InHandCardInfo;
     public ColumnDetails[] all_Columns { get => Board.all_Columns; set => Board.all_Columns = value; }
@@ -63,6 +68,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     private readonly SoloMatchServices _services;
     private readonly List<HitArea> _hits = new();
     private Routine? _aiRoutine;
+    private ExpertThinking? _thinking;
 
     /// <param name="board">The seat's board in the match model; a board of its own when null.</param>
     public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer, SeatBoard? board = null)
@@ -75,6 +81,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         _services = manager.Services;
         myGamePanel = panel;
         isAI = isComputer;
+        View = new SeatView(Board, panel, showsFaces: !isComputer, _services.CardBack);
     }
 
     /// <summary>0 for the human seat, 1 for the computer.</summary>
@@ -84,6 +91,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     private bool IsBotMatch => _services.BotMatch.isPlayingFakeMultiplayer;
 
+    /// <summary>This seat's computer turns search with the expert (never in a bot match).</summary>
+    public bool UsesExpert => !IsBotMatch && _services.UsesExpert(SeatNumber);
+
     // ---- Set-up ----
 
     public void SetInitialData()
@@ -92,6 +102,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         int slot = isAI ? 1 : 0;
         myGamePanel.SetPlayerName(_services.Host.GetPlayerName(slot));
         myGamePanel.SetPlayerAvatar(_services.Player.GetPlayerAvatar(_services.Host.GetPlayerAvatarIndex(slot)));
+        myGamePanel.SetExpertMark((isAI || isAutoPlayed) && UsesExpert);
         Board.Reset();
     }
 
@@ -110,36 +121,18 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     // ---- Shown by the deal and draw animations ----
 
-    public void ShowPlayerInHandCard(int _index)
-    {
-        if (isAI) myGamePanel.ShowSlotBack(_index);
-        else if (_index < list_InHandCardInfo.Count) myGamePanel.ShowSlotFace(_index, list_InHandCardInfo[_index].sprite_Front);
-    }
+    public void ShowPlayerInHandCard(int _index) => View.ShowHandSlot(_index);
 
     /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> and counts it.</summary>
-    public void ShowRowCard(int _rowIndex)
-    {
-        ColumnDetails column = all_Columns[_rowIndex];
-        int row = column.currentRowIndex;
-        if (row >= column.all_RowCards.Length) return;
-        myGamePanel.all_PlayerColumns[_rowIndex].CardPlacedOnThisRow(column.GetCardSprite(row), row);
-        Board.CountDealtRow(_rowIndex);
-    }
+    public void ShowRowCard(int _rowIndex) => View.ShowDealtRow(_rowIndex);
 
-    public Vector3 GetRowCardPosition(int _rowIndex) =>
-        myGamePanel.all_PlayerColumns[_rowIndex].GetCardEndPosition(all_Columns[_rowIndex].currentRowIndex);
+    public Vector3 GetRowCardPosition(int _rowIndex) => View.GetRowCardPosition(_rowIndex);
 
     // ---- Turn ----
 
     public void ActivateMyTurn()
     {
-        myGamePanel.SetActiveTurn(true);
-        myGamePanel.ui_Discard.ActivateDiscardPanel();
-        for (int c = 0; c < all_Columns.Length; c++)
-        {
-            if (IsColumnFilled(c)) myGamePanel.all_PlayerColumns[c].DeActivateRow();
-            else myGamePanel.all_PlayerColumns[c].ActivateRow();
-        }
+        View.ShowTurnStarted();
         if (isAI)
         {
             AITurnProcedure();
@@ -163,8 +156,7 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
             _services.Log.Warn($"Refused placing hand card {_cardIndex} on column {_columnIndex}");
             return false;
         }
-        myGamePanel.SendFakeCardToRow(card!.sprite_Front, _cardIndex, _columnIndex, row);
-        ResetInHandCardsPosition();
+        View.ShowPlaced(card!, _cardIndex, _columnIndex, row);
         return true;
     }
 
@@ -177,18 +169,14 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
             return false;
         }
         // The computer's discard flies face down and stays hidden until the end.
-        Picture? picture = isAI ? _services.CardBack : card!.sprite_Front;
-        myGamePanel.SendFakeCardToDiscardPosition(_cardIndex, picture);
-        ResetInHandCardsPosition();
+        View.ShowDiscarded(card!, _cardIndex);
         return true;
     }
 
     public void PlayerTurnFinish()
     {
         isMyTurn = false;
-        for (int c = 0; c < all_Columns.Length; c++) myGamePanel.all_PlayerColumns[c].DeActivateRow();
-        myGamePanel.ui_Discard.DisableDiscardPanel();
-        myGamePanel.SetActiveTurn(false);
+        View.ShowTurnEnded();
         _manager.Model.EndTurn();
         currentSelectedCardIndex = NoSelection;
     }
@@ -204,24 +192,10 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         PlayerTurnFinish();
     }
 
-    public void HighlightSelectedCard()
-    {
-        myGamePanel.ResetAllInHandCardPositions();
-        myGamePanel.SelectInHandCard(currentSelectedCardIndex);
-    }
+    public void HighlightSelectedCard() => View.ShowSelected(currentSelectedCardIndex);
 
     /// <summary>Keeps slot numbers equal to hand positions after a card has left the hand.</summary>
-    public void ResetInHandCardsPosition()
-    {
-        myGamePanel.ResetAllInHandCardPositions();
-        myGamePanel.HideSlotFace(DrawnCardSlot);
-        myGamePanel.HideSlotBack(DrawnCardSlot);
-        for (int i = 0; i < list_InHandCardInfo.Count; i++)
-        {
-            if (isAI) myGamePanel.ShowSlotBack(i);
-            else myGamePanel.ShowSlotFace(i, list_InHandCardInfo[i].sprite_Front);
-        }
-    }
+    public void ResetInHandCardsPosition() => View.ShowHand();
 
     // ---- Evaluation ----
 
@@ -247,19 +221,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     // ---- End of match ----
 
-    public void ShowDiscardedCard()
-    {
-        if (card_Discard is not null) myGamePanel.ui_Discard.PlayerDiscardedCard(card_Discard.sprite_Front);
-    }
+    public void ShowDiscardedCard() => View.ShowDiscardFaceUp();
 
-    public void RevealInHandCards()
-    {
-        for (int i = 0; i < HandSize && i < list_InHandCardInfo.Count; i++)
-        {
-            myGamePanel.ShowSlotFace(i, list_InHandCardInfo[i].sprite_Front);
-            myGamePanel.HideSlotBack(i);
-        }
-    }
+    public void RevealInHandCards() => View.RevealHand();
 
     // ---- Per frame ----
 
@@ -325,6 +289,12 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     /// <summary>Decides the computer's move once and starts the timed routine that plays it.</summary>
     public void AITurnProcedure()
     {
+        if (UsesExpert)
+        {
+            StopAIRoutine();
+            _aiRoutine = StartRoutine(ExpertTurnProcedure());
+            return;
+        }
         ComputerDecision decision = ComputerMoveChoice.Decide(
             list_InHandCardInfo, all_Columns, hasDiscardedCard, _services.Detector.DetectMyPartialHandForAI);
         list_BestPossiblePlacement = decision.list_BestPossiblePlacement;
@@ -363,12 +333,67 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         PlayerTurnFinish();
     }
 
+    /// <summary>What this seat may see now, as the expert reads it: never the opponent's hand, its discard's face or the pile's order.</summary>
+    public ExpertView CaptureExpertView()
+    {
+        SinglePlayerHandler opponent = _manager.all_PlayerHandlers[1 - SeatNumber];
+        return ExpertViewCapture.Capture(
+            list_InHandCardInfo, all_Columns, card_Discard, opponent.all_Columns, opponent.card_Discard is not null, _manager.list_CardIndex.Count);
+    }
+
+    /// <summary>
+    /// The expert's turn in the same rhythm as the standard computer's: the search runs on the
+    /// thread pool during the first delay (it needs far less), the main thread picks up its
+    /// move, raises the card, waits the second delay and plays it.
+    /// </summary>
+    public IEnumerator ExpertTurnProcedure()
+    {
+        ExpertView view = CaptureExpertView();
+        ulong seed = ((ulong)(uint)_services.Random.Range(int.MinValue, int.MaxValue) << 32) | (uint)_services.Random.Range(int.MinValue, int.MaxValue);
+        ExpertThinking thinking = _thinking = new ExpertThinking(_services.ExpertSettings, view, seed, _services.ExpertInline);
+        yield return Wait.Seconds(FirstDelay());
+        while (!thinking.IsDone) yield return Wait.Frame;
+
+        ExpertMove move;
+        try
+        {
+            ExpertChoice choice = thinking.Result;
+            _services.ExpertSearched?.Invoke(SeatNumber, choice, thinking.SearchTime);
+            move = choice.Move;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            // A search that fails must not stall the match: the standard choice plays this turn.
+            _services.Log.Warn("Expert search failed, the standard choice plays this turn: " + e.Message);
+            ComputerDecision decision = ComputerMoveChoice.Decide(list_InHandCardInfo, all_Columns, hasDiscardedCard, _services.Detector.DetectMyPartialHandForAI);
+            move = decision.isDiscard ? new ExpertMove(0, ExpertMove.DiscardColumn) : new ExpertMove(decision.AISelectedCard, decision.currentSelectedColumnIndex);
+        }
+        _thinking = null;
+        AISelectedCard = move.HandSlot;
+        currentSelectedColumnIndex = move.IsDiscard ? 0 : move.Column;
+        currentSelectedCardIndex = move.HandSlot;
+        if (move.IsDiscard) hasDiscardedCard = true;
+        HighlightSelectedCard();
+        yield return Wait.Seconds(SecondDelay());
+        _aiRoutine = null;
+        bool played = move.IsDiscard ? PLayerSelectedDiscard(move.HandSlot) : PLayerSelectedColumn(move.HandSlot, move.Column);
+        if (!played)
+        {
+            // Only a fault of the search can get here; the turn still ends with a legal move.
+            ForceARandomMove();
+            yield break;
+        }
+        PlayerTurnFinish();
+    }
+
     // A bot match imitates a person: slower and uneven.
     private float FirstDelay() => IsBotMatch ? _services.Random.Range(0.5f, 3f) : 0.5f;
     private float SecondDelay() => IsBotMatch ? _services.Random.Range(0.5f, 2f) : 0.5f;
 
     private void StopAIRoutine()
     {
+        _thinking?.Cancel();
+        _thinking = null;
         if (_aiRoutine is null) return;
         StopRoutine(_aiRoutine);
         _aiRoutine = null;

@@ -3,6 +3,7 @@ using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
+using FiveHands.Solo.Expert;
 using FiveHands.Table;
 
 namespace FiveHands.Solo;
@@ -23,6 +24,20 @@ public sealed class SoloMatchServices
     public IBotMatchSource BotMatch { get; init; } = new BotMatchInfo();
     public QuickChatMessages Chat { get; init; } = new();
     public EmojiManager Emoji { get; init; } = new();
+
+    /// <summary>
+    /// Whether the computer's turns of seat n use the expert's search, asked at each such turn;
+    /// the standard computer otherwise. A bot match always keeps the standard computer.
+    /// </summary>
+    public Func<int, bool> UsesExpert { get; init; } = _ => false;
+
+    public ExpertSettings ExpertSettings { get; init; } = ExpertSettings.Default;
+
+    /// <summary>Search on the calling thread instead of the thread pool: for simulations that must replay exactly.</summary>
+    public bool ExpertInline { get; init; }
+
+    /// <summary>Told each expert choice, its seat and how long its search took, on the main thread.</summary>
+    public Action<int, ExpertChoice, TimeSpan>? ExpertSearched { get; init; }
 
     /// <summary>The card back, which flies where the computer discards.</summary>
     public Picture? CardBack { get; init; }

@@ -15,6 +15,9 @@ public interface IPlayerGamePanel : IChatPanel
     void SetPlayerName(string _name);
     void SetPlayerAvatar(Picture? _avatar);
 
+    /// <summary>Marks the info plate of a seat that the expert opponent plays.</summary>
+    void SetExpertMark(bool _isExpert);
+
     /// <summary>The pot text (<c>txt_BetAmount</c>).</summary>
     void SetBetAmountText(string _text);
 

@@ -75,6 +75,7 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
     public SpriteNode[] all_sprite_EvaluationValue = new SpriteNode[MarkCount];
     public Picture?[] all_sprite_Evaluation;
     public TextNode txt_PlayerName;
+    private bool _isExpertSeat;
     public SpriteNode img_PlayerAvatar;
     public Node panel_ActiveTurn;
     public SpriteNode sprite_FakeCard;
@@ -460,9 +461,22 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
     public void SetPlayerName(string _name)
     {
         txt_PlayerName.Text = _name ?? "";
+        ShowLevelLine();
+    }
+
+    public void SetExpertMark(bool _isExpert)
+    {
+        _isExpertSeat = _isExpert;
+        ShowLevelLine();
+    }
+
+    private void ShowLevelLine()
+    {
         // The facade holds the local player's level first, the opponent's second.
         int level = _facade.all_PlayerLevels[isBottomPanel ? 0 : 1];
-        _level.Text = level > 0 ? "Level " + level.ToString(CultureInfo.InvariantCulture) : "";
+        string text = level > 0 ? "Level " + level.ToString(CultureInfo.InvariantCulture) : "";
+        if (_isExpertSeat) text = text.Length == 0 ? "Expert" : text + " · Expert";
+        _level.Text = text;
     }
 
     /// <summary>The level shown on the info plate ("Level 3"), empty while unknown.</summary>

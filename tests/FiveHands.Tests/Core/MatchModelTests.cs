@@ -193,6 +193,11 @@ public sealed class MatchModelTests
         Assert.Equal(7, pile.Draw(new ScriptedRandom([7])));
         Assert.Equal(8, pile.Draw(new ScriptedRandom([7]))); // the pile closed up behind the drawn card
         Assert.Equal(50, pile.Count);
+        // A device that receives a draw takes the same card out of its own pile, once.
+        Assert.True(pile.Take(30));
+        Assert.False(pile.Take(30));
+        Assert.False(pile.Take(7));
+        Assert.Equal(49, pile.Count);
         pile.Clear();
         Assert.Throws<InvalidOperationException>(() => pile.Draw(new SeededRandom(1)));
     }

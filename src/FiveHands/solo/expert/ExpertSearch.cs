@@ -9,7 +9,7 @@ namespace FiveHands.Solo.Expert;
 /// <param name="Playout">How a rollout finishes the match.</param>
 public sealed record ExpertSettings(int Rollouts, TimeSpan TimeBudget, ExpertPlayout Playout = ExpertPlayout.Greedy)
 {
-    public static ExpertSettings Default { get; } = new(3000, TimeSpan.FromMilliseconds(60));
+    public static ExpertSettings Default { get; } = new(1500, TimeSpan.FromMilliseconds(60));
 }
 
 /// <summary>How a rollout plays the rest of the match.</summary>
@@ -104,8 +104,8 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
                     counts[m]++;
                     rollouts++;
                 }
-                // Check the clock every few deals: reading it is cheap, but not free.
-                if ((k & 7) == 7 && (cancellation.IsCancellationRequested || Stopwatch.GetElapsedTime(started) > Settings.TimeBudget))
+                // One look at the clock per deal: cheap beside the deal's rollouts.
+                if ((cancellation.IsCancellationRequested || Stopwatch.GetElapsedTime(started) > Settings.TimeBudget))
                 {
                     outOfTime = true;
                     break;

@@ -112,6 +112,8 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
 
     public void SetPlayerName(string _name) => PlayerName = _name;
     public void SetPlayerAvatar(Picture? _avatar) => PlayerAvatar = _avatar;
+    public bool IsExpertMarked { get; private set; }
+    public void SetExpertMark(bool _isExpert) => IsExpertMarked = _isExpert;
     public void SetBetAmountText(string _text) => BetAmountText = _text;
     public void SetActiveTurn(bool _active) => isTurnMarkerShown = _active;
 

@@ -6,6 +6,7 @@ using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Shell;
 using FiveHands.Solo;
+using FiveHands.Solo.Expert;
 using FiveHands.Table;
 
 namespace FiveHands.Tests.Solo.Headless;
@@ -34,6 +35,15 @@ public sealed class HeadlessSoloOptions
     /// <summary>Shrinks every animation to this many seconds (simulations); null keeps the real lengths.</summary>
     public float? AnimationSeconds { get; init; }
 
+    /// <summary>The record's "Expert opponent" switch at the start.</summary>
+    public bool ExpertOpponent { get; init; }
+
+    /// <summary>The expert searches on the stepping thread, so a match replays exactly; off: on the thread pool, as in the game.</summary>
+    public bool ExpertInline { get; init; } = true;
+
+    public ExpertSettings? ExpertSettings { get; init; }
+    public Action<int, ExpertChoice, TimeSpan>? ExpertSearched { get; init; }
+
     public ILog? Log { get; init; }
     public IAudioManager? Audio { get; init; }
     public IResultSoundPlayer? ResultSound { get; init; }
@@ -59,6 +69,7 @@ public sealed class HeadlessSoloMatch : IMatchTableViews
         Data = new DataManager(new MemoryPreferenceStore(), new SeededRandom(options.Seed), Log);
         Engine.PersistentRoot.AddChild(Data);
         Data.LoadRecord();
+        if (options.ExpertOpponent) Data.UpdateExpertOpponent(true);
 
         Facade = new GameHandler { dataManager = Data, log = Log, currentSelectedTableIndex = options.TableIndex, sound_GameResult = options.ResultSound };
         if (options.TurnTime is float turnTime) Facade.all_TableInfo[options.TableIndex].flt_TurnTime = turnTime;
@@ -86,6 +97,9 @@ public sealed class HeadlessSoloMatch : IMatchTableViews
             Audio = options.Audio,
             BotMatch = Bot,
             AutoPlayHuman = options.AutoPlayHuman,
+            ExpertInline = options.ExpertInline,
+            ExpertSettings = options.ExpertSettings,
+            ExpertSearched = options.ExpertSearched,
         });
 
         if (options.AnimationSeconds is float seconds)

@@ -1,0 +1,134 @@
+using System.Numerics;
+using FiveHands.Core;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Table;
+
+/// <summary>
+/// Shows one seat's board on its player panel: the hand slots (faces for the local player,
+/// backs for the opponent), the dealt rows, the open columns and discard spot of a turn, the
+/// flight of a move, and the reveal at the end. The seats of both modes show their boards
+/// through it, so the table shows a board one way whichever controller drives it.
+/// </summary>
+public sealed class SeatView
+{
+    /// <summary>The hand slot a drawn card lands in.</summary>
+    public const int DrawnCardSlot = SeatBoard.HandSize;
+
+    /// <param name="board">The seat's board in the match model.</param>
+    /// <param name="panel">The seat's panel.</param>
+    /// <param name="showsFaces">True for the local player's seat: its hand is shown face up.</param>
+    /// <param name="cardBack">What the opponent's discard flies as (it stays hidden until the end).</param>
+    public SeatView(SeatBoard board, IPlayerGamePanel panel, bool showsFaces, Picture? cardBack)
+    {
+        Board = board ?? throw new ArgumentNullException(nameof(board));
+        Panel = panel ?? throw new ArgumentNullException(nameof(panel));
+        ShowsFaces = showsFaces;
+        CardBack = cardBack;
+    }
+
+    public SeatBoard Board { get; }
+    public IPlayerGamePanel Panel { get; }
+    public bool ShowsFaces { get; }
+    public Picture? CardBack { get; }
+
+    // ---- Deal and draw ----
+
+    /// <summary>Shows hand slot <paramref name="_index"/> as the deal or draw lands there.</summary>
+    public void ShowHandSlot(int _index)
+    {
+        List<CardInfo> hand = Board.list_InHandCardInfo;
+        if (!ShowsFaces) Panel.ShowSlotBack(_index);
+        else if (_index < hand.Count) Panel.ShowSlotFace(_index, hand[_index].sprite_Front);
+    }
+
+    /// <summary>Shows the dealt card of column <paramref name="_column"/> and counts it on the board.</summary>
+    public void ShowDealtRow(int _column)
+    {
+        ColumnDetails column = Board.all_Columns[_column];
+        int row = column.currentRowIndex;
+        if (row >= column.all_RowCards.Length) return;
+        Panel.all_PlayerColumns[_column].CardPlacedOnThisRow(column.GetCardSprite(row), row);
+        Board.CountDealtRow(_column);
+    }
+
+    /// <summary>World landing point of the next free row of column <paramref name="_column"/>.</summary>
+    public Vector3 GetRowCardPosition(int _column) =>
+        Panel.all_PlayerColumns[_column].GetCardEndPosition(Board.all_Columns[_column].currentRowIndex);
+
+    // ---- Turn ----
+
+    /// <summary>The turn marker on, the discard spot lit while it is unused, the open columns tappable.</summary>
+    public void ShowTurnStarted()
+    {
+        Panel.SetActiveTurn(true);
+        Panel.ui_Discard.ActivateDiscardPanel();
+        for (int c = 0; c < Board.all_Columns.Length; c++)
+        {
+            if (Board.IsColumnFilled(c)) Panel.all_PlayerColumns[c].DeActivateRow();
+            else Panel.all_PlayerColumns[c].ActivateRow();
+        }
+    }
+
+    /// <summary>Columns and discard spot closed, the turn marker off.</summary>
+    public void ShowTurnEnded()
+    {
+        for (int c = 0; c < Board.all_Columns.Length; c++) Panel.all_PlayerColumns[c].DeActivateRow();
+        Panel.ui_Discard.DisableDiscardPanel();
+        Panel.SetActiveTurn(false);
+    }
+
+    /// <summary>Raises hand slot <paramref name="_slot"/> as the picked card.</summary>
+    public void ShowSelected(int _slot)
+    {
+        Panel.ResetAllInHandCardPositions();
+        Panel.SelectInHandCard(_slot);
+    }
+
+    /// <summary>The card placed from hand position <paramref name="_handPosition"/> flies to its row.</summary>
+    public void ShowPlaced(CardInfo _card, int _handPosition, int _column, int _row)
+    {
+        Panel.SendFakeCardToRow(_card.sprite_Front, _handPosition, _column, _row);
+        ShowHand();
+    }
+
+    /// <summary>The discarded card flies to the discard spot, face down for the opponent.</summary>
+    public void ShowDiscarded(CardInfo _card, int _handPosition)
+    {
+        Panel.SendFakeCardToDiscardPosition(_handPosition, ShowsFaces ? _card.sprite_Front : CardBack);
+        ShowHand();
+    }
+
+    /// <summary>Shows the hand as the board holds it: slot numbers equal hand positions, the drawn-card slot empty.</summary>
+    public void ShowHand()
+    {
+        List<CardInfo> hand = Board.list_InHandCardInfo;
+        Panel.ResetAllInHandCardPositions();
+        Panel.HideSlotFace(DrawnCardSlot);
+        Panel.HideSlotBack(DrawnCardSlot);
+        for (int i = 0; i < hand.Count; i++)
+        {
+            if (ShowsFaces) Panel.ShowSlotFace(i, hand[i].sprite_Front);
+            else Panel.ShowSlotBack(i);
+        }
+    }
+
+    // ---- End ----
+
+    /// <summary>Turns the discarded card face up.</summary>
+    public void ShowDiscardFaceUp()
+    {
+        if (Board.card_Discard is not null) Panel.ui_Discard.PlayerDiscardedCard(Board.card_Discard.sprite_Front);
+    }
+
+    /// <summary>Shows the five hand cards face up.</summary>
+    public void RevealHand()
+    {
+        List<CardInfo> hand = Board.list_InHandCardInfo;
+        for (int i = 0; i < SeatBoard.HandSize && i < hand.Count; i++)
+        {
+            Panel.ShowSlotFace(i, hand[i].sprite_Front);
+            Panel.HideSlotBack(i);
+        }
+    }
+}
