@@ -52,11 +52,7 @@ public sealed class ChatPanelUI : UiNode, IQuickChatPicker, IEscapeClosable
         btn_QuickChatTab.OnClick += OnClick_QuickChatScroll;
         btn_EmojiTab = panel.AddChild(Tab("btn_EmojiTab", "Emoji", new Vector2(90f, 245f)));
         btn_EmojiTab.OnClick += OnClick_EmojiScroll;
-        all_Panel_SelectedScroll =
-        [
-            btn_QuickChatTab.AddChild(TabHighlight()),
-            btn_EmojiTab.AddChild(TabHighlight()),
-        ];
+        all_Panel_SelectedScroll = [TabHighlight(btn_QuickChatTab), TabHighlight(btn_EmojiTab)];
         btn_Close = panel.AddChild(UiKit.TextButton("btn_CloseChat", PictureIds.ButtonRed, "", new Vector2(72f, 68f), new Vector2(305f, 250f)));
         btn_Close.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconClose, IconArt.Size, IconArt.Size), new Vector2(40f, 40f), new Vector2(0f, 2f)));
         btn_Close.OnClick += OnClick_Close;
@@ -152,10 +148,12 @@ public sealed class ChatPanelUI : UiNode, IQuickChatPicker, IEscapeClosable
     private static MenuButton Tab(string name, string caption, Vector2 at) =>
         UiKit.TextButton(name, PictureIds.TabOff, caption, new Vector2(220f, 70f), at, 32f);
 
-    private static ImageNode TabHighlight()
+    // Under the tab's caption, so the selected tab still reads.
+    private static ImageNode TabHighlight(UiNode tab)
     {
-        var on = new ImageNode("Selected", UiKit.Pic(PictureIds.TabOn, 128, 64)) { RaycastTarget = false };
+        var on = tab.AddChild(new ImageNode("Selected", UiKit.Pic(PictureIds.TabOn, 128, 64)) { RaycastTarget = false });
         on.Stretch();
+        on.SetSiblingIndex(0);
         return on;
     }
 }
