@@ -4,6 +4,7 @@ using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
+using FiveHands.Progress;
 using FiveHands.Shell;
 using FiveHands.Table;
 
@@ -58,9 +59,14 @@ public static class MatchMemoryCommand
         var log = new ErrorsOnlyLog();
         var clock = Stopwatch.StartNew();
         var host = new HeadlessHost(width, height, log: log);
+        var store = new MemoryPreferenceStore();
+        // A player who claimed the daily reward a moment ago: the home screen opens on the main menu.
+        store.SetInt("CurrentDayIndexForDailyReward", 1);
+        store.SetString("NextDailyRewardTime", DailyRewardManager.Pack(new DateTime(2026, 12, 24, 18, 0, 0)));
         var app = new GameApp(host.Engine, new GameServices
         {
-            Store = new MemoryPreferenceStore(),
+            Store = store,
+            Ads = new NoAdsService(),
             Random = new SeededRandom(seed),
             Clock = new FakeClock(new DateTime(2026, 12, 24, 12, 0, 0)),
             Log = log,
@@ -70,7 +76,8 @@ public static class MatchMemoryCommand
         try
         {
             app.Start();
-            host.Until(() => UIManager.Instance is not null && GameHandler.Instance is not null, 5f, "main set loaded");
+            app.Data.AcceptedTermsAndConditions();
+            host.Until(() => UIManager.Instance is not null && GameHandler.Instance is not null, 8f, "main set loaded");
             Sample();
             host.Click("btn_PlayWithAI");
             host.Click("Table0/btn_Table");

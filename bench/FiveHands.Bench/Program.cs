@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | duel ... | match-memory ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | bench [BenchmarkDotNet args]");
+            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | duel ... | match-memory ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | first-frame DESKTOP_DLL [RUNS] | bench [BenchmarkDotNet args]");
             return 2;
         }
         string[] rest = args[1..];
@@ -33,6 +33,8 @@ public static class Program
                 return ContentSoundsCommand.Run(rest);
             case "content-times":
                 return ContentTimesCommand.Run(rest);
+            case "first-frame":
+                return FirstFrameCommand.Run(rest);
             default:
                 Console.Error.WriteLine($"unknown command '{args[0]}'");
                 return 2;

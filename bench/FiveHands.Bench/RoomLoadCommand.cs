@@ -104,7 +104,9 @@ internal static class RoomLoadCommand
         Console.Out.WriteLine("READY " + url);
         Console.Out.Flush();
         using var probe = new CancellationTokenSource();
-        // With --trace: the server's GC pauses and thread pool once a second, on stderr.
+        using RoomLoadAllocations? allocations = trace ? new RoomLoadAllocations() : null;
+        // With --trace: the server's GC pauses and thread pool once a second, on stderr, and at
+        // the end the types it allocated most.
         if (trace) _ = Task.Run(async () =>
         {
             TimeSpan lastPause = GC.GetTotalPauseDuration();
@@ -122,6 +124,7 @@ internal static class RoomLoadCommand
         });
         await Console.In.ReadToEndAsync();
         probe.Cancel();
+        if (allocations is not null) Console.Error.WriteLine($"{kind} server allocated most:{Environment.NewLine}{allocations.Top(25)}");
         return 0;
     }
 

@@ -79,7 +79,7 @@ internal static class RoomLoadWorker
             int end = Math.Min(players.Length, start + batch);
             await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i =>
             {
-                HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 32));
+                HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 8));
                 c.On<RpcDto>(nameof(IRoomClient.Rpc), m => stats.Record(RoomLoadClient.SentAt(m)));
                 try
                 {

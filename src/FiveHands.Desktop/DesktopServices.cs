@@ -85,12 +85,52 @@ public sealed class DesktopServices : IDisposable
         worker.Start();
     }
 
+    private const int SmallPicturePixels = 256 * 256;
+    private readonly HashSet<string> _uploaded = new(StringComparer.Ordinal);
+
+    private bool IsUploaded(string id)
+    {
+        lock (_uploaded) return _uploaded.Contains(id);
+    }
+
+    /// <summary>The window copied a picture to the graphics card: its pixels are not kept twice.</summary>
+    public void OnUploaded(string id)
+    {
+        lock (_uploaded) _uploaded.Add(id);
+        Pictures.Forget(id);
+        var p = Pictures.Get(id);
+        if (p.Width * p.Height > SmallPicturePixels) _trimAsked = true; // its drawing left large buffers behind
+    }
+
+    private volatile bool _trimAsked;
+
+    /// <summary>
+    /// Drawing pictures leaves large buffers behind that the collector would keep committed for
+    /// a long while; once asked (after the background set, after a large picture), the next
+    /// quiet frame compacts the heap and hands the space back to the system.
+    /// </summary>
+    public void TrimMemoryIfAsked()
+    {
+        if (!_trimAsked) return;
+        _trimAsked = false;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     private void GenerateTheRest()
     {
         try
         {
             foreach (string id in Sounds.Ids) _ = Sounds.Get(id);
-            foreach (string id in Pictures.Ids) _ = Pictures.Pixels(id);
+            // The small pictures, so a new screen or a card shows without a stall; the large
+            // ones (felts, carpets, banners) are drawn when first shown, which takes a frame or
+            // two, rather than all held in memory for a table that may never be chosen.
+            foreach (string id in Pictures.Ids)
+            {
+                var p = Pictures.Get(id);
+                if (p.Width * p.Height <= SmallPicturePixels && !Pictures.IsUnusedFace(id) && !IsUploaded(id)) _ = Pictures.Pixels(id);
+            }
+            _trimAsked = true;
         }
         catch (Exception e)
         {

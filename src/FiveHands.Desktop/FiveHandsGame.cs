@@ -66,7 +66,7 @@ public sealed class FiveHandsGame : Game
     {
         _services.Fonts = new FontBook(_fontData);
         Engine.Text = _services.Fonts;
-        _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log);
+        _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log, _services.OnUploaded);
         _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
         SyncScreenSize();
         double before = Program.SinceStart.Elapsed.TotalMilliseconds;
@@ -150,6 +150,7 @@ public sealed class FiveHandsGame : Game
             || _sinceDrawn.Elapsed > LongestUndrawn)
             return;
         SuppressDraw();
+        _services.TrimMemoryIfAsked(); // a quiet frame: nobody sees the pause
     }
 
     private readonly System.Diagnostics.Stopwatch _sinceLastFrame = System.Diagnostics.Stopwatch.StartNew();

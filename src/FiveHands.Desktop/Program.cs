@@ -91,6 +91,9 @@ public static class Program
             : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log, options.LocalServerUrl));
         using var roomsOnExit = new DisposeWhenDone<GameRoomService>(rooms);
         using var services = new DesktopServices(options, dataFolder, log);
+        // The internet check asks the room server's health page.
+        using var probe = rooms is null ? null
+            : new HttpWebProbe(new Uri(options.ServerUrl is { } given ? new Uri(given) : options.LocalServerUrl ?? FiveHands.Platform.Rooms.RoomServerLocator.DefaultUrl, "/health"), TimeSpan.FromSeconds(2));
         // The demo table keeps no record; the game keeps it in the data folder.
         using var store = options.DemoTable ? null : SqlitePreferenceStore.OpenInFolder(dataFolder, new SystemClock(), log);
         if (store is not null)
@@ -105,6 +108,8 @@ public static class Program
                     Log = log,
                     Sound = s.Sound,
                     Rooms = roomsOnExit.Value?.Service,
+                    Analytics = new EventLogAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), new SystemClock(), log),
+                    InternetProbe = probe,
                 });
                 if (options.Stage is not null) FiveHands.Shell.ScreenStages.Schedule(app, options.Stage);
                 app.Start();

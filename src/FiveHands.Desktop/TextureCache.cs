@@ -16,12 +16,15 @@ public sealed class TextureCache : IDisposable
     private readonly Func<string, PicturePixels?> _pixels;
     private readonly ILog _log;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Action<string>? _uploaded;
 
-    public TextureCache(GraphicsDevice device, Func<string, PicturePixels?> pixels, ILog log)
+    /// <param name="uploaded">Told each picture id once its pixels are on the card, so its maker may let go of them.</param>
+    public TextureCache(GraphicsDevice device, Func<string, PicturePixels?> pixels, ILog log, Action<string>? uploaded = null)
     {
         _device = device;
         _pixels = pixels;
         _log = log;
+        _uploaded = uploaded;
     }
 
     /// <summary>The texture for a picture id, or null when the library has no such picture.</summary>
@@ -30,6 +33,7 @@ public sealed class TextureCache : IDisposable
         if (_textures.TryGetValue(pictureId, out var texture)) return texture;
         texture = Upload(pictureId);
         _textures[pictureId] = texture;
+        if (texture is not null) _uploaded?.Invoke(pictureId);
         return texture;
     }
 

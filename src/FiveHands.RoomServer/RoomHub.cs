@@ -151,3 +151,10 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         return s_fault;
     }
 }
+
+/// <summary>Makes the per-call hub from the server's singletons, without looking anything up per call.</summary>
+internal sealed class RoomHubActivator(RoomController rooms, HubLifetimeManager<RoomHub> connections, ILogger<RoomHub> logger) : IHubActivator<RoomHub>
+{
+    public RoomHub Create() => new(rooms, connections, logger);
+    public void Release(RoomHub hub) => hub.Dispose();
+}

@@ -130,6 +130,8 @@ public sealed class RoomServerHost : IAsyncDisposable
             // message), so what detail remains is about the caller's message: its size or shape.
             o.EnableDetailedErrors = true;
         }).AddMessagePackProtocol();
+        // One activator for the whole server: the hub needs nothing scoped, so no call pays for a scope's services.
+        builder.Services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
 
         WebApplication app = builder.Build();
         RoomController controller = app.Services.GetRequiredService<RoomController>();

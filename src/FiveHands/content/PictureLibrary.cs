@@ -31,7 +31,9 @@ public sealed class PictureLibrary
     {
         public readonly PictureRecipe Recipe = recipe;
         public readonly Picture Picture = new(recipe.Id, recipe.Width, recipe.Height);
-        public readonly Lazy<PixelImage> Pixels = new(() => Check(recipe, recipe.Draw()), LazyThreadSafetyMode.ExecutionAndPublication);
+        public volatile Lazy<PixelImage> Pixels = Make(recipe);
+
+        public static Lazy<PixelImage> Make(PictureRecipe r) => new(() => Check(r, r.Draw()), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <param name="fourColourDeck">Which face set <see cref="CardFaces"/> hands out; both sets stay available by id.</param>
@@ -77,6 +79,20 @@ public sealed class PictureLibrary
     /// <summary>The 52 faces in card-index order from the chosen set.</summary>
     public Picture[] CardFaces() =>
         Enumerable.Range(0, PictureIds.CardCount).Select(i => Get(FourColourDeck ? PictureIds.CardFaceFourColour(i) : PictureIds.CardFace(i))).ToArray();
+
+    /// <summary>
+    /// Lets go of a picture's pixels (a host that has copied them to the graphics card keeps
+    /// no second copy); asked for again, the picture is drawn again.
+    /// </summary>
+    public void Forget(string id)
+    {
+        var e = Find(id);
+        if (e.Pixels.IsValueCreated) e.Pixels = Entry.Make(e.Recipe);
+    }
+
+    /// <summary>The pictures of the face set not in use (see <see cref="FourColourDeck"/>).</summary>
+    public bool IsUnusedFace(string id) =>
+        Enumerable.Range(0, PictureIds.CardCount).Any(i => id == (FourColourDeck ? PictureIds.CardFace(i) : PictureIds.CardFaceFourColour(i)));
 
     /// <summary>Draws every picture not drawn yet, in parallel.</summary>
     public void GenerateAll() => Generate(_ids);

@@ -16,6 +16,11 @@ public sealed class PixelCanvas
     private float[] _px;
     private readonly int _length;
 
+    // Our own small pool: the shared one keeps a buffer per core and size, so drawing every
+    // picture on every core left tens of megabytes of float buffers held for good. Up to a
+    // card's size is pooled, a few of each; larger ones go back to the collector.
+    private static readonly ArrayPool<float> Buffers = ArrayPool<float>.Create(256 * 256 * 4, 4);
+
     public PixelCanvas(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -23,7 +28,7 @@ public sealed class PixelCanvas
         Width = width;
         Height = height;
         _length = width * height * 4;
-        _px = ArrayPool<float>.Shared.Rent(_length);
+        _px = Buffers.Rent(_length);
         Array.Clear(_px, 0, _length);
     }
 
@@ -185,7 +190,7 @@ public sealed class PixelCanvas
             bytes[i + 2] = ToByte(MathF.Min(_px[i + 2], a));
             bytes[i + 3] = ToByte(a);
         }
-        ArrayPool<float>.Shared.Return(_px);
+        Buffers.Return(_px);
         _px = [];
         return new PixelImage(Width, Height, bytes);
     }

@@ -48,3 +48,16 @@ public interface IMusicSwitch
     /// <summary>Starts the background music when <paramref name="_isOn"/> is true, else stops it.</summary>
     void SetMusicPlaying(bool _isOn);
 }
+
+/// <summary>The bottom bar's part in the daily reward: opening the screen, the marker and the bounce.</summary>
+public interface IDailyRewardBar
+{
+    /// <summary>A reward waits as the main set starts: open the screen, show the marker, bounce the button.</summary>
+    void DailyRewardIsAvailableOnGameStart();
+
+    /// <summary>A reward became claimable while the game runs: the marker and the bounce, no screen.</summary>
+    void DailyRewardIsAvailableNow();
+
+    /// <summary>The reward was claimed: stop the bounce, hide the marker.</summary>
+    void DailyRewardClaimed();
+}

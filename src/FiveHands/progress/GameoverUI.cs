@@ -216,6 +216,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         bool megaWin = _result is not (1 or 2) && facade.HasPlayerAchievedMegaWin();
         _settlement = new MatchSettlement(_table, _result, megaWin, _isPrivate);
         _settlement.ApplyResult(data);
+        _context.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
         SetActive(true);
     }
 

@@ -117,11 +117,20 @@ public sealed class TableInfoUI : UiNode
         _levelPill.AnchoredPosition = new Vector2(panel_TimerInformation.ActiveSelf ? -64f : 0f, _levelPill.AnchoredPosition.Y);
     }
 
+    /// <summary>What a table tap says while the room service is not connected.</summary>
+    public const string NoRoomServiceMessage = "Not connected to the room service. The tables open again once it is back.";
+
     public void OnClick_Table()
     {
         _context.Effects.Play_ButtonSound();
-        // Unaffordable, or no room service: refused silently, the button sound is the only answer.
-        if (Data.chips < Table.entryFee || !_context.Room.hasConnectedToRoomService) return;
+        // Unaffordable: the lock on the card already says so.
+        if (Data.chips < Table.entryFee) return;
+        if (!_context.Room.hasConnectedToRoomService)
+        {
+            // Refused for want of the room service: say so rather than only click.
+            _context.Screens?.ui_NotEnoughChips?.ShowPanel(NoRoomServiceMessage, false);
+            return;
+        }
 
         GameHandler facade = Facade;
         facade.currentSelectedTableIndex = myTableIndex;

@@ -16,7 +16,20 @@ public sealed record GameServices
     /// <summary>The local date and time (daily rewards); tests give a fixed clock.</summary>
     public required IClock Clock { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
-    public IAdsService Ads { get; init; } = new NoAdsService();
+    /// <summary>The ads layer; the house ads when not given.</summary>
+    public IAdsService? Ads { get; init; }
+
+    /// <summary>What the house ads' loads and shows do; used only when <see cref="Ads"/> is not given.</summary>
+    public HouseAdOptions HouseAds { get; init; } = new();
+
+    /// <summary>The purchase store; the sandbox store (a confirmation dialog, no money moves) when not given.</summary>
+    public IStoreService? Purchases { get; init; }
+
+    /// <summary>The analytics layer; events kept in memory when not given.</summary>
+    public IAnalytics Analytics { get; init; } = new MemoryAnalytics();
+
+    /// <summary>The internet check's page; null: no check.</summary>
+    public IWebProbe? InternetProbe { get; init; }
     public ISoundBackend Sound { get; init; } = new SilentSoundBackend();
 
     /// <summary>The menus' view of the room connection; the network manager's when not given.</summary>
@@ -47,47 +60,107 @@ public sealed class GameApp
         Engine.MakeCurrent();
 
         PersistantObjects = Engine.PersistentRoot.AddChild(new Node(nameof(PersistantObjects)));
-        Data = PersistantObjects.AddChild(new DataManager(services.Store, services.Random, services.Log, RecordConfig()));
+        BuildServices();
         // Without a room service the game plays on one of its own, in process: the search finds
         // nobody and falls back to the bot, and no code ever joins. One code path either way.
-        IRoomService rooms = services.Rooms ?? new InProcessRoomService(new InProcessRoomHub(log: services.Log), services.Log);
-        Network = PersistantObjects.AddChild(new NetworkManager(rooms, services.Store, services.Random, new DataManagerLobbyPlayer(Data))
-        {
-            Limits = new MessageLimits { AvatarCount = Data.TotalAvatarCount(), ChatLines = new QuickChatMessages().all_Messages, EmojiCount = PictureIds.EmojiCount, TableCount = TableCatalogue.TableCount },
-        });
+        Network = AddNetwork(services.Rooms ?? OwnRoomService());
         Room = services.Room ?? new NetworkRoomConnection(Network);
-        Audio = PersistantObjects.AddChild(new AudioManager(services.Sound, Data));
-        Data.Music = Audio;
-        Effects = new Effects(Audio, services.Sound, Data);
-        PersistantObjects.AddChild(new Node("AdsManager"));
-        Context = new ScreenContext
-        {
-            Engine = Engine, Data = Data, Effects = Effects, Ads = services.Ads, Room = Room, Network = Network,
-            Random = services.Random, Clock = services.Clock, Log = services.Log,
-        };
+        BuildContext();
 
-        Engine.Scenes.Register(LoadingSet, _ => new LoadingStub(this));
+
+        Engine.Scenes.Register(LoadingSet, _ => LoadingUI.BuildSet(this));
         Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
     }
 
     public Engine Engine { get; }
     public GameServices Services { get; }
     public Node PersistantObjects { get; }
-    public DataManager Data { get; }
-    public IRoomConnection Room { get; }
+    public DataManager Data { get; private set; } = null!;
+
+    /// <summary>The room connection the menus use; the offline one once the player chose to play offline.</summary>
+    public IRoomConnection Room { get; private set; }
 
     /// <summary>The room connection: over the given room service, or over an offline one of its own.</summary>
-    public NetworkManager Network { get; }
-    public AudioManager Audio { get; }
+    public NetworkManager Network { get; private set; }
+    public AudioManager Audio { get; private set; } = null!;
 
     /// <summary>The shared effects and one-shot clips, each obeying the sound switch.</summary>
-    public Effects Effects { get; }
+    public Effects Effects { get; private set; } = null!;
 
-    /// <summary>What the screens are given: the services they may reach, and nothing else of the app.</summary>
-    public ScreenContext Context { get; }
+    public IAdsService Ads { get; private set; } = null!;
 
-    public IAdsService Ads => Services.Ads;
+    /// <summary>The purchase adapter over the store.</summary>
+    public IAPManager Purchases { get; private set; } = null!;
+
+    /// <summary>What the screens are given: the services they may reach, and nothing else of the app. Made afresh when a service is.</summary>
+    public ScreenContext Context { get; private set; } = null!;
+
+    private void BuildContext() => Context = new ScreenContext
+    {
+        Engine = Engine, Data = Data, Effects = Effects, Ads = Ads, Room = Room, Network = Network,
+        Random = Services.Random, Clock = Services.Clock, Log = Services.Log, Audio = Audio, Purchases = Purchases,
+    };
+
     public ILog Log => Services.Log;
+    public IClock Clock => Services.Clock;
+
+    /// <summary>The analytics layer has been started in this run (once is enough).</summary>
+    public bool hasStartedAnalytics;
+
+    // The app-wide services that a restart builds afresh; the room connection stays (one client per run).
+    private void BuildServices()
+    {
+        Data = PersistantObjects.AddChild(new DataManager(Services.Store, Services.Random, Services.Log, RecordConfig()));
+        Audio = PersistantObjects.AddChild(new AudioManager(Services.Sound, Data));
+        Data.Music = Audio;
+        // The record started (and loaded) as it was attached, before it had a music player to tell.
+        Audio.HandleMusic();
+        Effects = new Effects(Audio, Services.Sound, Data);
+        if (Services.Ads is { } given) Ads = given;
+        else
+        {
+            var sdk = PersistantObjects.AddChild(new HouseAdSdk(Services.HouseAds, Services.Random, this));
+            Ads = PersistantObjects.AddChild(new AdsManager(sdk, this));
+        }
+        IStoreService store = Services.Purchases ?? PersistantObjects.AddChild(new SandboxStore(Effects));
+        Purchases = PersistantObjects.AddChild(new IAPManager(store, this));
+    }
+
+    /// <summary>
+    /// Starts over from the loading set: the app-wide services are made afresh and the record is
+    /// read again from the store, which keeps everything written so far.
+    /// </summary>
+    public void Restart()
+    {
+        foreach (Node child in PersistantObjects.Children.ToArray())
+            if (!ReferenceEquals(child, Network)) child.Destroy();
+        BuildServices();
+        Network.Player = new DataManagerLobbyPlayer(Data);
+        BuildContext();
+        Start();
+    }
+
+    /// <summary>
+    /// The player chose to play without the room service: the game goes on over a room service
+    /// of its own, so the computer's tables work, and online controls say that online play needs the service.
+    /// </summary>
+    public void GoOffline()
+    {
+        if (Room is NetworkRoomConnection { IsOfflineByChoice: true }) return;
+        Network.Destroy();
+        Network = AddNetwork(OwnRoomService());
+        Room = new NetworkRoomConnection(Network, offlineByChoice: true);
+        BuildContext();
+        Log.Info("Playing offline: the room service could not be reached");
+    }
+
+    private IRoomService OwnRoomService() => new InProcessRoomService(new InProcessRoomHub(log: Services.Log), Services.Log);
+
+    private NetworkManager AddNetwork(IRoomService rooms) =>
+        PersistantObjects.AddChild(new NetworkManager(rooms, Services.Store, Services.Random, new DataManagerLobbyPlayer(Data))
+        {
+            Limits = new MessageLimits { AvatarCount = Data.TotalAvatarCount(), ChatLines = new QuickChatMessages().all_Messages, EmojiCount = PictureIds.EmojiCount, TableCount = TableCatalogue.TableCount },
+        });
 
     /// <summary>Loads the record and the loading set, which goes on to the main set.</summary>
     public void Start()
@@ -114,18 +187,5 @@ public sealed class GameApp
             };
         }
         return new DataManagerConfig { Avatars = avatars };
-    }
-
-    /// <summary>Stands in for the loading screen until it exists: goes straight on to the main set.</summary>
-    private sealed class LoadingStub(GameApp app) : Node("LoadingUI")
-    {
-        private bool _done;
-
-        protected override void Update(float dt)
-        {
-            if (_done) return;
-            _done = true;
-            app.ReloadMainSet();
-        }
     }
 }

@@ -13,12 +13,12 @@ public sealed class HomeUI : Node
     {
         UIManager? ui = _context.Screens;
         ui?.ui_TableSelection?.InstantaiteAllTheTables();
+        (ui?.ui_Profile as ProfileUI)?.SpawnAllAvatars();
 
         if (_context.Data.wantsToBuyChips)
         {
             _context.Data.wantsToBuyChips = false;
-            if (ui?.ui_Shop is { } shop) shop.SetActive(true);
-            else _context.Log.Info("wantsToBuyChips: this build has no shop");
+            UIManager.Show(ui?.ui_Shop);
         }
 
         if (_context.Ads.shouldShowInterstitialAd) _context.Ads.ShowInterstitialAd();
@@ -35,6 +35,6 @@ public sealed class HomeUI : Node
             return;
         }
         _context.Data.hasGameLoadedFirstTime = true;
-        if (_context.Data.GetRateValue() == 0) _context.Screens?.ui_Rate?.SetActive(true);
+        if (_context.Data.GetRateValue() == 0) UIManager.Show(_context.Screens?.ui_Rate);
     }
 }

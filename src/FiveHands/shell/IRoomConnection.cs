@@ -5,8 +5,14 @@ namespace FiveHands.Shell;
 /// <summary>The room connection as the menus reach it: whether it is up and which kind of online game was chosen.</summary>
 public interface IRoomConnection : IMatchRoom
 {
+    /// <summary>What online controls say while the room service cannot be used.</summary>
+    public const string OnlineNeedsRoomService = "Online play needs the room service. Restart the game when it can be reached.";
+
     /// <summary>True once connected to the room service; tables refuse every pick until then.</summary>
     bool hasConnectedToRoomService { get; }
+
+    /// <summary>True when online play cannot work now (offline by the player's choice, or the service is down); online controls say so.</summary>
+    bool IsOnlineUnavailable { get; }
 
     new bool isPrivateMatchmaking { get; set; }
 
@@ -15,4 +21,10 @@ public interface IRoomConnection : IMatchRoom
 
     /// <summary>A game mode was chosen: a bot match before it does not make the next match one.</summary>
     void ClearBotMatch();
+
+    /// <summary>Leaves the current room, if in one.</summary>
+    void LeaveRoom();
+
+    /// <summary>Tries to connect again after a failed connection; nothing while connected or connecting.</summary>
+    void Reconnect();
 }

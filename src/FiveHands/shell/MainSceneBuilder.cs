@@ -43,7 +43,8 @@ public sealed class MainSceneBuilder
         var homeCanvas = home.AddChild(new CanvasNode("HomeCanvas") { SortingOrder = 0 });
         homeCanvas.AddChild(new CoverImage("Background", UiKit.Pic(PictureIds.Carpet(0), TableArt.CarpetWidth, TableArt.CarpetHeight)));
         homeCanvas.AddChild(new RectNode("Tint", new Color4(0.03f, 0.04f, 0.12f, 0.55f)) { RaycastTarget = false }).Stretch();
-        ui.ui_MainMenu = homeCanvas.AddChild(new MainMenuUI(_app.Context));
+        var menuArea = homeCanvas.AddChild(new HomeMenuArea());
+        ui.ui_MainMenu = menuArea.AddChild(new MainMenuUI(_app.Context));
         ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app.Context));
         ui.ui_TableSelection.SetActive(false);
         ui.ui_FindingPlayer = homeCanvas.AddChild(new FindingPlayerUI(_app.Context));
@@ -51,6 +52,9 @@ public sealed class MainSceneBuilder
         var privateLobby = homeCanvas.AddChild(new PrivateMatchMakingUI(_app.Context, new ClipboardShareSheet(() => _app.Engine.Clipboard)));
         privateLobby.SetActive(false);
         ui.ui_PrivateMatchmaking = privateLobby;
+        var (header, bottom) = BuildHomeFrame(homeCanvas, ui);
+        menuArea.Frame = (header, bottom);
+        menuArea.Covering.AddRange([ui.ui_TableSelection, ui.ui_FindingPlayer, privateLobby]);
 
         // Pop-ups over everything.
         var popups = root.AddChild(new CanvasNode("PopUpCanvas") { SortingOrder = 20 });
@@ -61,12 +65,21 @@ public sealed class MainSceneBuilder
         var playWithFriends = popups.AddChild(new PlayWithFriendsUI(_app.Context));
         playWithFriends.SetActive(false);
         ui.ui_PlayWithFriends = playWithFriends;
+        var rewards = root.AddChild(new DailyRewardManager(_app.Services.Store, _app.Clock, _app.Data, _app.Log) { bottomBar = bottom });
+        BuildMenus(popups, ui, rewards, bottom);
         ui.ui_NotEnoughChips = popups.AddChild(new NotEnoughChipsUI(_app.Context));
 
         // Game area, hidden until a table is picked.
         var game = root.AddChild(new Node("panel_Game"));
         ui.panel_Game = game;
         BuildGameArea(game, facade, ui);
+        if (ui.ui_Gameplay is FiveHands.Table.GameplayUI gameplay && ui.ui_Settings is SettingsUI settings)
+        {
+            // The match's settings button opens the same settings, where the match can be left.
+            gameplay.panel_IngameSettings.SetActive(false);
+            gameplay.panel_IngameSettings = settings;
+            gameplay.btn_Settings.SetActive(true);
+        }
         game.SetActive(false);
 
         // The pause of an online match, over the table and its overlay.
@@ -75,6 +88,8 @@ public sealed class MainSceneBuilder
         ui.panel_Pause = pause;
         facade.panel_Pause = pause;
 
+        foreach (Node? screen in new[] { ui.ui_CannotEstablishConnection, ui.ui_Tutorial, (Node?)ui.ui_Settings, (ui.ui_Settings as SettingsUI)?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
+            if (screen is IEscapeClosable closable) ui.list_EscapeOrder.Add(closable);
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
         ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
@@ -96,6 +111,43 @@ public sealed class MainSceneBuilder
         // Last, so every screen it reaches exists when it starts.
         root.AddChild(new HomeUI(_app.Context));
         return root;
+    }
+
+    // The header above the main menu and the bottom bar below it; the menu keeps the room between.
+    private (CommonHeaderUI, BottomPanelUI) BuildHomeFrame(CanvasNode homeCanvas, UIManager ui)
+    {
+        var header = homeCanvas.AddChild(new CommonHeaderUI(_app.Context));
+        var bottom = homeCanvas.AddChild(new BottomPanelUI(_app.Context));
+        ui.ui_CommonHeader = header;
+        ui.ui_BottomPanel = bottom;
+        ui.particle_NormalChipsMenu = header.particle_NormalChipsMenu;
+        ui.particle_FriendsChipsMenu = header.particle_FriendsChipsMenu;
+        _app.Data.Header = header;
+        return (header, bottom);
+    }
+
+    // The menus and pop-ups reached from the home frame and the match's settings button.
+    private void BuildMenus(CanvasNode popups, UIManager ui, DailyRewardManager rewards, BottomPanelUI bottom)
+    {
+        var daily = popups.AddChild(Hidden(new DailyRewardsUI(_app.Context, rewards)));
+        bottom.ui_DailyRewards = daily;
+        ui.ui_Shop = popups.AddChild(Hidden(new ShopUI(_app.Context)));
+        ui.ui_Profile = popups.AddChild(Hidden(new ProfileUI(_app.Context)));
+        var quit = popups.AddChild(Hidden(new AreYouSurePanelUI(_app.Context)));
+        var settings = popups.AddChild(Hidden(new SettingsUI(_app.Context) { panel_QuitConfirmation = quit }));
+        ui.ui_Settings = settings;
+        ui.ui_Rate = popups.AddChild(Hidden(new RateUsUI(_app.Context)));
+        ui.ui_Tutorial = popups.AddChild(Hidden(new TutorialUI(_app.Context)));
+        ui.ui_CannotEstablishConnection = popups.AddChild(Hidden(new CannotEstablishConnectionUI(_app)));
+        // Offline play (by option or by choice) has no connection to lose.
+        ui.internetProbe = _app.Services.Rooms is null || _app.Room is NetworkRoomConnection { IsOfflineByChoice: true } ? null : _app.Services.InternetProbe;
+    }
+
+    // Hidden before it is attached, so its show and hide hooks (the video's music pause, say) do not run at build time.
+    private static T Hidden<T>(T node) where T : Node
+    {
+        node.SetActive(false);
+        return node;
     }
 
     // The table with both seats: the human at the bottom, the computer at the top.

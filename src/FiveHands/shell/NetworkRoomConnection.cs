@@ -1,13 +1,19 @@
 using FiveHands.Online;
+using FiveHands.Platform.Rooms;
 
 namespace FiveHands.Shell;
 
 /// <summary>The menus' view of the room connection.</summary>
-public sealed class NetworkRoomConnection(NetworkManager network) : IRoomConnection
+public sealed class NetworkRoomConnection(NetworkManager network, bool offlineByChoice = false) : IRoomConnection
 {
     public NetworkManager Network { get; } = network ?? throw new ArgumentNullException(nameof(network));
 
+    /// <summary>The player chose to play without the room service; this connection is the game's own, in process.</summary>
+    public bool IsOfflineByChoice { get; } = offlineByChoice;
+
     public bool hasConnectedToRoomService => Network.hasConnectedToRoomService;
+
+    public bool IsOnlineUnavailable => IsOfflineByChoice || !Network.hasConnectedToRoomService;
 
     public bool isPrivateMatchmaking
     {
@@ -20,4 +26,11 @@ public sealed class NetworkRoomConnection(NetworkManager network) : IRoomConnect
     public void ForceKickInactivePlayer() => Network.ForceKickInactivePlayer();
 
     public void ClearBotMatch() => Network.ClearBotMatch();
+
+    public void LeaveRoom() => Network.LeaveRoom();
+
+    public void Reconnect()
+    {
+        if (Network.RoomService.State == RoomConnectionState.Disconnected) Network.ConnectToRoomService();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FiveHands.Platform.Engine;
 
 namespace FiveHands.Shell;
@@ -20,14 +21,50 @@ public abstract class PopUpPanel : UiNode
     /// <summary>The subclass places <see cref="panel_Container"/> in its own layout.</summary>
     protected PopUpPanel(string name) : base(name) => Stretch();
 
-    /// <summary>Shows the panel and plays the entrance.</summary>
+    /// <summary>
+    /// The usual frame: a shade over what lies below, a fitted panel of <paramref name="natural"/>
+    /// size holding the container, a title and a close button wired to <paramref name="close"/>.
+    /// Returns the panel the screen fills.
+    /// </summary>
+    protected ImageNode BuildFrame(Vector2 natural, string title, Action? close, float maxScale = 1.4f)
+    {
+        AddChild(UiKit.Shade());
+        var fit = AddChild(new FitBox("Fit", natural, maxScale));
+        fit.AddChild(panel_Container);
+        panel_Container.Stretch();
+        var back = panel_Container.AddChild(new ImageNode("Panel", UiKit.Pic(Content.PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
+        back.Stretch();
+        back.AddChild(UiKit.Label("Title", title, 46f, new Vector2(natural.X - 200f, 64f), new Vector2(0f, natural.Y / 2f - 56f), UiKit.Gold));
+        if (close is not null)
+        {
+            CloseButton = back.AddChild(new MenuButton("btn_Close", UiKit.Pic(Content.PictureIds.ButtonRed, 128, 72)));
+            CloseButton.Place(new Vector2(1f, 1f), new Vector2(-52f, -52f), new Vector2(72f, 72f));
+            CloseButton.AddChild(UiKit.Image("Icon", UiKit.Pic(Content.PictureIds.IconClose, 96, 96), new Vector2(48f, 48f)));
+            CloseButton.OnClick += close;
+        }
+        return back;
+    }
+
+    /// <summary>The frame's close button, when it has one.</summary>
+    public MenuButton? CloseButton { get; private set; }
+
+    /// <summary>Shows the panel and plays the entrance (also when something shows it by activating it).</summary>
     public void PlayEntrance()
     {
-        SetActive(true);
+        if (ActiveInHierarchy) RunEntrance();
+        else SetActive(true);
+    }
+
+    /// <summary>Subclasses overriding this call the base, which plays the entrance.</summary>
+    protected override void OnShown() => RunEntrance();
+
+    private void RunEntrance()
+    {
+        isAnimationRunning = false;
         panel_Container.KillTweens();
-        panel_Container.LocalScale = new System.Numerics.Vector3(0f, 1f, 1f);
+        panel_Container.LocalScale = new Vector3(0f, 1f, 1f);
         var p = panel_Container.AnchoredPosition;
-        panel_Container.AnchoredPosition = new System.Numerics.Vector2(p.X, OffscreenY);
+        panel_Container.AnchoredPosition = new Vector2(p.X, OffscreenY);
         panel_Container.TweenAnchorPosY(0f, flt_MoveTimer).SetEase(Ease.OutBack);
         panel_Container.TweenScaleX(1f, flt_ScaleUpTimer).SetEase(Ease.OutBack);
     }

@@ -45,6 +45,12 @@ public sealed class ScreenContext
 
     public ILog Log { get; init; } = NullLog.Instance;
 
+    /// <summary>The music player (the settings' switch, the tutorial's pause).</summary>
+    public AudioManager? Audio { get; init; }
+
+    /// <summary>The purchase adapter over the store.</summary>
+    public IAPManager? Purchases { get; init; }
+
     /// <summary>The screen registry of the loaded main set.</summary>
     public UIManager? Screens => Engine.Instances.Get<UIManager>();
 

@@ -1,5 +1,9 @@
+using System.Globalization;
+using System.Numerics;
 using FiveHands.Core;
+using FiveHands.Platform;
 using FiveHands.Platform.Engine;
+using FiveHands.Progress;
 using FiveHands.Solo;
 
 namespace FiveHands.Shell;
@@ -7,49 +11,136 @@ namespace FiveHands.Shell;
 /// <summary>
 /// Puts a freshly started app straight into one of its screens, so screenshots of every
 /// screen can be taken without playing to it. It changes the record it runs on: meant for a
-/// throw-away data folder.
+/// throw-away data folder. Each stage names a control of its screen; where that control is
+/// drawn is written to the log ("stage marker ..."), so a picture of the screen can be checked.
 /// </summary>
 public static class ScreenStages
 {
-    public static readonly IReadOnlyList<string> Names =
-        ["main-menu", "table-list", "settlement-win", "settlement-loss", "settlement-tie", "level-up", "out-of-chips", .. Online.OnlineScreenStages.Names];
+    // stage, the control that shows its screen is the one drawn
+    private static readonly (string Name, string Marker)[] Stages =
+    [
+        ("main-menu", "btn_PlayWithAI"), ("table-list", "Table0/btn_Table"), ("settlement-win", "btn_Home"),
+        ("settlement-loss", "btn_Home"), ("settlement-tie", "btn_Home"), ("level-up", "LevelUpUI"), ("out-of-chips", "NoChipsWarningUI/Fit/Container/Panel/btn_Yes"),
+        ("loading", "slider_Loading"), ("consent", "btn_Accept"), ("privacy-policy", "panel_PrivacyPolicy/Fit/Panel/btn_Back"),
+        ("cannot-connect", "btn_PlayOffline"), ("home", "btn_Shop"),
+        ("daily-reward", "btn_Claim"), ("daily-reward-countdown", "panel_Timer"),
+        ("shop-chips", "NormalEntry0/btn_Free"), ("shop-avatars", "AvatarPanel7/btn_Unlock"), ("sandbox-purchase", "btn_Buy"),
+        ("house-ad", "btn_CloseAd"), ("profile", "btn_SaveName"), ("settings", "SettingsUI/Fit/Container/Panel/btn_Rate"),
+        ("rate", "RateUsUI/Fit/Container/Panel/btn_Rate"), ("tutorial", "video_Tutorial/Board/CaptionBand/txt_Caption"),
+        ("leave-confirmation", "AreYouSurePanelUI/Fit/Container/Panel/btn_Yes"), ("cannot-establish", "btn_Restart"),
+    ];
 
-    /// <summary>Applies <paramref name="stage"/> once the main set has started.</summary>
+    public static readonly IReadOnlyList<string> Names = [.. Stages.Select(s => s.Name), .. Online.OnlineScreenStages.Names];
+
+    /// <summary>The control a stage's screen is known by.</summary>
+    public static string MarkerOf(string stage) =>
+        Online.OnlineScreenStages.Names.Contains(stage) ? Online.OnlineScreenStages.ScreenOf(stage) : Stages.First(s => s.Name == stage).Marker;
+
+    /// <summary>Applies <paramref name="stage"/> once its screen set has started.</summary>
     /// <exception cref="ArgumentException">No stage has that name.</exception>
     public static void Schedule(GameApp app, string stage)
     {
         ArgumentNullException.ThrowIfNull(app);
         if (!Names.Contains(stage)) throw new ArgumentException($"No screen stage '{stage}'; known: {string.Join(", ", Names)}.", nameof(stage));
+        if (stage == "loading")
+        {
+            app.Data.LoadRecord();
+            app.Data.AcceptedTermsAndConditions();
+        }
         app.PersistantObjects.AddChild(new StageRunner(app, stage));
     }
 
-    private static void Apply(GameApp app, string stage)
+    private static bool InLoadingSet(string stage) => stage is "loading" or "consent" or "privacy-policy" or "cannot-connect";
+
+    // Applies the stage; false when it has to wait a frame more (an ad still loading, say).
+    private static bool Apply(GameApp app, string stage)
     {
+        if (InLoadingSet(stage))
+        {
+            var loading = (LoadingUI)app.Engine.Find("LoadingUI")!;
+            switch (stage)
+            {
+                case "privacy-policy":
+                    if (!loading.panel_Terms.ActiveInHierarchy) return false;
+                    loading.OnClick_PrivacyPolicy();
+                    return true;
+                case "cannot-connect":
+                    loading.StopAllRoutines();
+                    loading.slider_Loading.Value = 0.2f;
+                    loading.tryCount = LoadingUI.MaxTries;
+                    loading.panel_CannotConnectToServer.SetActive(true);
+                    return true;
+                default:
+                    return true;
+            }
+        }
+
         UIManager ui = UIManager.Instance!;
         GameHandler facade = GameHandler.Instance!;
         if (Online.OnlineScreenStages.Names.Contains(stage))
         {
             Online.OnlineScreenStages.Apply(app, ui, facade, stage);
-            return;
+            return true;
         }
+        var bottom = (BottomPanelUI)ui.ui_BottomPanel!;
         switch (stage)
         {
-            case "main-menu":
-                return;
+            case "main-menu" or "home":
+                return true;
+            case "daily-reward":
+                return true;
+            case "daily-reward-countdown":
+                ((DailyRewardsUI)bottom.ui_DailyRewards!).OnClick_Claim();
+                return true;
             case "table-list":
                 ui.ui_MainMenu!.OnClick_PlayWithAI();
-                return;
+                return true;
+            case "shop-chips":
+                UIManager.Show(ui.ui_Shop);
+                return true;
+            case "shop-avatars":
+                UIManager.Show(ui.ui_Shop);
+                ((ShopUI)ui.ui_Shop!).OnClick_Avatars();
+                return true;
+            case "sandbox-purchase":
+                UIManager.Show(ui.ui_Shop);
+                app.Purchases.BuyConsumable(1);
+                return true;
+            case "house-ad":
+                if (!app.Ads.IsRewardAdReady()) return false;
+                app.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, bottom.rewardChipsValue, true);
+                return true;
+            case "profile":
+                UIManager.Show(ui.ui_Profile);
+                return true;
+            case "settings":
+                UIManager.Show(ui.ui_Settings);
+                return true;
+            case "rate":
+                UIManager.Show(ui.ui_Rate);
+                return true;
+            case "tutorial":
+                UIManager.Show(ui.ui_Tutorial);
+                return true;
+            case "cannot-establish":
+                UIManager.Show(ui.ui_CannotEstablishConnection);
+                return true;
+            case "leave-confirmation":
+                ui.ui_MainMenu!.OnClick_PlayWithAI();
+                ui.ui_TableSelection!.list_CurrentTableInfo[0].OnClick_Table();
+                UIManager.Show(((SettingsUI)ui.ui_Settings!).panel_QuitConfirmation);
+                return true;
             case "level-up":
                 facade.all_TableInfo[1].levelIncreasePoints = 250;
                 Settle(app, ui, facade, 1, 0);
-                return;
+                return true;
             case "out-of-chips":
                 app.Data.ChipsUpdated(300 - app.Data.chips, false);
                 Settle(app, ui, facade, 0, 1);
-                return;
+                return true;
             default:
                 Settle(app, ui, facade, 1, stage switch { "settlement-win" => 0, "settlement-loss" => 1, _ => 2 });
-                return;
+                return true;
         }
     }
 
@@ -71,17 +162,61 @@ public static class ScreenStages
         ui.UI_GameOver!.SetGameData();
     }
 
+    /// <summary>The screen rectangle a node is drawn in (pixels, y down), or null when it is not shown.</summary>
+    public static (float X, float Y, float W, float H)? ScreenRectOf(Engine engine, Node node)
+    {
+        if (node is not UiNode ui || !ui.ActiveInHierarchy || !ui.IsOnCanvas) return null;
+        var r = ui.Rect;
+        Matrix3x2 m = ui.WorldMatrix();
+        Vector2 a = engine.Canvas.CanvasToScreen(Vector2.Transform(new Vector2(r.X, r.Y), m));
+        Vector2 b = engine.Canvas.CanvasToScreen(Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m));
+        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
     private sealed class StageRunner(GameApp app, string stage) : Node("ScreenStage")
     {
-        private int _framesInMainSet;
+        private int _framesInSet;
+        private bool _applied;
+        private string _lastReport = "";
 
         protected override void Update(float dt)
         {
-            if (Engine?.Scenes.CurrentIndex != GameApp.MainSet || UIManager.Instance is null) return;
-            // One frame for the home screen's own start-up (the table cards) first.
-            if (++_framesInMainSet < 2) return;
-            Apply(app, stage);
-            Destroy();
+            Engine engine = Engine!;
+            if (!_applied) TryApply(engine);
+            else Report(engine);
+        }
+
+        private void TryApply(Engine engine)
+        {
+            if (engine.Scenes.CurrentIndex == GameApp.LoadingSet)
+            {
+                if (!InLoadingSet(stage))
+                {
+                    // Straight on to the main set: the loading screen has stages of its own.
+                    app.Data.AcceptedTermsAndConditions();
+                    app.ReloadMainSet();
+                    return;
+                }
+                if (!InLoadingSet(stage) || ++_framesInSet < 2) return;
+            }
+            else
+            {
+                if (UIManager.Instance is null) return;
+                // One frame for the home screen's own start-up (the table cards) first.
+                if (++_framesInSet < 2) return;
+                if (UIManager.Instance.ui_BottomPanel is BottomPanelUI { ui_DailyRewards: { ActiveSelf: true } daily } && !stage.StartsWith("daily-reward", StringComparison.Ordinal))
+                    daily.SetActive(false);
+            }
+            _applied = Apply(app, stage);
+        }
+
+        private void Report(Engine engine)
+        {
+            if (engine.Find(MarkerOf(stage)) is not { } marker || ScreenRectOf(engine, marker) is not var (x, y, w, h)) return;
+            string line = string.Create(CultureInfo.InvariantCulture, $"stage marker {MarkerOf(stage)} at {x:0} {y:0} {w:0} {h:0}");
+            if (line == _lastReport) return;
+            _lastReport = line;
+            engine.Log.Fact(line);
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 
@@ -42,7 +44,53 @@ public sealed class UIManager : Node
     /// <summary>What Escape may close, top-most first; the first that takes it ends the search.</summary>
     public readonly List<IEscapeClosable> list_EscapeOrder = new();
 
+    /// <summary>The page the internet check asks; null: no check (offline play has nothing to lose).</summary>
+    public IWebProbe? internetProbe;
+
+    /// <summary>Seconds between two internet probes.</summary>
+    public float flt_InternetCheckInterval = 3f;
+
+    /// <summary>Failed probes in a row that show the cannot-establish-connection screen.</summary>
+    public const int InternetFailuresAllowed = 3;
+
     public UIManager() : base(nameof(UIManager)) => _instances.Set(this);
+
+    protected override void Start()
+    {
+        if (internetProbe is not null) StartRoutine(CheckInternetConnection());
+    }
+
+    /// <summary>Shows a screen: a pop-up with its entrance, anything else as it is.</summary>
+    public static void Show(Node? screen)
+    {
+        if (screen is PopUpPanel popUp) popUp.PlayEntrance();
+        else screen?.SetActive(true);
+    }
+
+    /// <summary>The internet check: a probe every few seconds; three failures in a row end it on the failure screen.</summary>
+    public IEnumerator CheckInternetConnection()
+    {
+        while (true)
+        {
+            // The answer may come on another thread; the routine picks it up on the main thread.
+            int answer = 0;
+            internetProbe!.Probe(ok => Interlocked.Exchange(ref answer, ok ? 1 : 2));
+            while (Volatile.Read(ref answer) == 0) yield return Wait.Frame;
+            if (answer == 2)
+            {
+                internetTestCount++;
+                Engine?.Log.Info("Internet check failed " + internetTestCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " in a row");
+                if (internetTestCount >= InternetFailuresAllowed)
+                {
+                    StopAllRoutines();
+                    Show(ui_CannotEstablishConnection);
+                    yield break;
+                }
+            }
+            else internetTestCount = 0;
+            yield return Wait.Seconds(flt_InternetCheckInterval);
+        }
+    }
 
     protected override void OnDestroyed()
     {

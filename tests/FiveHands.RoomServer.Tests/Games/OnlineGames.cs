@@ -45,15 +45,23 @@ public sealed class OnlineGame : IDisposable
         Random = new SeatRandom(seed, seat);
         Host = new HeadlessHost(log: Log);
         Rooms = new SignalRRoomService(server, Log);
+        var now = new DateTime(2026, 12, 24, 20, 0, 0);
+        // A player who claimed the daily reward a moment ago: the home screen opens on the main menu.
+        Store.SetInt("CurrentDayIndexForDailyReward", 1);
+        Store.SetString("NextDailyRewardTime", FiveHands.Progress.DailyRewardManager.Pack(now.AddHours(6)));
         App = new GameApp(Host.Engine, new GameServices
         {
             Store = Store,
             Random = Random,
-            Clock = new FakeClock(new DateTime(2026, 12, 24, 20, 0, 0)),
+            Clock = new FakeClock(now),
             Log = Log,
             Rooms = Rooms,
+            Ads = new NoAdsService(),
         });
         App.Start();
+        // Accepted the terms and rated before: no consent, no rate prompt.
+        App.Data.AcceptedTermsAndConditions();
+        App.Data.UpdateRateValue();
         App.Data.UpdatePlayerName(name);
         Name = name;
     }

@@ -146,6 +146,87 @@ public class UiTests
         Assert.Equal(new Vector2(10f, 10f), host.Engine.Input.PointerPosition);
     }
 
+    // Three buttons in a row (A B C) above a wide one (D); keys pressed in turn and the button
+    // clicked by the last Enter ("-": none).
+    [Theory]
+    [InlineData("Tab", "A")]
+    [InlineData("Tab Tab Tab", "C")]
+    [InlineData("Tab Tab Tab Tab", "D")]
+    [InlineData("Tab Tab Tab Tab Tab", "A")] // wraps
+    [InlineData("shift+Tab", "D")]
+    [InlineData("Tab Right Right", "C")]
+    [InlineData("Tab Right Down", "D")]
+    [InlineData("Tab Down Up", "B")] // up from the wide D lands on the button straight above its centre
+    [InlineData("Down", "A")] // a menu without table taps: an arrow starts on the first button
+    [InlineData("Tab Left", "A")] // nothing further left
+    [InlineData("Tab Tab Space", "B")]
+    public void TheKeyboardReachesEveryButtonInReadingOrder(string keys, string clicked)
+    {
+        var (host, canvas) = Setup();
+        var clicks = new List<string>();
+        foreach (var (name, x, y, w) in new[] { ("A", -300f, 100f, 200f), ("B", 0f, 100f, 200f), ("C", 300f, 100f, 200f), ("D", 0f, -100f, 800f) })
+            canvas.AddChild(new Button(name) { SizeDelta = new Vector2(w, 80f), AnchoredPosition = new Vector2(x, y) }).OnClick += () => clicks.Add(name);
+        host.Step();
+        var strokes = keys.Split(' ').ToList();
+        if (!strokes[^1].EndsWith("Space", StringComparison.Ordinal)) strokes.Add("Enter");
+        foreach (var k in strokes)
+        {
+            Assert.True(ScriptRunner.TryParseKey(k, out var key, out var mods), k);
+            host.PressKey(key, mods);
+        }
+        Assert.Equal(clicked == "-" ? [] : new[] { clicked }, clicks);
+    }
+
+    [Fact]
+    public void TheFocusRingShowsOnlyForTheKeyboardAndStaysInsideThePopUp()
+    {
+        var (host, canvas) = Setup();
+        var play = canvas.AddChild(new Button("Play") { SizeDelta = new Vector2(200f, 80f), AnchoredPosition = new Vector2(0f, 100f) });
+        var quit = canvas.AddChild(new Button("Quit") { SizeDelta = new Vector2(200f, 80f), AnchoredPosition = new Vector2(0f, -100f) });
+        int RingParts(Node n) { int c = 0; foreach (var d in host.Engine.DrawList.Commands) if (d.Source == n && d.Kind == DrawKind.Rect) c++; return c; }
+        host.Step();
+        Assert.Equal(0, RingParts(play));
+
+        host.PressKey(Key.Tab);
+        host.Step();
+        Assert.True(play.HasKeyboardFocus);
+        Assert.Equal(4, RingParts(play));
+        host.Click("Quit"); // the mouse again: the ring goes
+        Assert.Equal(0, RingParts(play) + RingParts(quit));
+
+        // A pop-up with a blocker over the whole screen: only its own button is reachable.
+        var popupCanvas = host.Engine.SceneRoot.AddChild(new CanvasNode("Popup") { SortingOrder = 10 });
+        popupCanvas.AddChild(new RectNode("Blocker", new Color4(0f, 0f, 0f, 0.5f))).Stretch();
+        var ok = popupCanvas.AddChild(new Button("Ok") { SizeDelta = new Vector2(200f, 80f) });
+        int oks = 0;
+        ok.OnClick += () => oks++;
+        host.Step();
+        foreach (var k in new[] { Key.Tab, Key.Tab, Key.Down, Key.Enter }) host.PressKey(k);
+        Assert.Equal(1, oks);
+        Assert.False(play.HasKeyboardFocus || quit.HasKeyboardFocus);
+
+        popupCanvas.SetActive(false);
+        ok.Interactable = false;
+        host.PressKey(Key.Tab);
+        Assert.True(play.HasKeyboardFocus);
+        quit.Interactable = false;
+        host.PressKey(Key.Tab); // a button that cannot be clicked is passed over
+        Assert.True(play.HasKeyboardFocus);
+    }
+
+    [Fact]
+    public void OnATableTheArrowKeysStayWithTheTableUntilTabIsPressed()
+    {
+        var (host, canvas) = Setup();
+        host.Engine.SceneRoot.AddChild(new HitArea("card") { Size = new Vector2(2f, 2f) });
+        var menu = canvas.AddChild(new Button("Menu") { SizeDelta = new Vector2(120f, 60f), AnchoredPosition = new Vector2(500f, 300f) });
+        host.Step();
+        host.PressKey(Key.Left);
+        Assert.False(menu.HasKeyboardFocus);
+        host.PressKey(Key.Tab);
+        Assert.True(menu.HasKeyboardFocus);
+    }
+
     [Fact]
     public void WhatIsOnTopTakesTheClick()
     {

@@ -114,7 +114,7 @@ public sealed class LobbyScreensTests
 
         // Back home, a plain computer match is not a bot match any more.
         f.App.ReloadMainSet();
-        f.Host.Until(() => f.UI.ui_MainMenu?.ActiveInHierarchy == true, 2f, "home again");
+        f.ReachHome();
         f.Host.Click("btn_PlayWithAI");
         Assert.False(f.App.Network.isPlayingFakeMultiplayer);
         Assert.Empty(f.Errors);

@@ -27,7 +27,7 @@ public sealed class HomeTests
         Assert.True(f.UI.ui_MainMenu!.btn_PlayWithAI.ActiveInHierarchy);
         Assert.True(f.UI.ui_MainMenu.btn_OneOnOneMultiplayer.ActiveInHierarchy);
         Assert.True(f.UI.ui_MainMenu.btn_PlayWithFriends.ActiveInHierarchy);
-        Assert.Null(f.UI.ui_Shop);
+        Assert.NotNull(f.UI.ui_Shop);
         f.Host.Click("btn_Quit");
         Assert.True(f.Host.Engine.QuitRequested);
     }
@@ -36,19 +36,13 @@ public sealed class HomeTests
     [MemberData(nameof(Stages))]
     public void EveryScreenshotStageOpensItsScreen(string stage)
     {
-        using var f = new ScreensFixture();
+        using var f = new ScreensFixture(toHome: false, services: s => s with { Ads = null }, ratePrompt: true);
         ScreenStages.Schedule(f.App, stage);
-        f.Host.Step(3);
-        f.Host.StepSeconds(10f);
-        bool shown = stage switch
-        {
-            "main-menu" => f.UI.ui_MainMenu!.ActiveInHierarchy,
-            "table-list" => f.Tables.ActiveInHierarchy,
-            "level-up" => f.LevelUp.ActiveInHierarchy,
-            "out-of-chips" => f.Gameover.ui_NoChipsWarning.ActiveInHierarchy,
-            _ => f.Gameover.ActiveInHierarchy,
-        };
-        Assert.True(shown, stage);
+        // The loading set's screens are caught while loading, the sponsor card while it runs, the others once their animations are over.
+        f.Host.StepSeconds(stage switch { "loading" or "consent" or "privacy-policy" or "cannot-connect" => 1.2f, "house-ad" or "tutorial" => 3f, _ => 10f });
+        var marker = f.Host.Engine.Find(ScreenStages.MarkerOf(stage));
+        Assert.True(marker is { ActiveInHierarchy: true }, $"{ScreenStages.MarkerOf(stage)} is not shown for {stage}: {string.Join("; ", f.Log.Lines.TakeLast(8))}");
+        Assert.NotNull(ScreenStages.ScreenRectOf(f.Host.Engine, marker!));
         Assert.Empty(f.Errors);
     }
 

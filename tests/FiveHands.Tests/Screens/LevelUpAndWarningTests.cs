@@ -100,8 +100,7 @@ public sealed class LevelUpAndWarningTests
         f.SettleAndWait();
         NoChipsWarningUI warning = f.Gameover.ui_NoChipsWarning;
         Assert.True(warning.ActiveSelf);
-        // No shop in this build: only the close button is offered.
-        Assert.False(warning.btn_Yes.ActiveSelf);
+        Assert.True(warning.btn_Yes.ActiveSelf);
 
         // The entrance: rises over 0.4 s and stretches over 0.6 s.
         f.Host.StepSeconds(0.6f);
@@ -147,9 +146,9 @@ public sealed class LevelUpAndWarningTests
         f.Host.StepSeconds(0.5f);
         f.Host.Step(2);
         Assert.NotSame(before, f.UI);
-        // The new home screen took the wish (and would open the shop).
+        // The new home screen took the wish and opened the shop.
         Assert.False(f.Data.wantsToBuyChips);
-        Assert.Contains(f.Log.Lines, l => l.Contains("wantsToBuyChips", StringComparison.Ordinal));
+        Assert.True(f.UI.ui_Shop!.ActiveInHierarchy);
     }
 
     private static FiveHands.Shell.UIManager? UIManager() => FiveHands.Shell.UIManager.Instance;

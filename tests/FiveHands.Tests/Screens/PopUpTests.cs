@@ -38,8 +38,8 @@ public sealed class PopUpTests
         popup.ShowPanel("Minimum chips required to play with friends is 100", true);
         Assert.Contains("sHOULD SHOW OPTIONS", f.Log.Lines);
         Assert.True(popup.panel_Options.ActiveSelf);
-        // Nothing to buy chips in yet: only close is offered.
-        Assert.False(popup.btn_Yes.ActiveSelf);
+        // "Get Chips" leads to the shop.
+        Assert.True(popup.btn_Yes.ActiveSelf);
         f.Host.StepSeconds(3f);
         Assert.True(popup.IsShowing);
 

@@ -52,11 +52,19 @@ public sealed class WatchedAds : IAdsService
 /// </summary>
 public sealed class ScreensFixture : IDisposable
 {
+    /// <summary>The local time every fixture starts at.</summary>
+    public static readonly DateTime StartTime = new(2026, 12, 24, 9, 0, 0, DateTimeKind.Local);
+
+    /// <param name="toHome">Accept the terms and close the first daily reward screen, so a test starts on the main menu.</param>
+    /// <param name="ratePrompt">Leave the record unrated, so the rate prompt shows on every second home screen.</param>
+    /// <param name="store">A record to start on (a second run); a new one when null.</param>
     public ScreensFixture(int width = 1280, int height = 800, int seed = 7, Func<ScreensFixture, IAdsService>? ads = null,
-        bool autoPlayHuman = false)
+        bool autoPlayHuman = false, bool toHome = true, MemoryPreferenceStore? store = null,
+        Func<GameServices, GameServices>? services = null, bool ratePrompt = false)
     {
+        Store = store ?? new MemoryPreferenceStore();
         Host = new HeadlessHost(width, height, log: Log);
-        Services = new GameServices
+        var given = new GameServices
         {
             Store = Store,
             Random = new SeededRandom(seed),
@@ -64,17 +72,49 @@ public sealed class ScreensFixture : IDisposable
             Log = Log,
             Sound = Sound,
             Ads = ads?.Invoke(this) ?? new NoAdsService(),
+            Analytics = Analytics,
             AutoPlayHuman = autoPlayHuman,
         };
+        Services = services?.Invoke(given) ?? given;
         App = new GameApp(Host.Engine, Services);
         App.Start();
-        Host.Until(() => App.Context.Screens is not null && App.Context.Match is not null, 1f, "main set loaded");
-        Host.Step(2);
+        // A rated player: the prompt on every second home screen would cover what other tests click.
+        if (!ratePrompt) Data.UpdateRateValue();
+        if (!toHome) return;
+        try
+        {
+            Host.Until(() => Loading is { panel_Terms.ActiveInHierarchy: true } || Host.Engine.Scenes.CurrentIndex == GameApp.MainSet, 8f, "consent or home");
+            if (Loading is { panel_Terms.ActiveInHierarchy: true }) Host.Click("btn_Accept");
+            ReachHome();
+        }
+        catch
+        {
+            // A fixture that never finished is never disposed: drop its screens now.
+            Dispose();
+            throw;
+        }
     }
 
+    /// <summary>Waits for the main set and closes the daily reward screen if it opened.</summary>
+    public void ReachHome()
+    {
+        Host.Until(() => Host.Engine.Scenes.CurrentIndex == GameApp.MainSet && App.Context.Screens is not null && App.Context.Match is not null, 20f, "main set loaded");
+        Host.Step(2);
+        if (DailyRewards is { ActiveInHierarchy: true } daily)
+        {
+            Host.StepSeconds(1f);
+            daily.OnClick_Close();
+            Host.Until(() => !daily.ActiveInHierarchy, 3f, "daily reward screen closed");
+        }
+    }
+
+    public FakeClock Clock { get; } = new(StartTime);
+    public MemoryAnalytics Analytics { get; } = new();
+    public LoadingUI? Loading => Host.Engine.Find("LoadingUI") as LoadingUI;
+    public DailyRewardsUI? DailyRewards => App.Context.Screens?.ui_BottomPanel is BottomPanelUI bar ? bar.ui_DailyRewards as DailyRewardsUI : null;
+
     public MemoryLog Log { get; } = new();
-    public FakeClock Clock { get; } = new(new DateTime(2026, 12, 24, 12, 0, 0));
-    public MemoryPreferenceStore Store { get; } = new();
+    public MemoryPreferenceStore Store { get; }
     public RecordingSound Sound { get; } = new();
     public GameServices Services { get; }
     public HeadlessHost Host { get; }

@@ -116,6 +116,8 @@ public sealed class TableListTests
         f.Host.Click(f.Tables.list_CurrentTableInfo[1].btn_Table.Path);
         Assert.Equal(1_000, f.Data.chips);
         Assert.False(f.UI.panel_Game!.ActiveSelf);
+        // The refusal is said on screen, not only clicked.
+        Assert.Equal(FiveHands.Progress.TableInfoUI.NoRoomServiceMessage, f.UI.ui_NotEnoughChips!.txt_Message.Text);
     }
 
     [Fact]

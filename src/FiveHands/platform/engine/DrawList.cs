@@ -138,6 +138,7 @@ public sealed class DrawList
         SortWorld();
 
         _ui = true;
+        _focusRing = engine.Ui.FocusVisible ? engine.Ui.KeyboardFocus : null;
         SortCanvases();
         var canvasToScreen = engine.Canvas.ScreenMatrix();
         foreach (var c in _canvases)
@@ -217,7 +218,23 @@ public sealed class DrawList
             }
             if (n.ChildList.Count > 0)
                 VisitChildren(n, world, toScreen, z, size, pivot, a, childClipped, childClip);
+            if (_ui && n == _focusRing && n is UiNode ringed) EmitFocusRing(ringed, screen, size);
         }
+    }
+
+    private Node? _focusRing;
+    private static readonly Color4 FocusRingColour = new(1f, 0.85f, 0.3f, 1f);
+
+    /// <summary>The keyboard focus: a bright frame just outside the button, over its children.</summary>
+    private void EmitFocusRing(UiNode n, in Matrix3x2 screen, Vector2 size)
+    {
+        const float pad = 5f, t = 4f;
+        var r = n.RectIn(size);
+        float x0 = r.X - pad, y0 = r.Y - pad, w = r.Width + 2f * pad, h = r.Height + 2f * pad;
+        Add(DrawKind.Rect, n, screen, new RectF(x0, y0, w, t), FocusRingColour);
+        Add(DrawKind.Rect, n, screen, new RectF(x0, y0 + h - t, w, t), FocusRingColour);
+        Add(DrawKind.Rect, n, screen, new RectF(x0, y0 + t, t, h - 2f * t), FocusRingColour);
+        Add(DrawKind.Rect, n, screen, new RectF(x0 + w - t, y0 + t, t, h - 2f * t), FocusRingColour);
     }
 
     private float _z;

@@ -76,6 +76,14 @@ public sealed class HitQuery
     }
 
     internal void Register(HitArea a) => _areas.Add(a);
+
+    /// <summary>True when some enabled hit area is shown (the world takes taps and keys, as a table does).</summary>
+    public bool AnyShown()
+    {
+        foreach (var a in _areas)
+            if (a.Enabled && a.ActiveInHierarchy) return true;
+        return false;
+    }
     internal void Unregister(HitArea a) => _areas.Remove(a);
 
     /// <summary>

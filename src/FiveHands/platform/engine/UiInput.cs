@@ -24,6 +24,12 @@ internal sealed class UiInput
     /// <summary>The text input receiving keys, if any.</summary>
     public TextInput? Focused { get; private set; }
 
+    /// <summary>The button the keyboard is on (Tab, arrows), if any; Enter or Space clicks it.</summary>
+    public Button? KeyboardFocus { get; private set; }
+
+    /// <summary>Whether the focus ring shows: from the first navigation key until the pointer is used again.</summary>
+    public bool FocusVisible { get; private set; }
+
     public void Focus(TextInput? input)
     {
         if (Focused == input) return;
@@ -51,8 +57,94 @@ internal sealed class UiInput
                 if (n is UiNode u && u.ActiveInHierarchy && u.RaiseWheel(input.WheelDelta)) break;
         }
 
-        Focused?.HandleKeys(input);
+        if (input.PointerButtonEvents.Count > 0) FocusVisible = false; // the player took the mouse
+        if (Focused != null) Focused.HandleKeys(input);
+        else NavigateByKeys(input);
     }
+
+    // ---- keyboard focus ------------------------------------------------------------------
+
+    private readonly List<Button> _reachable = new();
+
+    /// <summary>
+    /// Tab and Shift+Tab walk the buttons in reading order; the arrow keys go to the nearest
+    /// button that way (while the ring shows, or on a screen without table taps, whose arrows
+    /// belong to the table); Enter and Space click. Only buttons the pointer could click count:
+    /// a pop-up's blocker hides the buttons beneath it, so the keyboard stays in the pop-up.
+    /// </summary>
+    private void NavigateByKeys(InputState input)
+    {
+        if (KeyboardFocus != null && !IsReachable(KeyboardFocus)) KeyboardFocus = null;
+        var keys = input.KeysPressed;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var k = keys[i];
+            if ((k.Modifiers & (KeyModifiers.Control | KeyModifiers.Alt | KeyModifiers.Super)) != 0) continue;
+            switch (k.Key)
+            {
+                case Key.Tab:
+                    MoveFocus(step: (k.Modifiers & KeyModifiers.Shift) != 0 ? -1 : 1, direction: null);
+                    break;
+                case Key.Left or Key.Right or Key.Up or Key.Down:
+                    if (!FocusVisible && _engine.Hits.AnyShown()) break;
+                    MoveFocus(0, k.Key switch
+                    {
+                        Key.Left => new Vector2(-1f, 0f), Key.Right => new Vector2(1f, 0f),
+                        Key.Up => new Vector2(0f, -1f), _ => new Vector2(0f, 1f),
+                    });
+                    break;
+                case Key.Enter or Key.Space:
+                    if (FocusVisible && KeyboardFocus is { Interactable: true } b) b.Activate();
+                    break;
+            }
+        }
+    }
+
+    private void MoveFocus(int step, Vector2? direction)
+    {
+        CollectReachable();
+        FocusVisible = true;
+        if (_reachable.Count == 0) { KeyboardFocus = null; return; }
+        int at = KeyboardFocus == null ? -1 : _reachable.IndexOf(KeyboardFocus);
+        if (at < 0) { KeyboardFocus = step < 0 ? _reachable[^1] : _reachable[0]; return; }
+        if (direction is not { } d) { KeyboardFocus = _reachable[((at + step) % _reachable.Count + _reachable.Count) % _reachable.Count]; return; }
+
+        // The nearest button that way; sideways distance counts double so a row stays a row.
+        var from = KeyboardFocus!.ScreenCentre();
+        Button? best = null;
+        float bestCost = float.MaxValue;
+        foreach (var b in _reachable)
+        {
+            if (b == KeyboardFocus) continue;
+            var delta = b.ScreenCentre() - from;
+            float along = Vector2.Dot(delta, d);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(delta.X * d.Y - delta.Y * d.X);
+            float cost = along + 2f * across;
+            if (cost < bestCost) { bestCost = cost; best = b; }
+        }
+        if (best != null) KeyboardFocus = best;
+    }
+
+    /// <summary>The buttons the pointer could click now, in reading order (rows top to bottom, then left to right).</summary>
+    private void CollectReachable()
+    {
+        _reachable.Clear();
+        var hits = _engine.DrawList.Hits;
+        for (int i = 0; i < hits.Length; i++)
+        {
+            if (HandlerOf(hits[i].Node) is Button b && !_reachable.Contains(b) && IsReachable(b)) _reachable.Add(b);
+        }
+        _reachable.Sort((a, b) =>
+        {
+            Vector2 pa = a.ScreenCentre(), pb = b.ScreenCentre();
+            if (MathF.Abs(pa.Y - pb.Y) > 12f) return pa.Y.CompareTo(pb.Y);
+            return pa.X.CompareTo(pb.X);
+        });
+    }
+
+    private bool IsReachable(Button b) =>
+        b.ActiveInHierarchy && b.Interactable && b.IsOnCanvas && TopHit(b.ScreenCentre()) is { } top && HandlerOf(top) == b;
 
     private enum Edge { None, Press, Release }
 

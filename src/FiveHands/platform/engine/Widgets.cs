@@ -7,7 +7,14 @@ namespace FiveHands.Platform.Engine;
 /// so it can sit over other visuals), darkened while hovered or pressed and faded while not
 /// <see cref="Interactable"/>. Children's hits bubble up to it.
 /// </summary>
-/// <remarks>Subclasses overriding <c>OnHidden</c> call the base, so hover and press states clear.</remarks>
+/// <remarks>
+/// <para>Every button is reachable by keyboard with nothing more to do: Tab and Shift+Tab walk
+/// the screen's buttons in reading order, the arrow keys move to the nearest one that way, and
+/// Enter or Space clicks the one with the focus ring (see <see cref="HasKeyboardFocus"/>). Only
+/// buttons the pointer could click count, so a pop-up that blocks the screen beneath it keeps the
+/// keyboard inside; a screen built from this widget needs no keyboard code of its own.</para>
+/// <para>Subclasses overriding <c>OnHidden</c> call the base, so hover and press states clear.</para>
+/// </remarks>
 public class Button : ImageNode
 {
     public Button(string name = "", Picture? picture = null) : base(name, picture)
@@ -53,6 +60,15 @@ public class Button : ImageNode
         bool wasPressed = IsPressed;
         IsPressed = false;
         if (over && wasPressed && Interactable) Click();
+    }
+
+    /// <summary>The keyboard is on this button (the ring shows once the player navigates by keys).</summary>
+    public bool HasKeyboardFocus => Engine?.Ui.KeyboardFocus == this;
+
+    /// <summary>A click from the keyboard (Enter or Space on the focused button).</summary>
+    internal void Activate()
+    {
+        if (Interactable) Click();
     }
 
     /// <summary>What a click does; raises <see cref="OnClick"/>.</summary>

@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Peak resident memory of the desktop game through a whole match against the computer under
+# Xvfb, read from outside (VmHWM in /proc). The match is played by keys: pick a hand card,
+# then a column, one turn after another. Usage: bench/scripts/match-memory.sh [extra game args...]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+dotnet build src/FiveHands.Desktop -c Release -v q -nologo >/dev/null
+work=$(mktemp -d)
+display=:$((100 + RANDOM % 800))
+Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+sleep 1
+{
+  printf 'wait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 6\n'
+  for turn in $(seq 0 24); do printf 'key 1\nkey %d\nwait 3\n' $((turn % 4 + 1)); done
+  printf 'wait 10\nscreenshot %s/end.png\nquit\n' "$work"
+} > "$work/match.script"
+DISPLAY=$display dotnet src/FiveHands.Desktop/bin/Release/net10.0/FiveHands.Desktop.dll --offline --data-dir "$work/data" --script "$work/match.script" "$@" >"$work/out.log" 2>&1 &
+game=$!
+peak=0
+while kill -0 "$game" 2>/dev/null; do
+  hwm=$(awk '/VmHWM/ {print $2}' "/proc/$game/status" 2>/dev/null || echo 0)
+  [ "${hwm:-0}" -gt "$peak" ] && peak=$hwm
+  sleep 0.5
+done
+wait "$game" || { echo "the game failed:"; tail -5 "$work/out.log"; exit 1; }
+[ -n "${KEEP_LOG:-}" ] && cp "$work/out.log" "$KEEP_LOG"
+echo "match peak RSS: $((peak / 1024)) MB"
+[ -n "${KEEP_SCREENSHOT:-}" ] && cp "$work/end.png" "$KEEP_SCREENSHOT"
+exit 0

@@ -1,0 +1,148 @@
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using FiveHands.Shell;
+
+namespace FiveHands.Progress;
+
+/// <summary>
+/// The game's one door to the ads SDK: keeps a rewarded and an interstitial ad loaded, shows the
+/// interstitial on the first home screen after a match, and pays what a rewarded ad was shown for.
+/// Lives for the whole run.
+/// </summary>
+public sealed class AdsManager : Node, IAdsService
+{
+    /// <summary>This app's AdsManager.</summary>
+    public static AdsManager? Instance => InstanceRegistry.Current.Get<AdsManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
+
+    private readonly HouseAdSdk _sdk;
+    private readonly GameApp _app;
+
+    public HouseAd? interstitialAd;
+    public HouseAd? rewardedAd;
+    public string str_InterstitialID = "house-interstitial";
+    public string str_RewardID = "house-rewarded";
+    public bool isTestMode;
+    public RewardTypes currentRewardType;
+    public int chipsRewardValue;
+    public bool isNormalChip;
+    public bool shouldShowInterstitialAd { get; set; }
+
+    public event Action? ChipsRewardCompleted;
+
+    public AdsManager(HouseAdSdk sdk, GameApp app) : base(nameof(AdsManager))
+    {
+        _sdk = sdk;
+        _app = app;
+        _instances.Set(this);
+    }
+
+    private ILog Log => _app.Log;
+
+    protected override void OnDestroyed()
+    {
+        _instances.Clear(this);
+    }
+
+    protected override void Start() => _sdk.Initialize(() =>
+    {
+        LoadRewardAd();
+        LoadInterstitialAd();
+    });
+
+    public void LoadRewardAd()
+    {
+        rewardedAd?.Destroy();
+        rewardedAd = null;
+        _sdk.Load(isTestMode ? HouseAdSdk.SampleRewardedUnit : str_RewardID, true, (ad, error) =>
+        {
+            if (ad is null || error is not null)
+            {
+                Log.Info("Rewarded ad failed to load: " + error);
+                return;
+            }
+            rewardedAd = ad;
+            ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
+            ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
+            ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
+            ad.OnAdFullScreenContentClosed += () =>
+            {
+                LoadRewardAd();
+                Log.Info("Rewarded ad full screen content closed.");
+            };
+            ad.OnAdFullScreenContentFailed += e => Log.Error("Rewarded ad failed to open full screen content with error : " + e);
+        });
+    }
+
+    public void LoadInterstitialAd()
+    {
+        interstitialAd?.Destroy();
+        interstitialAd = null;
+        _sdk.Load(isTestMode ? HouseAdSdk.SampleInterstitialUnit : str_InterstitialID, false, (ad, error) =>
+        {
+            if (ad is null || error is not null) return;
+            interstitialAd = ad;
+            ad.OnAdFullScreenContentClosed += LoadInterstitialAd;
+        });
+    }
+
+    public void ShowInterstitialAd()
+    {
+        shouldShowInterstitialAd = false;
+        if (interstitialAd is { } ad && ad.CanShowAd()) ad.Show();
+        else LoadInterstitialAd();
+    }
+
+    public bool IsRewardAdReady()
+    {
+        if (rewardedAd is { } ad && ad.CanShowAd()) return true;
+        LoadRewardAd();
+        return false;
+    }
+
+    public void SetAndShowRewardAd(RewardTypes _type, int _value, bool _isNormal)
+    {
+        currentRewardType = _type;
+        chipsRewardValue = _value;
+        isNormalChip = _isNormal;
+        if (rewardedAd is { } ad && ad.CanShowAd()) ad.Show(RewardUser);
+    }
+
+    /// <summary>Pays the pending reward; the SDK calls it when the player earned it.</summary>
+    public void RewardUser()
+    {
+        DataManager data = _app.Data;
+        switch (currentRewardType)
+        {
+            case RewardTypes.FreeChips:
+                if (isNormalChip)
+                {
+                    _app.Context.Screens?.particle_NormalChipsMenu?.Play();
+                    data.ChipsUpdated(chipsRewardValue, true);
+                }
+                else
+                {
+                    _app.Context.Screens?.particle_FriendsChipsMenu?.Play();
+                    data.FriendsChipsUpdated(chipsRewardValue, true);
+                }
+                _app.Effects.Play_ChipsCollectingSound();
+                break;
+            case RewardTypes.ChipsMultiplier:
+                data.ChipsUpdated(chipsRewardValue, false);
+                ChipsRewardCompleted?.Invoke();
+                _app.Effects.Play_ChipsCollectingSound();
+                break;
+            case RewardTypes.Avatar:
+                if (chipsRewardValue < 0 || chipsRewardValue >= data.TotalAvatarCount())
+                {
+                    Log.Error($"Avatar reward for an avatar outside the catalogue: {chipsRewardValue}");
+                    return;
+                }
+                data.UpdateCurrentAvatar(chipsRewardValue);
+                data.AvatarUnlockUpdated(chipsRewardValue);
+                (_app.Context.Screens?.ui_Shop as ShopUI)?.AvatarUnlockedAfterAdWatch();
+                break;
+        }
+    }
+}

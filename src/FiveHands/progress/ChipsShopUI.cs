@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using FiveHands.Content;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+using FiveHands.Shell;
+
+namespace FiveHands.Progress;
+
+/// <summary>The shop's chips tab: a free pack for a sponsor card and four packs for sale, of normal and of friends chips.</summary>
+public sealed class ChipsShopUI : UiNode
+{
+    private const float CardW = 200f, CardH = 250f;
+
+    private readonly ScreenContext _context;
+    private bool _filled;
+
+    public int[] all_NormalChipsValue = ShopCatalogue.NormalChipsValue.ToArray();
+    public TextNode[] all_txt_NomalChipsValue;
+    public TextNode?[] all_txt_NormalChipsPrices;
+    public int[] all_FriendsChipsValue = ShopCatalogue.FriendsChipsValue.ToArray();
+    public TextNode[] all_txt_FriendsChipsValue;
+    public TextNode?[] all_txt_FriendsChipsPrices;
+
+    public ChipsShopUI(ScreenContext context) : base(nameof(ChipsShopUI))
+    {
+        _context = context;
+        Stretch();
+        (all_txt_NomalChipsValue, all_txt_NormalChipsPrices) = Row("Normal", "Chips", PictureIds.ChipNormal, all_NormalChipsValue.Length, 150f, true);
+        (all_txt_FriendsChipsValue, all_txt_FriendsChipsPrices) = Row("Friends", "Friends Chips", PictureIds.ChipFriends, all_FriendsChipsValue.Length, -180f, false);
+    }
+
+    protected override void OnShown()
+    {
+        if (_filled) return;
+        _filled = true;
+        IAPManager? iap = _context.Purchases;
+        for (int i = 0; i < all_NormalChipsValue.Length; i++)
+        {
+            all_txt_NomalChipsValue[i].Text = Plain(all_NormalChipsValue[i]);
+            if (i >= 1 && all_txt_NormalChipsPrices[i] is { } price) price.Text = iap?.GetLocalizedPricing(i - 1) ?? "";
+        }
+        for (int i = 0; i < all_FriendsChipsValue.Length; i++)
+        {
+            all_txt_FriendsChipsValue[i].Text = Plain(all_FriendsChipsValue[i]);
+            if (i >= 1 && all_txt_FriendsChipsPrices[i] is { } price) price.Text = iap?.GetLocalizedPricing(i + 3) ?? "";
+        }
+    }
+
+    public void OnClick_FreeChips(bool _isNormal)
+    {
+        _context.Effects.Play_ButtonSound();
+        int amount = _isNormal ? all_NormalChipsValue[0] : all_FriendsChipsValue[0];
+        if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, amount, _isNormal);
+        else _context.Screens?.ui_NotEnoughChips?.ShowPanel(BottomPanelUI.NoAdReadyMessage, false);
+    }
+
+    /// <summary>A pack's button: buys product <paramref name="_index"/>.</summary>
+    public void OnClick_Chips(int _index)
+    {
+        _context.Effects.Play_ButtonSound();
+        _context.Purchases?.BuyConsumable(_index);
+    }
+
+    /// <summary>Pays a bought normal pack (product 0 to 3 pays normal entry index + 1).</summary>
+    public static void NormalChipsPurchaseComplete(ScreenContext context, int _index)
+    {
+        (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
+        context.Screens?.particle_NormalChipsMenu?.Play();
+        context.Data.ChipsUpdated(ShopCatalogue.NormalChipsValue[_index + 1], true);
+    }
+
+    /// <summary>Pays a bought friends pack (product 4 to 7 pays friends entry index − 3).</summary>
+    public static void FriendsChipsPurchaseComplete(ScreenContext context, int _index)
+    {
+        (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
+        context.Log.Info("INDEX: 1" + _index.ToString(CultureInfo.InvariantCulture));
+        context.Log.Info("INDEX: 2" + (_index - 4).ToString(CultureInfo.InvariantCulture));
+        context.Screens?.particle_FriendsChipsMenu?.Play();
+        context.Data.FriendsChipsUpdated(ShopCatalogue.FriendsChipsValue[_index - 4 + 1], true);
+    }
+
+    // Titles and cards in building order: title, its cards, the next title, its cards.
+    private readonly List<UiNode> _layout = new();
+
+    /// <summary>The height the tab needs in the tall layout.</summary>
+    public const float TallHeight = 1240f;
+
+    /// <summary>Five cards a row on a wide window; on a tall one three and two, so each card can be bigger.</summary>
+    public void Layout(bool tall)
+    {
+        int perRow = tall ? 3 : 5;
+        float y = tall ? TallHeight / 2f - 30f : 300f;
+        int index = 0;
+        foreach (int count in new[] { all_NormalChipsValue.Length, all_FriendsChipsValue.Length })
+        {
+            _layout[index++].AnchoredPosition = new Vector2(0f, y);
+            y -= 30f + CardH / 2f;
+            for (int i = 0; i < count; i++)
+            {
+                int row = i / perRow, col = i % perRow;
+                int inRow = Math.Min(perRow, count - row * perRow);
+                _layout[index++].AnchoredPosition = new Vector2((col - (inRow - 1) * 0.5f) * (CardW + 20f), y - row * (CardH + 20f));
+            }
+            int rows = (count + perRow - 1) / perRow;
+            y -= (rows - 1) * (CardH + 20f) + CardH / 2f + 50f;
+        }
+    }
+
+    private (TextNode[], TextNode?[]) Row(string name, string caption, string chip, int count, float y, bool normal)
+    {
+        var values = new TextNode[count];
+        var prices = new TextNode?[count];
+        _layout.Add(AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(600f, 44f), new Vector2(0f, y + 150f), UiKit.Gold)));
+        for (int i = 0; i < count; i++)
+        {
+            float x = (i - (count - 1) * 0.5f) * (CardW + 20f);
+            var card = AddChild(new ImageNode($"{name}Entry{i}", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = false });
+            card.Place(new Vector2(0.5f), new Vector2(x, y), new Vector2(CardW, CardH));
+            _layout.Add(card);
+            string stack = i == 0 ? chip : !normal ? PictureIds.ChipStackFriends : i < 2 ? PictureIds.ChipStackSmall : i < 4 ? PictureIds.ChipStackMedium : PictureIds.ChipStackLarge;
+            card.AddChild(UiKit.Image("Icon", UiKit.Pic(stack, 128, 128), new Vector2(96f, 96f), new Vector2(0f, 50f)));
+            values[i] = card.AddChild(UiKit.Label("txt_Value", "", 32f, new Vector2(190f, 40f), new Vector2(0f, -22f), UiKit.Cream));
+            MenuButton button;
+            if (i == 0)
+            {
+                button = card.AddChild(UiKit.TextButton("btn_Free", PictureIds.ButtonGreen, "      FREE", new Vector2(170f, 64f), new Vector2(0f, -85f), 26f));
+                button.AddChild(UiKit.Image("Video", UiKit.Pic(PictureIds.IconVideo, IconArt.Size, IconArt.Size), new Vector2(40f, 40f), new Vector2(-45f, 2f)));
+                bool isNormal = normal;
+                button.OnClick += () => OnClick_FreeChips(isNormal);
+            }
+            else
+            {
+                button = card.AddChild(UiKit.TextButton("btn_Pack", PictureIds.ButtonBlue, "", new Vector2(170f, 64f), new Vector2(0f, -85f), 28f));
+                prices[i] = (TextNode)button.Find("Label")!;
+                prices[i]!.Name = "txt_Price";
+                int product = normal ? i - 1 : i + 3;
+                button.OnClick += () => OnClick_Chips(product);
+            }
+        }
+        return (values, prices);
+    }
+
+    private static string Plain(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
+}

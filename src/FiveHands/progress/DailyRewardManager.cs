@@ -1,0 +1,145 @@
+using System.Globalization;
+using FiveHands.Content;
+using FiveHands.Platform;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Progress;
+
+/// <summary>
+/// The daily reward's timing and place in the sequence. A reward becomes claimable a fixed time
+/// after the last claim; missing one costs nothing and rewards never pile up. Belongs to the
+/// main set: its start-up runs on every load of it.
+/// </summary>
+public sealed class DailyRewardManager : Node
+{
+    /// <summary>This app's DailyRewardManager.</summary>
+    public static DailyRewardManager? Instance => InstanceRegistry.Current.Get<DailyRewardManager>();
+
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
+
+    public bool isDailyRewardActive;
+    public int currentDayIndexForDailyReward;
+    public DateTime dt_NextRewardTime;
+    public int rewardHours = DailyRewardCatalogue.RewardHours;
+    public int rewardMinutes = DailyRewardCatalogue.RewardMinutes;
+    public int rewardSeconds = DailyRewardCatalogue.RewardSeconds;
+    public int[] all_RewardAmounts = DailyRewardCatalogue.RewardAmounts.ToArray();
+    public Picture[] all_RewardSprites;
+    public readonly string key_NextRewardTime = "NextDailyRewardTime";
+    public readonly string key_currentDay = "CurrentDayIndexForDailyReward";
+
+    private readonly IPreferenceStore _store;
+    private readonly IClock _clock;
+    private readonly DataManager _data;
+    private readonly ILog _log;
+
+    public DailyRewardManager(IPreferenceStore store, IClock clock, DataManager data, ILog log) : base(nameof(DailyRewardManager))
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        _data = data ?? throw new ArgumentNullException(nameof(data));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        all_RewardSprites = all_RewardAmounts.Select((_, i) => new Picture(DailyRewardCatalogue.RewardPicture(i), 128, 128)).ToArray();
+        _instances.Set(this);
+    }
+
+    /// <summary>The bottom bar, told when a reward waits and when it was claimed.</summary>
+    public IDailyRewardBar? bottomBar;
+
+    protected override void OnDestroyed()
+    {
+        _instances.Clear(this);
+    }
+
+    public bool GetIsDailyRewardActive() => isDailyRewardActive;
+    public int GetCurrentDayIndex() => currentDayIndexForDailyReward;
+    public int GetRewardAmount(int _index) => all_RewardAmounts[_index];
+    public Picture GetRewardSprite(int _index) => all_RewardSprites[_index];
+
+    /// <summary>The wait left until the next reward; negative once it has passed.</summary>
+    public TimeSpan GetCurrentTimeLeft() => dt_NextRewardTime - _clock.Now;
+
+    protected override void Start()
+    {
+        if (!_store.HasKey(key_currentDay))
+        {
+            isDailyRewardActive = true;
+            _store.SetInt(key_currentDay, currentDayIndexForDailyReward);
+            dt_NextRewardTime = _clock.Now;
+            _store.SetString(key_NextRewardTime, Pack(dt_NextRewardTime));
+            bottomBar?.DailyRewardIsAvailableOnGameStart();
+            return;
+        }
+
+        string stored = _store.GetString(key_NextRewardTime, "");
+        _log.Info("STORED TIME: " + stored);
+        if (TryUnpack(stored, out DateTime next)) dt_NextRewardTime = next;
+        else
+        {
+            // Both keys are written together; a missing or damaged time makes the reward due now
+            // rather than leaving the player waiting on a date nobody set.
+            _log.Warn($"Stored daily reward time '{stored}' is unreadable; the next reward is due now.");
+            dt_NextRewardTime = _clock.Now;
+            _store.SetString(key_NextRewardTime, Pack(dt_NextRewardTime));
+        }
+        currentDayIndexForDailyReward = Math.Max(0, _store.GetInt(key_currentDay, currentDayIndexForDailyReward));
+
+        if (GetCurrentTimeLeft() <= TimeSpan.Zero)
+        {
+            isDailyRewardActive = true;
+            WrapIndex();
+            bottomBar?.DailyRewardIsAvailableOnGameStart();
+        }
+        else isDailyRewardActive = false;
+    }
+
+    protected override void Update(float dt)
+    {
+        if (isDailyRewardActive || GetCurrentTimeLeft() > TimeSpan.Zero) return;
+        isDailyRewardActive = true;
+        WrapIndex();
+        bottomBar?.DailyRewardIsAvailableNow();
+    }
+
+    /// <summary>Pays the current reward with the header's count and starts the wait for the next.</summary>
+    public void ClaimedCurrentDailyReward()
+    {
+        if (!isDailyRewardActive) return;
+        WrapIndex();
+        _data.ChipsUpdated(all_RewardAmounts[currentDayIndexForDailyReward], true);
+        isDailyRewardActive = false;
+        currentDayIndexForDailyReward++;
+        dt_NextRewardTime = _clock.Now + new TimeSpan(rewardHours, rewardMinutes, rewardSeconds);
+        _store.SetString(key_NextRewardTime, Pack(dt_NextRewardTime));
+        _log.Fact("NEXT REWARD TIME STORED: " + _store.GetString(key_NextRewardTime, ""));
+        _store.SetInt(key_currentDay, currentDayIndexForDailyReward);
+    }
+
+    private void WrapIndex()
+    {
+        if (currentDayIndexForDailyReward >= all_RewardAmounts.Length) currentDayIndexForDailyReward = 0;
+    }
+
+    /// <summary>
+    /// The stored form of a local time: the signed 64-bit packed date form for local times (the
+    /// moment's UTC ticks with the local-time bit set), in decimal.
+    /// </summary>
+    public static string Pack(DateTime local) =>
+        DateTime.SpecifyKind(local, DateTimeKind.Local).ToBinary().ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Reads <see cref="Pack"/>'s form back as this machine's local time.</summary>
+    public static bool TryUnpack(string text, out DateTime local)
+    {
+        local = default;
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long packed)) return false;
+        try
+        {
+            local = DateTime.FromBinary(packed).ToLocalTime();
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using FiveHands.Content;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Shell;
+
+/// <summary>The confirmation before leaving a running match; leaving reloads the main set and the fee stays spent.</summary>
+public sealed class AreYouSurePanelUI : PopUpPanel, IEscapeClosable
+{
+    private readonly ScreenContext _context;
+
+    public MenuButton btn_Yes, btn_No;
+
+    public AreYouSurePanelUI(ScreenContext context) : base(nameof(AreYouSurePanelUI))
+    {
+        _context = context;
+        var back = BuildFrame(new Vector2(700f, 440f), "Leave the Match?", null);
+        var text = back.AddChild(UiKit.Label("txt_Message", "You will lose this match and its entry fee.", 32f, new Vector2(600f, 100f), new Vector2(0f, 40f)));
+        text.Wrap = true;
+        btn_Yes = back.AddChild(UiKit.TextButton("btn_Yes", PictureIds.ButtonRed, "Leave", new Vector2(260f, 88f), new Vector2(-150f, -120f), 34f));
+        btn_Yes.OnClick += OnClick_Yes;
+        btn_No = back.AddChild(UiKit.TextButton("btn_No", PictureIds.ButtonGreen, "Stay", new Vector2(260f, 88f), new Vector2(150f, -120f), 34f));
+        btn_No.OnClick += OnClick_No;
+    }
+
+    public void OnClick_Yes()
+    {
+        _context.Effects.Play_ButtonSound();
+        _context.Room.LeaveRoom();
+        _context.Engine.Scenes.Load(_context.Engine.Scenes.CurrentIndex);
+    }
+
+    public void OnClick_No()
+    {
+        _context.Effects.Play_ButtonSound();
+        SetActive(false);
+    }
+
+    public bool CloseByEscape()
+    {
+        OnClick_No();
+        return true;
+    }
+}

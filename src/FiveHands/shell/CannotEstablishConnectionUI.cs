@@ -1,0 +1,35 @@
+using System.Numerics;
+using FiveHands.Content;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Shell;
+
+/// <summary>Shown after three failed internet probes in a row; its one button starts the game over.</summary>
+public sealed class CannotEstablishConnectionUI : UiNode
+{
+    private readonly GameApp _app;
+
+    public MenuButton btn_Restart;
+
+    public CannotEstablishConnectionUI(GameApp app) : base(nameof(CannotEstablishConnectionUI))
+    {
+        _app = app;
+        Stretch();
+        var shade = AddChild(UiKit.Shade());
+        shade.Color = new Color4(0.02f, 0.03f, 0.07f, 0.94f);
+        var fit = AddChild(new FitBox("Fit", new Vector2(760f, 460f), 1.4f));
+        var back = fit.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
+        back.Stretch();
+        back.AddChild(UiKit.Label("Title", "No Connection", 48f, new Vector2(660f, 64f), new Vector2(0f, 160f), UiKit.Gold));
+        var text = back.AddChild(UiKit.Label("txt_Message", ShellTexts.CannotEstablishMessage, 30f, new Vector2(640f, 150f), new Vector2(0f, 30f)));
+        text.Wrap = true;
+        btn_Restart = back.AddChild(UiKit.TextButton("btn_Restart", PictureIds.ButtonGreen, "Restart", new Vector2(300f, 92f), new Vector2(0f, -140f), 36f));
+        btn_Restart.OnClick += OnClick_CannotEstablishConnection;
+    }
+
+    public void OnClick_CannotEstablishConnection()
+    {
+        _app.Effects.Play_ButtonSound();
+        _app.Restart();
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using FiveHands.Content;
+using FiveHands.Platform.Engine;
+
+namespace FiveHands.Shell;
+
+/// <summary>
+/// Settings: music and sound switches, rating the game, leaving a running match (with a
+/// confirmation) and quitting. Opened from the home screen's bottom bar and the match's settings button.
+/// </summary>
+public sealed class SettingsUI : PopUpPanel, IEscapeClosable
+{
+    private readonly ScreenContext _context;
+
+    public UiNode panel_MusicOn, panel_MusicOff, panel_SoundOn, panel_SoundOff;
+    public Node? panel_QuitConfirmation;
+    public string str_RateURL = ShellTexts.RateUrl;
+
+    public MenuButton btn_Music, btn_Sound, btn_Rate, btn_Leave, btn_Exit;
+
+    public SettingsUI(ScreenContext context) : base(nameof(SettingsUI))
+    {
+        _context = context;
+        var back = BuildFrame(new Vector2(700f, 640f), "Settings", OnClick_Close);
+        (btn_Music, panel_MusicOn, panel_MusicOff) = Switch(back, "btn_Music", "Music", PictureIds.IconMusicOn, 170f);
+        btn_Music.OnClick += OnClick_Music;
+        (btn_Sound, panel_SoundOn, panel_SoundOff) = Switch(back, "btn_Sound", "Sound", PictureIds.IconSoundOn, 60f);
+        btn_Sound.OnClick += OnClick_Sound;
+        btn_Rate = back.AddChild(UiKit.TextButton("btn_Rate", PictureIds.ButtonOrange, "Rate Us", new Vector2(440f, 84f), new Vector2(0f, -60f), 32f));
+        btn_Rate.OnClick += OnClick_Rate;
+        btn_Leave = back.AddChild(UiKit.TextButton("btn_Leave", PictureIds.ButtonRed, "Leave Match", new Vector2(440f, 84f), new Vector2(0f, -160f), 32f));
+        btn_Leave.OnClick += OnClick_Leave;
+        btn_Exit = back.AddChild(UiKit.TextButton("btn_Exit", PictureIds.ButtonGrey, "Exit Game", new Vector2(440f, 84f), new Vector2(0f, -255f), 32f));
+        btn_Exit.OnClick += OnClick_Exit;
+    }
+
+    protected override void OnShown()
+    {
+        base.OnShown();
+        SetPanels();
+        // Leaving means leaving a match; at home there is none.
+        bool inMatch = _context.Screens?.panel_Game is { ActiveSelf: true };
+        btn_Leave.SetActive(inMatch);
+        btn_Exit.AnchoredPosition = new Vector2(0f, inMatch ? -255f : -160f);
+    }
+
+    public void SetPanels()
+    {
+        panel_MusicOn.SetActive(_context.Data.isMusicOn);
+        panel_MusicOff.SetActive(!_context.Data.isMusicOn);
+        panel_SoundOn.SetActive(_context.Data.isSoundOn);
+        panel_SoundOff.SetActive(!_context.Data.isSoundOn);
+    }
+
+    /// <summary>No button sound either way: turning sound on or off is heard by what follows.</summary>
+    public void OnClick_Sound()
+    {
+        if (_context.Data.isSoundOn) _context.Data.UpdateSoundValue(false, 0);
+        else _context.Data.UpdateSoundValue(true, 1);
+        SetPanels();
+    }
+
+    public void OnClick_Music()
+    {
+        _context.Effects.Play_ButtonSound();
+        bool on = !_context.Data.isMusicOn;
+        _context.Data.UpdateMusicValue(on, on ? 1 : 0);
+        SetPanels();
+        _context.Audio?.SetMusicPlaying(on);
+    }
+
+    public void OnClick_Close()
+    {
+        if (isAnimationRunning) return;
+        _context.Effects.Play_ButtonSound();
+        PlayExit();
+    }
+
+    public void OnClick_Leave()
+    {
+        if (isAnimationRunning) return;
+        _context.Effects.Play_ButtonSound();
+        OnClick_Close();
+        UIManager.Show(panel_QuitConfirmation);
+    }
+
+    public void OnClick_Rate()
+    {
+        _context.Data.UpdateRateValue();
+        _context.Effects.Play_ButtonSound();
+        _context.Engine.OpenUrl(str_RateURL);
+    }
+
+    public void OnClick_Exit() => _context.Engine.RequestQuit();
+
+    public bool CloseByEscape()
+    {
+        OnClick_Close();
+        return true;
+    }
+
+    private static (MenuButton, UiNode, UiNode) Switch(UiNode back, string name, string caption, string icon, float y)
+    {
+        var row = back.AddChild(new RectNode(name + "Row", new Color4(0f, 0f, 0f, 0.3f)) { RaycastTarget = false, CornerRadius = 20f });
+        row.Place(new Vector2(0.5f), new Vector2(0f, y), new Vector2(520f, 90f));
+        row.AddChild(UiKit.Image("Icon", UiKit.Pic(icon, IconArt.Size, IconArt.Size), new Vector2(56f, 56f), new Vector2(-210f, 0f)));
+        row.AddChild(UiKit.Label("Caption", caption, 34f, new Vector2(220f, 60f), new Vector2(-60f, 0f), UiKit.Cream, TextAlignment.Left));
+        var button = row.AddChild(new MenuButton(name, null));
+        button.Place(new Vector2(0.5f), new Vector2(170f, 0f), new Vector2(130f, 66f));
+        var on = button.AddChild(UiKit.Image("On", UiKit.Pic(PictureIds.ToggleOn, UiArt.ToggleWidth, UiArt.ToggleHeight), new Vector2(130f, 66f)));
+        var off = button.AddChild(UiKit.Image("Off", UiKit.Pic(PictureIds.ToggleOff, UiArt.ToggleWidth, UiArt.ToggleHeight), new Vector2(130f, 66f)));
+        return (button, on, off);
+    }
+}

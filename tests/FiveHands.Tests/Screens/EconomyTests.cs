@@ -1,0 +1,308 @@
+using FiveHands.Content;
+using FiveHands.Platform;
+using FiveHands.Progress;
+using FiveHands.Shell;
+using FiveHands.Tests.Core;
+
+namespace FiveHands.Tests.Screens;
+
+/// <summary>Daily rewards, house ads, the shop and the header's counts, through the real screens on a fake clock.</summary>
+[Collection(ClassWideInstances.Name)]
+public sealed class EconomyTests
+{
+    private static ScreensFixture HouseAds(HouseAdOptions? options = null, int seed = 7) =>
+        new(seed: seed, services: s => s with { Ads = null, HouseAds = options ?? new HouseAdOptions() });
+
+    private static DailyRewardManager Rewards => DailyRewardManager.Instance!;
+
+    [Fact]
+    public void DailyRewardScheduleOverClaimsWaitsAndAClockSetBack()
+    {
+        using var f = new ScreensFixture();
+        var steps = new List<string>();
+        void Reload()
+        {
+            f.App.ReloadMainSet();
+            f.Host.Step(2);
+        }
+        string State() => $"{(Rewards.isDailyRewardActive ? "due" : "wait")} {Rewards.currentDayIndexForDailyReward}";
+
+        // First start: the first reward is due at once.
+        steps.Add(State());
+        int before = f.Data.chips;
+        f.DailyRewards!.PlayEntrance();
+        f.Host.StepSeconds(1f);
+        f.Host.Click("btn_Claim");
+        Assert.Equal(before + 100, f.Data.chips);
+        Assert.StartsWith("-", f.Store.GetString("NextDailyRewardTime"), StringComparison.Ordinal);
+        Assert.Equal("06h 00m 00s", f.DailyRewards.txt_TimeLeft.Text);
+        steps.Add(State());
+
+        f.Clock.Advance(TimeSpan.FromHours(6) - TimeSpan.FromSeconds(1));
+        f.Host.Step();
+        steps.Add(State());
+        f.Clock.Advance(TimeSpan.FromSeconds(1));
+        f.Host.Step();
+        steps.Add(State());
+
+        // Through the rest of the sequence to the wrap after the last reward.
+        for (int i = 1; i < DailyRewardCatalogue.RewardAmounts.Count - 1; i++)
+        {
+            Rewards.ClaimedCurrentDailyReward();
+            f.Clock.Advance(TimeSpan.FromHours(6));
+            f.Host.Step();
+        }
+        steps.Add(State());
+        Rewards.ClaimedCurrentDailyReward();
+        steps.Add(State());
+        f.Clock.Advance(TimeSpan.FromHours(6));
+        f.Host.Step();
+        steps.Add(State());
+        Rewards.ClaimedCurrentDailyReward();
+        steps.Add(State());
+
+        // Three days away: exactly one reward waits, the next in the sequence.
+        f.Clock.Advance(TimeSpan.FromDays(3));
+        Reload();
+        steps.Add(State());
+        Assert.True(f.DailyRewards!.ActiveInHierarchy);
+        int chips = f.Data.chips;
+        Rewards.ClaimedCurrentDailyReward();
+        Assert.Equal(chips + 150, f.Data.chips);
+        Reload();
+        steps.Add(State());
+
+        // The player sets the clock back a day: the wait simply grows.
+        f.Clock.Advance(TimeSpan.FromDays(-1));
+        Reload();
+        steps.Add(State());
+        Assert.Equal(TimeSpan.FromHours(30), Rewards.GetCurrentTimeLeft());
+        Assert.False(f.DailyRewards!.ActiveInHierarchy);
+
+        Assert.Equal(["due 0", "wait 1", "wait 1", "due 1", "due 6", "wait 7", "due 0", "wait 1", "due 1", "wait 2", "wait 2"], steps);
+    }
+
+    [Fact]
+    public void TwoRewardsInQuickSuccessionCountToTheFinalBalance()
+    {
+        using var f = new ScreensFixture();
+        var header = (CommonHeaderUI)f.UI.ui_CommonHeader!;
+        f.Data.ChipsUpdated(100, true);
+        f.Host.StepSeconds(0.8f);
+        f.Data.ChipsUpdated(250, true);
+        f.Host.StepSeconds(0.6f);
+        int mid = int.Parse(header.txt_ChipsValueNormal.Text, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(mid, 1_100, 1_350);
+        f.Host.StepSeconds(1.2f);
+        Assert.Equal("1,350", header.txt_ChipsValueNormal.Text);
+        Assert.Null(header.cor_NormalChips);
+    }
+
+    [Fact]
+    public void ACountFrom99500To100500PassesIntoTheThousandsForm()
+    {
+        using var f = new ScreensFixture();
+        var header = (CommonHeaderUI)f.UI.ui_CommonHeader!;
+        f.SetChips(99_500);
+        header.UpdateNormalChipsDirectly();
+        var seen = new List<string>();
+        f.Data.ChipsUpdated(1_000, true);
+        f.Host.Until(() =>
+        {
+            if (seen.Count == 0 || seen[^1] != header.txt_ChipsValueNormal.Text) seen.Add(header.txt_ChipsValueNormal.Text);
+            return header.cor_NormalChips is null;
+        }, 3f, "count finished");
+        Assert.Equal("99,500", seen[0]);
+        Assert.Contains(seen, s => s.StartsWith("99,9", StringComparison.Ordinal));
+        Assert.Contains(seen, s => s.EndsWith('K'));
+        Assert.Equal("100.50K", header.txt_ChipsValueNormal.Text);
+    }
+
+    [Fact]
+    public void RatePromptComesOnTheSecondHomeScreenOnlyAndPaysOnce()
+    {
+        using var f = new ScreensFixture(ratePrompt: true);
+        var shown = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            shown.Add(f.UI.ui_Rate!.ActiveSelf);
+            f.App.ReloadMainSet();
+            f.Host.Step(2);
+        }
+        Assert.Equal([false, true, false, true], shown);
+        int chips = f.Data.chips;
+        f.Host.StepSeconds(1f);
+        ((RateUsUI)f.UI.ui_Rate!).OnClick_Rate();
+        Assert.Equal(chips + 250, f.Data.chips);
+        Assert.Equal(1, f.Data.GetRateValue());
+        for (int i = 0; i < 2; i++)
+        {
+            f.App.ReloadMainSet();
+            f.Host.Step(2);
+            Assert.False(f.UI.ui_Rate!.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData("  ab", "  ab")]
+    [InlineData("ab ", null)]
+    [InlineData("   ", null)]
+    [InlineData("", null)]
+    [InlineData("Ann  ", "Ann")]
+    public void NamesAreTrimmedAtTheEndAndNeedThreeCharacters(string typed, string? saved)
+    {
+        using var f = new ScreensFixture();
+        string old = f.Data.str_PlayerName;
+        var profile = (ProfileUI)f.UI.ui_Profile!;
+        profile.PlayEntrance();
+        f.Host.StepSeconds(1f);
+        profile.input_PlayerName.Text = typed;
+        f.Host.Click("btn_SaveName");
+        Assert.Equal(saved ?? old, f.Data.str_PlayerName);
+        Assert.Equal(saved ?? old, f.Store.GetString("PlayerName"));
+        Assert.Equal(saved ?? old, ((CommonHeaderUI)f.UI.ui_CommonHeader!).txt_PlayerName.Text);
+        if (saved is null) Assert.Contains(typed.Trim().Length == 0 ? "NAME CANNOT BE EMPTY" : "String too small", f.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(7, 2, 1, "28%", "Rookie")]
+    [InlineData(0, 0, 12, "0%", "Card Shark")]
+    [InlineData(3, 3, 10_000, "100%", "Legend")]
+    public void StatisticsShowTheTruncatedWinPercentageAndTheRankTitle(int played, int won, int level, string percentage, string title)
+    {
+        var record = new FiveHands.Platform.Storage.MemoryPreferenceStore();
+        record.SetInt("TotalChips", 1000);
+        record.SetInt("HasAcceptedTerms", 1);
+        record.SetInt("TotalMatchesPlayed", played);
+        record.SetInt("TotalMatchesWon", won);
+        record.SetInt("Current Level", level);
+        using var f = new ScreensFixture(store: record);
+        var profile = (ProfileUI)f.UI.ui_Profile!;
+        profile.PlayEntrance();
+        f.Host.Step();
+        Assert.Equal(percentage, profile.txt_WinPercentage.Text);
+        Assert.Equal(title, profile.txt_RankTitle.Text);
+    }
+
+    [Fact]
+    public void AFreeChipsCardClosedEarlyPaysNothingAndOneWatchedToTheEndPays()
+    {
+        using var f = HouseAds();
+        f.Host.StepSeconds(1.5f);
+        int chips = f.Data.chips;
+        f.Host.Click("btn_FreeChips");
+        f.Host.StepSeconds(2f);
+        f.Host.Click("btn_CloseAd");
+        f.Host.StepSeconds(3f);
+        Assert.Equal(chips, f.Data.chips);
+
+        f.Host.StepSeconds(1f);
+        f.Host.Click("btn_FreeChips");
+        f.Host.StepSeconds(7f);
+        Assert.Equal(chips + BottomPanelUI.DefaultRewardChips, f.Data.chips);
+        Assert.Contains("Rewarded ad full screen content closed.", f.Log.Lines);
+    }
+
+    [Fact]
+    public void WithoutALoadedCardTheButtonSaysSoAndAvatarsUnlockByAWatchedCard()
+    {
+        using var f = HouseAds(new HouseAdOptions { LoadFills = _ => false });
+        f.Host.StepSeconds(1.5f);
+        f.Host.Click("btn_FreeChips");
+        Assert.True(f.UI.ui_NotEnoughChips!.IsShowing || f.UI.ui_NotEnoughChips.isAnimationRunning);
+        Assert.Equal(BottomPanelUI.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
+    }
+
+    [Fact]
+    public void AnAvatarUnlockedByACardIsSelectedAndListed()
+    {
+        using var f = HouseAds();
+        f.Host.StepSeconds(1.5f);
+        var shop = (ShopUI)f.UI.ui_Shop!;
+        UIManager.Show(shop);
+        f.Host.Step();
+        shop.OnClick_Avatars();
+        f.Host.StepSeconds(0.5f);
+        f.Host.Click("AvatarPanel8/btn_Unlock");
+        f.Host.StepSeconds(7f);
+        Assert.Equal(8, f.Data.avatarIndex);
+        Assert.True(f.Data.GetAvatarUnlockStatus(8));
+        Assert.False(shop.ui_AvatarShop.ui_AvatarPanel[8].btn_Unlock.ActiveSelf);
+        Assert.Equal(1, f.Store.GetInt("AvatarUnlockStatus8"));
+    }
+
+    [Theory]
+    [InlineData(2, true, 100_000)]
+    [InlineData(5, false, 5_000)]
+    [InlineData(0, true, 5_000)]
+    [InlineData(7, false, 100_000)]
+    public void APurchaseIsDeliveredByItsProductIdentifier(int product, bool normal, int paid)
+    {
+        using var f = new ScreensFixture();
+        int chips = f.Data.chips, friends = f.Data.chipsFriends;
+        f.App.Purchases.BuyConsumable(product);
+        var store = (SandboxStore)f.App.Purchases.Store;
+        Assert.NotNull(store.Dialog);
+        f.Host.Click("btn_Buy");
+        f.Host.StepSeconds(2f);
+        Assert.Equal(normal ? chips + paid : chips, f.Data.chips);
+        Assert.Equal(normal ? friends : friends + paid, f.Data.chipsFriends);
+        Assert.Empty(store.Pending);
+    }
+
+    [Theory]
+    [InlineData("cancelled")]
+    [InlineData("unavailable")]
+    public void AFailedPurchasePaysNothing(string how)
+    {
+        using var f = new ScreensFixture();
+        int chips = f.Data.chips;
+        var store = (SandboxStore)f.App.Purchases.Store;
+        store.Unavailable = how == "unavailable";
+        f.App.Purchases.BuyConsumable(1);
+        if (how == "cancelled") f.Host.Click("btn_Cancel");
+        f.Host.StepSeconds(2f);
+        Assert.Equal(chips, f.Data.chips);
+        Assert.Null(store.Dialog);
+    }
+
+    [Fact]
+    public void AnUnknownProductIsLoggedAndUnpaid()
+    {
+        var store = new UnknownProductStore();
+        using var f = new ScreensFixture(services: s => s with { Purchases = store });
+        int chips = f.Data.chips;
+        store.Complete("fivehands.chips.normal.99");
+        Assert.Equal(chips, f.Data.chips);
+        Assert.Contains(f.Log.Lines, l => l.Contains("unknown product", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APlayerAtNoChipsGetsBackToAPlayableTableThroughTheGame()
+    {
+        using var f = HouseAds();
+        f.SetChips(0);
+        f.Host.Click("btn_PlayWithAI");
+        Assert.True(f.Tables.list_CurrentTableInfo[0].panel_Locked.ActiveSelf);
+        f.Host.Click("btn_Back");
+        f.Host.StepSeconds(1.5f);
+        f.Host.Click("btn_FreeChips");
+        f.Host.StepSeconds(7f);
+        Assert.Equal(150, f.Data.chips);
+        f.Host.Click("btn_PlayWithAI");
+        Assert.False(f.Tables.list_CurrentTableInfo[0].panel_Locked.ActiveSelf);
+        f.Host.Click("Table0/btn_Table");
+        Assert.True(f.UI.panel_Game!.ActiveSelf);
+        Assert.Equal(50, f.Data.chips);
+    }
+
+    private sealed class UnknownProductStore : IStoreService
+    {
+        public StoreProduct? Product(string _id) => null;
+        public void InitiatePurchase(string _id) { }
+        public void ConfirmPendingPurchase(string _id) { }
+        public void Complete(string id) => PurchaseCompleted?.Invoke(id);
+        public event Action<string>? PurchaseCompleted;
+        public event Action<string, string>? PurchaseFailed { add { } remove { } }
+    }
+}
