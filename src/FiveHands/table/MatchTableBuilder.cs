@@ -162,6 +162,7 @@ public static class MatchTableBuilder
         facade.cardsHandler = deck;
 
         var input = root.AddChild(new TableInput(new Picture(PictureIds.CardGlow, UiArt.CardGlowWidth, UiArt.CardGlowHeight), TableLayout.CardSize));
+        input.Help = root.AddChild(new MatchHelpOverlay());
 
         GameplayParts overlay = BuildOverlay(options.Audio);
         // On a wide window the hand runs to the bottom-right corner; the leave button then waits
