@@ -129,7 +129,7 @@ public sealed class RoomServerHost : IAsyncDisposable
             // Our own faults never reach the transport (the hub replaces them with a plain
             // message), so what detail remains is about the caller's message: its size or shape.
             o.EnableDetailedErrors = true;
-        }).AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.Apply(o.SerializerOptions));
+        }).AddMessagePackProtocol();
         // One activator for the whole server: the hub needs nothing scoped, so no call pays for a scope's services.
         builder.Services.AddSingleton<IHubActivator<RoomHub>, RoomHubActivator>();
 

@@ -59,11 +59,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
         badge.Place(new Vector2(0.5f), new Vector2(-45f, -24f), new Vector2(70f, 34f));
         txt_CurrentLevel = badge.AddChild(new TextNode("txt_CurrentLevel", "") { FontSize = 24f, Color = Color4.White });
         txt_CurrentLevel.Stretch();
-        slider_Level = _identity.AddChild(new Slider("slider_Level") { Interactable = false, RaycastTarget = false });
-        slider_Level.Place(new Vector2(0.5f), new Vector2(90f, -24f), new Vector2(180f, 24f));
-        slider_Level.AddChild(new ImageNode("Track", UiKit.Pic(PictureIds.BarTrack, UiArt.BarWidth, UiArt.BarHeight)) { RaycastTarget = false }).Stretch();
-        slider_Level.Fill = slider_Level.AddChild(new ImageNode("Fill", UiKit.Pic(PictureIds.BarFill, UiArt.BarWidth, UiArt.BarHeight)) { RaycastTarget = false });
-        slider_Level.Fill.Stretch(3f);
+        slider_Level = _identity.AddChild(UiKit.Bar("slider_Level", new Vector2(180f, 24f), new Vector2(90f, -24f)));
 
         (_normalBox, txt_ChipsValueNormal) = ChipsBox("NormalChips", PictureIds.ChipNormal, new Vector2(120f, 0f));
         btn_AddChips = _normalBox.AddChild(new MenuButton("btn_AddChips", UiKit.Pic(PictureIds.ButtonGreen, 128, 72)));

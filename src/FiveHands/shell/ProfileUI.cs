@@ -39,11 +39,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         badge.Place(new Vector2(0.5f), new Vector2(-330f, 45f), new Vector2(130f, 40f));
         txt_Level = badge.AddChild(new TextNode("txt_Level", "") { FontSize = 28f, Color = Color4.White });
         txt_Level.Stretch();
-        slider_Level = back.AddChild(new Slider("slider_Level") { Interactable = false, RaycastTarget = false });
-        slider_Level.Place(new Vector2(0.5f), new Vector2(-330f, 0f), new Vector2(240f, 26f));
-        slider_Level.AddChild(new ImageNode("Track", UiKit.Pic(PictureIds.BarTrack, UiArt.BarWidth, UiArt.BarHeight)) { RaycastTarget = false }).Stretch();
-        slider_Level.Fill = slider_Level.AddChild(new ImageNode("Fill", UiKit.Pic(PictureIds.BarFill, UiArt.BarWidth, UiArt.BarHeight)) { RaycastTarget = false });
-        slider_Level.Fill.Stretch(3f);
+        slider_Level = back.AddChild(UiKit.Bar("slider_Level", new Vector2(240f, 26f), new Vector2(-330f, 0f)));
 
         input_PlayerName = back.AddChild(new TextInput("input_PlayerName") { MaxLength = MaxNameLength, FontSize = 30f, Placeholder = "Your name" });
         input_PlayerName.Place(new Vector2(0.5f), new Vector2(60f, 170f), new Vector2(380f, 64f));

@@ -36,7 +36,7 @@ public sealed class SignalRRoomService : RoomServiceBase
                 o.SkipNegotiation = true;
                 o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
             })
-            .AddMessagePackProtocol(o => o.SerializerOptions = RoomWire.Apply(o.SerializerOptions))
+            .AddMessagePackProtocol()
             .Build();
         connection.ServerTimeout = _serverTimeout;
         connection.KeepAliveInterval = TimeSpan.FromSeconds(5);
