@@ -229,6 +229,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     // ---- Per frame ----
 
+    // A match left while the expert thinks: its search stops at its next look at the clock.
+    protected override void OnDestroyed() => _thinking?.Cancel();
+
     protected override void Update(float dt)
     {
         if (!isProcessingFrames) return;
