@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | duel ... | match-memory ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | first-frame DESKTOP_DLL [RUNS] | bench [BenchmarkDotNet args]");
+            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | duel ... | expert-frames ... | match-memory ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | first-frame DESKTOP_DLL [RUNS] | bench [BenchmarkDotNet args]");
             return 2;
         }
         string[] rest = args[1..];
@@ -21,6 +21,7 @@ public static class Program
             case "hands": return HandsCommand.Run(rest, Console.Out, Console.Error);
             case "simulate": return SimulateCommand.Run(rest, Console.Out, Console.Error);
             case "duel": return ExpertDuelCommand.Run(rest, Console.Out, Console.Error);
+            case "expert-frames": return ExpertFramesCommand.Run(rest, Console.Out, Console.Error);
             case "match-memory": return MatchMemoryCommand.Run(rest, Console.Out, Console.Error);
             case "format": return FormatCommand.Run(rest);
             case "load": return RoomLoadCommand.Run(rest);

@@ -25,12 +25,16 @@ public sealed class DesktopServices : IDisposable
         Engine.SetUrlOpener(url => links.Open(url));
         _sound = new MonoGameSoundBackend(log, ClipOf);
         // Draw the first screen's pictures on the other cores while the window opens.
-        _prefetch = Task.Run(() => Pictures.Generate(FirstScreenPictures()));
+        _prefetch = Task.Run(() => Pictures.Generate(options.DemoTable ? DemoTablePictures() : LoadingScreenPictures()));
     }
 
     private readonly Task _prefetch;
 
-    private static IEnumerable<string> FirstScreenPictures()
+    // The game opens on the loading screen; the rest is drawn in the background after the first frame.
+    private static IEnumerable<string> LoadingScreenPictures() =>
+        [PictureIds.Carpet(0), PictureIds.Logo, PictureIds.BarTrack, PictureIds.BarFill, PictureIds.PanelDark, PictureIds.ButtonGreen, PictureIds.ButtonBlue];
+
+    private static IEnumerable<string> DemoTablePictures()
     {
         for (int i = 0; i < PictureIds.CardCount; i++) yield return PictureIds.CardFace(i);
         yield return PictureIds.CardBack;

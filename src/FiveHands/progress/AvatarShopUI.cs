@@ -8,7 +8,8 @@ namespace FiveHands.Progress;
 /// <summary>The shop's avatars tab: one panel per avatar, built the first time it is shown.</summary>
 public sealed class AvatarShopUI : UiNode
 {
-    private const int PerRow = 5;
+    private int _perRow = 5;
+    private TextNode _title;
 
     private readonly ScreenContext _context;
 
@@ -21,7 +22,7 @@ public sealed class AvatarShopUI : UiNode
         _context = context;
         template_Avatar = () => new AvatarPanelUI(_context);
         Stretch();
-        AddChild(UiKit.Label("Title", "Watch a sponsor card to unlock an avatar", 30f, new Vector2(900f, 44f), new Vector2(0f, 300f), UiKit.Gold));
+        _title = AddChild(UiKit.Label("Title", "Watch a sponsor card to unlock an avatar", 30f, new Vector2(900f, 44f), new Vector2(0f, 300f), UiKit.Gold));
         parent_AvatarSpawn = AddChild(new UiNode("parent_AvatarSpawn"));
         parent_AvatarSpawn.Place(new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(900f, 600f));
     }
@@ -29,16 +30,32 @@ public sealed class AvatarShopUI : UiNode
     protected override void OnShown()
     {
         if (ui_AvatarPanel.Count > 0) return;
-        int count = _context.Data.TotalAvatarCount();
-        int rows = (count + PerRow - 1) / PerRow;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < _context.Data.TotalAvatarCount(); i++)
         {
             AvatarPanelUI panel = parent_AvatarSpawn.AddChild(template_Avatar());
             panel.Name = "AvatarPanel" + i.ToString(CultureInfo.InvariantCulture);
-            int row = i / PerRow, col = i % PerRow;
-            panel.AnchoredPosition = new Vector2((col - (PerRow - 1) * 0.5f) * 170f, ((rows - 1) * 0.5f - row) * 205f);
             panel.SetMyPanel(i);
             ui_AvatarPanel.Add(panel);
+        }
+        Place();
+    }
+
+    /// <summary>Five panels a row on a wide window, three on a tall one.</summary>
+    public void Layout(bool tall)
+    {
+        _perRow = tall ? 3 : 5;
+        _title.AnchoredPosition = new Vector2(0f, tall ? ChipsShopUI.TallHeight / 2f - 30f : 300f);
+        parent_AvatarSpawn.AnchoredPosition = new Vector2(0f, tall ? 0f : -30f);
+        Place();
+    }
+
+    private void Place()
+    {
+        int rows = (ui_AvatarPanel.Count + _perRow - 1) / _perRow;
+        for (int i = 0; i < ui_AvatarPanel.Count; i++)
+        {
+            int row = i / _perRow, col = i % _perRow;
+            ui_AvatarPanel[i].AnchoredPosition = new Vector2((col - (_perRow - 1) * 0.5f) * 170f, ((rows - 1) * 0.5f - row) * 205f);
         }
     }
 

@@ -80,16 +80,44 @@ public sealed class ChipsShopUI : UiNode
         context.Data.FriendsChipsUpdated(ShopCatalogue.FriendsChipsValue[_index - 4 + 1], true);
     }
 
+    // Titles and cards in building order: title, its cards, the next title, its cards.
+    private readonly List<UiNode> _layout = new();
+
+    /// <summary>The height the tab needs in the tall layout.</summary>
+    public const float TallHeight = 1240f;
+
+    /// <summary>Five cards a row on a wide window; on a tall one three and two, so each card can be bigger.</summary>
+    public void Layout(bool tall)
+    {
+        int perRow = tall ? 3 : 5;
+        float y = tall ? TallHeight / 2f - 30f : 300f;
+        int index = 0;
+        foreach (int count in new[] { all_NormalChipsValue.Length, all_FriendsChipsValue.Length })
+        {
+            _layout[index++].AnchoredPosition = new Vector2(0f, y);
+            y -= 30f + CardH / 2f;
+            for (int i = 0; i < count; i++)
+            {
+                int row = i / perRow, col = i % perRow;
+                int inRow = Math.Min(perRow, count - row * perRow);
+                _layout[index++].AnchoredPosition = new Vector2((col - (inRow - 1) * 0.5f) * (CardW + 20f), y - row * (CardH + 20f));
+            }
+            int rows = (count + perRow - 1) / perRow;
+            y -= (rows - 1) * (CardH + 20f) + CardH / 2f + 50f;
+        }
+    }
+
     private (TextNode[], TextNode?[]) Row(string name, string caption, string chip, int count, float y, bool normal)
     {
         var values = new TextNode[count];
         var prices = new TextNode?[count];
-        AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(600f, 44f), new Vector2(0f, y + 150f), UiKit.Gold));
+        _layout.Add(AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(600f, 44f), new Vector2(0f, y + 150f), UiKit.Gold)));
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) * 0.5f) * (CardW + 20f);
             var card = AddChild(new ImageNode($"{name}Entry{i}", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = false });
             card.Place(new Vector2(0.5f), new Vector2(x, y), new Vector2(CardW, CardH));
+            _layout.Add(card);
             string stack = i == 0 ? chip : !normal ? PictureIds.ChipStackFriends : i < 2 ? PictureIds.ChipStackSmall : i < 4 ? PictureIds.ChipStackMedium : PictureIds.ChipStackLarge;
             card.AddChild(UiKit.Image("Icon", UiKit.Pic(stack, 128, 128), new Vector2(96f, 96f), new Vector2(0f, 50f)));
             values[i] = card.AddChild(UiKit.Label("txt_Value", "", 32f, new Vector2(190f, 40f), new Vector2(0f, -22f), UiKit.Cream));

@@ -69,10 +69,7 @@ public sealed class SandboxStore : Node, IStoreService
     {
         var root = new UiNode("SandboxStoreDialog") { Tag = product.Id };
         root.Stretch();
-        root.AddChild(UiKit.Shade());
-        var fit = root.AddChild(new FitBox("Fit", new Vector2(720f, 460f), 1.4f));
-        var back = fit.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelLight, 128, 128)) { RaycastTarget = true });
-        back.Stretch();
+        var back = UiKit.Dialog(root, new Vector2(720f, 460f), light: true);
         back.AddChild(UiKit.Label("Title", "Confirm Purchase", 44f, new Vector2(640f, 60f), new Vector2(0f, 165f), Color4.FromBytes(120, 60, 20)));
         back.AddChild(UiKit.Label("txt_Product", Describe(product.Id), 34f, new Vector2(640f, 50f), new Vector2(0f, 85f), Color4.FromBytes(60, 50, 80)));
         back.AddChild(UiKit.Label("txt_Price", IAPManager.PriceText(product), 52f, new Vector2(640f, 64f), new Vector2(0f, 20f), Color4.FromBytes(40, 120, 60)));

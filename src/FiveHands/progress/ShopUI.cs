@@ -33,9 +33,9 @@ public sealed class ShopUI : UiNode, IEscapeClosable
         _context = context;
         Stretch();
         var shade = AddChild(UiKit.Shade());
-        shade.Color = new Color4(0.03f, 0.04f, 0.1f, 0.97f);
-        var box = AddChild(new FitBox("Layout", new Vector2(1180f, 780f), 1.5f));
-        var clip = box.AddChild(new ClipNode("Pages"));
+        shade.Color = new Color4(0.03f, 0.04f, 0.1f, 1f);
+        var box = _box = AddChild(new FitBox("Layout", new Vector2(1180f, 780f), 1.5f));
+        var clip = _pages = box.AddChild(new ClipNode("Pages"));
         clip.Place(new Vector2(0.5f), new Vector2(0f, -45f), new Vector2(1180f, 690f));
         panel_Chips = clip.AddChild(new UiNode("panel_Chips"));
         panel_Chips.Stretch();
@@ -46,11 +46,47 @@ public sealed class ShopUI : UiNode, IEscapeClosable
 
         btn_Back = box.AddChild(UiKit.TextButton("btn_Back", PictureIds.ButtonBlue, "Back", new Vector2(180f, 72f), new Vector2(-490f, 350f), 30f));
         btn_Back.OnClick += OnClick_Back;
-        box.AddChild(UiKit.Label("Title", "Shop", 52f, new Vector2(300f, 70f), new Vector2(-260f, 350f), UiKit.Gold));
+        _title = box.AddChild(UiKit.Label("Title", "Shop", 52f, new Vector2(300f, 70f), new Vector2(-260f, 350f), UiKit.Gold));
         btn_Chips = box.AddChild(Tab("btn_Chips", "Chips", new Vector2(150f, 350f)));
         btn_Chips.OnClick += OnClick_Chips;
         btn_Avatars = box.AddChild(Tab("btn_Avatars", "Avatars", new Vector2(400f, 350f)));
         btn_Avatars.OnClick += OnClick_Avatars;
+    }
+
+    private readonly FitBox _box;
+    private readonly UiNode _pages, _title;
+    private bool? _isTall;
+
+    // A wide window puts the title, the tabs and back in one row over five cards a row; a tall
+    // one stacks them and shows fewer, bigger cards a row.
+    protected override void LateUpdate(float dt)
+    {
+        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
+        bool tall = canvas.X < canvas.Y * 0.9f;
+        if (_isTall == tall) return;
+        _isTall = tall;
+        if (tall)
+        {
+            float h = ChipsShopUI.TallHeight;
+            _box.SizeDelta = new Vector2(760f, h + 200f);
+            _pages.Place(new Vector2(0.5f), new Vector2(0f, -100f), new Vector2(760f, h));
+            btn_Back.AnchoredPosition = new Vector2(-280f, h / 2f + 60f);
+            _title.AnchoredPosition = new Vector2(60f, h / 2f + 60f);
+            btn_Chips.AnchoredPosition = new Vector2(-125f, h / 2f - 30f);
+            btn_Avatars.AnchoredPosition = new Vector2(125f, h / 2f - 30f);
+        }
+        else
+        {
+            _box.SizeDelta = new Vector2(1180f, 780f);
+            _pages.Place(new Vector2(0.5f), new Vector2(0f, -45f), new Vector2(1180f, 690f));
+            btn_Back.AnchoredPosition = new Vector2(-490f, 350f);
+            _title.AnchoredPosition = new Vector2(-260f, 350f);
+            btn_Chips.AnchoredPosition = new Vector2(150f, 350f);
+            btn_Avatars.AnchoredPosition = new Vector2(400f, 350f);
+        }
+        ui_ChipsShop.Layout(tall);
+        ui_AvatarShop.Layout(tall);
+        _box.Refit();
     }
 
     /// <summary>The tab in front: true for chips.</summary>

@@ -16,10 +16,7 @@ public sealed class DocumentPanel : UiNode
     public DocumentPanel(string name, string text, Action back) : base(name)
     {
         Stretch();
-        AddChild(UiKit.Shade());
-        var fit = AddChild(new FitBox("Fit", new Vector2(900f, 700f), 1.4f));
-        var panel = fit.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
-        panel.Stretch();
+        var panel = UiKit.Dialog(this, new Vector2(900f, 700f));
         _width = 780f;
         _scroll = panel.AddChild(new ScrollList("Scroll"));
         _scroll.Place(new Vector2(0.5f), new Vector2(0f, 45f), new Vector2(_width + 20f, 540f));

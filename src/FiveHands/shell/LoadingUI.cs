@@ -44,11 +44,8 @@ public sealed class LoadingUI : UiNode
         all_rect_Header = [logo, tagline];
         foreach (UiNode piece in all_rect_Header) piece.LocalScale = new Vector3(0f, 0f, 1f);
 
-        slider_Loading = box.AddChild(new Slider("slider_Loading") { Interactable = false, MaxValue = 1f, RaycastTarget = false });
-        slider_Loading.Place(new Vector2(0.5f), new Vector2(0f, -200f), new Vector2(620f, 40f));
-        slider_Loading.AddChild(new ImageNode("Track", UiKit.Pic(PictureIds.BarTrack, UiArt.BarWidth, UiArt.BarHeight)) { RaycastTarget = false }).Stretch();
-        slider_Loading.Fill = slider_Loading.AddChild(new ImageNode("Fill", UiKit.Pic(PictureIds.BarFill, UiArt.BarWidth, UiArt.BarHeight)) { RaycastTarget = false, FillAmount = 0f });
-        slider_Loading.Fill.Stretch(4f);
+        slider_Loading = box.AddChild(UiKit.Bar("slider_Loading", new Vector2(620f, 40f), new Vector2(0f, -200f), 4f));
+        slider_Loading.SetValueWithoutNotify(0f);
         txt_Status = box.AddChild(UiKit.Label("txt_Status", "Loading...", 28f, new Vector2(700f, 44f), new Vector2(0f, -255f), UiKit.Cream));
 
         panel_Terms = AddChild(BuildTerms());
@@ -180,10 +177,7 @@ public sealed class LoadingUI : UiNode
     {
         var panel = new UiNode("panel_Terms");
         panel.Stretch();
-        panel.AddChild(UiKit.Shade());
-        var fit = panel.AddChild(new FitBox("Fit", new Vector2(820f, 560f), 1.4f));
-        var back = fit.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
-        back.Stretch();
+        var back = UiKit.Dialog(panel, new Vector2(820f, 560f));
         back.AddChild(UiKit.Label("Title", "Before You Play", 48f, new Vector2(700f, 64f), new Vector2(0f, 210f), UiKit.Gold));
         var message = back.AddChild(UiKit.Label("txt_Message", ShellTexts.ConsentMessage, 30f, new Vector2(700f, 130f), new Vector2(0f, 95f)));
         message.Wrap = true;
@@ -200,10 +194,7 @@ public sealed class LoadingUI : UiNode
     {
         var panel = new UiNode("panel_CannotConnectToServer");
         panel.Stretch();
-        panel.AddChild(UiKit.Shade());
-        var fit = panel.AddChild(new FitBox("Fit", new Vector2(820f, 520f), 1.4f));
-        var back = fit.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
-        back.Stretch();
+        var back = UiKit.Dialog(panel, new Vector2(820f, 520f));
         back.AddChild(UiKit.Label("Title", "Cannot Connect", 48f, new Vector2(700f, 64f), new Vector2(0f, 190f), UiKit.Gold));
         var message = back.AddChild(UiKit.Label("txt_Message", ShellTexts.CannotConnectMessage, 28f, new Vector2(700f, 170f), new Vector2(0f, 45f)));
         message.Wrap = true;

@@ -46,6 +46,31 @@ public static class UiKit
         return shade;
     }
 
+    /// <summary>A bar that only shows a value (level, loading): the track with the fill cut to the value.</summary>
+    public static Slider Bar(string name, Vector2 size, Vector2 position = default, float fillInset = 3f)
+    {
+        var bar = new Slider(name) { Interactable = false, RaycastTarget = false };
+        bar.Place(new Vector2(0.5f), position, size);
+        bar.AddChild(new ImageNode("Track", Pic(Content.PictureIds.BarTrack, Content.UiArt.BarWidth, Content.UiArt.BarHeight)) { RaycastTarget = false }).Stretch();
+        bar.Fill = bar.AddChild(new ImageNode("Fill", Pic(Content.PictureIds.BarFill, Content.UiArt.BarWidth, Content.UiArt.BarHeight)) { RaycastTarget = false });
+        bar.Fill.Stretch(fillInset);
+        return bar;
+    }
+
+    /// <summary>
+    /// A dialog over <paramref name="parent"/>: a shade that keeps clicks from what lies below and
+    /// a panel of <paramref name="natural"/> size fitted to the window. Returns the panel to fill.
+    /// </summary>
+    public static ImageNode Dialog(UiNode parent, Vector2 natural, bool light = false, float maxScale = 1.4f)
+    {
+        // Darker than a pop-up's shade: what lies below a dialog is not to be read through it.
+        parent.AddChild(Shade()).Color = new Color4(0.02f, 0.03f, 0.08f, 0.9f);
+        var fit = parent.AddChild(new FitBox("Fit", natural, maxScale));
+        var panel = fit.AddChild(new ImageNode("Panel", Pic(light ? Content.PictureIds.PanelLight : Content.PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
+        panel.Stretch();
+        return panel;
+    }
+
     /// <summary>A container scaled so a <paramref name="natural"/>-sized layout fits its parent with a margin.</summary>
     public static FitBox Fit(string name, Vector2 natural, float maxScale = 1.4f) => new(name, natural, maxScale);
 }

@@ -102,7 +102,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         int slot = isAI ? 1 : 0;
         myGamePanel.SetPlayerName(_services.Host.GetPlayerName(slot));
         myGamePanel.SetPlayerAvatar(_services.Player.GetPlayerAvatar(_services.Host.GetPlayerAvatarIndex(slot)));
-        myGamePanel.SetExpertMark((isAI || isAutoPlayed) && UsesExpert);
+        bool expert = (isAI || isAutoPlayed) && UsesExpert;
+        myGamePanel.SetExpertMark(expert);
+        if (expert) ExpertThinking.WarmUp();
         Board.Reset();
     }
 
@@ -226,6 +228,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     public void RevealInHandCards() => View.RevealHand();
 
     // ---- Per frame ----
+
+    // A match left while the expert thinks: its search stops at its next look at the clock.
+    protected override void OnDestroyed() => _thinking?.Cancel();
 
     protected override void Update(float dt)
     {

@@ -214,6 +214,33 @@ public sealed class EconomyTests
     }
 
     [Fact]
+    public void TheSettlementsRewardButtonPaysTheDoubleThroughAWatchedCard()
+    {
+        using var f = HouseAds();
+        f.Host.StepSeconds(1.5f);
+        f.FinishMatch(1, winnerIndex: 0);
+        f.SettleAndWait();
+        int chips = f.Data.chips;
+        f.Host.Click("panel_PlayerOneRewardVideo");
+        f.Host.StepSeconds(7f);
+        Assert.Equal(chips + f.Facade.all_TableInfo[1].prize, f.Data.chips);
+        Assert.Equal("1,900", f.Gameover.txt_PlayerOneChipsValue.Text);
+    }
+
+    [Fact]
+    public void ACardThatCannotOpenIsLoggedAndPaysNothing()
+    {
+        using var f = HouseAds(new HouseAdOptions { ShowWorks = () => false });
+        f.Host.StepSeconds(1.5f);
+        int chips = f.Data.chips;
+        f.Host.Click("btn_FreeChips");
+        f.Host.StepSeconds(7f);
+        Assert.Equal(chips, f.Data.chips);
+        Assert.Contains(f.Log.Lines, l => l.StartsWith("ERROR Rewarded ad failed to open full screen content with error : ", StringComparison.Ordinal));
+        Assert.Null(((HouseAdSdk)f.Host.Engine.Find("HouseAdSdk")!).Showing);
+    }
+
+    [Fact]
     public void AnAvatarUnlockedByACardIsSelectedAndListed()
     {
         using var f = HouseAds();

@@ -60,6 +60,29 @@ public sealed class TableListTests
         Assert.All(f.Tables.list_CurrentTableInfo, c => Assert.True(c.ActiveSelf && c.panel_TimerInformation.ActiveSelf));
     }
 
+    [Fact]
+    public void TheExpertSwitchIsOfferedAgainstTheComputerOnlyAndMarksEveryCardWhileOn()
+    {
+        using var f = OpenTableList();
+        ExpertOpponentSwitch expert = f.Tables.ui_ExpertOpponent;
+        Assert.True(expert.ActiveInHierarchy);
+        Assert.False(expert.toggle_ExpertOpponent.IsOn);
+        Assert.All(f.Tables.list_CurrentTableInfo, c => Assert.False(c.panel_Expert.ActiveSelf));
+
+        f.Host.Click("toggle_ExpertOpponent");
+        f.Host.Step(2);
+        Assert.True(f.Data.isExpertOpponentOn);
+        Assert.True(expert.toggle_ExpertOpponent.IsOn);
+        Assert.All(f.Tables.list_CurrentTableInfo.Where(c => c.ActiveSelf), c => Assert.True(c.panel_Expert.ActiveSelf));
+
+        // Online the computer never plays, so neither the switch nor the marks show.
+        f.Tables.OnClick_Back();
+        f.UI.ui_MainMenu!.OnClick_OneOnOneMultiplayer();
+        f.Host.Step(2);
+        Assert.False(expert.ActiveSelf);
+        Assert.All(f.Tables.list_CurrentTableInfo, c => Assert.False(c.panel_Expert.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(499, 1)]
     [InlineData(500, 2)]

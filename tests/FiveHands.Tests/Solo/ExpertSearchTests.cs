@@ -123,16 +123,6 @@ public class ExpertSearchTests
         Assert.InRange(choice.Move.HandSlot, 0, 5);
     }
 
-    [Fact]
-    public void TheLastTurnWithEveryColumnFullDiscardsEvenAfterADiscard()
-    {
-        FullDeal deal = TurnOf(21, 33);
-        ExpertView view = deal.ViewOf(1);
-        Assert.Equal(0, view.CardsInPile);
-        if (Enumerable.Range(0, 4).All(c => ExpertView.FilledRows(view.OwnColumns, c) == 5))
-            Assert.All(ExpertSearch.LegalMoves(view), m => Assert.True(m.IsDiscard));
-    }
-
     public static TheoryData<string, string, int> LegalMoveCases => new()
     {
         // Own columns as fill counts, the discard state, and how many moves six cards have.

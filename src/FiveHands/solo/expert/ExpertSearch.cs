@@ -138,7 +138,7 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
         Span<int> opponentBoard = scratch.Slice(Deal.UnseenMax, Slots);
         Span<int> opponentHand = scratch.Slice(Deal.UnseenMax + Slots, HandSize);
         deal.OpponentColumns.CopyTo(opponentBoard);
-        Fill(opponentBoard, opponentHand, unseen[..deal.OpponentPool], deal.OpponentDiscardPending);
+        Fill(opponentBoard, opponentHand, unseen[..deal.OpponentPool]);
 
         Span<int> ownBoard = scratch.Slice(Deal.UnseenMax + Slots + HandSize, Slots);
         Span<int> ownHand = scratch.Slice(Deal.UnseenMax + 2 * Slots + HandSize, HandSize);
@@ -148,7 +148,7 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
         position.Hand.CopyTo(ownPool);
         unseen.Slice(deal.Unseen.Length - deal.OwnDraws, deal.OwnDraws).CopyTo(ownPool[position.Hand.Length..]);
         random.Shuffle(ownPool[..ownPoolCount]);
-        Fill(ownBoard, ownHand, ownPool[..ownPoolCount], position.DiscardPending);
+        Fill(ownBoard, ownHand, ownPool[..ownPoolCount]);
 
         return Score(ownBoard, ownHand, opponentBoard, opponentHand);
     }
@@ -195,16 +195,15 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
 
     /// <summary>
     /// Deals <paramref name="pool"/>, already in random order, into the board's free rows in
-    /// order, past the discard when one is still due, and the last five into the hand.
+    /// order and the last five into the hand; a card left between them is the discard still due.
     /// </summary>
-    private static void Fill(Span<int> board, Span<int> hand, ReadOnlySpan<int> pool, bool discardPending)
+    private static void Fill(Span<int> board, Span<int> hand, ReadOnlySpan<int> pool)
     {
         int next = 0;
         int handStart = pool.Length - HandSize;
         for (int s = 0; s < Slots && next < handStart; s++)
             if (board[s] == Empty) board[s] = pool[next++];
         for (int h = 0; h < HandSize; h++) hand[h] = pool[handStart + h];
-        _ = discardPending; // whatever the rows and the hand do not take is discarded
     }
 
     /// <summary>What is fixed for every rollout of one turn: the unseen cards and how they split.</summary>

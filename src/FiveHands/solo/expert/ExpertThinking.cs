@@ -34,6 +34,9 @@ public sealed class ExpertThinking
     /// <summary>Wall time of the search itself, once it is done.</summary>
     public TimeSpan SearchTime { get; private set; }
 
+    /// <summary>Builds the rank table on the thread pool ahead of the first search, so that search spends its time searching.</summary>
+    public static void WarmUp() => _ = Task.Run(() => HandRankTable.Standard);
+
     public bool IsDone => _search.IsCompleted;
 
     /// <summary>The finished search's choice; rethrows what the search threw.</summary>
