@@ -12,7 +12,7 @@ xvfb=$!
 trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
 sleep 1
 {
-  printf 'wait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 6\n'
+  printf 'wait 1\nclick btn_Accept\nwait 4.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 6\n'
   for turn in $(seq 0 24); do printf 'key 1\nkey %d\nwait 3\n' $((turn % 4 + 1)); done
   printf 'wait 10\nscreenshot %s/end.png\nquit\n' "$work"
 } > "$work/match.script"

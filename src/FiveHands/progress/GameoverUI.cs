@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
+using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
@@ -214,10 +215,31 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         }
         // Only a win asks the controller about the mega win.
         bool megaWin = _result is not (1 or 2) && facade.HasPlayerAchievedMegaWin();
+        _versus.Text = HandsWonText(facade, _result);
         _settlement = new MatchSettlement(_table, _result, megaWin, _isPrivate);
         _settlement.ApplyResult(data);
         _context.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
         SetActive(true);
+    }
+
+    /// <summary>
+    /// The final count of hands won between the two players, this player's first ("3–2"),
+    /// in the place of the "VS" between their panels.
+    /// </summary>
+    public static string HandsWonText(GameHandler facade, int result)
+    {
+        var one = new HandValue[MatchModel.FinalHandCount];
+        var two = new HandValue[MatchModel.FinalHandCount];
+        for (int i = 0; i < one.Length; i++)
+        {
+            one[i] = facade.GetPlayerOneHand(i);
+            two[i] = facade.GetPlayerTwoHand(i);
+        }
+        var score = MatchScore.Count(one, two, 0);
+        int high = Math.Max(score.playerOnePoints, score.playerTwoPoints), low = Math.Min(score.playerOnePoints, score.playerTwoPoints);
+        // The result already says who won; the count follows it whichever seat this player had.
+        (int mine, int theirs) = result == 1 ? (low, high) : result == 0 ? (high, low) : (score.playerOnePoints, score.playerTwoPoints);
+        return mine.ToString(CultureInfo.InvariantCulture) + "\u2013" + theirs.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnShown()

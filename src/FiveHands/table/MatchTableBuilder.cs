@@ -118,6 +118,27 @@ public sealed class MatchTable : IMatchTableViews
 /// </summary>
 public static class MatchTableBuilder
 {
+    /// <summary>
+    /// The opponent's dealt hand as a canvas rectangle about the canvas centre: the one place a
+    /// banner may cover during the local player's turn (it holds no control and no mark).
+    /// </summary>
+    private static (Vector2 Centre, Vector2 Size)? OpponentHandArea(Engine? engine, PlayerGamePanel opponent)
+    {
+        if (engine is null) return null;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < MatchModel.HandSizeAtDeal; i++)
+        {
+            Vector3 at = opponent.all_inHandCards[i].WorldPosition;
+            foreach (Vector2 corner in new[] { -TableLayout.CardSize / 2f, TableLayout.CardSize / 2f })
+            {
+                Vector2 c = engine.Canvas.ScreenToCanvas(engine.Camera.WorldToScreen(at + new Vector3(corner, 0f)));
+                min = Vector2.Min(min, c);
+                max = Vector2.Max(max, c);
+            }
+        }
+        return ((min + max) / 2f - engine.Canvas.Size / 2f, max - min);
+    }
+
     private static readonly Color4 Cream = new(1f, 0.96f, 0.86f, 1f);
 
     /// <summary>Builds the table for the facade's current table. Attach <see cref="MatchTable.Root"/> to show it.</summary>
@@ -162,6 +183,7 @@ public static class MatchTableBuilder
         facade.cardsHandler = deck;
 
         var input = root.AddChild(new TableInput(new Picture(PictureIds.CardGlow, UiArt.CardGlowWidth, UiArt.CardGlowHeight), TableLayout.CardSize));
+        input.Help = root.AddChild(new MatchHelpOverlay());
 
         GameplayParts overlay = BuildOverlay(options.Audio);
         // On a wide window the hand runs to the bottom-right corner; the leave button then waits
@@ -175,6 +197,7 @@ public static class MatchTableBuilder
             isPlayingFakeMultiplayer = options.isPlayingFakeMultiplayer,
         };
         root.AddChild(gameplay);
+        gameplay.ui_TurnPopup.RestArea = () => OpponentHandArea(root.Engine, top);
 
         return new MatchTable
         {

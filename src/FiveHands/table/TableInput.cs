@@ -36,7 +36,7 @@ public interface ITableSeatInput
 /// <summary>
 /// Desktop habits at the table: during the player's turn, the card, column or discard spot
 /// under the pointer lights up; keys 1-6 pick a hand card, then 1-4 place it on a column and D
-/// discards it; the arrow keys move the pick.
+/// discards it; the arrow keys move the pick. F1 or "?" shows these keys (<see cref="Help"/>).
 /// </summary>
 public sealed class TableInput : Node
 {
@@ -53,6 +53,9 @@ public sealed class TableInput : Node
 
     private readonly List<HitArea> _hits = new();
 
+    /// <summary>The keys' help card; while it shows, the keys are not the table's.</summary>
+    public MatchHelpOverlay? Help;
+
     public TableInput(Picture? cardGlow, Vector2 cardSize) : base(nameof(TableInput))
     {
         hoverGlow = AddChild(new SpriteNode("HoverGlow", cardGlow) { Size = cardSize * 1.29f, SortingOrder = 19 });
@@ -66,7 +69,7 @@ public sealed class TableInput : Node
 
     protected override void Update(float dt)
     {
-        if (Engine is null || Seat is null || !Seat.isMyTurn) return;
+        if (Engine is null || Seat is null || !Seat.isMyTurn || Help is { IsOpen: true }) return;
         foreach (KeyStroke stroke in Engine.Input.KeysPressed) HandleKey(stroke.Key);
     }
 

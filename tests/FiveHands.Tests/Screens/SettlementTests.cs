@@ -77,6 +77,26 @@ public sealed class SettlementTests
         Assert.Equal(1f, g.panel_Home.LocalScale.X, 3);
     }
 
+    // The five final comparisons from player one's side (W won, L lost, T tie), the result, the count shown.
+    [Theory]
+    [InlineData("WWWLL", 0, "3\u20132")]
+    [InlineData("WWWWW", 0, "5\u20130")]
+    [InlineData("LWLTL", 1, "1\u20133")]
+    [InlineData("WLTTT", 2, "1\u20131")]
+    public void TheFinalCountOfHandsWonStandsBetweenThePlayers(string hands, int winner, string shown)
+    {
+        using var f = new ScreensFixture();
+        f.FinishMatch(0, winner, megaWin: hands == "WWWWW");
+        for (int i = 0; i < hands.Length; i++)
+        {
+            if (hands[i] == 'W') f.Facade.PlayerOneWonHandComparison(i);
+            else if (hands[i] == 'L') f.Facade.PlayerTwoWonHandComparison(i);
+            else f.Facade.BothPlayerTiedHandComparison(i);
+        }
+        f.SettleAndWait();
+        Assert.Equal(shown, f.Host.Find<TextNode>("Versus").Text);
+    }
+
     [Fact]
     public void ChipsFlowFromTheLoserAndCountLinearlyToTheTargets()
     {

@@ -226,14 +226,16 @@ public class GameplayUITests
 
         popup.AnimatePopup();
         Assert.False(other.IsActive);
-        Assert.Equal(YourTurnPopUpUI.OffScreenX, popup.myPanel.AnchoredPosition.X);
+        float edge = rig.Host.Engine.Canvas.Size.X / 2f;
+        Assert.True(popup.myPanel.AnchoredPosition.X > edge, "it comes in from beyond the right edge");
+        float rest = popup.RestArea!()!.Value.Centre.X;
 
         rig.Host.StepSeconds(0.5f + Frame);
-        Assert.Equal(0f, popup.myPanel.AnchoredPosition.X, 2);
+        Assert.Equal(rest, popup.myPanel.AnchoredPosition.X, 2);
         rig.Host.StepSeconds(0.45f);
-        Assert.Equal(0f, popup.myPanel.AnchoredPosition.X, 2);
+        Assert.Equal(rest, popup.myPanel.AnchoredPosition.X, 2);
         rig.Host.StepSeconds(0.1f + 0.25f + Frame);
-        Assert.Equal(-YourTurnPopUpUI.OffScreenX, popup.myPanel.AnchoredPosition.X, 2);
+        Assert.True(popup.myPanel.AnchoredPosition.X < -edge, "it leaves beyond the left edge");
     }
 
     [Fact]

@@ -207,9 +207,9 @@ public class TableMatchTests
         match.Start();
         match.RunToHumanTurn();
         UiNode banner = match.Table.Gameplay.ui_TurnPopup.myPanel;
-        Assert.True(banner.AnchoredPosition.X > 1000f);
+        Assert.True(banner.AnchoredPosition.X > match.Host.Engine.Canvas.Size.X / 2f);
         match.Host.StepSeconds(0.6f);
-        Assert.Equal(0f, banner.AnchoredPosition.X, 1);
+        Assert.Equal(match.Table.Gameplay.ui_TurnPopup.RestArea!()!.Value.Centre.X, banner.AnchoredPosition.X, 1);
         Assert.Equal(PictureIds.BannerYourTurn, ((ImageNode)banner).Picture?.Id);
     }
 

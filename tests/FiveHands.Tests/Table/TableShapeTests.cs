@@ -44,7 +44,7 @@ public class TableShapeTests
                 boxes.Add(Box.Around(who + "hand name " + c, name.AnchoredPosition, name.SizeDelta));
             }
             boxes.Add(Box.Around(who + "discard", Xy(panel.ui_Discard.WorldPosition), card));
-            boxes.Add(Box.Around(who + "plate", panel.InfoPlate.AnchoredPosition, panel.InfoPlate.SizeDelta));
+            boxes.Add(Box.Around(who + "plate", Xy(panel.InfoPlate.WorldPosition), panel.InfoPlate.SizeDelta));
             // On a wide table chat and emoji have their own place; on a tall one they briefly cover the middle band.
             if (panel.IsLandscape)
             {
@@ -69,6 +69,8 @@ public class TableShapeTests
     [InlineData(2560, 1080)]
     [InlineData(1024, 768)]
     [InlineData(900, 1000)]
+    [InlineData(700, 1000)]
+    [InlineData(1900, 400)]
     public void Nothing_on_the_table_overlaps_and_everything_is_on_screen(int width, int height)
     {
         var rig = new TableWithFakeMatch(width: width, height: height);
@@ -152,6 +154,41 @@ public class TableShapeTests
             Assert.True(drawn.Inside(screen), $"{name} is off screen at {width}x{height}: {drawn}");
             foreach (Box card in hands) Assert.False(drawn.Overlaps(card), $"{name} covers a hand card at {width}x{height}");
         }
+    }
+
+    [Theory]
+    [InlineData(700, 1000)]
+    [InlineData(800, 1280)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(1900, 400)]
+    public void The_turn_banner_covers_no_control_mark_or_plate_and_leaves_the_screen_after_a_resize(int width, int height)
+    {
+        var rig = new TableWithFakeMatch(width: width, height: height);
+        GameplayUI ui = rig.Table.Gameplay;
+        YourTurnPopUpUI banner = ui.ui_TurnPopup;
+        banner.AnimatePopup();
+        rig.Host.StepSeconds(banner.flt_AnimationInTime + YourTurnPopUpUI.RestSeconds * 0.8f); // at rest
+
+        Camera2D camera = rig.Host.Engine.Camera;
+        Box drawn = ScreenBoxOf(rig.Host.Engine.DrawList, banner.myPanel) with { Name = "banner" };
+        Assert.True(drawn.Inside(new Box("screen", 0f, 0f, width, height)), $"the resting banner is off screen at {width}x{height}: {drawn}");
+        Vector2 a = camera.ScreenToWorld(new Vector2(drawn.MinX, drawn.MinY)), b = camera.ScreenToWorld(new Vector2(drawn.MaxX, drawn.MaxY));
+        var world = new Box("banner", MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        // It rests over the opponent's hand, which holds nothing to tap or read during this turn.
+        foreach (Box box in TableBoxes(rig).Where(x => x.Name != "top hand"))
+            Assert.False(world.Overlaps(box), $"the banner covers the {box.Name} at {width}x{height}");
+        foreach ((string name, Node node) in new (string, Node)[] { ("leave button", ui.btn_Next), ("settings", ui.btn_Settings) })
+            if (node.ActiveInHierarchy) Assert.False(drawn.Overlaps(ScreenBoxOf(rig.Host.Engine.DrawList, node)), $"the banner covers the {name} at {width}x{height}");
+
+        // The window changes shape while the banner slides out: afterwards it waits out of sight.
+        rig.Host.StepSeconds(YourTurnPopUpUI.RestSeconds * 0.2f + banner.flt_AnimationInTime * 0.25f);
+        rig.Host.Engine.SetScreenSize(height, width);
+        rig.Host.StepSeconds(1.5f);
+        rig.Host.Engine.SetScreenSize(width, height);
+        rig.Host.Step(2);
+        Box parked = ScreenBoxOf(rig.Host.Engine.DrawList, banner.myPanel);
+        Assert.True(parked.MaxX < 0f || parked.MinX > width, $"the banner is still in view at {width}x{height}: {parked}");
     }
 
     /// <summary>The screen box of everything drawn for a node and its subtree.</summary>
