@@ -391,6 +391,36 @@ public class UiTests
         Assert.Null(host.Engine.FocusedInput);
     }
 
+    // What follows Ctrl+A in a field holding "User - 42".
+    [Theory]
+    [InlineData("typing replaces it", "type", "Ann")]
+    [InlineData("backspace clears it", "backspace", "")]
+    [InlineData("delete clears it", "delete", "")]
+    [InlineData("paste replaces it", "paste", "Bob")]
+    [InlineData("a caret move keeps the text", "left", "User - 42")]
+    [InlineData("a caret move ends the selection", "left-then-type", "User - 4x2")]
+    public void SelectAllThenAnEditReplacesTheWholeText(string name, string then, string expected)
+    {
+        _ = name;
+        var (host, canvas) = Setup();
+        var input = canvas.AddChild(new TextInput("Name") { MaxLength = 12, Text = "User - 42" });
+        host.Click("Name");
+        host.PressKey(Key.A, KeyModifiers.Control);
+        Assert.True(input.IsAllSelected);
+        host.Clipboard = "Bob";
+        switch (then)
+        {
+            case "type": host.Type("Ann"); break;
+            case "backspace": host.PressKey(Key.Backspace); break;
+            case "delete": host.PressKey(Key.Delete); break;
+            case "paste": host.PressKey(Key.LeftControl); host.PressKey(Key.V, KeyModifiers.Control); break;
+            case "left": host.PressKey(Key.Left); break;
+            case "left-then-type": host.PressKey(Key.Left); host.Type("x"); break;
+        }
+        Assert.Equal(expected, input.Text);
+        Assert.False(input.IsAllSelected);
+    }
+
     [Fact]
     public void LongTextSlidesSoTheCaretStaysInsideTheField()
     {

@@ -4,7 +4,8 @@ using System.Text;
 namespace FiveHands.Platform.Engine;
 
 /// <summary>
-/// A one-line text field: click to focus, type, Backspace/Delete, Left/Right/Home/End, paste
+/// A one-line text field: click to focus, type, Backspace/Delete, Left/Right/Home/End, select all
+/// (Ctrl/Cmd+A: the next typing, paste or delete replaces the whole text), paste
 /// (Ctrl/Cmd+V from <see cref="Engine.Clipboard"/>), copy (Ctrl/Cmd+C), Enter submits, Escape leaves.
 /// </summary>
 /// <remarks>
@@ -18,6 +19,7 @@ public class TextInput : UiNode
     private int _caret;
     private float _caretX;
     private double _blinkFrom;
+    private bool _allSelected;
     private readonly StringBuilder _edit = new();
 
     public TextInput(string name = "") : base(name)
@@ -34,6 +36,7 @@ public class TextInput : UiNode
         {
             _text = Limit(Clean(value ?? ""));
             _caret = _text.Length;
+            _allSelected = false;
             CaretMoved();
         }
     }
@@ -53,6 +56,7 @@ public class TextInput : UiNode
     public Color4 PlaceholderColor { get; set; } = new(0.5f, 0.5f, 0.5f);
     public Color4 BackgroundColor { get; set; } = Color4.White;
     public float CornerRadius { get; set; } = 8f;
+    public Color4 SelectionColor { get; set; } = new(0.35f, 0.55f, 1f, 0.45f);
 
     /// <summary>Space between the edge and the text (canvas units).</summary>
     public float Padding { get; set; } = 12f;
@@ -64,6 +68,7 @@ public class TextInput : UiNode
         set
         {
             _caret = Math.Clamp(value, 0, _text.Length);
+            _allSelected = false;
             CaretMoved();
         }
     }
@@ -88,6 +93,7 @@ public class TextInput : UiNode
     internal void FocusChanged(bool focused)
     {
         if (focused && !Interactable) { Engine?.Focus(null); return; }
+        _allSelected = false;
         CaretMoved();
     }
 
@@ -101,13 +107,24 @@ public class TextInput : UiNode
     {
         if (!Interactable) return;
         string before = _text;
-        if (input.TypedText.Length > 0) Insert(input.TypedText);
+        if (input.TypedText.Length > 0)
+        {
+            if (_allSelected && Clean(input.TypedText).Length > 0) ClearSelected();
+            Insert(input.TypedText);
+        }
         var keys = input.KeysPressed;
         for (int i = 0; i < keys.Count; i++)
         {
             var k = keys[i];
+            bool replaces = k.Key is Key.Backspace or Key.Delete || (k.Key == Key.V && k.Shortcut);
+            if (_allSelected && replaces) ClearSelected();
+            else if (!(k.Shortcut && k.Key is Key.A or Key.C) && !IsModifier(k.Key)) _allSelected = false;
             switch (k.Key)
             {
+                case Key.A when k.Shortcut:
+                    _allSelected = _text.Length > 0;
+                    _caret = _text.Length;
+                    break;
                 case Key.Backspace when _caret > 0:
                     _text = _text.Remove(_caret - 1, 1);
                     _caret--;
@@ -139,6 +156,19 @@ public class TextInput : UiNode
         CaretMoved();
         Report(before);
     }
+
+    private static bool IsModifier(Key key) => key is >= Key.LeftShift and <= Key.RightSuper;
+
+    // Typing over a selected text replaces all of it.
+    private void ClearSelected()
+    {
+        _text = "";
+        _caret = 0;
+        _allSelected = false;
+    }
+
+    /// <summary>True after Ctrl/Cmd+A until the next edit or caret move.</summary>
+    public bool IsAllSelected => _allSelected;
 
     private void Report(string before)
     {
@@ -202,6 +232,14 @@ public class TextInput : UiNode
         bool empty = _text.Length == 0;
         var color = empty ? PlaceholderColor : TextColor;
         string shown = empty ? Placeholder : _text;
+        if (_allSelected && !empty && IsFocused && Engine?.Text is { } measure)
+        {
+            float w = Math.Min(inner.Width, measure.Measure(_text, FontSize).X - shift);
+            float hh = FontSize * 1.15f;
+            ref var sel = ref list.Add(DrawKind.Rect, this, toScreen, new RectF(inner.X, rect.Y + (rect.Height - hh) * 0.5f, Math.Max(0f, w), hh), SelectionColor.WithAlpha(SelectionColor.A * alpha));
+            sel.Clip = clip;
+            sel.Clipped = true;
+        }
         if (shown.Length > 0 && color.A * alpha > 0f)
         {
             ref var t = ref list.Add(DrawKind.Text, this, toScreen, new RectF(inner.X - shift, inner.Y, inner.Width + shift, inner.Height), color.WithAlpha(color.A * alpha));
