@@ -1,5 +1,6 @@
 using System.Numerics;
 using FiveHands.Content;
+using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 
 namespace FiveHands.Shell;
@@ -15,8 +16,12 @@ public sealed class InfoPanelUI : UiNode
     public Vector2 offset;
     public float maxXlimit = 650f;
 
+    // Named as the table labels each column at the end of a match.
     private static readonly string[] Ranks =
-        ["Royal Flush", "Straight Flush", "Four of a Kind", "Full House", "Flush", "Straight", "Three of a Kind", "Two Pair", "One Pair", "High Card"];
+    [
+        RoyalFlush.HandName, StraightFlush.HandName, FourOfAKind.HandName, FullHouse.HandName, Flush.HandName,
+        Straight.HandName, ThreeOfAKind.HandName, TwoPair.HandName, SinglePair.HandName, HighCard.HandName,
+    ];
 
     public InfoPanelUI() : base(nameof(InfoPanelUI))
     {
