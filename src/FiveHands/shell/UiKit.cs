@@ -71,6 +71,27 @@ public static class UiKit
         return panel;
     }
 
+    /// <summary>The window size a node lays out for before it is on a canvas.</summary>
+    public static readonly Vector2 DefaultCanvas = new(1280f, 800f);
+
+    /// <summary>
+    /// Whether <paramref name="node"/>'s window is tall: clearly narrower than high, so screens
+    /// stack what sits side by side on a wide one.
+    /// </summary>
+    public static bool IsTall(Node node)
+    {
+        Vector2 canvas = node.Engine?.Canvas.Size ?? DefaultCanvas;
+        return canvas.X < canvas.Y * 0.9f;
+    }
+
+    /// <summary>The see-through strip behind a bar along a window edge; it keeps clicks from the screen below.</summary>
+    public static RectNode BarBackdrop()
+    {
+        var backdrop = new RectNode("Backdrop", new Color4(0.02f, 0.03f, 0.09f, 0.72f)) { RaycastTarget = true };
+        backdrop.Stretch();
+        return backdrop;
+    }
+
     /// <summary>A container scaled so a <paramref name="natural"/>-sized layout fits its parent with a margin.</summary>
     public static FitBox Fit(string name, Vector2 natural, float maxScale = 1.4f) => new(name, natural, maxScale);
 }
