@@ -61,10 +61,10 @@ public static class UiKit
     /// A dialog over <paramref name="parent"/>: a shade that keeps clicks from what lies below and
     /// a panel of <paramref name="natural"/> size fitted to the window. Returns the panel to fill.
     /// </summary>
-    public static ImageNode Dialog(UiNode parent, Vector2 natural, bool light = false, float maxScale = 1.4f)
+    public static ImageNode Dialog(UiNode parent, Vector2 natural, bool light = false, float maxScale = 1.4f, Color4? shade = null)
     {
         // Darker than a pop-up's shade: what lies below a dialog is not to be read through it.
-        parent.AddChild(Shade()).Color = new Color4(0.02f, 0.03f, 0.08f, 0.9f);
+        parent.AddChild(Shade()).Color = shade ?? new Color4(0.02f, 0.03f, 0.08f, 0.9f);
         var fit = parent.AddChild(new FitBox("Fit", natural, maxScale));
         var panel = fit.AddChild(new ImageNode("Panel", Pic(light ? Content.PictureIds.PanelLight : Content.PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
         panel.Stretch();
