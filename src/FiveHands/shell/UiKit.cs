@@ -38,6 +38,15 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>The red close button in a panel's top right corner, <paramref name="inset"/> in from both edges.</summary>
+    public static MenuButton CloseButton(string name, float inset)
+    {
+        var button = new MenuButton(name, Pic(Content.PictureIds.ButtonRed, 128, 72));
+        button.Place(new Vector2(1f, 1f), new Vector2(-inset, -inset), new Vector2(72f, 72f));
+        button.AddChild(Image("Icon", Pic(Content.PictureIds.IconClose, 96, 96), new Vector2(48f, 48f)));
+        return button;
+    }
+
     /// <summary>A full-canvas shade that also keeps clicks from reaching what lies below.</summary>
     public static RectNode Shade(string name = "Shade")
     {
