@@ -304,17 +304,25 @@ internal static class RoomLoadCommand
             var capacity = new Dictionary<string, double>();
             var last = new Dictionary<string, double>();
             Console.WriteLine("offered/s " + RowHeader);
-            // Per-room interval from 200 ms down: the offered rate grows by about a third a step.
-            for (double interval = 200; interval >= 2 && capacity.Count < sides.Count; interval /= 1.33)
+            // A first phase for each, not counted: the servers' code paths warm up.
+            foreach (Side side in sides) await Measure(side, "OPEN 1000", 3);
+            // Per-room interval from a second down: the offered rate grows by about a third a step.
+            for (double interval = 1000; interval >= 2 && capacity.Count < sides.Count; interval /= 1.33)
             {
                 int ms = Math.Max(1, (int)Math.Round(interval));
                 double offered = rooms * 1000.0 / ms;
                 foreach (Side side in sides.Where(x => !capacity.ContainsKey(x.Kind)))
                 {
-                    Phase p = await Measure(side, "OPEN " + ms.ToString(CultureInfo.InvariantCulture), s.Seconds);
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{offered,9:F0} {Row(p)}"));
-                    // Past the knee: the tail passes 50 ms, or the server no longer keeps up with the offer.
-                    if (p.P99 > 50 || p.DeliveredPerSecond < 0.9 * offered * DeliveriesPerSend) capacity[side.Kind] = last.GetValueOrDefault(side.Kind);
+                    // Past the knee: the tail passes 50 ms, or the server no longer keeps up with
+                    // the offer, twice running (one bad phase on a shared machine is noise).
+                    bool past = true;
+                    for (int attempt = 0; attempt < 2 && past; attempt++)
+                    {
+                        Phase p = await Measure(side, "OPEN " + ms.ToString(CultureInfo.InvariantCulture), s.Seconds);
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{offered,9:F0} {Row(p)}"));
+                        past = p.P99 > 50 || p.DeliveredPerSecond < 0.9 * offered * DeliveriesPerSend;
+                    }
+                    if (past) capacity[side.Kind] = last.GetValueOrDefault(side.Kind);
                     else last[side.Kind] = offered;
                 }
             }

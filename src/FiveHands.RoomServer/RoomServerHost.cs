@@ -137,6 +137,7 @@ public sealed class RoomServerHost : IAsyncDisposable
         RoomController controller = app.Services.GetRequiredService<RoomController>();
         controller.FloodClosed += session => gate.Ban(session.Address);
         app.Lifetime.ApplicationStopping.Register(controller.ShutDown);
+        app.Lifetime.ApplicationStarted.Register(() => sink.Fact("room server: listening on " + string.Join(", ", app.Urls)));
         app.MapGet("/health", (RoomController rooms) => Results.Json(new HealthReport("ok", ServiceName, options.Region, rooms.RoomCount)));
         gate.Logger = app.Services.GetRequiredService<ILogger<ConnectionGate>>();
         // Clients connect with WebSockets straight away. A negotiation would leave a connection

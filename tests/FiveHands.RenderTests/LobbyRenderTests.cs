@@ -20,6 +20,8 @@ public sealed class LobbyRenderTests : IClassFixture<XDisplay>
             ("search-countdown", 2.6f, "FindingPlayerUI"), ("search-bot", 2.5f, "FindingPlayerUI"),
             ("play-with-friends", 1.2f, "PlayWithFriendsUI"), ("private-host-warning", 0.8f, "PrivateMatchMakingUI"),
             ("private-guest", 0.6f, "PrivateMatchMakingUI"),
+            ("match-pause", 13f, "panel_Pause"), ("match-chat-lines", 13f, "ChatPanelUI"),
+            ("match-chat-emoji", 13f, "ChatPanelUI"), ("match-chat-received", 13f, "TopPanel/ChatBubbleUI"),
         ];
         var data = new TheoryData<string, float, string, int, int>();
         foreach (var (stage, wait, screen) in stages)
@@ -56,7 +58,7 @@ public sealed class LobbyRenderTests : IClassFixture<XDisplay>
             var (distinct, topShare) = image.ColourSpread();
             Assert.True(distinct > 64, $"only {distinct} colours in {png}: nothing was drawn");
             Assert.True(topShare < 0.9, $"one colour covers {topShare:P0} of {png}");
-            if (screen != "PlayWithFriendsUI")
+            if (screen is "FindingPlayerUI" or "PrivateMatchMakingUI")
             {
                 // The lobby screens cover the home screen with their own deep blue.
                 uint corner = image.Pixel(2, 2);

@@ -10,7 +10,8 @@ namespace FiveHands.Online;
 public static class OnlineScreenStages
 {
     public static readonly IReadOnlyList<string> Names =
-        ["search-searching", "search-found", "search-countdown", "search-bot", "play-with-friends", "private-host-warning", "private-guest"];
+        ["search-searching", "search-found", "search-countdown", "search-bot", "play-with-friends", "private-host-warning", "private-guest",
+            "match-pause", "match-chat-lines", "match-chat-emoji", "match-chat-received"];
 
     /// <summary>The opponent the stages show.</summary>
     public const string RivalName = "LuckySeven";
@@ -20,8 +21,37 @@ public static class OnlineScreenStages
     {
         "play-with-friends" => nameof(PlayWithFriendsUI),
         "private-host-warning" or "private-guest" => nameof(PrivateMatchMakingUI),
+        "match-pause" => "panel_Pause",
+        "match-chat-lines" or "match-chat-emoji" => nameof(ChatPanelUI),
+        "match-chat-received" => "TopPanel/ChatBubbleUI",
         _ => nameof(FindingPlayerUI),
     };
+
+    private static void StageAtTable(GameApp app, UIManager ui, GameHandler facade, string stage)
+    {
+        var gameplay = (Table.GameplayUI)ui.ui_Gameplay!;
+        var picker = (ChatPanelUI)gameplay.ui_ChatPanel!;
+        // The computer's own chatter would replace the staged line.
+        if (facade.singlePlayerGame is Solo.SinglePlayerManager solo) solo.all_PlayerHandlers[1].chatWaitTimer = float.MaxValue;
+        switch (stage)
+        {
+            case "match-pause":
+                ui.panel_Pause!.SetActive(true);
+                return;
+            case "match-chat-lines":
+                gameplay.OnClick_Chat();
+                return;
+            case "match-chat-emoji":
+                gameplay.OnClick_Chat();
+                picker.OnClick_EmojiScroll();
+                return;
+            default:
+                var top = (Table.PlayerGamePanel)app.Engine.Find("TopPanel")!;
+                top.ShowChatBubble("Nice hand!");
+                top.ShowEmoji(9);
+                return;
+        }
+    }
 
     private static void When(GameApp app, Func<bool> condition, Action then) =>
         app.PersistantObjects.AddChild(new StageStep(condition, then));
@@ -76,6 +106,22 @@ public static class OnlineScreenStages
                     lobby.SetOtherPlayerDataToPlayerTwo(RivalName, 4, 6, 400);
                     lobby.ChangedBetValue(1);
                 });
+                return;
+            case "match-pause":
+            case "match-chat-lines":
+            case "match-chat-emoji":
+            case "match-chat-received":
+                // A bot match (it offers the chat) staged at the table once the first turn runs.
+                app.Network.isPlayingFakeMultiplayer = true;
+                app.Network.str_FakeAIName = RivalName;
+                app.Network.fakeAvatarIndex = 4;
+                app.Network.fakeLevelAI = 6;
+                facade.isMultiplayerGame = false;
+                facade.currentSelectedTableIndex = 1;
+                ui.ui_MainMenu!.SetActive(false);
+                ui.SwitchToGameView();
+                facade.StartGame();
+                When(app, () => facade.singlePlayerGame is { } m && ((Solo.SinglePlayerManager)m).isTurnActive, () => StageAtTable(app, ui, facade, stage));
                 return;
             case "private-guest":
                 ui.ui_MainMenu!.OnClick_PlayWithFriends();

@@ -76,13 +76,29 @@ internal sealed class Presence
         match.MultiplayerGamePauseStatus(false, _playerIndex);
     }
 
-    /// <summary>Asks the service to remove the absent member; never this device's own member.</summary>
+    /// <summary>
+    /// The pause ran out. The master removes an absent guest. Nobody can remove an absent master,
+    /// so the one who stayed ends the match as a win and leaves; and a device whose own player is
+    /// the absent one ends it as a loss, so both sides agree however the absence ends.
+    /// </summary>
     public void ForceKickInactivePlayer()
     {
         if (_m.inactivePlayer is not { } away || !Service.InRoom) return;
-        if (away.ActorNumber == Service.LocalMember?.ActorNumber) return;
-        _m.Log.Info("KICK " + away.ActorNumber.ToString(CultureInfo.InvariantCulture));
-        Service.Kick(away);
+        if (away.ActorNumber == Service.LocalMember?.ActorNumber)
+        {
+            _m.Log.Info("AWAY PAST THE PAUSE LIMIT");
+            GotKicked();
+            return;
+        }
+        if (Service.IsMasterClient)
+        {
+            _m.Log.Info("KICK " + away.ActorNumber.ToString(CultureInfo.InvariantCulture));
+            Service.Kick(away);
+            return;
+        }
+        _m.Log.Info("MASTER AWAY PAST THE PAUSE LIMIT: the match is won");
+        _m.inactivePlayer = null;
+        _m.Screens.Match?.OpponentLeftFromMultiplayerGame();
     }
 
     private void Flush()

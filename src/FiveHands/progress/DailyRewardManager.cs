@@ -111,8 +111,9 @@ public sealed class DailyRewardManager : Node
         currentDayIndexForDailyReward++;
         dt_NextRewardTime = _clock.Now + new TimeSpan(rewardHours, rewardMinutes, rewardSeconds);
         _store.SetString(key_NextRewardTime, Pack(dt_NextRewardTime));
-        _log.Fact("NEXT REWARD TIME STORED: " + _store.GetString(key_NextRewardTime, ""));
         _store.SetInt(key_currentDay, currentDayIndexForDailyReward);
+        // Written once both keys are, so the line marks a claim that is on disk.
+        _log.Fact("NEXT REWARD TIME STORED: " + _store.GetString(key_NextRewardTime, ""));
     }
 
     private void WrapIndex()

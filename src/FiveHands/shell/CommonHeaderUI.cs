@@ -61,12 +61,12 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
         txt_CurrentLevel.Stretch();
         slider_Level = _identity.AddChild(UiKit.Bar("slider_Level", new Vector2(180f, 24f), new Vector2(90f, -24f)));
 
-        (_normalBox, txt_ChipsValueNormal) = ChipsBox("NormalChips", PictureIds.ChipNormal, new Vector2(120f, 0f));
+        (_normalBox, txt_ChipsValueNormal) = ChipsBox("NormalChips", PictureIds.ChipNormal, new Vector2(100f, 0f));
         btn_AddChips = _normalBox.AddChild(new MenuButton("btn_AddChips", UiKit.Pic(PictureIds.ButtonGreen, 128, 72)));
         btn_AddChips.Place(new Vector2(0.5f), new Vector2(118f, 0f), new Vector2(56f, 56f));
         btn_AddChips.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconPlus, IconArt.Size, IconArt.Size), new Vector2(36f, 36f)));
         btn_AddChips.OnClick += OnClick_AddChips;
-        (_friendsBox, txt_ChipsValueFriends) = ChipsBox("FriendsChips", PictureIds.ChipFriends, new Vector2(420f, 0f));
+        (_friendsBox, txt_ChipsValueFriends) = ChipsBox("FriendsChips", PictureIds.ChipFriends, new Vector2(395f, 0f));
 
         btn_HowToPlay = _box.AddChild(new MenuButton("btn_HowToPlay", UiKit.Pic(PictureIds.ButtonPurple, 128, 72)));
         btn_HowToPlay.Place(new Vector2(0.5f), new Vector2(575f, 0f), new Vector2(76f, 76f));
@@ -178,8 +178,8 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
             _box.SizeDelta = new Vector2(1240f, 110f);
             _identity.AnchoredPosition = new Vector2(-430f, 0f);
             btn_HowToPlay.AnchoredPosition = new Vector2(575f, 0f);
-            _normalBox.AnchoredPosition = new Vector2(120f, 0f);
-            _friendsBox.AnchoredPosition = new Vector2(420f, 0f);
+            _normalBox.AnchoredPosition = new Vector2(100f, 0f);
+            _friendsBox.AnchoredPosition = new Vector2(395f, 0f);
         }
         _box.Refit();
     }
@@ -187,7 +187,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
     private (UiNode Box, TextNode Text) ChipsBox(string name, string chipId, Vector2 at)
     {
         var box = _box.AddChild(new RectNode(name, new Color4(0f, 0f, 0f, 0.45f)) { RaycastTarget = false, CornerRadius = 30f });
-        box.Place(new Vector2(0.5f), at, new Vector2(280f, 66f));
+        box.Place(new Vector2(0.5f), at, new Vector2(268f, 66f));
         box.AddChild(UiKit.Image("Chip", UiKit.Pic(chipId, 128, 128), new Vector2(56f, 56f), new Vector2(-110f, 0f)));
         var text = box.AddChild(UiKit.Label("txt_" + name, "", 32f, new Vector2(170f, 60f), new Vector2(-5f, 0f), UiKit.Gold));
         return (box, text);

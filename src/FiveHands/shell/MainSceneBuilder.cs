@@ -82,6 +82,12 @@ public sealed class MainSceneBuilder
         }
         game.SetActive(false);
 
+        // The pause of an online match, over the table and its overlay.
+        var pause = popups.AddChild(new PauseUI(_app.Context));
+        pause.SetActive(false);
+        ui.panel_Pause = pause;
+        facade.panel_Pause = pause;
+
         foreach (Node? screen in new[] { ui.ui_CannotEstablishConnection, ui.ui_Tutorial, (Node?)ui.ui_Settings, (ui.ui_Settings as SettingsUI)?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
             if (screen is IEscapeClosable closable) ui.list_EscapeOrder.Add(closable);
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
@@ -157,6 +163,20 @@ public sealed class MainSceneBuilder
             BotMatch = _app.Network,
         });
         foreach (Node node in match.Nodes) game.AddChild(node);
+        // The online match plays on the same table with its own controller.
+        game.AddChild(OnlineMatchTable.Attach(facade, match.Table, match.Cards, new OnlineMatchParts
+        {
+            Network = _app.Network,
+            Random = _app.Services.Random,
+            Log = _app.Log,
+            Audio = _app.Effects,
+            GetPlayerAvatar = i => i >= 0 && i < _app.Data.TotalAvatarCount() ? _app.Data.GetPlayerAvatar(i) : null,
+        }, HumanLayer));
+        GameplayUI gameplay = match.Table.Gameplay;
+        var picker = new ChatPanelUI(_app.Context, new QuickChatMessages(), new EmojiManager()) { btn_Chat = gameplay.btn_Chat };
+        ((UiNode)gameplay.panel_InGameUI.Parent!).AddChild(picker);
+        picker.SetActive(false);
+        gameplay.ui_ChatPanel = picker;
         ui.ui_Gameplay = match.Table.Gameplay;
         match.Table.Gameplay.ui_GameOver = ui.UI_GameOver;
     }

@@ -32,10 +32,10 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
     {
         _context = context;
         template_Avatar = () => new AvatarSelectionUI(_context);
-        var back = BuildFrame(new Vector2(1000f, 720f), "Profile", OnClick_Close);
+        var back = _back = BuildFrame(new Vector2(1000f, 720f), "Profile", OnClick_Close);
 
         img_Avatar = back.AddChild(UiKit.Image("img_Avatar", null, new Vector2(170f, 170f), new Vector2(-330f, 160f)));
-        var badge = back.AddChild(new RectNode("LevelBadge", Color4.FromBytes(58, 92, 170)) { RaycastTarget = false, CornerRadius = 16f });
+        var badge = _badge = back.AddChild(new RectNode("LevelBadge", Color4.FromBytes(58, 92, 170)) { RaycastTarget = false, CornerRadius = 16f });
         badge.Place(new Vector2(0.5f), new Vector2(-330f, 45f), new Vector2(130f, 40f));
         txt_Level = badge.AddChild(new TextNode("txt_Level", "") { FontSize = 28f, Color = Color4.White });
         txt_Level.Stretch();
@@ -55,15 +55,65 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         (txt_TotalWinningsNormal, y) = (Stat(back, "Chips won", y), y - 38f);
         txt_TotalWinningsFriends = Stat(back, "Friends chips won", y);
 
-        back.AddChild(UiKit.Label("AvatarsTitle", "Choose your avatar", 28f, new Vector2(600f, 40f), new Vector2(0f, -200f), UiKit.Muted));
+        _avatarsTitle = back.AddChild(UiKit.Label("AvatarsTitle", "Choose your avatar", 28f, new Vector2(600f, 40f), new Vector2(0f, -200f), UiKit.Muted));
         parent_AvatarSpawn = back.AddChild(new ScrollList("parent_AvatarSpawn", vertical: false));
         parent_AvatarSpawn.Place(new Vector2(0.5f), new Vector2(0f, -275f), new Vector2(880f, 110f));
     }
 
-    private static TextNode Stat(UiNode back, string caption, float y)
+    private TextNode Stat(UiNode back, string caption, float y)
     {
-        back.AddChild(UiKit.Label("Caption", caption, 28f, new Vector2(330f, 36f), new Vector2(20f, y), UiKit.Muted, TextAlignment.Left));
-        return back.AddChild(UiKit.Label("Value", "", 28f, new Vector2(180f, 36f), new Vector2(330f, y), UiKit.Cream, TextAlignment.Right));
+        var label = back.AddChild(UiKit.Label("Caption", caption, 28f, new Vector2(330f, 36f), new Vector2(20f, y), UiKit.Muted, TextAlignment.Left));
+        var value = back.AddChild(UiKit.Label("Value", "", 28f, new Vector2(180f, 36f), new Vector2(330f, y), UiKit.Cream, TextAlignment.Right));
+        _stats.Add((label, value));
+        return value;
+    }
+
+    private readonly List<(TextNode Caption, TextNode Value)> _stats = new();
+    private readonly ImageNode _back;
+    private readonly UiNode _badge;
+    private readonly TextNode _avatarsTitle;
+    private bool? _isTall;
+
+    // Side by side on a wide window; on a tall one the picture and the name sit above the statistics, bigger.
+    protected override void LateUpdate(float dt)
+    {
+        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
+        bool tall = canvas.X < canvas.Y * 0.9f;
+        if (_isTall == tall) return;
+        _isTall = tall;
+        var fit = (FitBox)panel_Container.Parent!;
+        Vector2 size = tall ? new Vector2(760f, 1060f) : new Vector2(1000f, 720f);
+        fit.SizeDelta = size;
+        ((UiNode)_back.Children[0]).AnchoredPosition = new Vector2(0f, size.Y / 2f - 56f);
+        if (tall)
+        {
+            img_Avatar.AnchoredPosition = new Vector2(-170f, 360f);
+            _badge.AnchoredPosition = new Vector2(110f, 395f);
+            slider_Level.AnchoredPosition = new Vector2(110f, 345f);
+            input_PlayerName.AnchoredPosition = new Vector2(-80f, 215f);
+            btn_SaveName.AnchoredPosition = new Vector2(250f, 215f);
+            txt_RankTitle.AnchoredPosition = new Vector2(0f, 135f);
+        }
+        else
+        {
+            img_Avatar.AnchoredPosition = new Vector2(-330f, 160f);
+            _badge.AnchoredPosition = new Vector2(-330f, 45f);
+            slider_Level.AnchoredPosition = new Vector2(-330f, 0f);
+            input_PlayerName.AnchoredPosition = new Vector2(60f, 170f);
+            btn_SaveName.AnchoredPosition = new Vector2(340f, 170f);
+            txt_RankTitle.AnchoredPosition = new Vector2(140f, 95f);
+        }
+        float y = tall ? 70f : 40f, step = tall ? 46f : 38f;
+        foreach (var (caption, value) in _stats)
+        {
+            caption.AnchoredPosition = new Vector2(tall ? -130f : 20f, y);
+            value.AnchoredPosition = new Vector2(tall ? 210f : 330f, y);
+            y -= step;
+        }
+        _avatarsTitle.AnchoredPosition = new Vector2(0f, tall ? -250f : -200f);
+        parent_AvatarSpawn.Place(new Vector2(0.5f), new Vector2(0f, tall ? -345f : -275f), new Vector2(tall ? 680f : 880f, 110f));
+        parent_AvatarSpawn.StackItems(spacing: 12f, padding: 8f);
+        fit.Refit();
     }
 
     /// <summary>One entry per avatar of the catalogue, once per main set; each shows only while unlocked.</summary>

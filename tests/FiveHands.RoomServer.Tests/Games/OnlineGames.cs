@@ -13,12 +13,24 @@ public sealed class SeatRandom(int seed, int? seat = null) : IRandom
 {
     private readonly SeededRandom _random = new(seed);
 
+    private readonly Queue<int> _stacked = new();
+    private Func<List<int>>? _pile;
+
     public List<(int Min, int MaxExclusive)> Asked { get; } = new();
+
+    /// <summary>The master's draws from <paramref name="pile"/> take these cards, in this order.</summary>
+    public void StackDeck(Func<List<int>> pile, IEnumerable<int> cards)
+    {
+        _pile = pile;
+        foreach (int card in cards) _stacked.Enqueue(card);
+    }
 
     public int Range(int min, int maxExclusive)
     {
         lock (Asked) Asked.Add((min, maxExclusive));
         if (seat is { } s && min == 0 && maxExclusive == 2) return s;
+        if (_pile?.Invoke() is { } pile && _stacked.Count > 0 && min == 0 && maxExclusive == pile.Count && maxExclusive > 2)
+            return pile.IndexOf(_stacked.Dequeue());
         return _random.Range(min, maxExclusive);
     }
 
@@ -67,6 +79,7 @@ public sealed class OnlineGame : IDisposable
     public FindingPlayerUI Search => (FindingPlayerUI)UI.ui_FindingPlayer!;
     public PrivateMatchMakingUI Lobby => (PrivateMatchMakingUI)UI.ui_PrivateMatchmaking!;
     public PlayWithFriendsUI Entry => (PlayWithFriendsUI)UI.ui_PlayWithFriends!;
+    public GameManager Match => (GameManager)Facade.multiplayerGame!;
 
     public IEnumerable<string> Errors => Log.Lines.Where(l => l.StartsWith("ERROR", StringComparison.Ordinal));
     public IEnumerable<string> Dropped => Log.Lines.Where(l => l.StartsWith("WARN dropped", StringComparison.Ordinal));
@@ -129,7 +142,7 @@ public sealed class OnlineGames : IDisposable
         {
             if (frame > gameSeconds * 60f)
                 throw new TimeoutException($"'{what}' still false after {gameSeconds} s of game time\n"
-                    + string.Join("\n", Games.Select(g => g.Name + ":\n  " + string.Join("\n  ", g.Log.Lines.TakeLast(15)))));
+                    + string.Join("\n", Games.Select(g => g.Name + ":\n  " + string.Join("\n  ", g.Log.Lines.Where(l => l.StartsWith("ERROR", StringComparison.Ordinal)).Take(3).Concat(g.Log.Lines.TakeLast(15))))));
             Step();
         }
     }

@@ -14,6 +14,7 @@ public sealed class LobbyScreensTests
         // stage, seconds its screenshot waits
         { "search-searching", 0.5f }, { "search-found", 0.3f }, { "search-countdown", 2.6f }, { "search-bot", 2.5f },
         { "play-with-friends", 1.2f }, { "private-host-warning", 0.6f }, { "private-guest", 0.5f },
+        { "match-pause", 13f }, { "match-chat-lines", 13f }, { "match-chat-emoji", 13f }, { "match-chat-received", 13f },
     };
 
     [Theory]
@@ -57,6 +58,23 @@ public sealed class LobbyScreensTests
                 Assert.True(lobby.panel_ChangeBetOptions.ActiveInHierarchy && lobby.panel_Start.ActiveInHierarchy);
                 Assert.Equal(PrivateMatchMakingUI.GuestShortText, f.UI.ui_NotEnoughChips!.txt_Message.Text);
                 Assert.Equal(0, (int)lobby.slider_Bet.Value);
+                break;
+            case "match-pause":
+                Assert.True(f.UI.panel_Game!.ActiveInHierarchy);
+                Assert.Equal(PauseUI.WaitingText, ((PauseUI)f.UI.panel_Pause!).txt_Message.Text);
+                break;
+            case "match-chat-lines":
+            case "match-chat-emoji":
+                var picker = (ChatPanelUI)f.Host.Engine.Find("ChatPanelUI")!;
+                Assert.Equal(stage == "match-chat-lines" ? 0 : 1, picker.SelectedTab);
+                Assert.True(f.Host.Engine.Find(stage == "match-chat-lines" ? "QuickChat0" : "Emoji0")!.ActiveInHierarchy);
+                Assert.Equal(10, picker.parent_QuickChat.Children.Count);
+                Assert.Equal(12, picker.parent_Emoji.Children.Count);
+                break;
+            case "match-chat-received":
+                var top = (FiveHands.Table.PlayerGamePanel)f.Host.Engine.Find("TopPanel")!;
+                Assert.Equal("Nice hand!", top.ui_ChatBubble.txt_ChatMessage.Text);
+                Assert.True(top.ui_Emoji.ActiveInHierarchy);
                 break;
             case "private-guest":
                 Assert.False(lobby.panel_ChangeBetOptions.ActiveInHierarchy || lobby.panel_Start.ActiveInHierarchy || lobby.panel_RoomCode.ActiveInHierarchy);

@@ -121,6 +121,19 @@ public class ExpertSearchTests
         ExpertChoice choice = new ExpertSearch(HandRankTable.Standard, Steady).Choose(view, 5);
         Assert.Contains(choice.Move, ExpertSearch.LegalMoves(view));
         Assert.InRange(choice.Move.HandSlot, 0, 5);
+        // Without a clock the whole budget is spent (give or take the rounding of the rounds).
+        if (choice.MovesConsidered > 1) Assert.InRange(choice.Rollouts, Steady.Rollouts / 2, Steady.Rollouts * 2);
+    }
+
+    [Fact]
+    public void ACancelledSearchStopsAfterOneDealAndStillChoosesALegalMove()
+    {
+        ExpertView view = TurnOf(15, 4).ViewOf(0);
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        ExpertChoice choice = new ExpertSearch(HandRankTable.Standard, Steady).Choose(view, 5, cancelled.Token);
+        Assert.Equal(choice.MovesConsidered, choice.Rollouts);
+        Assert.Contains(choice.Move, ExpertSearch.LegalMoves(view));
     }
 
     public static TheoryData<string, string, int> LegalMoveCases => new()

@@ -5,7 +5,7 @@ namespace FiveHands.Solo.Expert;
 
 /// <summary>How hard the expert thinks: a rollout budget per move and a wall-clock cap.</summary>
 /// <param name="Rollouts">Rollouts spent over all candidate moves of one turn.</param>
-/// <param name="TimeBudget">The search stops at this, whatever is left of the rollouts; infinite for a result that depends on the seed alone.</param>
+/// <param name="TimeBudget">The search stops at this, whatever is left of the rollouts; <see cref="Timeout.InfiniteTimeSpan"/> for a result that depends on the seed alone.</param>
 /// <param name="Playout">How a rollout finishes the match.</param>
 public sealed record ExpertSettings(int Rollouts, TimeSpan TimeBudget, ExpertPlayout Playout = ExpertPlayout.Greedy)
 {
@@ -83,6 +83,7 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
         for (int m = 0; m < moves.Count; m++) after[m] = Position.After(view, moves[m]);
 
         long started = Stopwatch.GetTimestamp();
+        bool capped = Settings.TimeBudget != Timeout.InfiniteTimeSpan;
         var sums = new double[moves.Count];
         var counts = new int[moves.Count];
         var alive = Enumerable.Range(0, moves.Count).ToList();
@@ -105,7 +106,7 @@ public sealed class ExpertSearch(HandRankTable ranks, ExpertSettings settings)
                     rollouts++;
                 }
                 // One look at the clock per deal: cheap beside the deal's rollouts.
-                if ((cancellation.IsCancellationRequested || Stopwatch.GetElapsedTime(started) > Settings.TimeBudget))
+                if (cancellation.IsCancellationRequested || (capped && Stopwatch.GetElapsedTime(started) > Settings.TimeBudget))
                 {
                     outOfTime = true;
                     break;
