@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Process CPU of the desktop game resting on its first screen, measured from outside over a
-# window of seconds. Needs Xvfb. Usage: bench/scripts/idle-cpu.sh [seconds=30] [extra game args...]
+# Process CPU of the desktop game resting on its home screen (a new player: consent accepted,
+# the day's reward claimed and its pop-up closed), measured from outside over a window of seconds. Needs Xvfb.
+# Usage: bench/scripts/idle-cpu.sh [seconds=30] [extra game args...]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 seconds=${1:-30}; shift || true
@@ -11,9 +12,10 @@ Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$data"' EXIT
 sleep 1
-DISPLAY=$display dotnet src/FiveHands.Desktop/bin/Release/net10.0/FiveHands.Desktop.dll --offline --data-dir "$data" "$@" >/dev/null 2>&1 &
+printf 'wait 1\nclick btn_Accept\nwait 4.5\nclick btn_Claim\nwait 2\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\n' > "$data/home.script"
+DISPLAY=$display dotnet src/FiveHands.Desktop/bin/Release/net10.0/FiveHands.Desktop.dll --offline --data-dir "$data" --script "$data/home.script" "$@" >/dev/null 2>&1 &
 game=$!
-sleep 8 # start-up and the background content generation settle
+sleep 15 # start-up, the way to the home screen and the background content generation settle
 ticks() { awk '{print $14 + $15}' "/proc/$game/stat"; }
 hz=$(getconf CLK_TCK)
 t0=$(ticks); s0=$(date +%s.%N)

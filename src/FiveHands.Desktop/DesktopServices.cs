@@ -110,15 +110,17 @@ public sealed class DesktopServices : IDisposable
 
     /// <summary>
     /// Drawing pictures leaves large buffers behind that the collector would keep committed for
-    /// a long while; once asked (after the background set, after a large picture), the next
-    /// quiet frame compacts the heap and hands the space back to the system.
+    /// a long while; once asked (after the background set, after a large picture), the window
+    /// compacts the heap after its next frame and hands the space back to the system.
     /// </summary>
     public void TrimMemoryIfAsked()
     {
         if (!_trimAsked) return;
         _trimAsked = false;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        var took = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (Options.DevLog) Log.Info($"Heap compacted in {took.Elapsed.TotalMilliseconds:0} ms");
     }
 
     private void GenerateTheRest()

@@ -150,7 +150,6 @@ public sealed class FiveHandsGame : Game
             || _sinceDrawn.Elapsed > LongestUndrawn)
             return;
         SuppressDraw();
-        _services.TrimMemoryIfAsked(); // a quiet frame: nobody sees the pause
     }
 
     private readonly System.Diagnostics.Stopwatch _sinceLastFrame = System.Diagnostics.Stopwatch.StartNew();
@@ -263,6 +262,9 @@ public sealed class FiveHandsGame : Game
             done?.Invoke(ok);
         }
         RenderFrame();
+        // Right after the frame that drew a large new picture, which already took its time:
+        // the drawing's scratch buffers go back to the system before the next ones pile up.
+        _services.TrimMemoryIfAsked();
         if (!_firstFrameDrawn)
         {
             _firstFrameDrawn = true;

@@ -20,13 +20,7 @@ public sealed class ConnectionLimitTests
         var more = new List<Player>();
         for (int i = 0; i < 3; i++) more.Add(await world.ConnectAsync("more" + i));
 
-        using var refused = new SignalRRoomService(world.Url);
-        var player = new Player(refused, "refused");
-        string reason = "";
-        refused.Disconnected += r => reason = r;
-        refused.Connect("eu");
-        await Until(() => refused.State == RoomConnectionState.Disconnected, player);
-        Assert.Contains("503", reason, StringComparison.Ordinal);
+        Assert.Contains("503", await RefusedReasonAsync(world), StringComparison.Ordinal);
 
         // A plain request is answered with the reason, not dropped.
         using (var http = new HttpClient())
@@ -59,13 +53,19 @@ public sealed class ConnectionLimitTests
             NewConnectionsPerSecondPerAddress = 0.01,
         });
         for (int i = 0; i < 3; i++) await world.ConnectAsync("p" + i);
+        Assert.Contains("503", await RefusedReasonAsync(world), StringComparison.Ordinal);
+    }
+
+    /// <summary>One more real client tries to connect; returns why it was turned away.</summary>
+    private static async Task<string> RefusedReasonAsync(RoomWorld world)
+    {
         using var refused = new SignalRRoomService(world.Url);
         var player = new Player(refused, "refused");
         string reason = "";
         refused.Disconnected += r => reason = r;
         refused.Connect("eu");
         await Until(() => refused.State == RoomConnectionState.Disconnected, player);
-        Assert.Contains("503", reason, StringComparison.Ordinal);
+        return reason;
     }
 
     public static TheoryData<int?, long?, int> CapTable() => new()

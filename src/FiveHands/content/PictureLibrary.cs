@@ -112,13 +112,17 @@ public sealed class PictureLibrary
     /// </summary>
     public Task GenerateAllAsync(bool onlyInUse = false) => Task.Run(onlyInUse ? GenerateInUse : GenerateAll);
 
+    // Four workers draw a screen's pictures about as fast as all cores (the big ones set the
+    // pace) while holding a quarter of the scratch buffers at once.
+    private static readonly ParallelOptions Workers = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 4) };
+
     /// <summary>Draws the given pictures in parallel (largest first, so the cores finish together).</summary>
     public void Generate(IEnumerable<string> ids)
     {
         var todo = ids.Select(Find).Where(e => !e.Pixels.IsValueCreated)
             .OrderByDescending(e => (long)e.Recipe.Width * e.Recipe.Height).ToArray();
         // One item at a time per worker: a static split would hand all the big pictures to one core.
-        Parallel.ForEach(Partitioner.Create(todo, EnumerablePartitionerOptions.NoBuffering), e => _ = e.Pixels.Value);
+        Parallel.ForEach(Partitioner.Create(todo, EnumerablePartitionerOptions.NoBuffering), Workers, e => _ = e.Pixels.Value);
     }
 
     private Entry Find(string id)

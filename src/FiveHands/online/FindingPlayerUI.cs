@@ -62,8 +62,11 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
 
         txt_TableName = box.AddChild(UiKit.Label("txt_TableName", "", 56f, new Vector2(900f, 80f), default, UiKit.Gold));
 
-        (_cardOne, img_PlayerOneAvatar, txt_PlayerOneName, _, txt_PlayerOneLevel, _, txt_PlayerOneEntryFee) = PlayerCard(box, "panel_PlayerOne");
-        (_cardTwo, img_PlayerTwoAvatar, txt_PlayerTwoName, panel_PlayerTwoLevel, txt_PlayerTwoLevel, panel_PlayerTwoEntryFee, txt_PlayerTwoEntryFee) = PlayerCard(box, "panel_PlayerTwo");
+        LobbyCard one = LobbyCard.Build(box, "panel_PlayerOne", PictureIds.ChipNormal);
+        (_cardOne, img_PlayerOneAvatar, txt_PlayerOneName, txt_PlayerOneLevel, txt_PlayerOneEntryFee) = (one.Card, one.Avatar, one.Name, one.Level, one.Amount);
+        LobbyCard two = LobbyCard.Build(box, "panel_PlayerTwo", PictureIds.ChipNormal);
+        (_cardTwo, img_PlayerTwoAvatar, txt_PlayerTwoName, panel_PlayerTwoLevel, txt_PlayerTwoLevel, panel_PlayerTwoEntryFee, txt_PlayerTwoEntryFee) =
+            (two.Card, two.Avatar, two.Name, two.LevelPanel, two.Level, two.AmountPanel, two.Amount);
 
         panel_VS = box.AddChild(UiKit.Label("panel_VS", "VS", 90f, new Vector2(200f, 110f), default, UiKit.Gold));
 
@@ -222,8 +225,7 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
 
     protected override void LateUpdate(float dt)
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = LobbyCard.IsTall(Engine);
         if (_isTall == tall) return;
         Layout(tall);
     }
@@ -272,28 +274,11 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
         coins.MaxSpeed = distance / 0.65f;
     }
 
-    private Picture? Avatar(int index) =>
-        index >= 0 && index < _app.Data.TotalAvatarCount() ? _app.Data.GetPlayerLargeAvatar(index) : null;
+    private Picture? Avatar(int index) => LobbyCard.AvatarPicture(_app.Data, index);
 
     internal static string LevelText(int level) => "Level " + level.ToString(CultureInfo.InvariantCulture);
 
     internal static string Plain(int amount) => amount.ToString(CultureInfo.InvariantCulture);
-
-    private static (UiNode, ImageNode, TextNode, UiNode, TextNode, UiNode, TextNode) PlayerCard(UiNode box, string name)
-    {
-        var card = box.AddChild(new ImageNode(name, UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = false });
-        card.SizeDelta = new Vector2(400f, 450f);
-        var avatar = card.AddChild(UiKit.Image("Avatar", null, new Vector2(200f, 200f), new Vector2(0f, 95f)));
-        var label = card.AddChild(UiKit.Label("Name", "", 38f, new Vector2(380f, 54f), new Vector2(0f, -40f)));
-        var levelPanel = card.AddChild(new RectNode("panel_Level", new Color4(0.36f, 0.3f, 0.72f, 0.9f)) { RaycastTarget = false, CornerRadius = 20f });
-        levelPanel.Place(new Vector2(0.5f), new Vector2(0f, -95f), new Vector2(170f, 46f));
-        var level = levelPanel.AddChild(UiKit.Label("Level", "", 28f, new Vector2(170f, 44f)));
-        var feePanel = card.AddChild(new RectNode("panel_EntryFee", new Color4(0f, 0f, 0f, 0.4f)) { RaycastTarget = false, CornerRadius = 26f });
-        feePanel.Place(new Vector2(0.5f), new Vector2(0f, -165f), new Vector2(260f, 62f));
-        feePanel.AddChild(UiKit.Image("Chip", UiKit.Pic(PictureIds.ChipNormal, 128, 128), new Vector2(46f, 46f), new Vector2(-96f, 0f)));
-        var fee = feePanel.AddChild(UiKit.Label("EntryFee", "", 36f, new Vector2(190f, 56f), new Vector2(22f, 0f), UiKit.Gold));
-        return (card, avatar, label, levelPanel, level, feePanel, fee);
-    }
 
     private static ParticleEffectNode CoinFlight(UiNode box, string name) =>
         box.AddChild(new ParticleEffectNode(name, seed: name.Length)

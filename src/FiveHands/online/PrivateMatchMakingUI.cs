@@ -17,6 +17,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
     public const string GuestShortText = "Opponent does not have enough chips for higher table";
     public const string CopiedText = "Code copied";
     public const float CopiedNoteSeconds = 2f;
+    private const float CardScale = 0.85f;
 
     private readonly ScreenContext _app;
     private readonly FitBox _box;
@@ -65,9 +66,11 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
 
         txt_TableName = box.AddChild(UiKit.Label("txt_TableName", "", 52f, new Vector2(800f, 74f), default, UiKit.Gold));
 
-        (_cardOne, img_PlayerOneAvatar, txt_PlayerOneName, _, txt_PlayerOneLevel, txt_PlayerOneEntryFee) = Card(box, "panel_PlayerOne");
-        (panel_PlayerTwo, img_PlayerTwoAvatar, txt_PlayerTwoName, panel_PlayerTwoLevel, txt_PlayerTwoLevel, _) = Card(box, "panel_PlayerTwo");
-        panel_PlayerTwo.Find("panel_EntryFee")!.SetActive(false);
+        LobbyCard one = LobbyCard.Build(box, "panel_PlayerOne", PictureIds.ChipFriends, CardScale);
+        (_cardOne, img_PlayerOneAvatar, txt_PlayerOneName, txt_PlayerOneLevel, txt_PlayerOneEntryFee) = (one.Card, one.Avatar, one.Name, one.Level, one.Amount);
+        LobbyCard two = LobbyCard.Build(box, "panel_PlayerTwo", PictureIds.ChipFriends, CardScale);
+        (panel_PlayerTwo, img_PlayerTwoAvatar, txt_PlayerTwoName, panel_PlayerTwoLevel, txt_PlayerTwoLevel) = (two.Card, two.Avatar, two.Name, two.LevelPanel, two.Level);
+        two.AmountPanel.SetActive(false);
         _waiting = box.AddChild(UiKit.Label("Waiting", "Waiting for your friend...", 34f, new Vector2(400f, 120f), default, UiKit.Muted));
         _waiting.Wrap = true;
 
@@ -262,8 +265,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
 
     protected override void LateUpdate(float dt)
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = LobbyCard.IsTall(Engine);
         if (_isTall == tall) return;
         Layout(tall);
     }
@@ -301,22 +303,5 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         }
     }
 
-    private Picture? Avatar(int index) =>
-        index >= 0 && index < _app.Data.TotalAvatarCount() ? _app.Data.GetPlayerLargeAvatar(index) : null;
-
-    private static (UiNode, ImageNode, TextNode, UiNode, TextNode, TextNode) Card(UiNode box, string name)
-    {
-        var card = box.AddChild(new ImageNode(name, UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = false });
-        card.SizeDelta = new Vector2(340f, 380f);
-        var avatar = card.AddChild(UiKit.Image("Avatar", null, new Vector2(170f, 170f), new Vector2(0f, 90f)));
-        var label = card.AddChild(UiKit.Label("Name", "", 34f, new Vector2(320f, 50f), new Vector2(0f, -22f)));
-        var levelPanel = card.AddChild(new RectNode("panel_Level", new Color4(0.36f, 0.3f, 0.72f, 0.9f)) { RaycastTarget = false, CornerRadius = 20f });
-        levelPanel.Place(new Vector2(0.5f), new Vector2(0f, -75f), new Vector2(160f, 44f));
-        var level = levelPanel.AddChild(UiKit.Label("Level", "", 26f, new Vector2(160f, 42f)));
-        var feePanel = card.AddChild(new RectNode("panel_EntryFee", new Color4(0f, 0f, 0f, 0.4f)) { RaycastTarget = false, CornerRadius = 24f });
-        feePanel.Place(new Vector2(0.5f), new Vector2(0f, -138f), new Vector2(240f, 56f));
-        feePanel.AddChild(UiKit.Image("Chip", UiKit.Pic(PictureIds.ChipFriends, 128, 128), new Vector2(42f, 42f), new Vector2(-88f, 0f)));
-        var fee = feePanel.AddChild(UiKit.Label("EntryFee", "", 32f, new Vector2(170f, 50f), new Vector2(20f, 0f), UiKit.Gold));
-        return (card, avatar, label, levelPanel, level, fee);
-    }
+    private Picture? Avatar(int index) => LobbyCard.AvatarPicture(_app.Data, index);
 }

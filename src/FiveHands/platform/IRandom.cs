@@ -23,6 +23,9 @@ public sealed class SeededRandom : IRandom
 
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
 
+    /// <summary>A 64-bit draw on the same stream, for seeding a search from the match's own chance.</summary>
+    public long NextInt64() => _random.NextInt64();
+
     public float Range(float min, float max)
     {
         if (max <= min) return min;

@@ -145,8 +145,7 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
 
     private void Layout()
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
         int perRow = tall ? 4 : _slots.Length;

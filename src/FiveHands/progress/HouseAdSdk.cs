@@ -155,9 +155,7 @@ public sealed class HouseAdUI : UiNode
         var tipText = card.AddChild(UiKit.Label("txt_Tip", ShellTexts.SponsorTips[tip], 28f, new Vector2(860f, 80f), new Vector2(0f, -215f), Color4.FromBytes(60, 60, 80)));
         tipText.Wrap = true;
         txt_Countdown = card.AddChild(UiKit.Label("txt_Countdown", "", 28f, new Vector2(500f, 40f), new Vector2(0f, -300f), Color4.FromBytes(120, 60, 20)));
-        btn_Close = card.AddChild(new MenuButton("btn_CloseAd", UiKit.Pic(PictureIds.ButtonRed, 128, 72)));
-        btn_Close.Place(new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(72f, 72f));
-        btn_Close.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconClose, 96, 96), new Vector2(48f, 48f)));
+        btn_Close = card.AddChild(UiKit.CloseButton("btn_CloseAd", 50f));
         btn_Close.OnClick += OnClick_Close;
         btn_Close.SetActive(ad.IsRewarded);
         var body = card.AddChild(new MenuButton("btn_Sponsor", null));

@@ -61,8 +61,7 @@ public sealed class ShopUI : UiNode, IEscapeClosable
     // one stacks them and shows fewer, bigger cards a row.
     protected override void LateUpdate(float dt)
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
         if (tall)

@@ -133,8 +133,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     // The shown cards in a centred grid: three across on a wide window, two on a tall one.
     private void Layout()
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = UiKit.IsTall(this);
         int columns = tall ? 2 : 3;
         LayoutTopBar(tall);
         int shown = 0;

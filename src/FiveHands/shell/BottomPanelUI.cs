@@ -39,7 +39,7 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
         AnchorMax = new Vector2(1f, 0f);
         Pivot = new Vector2(0.5f, 0f);
         SizeDelta = new Vector2(0f, WideHeight);
-        AddChild(new RectNode("Backdrop", new Color4(0.02f, 0.03f, 0.09f, 0.72f)) { RaycastTarget = true }).Stretch();
+        AddChild(UiKit.BarBackdrop());
         _box = AddChild(new FitBox("Layout", new Vector2(960f, 124f), 1.6f) { Padding = 4f });
 
         rect_DailyRewardPanel = BarButton("btn_DailyRewards", PictureIds.IconGift, "Daily Reward", PictureIds.ButtonOrange, -360f);
@@ -114,8 +114,7 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
 
     protected override void LateUpdate(float dt)
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
         SizeDelta = new Vector2(0f, tall ? TallHeight : WideHeight);

@@ -15,11 +15,7 @@ public sealed class CannotEstablishConnectionUI : UiNode
     {
         _app = app;
         Stretch();
-        var shade = AddChild(UiKit.Shade());
-        shade.Color = new Color4(0.02f, 0.03f, 0.07f, 0.94f);
-        var fit = AddChild(new FitBox("Fit", new Vector2(760f, 460f), 1.4f));
-        var back = fit.AddChild(new ImageNode("Panel", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
-        back.Stretch();
+        var back = UiKit.Dialog(this, new Vector2(760f, 460f), shade: new Color4(0.02f, 0.03f, 0.07f, 0.94f));
         back.AddChild(UiKit.Label("Title", "No Connection", 48f, new Vector2(660f, 64f), new Vector2(0f, 160f), UiKit.Gold));
         var text = back.AddChild(UiKit.Label("txt_Message", ShellTexts.CannotEstablishMessage, 30f, new Vector2(640f, 150f), new Vector2(0f, 30f)));
         text.Wrap = true;

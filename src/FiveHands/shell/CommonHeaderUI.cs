@@ -44,7 +44,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
         AnchorMax = new Vector2(1f, 1f);
         Pivot = new Vector2(0.5f, 1f);
         SizeDelta = new Vector2(0f, WideHeight);
-        AddChild(new RectNode("Backdrop", new Color4(0.02f, 0.03f, 0.09f, 0.72f)) { RaycastTarget = true }).Stretch();
+        AddChild(UiKit.BarBackdrop());
         _box = AddChild(new FitBox("Layout", new Vector2(1240f, 110f), 1.5f) { Padding = 6f });
 
         _identity = _box.AddChild(new UiNode("Identity"));
@@ -160,8 +160,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
     // One row on a wide window; on a tall one the balances get a row of their own and everything grows.
     protected override void LateUpdate(float dt)
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
         SizeDelta = new Vector2(0f, tall ? TallHeight : WideHeight);

@@ -37,9 +37,7 @@ public abstract class PopUpPanel : UiNode
         back.AddChild(UiKit.Label("Title", title, 46f, new Vector2(natural.X - 200f, 64f), new Vector2(0f, natural.Y / 2f - 56f), UiKit.Gold));
         if (close is not null)
         {
-            CloseButton = back.AddChild(new MenuButton("btn_Close", UiKit.Pic(Content.PictureIds.ButtonRed, 128, 72)));
-            CloseButton.Place(new Vector2(1f, 1f), new Vector2(-52f, -52f), new Vector2(72f, 72f));
-            CloseButton.AddChild(UiKit.Image("Icon", UiKit.Pic(Content.PictureIds.IconClose, 96, 96), new Vector2(48f, 48f)));
+            CloseButton = back.AddChild(UiKit.CloseButton("btn_Close", 52f));
             CloseButton.OnClick += close;
         }
         return back;

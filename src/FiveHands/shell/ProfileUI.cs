@@ -77,8 +77,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
     // Side by side on a wide window; on a tall one the picture and the name sit above the statistics, bigger.
     protected override void LateUpdate(float dt)
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
         var fit = (FitBox)panel_Container.Parent!;

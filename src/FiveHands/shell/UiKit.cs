@@ -38,6 +38,15 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>The red close button in a panel's top right corner, <paramref name="inset"/> in from both edges.</summary>
+    public static MenuButton CloseButton(string name, float inset)
+    {
+        var button = new MenuButton(name, Pic(Content.PictureIds.ButtonRed, 128, 72));
+        button.Place(new Vector2(1f, 1f), new Vector2(-inset, -inset), new Vector2(72f, 72f));
+        button.AddChild(Image("Icon", Pic(Content.PictureIds.IconClose, 96, 96), new Vector2(48f, 48f)));
+        return button;
+    }
+
     /// <summary>A full-canvas shade that also keeps clicks from reaching what lies below.</summary>
     public static RectNode Shade(string name = "Shade")
     {
@@ -61,14 +70,35 @@ public static class UiKit
     /// A dialog over <paramref name="parent"/>: a shade that keeps clicks from what lies below and
     /// a panel of <paramref name="natural"/> size fitted to the window. Returns the panel to fill.
     /// </summary>
-    public static ImageNode Dialog(UiNode parent, Vector2 natural, bool light = false, float maxScale = 1.4f)
+    public static ImageNode Dialog(UiNode parent, Vector2 natural, bool light = false, float maxScale = 1.4f, Color4? shade = null)
     {
         // Darker than a pop-up's shade: what lies below a dialog is not to be read through it.
-        parent.AddChild(Shade()).Color = new Color4(0.02f, 0.03f, 0.08f, 0.9f);
+        parent.AddChild(Shade()).Color = shade ?? new Color4(0.02f, 0.03f, 0.08f, 0.9f);
         var fit = parent.AddChild(new FitBox("Fit", natural, maxScale));
         var panel = fit.AddChild(new ImageNode("Panel", Pic(light ? Content.PictureIds.PanelLight : Content.PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
         panel.Stretch();
         return panel;
+    }
+
+    /// <summary>The window size a node lays out for before it is on a canvas.</summary>
+    public static readonly Vector2 DefaultCanvas = new(1280f, 800f);
+
+    /// <summary>
+    /// Whether <paramref name="node"/>'s window is tall: clearly narrower than high, so screens
+    /// stack what sits side by side on a wide one.
+    /// </summary>
+    public static bool IsTall(Node node)
+    {
+        Vector2 canvas = node.Engine?.Canvas.Size ?? DefaultCanvas;
+        return canvas.X < canvas.Y * 0.9f;
+    }
+
+    /// <summary>The see-through strip behind a bar along a window edge; it keeps clicks from the screen below.</summary>
+    public static RectNode BarBackdrop()
+    {
+        var backdrop = new RectNode("Backdrop", new Color4(0.02f, 0.03f, 0.09f, 0.72f)) { RaycastTarget = true };
+        backdrop.Stretch();
+        return backdrop;
     }
 
     /// <summary>A container scaled so a <paramref name="natural"/>-sized layout fits its parent with a margin.</summary>

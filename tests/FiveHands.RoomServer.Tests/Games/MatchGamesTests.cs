@@ -49,6 +49,21 @@ public sealed class MatchGamesTests
         return string.Join(" | ", parts);
     }
 
+    /// <summary>Until the end, a player sees his own discard face up and the opponent's face down.</summary>
+    internal static void AssertDiscardsSeenRightly(OnlineGame g)
+    {
+        if (!g.Match.isGameRunning) return;
+        foreach (PlayerHandler seat in g.Match.all_PlayerHandlers)
+        {
+            if (seat.card_Discard is null) continue;
+            var panel = (Table.PlayerGamePanel)seat.myGamePanel;
+            // The flight may still be on its way; the spot shows its picture once it lands.
+            if (panel.ui_Discard.card_Front is not { ActiveSelf: true } front) continue;
+            string expected = seat.IsLocal ? seat.card_Discard.sprite_Front!.Id : FiveHands.Content.PictureIds.CardBack;
+            Assert.Equal(expected, front.Picture!.Id);
+        }
+    }
+
     internal static int Index(CardInfo card) => card.cardColor * 13 + card.cardValue - 2;
 
     internal static int Moves(OnlineGame g) => g.Match.Model.all_Seats.Sum(s => s.all_Columns.Sum(c => c.currentRowIndex) + (s.card_Discard is null ? 0 : 1));
@@ -66,6 +81,8 @@ public sealed class MatchGamesTests
             if (ma == mb && ma != last)
             {
                 AssertSameBoards(a, b, $"after {ma} cards on the boards");
+                AssertDiscardsSeenRightly(a);
+                AssertDiscardsSeenRightly(b);
                 last = ma;
                 compared++;
             }
@@ -81,6 +98,8 @@ public sealed class MatchGamesTests
         using var games = new OnlineGames();
         (OnlineGame host, OnlineGame guest) = Pair(games, table: 0, draw: 1);
         Assert.Equal((1, 0), (host.Match.localPlayerIndex, guest.Match.localPlayerIndex));
+        // Each member's nickname in the room is its seat.
+        games.Until(() => (host.Rooms.NickName, guest.Rooms.NickName) == ("1", "0"), 2f, "the seat nicknames");
         int compared = PlayToTheEnd(games, host, guest);
         Assert.True(compared >= 34, $"boards compared only {compared} times");
 
@@ -186,6 +205,18 @@ public sealed class PresenceGamesTests
     }
 
     [Fact]
+    public void AConnectionLostMidMatchIsALossForThatPlayerAndAWinForTheOther()
+    {
+        using var games = new OnlineGames();
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 0);
+        PlayAFewTurns(games, host, guest);
+        guest.Rooms.Disconnect();
+        games.Until(() => !guest.Match.isGameRunning && !host.Match.isGameRunning, 5f, "the match ended on both");
+        Assert.Equal((0, 1), (host.Facade.winnerIndex, guest.Facade.winnerIndex));
+        Assert.Contains("GOT KICKED", guest.Log.Lines);
+    }
+
+    [Fact]
     public void APlayerLeavingMidMatchHandsTheOtherTheWinAtOnce()
     {
         using var games = new OnlineGames();
@@ -235,6 +266,20 @@ public sealed class MatchMessagesGamesTests
         Assert.False(Panel(host, "TopPanel").ui_ChatBubble.ActiveInHierarchy);
         Assert.Contains(host.Dropped, l => l.Contains("RPC_ChatMessage", StringComparison.Ordinal));
         Assert.Empty(host.Errors.Concat(guest.Errors));
+    }
+
+    [Fact]
+    public void SelectingACardRaisesTheSameFaceDownCardOnTheOpponentsScreen()
+    {
+        using var games = new OnlineGames();
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 1);
+        games.Until(() => guest.Match.LocalSeat.AcceptsInput, 30f, "the guest's first turn");
+        var top = Panel(host, "TopPanel");
+        float rest = top.all_CardBack[2].LocalPosition.Y;
+        guest.Match.LocalSeat.SelectCard(2);
+        games.StepSeconds(1f);
+        Assert.True(Math.Abs(top.all_CardBack[2].LocalPosition.Y - rest) > 0.05f, "the opponent's card 2 is not raised");
+        Assert.Equal(rest, top.all_CardBack[1].LocalPosition.Y, 3);
     }
 
     [Fact]
