@@ -19,6 +19,8 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
     public float flt_AnimationTime = 0.5f;
     public bool isAnimationRunning;
 
+    private const float MessageYOverOptions = 60f;
+
     public MenuButton btn_Yes;
     public MenuButton btn_Close;
 
@@ -30,7 +32,7 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
         panel_Container = fit.AddChild(new ImageNode("panel_Container", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
         panel_Container.Stretch();
         panel_Container.LocalScale = Vector3.Zero;
-        txt_Message = panel_Container.AddChild(UiKit.Label("txt_Message", "", 32f, new Vector2(620f, 170f), new Vector2(0f, 60f)));
+        txt_Message = panel_Container.AddChild(UiKit.Label("txt_Message", "", 32f, new Vector2(620f, 170f), new Vector2(0f, MessageYOverOptions)));
         txt_Message.Wrap = true;
         panel_Options = panel_Container.AddChild(new UiNode("panel_Options"));
         panel_Options.Place(new Vector2(0.5f), new Vector2(0f, -110f), new Vector2(620f, 90f));
@@ -48,6 +50,8 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
         if (isAnimationRunning) return;
         isAnimationRunning = true;
         txt_Message.Text = _message;
+        // Without the buttons below it, the message sits in the middle rather than over an empty half.
+        txt_Message.AnchoredPosition = new Vector2(0f, _shouldShowOptions ? MessageYOverOptions : 0f);
         panel_Container.KillTweens();
         if (_shouldShowOptions)
         {

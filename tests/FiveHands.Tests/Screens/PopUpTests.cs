@@ -14,6 +14,7 @@ public sealed class PopUpTests
 
         popup.ShowPanel("You do not have enough chips for higher table", false);
         Assert.False(popup.panel_Options.ActiveSelf);
+        Assert.Equal(0f, popup.txt_Message.AnchoredPosition.Y); // no buttons: the message is centred
         f.Host.StepSeconds(1f);
         popup.ShowPanel("Opponent does not have enough chips for higher table", false);
         Assert.Equal("You do not have enough chips for higher table", popup.txt_Message.Text);
@@ -38,6 +39,7 @@ public sealed class PopUpTests
         popup.ShowPanel("Minimum chips required to play with friends is 100", true);
         Assert.Contains("sHOULD SHOW OPTIONS", f.Log.Lines);
         Assert.True(popup.panel_Options.ActiveSelf);
+        Assert.True(popup.txt_Message.AnchoredPosition.Y > 0f); // above the buttons
         // "Get Chips" leads to the shop.
         Assert.True(popup.btn_Yes.ActiveSelf);
         f.Host.StepSeconds(3f);
