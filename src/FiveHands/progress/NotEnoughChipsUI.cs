@@ -32,6 +32,8 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
         panel_Container = fit.AddChild(new ImageNode("panel_Container", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
         panel_Container.Stretch();
         panel_Container.LocalScale = Vector3.Zero;
+        // This message has no dimmed backdrop, so the panel's see-through face would mix its text with the screen beneath.
+        panel_Container.AddChild(new RectNode("Backing", Color4.FromBytes(33, 37, 74)) { RaycastTarget = false, CornerRadius = 22f }).Stretch(7f);
         txt_Message = panel_Container.AddChild(UiKit.Label("txt_Message", "", 32f, new Vector2(620f, 170f), new Vector2(0f, MessageYOverOptions)));
         txt_Message.Wrap = true;
         panel_Options = panel_Container.AddChild(new UiNode("panel_Options"));
