@@ -37,7 +37,7 @@ public static class ShellTexts
     [
         "Tip: keep one column for a flush - suits pile up late in the match.",
         "Tip: the discard spot takes one card per match. Save it for your last turns.",
-        "Tip: a five-card hand beats every column it outranks. Build it last.",
+        "Tip: the five cards left in your hand are your fifth poker hand. Keep a strong one together.",
         "Tip: claim your daily reward every six hours - it never resets.",
     ];
 }
