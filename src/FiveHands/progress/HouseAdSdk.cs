@@ -151,7 +151,7 @@ public sealed class HouseAdUI : UiNode
         card.AddChild(UiKit.Label("Sponsor", ad.IsRewarded ? "SPONSORED - watch to earn your reward" : "SPONSORED", 26f, new Vector2(800f, 40f), new Vector2(0f, 300f), Color4.FromBytes(120, 90, 40)));
         card.AddChild(UiKit.Image("Table", UiKit.Pic(PictureIds.Table(table), 1024, 640), new Vector2(560f, 350f), new Vector2(-120f, 80f)));
         card.AddChild(UiKit.Image("Avatar", UiKit.Pic(PictureIds.AvatarLarge(avatar), 256, 256), new Vector2(200f, 200f), new Vector2(330f, 110f)));
-        card.AddChild(UiKit.Label("Headline", "Five Hands - now with six tables!", 40f, new Vector2(900f, 56f), new Vector2(0f, -140f), Color4.FromBytes(70, 40, 90)));
+        card.AddChild(UiKit.Label("Headline", "Five Hands - your table is waiting!", 40f, new Vector2(900f, 56f), new Vector2(0f, -140f), Color4.FromBytes(70, 40, 90)));
         var tipText = card.AddChild(UiKit.Label("txt_Tip", ShellTexts.SponsorTips[tip], 28f, new Vector2(860f, 80f), new Vector2(0f, -215f), Color4.FromBytes(60, 60, 80)));
         tipText.Wrap = true;
         txt_Countdown = card.AddChild(UiKit.Label("txt_Countdown", "", 28f, new Vector2(500f, 40f), new Vector2(0f, -300f), Color4.FromBytes(120, 60, 20)));
