@@ -59,5 +59,7 @@ public sealed class DesktopScriptHost : IScriptHost
 
     public void Quit() => Engine.RequestQuit();
 
+    public bool IsShown(string nodeNameOrPath) => Engine.Find(nodeNameOrPath) is { ActiveInHierarchy: true };
+
     private Vector2 ScreenPointOf(Node node) => Engine.ScreenPointOf(node);
 }

@@ -46,7 +46,11 @@ public sealed class LobbyRenderTests : IClassFixture<XDisplay>
         try
         {
             string script = Path.Combine(work, "screen.script");
-            File.WriteAllText(script, FormattableString.Invariant($"wait {wait}\nscreenshot {png}\nquit\n"));
+            // The match stages first deal at the table; the start-up beside the game takes wall
+            // time, so those wait for their screen and then for its entrance to settle.
+            string waitLine = stage.StartsWith("match-", StringComparison.Ordinal)
+                ? $"waitfor {screen} {wait * 4}\nwait 0.8" : $"wait {wait}";
+            File.WriteAllText(script, FormattableString.Invariant($"{waitLine}\nscreenshot {png}\nquit\n"));
             var run = DesktopProcess.Run(
                 ["--stage", stage, "--size", $"{width}x{height}", "--offline", "--dev-log", "--data-dir", Path.Combine(work, "data"), "--script", script],
                 Limit, _display.Name);

@@ -3,8 +3,11 @@ using System.Diagnostics;
 namespace FiveHands.RenderTests;
 
 /// <summary>
-/// The X display the render tests draw on: the one in DISPLAY, or a private Xvfb started for
-/// this test run when there is none. Without either the tests that need it report themselves
+/// The X display the render tests draw on: a private Xvfb for each test class when Xvfb is
+/// installed, else the one in DISPLAY. Test classes run side by side, and a window that opens
+/// on a shared display can take the keyboard focus from another test's window, which an online
+/// match takes for its player leaving (it pauses); a display of its own keeps each class's
+/// windows to themselves. Without Xvfb and DISPLAY the tests that need one report themselves
 /// skipped with what to install, unless <see cref="RequiredVariable"/> is set (CI installs Xvfb,
 /// so there a missing display is a failure).
 /// </summary>
@@ -14,7 +17,8 @@ public sealed class XDisplay : IDisposable
 
     public XDisplay()
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!OperatingSystem.IsLinux())
         {
             Name = null; // the child inherits the display we have
             return;
@@ -33,6 +37,11 @@ public sealed class XDisplay : IDisposable
         }
         catch (System.ComponentModel.Win32Exception)
         {
+            if (haveDisplay)
+            {
+                Name = null; // no Xvfb of our own: share the display we have
+                return;
+            }
             SetupError = "No X display (DISPLAY is unset) and Xvfb is not installed. " +
                          "Run the tests under xvfb-run -a, or install Xvfb: sudo apt install xvfb xauth";
             return;

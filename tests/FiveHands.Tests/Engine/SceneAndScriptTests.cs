@@ -94,6 +94,10 @@ public class SceneAndScriptTests
         { "type", 1, "type needs the text" },
         { "screenshot   ", 1, "screenshot needs a file path" },
         { "quit now", 1, "quit takes nothing" },
+        { "waitfor", 1, "waitfor needs a node" },
+        { "waitfor Menu soon", 1, "waitfor needs a node" },
+        { "waitfor Menu -2", 1, "waitfor needs a node" },
+        { "waitfor Menu 5 6", 1, "waitfor needs a node" },
     };
 
     [Theory, MemberData(nameof(BadScripts))]
@@ -148,6 +152,27 @@ public class SceneAndScriptTests
         {
             File.Delete(shot);
         }
+    }
+
+    [Fact]
+    public void WaitForGoesOnWhenTheNodeIsShownAndFailsAfterItsLimit()
+    {
+        var host = new HeadlessHost();
+        var e = host.Engine;
+        e.Scenes.Register(1, BuildMain);
+        e.Scenes.Load(1);
+        var menu = e.Find("Menu")!;
+        var late = menu.AddChild(new Node("Late"));
+        late.SetActive(false);
+        menu.Invoke(() => late.SetActive(true), 1.5f);
+
+        host.RunScript("waitfor Late 5\nquit");
+        Assert.True(e.QuitRequested);
+        Assert.InRange(e.Time.TotalTime, 1.5f, 1.6f); // it went on the frame the node was shown
+
+        var ex = Assert.Throws<ScriptException>(() => new HeadlessHost().RunScript("waitfor Nowhere 0.5\nquit"));
+        Assert.Contains("line 1", ex.Message);
+        Assert.Contains("'Nowhere' was not shown within 0.5 s", ex.Message);
     }
 
     [Fact]

@@ -44,6 +44,8 @@ public sealed class HeadlessHost : IScriptHost
 
     bool IScriptHost.IsBusy => false;
 
+    bool IScriptHost.IsShown(string nodeNameOrPath) => Engine.Find(nodeNameOrPath) is { ActiveInHierarchy: true };
+
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace FiveHands.Platform.Engine;
 
 /// <summary>What a script line does.</summary>
-public enum ScriptVerb { Wait, Click, Key, Type, Screenshot, Quit }
+public enum ScriptVerb { Wait, WaitFor, Click, Key, Type, Screenshot, Quit }
 
 /// <summary>One parsed script line.</summary>
 public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Argument, float Seconds = 0f,
@@ -34,13 +34,17 @@ public interface IScriptHost
     /// <summary>Ends the app.</summary>
     void Quit();
 
+    /// <summary>True when the node found by name or path exists and is shown (active in the hierarchy).</summary>
+    bool IsShown(string nodeNameOrPath);
+
     /// <summary>True while input handed over earlier is still being played; the script waits.</summary>
     bool IsBusy { get; }
 }
 
 /// <summary>
 /// Runs a text script against any host, one command a line: <c>wait SECONDS</c>,
-/// <c>click NAME</c>, <c>key KEYNAME</c> (e.g. <c>key Enter</c>, <c>key ctrl+V</c>),
+/// <c>waitfor NAME [SECONDS]</c> (until that node is shown; an error after SECONDS of game
+/// time, 60 when not given), <c>click NAME</c>, <c>key KEYNAME</c> (e.g. <c>key Enter</c>, <c>key ctrl+V</c>),
 /// <c>type TEXT</c> (the rest of the line, verbatim), <c>screenshot PATH</c>, <c>quit</c>.
 /// Blank lines and lines starting with '#' are skipped.
 /// </summary>
@@ -92,6 +96,20 @@ public sealed class ScriptRunner
                         if (_waitLeft > 1e-6)
                         {
                             _waitLeft -= dt; // the frame about to run counts toward the wait
+                            return;
+                        }
+                        _waiting = false;
+                        _next++;
+                        continue;
+                    case ScriptVerb.WaitFor:
+                        // Start-up work that runs beside the game (loading, connecting) takes wall
+                        // time, so a script that must meet a screen waits for it rather than guessing.
+                        if (!_waiting) { _waiting = true; _waitLeft = c.Seconds; }
+                        if (!_host.IsShown(c.Argument))
+                        {
+                            if (_waitLeft <= 0)
+                                throw new InvalidOperationException($"'{c.Argument}' was not shown within {c.Seconds.ToString(CultureInfo.InvariantCulture)} s");
+                            _waitLeft -= dt;
                             return;
                         }
                         _waiting = false;
@@ -154,6 +172,16 @@ public sealed class ScriptRunner
                         throw new ScriptException(lineNo, $"wait needs a number of seconds (0 or more), got '{arg}'");
                     result.Add(new ScriptCommand(lineNo, ScriptVerb.Wait, arg, s));
                     break;
+                case "waitfor":
+                {
+                    var words = arg.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                    float limit = 60f;
+                    if (words.Length is 0 or > 2
+                        || (words.Length == 2 && (!float.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || !float.IsFinite(limit) || limit < 0f)))
+                        throw new ScriptException(lineNo, $"waitfor needs a node name or path and, optionally, a number of seconds (0 or more), got '{arg}'");
+                    result.Add(new ScriptCommand(lineNo, ScriptVerb.WaitFor, words[0], limit));
+                    break;
+                }
                 case "click":
                     if (arg.Length == 0) throw new ScriptException(lineNo, "click needs a node name or path");
                     result.Add(new ScriptCommand(lineNo, ScriptVerb.Click, arg));
@@ -176,7 +204,7 @@ public sealed class ScriptRunner
                     result.Add(new ScriptCommand(lineNo, ScriptVerb.Quit, ""));
                     break;
                 default:
-                    throw new ScriptException(lineNo, $"unknown command '{verb}' (wait, click, key, type, screenshot, quit)");
+                    throw new ScriptException(lineNo, $"unknown command '{verb}' (wait, waitfor, click, key, type, screenshot, quit)");
             }
         }
         return result;
