@@ -43,13 +43,18 @@ public sealed class MainMenuUI : UiNode
     }
 
     /// <summary>The random online game.</summary>
-    public void OnClick_OneOnOneMultiplayer() => ChooseMode(isMultiplayer: true, isPrivate: false);
+    public void OnClick_OneOnOneMultiplayer()
+    {
+        if (RefusedWhileOffline()) return;
+        ChooseMode(isMultiplayer: true, isPrivate: false);
+    }
 
     public void OnClick_PlayWithAI() => ChooseMode(isMultiplayer: false, isPrivate: false);
 
     /// <summary>The private room; the main menu stays.</summary>
     public void OnClick_PlayWithFriends()
     {
+        if (RefusedWhileOffline()) return;
         _context.Effects.Play_ButtonSound();
         SetMode(true, true);
         _context.Screens?.ui_PlayWithFriends?.SetActive(true);
@@ -59,6 +64,15 @@ public sealed class MainMenuUI : UiNode
     {
         _context.Effects.Play_ButtonSound();
         Engine?.RequestQuit();
+    }
+
+    // Offline (by choice, or the service never answered) the online buttons say why they do nothing.
+    private bool RefusedWhileOffline()
+    {
+        if (!_context.Room.IsOnlineUnavailable) return false;
+        _context.Effects.Play_ButtonSound();
+        _context.Screens?.ui_NotEnoughChips?.ShowPanel(IRoomConnection.OnlineNeedsRoomService, false);
+        return true;
     }
 
     private void ChooseMode(bool isMultiplayer, bool isPrivate)

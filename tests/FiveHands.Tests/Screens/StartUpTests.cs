@@ -99,6 +99,16 @@ public sealed class StartUpTests
         f.Host.Click("btn_PlayOffline");
         f.ReachHome();
         Assert.True(f.App.Room.IsOnlineUnavailable);
+        foreach (string online in new[] { "btn_OneOnOneMultiplayer", "btn_PlayWithFriends" })
+        {
+            f.Host.Click(online);
+            var message = f.UI.ui_NotEnoughChips!;
+            Assert.True(message.isAnimationRunning, $"{online} says nothing offline");
+            Assert.Equal(IRoomConnection.OnlineNeedsRoomService, message.txt_Message.Text);
+            Assert.False(f.UI.ui_TableSelection!.ActiveSelf);
+            Assert.False(f.UI.ui_PlayWithFriends!.ActiveSelf);
+            f.Host.Until(() => !message.isAnimationRunning, 5f, "the message closes by itself");
+        }
         f.Host.Click("btn_PlayWithAI");
         f.Host.Click("Table0/btn_Table");
         Assert.True(f.UI.panel_Game!.ActiveSelf);
