@@ -127,7 +127,7 @@ public sealed class HouseAdSdk : Node
 }
 
 /// <summary>The sponsor card on screen: a table, an avatar and a tip, with a countdown and a close button.</summary>
-public sealed class HouseAdUI : UiNode
+public sealed class HouseAdUI : UiNode, IEscapeClosable
 {
     private readonly GameApp _app;
     private readonly HouseAd _ad;
@@ -185,6 +185,14 @@ public sealed class HouseAdUI : UiNode
         int s = (int)MathF.Ceiling(MathF.Max(0f, _left));
         string n = s.ToString(System.Globalization.CultureInfo.InvariantCulture);
         txt_Countdown.Text = _ad.IsRewarded ? "Reward in " + n + " s" : s > 0 ? "Close in " + n + " s" : "";
+    }
+
+    /// <summary>Escape closes the card as its close button would, once that button shows.</summary>
+    public bool CloseByEscape()
+    {
+        if (_done || !btn_Close.ActiveSelf) return false;
+        OnClick_Close();
+        return true;
     }
 
     /// <summary>Closing a rewarded card before its time is up earns nothing.</summary>

@@ -113,6 +113,12 @@ public sealed class UIManager : Node
     protected override void Update(float dt)
     {
         if (Engine is null || !Engine.Input.WasPressed(Key.Escape)) return;
+        // A sponsor card covers every screen: Escape is its alone, never also the screen's beneath.
+        if (Engine.Find(nameof(HouseAdUI)) is HouseAdUI { ActiveInHierarchy: true } card)
+        {
+            card.CloseByEscape();
+            return;
+        }
         foreach (IEscapeClosable screen in list_EscapeOrder)
         {
             if (screen is Node { ActiveInHierarchy: false }) continue;

@@ -1,5 +1,6 @@
 using FiveHands.Content;
 using FiveHands.Platform;
+using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Shell;
 using FiveHands.Tests.Core;
@@ -201,6 +202,25 @@ public sealed class EconomyTests
         f.Host.StepSeconds(7f);
         Assert.Equal(chips + BottomPanelUI.DefaultRewardChips, f.Data.chips);
         Assert.Contains("Rewarded ad full screen content closed.", f.Log.Lines);
+    }
+
+    [Fact]
+    public void EscapeClosesASponsorCardOverTheShopAndLeavesTheShopOpen()
+    {
+        using var f = HouseAds();
+        f.Host.StepSeconds(1.5f);
+        int chips = f.Data.chips;
+        f.Host.Click("btn_Shop");
+        f.Host.StepSeconds(1f);
+        f.Host.Click("btn_Free");
+        f.Host.StepSeconds(1f);
+        Assert.True(f.Host.Engine.Find(nameof(HouseAdUI)) is { ActiveInHierarchy: true }, "the free entry shows a card");
+
+        f.Host.PressKey(Key.Escape);
+        f.Host.StepSeconds(1f);
+        Assert.Null(f.Host.Engine.Find(nameof(HouseAdUI)));
+        Assert.True(f.UI.ui_Shop!.ActiveInHierarchy, "Escape closed the shop beneath the card too");
+        Assert.Equal(chips, f.Data.chips);
     }
 
     [Fact]
