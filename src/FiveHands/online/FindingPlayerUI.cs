@@ -225,7 +225,7 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
 
     protected override void LateUpdate(float dt)
     {
-        bool tall = LobbyCard.IsTall(Engine);
+        bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         Layout(tall);
     }

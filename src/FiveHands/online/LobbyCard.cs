@@ -51,11 +51,4 @@ public sealed class LobbyCard
     /// <summary>The large picture of an avatar number, or none for a number outside the record's avatars.</summary>
     public static Picture? AvatarPicture(DataManager data, int index) =>
         index >= 0 && index < data.TotalAvatarCount() ? data.GetPlayerLargeAvatar(index) : null;
-
-    /// <summary>A window clearly taller than wide lays the lobby out in one column.</summary>
-    public static bool IsTall(Engine? engine)
-    {
-        Vector2 canvas = engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        return canvas.X < canvas.Y * 0.9f;
-    }
 }

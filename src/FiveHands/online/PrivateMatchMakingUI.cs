@@ -265,7 +265,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
 
     protected override void LateUpdate(float dt)
     {
-        bool tall = LobbyCard.IsTall(Engine);
+        bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         Layout(tall);
     }

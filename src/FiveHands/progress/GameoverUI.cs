@@ -125,8 +125,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     // Side by side on a wide window, one above the other on a tall one.
     protected override void LateUpdate(float dt)
     {
-        Vector2 canvas = Engine?.Canvas.Size ?? new Vector2(1280f, 800f);
-        bool tall = canvas.X < canvas.Y * 0.9f;
+        bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
         if (tall)
