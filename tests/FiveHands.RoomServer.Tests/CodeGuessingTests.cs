@@ -1,5 +1,6 @@
 using FiveHands.Platform.Rooms;
 using static FiveHands.RoomServer.Tests.RoomWorld;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.RoomServer.Tests;
 
@@ -29,7 +30,7 @@ public sealed class CodeGuessingTests
     [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
     public async Task Reconnecting_earns_no_fresh_tries(string kind)
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider();
         SourceLimits joins = SourceLimits.Unlimited with { ConnectionBurst = 3, ConnectionRefillSeconds = 3, Grace = 5, GraceRefillSeconds = 3, BusyBurst = 0 };
         await using RoomWorld world = await StartAsync(kind, RoomLimits.Default with { FailedJoins = joins }, time);
         var replies = new List<string>();

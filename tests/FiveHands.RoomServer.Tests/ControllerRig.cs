@@ -1,5 +1,6 @@
 using FiveHands.Platform;
 using FiveHands.Platform.Rooms;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.RoomServer.Tests;
 
@@ -14,7 +15,7 @@ internal sealed class ControllerRig
         Controller = new RoomController(limits, Time, NullLog.Instance);
     }
 
-    public ManualTime Time { get; } = new();
+    public FakeTimeProvider Time { get; } = new();
     public RoomController Controller { get; }
 
     /// <summary>A connection from <paramref name="address"/> that has said hello.</summary>
