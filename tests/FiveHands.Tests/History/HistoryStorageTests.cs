@@ -4,6 +4,7 @@ using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Tests.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.Tests.History;
 
@@ -16,7 +17,7 @@ public sealed class HistoryStorageTests : IDisposable
 
     private string DbPath => _folder.File("prefs.db");
 
-    private SqlitePreferenceStore Open() => new(DbPath, new FakeClock(new DateTime(2026, 12, 25, 21, 0, 0)), _log);
+    private SqlitePreferenceStore Open() => new(DbPath, new FakeTimeProvider(new DateTimeOffset(2026, 12, 25, 21, 0, 0, TimeSpan.Zero)), _log);
 
     private static List<string> Rows(string path, string sql)
     {
