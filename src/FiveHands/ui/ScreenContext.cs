@@ -1,6 +1,7 @@
 using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
+using FiveHands.Progress;
 
 namespace FiveHands.Ui;
 
