@@ -183,6 +183,7 @@ internal static class RoomLoadWorker
             if (step == RoomLoadScript.Match.Length)
             {
                 step = 0;
+                if (stats.Recording) Interlocked.Increment(ref stats.Matches);
                 try
                 {
                     // Match over: both leave, and the pair meets again in a fresh room.
