@@ -29,7 +29,7 @@ internal static class RoomLoadCommand
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(240);
 
     private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace,
-        int Runs, bool Capacity, string[] Attacks, int Hostile);
+        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap);
 
     public static int Run(string[] args)
     {
@@ -48,7 +48,7 @@ internal static class RoomLoadCommand
         {
             Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo] [--trace]");
             Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
-            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S]");
+            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -59,6 +59,7 @@ internal static class RoomLoadCommand
     private static Settings Parse(string[] args)
     {
         int players = 1000, seconds = 15, turnMs = 200, ramp = 1000, port = 5190, workers = 4, runs = 5, hostile = 200;
+        int? serverCap = null;
         string only = "both";
         bool trace = false, capacity = false;
         string[] attacks = [];
@@ -78,6 +79,7 @@ internal static class RoomLoadCommand
                 case "--trace": trace = true; break;
                 case "--capacity": capacity = true; break;
                 case "--hostile": hostile = Int(Next()); break;
+                case "--server-cap": serverCap = Int(Next()); break;
                 case "--attack":
                     string list = Next();
                     attacks = list == "all" ? ["flood", "sweep", "fill", "exhaust", "negotiate", "oracle", "deny", "fillrooms", "sockets", "slowread"] : list.Split(',');
@@ -90,7 +92,7 @@ internal static class RoomLoadCommand
         if (runs is < 1 or > 20) throw new ArgumentException("--runs must be 1 to 20");
         if (hostile is < 1 or > 40_000) throw new ArgumentException("--hostile must be 1 to 40000");
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile);
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap);
     }
 
     // ---- server process: until the parent closes our stdin ----
@@ -98,11 +100,13 @@ internal static class RoomLoadCommand
     private static async Task<int> Serve(string kind, int port, string limits, bool trace)
     {
         string url = $"http://127.0.0.1:{port}";
+        // "game:N" caps the connections at N, for attacks on the cap that a shared machine can carry.
+        int? cap = limits.StartsWith("game:", StringComparison.Ordinal) ? Int(limits[5..]) : null;
         // The capacity mode measures the server, not its per-connection rate limit.
         RoomLimits roomLimits = limits == "capacity" ? RoomLimits.Default with { CallsPerSecond = 10_000, CallBurst = 10_000 } : RoomLimits.Default;
         await using IAsyncDisposable server = kind == "echo"
             ? await StartEcho(url)
-            : await RoomServerHost.StartAsync(new RoomServerOptions { Url = url, Log = new StderrLog(), Limits = roomLimits });
+            : await RoomServerHost.StartAsync(new RoomServerOptions { Url = url, Log = new StderrLog(), Limits = roomLimits, MaxConnections = cap });
         Console.Out.WriteLine("READY " + url);
         Console.Out.Flush();
         using var probe = new CancellationTokenSource();
@@ -347,22 +351,23 @@ internal static class RoomLoadCommand
     // ---- attack rows ----
 
     /// <summary>How one attack row is run: connections, how many share an address and an address's /24, and over how long they arrive.</summary>
-    private sealed record AttackShape(int Hostile, int PerAddress, int PerSubnet, double RampSeconds);
+    /// <remarks><c>Settle</c>: seconds between the end of the ramp and the measured window, for the attack's traffic to die down and its harm to remain.</remarks>
+    private sealed record AttackShape(int Hostile, int PerAddress, int PerSubnet, double RampSeconds, double Settle = 3);
 
-    private static AttackShape Shape(string attack, int hostile) => attack switch
+    private static AttackShape Shape(string attack, int hostile, int cap) => attack switch
     {
         // Attackers on addresses of their own: a few per address, so the per-address caps
         // alone do not stop them and the subnet and total limits are tried too.
-        "exhaust" => new(Math.Max(hostile, 25_000), 50, 250, 1.5),
+        "exhaust" => new(Math.Max(hostile, cap * 13 / 10), 50, 250, 1.5),
         "fill" => new(hostile, 32, 250, 1.5),
         // 600 guessers on 60 addresses, each in a subnet of its own.
         "deny" => new(600, 10, 1, 1.5),
         // 2,000 openers on 40 addresses, each in a subnet of its own.
         "oracle" => new(2_000, 50, 1, 3),
-        // 8,800 rooms from 1,100 addresses in 275 subnets, each filling its buffer.
-        "fillrooms" => new(8_800, 8, 4, 6),
-        // 25,000 sockets from 2,500 addresses, each in a subnet of its own.
-        "sockets" => new(25_000, 10, 1, 10),
+        // 8,800 rooms from 1,100 addresses in 275 subnets, each filling its buffer and holding it.
+        "fillrooms" => new(Math.Min(8_800, cap / 2), 8, 4, 6, Settle: 10),
+        // A quarter more sockets than the cap, 10 from each address, each address in a subnet of its own.
+        "sockets" => new(cap * 5 / 4, 10, 1, 10, Settle: 5),
         "slowread" => new(40, 1, 1, 1.5),
         _ => new(hostile, 1, 250, 1.5),
     };
@@ -370,7 +375,7 @@ internal static class RoomLoadCommand
     private static async Task<int> RunAttacks(Settings s)
     {
         Header(s with { Players = 2 }, "attack: an honest pair in its own room while hostile clients do harm");
-        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, "game");
+        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, s.ServerCap is { } cap ? "game:" + cap.ToString(CultureInfo.InvariantCulture) : "game");
         var rows = new List<string>();
         const string header = "| attack | hostile | what the server did | control p50 ms | control p99 ms | server CPU avg / peak % | server RSS peak / after MB | honest match | friend joins | held |";
         Phase baseline = await Measure(control, "GO", s.Seconds);
@@ -381,19 +386,19 @@ internal static class RoomLoadCommand
         for (int row = 0; row < s.Attacks.Length; row++)
         {
             string attack = s.Attacks[row];
-            AttackShape shape = Shape(attack, s.Hostile);
+            AttackShape shape = Shape(attack, s.Hostile, s.ServerCap ?? 19_000);
             int processes = Math.Clamp(shape.Hostile / 5_000 + 1, 1, 8);
             var attackers = new List<Process>();
             for (int i = 0; i < processes; i++)
             {
                 int share = shape.Hostile / processes + (i < shape.Hostile % processes ? 1 : 0);
-                attackers.Add(Spawn("--hostile", attack, control.Url, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + shape.RampSeconds + 8).ToString("F0", CultureInfo.InvariantCulture),
+                attackers.Add(Spawn("--hostile", attack, control.Url, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + shape.RampSeconds + shape.Settle + 8).ToString("F0", CultureInfo.InvariantCulture),
                     (66 + 10 * i).ToString(CultureInfo.InvariantCulture), shape.PerAddress.ToString(CultureInfo.InvariantCulture),
                     shape.PerSubnet.ToString(CultureInfo.InvariantCulture), shape.RampSeconds.ToString(CultureInfo.InvariantCulture)));
             }
             foreach (Process a in attackers) await Expect(a, "STARTED");
             // Let the attack build up before the control pair's window opens.
-            await Task.Delay(TimeSpan.FromSeconds(shape.RampSeconds + 3));
+            await Task.Delay(TimeSpan.FromSeconds(shape.RampSeconds + shape.Settle));
             // A friend joins a fresh private room halfway through the window.
             Task<string> friend = Task.Run(async () =>
             {
@@ -421,7 +426,7 @@ internal static class RoomLoadCommand
             bool intact = check.Held == 2 && check.DeliveredPerSecond > 0;
             bool held = alive && intact && p.P99 < 50 && p.Refused == 0 && p.Failed == 0 && p.Matches > 0 && joined == "first try";
             string did = string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"));
-            double window = s.Seconds + shape.RampSeconds + 8;
+            double window = s.Seconds + shape.RampSeconds + shape.Settle + 8;
             if (attack == "oracle" && counts.GetValueOrDefault("opened") > 0)
             {
                 // What the openings teach: past every address's free ones and the pool's burst, the
