@@ -53,7 +53,7 @@ public sealed class RoomWorld : IAsyncDisposable
     public async Task<Player> ConnectAsync(string nick = "", string address = "127.0.0.1")
     {
         if (Kind == Real && address != "127.0.0.1") throw new ArgumentException("Real clients all come from loopback.", nameof(address));
-        IRoomService service = Kind == Real ? new SignalRRoomService(Url) : new InProcessRoomService(_hub!, address: address);
+        IRoomService service = Client(address);
         var player = new Player(service, nick);
         _players.Add(player);
         if (!_options.Limits.SeatNickNamesOnly) service.SetNickName(nick);
@@ -63,6 +63,10 @@ public sealed class RoomWorld : IAsyncDisposable
         player.Events.Clear();
         return player;
     }
+
+    /// <summary>A client of this world's server, not yet connected, announcing <paramref name="protocolVersion"/>.</summary>
+    public IRoomService Client(string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version) =>
+        Kind == Real ? new SignalRRoomService(Url, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, address: address, protocolVersion: protocolVersion);
 
     /// <summary>The first player creates a private room; the others join it by its code (<see cref="Code"/>).</summary>
     public async Task<Player[]> RoomAsync(int players = 2, int maxPlayers = 0)

@@ -71,7 +71,7 @@ public sealed class MainMenuUI : UiNode
     {
         if (!_context.Room.IsOnlineUnavailable) return false;
         _context.Effects.Play_ButtonSound();
-        _context.Screens?.ui_NotEnoughChips?.ShowPanel(IRoomConnection.OnlineNeedsRoomService, false);
+        _context.Screens?.ui_NotEnoughChips?.ShowPanel(_context.Room.OnlineUnavailableText, false);
         return true;
     }
 

@@ -53,7 +53,9 @@ public sealed class InProcessRoomService : RoomServiceBase
     private Connection? _connection;
 
     /// <param name="address">The network address the server sees; all clients share loopback's unless told otherwise.</param>
-    public InProcessRoomService(InProcessRoomHub server, ILog? log = null, string address = "127.0.0.1") : base(log, RoomLimits.Default.MaxMessageBytes)
+    /// <param name="protocolVersion">The version this client announces; only tests of a mismatch change it.</param>
+    public InProcessRoomService(InProcessRoomHub server, ILog? log = null, string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version)
+        : base(log, RoomLimits.Default.MaxMessageBytes, protocolVersion)
     {
         _server = server;
         _address = address;
@@ -102,6 +104,7 @@ public sealed class InProcessRoomService : RoomServiceBase
         public string Id { get; }
 
         public Task<HubReply> Hello(string region, string nickName) => Done(Controller.Hello(Session, region, nickName));
+        public Task<HubReply> Greet(int protocolVersion, string region, string nickName) => Done(Controller.Greet(Session, protocolVersion, region, nickName));
         public Task<HubReply> CreateRoom(RoomOptions options) => Done(Controller.CreateRoom(Session, options));
         public Task<HubReply> CreatePrivateRoom(RoomOptions options) => Done(Controller.CreatePrivateRoom(Session, options));
         public Task<HubReply> JoinRoom(string name) => Done(Controller.JoinRoom(Session, name));

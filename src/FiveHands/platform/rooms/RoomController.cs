@@ -63,13 +63,26 @@ public sealed class RoomController
         session.Closed = true;
     }
 
+    /// <summary>A greeting without a protocol version comes from a build older than any this server speaks.</summary>
     public HubReply Hello(RoomSession s, string? region, string? nickName)
     {
         if (!Metered(s)) return Refuse(s, "Hello", s_rateLimited);
-        if (s.HasGreeted) return Refuse(s, "Hello", RoomErrors.BadRequest, "Already connected.");
+        return Refuse(s, "Hello", RoomProtocol.Mismatch(0, RoomProtocol.Version)!);
+    }
+
+    public HubReply Greet(RoomSession s, int protocolVersion, string? region, string? nickName)
+    {
+        const string op = "Greet";
+        if (!Metered(s)) return Refuse(s, op, s_rateLimited);
+        if (s.HasGreeted) return Refuse(s, op, RoomErrors.BadRequest, "Already connected.");
+        if (RoomProtocol.Mismatch(protocolVersion, RoomProtocol.Version) is { } mismatch)
+        {
+            _log.Warn($"rooms: {s.Peer.Id} speaks protocol {protocolVersion}, this server {RoomProtocol.Version}");
+            return Refuse(s, op, mismatch);
+        }
         if (region is null || !_regions.Contains(region))
-            return Refuse(s, "Hello", RoomErrors.UnknownRegion, $"Unknown region '{Clip(region)}'.");
-        if (!ValidNick(nickName)) return Refuse(s, "Hello", RoomErrors.BadRequest, "Bad nickname.");
+            return Refuse(s, op, RoomErrors.UnknownRegion, $"Unknown region '{Clip(region)}'.");
+        if (!ValidNick(nickName)) return Refuse(s, op, RoomErrors.BadRequest, "Bad nickname.");
         s.Region = region;
         s.NickName = nickName!;
         s.HasGreeted = true;

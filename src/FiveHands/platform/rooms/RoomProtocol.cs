@@ -3,6 +3,31 @@ namespace FiveHands.Platform.Rooms;
 // Wire contract between the room server and its clients. Both sides compile these same types,
 // so a renamed field breaks the build instead of the protocol.
 
+/// <summary>
+/// The version of this contract. A client greets with its version and a server of another
+/// version refuses it, so two builds that would misread each other never share a room.
+/// </summary>
+public static class RoomProtocol
+{
+    /// <summary>Raise it with every change a peer of the previous build would misread.</summary>
+    public const int Version = 2;
+
+    /// <summary>What a client newer than its server tells the player.</summary>
+    public const string ServerOutdatedMessage = "This game is newer than the room server";
+
+    /// <summary>What a client older than its server tells the player.</summary>
+    public const string ClientOutdatedMessage = "Please update the game to play online";
+
+    /// <summary>The refusal a server of version <paramref name="serverVersion"/> gives a client of <paramref name="clientVersion"/>; null when they match.</summary>
+    public static HubReply? Mismatch(int clientVersion, int serverVersion) =>
+        clientVersion == serverVersion ? null
+        : clientVersion > serverVersion ? HubReply.Fail(RoomErrors.ServerOutdated, ServerOutdatedMessage)
+        : HubReply.Fail(RoomErrors.ClientOutdated, ClientOutdatedMessage);
+
+    /// <summary>Whether a refusal says the two sides speak different versions (retrying cannot help).</summary>
+    public static bool IsMismatch(HubReply reply) => reply.Code is RoomErrors.ServerOutdated or RoomErrors.ClientOutdated;
+}
+
 /// <summary>Who receives a remote call.</summary>
 public enum RpcTarget
 {
@@ -110,6 +135,10 @@ public static class RoomErrors
     public const string UnknownMember = "unknown_member";
     public const string UnknownRegion = "unknown_region";
     public const string Internal = "internal";
+    /// <summary>The client speaks a newer protocol than the server.</summary>
+    public const string ServerOutdated = "server_outdated";
+    /// <summary>The client speaks an older protocol than the server (or none: it greeted the old way).</summary>
+    public const string ClientOutdated = "client_outdated";
 
     /// <summary>
     /// The one reply to a failed join by name, whether the room is absent, full or closed:
@@ -123,7 +152,13 @@ public interface IRoomHub
 {
     const string Path = "/rooms";
 
+    /// <summary>
+    /// The greeting of clients that announce no protocol version: always refused with
+    /// <see cref="RoomErrors.ClientOutdated"/>, so an old build tells its player to update.
+    /// </summary>
     Task<HubReply> Hello(string region, string nickName);
+    /// <summary>The first call of a connection: the client's protocol version, region and nickname. The reply carries the region.</summary>
+    Task<HubReply> Greet(int protocolVersion, string region, string nickName);
     /// <summary>Creates and joins a room under a unique name of the server's choice; the reply carries it.</summary>
     Task<HubReply> CreateRoom(RoomOptions options);
     /// <summary>Creates and joins an unlisted room under a free five-digit code the server draws; the reply carries the code.</summary>

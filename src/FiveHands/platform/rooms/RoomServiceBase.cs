@@ -16,11 +16,14 @@ public abstract class RoomServiceBase : IRoomService
     private string? _kickReason;
     private int _session;
 
-    protected RoomServiceBase(ILog? log, int maxMessageBytes)
+    protected RoomServiceBase(ILog? log, int maxMessageBytes, int protocolVersion = RoomProtocol.Version)
     {
         Log = log ?? NullLog.Instance;
         _maxMessageBytes = maxMessageBytes;
+        _protocolVersion = protocolVersion;
     }
+
+    private readonly int _protocolVersion;
 
     protected ILog Log { get; }
 
@@ -42,6 +45,7 @@ public abstract class RoomServiceBase : IRoomService
     public RoomMember? LocalMember => CurrentRoom?.Local;
     public RoomMember? MasterClient => CurrentRoom?.Master;
     public bool IsMasterClient => CurrentRoom is { } room && room.MasterActor == room.Local.ActorNumber;
+    public string? ProtocolRefusal { get; private set; }
 
     public event Action<string>? Connected;
     public event Action<string>? Disconnected;
@@ -78,7 +82,7 @@ public abstract class RoomServiceBase : IRoomService
         {
             await OpenAsync().ConfigureAwait(false);
             IRoomHub hub = Hub ?? throw new InvalidOperationException("The connection closed at once.");
-            reply = await hub.Hello(region, nick).ConfigureAwait(false);
+            reply = await hub.Greet(_protocolVersion, region, nick).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -91,17 +95,21 @@ public abstract class RoomServiceBase : IRoomService
             {
                 if (session != _session || State != RoomConnectionState.Connecting) return;
                 Region = reply.Value ?? region;
+                ProtocolRefusal = null;
                 State = RoomConnectionState.InLobby;
                 Connected?.Invoke(Region);
             });
             return;
         }
         // Queued before closing, so the reason the player sees is why it failed, not the close.
+        bool mismatch = RoomProtocol.IsMismatch(reply);
+        if (mismatch) Log.Warn($"rooms: the server refused protocol {_protocolVersion}: {reply.Message}");
         Post(() =>
         {
             if (session != _session || State == RoomConnectionState.Disconnected) return;
             State = RoomConnectionState.Disconnected;
-            Disconnected?.Invoke("Could not connect: " + reply.Message);
+            if (mismatch) ProtocolRefusal = reply.Message;
+            Disconnected?.Invoke(mismatch ? reply.Message ?? "" : "Could not connect: " + reply.Message);
         });
         try { await CloseAsync().ConfigureAwait(false); } catch (Exception ex) { Log.Warn($"rooms: close failed: {ex.Message}"); }
     }
