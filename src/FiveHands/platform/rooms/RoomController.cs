@@ -327,6 +327,7 @@ public sealed class RoomController
         if (method is null || method.Length == 0 || method.Length > _limits.MaxMethodNameLength || method.AsSpan().ContainsAnyExcept(MethodChars))
             return Refuse(s, op, RoomErrors.BadRequest, "Bad method name.");
         if (!Enum.IsDefined(target)) return Refuse(s, op, RoomErrors.BadRequest, "Unknown delivery kind.");
+        if (target == RpcTarget.Referee) return Refuse(s, op, RoomErrors.NoReferee, "This room has no referee.");
         args ??= [];
         if (args.Length > _limits.MaxArgs) return Refuse(s, op, RoomErrors.BadRequest, $"At most {_limits.MaxArgs} arguments.");
         foreach (RpcArg arg in args)

@@ -24,6 +24,9 @@ public static class RoomProtocol
         : clientVersion > serverVersion ? HubReply.Fail(RoomErrors.ServerOutdated, ServerOutdatedMessage)
         : HubReply.Fail(RoomErrors.ClientOutdated, ClientOutdatedMessage);
 
+    /// <summary>The sender stamped on what the room's referee sends; members are numbered from 1.</summary>
+    public const int RefereeActor = 0;
+
     /// <summary>Whether a refusal says the two sides speak different versions (retrying cannot help).</summary>
     public static bool IsMismatch(HubReply reply) => reply.Code is RoomErrors.ServerOutdated or RoomErrors.ClientOutdated;
 }
@@ -43,6 +46,11 @@ public enum RpcTarget
     AllViaServer = 4,
     /// <summary>As <see cref="AllViaServer"/>, and kept for later joiners.</summary>
     AllBufferedViaServer = 5,
+    /// <summary>
+    /// The room's referee only, never another member: a player's intent in a refereed match.
+    /// The referee's own messages reach one member at a time, each stamped with <see cref="RoomProtocol.RefereeActor"/>.
+    /// </summary>
+    Referee = 6,
 }
 
 /// <summary>The type of one positional argument of a remote call.</summary>
@@ -67,6 +75,17 @@ public readonly record struct RpcArg(RpcArgKind Kind, string? Text = null, int I
     public static RpcArg Of(float value) => new(RpcArgKind.Float, Float: value);
     public static RpcArg Of(bool value) => new(RpcArgKind.Bool, Bool: value);
     public static RpcArg OfMember(int actorNumber) => new(RpcArgKind.Member, Int: actorNumber);
+
+    /// <summary>A string, int, float, bool or <see cref="RoomMember"/> as it goes on the wire; any other type throws.</summary>
+    public static RpcArg From(object? value) => value switch
+    {
+        string s => Of(s),
+        int n => Of(n),
+        float f => Of(f),
+        bool b => Of(b),
+        RoomMember m => OfMember(m.ActorNumber),
+        _ => throw new ArgumentException($"A room message cannot carry {value?.GetType().Name ?? "null"}.", nameof(value)),
+    };
 }
 
 /// <summary>
@@ -135,6 +154,8 @@ public static class RoomErrors
     public const string UnknownMember = "unknown_member";
     public const string UnknownRegion = "unknown_region";
     public const string Internal = "internal";
+    /// <summary>A call for the room's referee in a room that has none.</summary>
+    public const string NoReferee = "no_referee";
     /// <summary>The client speaks a newer protocol than the server.</summary>
     public const string ServerOutdated = "server_outdated";
     /// <summary>The client speaks an older protocol than the server (or none: it greeted the old way).</summary>

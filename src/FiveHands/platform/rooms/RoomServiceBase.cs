@@ -163,15 +163,8 @@ public abstract class RoomServiceBase : IRoomService
         var wire = new RpcArg[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
-            wire[i] = args[i] switch
-            {
-                string s => RpcArg.Of(s),
-                int n => RpcArg.Of(n),
-                float f => RpcArg.Of(f),
-                bool b => RpcArg.Of(b),
-                RoomMember m => RpcArg.OfMember(m.ActorNumber),
-                _ => throw new ArgumentException($"Argument {i} of {method} has a type the room service cannot carry: {args[i]?.GetType().Name ?? "null"}.", nameof(args)),
-            };
+            try { wire[i] = RpcArg.From(args[i]); }
+            catch (ArgumentException ex) { throw new ArgumentException($"Argument {i} of {method}: {ex.Message}", nameof(args), ex); }
         }
         if (CurrentRoom is not { } room)
         {
