@@ -31,12 +31,13 @@ public sealed class RoomWorld : IAsyncDisposable
     public int RoomCount => Server?.Rooms.RoomCount ?? _hub!.RoomCount;
     public RoomController Controller => Server?.Rooms ?? _hub!.Controller;
 
-    public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null)
+    public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null,
+        IRoomRefereeFactory? referees = null)
     {
         // Tests connect many players from loopback in a moment; the tests of those limits set their own.
         options ??= new RoomServerOptions { NewConnectionBurstPerAddress = 10_000, NewConnectionsPerSecondPerAddress = 10_000 };
         // Players carry labels ("host", "p1") unless a test asks for the game's own nickname rule.
-        options = options with { Limits = limits ?? RoomLimits.Relaxed with { SeatNickNamesOnly = false }, Time = time ?? TimeProvider.System };
+        options = options with { Limits = limits ?? RoomLimits.Relaxed with { SeatNickNamesOnly = false }, Time = time ?? TimeProvider.System, Referees = referees ?? options.Referees };
         var world = new RoomWorld(kind, options);
         if (kind == Real)
         {
@@ -44,7 +45,7 @@ public sealed class RoomWorld : IAsyncDisposable
         }
         else
         {
-            world._hub = new InProcessRoomHub(options.Limits, options.Time, world.ServerLog);
+            world._hub = new InProcessRoomHub(options.Limits, options.Time, world.ServerLog, referees: options.Referees);
         }
         return world;
     }

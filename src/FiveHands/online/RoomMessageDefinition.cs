@@ -307,18 +307,22 @@ public sealed class RoomMessageDefinition<T> : RoomMessageDefinition
     /// Reads a received message of this kind. False, with one log line naming the message, its
     /// sender and the reason, when it is not from a member who may send it or a value is out of range.
     /// </summary>
-    public bool TryRead(RoomMessage message, IMessageContext context, out T payload)
+    public bool TryRead(RoomMessage message, IMessageContext context, out T payload) =>
+        Check(message, context, out payload) is not { } failure || Drop(message, context, failure);
+
+    /// <summary>As <see cref="TryRead"/> without the log line: why the message is refused, or null with its payload.</summary>
+    public string? Check(RoomMessage message, IMessageContext context, out T payload)
     {
         payload = default!;
-        if (!Matches(message)) return Drop(message, context, "not this message");
+        if (!Matches(message)) return "not this message";
         var reader = new ArgReader(message, context);
         T value = _read(reader);
         reader.End();
-        if (reader.Failure is { } failure) return Drop(message, context, failure);
+        if (reader.Failure is { } failure) return failure;
         int seat = _seatOf is null ? reader.ViewSeat : _seatOf(value, reader);
-        if (CheckSender(message, context, seat) is { } refused) return Drop(message, context, refused);
+        if (CheckSender(message, context, seat) is { } refused) return refused;
         payload = value;
-        return true;
+        return null;
     }
 
     private bool Drop(RoomMessage message, IMessageContext context, string reason)

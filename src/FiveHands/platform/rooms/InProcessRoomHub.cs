@@ -15,8 +15,10 @@ public sealed class InProcessRoomHub
     private readonly List<InProcessRoomService> _clients = new();
 
     /// <param name="limits">Defaults to <see cref="RoomLimits.Relaxed"/>: a fast-forwarded match would trip the real rate limits.</param>
-    public InProcessRoomHub(RoomLimits? limits = null, TimeProvider? time = null, ILog? log = null, string region = "eu")
+    /// <param name="referees">Makes each room's referee, as the real server does; null: rooms only relay.</param>
+    public InProcessRoomHub(RoomLimits? limits = null, TimeProvider? time = null, ILog? log = null, string region = "eu", IRoomRefereeFactory? referees = null)
     {
+        _referees = referees;
         _limits = limits ?? RoomLimits.Relaxed;
         _time = time ?? TimeProvider.System;
         _log = log ?? NullLog.Instance;
@@ -41,7 +43,9 @@ public sealed class InProcessRoomHub
     internal void Register(InProcessRoomService client) { lock (_clients) _clients.Add(client); }
     internal void Unregister(InProcessRoomService client) { lock (_clients) _clients.Remove(client); }
 
-    private RoomController NewController() => new(_limits, _time, _log, [_region]);
+    private readonly IRoomRefereeFactory? _referees;
+
+    private RoomController NewController() => new(_limits, _time, _log, [_region], referees: _referees);
 }
 
 /// <summary>A client of an <see cref="InProcessRoomHub"/>.</summary>

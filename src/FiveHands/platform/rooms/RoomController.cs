@@ -17,8 +17,11 @@ public sealed class RoomController
     private int _privateRooms;
     private volatile bool _stopping;
 
-    public RoomController(RoomLimits limits, TimeProvider time, ILog log, IEnumerable<string>? regions = null, IRoomDirectory? directory = null)
+    /// <param name="referees">Makes each new room's referee; null: rooms only relay.</param>
+    public RoomController(RoomLimits limits, TimeProvider time, ILog log, IEnumerable<string>? regions = null, IRoomDirectory? directory = null,
+        IRoomRefereeFactory? referees = null)
     {
+        _referees = referees;
         _limits = limits;
         _time = time;
         _log = log;
@@ -27,6 +30,7 @@ public sealed class RoomController
         _failedJoins = new FailedJoinThrottle(limits, time);
     }
 
+    private readonly IRoomRefereeFactory? _referees;
     private readonly FailedJoinThrottle _failedJoins;
     private readonly RandomRoomIndex _index = new();
     private long _bufferedBytes;
@@ -129,6 +133,11 @@ public sealed class RoomController
             lock (room.Gate)
             {
                 if (!_rooms.TryAdd(room)) continue;
+                if (_referees is not null)
+                {
+                    room.RefereeRoom = new RefereeRoom(room, _time, _log);
+                    room.Referee = _referees.Create(room.RefereeRoom);
+                }
                 AddMember(room, s);
                 _index.Relist(room);
             }
@@ -327,7 +336,6 @@ public sealed class RoomController
         if (method is null || method.Length == 0 || method.Length > _limits.MaxMethodNameLength || method.AsSpan().ContainsAnyExcept(MethodChars))
             return Refuse(s, op, RoomErrors.BadRequest, "Bad method name.");
         if (!Enum.IsDefined(target)) return Refuse(s, op, RoomErrors.BadRequest, "Unknown delivery kind.");
-        if (target == RpcTarget.Referee) return Refuse(s, op, RoomErrors.NoReferee, "This room has no referee.");
         args ??= [];
         if (args.Length > _limits.MaxArgs) return Refuse(s, op, RoomErrors.BadRequest, $"At most {_limits.MaxArgs} arguments.");
         foreach (RpcArg arg in args)
@@ -345,6 +353,10 @@ public sealed class RoomController
                 if (arg.Kind == RpcArgKind.Member && room.Member(arg.Int) is null)
                     return Refuse(s, op, RoomErrors.UnknownMember, "A member argument names nobody in the room.");
             }
+            // The referee sees every call first; what it takes is never relayed.
+            if (room.Referee?.OnCall(s.Actor, viewId, method, target, args) is { } verdict)
+                return verdict.Ok ? HubReply.Success : Refuse(s, op, verdict);
+            if (target == RpcTarget.Referee) return Refuse(s, op, RoomErrors.NoReferee, "This room has no referee for that call.");
             bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
             var message = new RpcDto(viewId, Intern(method), s.Actor, args);
             int size = 0;
@@ -421,6 +433,8 @@ public sealed class RoomController
         if (room.Members.Count == 0)
         {
             room.IsDead = true;
+            room.RefereeRoom?.Close();
+            room.Referee?.OnClosed();
             _index.Relist(room);
             _rooms.Remove(room);
             Interlocked.Add(ref _bufferedBytes, -room.Buffer.Release());
@@ -435,6 +449,7 @@ public sealed class RoomController
         }
         var dto = new MemberDto(actor, s.NickName);
         foreach (RoomSession m in room.Members) m.Peer.PlayerLeft(dto);
+        room.Referee?.OnMemberLeft(actor);
     }
 
     private HubReply ChangeRoom(RoomSession s, string op, bool masterOnly, Func<Room, string?> change)

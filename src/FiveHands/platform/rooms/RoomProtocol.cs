@@ -156,6 +156,24 @@ public static class RoomErrors
     public const string Internal = "internal";
     /// <summary>A call for the room's referee in a room that has none.</summary>
     public const string NoReferee = "no_referee";
+    /// <summary>In a refereed match only the referee deals, draws, moves for a seat and ends; members send it intents.</summary>
+    public const string RefereeOnly = "referee_only";
+    /// <summary>An intent before the room's match started.</summary>
+    public const string MatchNotStarted = "match_not_started";
+    /// <summary>An intent after the match ended.</summary>
+    public const string MatchOver = "match_over";
+    /// <summary>An intent for a seat the sender does not own, or from a member without a seat.</summary>
+    public const string NotYourSeat = "not_your_seat";
+    /// <summary>A move or pick while it is not the seat's turn.</summary>
+    public const string NotYourTurn = "not_your_turn";
+    /// <summary>A move of a hand position the seat does not hold.</summary>
+    public const string NoSuchCard = "no_such_card";
+    /// <summary>A placement on a full column.</summary>
+    public const string ColumnFull = "column_full";
+    /// <summary>A second discard in one match.</summary>
+    public const string DiscardUsed = "discard_used";
+    /// <summary>A retry of a move already applied: it is applied once.</summary>
+    public const string RepeatedCall = "repeated_call";
     /// <summary>The client speaks a newer protocol than the server.</summary>
     public const string ServerOutdated = "server_outdated";
     /// <summary>The client speaks an older protocol than the server (or none: it greeted the old way).</summary>
