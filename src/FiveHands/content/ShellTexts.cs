@@ -3,8 +3,11 @@ namespace FiveHands.Content;
 /// <summary>The configured texts and links of the start-up and settings screens.</summary>
 public static class ShellTexts
 {
-    /// <summary>The game's store page, opened by the rate buttons.</summary>
-    public const string RateUrl = "https://fivehands.example.org/rate";
+    /// <summary>
+    /// The game's store page, opened by the rate buttons. The desktop edition is sold through no
+    /// store, so it has none: the rate prompt asks for the stars itself.
+    /// </summary>
+    public const string RateUrl = "";
 
     public const string ConsentMessage =
         "Welcome to Five Hands! Before you play, please read and accept our Privacy Policy and our Terms and Conditions.";

@@ -99,6 +99,7 @@ public sealed class GameApp
     {
         Engine = Engine, Data = Data, Effects = Effects, Ads = Ads, Room = Room, Network = Network,
         Random = Services.Random, Clock = Services.Clock, Log = Services.Log, Audio = Audio, Purchases = Purchases,
+        Analytics = Services.Analytics,
     };
 
     public ILog Log => Services.Log;

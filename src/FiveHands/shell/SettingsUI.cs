@@ -84,8 +84,20 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         UIManager.Show(panel_QuitConfirmation);
     }
 
+    /// <summary>
+    /// Opens the store page; without one (the desktop edition) the rate prompt asks for the stars,
+    /// paying nothing, and the rating is recorded when the player gives it.
+    /// </summary>
     public void OnClick_Rate()
     {
+        if (_context.Screens?.ui_Rate is RateUsUI prompt && !prompt.HasStorePage)
+        {
+            if (isAnimationRunning) return;
+            _context.Effects.Play_ButtonSound();
+            prompt.shouldPayReward = false;
+            PlayExit(() => UIManager.Show(prompt));
+            return;
+        }
         _context.Data.UpdateRateValue();
         _context.Effects.Play_ButtonSound();
         _context.Engine.OpenUrl(str_RateURL);

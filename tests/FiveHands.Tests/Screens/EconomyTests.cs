@@ -16,6 +16,8 @@ public sealed class EconomyTests
 
     private static DailyRewardManager Rewards => DailyRewardManager.Instance!;
 
+    private const string RateNow = "RateUsUI/Fit/Container/Panel/btn_Rate";
+
     [Fact]
     public void DailyRewardScheduleOverClaimsWaitsAndAClockSetBack()
     {
@@ -120,7 +122,7 @@ public sealed class EconomyTests
     }
 
     [Fact]
-    public void RatePromptComesOnTheSecondHomeScreenOnlyAndPaysOnce()
+    public void RatePromptComesOnTheSecondHomeScreenOnlyAndADoubleClickPaysOnce()
     {
         using var f = new ScreensFixture(ratePrompt: true);
         var shown = new List<bool>();
@@ -131,17 +133,59 @@ public sealed class EconomyTests
             f.Host.Step(2);
         }
         Assert.Equal([false, true, false, true], shown);
+        f.App.ReloadMainSet();
+        f.Host.Step(2);
+        var prompt = (RateUsUI)f.UI.ui_Rate!;
+        Assert.True(prompt.ActiveSelf);
+        Assert.False(prompt.HasStorePage);
         int chips = f.Data.chips;
         f.Host.StepSeconds(1f);
-        ((RateUsUI)f.UI.ui_Rate!).OnClick_Rate();
+
+        // No store page on the desktop: Rate Now first asks for the stars and pays nothing.
+        f.Host.Click(RateNow);
+        Assert.Equal(RateUsUI.PickStarsText, prompt.txt_Message.Text);
+        Assert.Equal((chips, 0), (f.Data.chips, f.Data.GetRateValue()));
+
+        f.Host.PressKey(Key.D2);
+        f.Host.Step();
+        f.Host.Click("btn_Star4");
+        Assert.Equal(4, prompt.selectedStars);
+        f.Host.Click(RateNow);
+        f.Host.StepSeconds(0.1f);
+        f.Host.Click(RateNow);
+        f.Host.StepSeconds(3f);
         Assert.Equal(chips + 250, f.Data.chips);
         Assert.Equal(1, f.Data.GetRateValue());
+        Assert.Equal(["Game Rated stars=4"], f.Analytics.Events.Where(e => e.StartsWith("Game Rated", StringComparison.Ordinal)));
+        Assert.False(prompt.ActiveSelf);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains("OpenUrl", StringComparison.Ordinal));
         for (int i = 0; i < 2; i++)
         {
             f.App.ReloadMainSet();
             f.Host.Step(2);
             Assert.False(f.UI.ui_Rate!.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void WithAStorePageRateNowOpensItAndADoubleClickPaysOnce()
+    {
+        using var f = new ScreensFixture(ratePrompt: true);
+        f.App.ReloadMainSet();
+        f.Host.Step(2);
+        var prompt = (RateUsUI)f.UI.ui_Rate!;
+        prompt.str_RateURL = "https://store.example.com/five-hands";
+        prompt.SetActive(false);
+        UIManager.Show(prompt);
+        f.Host.StepSeconds(1f);
+        Assert.False(prompt.all_btn_Stars[0].ActiveSelf);
+        int chips = f.Data.chips;
+        f.Host.Click(RateNow);
+        f.Host.StepSeconds(0.1f);
+        f.Host.Click(RateNow);
+        f.Host.StepSeconds(3f);
+        Assert.Equal(chips + 250, f.Data.chips);
+        Assert.Single(f.Log.Lines, l => l.Contains("store.example.com/five-hands", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -224,13 +268,90 @@ public sealed class EconomyTests
     }
 
     [Fact]
-    public void WithoutALoadedCardTheButtonSaysSoAndAvatarsUnlockByAWatchedCard()
+    public void WithoutALoadedCardTheButtonsSaySoAndUnlockNothing()
     {
         using var f = HouseAds(new HouseAdOptions { LoadFills = _ => false });
         f.Host.StepSeconds(1.5f);
         f.Host.Click("btn_FreeChips");
         Assert.True(f.UI.ui_NotEnoughChips!.IsShowing || f.UI.ui_NotEnoughChips.isAnimationRunning);
         Assert.Equal(BottomPanelUI.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
+
+        f.Host.StepSeconds(3f);
+        OpenAvatarsTab(f);
+        f.Host.Click("AvatarPanel10/btn_Unlock");
+        f.Host.StepSeconds(7f);
+        Assert.Equal(BottomPanelUI.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
+        Assert.False(f.Data.GetAvatarUnlockStatus(10));
+        Assert.NotEqual(10, f.Data.avatarIndex);
+    }
+
+    [Fact]
+    public void AWatchedCardUnlocksAndSelectsTheAvatarForGood()
+    {
+        using var f = HouseAds();
+        f.Host.StepSeconds(1.5f);
+        OpenAvatarsTab(f);
+        Assert.False(f.Data.GetAvatarUnlockStatus(10));
+        f.Host.Click("AvatarPanel10/btn_Unlock");
+        f.Host.StepSeconds(2f);
+        Assert.False(f.Data.GetAvatarUnlockStatus(10));
+        f.Host.StepSeconds(5f);
+
+        Assert.True(f.Data.GetAvatarUnlockStatus(10));
+        Assert.Equal(10, f.Data.avatarIndex);
+        Assert.Equal((1, 10), (f.Store.GetInt("AvatarUnlockStatus10"), f.Store.GetInt("SelectedAvatarIndex")));
+        Assert.False(f.Host.Find<AvatarPanelUI>("AvatarPanel10").btn_Unlock.ActiveSelf);
+        Assert.True(f.Host.Find<AvatarPanelUI>("AvatarPanel11").btn_Unlock.ActiveSelf);
+        var profile = (ProfileUI)f.UI.ui_Profile!;
+        profile.PlayEntrance();
+        f.Host.Step();
+        Assert.True(profile.list_Avatars[10].ActiveSelf);
+        Assert.False(profile.list_Avatars[11].ActiveSelf);
+    }
+
+    [Fact]
+    public void RewardedCardsFillAFewTimesAnHourAndTheButtonSaysWhenTheNextComes()
+    {
+        using var f = HouseAds();
+        f.Host.StepSeconds(1.5f);
+        int chips = f.Data.chips;
+        void Watch()
+        {
+            f.Host.Click("btn_FreeChips");
+            Assert.NotNull(f.Host.Engine.Find(nameof(HouseAdUI)));
+            f.Host.StepSeconds(7f);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            Watch();
+            f.Clock.Advance(TimeSpan.FromMinutes(5));
+        }
+        Assert.Equal(chips + 3 * BottomPanelUI.DefaultRewardChips, f.Data.chips);
+
+        f.Host.Click("btn_FreeChips");
+        Assert.Null(f.Host.Engine.Find(nameof(HouseAdUI)));
+        Assert.Equal("No sponsor card is ready yet. The next one comes in 45 minutes.", f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        f.Host.StepSeconds(3f);
+        f.Clock.Advance(TimeSpan.FromMinutes(44.5));
+        f.Host.Click("btn_FreeChips");
+        Assert.Equal("No sponsor card is ready yet. The next one comes in 1 minute.", f.UI.ui_NotEnoughChips.txt_Message.Text);
+        Assert.Equal(chips + 3 * BottomPanelUI.DefaultRewardChips, f.Data.chips);
+
+        // The first card of the hour leaves the window: one more fills.
+        f.Host.StepSeconds(3f);
+        f.Clock.Advance(TimeSpan.FromMinutes(1));
+        f.Host.Click("btn_FreeChips");
+        f.Host.StepSeconds(1.5f);
+        Watch();
+        Assert.Equal(chips + 4 * BottomPanelUI.DefaultRewardChips, f.Data.chips);
+    }
+
+    private static void OpenAvatarsTab(ScreensFixture f)
+    {
+        f.Host.Click("btn_Shop");
+        f.Host.StepSeconds(1f);
+        f.Host.Click("btn_Avatars");
+        f.Host.StepSeconds(1f);
     }
 
     [Fact]
@@ -258,24 +379,6 @@ public sealed class EconomyTests
         Assert.Equal(chips, f.Data.chips);
         Assert.Contains(f.Log.Lines, l => l.StartsWith("ERROR Rewarded ad failed to open full screen content with error : ", StringComparison.Ordinal));
         Assert.Null(((HouseAdSdk)f.Host.Engine.Find("HouseAdSdk")!).Showing);
-    }
-
-    [Fact]
-    public void AnAvatarUnlockedByACardIsSelectedAndListed()
-    {
-        using var f = HouseAds();
-        f.Host.StepSeconds(1.5f);
-        var shop = (ShopUI)f.UI.ui_Shop!;
-        UIManager.Show(shop);
-        f.Host.Step();
-        shop.OnClick_Avatars();
-        f.Host.StepSeconds(0.5f);
-        f.Host.Click("AvatarPanel8/btn_Unlock");
-        f.Host.StepSeconds(7f);
-        Assert.Equal(8, f.Data.avatarIndex);
-        Assert.True(f.Data.GetAvatarUnlockStatus(8));
-        Assert.False(shop.ui_AvatarShop.ui_AvatarPanel[8].btn_Unlock.ActiveSelf);
-        Assert.Equal(1, f.Store.GetInt("AvatarUnlockStatus8"));
     }
 
     [Theory]

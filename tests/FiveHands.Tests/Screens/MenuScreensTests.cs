@@ -69,9 +69,21 @@ public sealed class MenuScreensTests
         Assert.Equal(1, f.Store.GetInt("SoundValue", 0));
         Assert.Equal(["button"], f.Sound.Played);
 
+        // Without a store page the settings' rate asks for the stars in the game and pays nothing.
+        f.Store.SetInt("RateValue", 0);
+        int chips = f.Data.chips;
         f.Host.Click("SettingsUI/Fit/Container/Panel/btn_Rate");
-        Assert.Equal(1, f.Data.GetRateValue());
-        Assert.Contains(f.Log.Lines, l => l.Contains(FiveHands.Content.ShellTexts.RateUrl, StringComparison.Ordinal));
+        f.Host.StepSeconds(1.5f);
+        var prompt = (RateUsUI)f.UI.ui_Rate!;
+        Assert.True(prompt.ActiveInHierarchy);
+        Assert.Equal(RateUsUI.AskTextNoReward, prompt.txt_Message.Text);
+        f.Host.Click("btn_Star5");
+        f.Host.Click("RateUsUI/Fit/Container/Panel/btn_Rate");
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal((1, chips), (f.Data.GetRateValue(), f.Data.chips));
+        Assert.Contains("Game Rated stars=5", f.Analytics.Events);
+        f.Host.Click("btn_Settings");
+        f.Host.StepSeconds(1f);
 
         f.Host.Click("btn_Exit");
         Assert.True(f.Host.Engine.QuitRequested);
