@@ -188,6 +188,23 @@ public sealed class EconomyTests
         Assert.Single(f.Log.Lines, l => l.Contains("store.example.com/five-hands", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ANameTypedAndNotYetSavedSurvivesAnAvatarClick()
+    {
+        using var f = new ScreensFixture();
+        var profile = (ProfileUI)f.UI.ui_Profile!;
+        profile.PlayEntrance();
+        f.Host.StepSeconds(1f);
+        f.Host.Click("input_PlayerName");
+        f.Host.PressKey(Key.A, KeyModifiers.Control);
+        f.Host.Type("Queen of Clubs");
+        f.Host.Click("Avatar3");
+        Assert.Equal(3, f.Data.avatarIndex);
+        Assert.Equal("Queen of Clubs", profile.input_PlayerName.Text);
+        f.Host.Click("btn_SaveName");
+        Assert.Equal("Queen of Clubs", f.Data.str_PlayerName);
+    }
+
     [Theory]
     [InlineData("  ab", "  ab")]
     [InlineData("ab ", null)]
