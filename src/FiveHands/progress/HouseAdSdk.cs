@@ -116,7 +116,7 @@ public sealed class HouseAdSdk : Node
     /// <summary>How long until a rewarded load can fill again; null while the fill limit is not reached.</summary>
     public TimeSpan? RewardedFillIn()
     {
-        DateTime now = _app.Clock.Now.ToUniversalTime();
+        DateTime now = _app.Clock.GetUtcNow().UtcDateTime;
         while (_earnedUtc.Count > 0 && now - _earnedUtc.Peek() >= _options.FillWindow) _earnedUtc.Dequeue();
         if (_earnedUtc.Count < Math.Max(0, _options.RewardedFillsPerWindow)) return null;
         if (_earnedUtc.Count == 0) return _options.FillWindow;
@@ -140,7 +140,7 @@ public sealed class HouseAdSdk : Node
             Showing = null;
             if (earnedIt)
             {
-                if (ad.IsRewarded) _earnedUtc.Enqueue(_app.Clock.Now.ToUniversalTime());
+                if (ad.IsRewarded) _earnedUtc.Enqueue(_app.Clock.GetUtcNow().UtcDateTime);
                 ad.RaisePaid();
                 earned?.Invoke();
             }
