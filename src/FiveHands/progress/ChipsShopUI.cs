@@ -28,6 +28,24 @@ public sealed class ChipsShopUI : UiNode
         Stretch();
         (all_txt_NomalChipsValue, all_txt_NormalChipsPrices) = Row("Normal", "Chips", PictureIds.ChipNormal, all_NormalChipsValue.Length, 150f, true);
         (all_txt_FriendsChipsValue, all_txt_FriendsChipsPrices) = Row("Friends", "Friends Chips", PictureIds.ChipFriends, all_FriendsChipsValue.Length, -180f, false);
+        txt_NormalBalance = (TextNode)_layout[0];
+        txt_FriendsBalance = (TextNode)_layout[all_NormalChipsValue.Length + 1];
+    }
+
+    /// <summary>The two list titles, which also show what the player holds of each kind.</summary>
+    public TextNode txt_NormalBalance, txt_FriendsBalance;
+
+    private (int Normal, int Friends)? _shownBalances;
+
+    // The header is hidden under the shop, so the shop says what the player has.
+    protected override void Update(float dt)
+    {
+        var balances = (_context.Data.chips, _context.Data.chipsFriends);
+        if (_shownBalances == balances) return;
+        _shownBalances = balances;
+        UtilityManager format = UtilityManager.Instance;
+        txt_NormalBalance.Text = "Chips  -  you have " + format.FormatPlayerChipsValue(balances.chips);
+        txt_FriendsBalance.Text = "Friends Chips (for private rooms)  -  you have " + format.FormatPlayerChipsValue(balances.chipsFriends);
     }
 
     protected override void OnShown()
@@ -67,8 +85,14 @@ public sealed class ChipsShopUI : UiNode
     {
         (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
         context.Screens?.particle_NormalChipsMenu?.Play();
-        context.Data.ChipsUpdated(ShopCatalogue.NormalChipsValue[_index + 1], true);
+        int amount = ShopCatalogue.NormalChipsValue[_index + 1];
+        context.Data.ChipsUpdated(amount, true);
+        context.Screens?.ui_NotEnoughChips?.ShowPanel(PurchaseDoneMessage(amount, "chips", context.Data.chips), false);
     }
+
+    /// <summary>What the player is told once a pack is paid: what came and what the balance is now.</summary>
+    public static string PurchaseDoneMessage(int _amount, string _kind, int _balance) =>
+        $"Thank you! {Plain(_amount)} {_kind} were added. You now have {UtilityManager.Instance.FormatPlayerChipsValue(_balance)} {_kind}.";
 
     /// <summary>Pays a bought friends pack (product 4 to 7 pays friends entry index − 3).</summary>
     public static void FriendsChipsPurchaseComplete(ScreenContext context, int _index)
@@ -77,7 +101,9 @@ public sealed class ChipsShopUI : UiNode
         context.Log.Info("INDEX: 1" + _index.ToString(CultureInfo.InvariantCulture));
         context.Log.Info("INDEX: 2" + (_index - 4).ToString(CultureInfo.InvariantCulture));
         context.Screens?.particle_FriendsChipsMenu?.Play();
-        context.Data.FriendsChipsUpdated(ShopCatalogue.FriendsChipsValue[_index - 4 + 1], true);
+        int amount = ShopCatalogue.FriendsChipsValue[_index - 4 + 1];
+        context.Data.FriendsChipsUpdated(amount, true);
+        context.Screens?.ui_NotEnoughChips?.ShowPanel(PurchaseDoneMessage(amount, "friends chips", context.Data.chipsFriends), false);
     }
 
     // Titles and cards in building order: title, its cards, the next title, its cards.
@@ -111,7 +137,7 @@ public sealed class ChipsShopUI : UiNode
     {
         var values = new TextNode[count];
         var prices = new TextNode?[count];
-        _layout.Add(AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(600f, 44f), new Vector2(0f, y + 150f), UiKit.Gold)));
+        _layout.Add(AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(1000f, 44f), new Vector2(0f, y + 150f), UiKit.Gold)));
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) * 0.5f) * (CardW + 20f);
@@ -141,5 +167,5 @@ public sealed class ChipsShopUI : UiNode
         return (values, prices);
     }
 
-    private static string Plain(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
+    private static string Plain(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

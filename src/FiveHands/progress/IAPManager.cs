@@ -85,6 +85,9 @@ public sealed class IAPManager : Node
     {
         _app.Log.Info($"Purchase of {id} failed: {reason}");
         if (reason == SandboxStore.CancelledReason) return;
-        _app.Context.Screens?.ui_NotEnoughChips?.ShowPanel("The purchase did not go through. Nothing was charged.", false);
+        _app.Context.Screens?.ui_NotEnoughChips?.ShowPanel(PurchaseFailedMessage, false);
     }
+
+    /// <summary>Said when a purchase fails for any reason but the player's own cancel.</summary>
+    public const string PurchaseFailedMessage = "The purchase did not go through. Nothing was charged.";
 }

@@ -35,8 +35,15 @@ public sealed class EconomyTests
         int before = f.Data.chips;
         f.DailyRewards!.PlayEntrance();
         f.Host.StepSeconds(1f);
+        f.Sound.Played.Clear();
         f.Host.Click("btn_Claim");
+        string storedTime = f.Store.GetString("NextDailyRewardTime");
+        // A second claim before the button is gone (a double click in one frame), and one from code: nothing more is paid.
+        f.DailyRewards.OnClick_Claim();
+        Rewards.ClaimedCurrentDailyReward();
         Assert.Equal(before + 100, f.Data.chips);
+        Assert.Single(f.Sound.Played, s => s == FiveHands.Content.SoundIds.ChipsCollecting);
+        Assert.Equal((1, storedTime), (f.Store.GetInt("CurrentDayIndexForDailyReward"), f.Store.GetString("NextDailyRewardTime")));
         Assert.StartsWith("-", f.Store.GetString("NextDailyRewardTime"), StringComparison.Ordinal);
         Assert.Equal("06h 00m 00s", f.DailyRewards.txt_TimeLeft.Text);
         steps.Add(State());
@@ -411,10 +418,28 @@ public sealed class EconomyTests
         var store = (SandboxStore)f.App.Purchases.Store;
         Assert.NotNull(store.Dialog);
         f.Host.Click("btn_Buy");
-        f.Host.StepSeconds(2f);
+        f.Host.StepSeconds(0.5f);
         Assert.Equal(normal ? chips + paid : chips, f.Data.chips);
         Assert.Equal(normal ? friends : friends + paid, f.Data.chipsFriends);
         Assert.Empty(store.Pending);
+        string kind = normal ? "chips" : "friends chips";
+        int balance = normal ? f.Data.chips : f.Data.chipsFriends;
+        Assert.Equal($"Thank you! {paid} {kind} were added. You now have {UtilityManager.Instance.FormatPlayerChipsValue(balance)} {kind}.", f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        Assert.True(f.UI.ui_NotEnoughChips.isAnimationRunning);
+    }
+
+    [Fact]
+    public void TheShopShowsBothBalancesAsTheyChange()
+    {
+        using var f = new ScreensFixture();
+        f.Host.Click("btn_Shop");
+        f.Host.StepSeconds(1f);
+        var chips = ((ShopUI)f.UI.ui_Shop!).ui_ChipsShop;
+        Assert.Equal(("Chips  -  you have 1,000", "Friends Chips (for private rooms)  -  you have 1,000"), (chips.txt_NormalBalance.Text, chips.txt_FriendsBalance.Text));
+        Assert.Equal("5000", chips.all_txt_NomalChipsValue[1].Text);
+        f.Data.ChipsUpdated(99_500, false);
+        f.Host.Step();
+        Assert.Equal("Chips  -  you have 100.50K", chips.txt_NormalBalance.Text);
     }
 
     [Theory]
@@ -428,9 +453,12 @@ public sealed class EconomyTests
         store.Unavailable = how == "unavailable";
         f.App.Purchases.BuyConsumable(1);
         if (how == "cancelled") f.Host.Click("btn_Cancel");
-        f.Host.StepSeconds(2f);
+        f.Host.StepSeconds(0.5f);
         Assert.Equal(chips, f.Data.chips);
         Assert.Null(store.Dialog);
+        // The player who cancelled knows why nothing came; a store that failed says so.
+        var message = f.UI.ui_NotEnoughChips!;
+        Assert.Equal(how == "cancelled" ? (false, "") : (true, IAPManager.PurchaseFailedMessage), (message.isAnimationRunning, message.txt_Message.Text));
     }
 
     [Fact]
