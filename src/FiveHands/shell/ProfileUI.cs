@@ -53,7 +53,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         (txt_WinPercentage, y) = (Stat(back, "Win percentage", y), y - 38f);
         (txt_LongestWinStreak, y) = (Stat(back, "Longest win streak", y), y - 38f);
         (txt_TotalWinningsNormal, y) = (Stat(back, "Chips won", y), y - 38f);
-        txt_TotalWinningsFriends = Stat(back, "Friends chips won", y);
+        txt_TotalWinningsFriends = Stat(back, "Friends chips won (private rooms)", y);
 
         _avatarsTitle = back.AddChild(UiKit.Label("AvatarsTitle", "Choose your avatar", 28f, new Vector2(600f, 40f), new Vector2(0f, -200f), UiKit.Muted));
         parent_AvatarSpawn = back.AddChild(new ScrollList("parent_AvatarSpawn", vertical: false));

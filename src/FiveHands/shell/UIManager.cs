@@ -37,6 +37,9 @@ public sealed class UIManager : Node
     public Node? ui_PlayWithFriends;
     public Node? ui_PrivateMatchmaking;
     public Node? ui_Rate;
+
+    /// <summary>The short rules page, reached from the main menu and the how-to-play screen.</summary>
+    public Node? ui_Rules;
     public ParticleEffectNode? particle_NormalChipsMenu;
     public ParticleEffectNode? particle_FriendsChipsMenu;
     public int internetTestCount;

@@ -479,12 +479,21 @@ public sealed class EconomyTests
         f.SetChips(0);
         f.Host.Click("btn_PlayWithAI");
         Assert.True(f.Tables.list_CurrentTableInfo[0].panel_Locked.ActiveSelf);
-        f.Host.Click("btn_Back");
+        // Every table is locked: the list says where chips come from, and a locked card says what it needs.
+        Assert.True(f.Tables.panel_NoChips.ActiveInHierarchy);
+        f.Host.Click("Table0/btn_Table");
+        Assert.Equal(TableInfoUI.LockedMessage(100, 0), f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        Assert.False(f.UI.panel_Game!.ActiveSelf);
+        f.Host.StepSeconds(3f);
+        f.Host.Click("btn_NoChipsDailyReward");
+        f.Host.StepSeconds(1f);
+        Assert.True(f.DailyRewards!.ActiveInHierarchy);
+        f.DailyRewards.OnClick_Close();
         f.Host.StepSeconds(1.5f);
-        f.Host.Click("btn_FreeChips");
+        f.Host.Click("btn_NoChipsFreeChips");
         f.Host.StepSeconds(7f);
         Assert.Equal(150, f.Data.chips);
-        f.Host.Click("btn_PlayWithAI");
+        Assert.False(f.Tables.panel_NoChips.ActiveSelf);
         Assert.False(f.Tables.list_CurrentTableInfo[0].panel_Locked.ActiveSelf);
         f.Host.Click("Table0/btn_Table");
         Assert.True(f.UI.panel_Game!.ActiveSelf);
