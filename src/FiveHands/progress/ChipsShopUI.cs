@@ -4,6 +4,7 @@ using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -52,7 +53,7 @@ public sealed class ChipsShopUI : UiNode
     {
         if (_filled) return;
         _filled = true;
-        IAPManager? iap = _context.Purchases;
+        IPurchases? iap = _context.Purchases;
         for (int i = 0; i < all_NormalChipsValue.Length; i++)
         {
             all_txt_NomalChipsValue[i].Text = Plain(all_NormalChipsValue[i]);
@@ -70,7 +71,7 @@ public sealed class ChipsShopUI : UiNode
         _context.Effects.Play_ButtonSound();
         int amount = _isNormal ? all_NormalChipsValue[0] : all_FriendsChipsValue[0];
         if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, amount, _isNormal);
-        else _context.Screens?.ui_NotEnoughChips?.ShowPanel(AdsManager.NotReadyMessage(_context.Ads), false);
+        else _context.Screens?.ShowMessage(AdsManager.NotReadyMessage(_context.Ads), false);
     }
 
     /// <summary>A pack's button: buys product <paramref name="_index"/>.</summary>
@@ -80,31 +81,9 @@ public sealed class ChipsShopUI : UiNode
         _context.Purchases?.BuyConsumable(_index);
     }
 
-    /// <summary>Pays a bought normal pack (product 0 to 3 pays normal entry index + 1).</summary>
-    public static void NormalChipsPurchaseComplete(ScreenContext context, int _index)
-    {
-        (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
-        context.Screens?.particle_NormalChipsMenu?.Play();
-        int amount = ShopCatalogue.NormalChipsValue[_index + 1];
-        context.Data.ChipsUpdated(amount, true);
-        context.Screens?.ui_NotEnoughChips?.ShowPanel(PurchaseDoneMessage(amount, "chips", context.Data.chips), false);
-    }
-
     /// <summary>What the player is told once a pack is paid: what came and what the balance is now.</summary>
     public static string PurchaseDoneMessage(int _amount, string _kind, int _balance) =>
         $"Thank you! {Plain(_amount)} {_kind} were added. You now have {UtilityManager.Instance.FormatPlayerChipsValue(_balance)} {_kind}.";
-
-    /// <summary>Pays a bought friends pack (product 4 to 7 pays friends entry index − 3).</summary>
-    public static void FriendsChipsPurchaseComplete(ScreenContext context, int _index)
-    {
-        (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
-        context.Log.Info("INDEX: 1" + _index.ToString(CultureInfo.InvariantCulture));
-        context.Log.Info("INDEX: 2" + (_index - 4).ToString(CultureInfo.InvariantCulture));
-        context.Screens?.particle_FriendsChipsMenu?.Play();
-        int amount = ShopCatalogue.FriendsChipsValue[_index - 4 + 1];
-        context.Data.FriendsChipsUpdated(amount, true);
-        context.Screens?.ui_NotEnoughChips?.ShowPanel(PurchaseDoneMessage(amount, "friends chips", context.Data.chipsFriends), false);
-    }
 
     // Titles and cards in building order: title, its cards, the next title, its cards.
     private readonly List<UiNode> _layout = new();

@@ -3,7 +3,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -83,13 +83,13 @@ public sealed class HouseAdSdk : Node
 
     private readonly HouseAdOptions _options;
     private readonly IRandom _random;
-    private readonly GameApp _app;
+    private readonly IScreenContextSource _app;
     private CanvasNode? _canvas;
 
     // When the rewarded cards of the fill window were earned, oldest first (this run only).
     private readonly Queue<DateTime> _earnedUtc = new();
 
-    public HouseAdSdk(HouseAdOptions options, IRandom random, GameApp app) : base(nameof(HouseAdSdk))
+    public HouseAdSdk(HouseAdOptions options, IRandom random, IScreenContextSource app) : base(nameof(HouseAdSdk))
     {
         _options = options;
         _random = random;
@@ -116,7 +116,7 @@ public sealed class HouseAdSdk : Node
     /// <summary>How long until a rewarded load can fill again; null while the fill limit is not reached.</summary>
     public TimeSpan? RewardedFillIn()
     {
-        DateTime now = _app.Clock.GetUtcNow().UtcDateTime;
+        DateTime now = _app.Context.Clock.GetUtcNow().UtcDateTime;
         while (_earnedUtc.Count > 0 && now - _earnedUtc.Peek() >= _options.FillWindow) _earnedUtc.Dequeue();
         if (_earnedUtc.Count < Math.Max(0, _options.RewardedFillsPerWindow)) return null;
         if (_earnedUtc.Count == 0) return _options.FillWindow;
@@ -140,7 +140,7 @@ public sealed class HouseAdSdk : Node
             Showing = null;
             if (earnedIt)
             {
-                if (ad.IsRewarded) _earnedUtc.Enqueue(_app.Clock.GetUtcNow().UtcDateTime);
+                if (ad.IsRewarded) _earnedUtc.Enqueue(_app.Context.Clock.GetUtcNow().UtcDateTime);
                 ad.RaisePaid();
                 earned?.Invoke();
             }
@@ -153,7 +153,7 @@ public sealed class HouseAdSdk : Node
 /// <summary>The sponsor card on screen: a table, an avatar and a tip, with a countdown and a close button.</summary>
 public sealed class HouseAdUI : UiNode, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly IScreenContextSource _app;
     private readonly HouseAd _ad;
     private float _left;
     private bool _done;
@@ -161,7 +161,7 @@ public sealed class HouseAdUI : UiNode, IEscapeClosable
     public TextNode txt_Countdown;
     public MenuButton btn_Close;
 
-    public HouseAdUI(GameApp app, HouseAd ad, float seconds, int table, int avatar, int tip) : base(nameof(HouseAdUI))
+    public HouseAdUI(IScreenContextSource app, HouseAd ad, float seconds, int table, int avatar, int tip) : base(nameof(HouseAdUI))
     {
         _app = app;
         _ad = ad;
@@ -222,7 +222,7 @@ public sealed class HouseAdUI : UiNode, IEscapeClosable
     /// <summary>Closing a rewarded card before its time is up earns nothing.</summary>
     public void OnClick_Close()
     {
-        _app.Effects.Play_ButtonSound();
+        _app.Context.Effects.Play_ButtonSound();
         Finish(false);
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -70,9 +70,9 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         var hint = panel_NoChips.AddChild(UiKit.Label("txt_NoChips", NoChipsText, 26f, new Vector2(640f, 80f), new Vector2(-205f, 0f), UiKit.Cream, TextAlignment.Left));
         hint.Wrap = true;
         btn_NoChipsDailyReward = panel_NoChips.AddChild(UiKit.TextButton("btn_NoChipsDailyReward", PictureIds.ButtonOrange, "Daily Reward", new Vector2(210f, 66f), new Vector2(250f, 0f), 26f));
-        btn_NoChipsDailyReward.OnClick += () => (_context.Screens?.ui_BottomPanel as BottomPanelUI)?.OnClick_DailyRewards();
+        btn_NoChipsDailyReward.OnClick += () => _context.Screens?.ShowDailyRewards();
         btn_NoChipsFreeChips = panel_NoChips.AddChild(UiKit.TextButton("btn_NoChipsFreeChips", PictureIds.ButtonGreen, "Free Chips", new Vector2(190f, 66f), new Vector2(460f, 0f), 26f));
-        btn_NoChipsFreeChips.OnClick += () => (_context.Screens?.ui_BottomPanel as BottomPanelUI)?.OnClick_FreeChips();
+        btn_NoChipsFreeChips.OnClick += () => _context.Screens?.OfferFreeChips();
         panel_NoChips.SetActive(false);
     }
 
@@ -121,7 +121,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     {
         _context.Effects.Play_ButtonSound();
         SetActive(false);
-        _context.Screens?.ui_MainMenu?.SetActive(true);
+        _context.Screens?.ShowMainMenu();
     }
 
     public bool CloseByEscape()

@@ -1,4 +1,5 @@
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -11,11 +12,11 @@ public sealed class HomeUI : Node
 
     protected override void Start()
     {
-        UIManager? ui = _context.Screens;
+        UIManager? ui = _context.Registry();
         // Back from a match that was left before its settlement.
         _context.Data.SettleAbandonedMatch();
         ui?.ui_TableSelection?.InstantaiteAllTheTables();
-        (ui?.ui_Profile as ProfileUI)?.SpawnAllAvatars();
+        ui?.ui_Profile?.SpawnAllAvatars();
 
         if (_context.Data.wantsToBuyChips)
         {
@@ -44,8 +45,8 @@ public sealed class HomeUI : Node
             return false;
         }
         _context.Data.hasGameLoadedFirstTime = true;
-        if (_context.Data.GetRateValue() != 0 || _context.Screens?.ui_Rate is not { } prompt) return false;
-        if (prompt is RateUsUI rate) rate.shouldPayReward = true;
+        if (_context.Data.GetRateValue() != 0 || _context.Registry()?.ui_Rate is not { } prompt) return false;
+        prompt.shouldPayReward = true;
         UIManager.Show(prompt);
         return true;
     }

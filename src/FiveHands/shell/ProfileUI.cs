@@ -3,6 +3,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -152,7 +153,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
     // Everything but the name field, which may hold a name typed and not yet saved.
     private void SetProfileView()
     {
-        DataManager data = _context.Data;
+        IPlayerRecord data = _context.Data;
         img_Avatar.Picture = data.GetPlayerLargeAvatar(data.avatarIndex);
         txt_Level.Text = data.level.ToString(CultureInfo.InvariantCulture);
         slider_Level.MaxValue = Math.Max(1, data.requiredPointsForCurrentLevel);
@@ -175,7 +176,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     public void SetPlayerStats()
     {
-        DataManager data = _context.Data;
+        IPlayerRecord data = _context.Data;
         txt_RankTitle.Text = data.GetLevelTitle(data.level);
         txt_TotalMatchesPlayed.Text = Plain(data.matchesPlayed);
         txt_TotalMatchesWon.Text = Plain(data.matchesWon);

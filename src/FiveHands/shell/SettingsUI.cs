@@ -1,6 +1,7 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -85,7 +86,7 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         base.OnShown();
         SetPanels();
         // Leaving means leaving a match; at home there is none.
-        bool inMatch = _context.Screens?.panel_Game is { ActiveSelf: true };
+        bool inMatch = _context.Registry()?.panel_Game is { ActiveSelf: true };
         btn_Leave.SetActive(inMatch);
         panel_PrivacyPolicy.SetActive(false);
         panel_TermsAndConditions.SetActive(false);
@@ -138,7 +139,7 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
     /// </summary>
     public void OnClick_Rate()
     {
-        if (_context.Screens?.ui_Rate is RateUsUI prompt && !prompt.HasStorePage)
+        if (_context.Registry()?.ui_Rate is RateUsUI prompt && !prompt.HasStorePage)
         {
             if (isAnimationRunning) return;
             _context.Effects.Play_ButtonSound();

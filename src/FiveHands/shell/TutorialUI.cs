@@ -1,6 +1,7 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -37,7 +38,7 @@ public sealed class TutorialUI : UiNode, IEscapeClosable
         btn_Rules.OnClick += () =>
         {
             _context.Effects.Play_ButtonSound();
-            UIManager.Show(_context.Screens?.ui_Rules);
+            UIManager.Show(_context.Registry()?.ui_Rules);
         };
         video_Tutorial.btn_Back.OnClick += _context.Effects.Play_ButtonSound;
         video_Tutorial.btn_Next.OnClick += _context.Effects.Play_ButtonSound;

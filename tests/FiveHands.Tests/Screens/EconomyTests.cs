@@ -424,7 +424,7 @@ public sealed class EconomyTests
         Assert.Empty(store.Pending);
         string kind = normal ? "chips" : "friends chips";
         int balance = normal ? f.Data.chips : f.Data.chipsFriends;
-        Assert.Equal($"Thank you! {paid} {kind} were added. You now have {UtilityManager.Instance.FormatPlayerChipsValue(balance)} {kind}.", f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        Assert.Equal($"Thank you! {paid} {kind} were added. You now have {FiveHands.Ui.UtilityManager.Instance.FormatPlayerChipsValue(balance)} {kind}.", f.UI.ui_NotEnoughChips!.txt_Message.Text);
         Assert.True(f.UI.ui_NotEnoughChips.isAnimationRunning);
     }
 
