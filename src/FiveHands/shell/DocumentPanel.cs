@@ -24,6 +24,7 @@ public sealed class DocumentPanel : UiNode, IEscapeClosable
         _back = back ?? throw new ArgumentNullException(nameof(back));
         Stretch();
         var panel = UiKit.Dialog(this, new Vector2(900f, 700f));
+        _fit = (FitBox)panel.Parent!;
         _width = 780f;
         _scroll = panel.AddChild(new ScrollList("Scroll"));
         _scroll.Place(new Vector2(0.5f), new Vector2(0f, 45f), new Vector2(_width + 20f, 540f));
@@ -48,6 +49,23 @@ public sealed class DocumentPanel : UiNode, IEscapeClosable
 
         BackButton = panel.AddChild(UiKit.TextButton("btn_Back", PictureIds.ButtonBlue, "Back", new Vector2(240f, 80f), new Vector2(0f, -290f)));
         BackButton.OnClick += back;
+    }
+
+    private readonly FitBox _fit;
+    private bool? _isTall;
+
+    // A tall window gets a tall page, so the text is read at the size a wide one shows it.
+    protected override void LateUpdate(float dt)
+    {
+        bool tall = UiKit.IsTall(this);
+        if (_isTall == tall) return;
+        _isTall = tall;
+        float height = tall ? 1400f : 700f, view = height - 160f;
+        _fit.SizeDelta = new Vector2(900f, height);
+        _scroll.Place(new Vector2(0.5f), new Vector2(0f, 45f), new Vector2(_width + 20f, view));
+        panel_MoreBelow.AnchoredPosition = new Vector2(0f, 45f - view / 2f + 22f);
+        BackButton.AnchoredPosition = new Vector2(0f, -height / 2f + 60f);
+        _fit.Refit();
     }
 
     public const string MoreBelowText = "More below - scroll with the wheel, the arrow keys or Page Down";

@@ -55,7 +55,7 @@ public sealed class TutorialVideo : UiNode
         band.Place(new Vector2(0.5f), new Vector2(0f, -262f), new Vector2(660f, 100f));
         _caption = band.AddChild(UiKit.Label("txt_Caption", "", 26f, new Vector2(630f, 92f), Vector2.Zero, UiKit.Cream));
         _caption.Wrap = true;
-        _counter = _board.AddChild(UiKit.Label("txt_Step", "", 24f, new Vector2(160f, 36f), new Vector2(-420f, 290f), UiKit.Muted));
+        _counter = _board.AddChild(UiKit.Label("txt_Step", "", 24f, new Vector2(150f, 32f), new Vector2(420f, -205f), UiKit.Cream));
         btn_Back = _board.AddChild(UiKit.TextButton("btn_TutorialBack", PictureIds.ButtonBlue, "Back", new Vector2(150f, 80f), new Vector2(-420f, -262f), 30f));
         btn_Back.OnClick += Back;
         btn_Next = _board.AddChild(UiKit.TextButton("btn_TutorialNext", PictureIds.ButtonGreen, "Next", new Vector2(150f, 80f), new Vector2(420f, -262f), 30f));
@@ -192,8 +192,9 @@ public sealed class TutorialVideo : UiNode
         for (int i = 0; i < wins + losses && i < 5; i++)
         {
             bool won = i < wins;
-            Vector2 at = i < 4 ? Spot(i, 0) + new Vector2(0f, 95f) : HandSpot(0) + new Vector2(-95f, 0f);
-            var mark = _board.AddChild(UiKit.Image(won ? "MarkWin" : "MarkLose", UiKit.Pic(won ? PictureIds.MarkWin : PictureIds.MarkLose, 128, 128), new Vector2(56f, 56f), at));
+            // Under each column, in the gap above the hand; beside the hand for the fifth.
+            Vector2 at = i < 4 ? new Vector2(Spot(i, 0).X, -60f) : HandSpot(0) + new Vector2(-95f, 0f);
+            var mark = _board.AddChild(UiKit.Image(won ? "MarkWin" : "MarkLose", UiKit.Pic(won ? PictureIds.MarkWin : PictureIds.MarkLose, 128, 128), new Vector2(48f, 48f), at));
             _marks.Add(mark);
         }
     }
