@@ -106,7 +106,7 @@ public sealed class GameApp : IScreenContextSource
     {
         Engine = Engine, Data = Data, Effects = Effects, Ads = Ads, Room = Room,
         Random = Services.Random, Clock = Services.Clock, Log = Services.Log, Audio = Audio, Purchases = Purchases,
-        History = History,
+        Analytics = Services.Analytics, History = History,
     };
 
     /// <summary>The screen registry of the loaded main set, or null before the first load.</summary>
@@ -159,9 +159,10 @@ public sealed class GameApp : IScreenContextSource
     public void GoOffline()
     {
         if (Room is NetworkRoomConnection { IsOfflineByChoice: true }) return;
+        string? refusal = Room.ProtocolRefusal;
         Network.Destroy();
         Network = AddNetwork(OwnRoomService());
-        Room = new NetworkRoomConnection(Network, offlineByChoice: true);
+        Room = new NetworkRoomConnection(Network, offlineByChoice: true, refusal);
         BuildContext();
         Log.Info("Playing offline: the room service could not be reached");
     }
