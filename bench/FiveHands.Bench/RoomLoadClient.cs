@@ -116,7 +116,7 @@ internal static class RoomLoadClient
             foreach (string json in new[]
             {
                 "{\"protocol\":\"json\",\"version\":1}",
-                "{\"type\":1,\"target\":\"Hello\",\"arguments\":[\"eu\",\"\"]}",
+                "{\"type\":1,\"target\":\"Greet\",\"arguments\":[" + RoomProtocol.Version + ",\"eu\",\"\"]}",
                 "{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"" + code + "\"]}",
             })
             {

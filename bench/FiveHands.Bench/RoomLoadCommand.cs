@@ -472,7 +472,7 @@ internal static class RoomLoadCommand
             {
                 try { await c.StartAsync(limit.Token); }
                 catch (Exception) { return "could not connect"; }
-                HubReply hello = await c.InvokeAsync<HubReply>("Hello", "eu", "", limit.Token);
+                HubReply hello = await c.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "", limit.Token);
                 if (!hello.Ok) return "hello: " + hello.Code;
             }
             HubReply created = await host.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions { MaxPlayers = 2 }, limit.Token);

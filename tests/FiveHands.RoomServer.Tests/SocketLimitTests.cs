@@ -151,7 +151,7 @@ public sealed class SocketLimitTests
         silent.Closed += _ => { closed.TrySetResult(); return Task.CompletedTask; };
         await silent.StartAsync();
         await polite.StartAsync();
-        Assert.True((await polite.InvokeAsync<HubReply>("Hello", "eu", "")).Ok);
+        Assert.True((await polite.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "")).Ok);
 
         await closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
         await Task.Delay(500);
@@ -204,7 +204,7 @@ public sealed class SocketLimitTests
         await ws.ConnectAsync(url, new HttpMessageInvoker(handler), CancellationToken.None);
         async Task Send(string json) => await ws.SendAsync(Encoding.UTF8.GetBytes(json + "\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
         await Send("{\"protocol\":\"json\",\"version\":1}");
-        await Send("{\"type\":1,\"invocationId\":\"1\",\"target\":\"Hello\",\"arguments\":[\"eu\",\"\"]}");
+        await Send("{\"type\":1,\"invocationId\":\"1\",\"target\":\"Greet\",\"arguments\":[" + RoomProtocol.Version + ",\"eu\",\"\"]}");
         await Send("{\"type\":1,\"invocationId\":\"2\",\"target\":\"JoinRoom\",\"arguments\":[\"" + code + "\"]}");
         return ws;
     }
