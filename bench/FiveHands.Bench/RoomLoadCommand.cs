@@ -432,7 +432,7 @@ internal static class RoomLoadCommand
                 // What the openings teach: past every address's free ones and the pool's burst, the
                 // steady rate, and how long narrowing the codes in use (460,000 openings) takes at it.
                 SourceLimits opens = RoomLimits.Default.PrivateRoomsOpened;
-                double first = Math.Max(1, shape.Hostile / shape.PerAddress) * opens.Grace + opens.PoolBurst;
+                double first = FreeAtOnce(shape, opens);
                 double steady = Math.Max(0, counts["opened"] - first) / window;
                 did += string.Create(CultureInfo.InvariantCulture,
                     $"; {steady:F2} rooms/s after the first {first:F0}: 460,000 openings take {(steady > 0 ? 460_000 / steady / 86_400 : double.PositiveInfinity):F0} days");
@@ -440,7 +440,7 @@ internal static class RoomLoadCommand
             if (attack is "sweep" or "deny" && counts.GetValueOrDefault("tried") > 0)
             {
                 SourceLimits joins = RoomLimits.Default.FailedJoins;
-                double first = Math.Max(1, shape.Hostile / shape.PerAddress) * joins.Grace + joins.PoolBurst;
+                double first = FreeAtOnce(shape, joins);
                 double steady = Math.Max(0, counts["tried"] - first) / window;
                 did += string.Create(CultureInfo.InvariantCulture, $"; {steady:F2} codes/s after the first {first:F0}: a sweep takes {(steady > 0 ? 100_000 / steady / 3600 : double.PositiveInfinity):F0} h");
             }
@@ -454,6 +454,14 @@ internal static class RoomLoadCommand
         foreach (string r in rows) Console.WriteLine(r);
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
+    }
+
+    /// <summary>What the attack's addresses get at once: their free acts (capped by their subnets' free acts) and the pool's burst.</summary>
+    private static double FreeAtOnce(AttackShape shape, SourceLimits limits)
+    {
+        int addresses = Math.Max(1, shape.Hostile / shape.PerAddress);
+        int subnets = (addresses + shape.PerSubnet - 1) / shape.PerSubnet;
+        return Math.Min(addresses * limits.Grace, subnets * limits.SubnetGrace) + limits.PoolBurst;
     }
 
     private static string MatchText(Phase p) => string.Create(CultureInfo.InvariantCulture,

@@ -79,7 +79,8 @@ internal static class RoomLoadWorker
             int end = Math.Min(players.Length, start + batch);
             await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i =>
             {
-                HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 8));
+                // Eight players to an address, each address a subnet of its own, as players spread over the field.
+                HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 8, perSubnet: 1));
                 c.On<RpcDto>(nameof(IRoomClient.Rpc), m => stats.Record(RoomLoadClient.SentAt(m)));
                 try
                 {
@@ -117,7 +118,9 @@ internal static class RoomLoadWorker
                 await b.InvokeAsync("Join", group);
                 return group;
             }
-            HubReply created = await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
+            // An unlisted random room, joined by its name: a pair plays a match every few seconds
+            // here, far faster than people open private rooms, whose rationing is not under test.
+            HubReply created = await a.InvokeAsync<HubReply>("CreateRoom", new RoomOptions { IsVisible = false });
             if (!created.Ok || !(await b.InvokeAsync<HubReply>("JoinRoom", created.Value)).Ok) return null;
             return created.Value;
         }
