@@ -38,9 +38,11 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerAddress, limits.NewConnectionsPerSecondPerAddress, time);
     }
 
-    private sealed class Subnet
+    /// <summary>One subnet's open connections and its arrivals.</summary>
+    private sealed class Subnet(ConnectionGateLimits limits, TimeProvider time)
     {
         public int Open;
+        public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerSubnet, limits.NewConnectionsPerSecondPerSubnet, time);
     }
 
     /// <summary>Where the gate put when a connection was accepted, in the connection's items: the hello deadline counts from it.</summary>
@@ -66,7 +68,7 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         string key = source.Address;
         Address address = Find(key);
         if (_subnets.Count >= PruneAbove) Prune();
-        Subnet subnet = _subnets.GetOrAdd(source.Subnet, _ => new Subnet());
+        Subnet subnet = _subnets.GetOrAdd(source.Subnet, _ => new Subnet(limits, time));
         connection.Items[AcceptedAtKey] = time.GetTimestamp();
         int total = Interlocked.Increment(ref _open);
         string? why = null;
@@ -81,6 +83,10 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
                 why = "the last connections are kept for sources that hold few";
             else if (NowMs < address.BannedUntil) why = "it flooded a moment ago";
             else if (!address.Arrivals.TryTake()) why = "it connects too often";
+            else
+            {
+                lock (subnet) if (!subnet.Arrivals.TryTake()) why = "its subnet connects too often";
+            }
         }
         if (why is null)
         {
@@ -131,7 +137,9 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         }
         foreach ((string key, Subnet n) in _subnets)
         {
-            if (Volatile.Read(ref n.Open) == 0) _subnets.TryRemove(new KeyValuePair<string, Subnet>(key, n));
+            bool idle;
+            lock (n) idle = Volatile.Read(ref n.Open) == 0 && n.Arrivals.IsFull;
+            if (idle) _subnets.TryRemove(new KeyValuePair<string, Subnet>(key, n));
         }
     }
 }
@@ -149,6 +157,8 @@ internal sealed record ConnectionGateLimits(
     double NewConnectionBurst,
     double NewConnectionsPerSecondPerAddress,
     double NewConnectionBurstPerAddress,
+    double NewConnectionsPerSecondPerSubnet,
+    double NewConnectionBurstPerSubnet,
     TimeSpan FloodPenalty);
 
 /// <summary>Lets one line through per period, counting the ones held back.</summary>

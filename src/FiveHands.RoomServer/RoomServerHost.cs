@@ -58,6 +58,9 @@ public sealed record RoomServerOptions
     /// <summary>New connections per second from one address: reconnecting is no way round a limit.</summary>
     public double NewConnectionsPerSecondPerAddress { get; init; } = 2;
     public double NewConnectionBurstPerAddress { get; init; } = 20;
+    /// <summary>New connections per second from one subnet: a crowd of addresses that keeps reconnecting is held to this.</summary>
+    public double NewConnectionsPerSecondPerSubnet { get; init; } = 10;
+    public double NewConnectionBurstPerSubnet { get; init; } = 50;
     /// <summary>How long an address that flooded is refused new connections.</summary>
     public TimeSpan FloodPenalty { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Makes each room's referee, which deals and judges the online match; null: rooms only relay.</summary>
@@ -124,7 +127,8 @@ public sealed class RoomServerHost : IAsyncDisposable
         int maxConnections = FileLimit.ConnectionCap(options.MaxConnections, fileLimit);
         var gate = new ConnectionGate(new ConnectionGateLimits(maxConnections, options.MaxConnectionsPerAddress, options.MaxConnectionsPerSubnet,
             options.ReservedConnectionShare, options.FewConnectionsPerAddress, options.FewConnectionsPerSubnet, options.SocketSendBuffer,
-            options.NewConnectionsPerSecond, options.NewConnectionBurst, options.NewConnectionsPerSecondPerAddress, options.NewConnectionBurstPerAddress, options.FloodPenalty), options.Time);
+            options.NewConnectionsPerSecond, options.NewConnectionBurst, options.NewConnectionsPerSecondPerAddress, options.NewConnectionBurstPerAddress,
+            options.NewConnectionsPerSecondPerSubnet, options.NewConnectionBurstPerSubnet, options.FloodPenalty), options.Time);
         builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton(new PeerLimits(options.HelloTimeout, options.MaxUnsentBytes, options.MaxUnsentAge, options.Time));
         // Calls are at most a few KB: a connection's unread input need not grow past that much,

@@ -66,6 +66,33 @@ public sealed class SocketLimitTests
     }
 
     [Fact]
+    public async Task A_subnet_whose_addresses_keep_connecting_is_held_to_its_arrival_rate()
+    {
+        await using RoomWorld world = await StartAsync(Real, options: new RoomServerOptions { NewConnectionBurstPerSubnet = 3, NewConnectionsPerSecondPerSubnet = 0.01 });
+        var held = new List<Socket>();
+        try
+        {
+            var admitted = new List<bool>();
+            // Each from an address of its own, so only the subnet's allowance binds.
+            for (int i = 1; i <= 4; i++)
+            {
+                (Socket s, bool ok) = await OpenAsync(world, $"127.0.7.{i}");
+                held.Add(s);
+                admitted.Add(ok);
+                s.Close();
+            }
+            Assert.Equal([true, true, true, false], admitted);
+            (Socket other, bool otherOk) = await OpenAsync(world, "127.0.8.1");
+            held.Add(other);
+            Assert.True(otherOk);
+        }
+        finally
+        {
+            foreach (Socket s in held) s.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task The_last_share_of_the_cap_is_kept_for_sources_holding_few()
     {
         // 10 in all, the last 3 kept: an address may hold 2 of them, a subnet 3.
