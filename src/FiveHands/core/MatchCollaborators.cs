@@ -11,6 +11,13 @@ public interface ICardDeck
     void GiveOneCardToPlayer(int _playerIndex);
 }
 
+/// <summary>The card catalogue by card index.</summary>
+public interface ICardCatalogue
+{
+    CardInfo GetCardInfo(int _index);
+    int GetTotalCardsLength();
+}
+
 /// <summary>The room connection as far as a running match needs it.</summary>
 public interface IMatchRoom
 {

@@ -25,7 +25,14 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     public IPlayerGamePanel myGamePanel;
     public bool isAI;
-    public bool hasDiscardedCard;
+    /// <summary>Set when the computer starts its discard; a discard spent any other way counts too.</summary>
+    public bool hasDiscardedCard
+    {
+        get => _hasStartedDiscard || Board.card_Discard is not null;
+        set => _hasStartedDiscard = value;
+    }
+
+    private bool _hasStartedDiscard;
 
     /// <summary>The computer's hand slot markers; their count bounds its random discard.</summary>
     public InHandCard[] all_InHandCardAI = [];
@@ -105,20 +112,6 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         bool expert = (isAI || isAutoPlayed) && UsesExpert;
         myGamePanel.SetExpertMark(expert);
         if (expert) ExpertThinking.WarmUp();
-        Board.Reset();
-    }
-
-    public void SetInitialCardInHandDetails(IReadOnlyList<int> _all_CardIndexes) => Board.DealHand(Cards(_all_CardIndexes));
-
-    public void SetInitialRowCardInfo(IReadOnlyList<int> _all_CardIndexes) => Board.DealRows(Cards(_all_CardIndexes));
-
-    public void AddExtraCardToHand(int _cardIndex) => Board.AddDrawnCard(_services.Host.GetCardInfo(_cardIndex));
-
-    private CardInfo[] Cards(IReadOnlyList<int> indexes)
-    {
-        var cards = new CardInfo[indexes.Count];
-        for (int i = 0; i < cards.Length; i++) cards[i] = _services.Host.GetCardInfo(indexes[i]);
-        return cards;
     }
 
     // ---- Shown by the deal and draw animations ----
@@ -132,92 +125,73 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     // ---- Turn ----
 
+    /// <summary>What the flow tells: the seat's turn starts, or its move (its own or a forced one) is made.</summary>
+    public void OnFlowEvent(MatchEvent _event)
+    {
+        switch (_event)
+        {
+            case TurnStarted turn when turn.Seat == SeatNumber:
+                ActivateMyTurn();
+                break;
+            case CardPlaced or CardDiscarded when _event.Seat == SeatNumber:
+                // A computer still "thinking" must not make a second move after this one.
+                StopAIRoutine();
+                PlayerTurnFinish();
+                break;
+            case MatchEnded:
+                StopAIRoutine();
+                PlayerTurnFinish();
+                break;
+        }
+    }
+
+    /// <summary>The computer starts its turn; the human's hand answers taps (or plays itself when auto-played).</summary>
     public void ActivateMyTurn()
     {
-        View.ShowTurnStarted();
-        if (isAI)
-        {
-            AITurnProcedure();
-        }
-        else
-        {
-            _services.Gameplay.ui_TurnPopup.AnimatePopup();
-            if (isAutoPlayed) AITurnProcedure();
-            else isMyTurn = true;
-        }
+        if (isAI || isAutoPlayed) AITurnProcedure();
+        else isMyTurn = true;
     }
 
     /// <summary>
     /// Places hand card <paramref name="_cardIndex"/> on the next free row of a column. Returns
-    /// false (and changes nothing) for a move the board does not allow.
+    /// false (and changes nothing) for a move the match does not allow now.
     /// </summary>
     public bool PLayerSelectedColumn(int _cardIndex, int _columnIndex)
     {
-        if (Board.TryPlace(_cardIndex, _columnIndex, out CardInfo? card, out int row) != MoveRefusal.None)
-        {
-            _services.Log.Warn($"Refused placing hand card {_cardIndex} on column {_columnIndex}");
-            return false;
-        }
-        View.ShowPlaced(card!, _cardIndex, _columnIndex, row);
-        return true;
+        MoveRefusal refusal = _manager.Flow.Place(SeatNumber, _cardIndex, _columnIndex);
+        if (refusal == MoveRefusal.None) return true;
+        _services.Log.Warn($"Refused placing hand card {_cardIndex} on column {_columnIndex}: {refusal}");
+        return false;
     }
 
-    /// <summary>Discards hand card <paramref name="_cardIndex"/>; false when the discard is used or the slot is empty.</summary>
+    /// <summary>Discards hand card <paramref name="_cardIndex"/>; false when the discard is used, the slot is empty or it is not the seat's turn.</summary>
     public bool PLayerSelectedDiscard(int _cardIndex)
     {
-        if (Board.TryDiscard(_cardIndex, out CardInfo? card) != MoveRefusal.None)
-        {
-            _services.Log.Warn($"Refused discarding hand card {_cardIndex}");
-            return false;
-        }
-        // The computer's discard flies face down and stays hidden until the end.
-        View.ShowDiscarded(card!, _cardIndex);
-        return true;
+        MoveRefusal refusal = _manager.Flow.Discard(SeatNumber, _cardIndex);
+        if (refusal == MoveRefusal.None) return true;
+        _services.Log.Warn($"Refused discarding hand card {_cardIndex}: {refusal}");
+        return false;
     }
 
+    /// <summary>The seat no longer takes taps and nothing is selected; the flow has stopped the clock with the move.</summary>
     public void PlayerTurnFinish()
     {
         isMyTurn = false;
-        View.ShowTurnEnded();
-        _manager.Model.EndTurn();
         currentSelectedCardIndex = NoSelection;
     }
 
     /// <summary>The time-out move: a random hand card on a random open column, or discarded when none is open.</summary>
     public void ForceARandomMove()
     {
-        // A computer still "thinking" must not make a second move after this one.
         StopAIRoutine();
-        ForcedMove move = Board.ChooseForcedMove(_services.Random);
-        if (move.IsDiscard) PLayerSelectedDiscard(move.HandPosition);
-        else PLayerSelectedColumn(move.HandPosition, move.Column);
-        PlayerTurnFinish();
+        MoveRefusal refusal = _manager.Flow.ForceMove(SeatNumber);
+        if (refusal != MoveRefusal.None) _services.Log.Warn($"No forced move for seat {SeatNumber}: {refusal}");
     }
 
     public void HighlightSelectedCard() => View.ShowSelected(currentSelectedCardIndex);
 
     /// <summary>Keeps slot numbers equal to hand positions after a card has left the hand.</summary>
     public void ResetInHandCardsPosition() => View.ShowHand();
-
-    // ---- Evaluation ----
-
-    public void EvaluateMyColumnCards(int _columnIndex)
-    {
-        HandValue hand = _services.Detector.DetectMyHand(all_Columns[_columnIndex].all_RowCards, HandValue.Create());
-        _manager.AddCardEvaluationToPlayer(_columnIndex, SeatNumber, hand);
-    }
-
-    public void EvaluatePartialColumnCards(int _columnIndex)
-    {
-        HandValue hand = _services.Detector.DetectIncompleteHand(all_Columns[_columnIndex].all_RowCards, HandValue.Create());
-        _manager.AddPartialCardEvaluationToPlayer(_columnIndex, SeatNumber, hand);
-    }
-
-    public void EvaluateMyHandCards()
-    {
-        HandValue hand = _services.Detector.DetectMyHand(Board.GetFinalHand(), HandValue.Create());
-        _manager.AddCardEvaluationToPlayer(SinglePlayerManager.HandHandIndex, SeatNumber, hand);
-    }
 
     public bool IsColumnFilled(int _columnIndex) => Board.IsColumnFilled(_columnIndex);
 
@@ -320,8 +294,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         HighlightSelectedCard();
         yield return Wait.Seconds(SecondDelay());
         _aiRoutine = null;
-        PLayerSelectedColumn(_selectedCard, _columnIndex);
-        PlayerTurnFinish();
+        // A refused move would stall the turn: the time-out move plays instead.
+        if (PLayerSelectedColumn(_selectedCard, _columnIndex)) PlayerTurnFinish();
+        else ForceARandomMove();
     }
 
     public IEnumerator PlaceCardOnDiscardProcedure()
@@ -334,8 +309,8 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         HighlightSelectedCard();
         yield return Wait.Seconds(SecondDelay());
         _aiRoutine = null;
-        PLayerSelectedDiscard(currentSelectedCardIndex);
-        PlayerTurnFinish();
+        if (PLayerSelectedDiscard(currentSelectedCardIndex)) PlayerTurnFinish();
+        else ForceARandomMove();
     }
 
     /// <summary>What this seat may see now, as the expert reads it: never the opponent's hand, its discard's face or the pile's order.</summary>
