@@ -91,15 +91,14 @@ public sealed class MatchFlow : IMatchHands
     /// <param name="random">The chance of every draw and forced move.</param>
     /// <param name="cards">The card catalogue the card indexes name.</param>
     /// <param name="referee">Who deals, draws, forces and ends; this device by default.</param>
-    /// <param name="detector">The hand evaluator; it reads and marks this flow's records.</param>
+    /// <param name="log">Where the evaluator's development lines go; the flow has an evaluator of its own, reading and marking its records.</param>
     /// <param name="presents">False: no presentation is waited for (a referee without a screen, rules tests).</param>
-    public MatchFlow(IRandom random, ICardCatalogue cards, IMatchReferee? referee = null, HandDetector? detector = null, bool presents = true)
+    public MatchFlow(IRandom random, ICardCatalogue cards, IMatchReferee? referee = null, ILog? log = null, bool presents = true)
     {
         Model = new MatchModel(random);
         _cards = cards ?? throw new ArgumentNullException(nameof(cards));
         Referee = referee ?? LocalReferee.Instance;
-        _detector = detector ?? new HandDetector();
-        _detector.Match = this;
+        _detector = new HandDetector(log) { Match = this };
         _presents = presents;
         foreach (SeatBoard board in Model.all_Seats) board.Reset();
     }

@@ -9,15 +9,14 @@ using FiveHands.Table;
 namespace FiveHands.Online;
 
 /// <summary>
-/// One seat of an online match. Both devices hold both seats: the local one takes this
-/// device's taps and turns them into room messages; the other one carries out the moves that
-/// arrive. A move changes the board only when its message comes back through the server, and
-/// only if the seat's board allows it, so both devices apply the same moves in the same order.
+/// One seat of an online match. Both devices hold both seats: the local one turns this
+/// device's taps into room messages; both carry out the moves that arrive for their seat
+/// through the match flow, which refuses what the board or the moment does not allow, so both
+/// devices apply the same moves in the same order. The board shows through the seat's view.
 /// </summary>
 public sealed class PlayerHandler : Node, IOnlineSeat
 {
-    public const int NoSelection = 100;
-    public const int DrawnCardSlot = 5;
+    public const int NoSelection = ITableSeatInput.NoSelection;
 
     private readonly GameManager _manager;
     private readonly List<HitArea> _hits = new();
@@ -44,10 +43,14 @@ public sealed class PlayerHandler : Node, IOnlineSeat
         _manager = manager;
         Board = manager.Model.all_Seats[seat];
         myGamePanel = manager.Services.OpponentPanel;
+        View = new SeatView(Board, myGamePanel, showsFaces: false, manager.Services.CardBack);
     }
 
     /// <summary>The seat's board in the match model; the fields below are views of it.</summary>
     public SeatBoard Board { get; }
+
+    /// <summary>How the board shows on the panel this seat uses in this match (chosen at the start).</summary>
+    public SeatView View { get; private set; }
 
     public List<CardInfo> list_InHandCardInfo => Board.list_InHandCardInfo;
     public ColumnDetails[] all_Columns => Board.all_Columns;
@@ -58,6 +61,7 @@ public sealed class PlayerHandler : Node, IOnlineSeat
     public IChatPanel ChatPanel => myGamePanel;
 
     private OnlineMatchServices Services => _manager.Services;
+    private MatchFlow Flow => _manager.Flow;
 
     internal IPlayerGamePanel PanelFor(int localSeat) => myIndex == localSeat ? Services.LocalPanel : Services.OpponentPanel;
 
@@ -70,95 +74,58 @@ public sealed class PlayerHandler : Node, IOnlineSeat
         isInactive = false;
         int slot = IsLocal ? 0 : 1;
         myGamePanel = PanelFor(_manager.localPlayerIndex);
+        View = new SeatView(Board, myGamePanel, showsFaces: IsLocal, Services.CardBack);
         // The nickname is the seat number, so the room knows which member plays which seat.
         if (IsLocal && _manager.Room.InRoom) _manager.Room.SetNickName(myIndex.ToString(CultureInfo.InvariantCulture));
         myGamePanel.SetPlayerName(Services.Facade.all_PlayerNames[slot]);
         myGamePanel.SetPlayerAvatar(Services.GetPlayerAvatar(Services.Facade.all_PlayerAvatarIndex[slot]));
-        Board.Reset();
-    }
-
-    public void SetInitialCardInHandDetails(IReadOnlyList<int> _cards) => Board.DealHand(Cards(_cards));
-
-    public void SetInitialRowCardInfo(IReadOnlyList<int> _cards) => Board.DealRows(Cards(_cards));
-
-    public void AddExtraCardToHand(int _cardIndex) => Board.AddDrawnCard(Services.Facade.GetCardInfo(_cardIndex));
-
-    private CardInfo[] Cards(IReadOnlyList<int> indexes)
-    {
-        var cards = new CardInfo[indexes.Count];
-        for (int i = 0; i < cards.Length; i++) cards[i] = Services.Facade.GetCardInfo(indexes[i]);
-        return cards;
     }
 
     // ---- Shown by the deal and draw animations ----
 
     /// <summary>The local player sees the face of a hand card; the opponent's hand stays face down.</summary>
-    public void ShowPlayerInHandCard(int _index)
-    {
-        if (!IsLocal) myGamePanel.ShowSlotBack(_index);
-        else if (_index < list_InHandCardInfo.Count) myGamePanel.ShowSlotFace(_index, list_InHandCardInfo[_index].sprite_Front);
-    }
+    public void ShowPlayerInHandCard(int _index) => View.ShowHandSlot(_index);
 
-    public void ShowRowCard(int _rowIndex)
-    {
-        ColumnDetails column = all_Columns[_rowIndex];
-        int row = column.currentRowIndex;
-        if (row >= column.all_RowCards.Length) return;
-        myGamePanel.all_PlayerColumns[_rowIndex].CardPlacedOnThisRow(column.GetCardSprite(row), row);
-        Board.CountDealtRow(_rowIndex);
-    }
+    public void ShowRowCard(int _rowIndex) => View.ShowDealtRow(_rowIndex);
 
-    public Vector3 GetRowCardPosition(int _rowIndex) =>
-        myGamePanel.all_PlayerColumns[_rowIndex].GetCardEndPosition(all_Columns[_rowIndex].currentRowIndex);
+    public Vector3 GetRowCardPosition(int _rowIndex) => View.GetRowCardPosition(_rowIndex);
 
     // ---- Turn ----
 
-    /// <summary>Runs for the turn seat on both devices: the opponent sees the remote turn's markers too.</summary>
-    public void ActivateMyTurn()
+    /// <summary>What the flow tells: the seat's turn starts (on both devices), or its move is on its way or made.</summary>
+    public void OnFlowEvent(MatchEvent _event)
     {
-        isMyTurn = true;
-        myGamePanel.SetActiveTurn(true);
-        if (IsLocal) Services.Gameplay.ui_TurnPopup.AnimatePopup();
-        if (card_Discard is null) myGamePanel.ui_Discard.ActivateDiscardPanel();
-        for (int c = 0; c < all_Columns.Length; c++)
+        switch (_event)
         {
-            if (Board.IsColumnFilled(c)) myGamePanel.all_PlayerColumns[c].DeActivateRow();
-            else myGamePanel.all_PlayerColumns[c].ActivateRow();
+            case TurnStarted turn when turn.Seat == myIndex:
+                ActivateMyTurn();
+                break;
+            case TurnEnded or CardPlaced or CardDiscarded when _event.Seat == myIndex:
+                PlayerTurnFinish();
+                break;
+            case MatchEnded:
+                PlayerTurnFinish();
+                break;
         }
     }
+
+    /// <summary>Runs for the turn seat on both devices; only the local seat then takes taps.</summary>
+    public void ActivateMyTurn() => isMyTurn = true;
 
     public void PlayerTurnFinish()
     {
-        _manager.Model.EndTurn();
         isMyTurn = false;
-        for (int c = 0; c < all_Columns.Length && c < myGamePanel.all_PlayerColumns.Count; c++) myGamePanel.all_PlayerColumns[c].DeActivateRow();
-        myGamePanel.ui_Discard.DisableDiscardPanel();
-        myGamePanel.SetActiveTurn(false);
         currentSelectedCardIndex = NoSelection;
     }
 
-    public void HighlightSelectedCard()
-    {
-        myGamePanel.ResetAllInHandCardPositions();
-        myGamePanel.SelectInHandCard(currentSelectedCardIndex);
-    }
+    public void HighlightSelectedCard() => View.ShowSelected(currentSelectedCardIndex);
 
-    public void ResetInHandCardsPosition()
-    {
-        myGamePanel.ResetAllInHandCardPositions();
-        myGamePanel.HideSlotFace(DrawnCardSlot);
-        myGamePanel.HideSlotBack(DrawnCardSlot);
-        for (int i = 0; i < list_InHandCardInfo.Count; i++)
-        {
-            if (IsLocal) myGamePanel.ShowSlotFace(i, list_InHandCardInfo[i].sprite_Front);
-            else myGamePanel.ShowSlotBack(i);
-        }
-    }
+    public void ResetInHandCardsPosition() => View.ShowHand();
 
     /// <summary>The master's time-out move for this seat: a random hand card on a random open column, or the discard.</summary>
     public void ForceARandomMove()
     {
-        ForcedMove move = Board.ChooseForcedMove(Services.Random);
+        ForcedMove move = Flow.ChooseForcedMove(myIndex);
         if (move.IsDiscard) RoomMessages.RPC_PLayerSelectedDiscard.Send(_manager.Room, new DiscardMove(move.HandPosition, myIndex), myIndex);
         else RoomMessages.RPC_PLayerSelectedColumn.Send(_manager.Room, new ColumnMove(move.HandPosition, move.Column), myIndex);
     }
@@ -182,7 +149,7 @@ public sealed class PlayerHandler : Node, IOnlineSeat
         if (!AcceptsInput || _columnIndex < 0 || _columnIndex >= SeatBoard.ColumnCount || Board.IsColumnFilled(_columnIndex)) return false;
         if (currentSelectedCardIndex == NoSelection) return true;
         RoomMessages.RPC_PLayerSelectedColumn.Send(_manager.Room, new ColumnMove(currentSelectedCardIndex, _columnIndex), myIndex);
-        PlayerTurnFinish();
+        Flow.EndTurnClock(myIndex);
         return true;
     }
 
@@ -191,7 +158,7 @@ public sealed class PlayerHandler : Node, IOnlineSeat
         if (!AcceptsInput || card_Discard is not null) return false;
         if (currentSelectedCardIndex == NoSelection) return true;
         RoomMessages.RPC_PLayerSelectedDiscard.Send(_manager.Room, new DiscardMove(currentSelectedCardIndex, myIndex), myIndex);
-        PlayerTurnFinish();
+        Flow.EndTurnClock(myIndex);
         return true;
     }
 
@@ -200,19 +167,12 @@ public sealed class PlayerHandler : Node, IOnlineSeat
         if (!isProcessingFrames || !AcceptsInput || Engine is null || !Engine.Input.PointerPressed || Engine.IsPointerOverUi) return;
         Vector2 world = Engine.Camera.ScreenToWorld(Engine.Input.PointerPosition);
         Engine.Hits.QueryAll(world, playerLayer, _hits);
-        HitArea? hit = Solo.SinglePlayerHandler.FindTopMostHit(_hits);
+        HitArea? hit = HitQuery.TopMost(_hits);
         if (hit is null) return;
         Services.Audio?.Play_CardSelectSound();
         if (hit.Tag == tag_InHandCards) SelectCard(InHandCard.FromHit(hit)?.cardIndex ?? -1);
-        else if (hit.Tag == tag_Rows) TapColumn(ColumnOf(hit));
+        else if (hit.Tag == tag_Rows) TapColumn(ColumnHandler.ColumnOf(hit));
         else if (hit.Tag == tag_Discard) TapDiscard();
-    }
-
-    private static int ColumnOf(HitArea hit)
-    {
-        for (Node? node = hit; node is not null; node = node.Parent)
-            if (node is ColumnHandler column) return column.columnIndex;
-        return -1;
     }
 
     // ---- Messages of this seat's view, on both devices ----
@@ -241,78 +201,32 @@ public sealed class PlayerHandler : Node, IOnlineSeat
     public void RPC_HighlightSelectedCard(int _selectedCard)
     {
         if (_selectedCard >= list_InHandCardInfo.Count) return;
-        myGamePanel.ResetAllInHandCardPositions();
-        myGamePanel.SelectInHandCard(_selectedCard);
+        View.ShowSelected(_selectedCard);
     }
 
     public void RPC_PLayerSelectedColumn(int _cardIndex, int _columnIndex)
     {
         _manager.Log.Info("CALLED RPC_PLayerSelectedColumn");
-        MoveRefusal refusal = _manager.Model.TryPlace(myIndex, _cardIndex, _columnIndex, out CardInfo? card, out int row);
-        if (refusal != MoveRefusal.None)
-        {
-            // Refused on both devices alike: the boards stay the same, and the turn clock goes on.
-            _manager.Log.Warn($"refused a placement for seat {myIndex}: {refusal}");
-            return;
-        }
-        PlayerTurnFinish();
-        myGamePanel.SendFakeCardToRow(card!.sprite_Front, _cardIndex, _columnIndex, row);
-        ResetInHandCardsPosition();
-        if (Board.IsColumnFilled(_columnIndex)) _manager.CheckIfColumnCompletedForBothPlayers(_columnIndex);
+        MoveRefusal refusal = Flow.Place(myIndex, _cardIndex, _columnIndex);
+        // Refused on both devices alike: the boards stay the same, and the turn clock goes on.
+        if (refusal != MoveRefusal.None) _manager.Log.Warn($"refused a placement for seat {myIndex}: {refusal}");
     }
 
+    /// <summary>A discard; it flies face up on the discarding player's device and face down on the other.</summary>
     public void RPC_PLayerSelectedDiscard(int _cardIndex, int _playerID)
     {
-        MoveRefusal refusal = _manager.Model.TryDiscard(myIndex, _cardIndex, out CardInfo? card);
-        if (refusal != MoveRefusal.None)
-        {
-            _manager.Log.Warn($"refused a discard for seat {myIndex}: {refusal}");
-            return;
-        }
-        PlayerTurnFinish();
-        // A player sees his own discard face up and the opponent's face down until the end.
-        Picture? picture = _playerID == _manager.localPlayerIndex ? card!.sprite_Front : Services.CardBack;
-        myGamePanel.SendFakeCardToDiscardPosition(_cardIndex, picture);
-        ResetInHandCardsPosition();
-    }
-
-    // ---- Evaluation ----
-
-    public void EvaluateMyColumnCards(int _columnIndex)
-    {
-        HandValue hand = Services.Detector.DetectMyHand(all_Columns[_columnIndex].all_RowCards, HandValue.Create());
-        _manager.AddCardEvaluationToPlayer(_columnIndex, myIndex, hand);
-    }
-
-    public void EvaluatePartialColumnCards(int _columnIndex)
-    {
-        HandValue hand = Services.Detector.DetectIncompleteHand(all_Columns[_columnIndex].all_RowCards, HandValue.Create());
-        _manager.AddPartialCardEvaluationToPlayer(_columnIndex, myIndex, hand);
-    }
-
-    public void EvaluateMyHandCards()
-    {
-        HandValue hand = Services.Detector.DetectMyHand(Board.GetFinalHand(), HandValue.Create());
-        _manager.AddCardEvaluationToPlayer(MatchModel.HandHandIndex, myIndex, hand);
+        _ = _playerID; // checked against the seat by the message's read; the view knows whose device this is
+        MoveRefusal refusal = Flow.Discard(myIndex, _cardIndex);
+        if (refusal != MoveRefusal.None) _manager.Log.Warn($"refused a discard for seat {myIndex}: {refusal}");
     }
 
     public bool IsColumnFilled(int _columnIndex) => Board.IsColumnFilled(_columnIndex);
 
     // ---- End of match ----
 
-    public void ShowDiscardedCard()
-    {
-        if (card_Discard is not null) myGamePanel.ui_Discard.PlayerDiscardedCard(card_Discard.sprite_Front);
-    }
+    public void ShowDiscardedCard() => View.ShowDiscardFaceUp();
 
-    public void RevealInHandCards()
-    {
-        for (int i = 0; i < SeatBoard.HandSize && i < list_InHandCardInfo.Count; i++)
-        {
-            myGamePanel.ShowSlotFace(i, list_InHandCardInfo[i].sprite_Front);
-            myGamePanel.HideSlotBack(i);
-        }
-    }
+    public void RevealInHandCards() => View.RevealHand();
 }
 
 /// <summary>The local online seat behind the keyboard: every key goes the way of the matching tap.</summary>

@@ -233,21 +233,13 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         else if (hit.Tag == tag_Rows)
         {
             if (currentSelectedCardIndex == NoSelection) return;
-            if (PLayerSelectedColumn(currentSelectedCardIndex, ColumnOf(hit))) PlayerTurnFinish();
+            if (PLayerSelectedColumn(currentSelectedCardIndex, ColumnHandler.ColumnOf(hit))) PlayerTurnFinish();
         }
         else if (hit.Tag == tag_Discard)
         {
             if (currentSelectedCardIndex == NoSelection) return;
             if (PLayerSelectedDiscard(currentSelectedCardIndex)) PlayerTurnFinish();
         }
-    }
-
-    /// <summary>The column number of a tapped column view, or -1.</summary>
-    private static int ColumnOf(HitArea hit)
-    {
-        for (Node? node = hit; node is not null; node = node.Parent)
-            if (node is ColumnHandler column) return column.columnIndex;
-        return -1;
     }
 
     /// <summary>The hit whose object lies in front (greatest world z); the earlier hit on equal z; null for none.</summary>

@@ -34,7 +34,7 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
     public SinglePlayerManager(SoloMatchServices services, string name = "SinglePlayerManager") : base(name)
     {
         Services = services ?? throw new ArgumentNullException(nameof(services));
-        Flow = new MatchFlow(services.Random, services.Host, LocalReferee.Instance, services.Detector);
+        Flow = new MatchFlow(services.Random, services.Host, LocalReferee.Instance, services.Log);
         Flow.EventRaised += LogDeal;
         _instances.Set(this);
     }
