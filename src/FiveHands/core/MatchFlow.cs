@@ -216,7 +216,8 @@ public sealed class MatchFlow : IMatchHands
     public MoveRefusal Draw(int _seat, int _card, float? _timeUsed = null)
     {
         if (!Model.isGameRunning) return MoveRefusal.MatchOver;
-        if (Stage == MatchStage.Moving) FinishMove();
+        if (Stage == MatchStage.Dealing) FinishDeal();
+        else if (Stage == MatchStage.Moving) FinishMove();
         if (Stage != MatchStage.WaitingForDraw) return MoveRefusal.OutOfSequence;
         if (_seat != Model.currentTurnIndex || Board(_seat).list_InHandCardInfo.Count != SeatBoard.HandSize) return MoveRefusal.NotYourTurn;
         if (!IsAvailable(_card)) return MoveRefusal.NoSuchCard;
@@ -286,9 +287,7 @@ public sealed class MatchFlow : IMatchHands
                 Referee.DealDue(this);
                 return MoveRefusal.None;
             case MatchPresentation.Deal when Stage == MatchStage.Dealing:
-                if (Setup.IsTimed) Emit(new TurnTimerShown(Model.flt_MaxTimeForTurn, Model.flt_TimeLeftForTurn));
-                EvaluatePartialColumns();
-                Stage = MatchStage.WaitingForDraw;
+                FinishDeal();
                 Referee.DrawDue(this, Model.currentTurnIndex);
                 return MoveRefusal.None;
             case MatchPresentation.Draw when Stage == MatchStage.Drawing:
@@ -460,6 +459,14 @@ public sealed class MatchFlow : IMatchHands
         Model.StartTurn();
         Stage = MatchStage.InTurn;
         Emit(new TurnStarted(Model.currentTurnIndex, resumed));
+    }
+
+    /// <summary>After the deal: the turn timer where the clock runs, the first marks, and the first draw to come.</summary>
+    private void FinishDeal()
+    {
+        if (Setup.IsTimed) Emit(new TurnTimerShown(Model.flt_MaxTimeForTurn, Model.flt_TimeLeftForTurn));
+        EvaluatePartialColumns();
+        Stage = MatchStage.WaitingForDraw;
     }
 
     /// <summary>After a move: the running marks, the other seat's turn, and the end once every board is complete.</summary>

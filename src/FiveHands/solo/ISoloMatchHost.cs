@@ -16,25 +16,6 @@ public interface ISoloMatchHost : ICardCatalogue, ITableHost
     void SetSecondPlayerData(string _name, int _avatarIndex, int _level);
 }
 
-/// <summary>What the room layer chose for the computer that stands in for an online opponent.</summary>
-public interface IBotMatchSource
-{
-    /// <summary>Set while a computer match stands in for an online one.</summary>
-    bool isPlayingFakeMultiplayer { get; }
-    string str_FakeAIName { get; }
-    int fakeAvatarIndex { get; }
-    int fakeLevelAI { get; }
-}
-
-/// <summary>A plain bot-match state for matches started without the room layer.</summary>
-public sealed class BotMatchInfo : IBotMatchSource
-{
-    public bool isPlayingFakeMultiplayer { get; set; }
-    public string str_FakeAIName { get; set; } = "";
-    public int fakeAvatarIndex { get; set; }
-    public int fakeLevelAI { get; set; } = 1;
-}
-
 /// <summary>The local player's record as a match reads it.</summary>
 public interface ISoloPlayerRecord
 {

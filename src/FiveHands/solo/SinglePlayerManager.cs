@@ -150,6 +150,8 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     protected override void Update(float dt) => Flow.Tick(dt);
 
+    public void SilenceComputerChat() => all_PlayerHandlers[1].chatWaitTimer = float.MaxValue;
+
     public void ForcePlayerToDoARandomMove() => all_PlayerHandlers[currentTurnIndex].ForceARandomMove();
 
     // ---- Running marks and the end ----

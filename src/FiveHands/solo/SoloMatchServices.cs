@@ -1,4 +1,5 @@
 using FiveHands.Content;
+using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;

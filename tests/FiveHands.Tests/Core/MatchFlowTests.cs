@@ -305,4 +305,36 @@ public class MatchFlowTests
         Assert.Equal(MoveRefusal.NotYourTurn, rig.Flow.Draw(1, rig.Flow.Model.Pile.list_CardIndex[0]));
         Assert.Equal(before, rig.Snapshot());
     }
+
+    [Fact]
+    public void Messages_that_overtake_this_devices_animations_end_their_wait_and_late_reports_change_nothing()
+    {
+        // Another device referees: its draw can arrive while this one still shows the deal, and a
+        // move while this one still shows the drawn card.
+        var referee = new WaitingReferee();
+        var rig = new FlowRig(presents: true, referee: referee);
+        rig.Start();
+        rig.Flow.PresentationDone(MatchPresentation.Shuffle);
+        rig.Flow.PopulateCards();
+        var dealer = new FlowRig(seed: 5, presents: false, referee: new WaitingReferee());
+        dealer.Start();
+        dealer.Flow.PopulateCards();
+        MatchDeal deal = dealer.Flow.DrawDeal();
+        Assert.Equal(MoveRefusal.None, rig.Flow.Deal(deal));
+        Assert.Equal(MatchStage.Dealing, rig.Flow.Stage);
+
+        int card = rig.Flow.Model.Pile.list_CardIndex[7];
+        Assert.Equal(MoveRefusal.None, rig.Flow.Draw(0, card));
+        Assert.Equal(MatchStage.Drawing, rig.Flow.Stage);
+        Assert.Single(rig.Events.OfType<MarksChanged>());
+        Assert.Equal(MoveRefusal.None, rig.Flow.Place(0, 5, 2));
+        Assert.Equal(MatchStage.Moving, rig.Flow.Stage);
+        Assert.Equal([0], rig.Events.OfType<TurnStarted>().Select(t => t.Seat));
+
+        string before = rig.Snapshot();
+        Assert.Equal(MoveRefusal.OutOfSequence, rig.Flow.PresentationDone(MatchPresentation.Deal));
+        Assert.Equal(MoveRefusal.OutOfSequence, rig.Flow.PresentationDone(MatchPresentation.Draw));
+        Assert.Equal(before, rig.Snapshot());
+        Assert.DoesNotContain(referee.Asked, a => a.StartsWith("draw", StringComparison.Ordinal));
+    }
 }
