@@ -10,28 +10,6 @@ using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
-/// <summary>Everything an online match reaches outside its own controller and seats.</summary>
-public sealed class OnlineMatchServices
-{
-    public required GameHandler Facade { get; init; }
-    public required HandDetector Detector { get; init; }
-    public required IGameplayScreen Gameplay { get; init; }
-    public required NetworkManager Network { get; init; }
-    /// <summary>The panel of the local seat (at the bottom) and of the other (at the top).</summary>
-    public required IPlayerGamePanel LocalPanel { get; init; }
-    public required IPlayerGamePanel OpponentPanel { get; init; }
-    public required Func<int, Picture?> GetPlayerAvatar { get; init; }
-    /// <summary>Chance for the master's draws and forced moves.</summary>
-    public required IRandom Random { get; init; }
-    public Picture? CardBack { get; init; }
-    public Ui.IAudioManager? Audio { get; init; }
-    public ILog Log { get; init; } = NullLog.Instance;
-    /// <summary>Called with the seat panels in seat order when the seats are known, so the deck flies to the right panel.</summary>
-    public Action<IPlayerGamePanel, IPlayerGamePanel>? SeatPanelsChosen { get; init; }
-    /// <summary>Called once the seats are set up at the start (the table's input goes to the local seat).</summary>
-    public Action<GameManager>? Started { get; init; }
-}
-
 /// <summary>
 /// One online match between two devices of a room. Both run the shared <see cref="MatchFlow"/>
 /// and show it through the table presenter; this controller is the flow's way to the room. The
@@ -39,7 +17,7 @@ public sealed class OnlineMatchServices
 /// match, each as a room message that both devices apply in server order, checked by the flow
 /// on arrival, so the two boards cannot diverge.
 /// </summary>
-public sealed class GameManager : Node, IOnlineMatch, IKickableMatch, IMatchReferee
+public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableMatch, IMatchReferee
 {
     private readonly InstanceRegistry _instances = InstanceRegistry.Current;
     private readonly HashSet<int> _shuffledActors = new();
@@ -51,10 +29,11 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch, IMatchRefe
     public int localPlayerIndex { get; set; }
     public int shufflingCompleteCount;
 
-    public GameManager(OnlineMatchServices services) : base(nameof(GameManager))
+    public GameManager(OnlineMatchServices services)
+        : base(nameof(GameManager), new MatchFlow((services ?? throw new ArgumentNullException(nameof(services))).Random, services.Facade, null, services.Log))
     {
-        Services = services ?? throw new ArgumentNullException(nameof(services));
-        Flow = new MatchFlow(services.Random, services.Facade, this, services.Log);
+        Services = services;
+        Flow.Referee = this;
         all_PlayerHandlers = [new PlayerHandler(0, this), new PlayerHandler(1, this)];
         foreach (PlayerHandler seat in all_PlayerHandlers) AddChild(seat);
         _instances.Set(this);
@@ -65,33 +44,11 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch, IMatchRefe
 
     public OnlineMatchServices Services { get; }
 
-    /// <summary>The match's sequence and rules, the same as against the computer.</summary>
-    public MatchFlow Flow { get; }
-
-    /// <summary>Shows the flow on the table; made at the start, once this device's seat is known.</summary>
-    public TablePresenter? Presenter { get; private set; }
-
-    public MatchModel Model => Flow.Model;
-
     internal IRoomService Room => Services.Network.RoomService;
     internal ILog Log => Services.Log;
     internal IMessageContext Context => Services.Network;
     private TableInfo Table => Services.Facade.all_TableInfo[Services.Facade.currentSelectedTableIndex];
     private bool IsMaster => Room.IsMasterClient;
-
-    public List<int> list_CardIndex => Model.Pile.list_CardIndex;
-    public HandValue[] all_PlayerOneHandValues => Model.all_PlayerOneHandValues;
-    public HandValue[] all_PlayerTwoHandValues => Model.all_PlayerTwoHandValues;
-    public HandValue[] all_PlayerOneHandValuesPartial => Model.all_PlayerOneHandValuesPartial;
-    public HandValue[] all_PlayerTwoHandValuesPartial => Model.all_PlayerTwoHandValuesPartial;
-    public bool isGameRunning { get => Model.isGameRunning; set => Model.isGameRunning = value; }
-    public int currentTurnIndex => Model.currentTurnIndex;
-    public bool isTurnActive => Model.isTurnActive;
-    public float flt_TimeLeftForTurn => Model.flt_TimeLeftForTurn;
-    public float flt_MaxTimeForTurn => Model.flt_MaxTimeForTurn;
-    public int playerOnePoints => Model.playerOnePoints;
-    public int playerTwoPoints => Model.playerTwoPoints;
-    public bool isMegaWin => Model.isMegaWin;
 
     /// <summary>The match has been started on this device (the start message arrived).</summary>
     public bool HasStarted { get; private set; }
@@ -123,10 +80,7 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch, IMatchRefe
         HasStarted = true;
         Services.SeatPanelsChosen?.Invoke(all_PlayerHandlers[0].PanelFor(localPlayerIndex), all_PlayerHandlers[1].PanelFor(localPlayerIndex));
         foreach (PlayerHandler seat in all_PlayerHandlers) seat.SetInitialData();
-        Presenter = new TablePresenter(Flow, new GameHandlerTableHost(Services.Facade), Services.Gameplay,
-            [all_PlayerHandlers[0].View, all_PlayerHandlers[1].View], localPlayerIndex);
-        // After the presenter, so a seat acts on a turn the table already shows.
-        foreach (PlayerHandler seat in all_PlayerHandlers) Flow.EventRaised += seat.OnFlowEvent;
+        Present(new GameHandlerTableHost(Services.Facade), Services.Gameplay, all_PlayerHandlers[0], all_PlayerHandlers[1], localPlayerIndex);
         Services.Started?.Invoke(this);
         // Online matches always run the turn clock.
         Flow.Start(new MatchSetup(Table, IsTimed: true, Services.Network.isPrivateMatchmaking, localPlayerIndex));
@@ -141,16 +95,11 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch, IMatchRefe
         Flow.PresentationDone(MatchPresentation.Shuffle);
     }
 
-    public void InitialCardDistributionCompleted() => Flow.PresentationDone(MatchPresentation.Deal);
-
-    /// <summary>The drawn card reached the hand.</summary>
-    public void StartTurn() => Flow.PresentationDone(MatchPresentation.Draw);
-
     /// <summary>The placed or discarded card has landed on this device.</summary>
-    public void TurnCompleted()
+    public override void TurnCompleted()
     {
         Log.Info("CALLED TurnCompleted");
-        Flow.PresentationDone(MatchPresentation.Move);
+        base.TurnCompleted();
     }
 
     protected override void Update(float dt)
@@ -164,9 +113,6 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch, IMatchRefe
     {
         if (IsMaster) all_PlayerHandlers[currentTurnIndex].ForceARandomMove();
     }
-
-    /// <summary>The pot on the winner's panel (twice the prize after a mega win), "0" on the other.</summary>
-    public void StartChipsFlowingAnimation() => Presenter?.StartChipsFlowingAnimation();
 
     // ---- The master client as the flow's referee ----
 

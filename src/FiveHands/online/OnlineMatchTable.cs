@@ -43,7 +43,7 @@ public static class OnlineMatchTable
             Audio = parts.Audio,
             Log = parts.Log,
             SeatPanelsChosen = (seatZero, seatOne) => table.Deck.all_SeatPanels = [(PlayerGamePanel)seatZero, (PlayerGamePanel)seatOne],
-            Started = started => table.Input.Seat = new OnlineSeatInput(started.LocalSeat, parts.Audio),
+            Started = started => table.Input.Seat = new TableSeatInput(started.LocalSeat, parts.Audio),
         });
         foreach (PlayerHandler seat in manager.all_PlayerHandlers) seat.playerLayer = 1 << localLayer;
         facade.multiplayerGame = manager;

@@ -4,27 +4,26 @@ using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 using FiveHands.Solo.Expert;
 
 namespace FiveHands.Solo;
 
 /// <summary>
-/// One seat of a match against the computer: the seat's board (hand, four columns, discard),
-/// the human's taps or the computer's timed moves, the time-out move, and the evaluation of its
-/// own columns and hand for the controller. The same class serves both seats.
+/// One seat of a match against the computer: the human's taps, or the computer's timed moves
+/// and chat; each chosen move goes into the match flow. The same class serves both seats.
 /// </summary>
-public sealed class SinglePlayerHandler : Node, IMatchSeat
+public sealed class SinglePlayerHandler : TableSeat
 {
-    public const int NoSelection = ITableSeatInput.NoSelection;
     public const int ColumnCount = SeatBoard.ColumnCount;
     public const int HandSize = SeatBoard.HandSize;
 
     /// <summary>The hand slot a drawn card lands in.</summary>
     public const int DrawnCardSlot = SeatView.DrawnCardSlot;
 
-    public IPlayerGamePanel myGamePanel;
     public bool isAI;
+
     /// <summary>Set when the computer starts its discard; a discard spent any other way counts too.</summary>
     public bool hasDiscardedCard
     {
@@ -36,25 +35,6 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
 
     /// <summary>The computer's hand slot markers; their count bounds its random discard.</summary>
     public InHandCard[] all_InHandCardAI = [];
-
-    /// <summary>The seat's board in the match model; the fields below are views of it.</summary>
-    public SeatBoard Board { get; }
-
-    /// <summary>How the board shows on the seat's panel.</summary>
-    public SeatView View { get; }
-
-    public List<CardInfo> list_InHandCardInfo => Board.list_InHandCardInfo;
-    public ColumnDetails[] all_Columns { get => Board.all_Columns; set => Board.all_Columns = value; }
-    public CardInfo? card_Discard { get => Board.card_Discard; set => Board.card_Discard = value; }
-    public bool isMyTurn;
-
-    /// <summary>Layer mask of this seat's tappable objects.</summary>
-    public int playerLayer = HitQuery.AllLayers;
-
-    public int currentSelectedCardIndex = NoSelection;
-    public string tag_InHandCards = "InHandCard";
-    public string tag_Rows = "Row";
-    public string tag_Discard = "Discard";
 
     public int[] list_BestPossiblePlacement = [];
     public int[] list_ColumnIndex = [];
@@ -68,33 +48,27 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     /// <summary>The human seat plays by the computer's choice instead of taps (simulations, demos).</summary>
     public bool isAutoPlayed;
 
-    /// <summary>The seat's per-frame work (taps or chat) runs only once the match has switched it on.</summary>
-    public bool isProcessingFrames;
-
     private readonly SinglePlayerManager _manager;
     private readonly SoloMatchServices _services;
-    private readonly List<HitArea> _hits = new();
     private Routine? _aiRoutine;
     private ExpertThinking? _thinking;
 
-    /// <param name="board">The seat's board in the match model; a board of its own when null.</param>
-    public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer, SeatBoard? board = null)
-        : base(name)
+    /// <param name="board">The seat's board in the match flow.</param>
+    public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer, SeatBoard board)
+        : base(name, board, panel, showsFaces: !isComputer, (manager ?? throw new ArgumentNullException(nameof(manager))).Services.CardBack)
     {
-        ArgumentNullException.ThrowIfNull(manager);
-        ArgumentNullException.ThrowIfNull(panel);
-        Board = board ?? new SeatBoard();
         _manager = manager;
         _services = manager.Services;
-        myGamePanel = panel;
         isAI = isComputer;
-        View = new SeatView(Board, panel, showsFaces: !isComputer, _services.CardBack);
     }
 
     /// <summary>0 for the human seat, 1 for the computer.</summary>
-    public int SeatNumber => isAI ? 1 : 0;
+    public override int SeatNumber => isAI ? 1 : 0;
 
-    public IChatPanel ChatPanel => myGamePanel;
+    /// <summary>The human's hand answers taps in the human's turn.</summary>
+    public override bool AcceptsInput => isMyTurn;
+
+    protected override IAudioManager? Audio => _services.Audio;
 
     private bool IsBotMatch => _services.BotMatch.isPlayingFakeMultiplayer;
 
@@ -114,39 +88,17 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         if (expert) ExpertThinking.WarmUp();
     }
 
-    // ---- Shown by the deal and draw animations ----
-
-    public void ShowPlayerInHandCard(int _index) => View.ShowHandSlot(_index);
-
-    /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> and counts it.</summary>
-    public void ShowRowCard(int _rowIndex) => View.ShowDealtRow(_rowIndex);
-
-    public Vector3 GetRowCardPosition(int _rowIndex) => View.GetRowCardPosition(_rowIndex);
-
     // ---- Turn ----
 
-    /// <summary>What the flow tells: the seat's turn starts, or its move (its own or a forced one) is made.</summary>
-    public void OnFlowEvent(MatchEvent _event)
+    /// <summary>A computer still "thinking" must not make a second move after its move, a forced one included.</summary>
+    protected override void MoveMade()
     {
-        switch (_event)
-        {
-            case TurnStarted turn when turn.Seat == SeatNumber:
-                ActivateMyTurn();
-                break;
-            case CardPlaced or CardDiscarded when _event.Seat == SeatNumber:
-                // A computer still "thinking" must not make a second move after this one.
-                StopAIRoutine();
-                PlayerTurnFinish();
-                break;
-            case MatchEnded:
-                StopAIRoutine();
-                PlayerTurnFinish();
-                break;
-        }
+        StopAIRoutine();
+        PlayerTurnFinish();
     }
 
     /// <summary>The computer starts its turn; the human's hand answers taps (or plays itself when auto-played).</summary>
-    public void ActivateMyTurn()
+    public override void ActivateMyTurn()
     {
         if (isAI || isAutoPlayed) AITurnProcedure();
         else isMyTurn = true;
@@ -173,13 +125,6 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         return false;
     }
 
-    /// <summary>The seat no longer takes taps and nothing is selected; the flow has stopped the clock with the move.</summary>
-    public void PlayerTurnFinish()
-    {
-        isMyTurn = false;
-        currentSelectedCardIndex = NoSelection;
-    }
-
     /// <summary>The time-out move: a random hand card on a random open column, or discarded when none is open.</summary>
     public void ForceARandomMove()
     {
@@ -188,18 +133,15 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         if (refusal != MoveRefusal.None) _services.Log.Warn($"No forced move for seat {SeatNumber}: {refusal}");
     }
 
-    public void HighlightSelectedCard() => View.ShowSelected(currentSelectedCardIndex);
+    protected override void CommitPlace(int _slot, int _columnIndex)
+    {
+        if (PLayerSelectedColumn(_slot, _columnIndex)) PlayerTurnFinish();
+    }
 
-    /// <summary>Keeps slot numbers equal to hand positions after a card has left the hand.</summary>
-    public void ResetInHandCardsPosition() => View.ShowHand();
-
-    public bool IsColumnFilled(int _columnIndex) => Board.IsColumnFilled(_columnIndex);
-
-    // ---- End of match ----
-
-    public void ShowDiscardedCard() => View.ShowDiscardFaceUp();
-
-    public void RevealInHandCards() => View.RevealHand();
+    protected override void CommitDiscard(int _slot)
+    {
+        if (PLayerSelectedDiscard(_slot)) PlayerTurnFinish();
+    }
 
     // ---- Per frame ----
 
@@ -211,35 +153,6 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         if (!isProcessingFrames) return;
         if (isAI) QuickChatHandling(dt);
         else HandleTap();
-    }
-
-    private void HandleTap()
-    {
-        // A press on the overlay (a button, a pop-up) belongs to the overlay, not to the cards beneath it.
-        if (!isMyTurn || Engine is null || !Engine.Input.PointerPressed || Engine.IsPointerOverUi) return;
-        Vector2 world = Engine.Camera.ScreenToWorld(Engine.Input.PointerPosition);
-        Engine.Hits.QueryAll(world, playerLayer, _hits);
-        HitArea? hit = FindTopMostHit(_hits);
-        if (hit is null) return;
-        _services.Audio?.Play_CardSelectSound();
-
-        if (hit.Tag == tag_InHandCards)
-        {
-            int slot = InHandCard.FromHit(hit)?.cardIndex ?? -1;
-            if (slot < 0 || slot >= list_InHandCardInfo.Count || slot == currentSelectedCardIndex) return;
-            currentSelectedCardIndex = slot;
-            HighlightSelectedCard();
-        }
-        else if (hit.Tag == tag_Rows)
-        {
-            if (currentSelectedCardIndex == NoSelection) return;
-            if (PLayerSelectedColumn(currentSelectedCardIndex, ColumnHandler.ColumnOf(hit))) PlayerTurnFinish();
-        }
-        else if (hit.Tag == tag_Discard)
-        {
-            if (currentSelectedCardIndex == NoSelection) return;
-            if (PLayerSelectedDiscard(currentSelectedCardIndex)) PlayerTurnFinish();
-        }
     }
 
     /// <summary>The hit whose object lies in front (greatest world z); the earlier hit on equal z; null for none.</summary>

@@ -13,7 +13,7 @@ namespace FiveHands.Solo;
 /// ask for, each a call into the flow or the presenter. Also runs the bot match that stands in
 /// for an online one.
 /// </summary>
-public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
+public sealed class SinglePlayerManager : TableMatchController, ISinglePlayerMatch
 {
     public const int SeatCount = MatchModel.SeatCount;
     public const int FinalHandCount = MatchModel.FinalHandCount;
@@ -31,39 +31,15 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     public SinglePlayerHandler[] all_PlayerHandlers = [];
 
-    public SinglePlayerManager(SoloMatchServices services, string name = "SinglePlayerManager") : base(name)
+    public SinglePlayerManager(SoloMatchServices services, string name = "SinglePlayerManager")
+        : base(name, new MatchFlow((services ?? throw new ArgumentNullException(nameof(services))).Random, services.Host, LocalReferee.Instance, services.Log))
     {
-        Services = services ?? throw new ArgumentNullException(nameof(services));
-        Flow = new MatchFlow(services.Random, services.Host, LocalReferee.Instance, services.Log);
+        Services = services;
         Flow.EventRaised += LogDeal;
         _instances.Set(this);
     }
 
     public SoloMatchServices Services { get; }
-
-    /// <summary>The match's sequence and rules; everything here is a way into it.</summary>
-    public MatchFlow Flow { get; }
-
-    /// <summary>Shows the flow on the table; made with the seats.</summary>
-    public TablePresenter? Presenter { get; private set; }
-
-    public MatchModel Model => Flow.Model;
-    public List<int> list_CardIndex => Model.Pile.list_CardIndex;
-    public HandValue[] all_PlayerOneHandValues => Model.all_PlayerOneHandValues;
-    public HandValue[] all_PlayerTwoHandValues => Model.all_PlayerTwoHandValues;
-    public HandValue[] all_PlayerOneHandValuesPartial => Model.all_PlayerOneHandValuesPartial;
-    public HandValue[] all_PlayerTwoHandValuesPartial => Model.all_PlayerTwoHandValuesPartial;
-    public bool isGameRunning => Model.isGameRunning;
-    public int currentTurnIndex => Model.currentTurnIndex;
-    public int playerOnePoints => Model.playerOnePoints;
-    public int playerTwoPoints => Model.playerTwoPoints;
-    public bool isTurnActive => Model.isTurnActive;
-
-    /// <summary>Time already used in the current turn; counts up from 0.</summary>
-    public float flt_TimeLeftForTurn => Model.flt_TimeLeftForTurn;
-
-    public float flt_MaxTimeForTurn => Model.flt_MaxTimeForTurn;
-    public bool isMegaWin { get => Model.isMegaWin; set => Model.isMegaWin = value; }
 
     protected override void OnDestroyed()
     {
@@ -80,10 +56,7 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
     {
         var human = new SinglePlayerHandler("PlayerHandler0", this, humanPanel, isComputer: false, Model.all_Seats[0]);
         var computer = new SinglePlayerHandler("PlayerHandler1", this, computerPanel, isComputer: true, Model.all_Seats[1]);
-        Presenter = new TablePresenter(Flow, Services.Host, Services.Gameplay, [human.View, computer.View], LocalSeat);
-        // After the presenter, so a seat acts on a turn the table already shows.
-        Flow.EventRaised += human.OnFlowEvent;
-        Flow.EventRaised += computer.OnFlowEvent;
+        Present(Services.Host, Services.Gameplay, human, computer, LocalSeat);
         AddChild(human);
         AddChild(computer);
         all_PlayerHandlers = [human, computer];
@@ -138,16 +111,6 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     public void DistributeInitialCards() => Flow.PresentationDone(MatchPresentation.Shuffle);
 
-    public void InitialCardDistributionCompleted() => Flow.PresentationDone(MatchPresentation.Deal);
-
-    /// <summary>The drawn card has reached the hand.</summary>
-    public void CompletedSingleCardAnimation() => StartTurn();
-
-    public void StartTurn() => Flow.PresentationDone(MatchPresentation.Draw);
-
-    /// <summary>The moved card has landed.</summary>
-    public void TurnCompleted() => Flow.PresentationDone(MatchPresentation.Move);
-
     protected override void Update(float dt) => Flow.Tick(dt);
 
     public void SilenceComputerChat() => all_PlayerHandlers[1].chatWaitTimer = float.MaxValue;
@@ -164,8 +127,6 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
 
     public void CheckWhoWon() => Flow.CheckWhoWon();
 
-    /// <summary>Writes the pot on the winner's panel ("0" on the other) and offers the leave button.</summary>
-    public void StartChipsFlowingAnimation() => Presenter?.StartChipsFlowingAnimation();
 
     /// <summary>The player's development log names the dealt cards of both seats.</summary>
     private void LogDeal(MatchEvent _event)
@@ -179,17 +140,4 @@ public sealed class SinglePlayerManager : Node, ISinglePlayerMatch, IMatchHands
     // ---- As the match facade sees the controller ----
 
     public IMatchSeat GetSeat(int _playerIndex) => all_PlayerHandlers[_playerIndex];
-
-    // ---- Hand records, as the evaluator reads and marks them (when no facade stands between) ----
-
-    public HandValue GetPlayerOneHand(int _index) => Flow.GetPlayerOneHand(_index);
-    public HandValue GetPlayerTwoHand(int _index) => Flow.GetPlayerTwoHand(_index);
-    public HandValue GetPlayerOnePartialHand(int _index) => Flow.GetPlayerOnePartialHand(_index);
-    public HandValue GetPlayerTwoPartialHand(int _index) => Flow.GetPlayerTwoPartialHand(_index);
-    public void PlayerOneWonHandComparison(int _handIndex) => Flow.PlayerOneWonHandComparison(_handIndex);
-    public void PlayerTwoWonHandComparison(int _handIndex) => Flow.PlayerTwoWonHandComparison(_handIndex);
-    public void BothPlayerTiedHandComparison(int _handIndex) => Flow.BothPlayerTiedHandComparison(_handIndex);
-    public void PlayerOneWonPartialHandComparison(int _handIndex) => Flow.PlayerOneWonPartialHandComparison(_handIndex);
-    public void PlayerTwoWonPartialHandComparison(int _handIndex) => Flow.PlayerTwoWonPartialHandComparison(_handIndex);
-    public void BothPlayerTiedPartialHandComparison(int _handIndex) => Flow.BothPlayerTiedPartialHandComparison(_handIndex);
 }
