@@ -1,5 +1,3 @@
-using FiveHands.Platform.Engine;
-
 namespace FiveHands.Core;
 
 /// <summary>
@@ -33,6 +31,4 @@ public struct ColumnDetails
         _ = _rowIndex; // the row is always the next free one
         all_RowCards[currentRowIndex] = _card;
     }
-
-    public readonly Picture? GetCardSprite(int _index) => all_RowCards[_index]?.sprite_Front;
 }

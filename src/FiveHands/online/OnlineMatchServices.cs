@@ -20,6 +20,9 @@ public sealed class OnlineMatchServices
     /// <summary>Chance for the master's draws and forced moves.</summary>
     public required IRandom Random { get; init; }
     public Picture? CardBack { get; init; }
+
+    /// <summary>The face pictures by card index, as the table's deck draws them.</summary>
+    public required IReadOnlyList<Picture?> CardFaces { get; init; }
     public Ui.IAudioManager? Audio { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
     /// <summary>Called with the seat panels in seat order when the seats are known, so the deck flies to the right panel.</summary>

@@ -40,6 +40,7 @@ public static class OnlineMatchTable
             GetPlayerAvatar = parts.GetPlayerAvatar,
             Random = parts.Random,
             CardBack = cards.sprite_CardBack,
+            CardFaces = table.Deck.all_CardFront,
             Audio = parts.Audio,
             Log = parts.Log,
             SeatPanelsChosen = (seatZero, seatOne) => table.Deck.all_SeatPanels = [(PlayerGamePanel)seatZero, (PlayerGamePanel)seatOne],

@@ -1,5 +1,6 @@
 using FiveHands.Content;
 using FiveHands.Core;
+using FiveHands.Table;
 using FiveHands.Platform;
 using GameEngine = FiveHands.Platform.Engine.Engine;
 

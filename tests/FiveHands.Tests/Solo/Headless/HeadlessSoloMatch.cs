@@ -138,6 +138,7 @@ public sealed class HeadlessSoloMatch : IMatchTableViews
     IPlayerGamePanel IMatchTableViews.TopPanel => ComputerPanel;
     IGameplayScreen IMatchTableViews.Gameplay => Gameplay;
     InHandCard[] IMatchTableViews.TopHandSlots => ComputerPanel.all_inHandCards.ToArray();
+    IReadOnlyList<Picture?> IMatchTableViews.CardFaces => Deck.all_CardFront;
     void IMatchTableViews.SetLocalSeatInput(ITableSeatInput? seat) => LocalSeatInput = seat;
     IEnumerable<Node> IMatchTableViews.Nodes => [Deck, Gameplay, HumanPanel, ComputerPanel];
 

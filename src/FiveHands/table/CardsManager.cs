@@ -3,7 +3,9 @@ using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Core;
+using FiveHands.Core;
+
+namespace FiveHands.Table;
 
 /// <summary>The card service of the match screen: the back picture and the hand evaluator.</summary>
 public sealed class CardsManager : Node
