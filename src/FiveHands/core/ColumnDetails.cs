@@ -23,8 +23,8 @@ public struct ColumnDetails
     }
 
     /// <summary>
-    /// Stores the card at the next free row without counting it: the dealt first card only
-    /// becomes counted once the deal animation has shown it.
+    /// Stores the card at the next free row without counting it; the deal counts its rows
+    /// itself (<see cref="SeatBoard.CountDealtRow"/>).
     /// </summary>
     public readonly void SetCardToRow(CardInfo _card, int _rowIndex)
     {
