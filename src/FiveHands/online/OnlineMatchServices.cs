@@ -1,5 +1,4 @@
 using FiveHands.Core;
-using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
@@ -10,7 +9,6 @@ namespace FiveHands.Online;
 public sealed class OnlineMatchServices
 {
     public required GameHandler Facade { get; init; }
-    public required HandDetector Detector { get; init; }
     public required IGameplayScreen Gameplay { get; init; }
     public required NetworkManager Network { get; init; }
     /// <summary>The panel of the local seat (at the bottom) and of the other (at the top).</summary>

@@ -32,7 +32,6 @@ public static class OnlineMatchTable
         var manager = new GameManager(new OnlineMatchServices
         {
             Facade = facade,
-            Detector = cards.handDetector,
             Gameplay = table.Gameplay,
             Network = parts.Network,
             LocalPanel = table.BottomPanel,
