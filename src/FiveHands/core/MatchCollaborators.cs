@@ -18,6 +18,12 @@ public interface ICardCatalogue
     int GetTotalCardsLength();
 }
 
+/// <summary>The panel shown while an online match is paused.</summary>
+public interface IPausePanel
+{
+    void SetActive(bool _value);
+}
+
 /// <summary>The room connection as far as a running match needs it.</summary>
 public interface IMatchRoom
 {

@@ -29,7 +29,7 @@ public sealed class CardsManager : Node
     }
 
     /// <summary>The evaluator reads and marks hands through the match facade of this screen.</summary>
-    protected override void Start() => handDetector.Match ??= GameHandler.Instance;
+    protected override void Start() => handDetector.Match ??= MatchFacadeNode.Current;
 
     protected override void OnDestroyed()
     {

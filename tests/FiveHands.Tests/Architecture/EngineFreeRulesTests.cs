@@ -1,4 +1,3 @@
-using FiveHands.Core;
 using FiveHands.Shell;
 
 namespace FiveHands.Tests.Architecture;
@@ -12,16 +11,13 @@ public sealed class EngineFreeRulesTests
 {
     private const string EngineNamespace = "FiveHands.Platform.Engine";
 
-    // The facade still lives on the match screen as a node (its pause clock and registration); it is the one known edge.
-    private static readonly Type[] KnownEdges = [typeof(GameHandler)];
-
     [Theory]
     [InlineData("FiveHands.Core")]
     [InlineData("FiveHands.Hands")]
     public void The_rules_use_no_engine_type(string rulesNamespace)
     {
         var offending = typeof(GameApp).Assembly.GetTypes()
-            .Where(t => t.Namespace == rulesNamespace && !KnownEdges.Contains(FolderDependencies.Outermost(t)))
+            .Where(t => t.Namespace == rulesNamespace)
             .SelectMany(t => FolderDependencies.UsedBy(t).SelectMany(FolderDependencies.Expand)
                 .Where(u => u.Namespace is { } ns && ns.StartsWith(EngineNamespace, StringComparison.Ordinal))
                 .Select(u => $"{FolderDependencies.Outermost(t).FullName} uses {u.FullName}"))

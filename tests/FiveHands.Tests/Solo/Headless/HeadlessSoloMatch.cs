@@ -112,7 +112,7 @@ public sealed class HeadlessSoloMatch : IMatchTableViews
         }
 
         Node root = Engine.SceneRoot;
-        foreach (Node node in new Node[] { Facade, Cards, Deck, Gameplay, HumanPanel, ComputerPanel, Manager })
+        foreach (Node node in new Node[] { new MatchFacadeNode(Facade), Cards, Deck, Gameplay, HumanPanel, ComputerPanel, Manager })
             root.AddChild(node);
     }
 
