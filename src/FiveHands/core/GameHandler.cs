@@ -95,22 +95,8 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
     {
         if (adsManager is not null) adsManager.shouldShowInterstitialAd = true;
 
-        int fee = CurrentTable.entryFee;
-        IMatchRecord? data = Data;
-        if (data is null)
-        {
-            Log.Error("StartGame: no data store to charge the entry fee");
-        }
-        else if (networkManager is { isPrivateMatchmaking: true })
-        {
-            // Private rooms are paid in friends chips and stay out of the statistics.
-            data.FriendsChipsUpdated(-fee, false);
-        }
-        else
-        {
-            data.UpdateTotalMatchesPlayed();
-            data.ChipsUpdated(-fee, false);
-        }
+        if (Data is not { } data) Log.Error("StartGame: no data store to charge the entry fee");
+        else MatchSettlement.ChargeEntryFee(data, CurrentTable, networkManager is { isPrivateMatchmaking: true });
 
         ActiveController.StartGame();
     }

@@ -151,9 +151,7 @@ public static class ScreenStages
         facade.currentSelectedTableIndex = table;
         ui.ui_MainMenu!.SetActive(false);
         ui.SwitchToGameView();
-        int fee = facade.all_TableInfo[table].entryFee;
-        app.Data.UpdateTotalMatchesPlayed();
-        app.Data.ChipsUpdated(-fee, false);
+        MatchSettlement.ChargeEntryFee(app.Data, facade.all_TableInfo[table], false);
         facade.SetMyData(app.Data.str_PlayerName, app.Data.avatarIndex, app.Data.level);
         facade.SetSecondPlayerData("AI", 7, 1);
         facade.winnerIndex = result;
