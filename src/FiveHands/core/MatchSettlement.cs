@@ -37,6 +37,7 @@ public readonly record struct MatchSettlement(TableInfo Table, int winnerIndex, 
         }
         _record.UpdateTotalMatchesPlayed();
         _record.ChipsUpdated(-_table.entryFee, false);
+        _record.RecordMatchOpened(_table.entryFee);
     }
 
     /// <summary>The pot shown on the winner's panel: the prize, twice it after a mega win.</summary>
@@ -46,6 +47,7 @@ public readonly record struct MatchSettlement(TableInfo Table, int winnerIndex, 
     public void ApplyResult(IMatchRecord _record)
     {
         ArgumentNullException.ThrowIfNull(_record);
+        _record.RecordMatchSettled();
         int fee = Table.entryFee;
         switch (winnerIndex)
         {

@@ -151,11 +151,13 @@ public static class ScreenStages
         facade.currentSelectedTableIndex = table;
         ui.ui_MainMenu!.SetActive(false);
         ui.SwitchToGameView();
-        MatchSettlement.ChargeEntryFee(app.Data, facade.all_TableInfo[table], false);
+        int fee = facade.all_TableInfo[table].entryFee;
+        app.Data.UpdateTotalMatchesPlayed();
+        app.Data.ChipsUpdated(-fee, false);
         facade.SetMyData(app.Data.str_PlayerName, app.Data.avatarIndex, app.Data.level);
         facade.SetSecondPlayerData("AI", 7, 1);
         facade.winnerIndex = result;
-        if (facade.singlePlayerGame is SinglePlayerManager manager) manager.Model.isMegaWin = false;
+        if (facade.singlePlayerGame is SinglePlayerManager manager) manager.isMegaWin = false;
         ui.ui_Gameplay?.SetActive(false);
         ui.UI_GameOver!.SetGameData();
     }
