@@ -1,8 +1,11 @@
 namespace FiveHands.Content;
 
-/// <summary>The configured texts and links of the start-up and settings screens.</summary>
+/// <summary>The configured texts and links of the start-up, settings and home screens.</summary>
 public static class ShellTexts
 {
+    /// <summary>What a control that needs a rewarded ad says while none is ready.</summary>
+    public const string NoAdReadyMessage = "No sponsor card is ready yet. Try again in a moment.";
+
     /// <summary>The game's store page, opened by the rate buttons.</summary>
     public const string RateUrl = "https://fivehands.example.org/rate";
 

@@ -53,7 +53,7 @@ public sealed class AvatarPanelUI : UiNode
         _context.Effects.Play_ButtonSound();
         if (!_context.Ads.IsRewardAdReady())
         {
-            _context.Screens?.ShowMessage(BottomPanelUI.NoAdReadyMessage, false);
+            _context.Screens?.ShowMessage(ShellTexts.NoAdReadyMessage, false);
             return;
         }
         _context.Ads.SetAndShowRewardAd(RewardTypes.Avatar, myIndex, false);

@@ -53,7 +53,7 @@ public sealed class ChipsShopUI : UiNode
         _context.Effects.Play_ButtonSound();
         int amount = _isNormal ? all_NormalChipsValue[0] : all_FriendsChipsValue[0];
         if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, amount, _isNormal);
-        else _context.Screens?.ShowMessage(BottomPanelUI.NoAdReadyMessage, false);
+        else _context.Screens?.ShowMessage(ShellTexts.NoAdReadyMessage, false);
     }
 
     /// <summary>A pack's button: buys product <paramref name="_index"/>.</summary>

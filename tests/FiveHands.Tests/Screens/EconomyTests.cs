@@ -230,7 +230,7 @@ public sealed class EconomyTests
         f.Host.StepSeconds(1.5f);
         f.Host.Click("btn_FreeChips");
         Assert.True(f.UI.ui_NotEnoughChips!.IsShowing || f.UI.ui_NotEnoughChips.isAnimationRunning);
-        Assert.Equal(BottomPanelUI.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
+        Assert.Equal(ShellTexts.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
     }
 
     [Fact]
