@@ -120,9 +120,10 @@ public sealed class DependencyDirectionTests
         { ["a>b", "b>a"], ["a b"] },
         { ["a>b", "b>c", "c>a", "c>d"], ["a b c"] },
         { ["a>b", "b>c", "a>c"], [] },
-        // A sub-folder counts as its folder; inside one folder there is no cycle of folders.
+        // Between top folders a sub-folder counts as its folder; a folder and its own sub-folder are two folders too.
         { ["a/x>b", "b>a/y"], ["a b"] },
-        { ["a/x>a", "a>a/x"], [] },
+        { ["a/x>a", "a>a/x"], ["a a/x"] },
+        { ["a/x>a/y", "a/y>a"], [] },
         { ["a>b", "b>a", "c>d", "d>c"], ["a b", "c d"] },
     };
 

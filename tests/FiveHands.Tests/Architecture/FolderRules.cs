@@ -34,15 +34,28 @@ public static class FolderRules
         edges.Where(e => Within(e.From, rule.Folder) && rule.Forbidden.Any(f => Within(e.To, f))).ToList();
 
     /// <summary>
-    /// Every cycle between top folders, as the folders on it; a sub-folder counts as its top
-    /// folder, and edges inside one top folder are no cycle of folders.
+    /// Every cycle between folders, as the folders on it, seen at two levels: between top
+    /// folders (a sub-folder counts as its top folder) and between folders as they are
+    /// (platform and platform/engine are two).
     /// </summary>
     public static IReadOnlyList<IReadOnlyList<string>> Cycles(IEnumerable<FolderDependencies.Edge> edges)
+    {
+        var list = edges.ToList();
+        return Cycles(list, Top).Concat(Cycles(list, f => f)).Distinct(new SameFolders()).ToList();
+    }
+
+    private sealed class SameFolders : IEqualityComparer<IReadOnlyList<string>>
+    {
+        public bool Equals(IReadOnlyList<string>? x, IReadOnlyList<string>? y) => x!.SequenceEqual(y!);
+        public int GetHashCode(IReadOnlyList<string> obj) => string.Join("|", obj).GetHashCode(StringComparison.Ordinal);
+    }
+
+    private static List<IReadOnlyList<string>> Cycles(IEnumerable<FolderDependencies.Edge> edges, Func<string, string> level)
     {
         var next = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var e in edges)
         {
-            string from = Top(e.From), to = Top(e.To);
+            string from = level(e.From), to = level(e.To);
             if (!next.ContainsKey(to)) next[to] = new(StringComparer.Ordinal);
             if (!next.TryGetValue(from, out var targets)) next[from] = targets = new(StringComparer.Ordinal);
             if (from != to) targets.Add(to);
@@ -89,5 +102,5 @@ public static class FolderRules
 
     /// <summary>The edges that hold <paramref name="cycle"/> together, for a failure message.</summary>
     public static IEnumerable<FolderDependencies.Edge> EdgesOf(IReadOnlyList<string> cycle, IEnumerable<FolderDependencies.Edge> edges) =>
-        edges.Where(e => Top(e.From) != Top(e.To) && cycle.Contains(Top(e.From)) && cycle.Contains(Top(e.To)));
+        edges.Where(e => e.From != e.To && (cycle.Contains(e.From) || cycle.Contains(Top(e.From))) && (cycle.Contains(e.To) || cycle.Contains(Top(e.To))));
 }
