@@ -85,7 +85,7 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
     {
         _context.Effects.Play_ButtonSound();
         if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, rewardChipsValue, true);
-        else _context.Registry()?.ui_NotEnoughChips?.ShowPanel(ShellTexts.NoAdReadyMessage, false);
+        else _context.Registry()?.ui_NotEnoughChips?.ShowPanel(AdsManager.NotReadyMessage(_context.Ads), false);
     }
 
     public void DailyRewardIsAvailableOnGameStart()

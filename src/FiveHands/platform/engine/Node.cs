@@ -121,6 +121,14 @@ public class Node
         return child;
     }
 
+    /// <summary>Moves this node to the end of its parent's children (drawn last on the UI, i.e. on top).</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
     /// <summary>Moves this node to position <paramref name="index"/> among its siblings (clamped); 0 draws first on the UI.</summary>
     public void SetSiblingIndex(int index)
     {
