@@ -30,3 +30,13 @@ public static class CardCatalogue
         return cards;
     }
 }
+
+/// <summary>A card catalogue held as a plain array (a fresh 52-card one by default).</summary>
+public sealed class CardList(CardInfo[]? cards = null) : ICardCatalogue
+{
+    public CardInfo[] all_CardInfo { get; } = cards ?? CardCatalogue.Create();
+
+    public CardInfo GetCardInfo(int _index) => all_CardInfo[_index];
+
+    public int GetTotalCardsLength() => all_CardInfo.Length;
+}

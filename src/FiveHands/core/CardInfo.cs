@@ -17,6 +17,9 @@ public sealed class CardInfo
     /// <summary>The card's face picture.</summary>
     public Picture? sprite_Front;
 
+    /// <summary>The card index this card has in the catalogue (the card-index rule read backwards).</summary>
+    public int CardIndex => cardColor * 13 + cardValue - 2;
+
     public void SetCardInfo(int _value, int _Colorcode, Picture? _card)
     {
         cardValue = _value;

@@ -108,4 +108,12 @@ public sealed class ColumnHandler : Node
     }
 
     private void LookUpHitArea() => collider_Column ??= ViewLookup.FindHitArea(this, RowTag);
+
+    /// <summary>The column number of the column view a hit area belongs to, or -1.</summary>
+    public static int ColumnOf(HitArea hit)
+    {
+        for (Node? node = hit; node is not null; node = node.Parent)
+            if (node is ColumnHandler column) return column.columnIndex;
+        return -1;
+    }
 }

@@ -11,7 +11,7 @@ namespace FiveHands.Core;
 /// screens reach the current match, whether it is played against the computer or online.
 /// Lives on the match screen and starts fresh with every load of the main set.
 /// </summary>
-public sealed class GameHandler : Node, IMatchHands
+public sealed class GameHandler : Node, IMatchHands, ICardCatalogue
 {
     public const int SeatCount = 2;
     public const int MatchFrameRate = 60;

@@ -34,6 +34,12 @@ public interface ISinglePlayerMatch : IMatchController
 {
     void PopulateCards();
     void DistributeInitialCards();
+
+    /// <summary>A seat is in its turn and the turn clock may run.</summary>
+    bool isTurnActive { get; }
+
+    /// <summary>The computer sends no more chat lines or emoji this match (staged screens keep their own line).</summary>
+    void SilenceComputerChat();
 }
 
 /// <summary>The online controller; the master client of the room is its authority.</summary>

@@ -2,6 +2,7 @@ using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
@@ -12,7 +13,7 @@ public sealed class OnlineMatchParts
     public required IRandom Random { get; init; }
     public required Func<int, Picture?> GetPlayerAvatar { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
-    public Shell.IAudioManager? Audio { get; init; }
+    public Ui.IAudioManager? Audio { get; init; }
 }
 
 /// <summary>
@@ -42,7 +43,7 @@ public static class OnlineMatchTable
             Audio = parts.Audio,
             Log = parts.Log,
             SeatPanelsChosen = (seatZero, seatOne) => table.Deck.all_SeatPanels = [(PlayerGamePanel)seatZero, (PlayerGamePanel)seatOne],
-            Started = started => table.Input.Seat = new OnlineSeatInput(started.LocalSeat, parts.Audio),
+            Started = started => table.Input.Seat = new TableSeatInput(started.LocalSeat, parts.Audio),
         });
         foreach (PlayerHandler seat in manager.all_PlayerHandlers) seat.playerLayer = 1 << localLayer;
         facade.multiplayerGame = manager;

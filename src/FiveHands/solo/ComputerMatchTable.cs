@@ -2,9 +2,9 @@ using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
-using FiveHands.Shell;
 using FiveHands.Solo.Expert;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Solo;
 
@@ -110,7 +110,7 @@ public sealed class ComputerMatchTable
         // The computer's random discard picks among its panel's hand slots.
         computer.all_InHandCardAI = table.TopHandSlots;
         human.isAutoPlayed = parts.AutoPlayHuman;
-        table.SetLocalSeatInput(new SoloSeatInput(human, parts.Audio));
+        table.SetLocalSeatInput(new TableSeatInput(human, parts.Audio));
         return manager;
     }
 }

@@ -15,6 +15,9 @@ public sealed class SeatView
     /// <summary>The hand slot a drawn card lands in.</summary>
     public const int DrawnCardSlot = SeatBoard.HandSize;
 
+    /// <summary>The row the deal fills in every column.</summary>
+    public const int DealtRow = 0;
+
     /// <param name="board">The seat's board in the match model.</param>
     /// <param name="panel">The seat's panel.</param>
     /// <param name="showsFaces">True for the local player's seat: its hand is shown face up.</param>
@@ -42,19 +45,15 @@ public sealed class SeatView
         else if (_index < hand.Count) Panel.ShowSlotFace(_index, hand[_index].sprite_Front);
     }
 
-    /// <summary>Shows the dealt card of column <paramref name="_column"/> and counts it on the board.</summary>
+    /// <summary>Shows the dealt first-row card of column <paramref name="_column"/> as the deal lands there.</summary>
     public void ShowDealtRow(int _column)
     {
-        ColumnDetails column = Board.all_Columns[_column];
-        int row = column.currentRowIndex;
-        if (row >= column.all_RowCards.Length) return;
-        Panel.all_PlayerColumns[_column].CardPlacedOnThisRow(column.GetCardSprite(row), row);
-        Board.CountDealtRow(_column);
+        CardInfo? card = Board.all_Columns[_column].all_RowCards[DealtRow];
+        if (card is not null) Panel.all_PlayerColumns[_column].CardPlacedOnThisRow(card.sprite_Front, DealtRow);
     }
 
-    /// <summary>World landing point of the next free row of column <paramref name="_column"/>.</summary>
-    public Vector3 GetRowCardPosition(int _column) =>
-        Panel.all_PlayerColumns[_column].GetCardEndPosition(Board.all_Columns[_column].currentRowIndex);
+    /// <summary>World landing point of the dealt first row of column <paramref name="_column"/>.</summary>
+    public Vector3 GetRowCardPosition(int _column) => Panel.all_PlayerColumns[_column].GetCardEndPosition(DealtRow);
 
     // ---- Turn ----
 

@@ -29,9 +29,10 @@ public sealed class SeatRandom(int seed, int? seat = null) : IRandom
     public int Range(int min, int maxExclusive)
     {
         lock (Asked) Asked.Add((min, maxExclusive));
-        if (seat is { } s && min == 0 && maxExclusive == 2) return s;
-        if (_pile?.Invoke() is { } pile && _stacked.Count > 0 && min == 0 && maxExclusive == pile.Count && maxExclusive > 2)
+        // A stacked deck is drawn from only during the match, when the pile is full; the seat is drawn before, with the pile empty.
+        if (_pile?.Invoke() is { } pile && _stacked.Count > 0 && min == 0 && maxExclusive == pile.Count)
             return pile.IndexOf(_stacked.Dequeue());
+        if (seat is { } s && min == 0 && maxExclusive == 2) return s;
         return _random.Range(min, maxExclusive);
     }
 
@@ -75,7 +76,7 @@ public sealed class OnlineGame : IDisposable
     public SignalRRoomService Rooms { get; }
     public GameApp App { get; }
     public NetworkManager Network => App.Network;
-    public UIManager UI => App.Context.Screens ?? throw new InvalidOperationException("no main set");
+    public UIManager UI => App.Screens ?? throw new InvalidOperationException("no main set");
     public GameHandler Facade => App.Context.Match ?? throw new InvalidOperationException("no match facade");
     public FindingPlayerUI Search => (FindingPlayerUI)UI.ui_FindingPlayer!;
     public PrivateMatchMakingUI Lobby => (PrivateMatchMakingUI)UI.ui_PrivateMatchmaking!;
@@ -120,7 +121,7 @@ public sealed class OnlineGames : IDisposable
     {
         var game = new OnlineGame(Url, name, seed, seat);
         Games.Add(game);
-        Until(() => game.Network.hasConnectedToRoomService && game.App.Context.Screens?.ui_MainMenu?.ActiveInHierarchy == true, 10f, name + " at the main menu");
+        Until(() => game.Network.hasConnectedToRoomService && game.App.Screens?.ui_MainMenu?.ActiveInHierarchy == true, 10f, name + " at the main menu");
         return game;
     }
 

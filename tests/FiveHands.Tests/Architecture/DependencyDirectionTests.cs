@@ -21,8 +21,9 @@ public sealed class DependencyDirectionTests
         { "hands", ScreensAndModes },
         // One table for both modes: it knows no controller and no record; controllers attach to it.
         { "table", ["solo", "online", "progress"] },
-        // The computer match knows nothing of the room service.
+        // The computer match knows nothing of the room service, and the online match nothing of the computer's.
         { "solo", ["online"] },
+        { "online", ["solo"] },
     };
 
     [Theory]

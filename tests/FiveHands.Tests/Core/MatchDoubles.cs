@@ -73,6 +73,8 @@ internal sealed class FakeSoloMatch(Journal journal) : FakeMatchBase(journal, "s
 {
     public void PopulateCards() => Journal.Add(Name + ".PopulateCards");
     public void DistributeInitialCards() => Journal.Add(Name + ".DistributeInitialCards");
+    public bool isTurnActive { get; set; }
+    public void SilenceComputerChat() => Journal.Add(Name + ".SilenceComputerChat");
 }
 
 internal sealed class FakeOnlineMatch(Journal journal) : FakeMatchBase(journal, "online"), IOnlineMatch

@@ -180,25 +180,27 @@ public class SeatTests
     [Fact]
     public void The_computer_spends_its_discard_on_a_weak_turn_and_then_builds_on_the_next()
     {
-        // The seat alone, outside a running match: its landings then end no turn.
+        // The computer decides as its turn starts: it is given the weak board while its drawn card is still on the way.
         var random = new ScriptedRandom();
-        var match = NewMatch(random);
+        var match = NewMatch(random, autoHuman: true);
         SinglePlayerHandler computer = match.Computer;
-        computer.SetInitialData();
+        computer.chatWaitTimer = float.MaxValue;
+        match.Start();
+        Func<bool> computerDrawing = () => match.Manager.Flow.Stage == MatchStage.Drawing && match.Manager.currentTurnIndex == 1;
 
+        match.RunUntil(computerDrawing);
         SetWeakBoard(computer);
         CardInfo fifth = computer.list_InHandCardInfo[4];
         random.PushInts(4);
-        computer.AITurnProcedure();
-        Assert.True(computer.hasDiscardedCard);
-        match.StepSeconds(1.05f);
+        match.RunUntil(() => computer.hasDiscardedCard, 2f);
+        match.RunUntil(() => match.ComputerPanel.Flights.Count == 1, 3f);
         Assert.Equal(["discard 4"], match.ComputerPanel.Flights);
         Assert.Same(fifth, computer.card_Discard);
 
+        match.RunUntil(computerDrawing);
         SetWeakBoard(computer);
         CardInfo first = computer.list_InHandCardInfo[0];
-        computer.AITurnProcedure();
-        match.StepSeconds(1.05f);
+        match.RunUntil(() => match.ComputerPanel.Flights.Count == 2, 3f);
         Assert.Equal(["discard 4", "row 0 0 4"], match.ComputerPanel.Flights);
         Assert.Same(first, computer.all_Columns[0].all_RowCards[4]);
     }
