@@ -18,6 +18,12 @@ public interface ICardCatalogue
     int GetTotalCardsLength();
 }
 
+/// <summary>The panel shown while an online match is paused.</summary>
+public interface IPausePanel
+{
+    void SetActive(bool _value);
+}
+
 /// <summary>The room connection as far as a running match needs it.</summary>
 public interface IMatchRoom
 {
@@ -48,6 +54,12 @@ public interface IMatchRecord
     void UpdateTotalWinningsNormal(int _amount);
     void UpdateTotalWinningsFriends(int _amount);
     void UpdateLevelPoints(int _amount);
+
+    /// <summary>A match outside a private room was charged and is running; until it is settled, leaving it counts as a loss.</summary>
+    void RecordMatchOpened(int _entryFee) { }
+
+    /// <summary>The running match reached its settlement.</summary>
+    void RecordMatchSettled() { }
 }
 
 /// <summary>Plays one-shot sound clips by id.</summary>

@@ -68,7 +68,7 @@ public interface IMatchSeat
     /// <summary>Shows hand slot <paramref name="_index"/> (face for the local human, back otherwise).</summary>
     void ShowPlayerInHandCard(int _index);
 
-    /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> and counts its row.</summary>
+    /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> (the flow counted it at the deal).</summary>
     void ShowRowCard(int _rowIndex);
 
     /// <summary>World landing point of the next free row of column <paramref name="_rowIndex"/>.</summary>

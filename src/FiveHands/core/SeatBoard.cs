@@ -62,8 +62,8 @@ public sealed class SeatBoard
     }
 
     /// <summary>
-    /// The first-row card of each column, stored but not yet counted: a dealt card counts once
-    /// the deal has shown it (<see cref="CountDealtRow"/>).
+    /// The first-row card of each column, stored but not yet counted; the deal counts each
+    /// column's row with <see cref="CountDealtRow"/>.
     /// </summary>
     public void DealRows(IReadOnlyList<CardInfo> _cards)
     {

@@ -1,5 +1,4 @@
 using FiveHands.Core;
-using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
@@ -10,7 +9,6 @@ namespace FiveHands.Online;
 public sealed class OnlineMatchServices
 {
     public required GameHandler Facade { get; init; }
-    public required HandDetector Detector { get; init; }
     public required IGameplayScreen Gameplay { get; init; }
     public required NetworkManager Network { get; init; }
     /// <summary>The panel of the local seat (at the bottom) and of the other (at the top).</summary>
@@ -20,6 +18,9 @@ public sealed class OnlineMatchServices
     /// <summary>Chance for the master's draws and forced moves.</summary>
     public required IRandom Random { get; init; }
     public Picture? CardBack { get; init; }
+
+    /// <summary>The face pictures by card index, as the table's deck draws them.</summary>
+    public required IReadOnlyList<Picture?> CardFaces { get; init; }
     public Ui.IAudioManager? Audio { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
     /// <summary>Called with the seat panels in seat order when the seats are known, so the deck flies to the right panel.</summary>

@@ -32,7 +32,6 @@ public static class OnlineMatchTable
         var manager = new GameManager(new OnlineMatchServices
         {
             Facade = facade,
-            Detector = cards.handDetector,
             Gameplay = table.Gameplay,
             Network = parts.Network,
             LocalPanel = table.BottomPanel,
@@ -40,6 +39,7 @@ public static class OnlineMatchTable
             GetPlayerAvatar = parts.GetPlayerAvatar,
             Random = parts.Random,
             CardBack = cards.sprite_CardBack,
+            CardFaces = table.Deck.all_CardFront,
             Audio = parts.Audio,
             Log = parts.Log,
             SeatPanelsChosen = (seatZero, seatOne) => table.Deck.all_SeatPanels = [(PlayerGamePanel)seatZero, (PlayerGamePanel)seatOne],

@@ -24,7 +24,7 @@ public sealed class PlayerHandler : TableSeat, IOnlineSeat
     public bool isInactive { get; set; }
 
     public PlayerHandler(int seat, GameManager manager)
-        : base("PlayerHandler" + seat.ToString(CultureInfo.InvariantCulture), manager.Model.all_Seats[seat], manager.Services.OpponentPanel, showsFaces: false, manager.Services.CardBack)
+        : base("PlayerHandler" + seat.ToString(CultureInfo.InvariantCulture), manager.Model.all_Seats[seat], manager.Services.OpponentPanel, showsFaces: false, manager.Services.CardBack, manager.Services.CardFaces)
     {
         myIndex = seat;
         _manager = manager;
@@ -53,7 +53,7 @@ public sealed class PlayerHandler : TableSeat, IOnlineSeat
         isInactive = false;
         int slot = IsLocal ? 0 : 1;
         myGamePanel = PanelFor(_manager.localPlayerIndex);
-        View = new SeatView(Board, myGamePanel, showsFaces: IsLocal, Services.CardBack);
+        View = new SeatView(Board, myGamePanel, showsFaces: IsLocal, Services.CardBack, Services.CardFaces);
         // The nickname is the seat number, so the room knows which member plays which seat.
         if (IsLocal && _manager.Room.InRoom) _manager.Room.SetNickName(myIndex.ToString(CultureInfo.InvariantCulture));
         myGamePanel.SetPlayerName(Services.Facade.all_PlayerNames[slot]);

@@ -76,7 +76,7 @@ public static class ScreenStages
         }
 
         UIManager ui = UIManager.Instance!;
-        GameHandler facade = GameHandler.Instance!;
+        GameHandler facade = Table.MatchFacadeNode.Current!;
         if (OnlineScreenStages.Names.Contains(stage))
         {
             OnlineScreenStages.Apply(app, ui, facade, stage);
@@ -157,7 +157,7 @@ public static class ScreenStages
         facade.SetMyData(app.Data.str_PlayerName, app.Data.avatarIndex, app.Data.level);
         facade.SetSecondPlayerData("AI", 7, 1);
         facade.winnerIndex = result;
-        if (facade.singlePlayerGame is SinglePlayerManager manager) manager.Model.isMegaWin = false;
+        if (facade.singlePlayerGame is SinglePlayerManager manager) manager.isMegaWin = false;
         ui.ui_Gameplay?.SetActive(false);
         ui.UI_GameOver!.SetGameData();
     }

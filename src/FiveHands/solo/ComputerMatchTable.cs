@@ -96,6 +96,7 @@ public sealed class ComputerMatchTable
             Audio = parts.Audio,
             BotMatch = parts.BotMatch ?? new BotMatchInfo(),
             CardBack = cards.sprite_CardBack,
+            CardFaces = table.CardFaces,
             UsesExpert = parts.UsesExpert ?? (seat => seat == 1 && parts.Data.isExpertOpponentOn),
             ExpertSettings = parts.ExpertSettings ?? ExpertSettings.Default,
             ExpertInline = parts.ExpertInline,

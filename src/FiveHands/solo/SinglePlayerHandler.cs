@@ -55,7 +55,7 @@ public sealed class SinglePlayerHandler : TableSeat
 
     /// <param name="board">The seat's board in the match flow.</param>
     public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer, SeatBoard board)
-        : base(name, board, panel, showsFaces: !isComputer, (manager ?? throw new ArgumentNullException(nameof(manager))).Services.CardBack)
+        : base(name, board, panel, showsFaces: !isComputer, (manager ?? throw new ArgumentNullException(nameof(manager))).Services.CardBack, manager.Services.CardFaces)
     {
         _manager = manager;
         _services = manager.Services;

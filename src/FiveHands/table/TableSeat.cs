@@ -17,11 +17,11 @@ public abstract class TableSeat : Node, IMatchSeat
 
     private readonly List<HitArea> _hits = new();
 
-    protected TableSeat(string name, SeatBoard board, IPlayerGamePanel panel, bool showsFaces, Picture? cardBack) : base(name)
+    protected TableSeat(string name, SeatBoard board, IPlayerGamePanel panel, bool showsFaces, Picture? cardBack, IReadOnlyList<Picture?> faces) : base(name)
     {
         Board = board ?? throw new ArgumentNullException(nameof(board));
         myGamePanel = panel ?? throw new ArgumentNullException(nameof(panel));
-        View = new SeatView(board, panel, showsFaces, cardBack);
+        View = new SeatView(board, panel, showsFaces, cardBack, faces);
     }
 
     public IPlayerGamePanel myGamePanel;

@@ -80,7 +80,7 @@ public sealed class FlowEquivalenceTests
         });
         var events = new List<MatchEvent>();
         match.Manager.Flow.EventRaised += events.Add;
-        engine.SceneRoot.AddChild(facade);
+        engine.SceneRoot.AddChild(new FiveHands.Table.MatchFacadeNode(facade));
         foreach (Node node in match.Nodes) engine.SceneRoot.AddChild(node);
         engine.Step(0f);
         facade.StartGame();

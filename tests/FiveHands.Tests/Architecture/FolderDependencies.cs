@@ -53,13 +53,13 @@ public static class FolderDependencies
         return (dot < 0 ? rest : rest[..dot]).ToLowerInvariant();
     }
 
-    private static Type Outermost(Type type)
+    internal static Type Outermost(Type type)
     {
         while (type.DeclaringType is { } outer) type = outer;
         return type;
     }
 
-    private static IEnumerable<Type> Expand(Type type)
+    internal static IEnumerable<Type> Expand(Type type)
     {
         if (type.HasElementType)
         {
@@ -77,7 +77,7 @@ public static class FolderDependencies
         yield return type;
     }
 
-    private static IEnumerable<Type> UsedBy(Type type)
+    internal static IEnumerable<Type> UsedBy(Type type)
     {
         if (type.BaseType is { } b) yield return b;
         foreach (Type i in type.GetInterfaces()) yield return i;

@@ -114,3 +114,7 @@ internal sealed class FakeSound(Journal journal) : IResultSoundPlayer
 {
     public void PlayOneShot(string _clipId) => journal.Add($"sound.PlayOneShot({_clipId})");
 }
+
+internal sealed class PausePanelNode : FiveHands.Platform.Engine.Node, IPausePanel
+{
+}

@@ -111,7 +111,7 @@ public class SeatTests
         for (int slot = 0; slot < 5; slot++)
         {
             Assert.True(panel.isSlotFaceShown[slot]);
-            Assert.Equal(expected[slot].sprite_Front, panel.SlotFaces[slot]);
+            Assert.Equal(match.Deck.FaceOf(expected[slot]), panel.SlotFaces[slot]);
         }
         Assert.False(panel.isSlotFaceShown[5]);
         Assert.False(panel.isSlotBackShown[5]);
@@ -173,7 +173,7 @@ public class SeatTests
         Assert.False(match.Manager.isTurnActive);
         match.StepSeconds(1f);
         // Face down for the computer, face up for the human.
-        Assert.Equal(seatIndex == 1 ? match.Cards.sprite_CardBack : discarded.sprite_Front, panel.DiscardPicture);
+        Assert.Equal(seatIndex == 1 ? match.Cards.sprite_CardBack : match.Deck.FaceOf(discarded), panel.DiscardPicture);
         Assert.Single(panel.Flights);
     }
 
@@ -329,7 +329,7 @@ public class SeatTests
         Assert.Equal(52 - 18 - 1, match.Manager.list_CardIndex.Count);
         Assert.All(Enumerable.Range(0, 6), i => Assert.True(match.HumanPanel.isSlotFaceShown[i]));
         Assert.All(Enumerable.Range(0, 5), i => Assert.True(match.ComputerPanel.isSlotBackShown[i] && !match.ComputerPanel.isSlotFaceShown[i]));
-        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(match.Computer.all_Columns[c].all_RowCards[0]!.sprite_Front, match.ComputerPanel.RowPicture(c, 0)));
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(match.Deck.FaceOf(match.Computer.all_Columns[c].all_RowCards[0]!), match.ComputerPanel.RowPicture(c, 0)));
         Assert.Equal(1, match.Gameplay.TurnPopups);
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Core;
+using FiveHands.Core;
+
+namespace FiveHands.Table;
 
 /// <summary>
 /// The view of one column on a player panel: five row slots, a highlight and a hit area that
