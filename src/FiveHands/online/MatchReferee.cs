@@ -97,11 +97,11 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     public HubReply? OnCall(int senderActor, int viewId, string method, RpcTarget target, RpcArg[] args)
     {
-        RoomMessage message = ToMessage(viewId, method, senderActor, args);
+        // Every relayed call passes here: only the few the referee reads are turned into messages.
         if (viewId == MessageViews.Manager)
         {
             if (target == RpcTarget.Referee) return Refuse(method, RoomErrors.BadRequest, "no such intent");
-            WatchLobby(message);
+            if (IsWatched(method)) WatchLobby(ToMessage(viewId, method, senderActor, args));
             return null;
         }
         bool matchView = viewId is MessageViews.Controller || viewId - MessageViews.SeatBase is 0 or 1;
@@ -119,6 +119,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         if (viewId != MessageViews.Controller && viewId - MessageViews.SeatBase != senderSeat)
             return Refuse(method, RoomErrors.NotYourSeat, "an intent for the other seat");
 
+        RoomMessage message = ToMessage(viewId, method, senderActor, args);
         switch (method)
         {
             case nameof(RoomMessages.ToReferee.RPC_ShufflingCompletedForPlayer):
@@ -174,6 +175,14 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     }
 
     // ---- The lobby: seats, table and start, as the master client decides them ----
+
+    private bool IsWatched(string method) => method switch
+    {
+        nameof(RoomMessages.RPC_PlayerWentToBackground) or nameof(RoomMessages.RPC_PlayerReturned) => true,
+        nameof(RoomMessages.RPC_SetBothPlayerInfo) or nameof(RoomMessages.RPC_ChangedPrivateRoomSettings)
+            or nameof(RoomMessages.RPC_StartGame) or nameof(RoomMessages.RPC_StartPrivateGame) => _stage == Stage.Lobby,
+        _ => false,
+    };
 
     private void WatchLobby(RoomMessage message)
     {
