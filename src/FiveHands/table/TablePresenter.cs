@@ -19,7 +19,7 @@ public interface ITableHost
 }
 
 /// <summary>The match facade as a table host.</summary>
-public sealed class GameHandlerTableHost(GameHandler facade) : ITableHost
+public class GameHandlerTableHost(GameHandler facade) : ITableHost
 {
     public TableInfo CurrentTable => facade.all_TableInfo[facade.currentSelectedTableIndex];
 
