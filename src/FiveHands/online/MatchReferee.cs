@@ -10,8 +10,8 @@ namespace FiveHands.Online;
 /// <summary>How the referee's clock allows for what the members' screens show.</summary>
 public sealed record RefereeTimings
 {
-    /// <summary>How often the referee looks at its clock.</summary>
-    public TimeSpan Tick { get; init; } = TimeSpan.FromMilliseconds(100);
+    /// <summary>How often the referee looks at its clock while its match runs: a turn runs out at most this late.</summary>
+    public TimeSpan Tick { get; init; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Seconds the deal takes to show (18 cards, a third of a second each) before the first turn's clock runs.</summary>
     public float DealAllowance { get; init; } = 6.5f;
@@ -70,6 +70,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     private float _hold;
     private float _pausedFor;
     private long _lastTick;
+    private IDisposable? _clock;
 
     public MatchReferee(IRefereeRoom room, IRandom random, RefereeTimings timings, MessageLimits limits, Func<IRandom, int[]> shuffle, TableInfo[] tables)
     {
@@ -230,7 +231,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         _table = Math.Clamp(table, 0, _tables.Length - 1);
         _stage = Stage.Shuffling;
         _lastTick = _room.Time.GetTimestamp();
-        _room.Every(_timings.Tick, Tick);
+        _clock = _room.Every(_timings.Tick, Tick);
         _room.Log.Info($"referee: '{_room.Name}' match on table {_table.ToString(CultureInfo.InvariantCulture)}");
     }
 
@@ -348,6 +349,13 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     private void Tick()
     {
+        // A match that is over needs no clock.
+        if (_stage == Stage.Ended)
+        {
+            _clock?.Dispose();
+            _clock = null;
+            return;
+        }
         long now = _room.Time.GetTimestamp();
         float dt = (float)_room.Time.GetElapsedTime(_lastTick, now).TotalSeconds;
         _lastTick = now;
