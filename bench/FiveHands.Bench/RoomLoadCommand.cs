@@ -97,7 +97,13 @@ internal static class RoomLoadCommand
     {
         string url = $"http://127.0.0.1:{port}";
         // The capacity mode measures the server, not its per-connection rate limit.
-        RoomLimits roomLimits = limits == "capacity" ? RoomLimits.Default with { CallsPerSecond = 10_000, CallBurst = 10_000 } : RoomLimits.Default;
+        RoomLimits roomLimits = limits switch
+        {
+            "capacity" => RoomLimits.Default with { CallsPerSecond = 10_000, CallBurst = 10_000 },
+            // Pairs play match after match in new rooms: the budgets for opening rooms, which guard against hoarding, stay out of it.
+            "rematch" => RoomLimits.Default with { PrivateRoomsOpened = SourceLimits.Unlimited, MaxRoomsPerAddress = 1_000_000, MaxRoomsPerSubnet = 1_000_000 },
+            _ => RoomLimits.Default,
+        };
         // The relay-only room server runs no referee; the refereed one deals and judges each match.
         await using IAsyncDisposable server = kind == "echo"
             ? await StartEcho(url)
@@ -259,9 +265,11 @@ internal static class RoomLoadCommand
         var sides = new List<Side>();
         try
         {
-            if (s.Only is "both" or "rooms" or "referee") sides.Add(await StartSide("rooms", s, s.Port, s.Players, "game"));
+            // Against the referee both room servers let pairs open room after room, as a refereed match plays on to its end and the pair meets again.
+            string limits = s.Only == "referee" ? "rematch" : "game";
+            if (s.Only is "both" or "rooms" or "referee") sides.Add(await StartSide("rooms", s, s.Port, s.Players, limits));
             if (s.Only is "both" or "echo") sides.Add(await StartSide("echo", s, s.Port + 1, s.Players, "game"));
-            if (s.Only is "referee") sides.Add(await StartSide("refereed", s, s.Port + 2, s.Players, "game"));
+            if (s.Only is "referee") sides.Add(await StartSide("refereed", s, s.Port + 2, s.Players, limits));
             var runs = new List<Phase[]>();
             for (int run = 0; run < s.Runs; run++)
             {

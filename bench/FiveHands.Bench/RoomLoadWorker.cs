@@ -22,6 +22,7 @@ internal static class RoomLoadWorker
         var players = new HubConnection?[rooms * 2];
         // Refereed rooms: the referee's events carry no send time, so each room keeps the time of its last move.
         var movedAt = new long[rooms];
+        var resume = new int[rooms];
         await ConnectAll(kind, url, players, stats, rampPerSecond, firstRoom * 2, addressGroup, movedAt);
         Console.Out.WriteLine($"CONNECTED {players.Count(p => p is not null)}");
         var names = new string?[rooms];
@@ -42,7 +43,7 @@ internal static class RoomLoadWorker
                 case "OPEN":
                     play = new CancellationTokenSource();
                     int openMs = words[0] == "OPEN" ? int.Parse(words[1], CultureInfo.InvariantCulture) : 0;
-                    matches = indexes.Select(k => PlayRoom(kind, players, names, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, movedAt, play.Token)).ToArray();
+                    matches = indexes.Select(k => PlayRoom(kind, players, names, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, movedAt, resume, play.Token)).ToArray();
                     break;
                 case "RECORD":
                     stats.Reset();
@@ -144,7 +145,7 @@ internal static class RoomLoadWorker
         }
     }
 
-    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int k, int room, int intervalMs, bool open, RoomLoadStats stats, long[] movedAt, CancellationToken stop)
+    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int k, int room, int intervalMs, bool open, RoomLoadStats stats, long[] movedAt, int[] resume, CancellationToken stop)
     {
         RoomLoadScript.Step[] script = kind == "refereed" ? RoomLoadScript.RefereedMatch : RoomLoadScript.Match;
         HubConnection? a = players[2 * k], b = players[2 * k + 1];
@@ -153,6 +154,8 @@ internal static class RoomLoadWorker
         try { await Task.Delay(Random.Shared.Next(intervalMs), stop); } catch (OperationCanceledException) { return; }
         int generation = 0;
         int step = 0;
+        // The referee holds its match's turn between phases: a refereed room goes on where it stopped.
+        if (kind == "refereed") step = resume[k];
         long next = Stopwatch.GetTimestamp();
         long interval = intervalMs * Stopwatch.Frequency / 1000;
         int outstanding = 0;
@@ -198,6 +201,7 @@ internal static class RoomLoadWorker
                 }
             }
             step++;
+            if (kind == "refereed") resume[k] = step % script.Length;
             if (step == script.Length)
             {
                 step = 0;
