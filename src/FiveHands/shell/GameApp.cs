@@ -43,6 +43,9 @@ public sealed record GameServices
 
     /// <summary>The data folder, whose <c>exports/</c> receives shared matches; null: matches cannot be shared.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>A shared match to show once the home screen is up (already checked; nothing is kept from it).</summary>
+    public MatchRecord? ReplayOnStart { get; init; }
 }
 
 /// <summary>
