@@ -32,7 +32,8 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
             ("shop-chips", 1.2f, Look.Green), ("shop-avatars", 1.5f, Look.Orange), ("sandbox-purchase", 1.2f, Look.Green),
             ("house-ad", 2.5f, Look.Red), ("profile", 1.8f, Look.Green), ("settings", 1.8f, Look.Orange),
             ("rate", 1.8f, Look.Green), ("tutorial", 2.5f, Look.TextOnDark), ("leave-confirmation", 1.8f, Look.Red),
-            ("cannot-establish", 1.2f, Look.Green),
+            ("cannot-establish", 1.2f, Look.Green), ("history", 1.8f, Look.Green), ("history-empty", 1.8f, Look.TextOnDark),
+            ("statistics", 1.8f, Look.Drawn),
         ];
         var data = new TheoryData<string, float, Look, int, int>();
         string[] loadingSet = ["loading", "consent", "privacy-policy", "cannot-connect"];

@@ -15,7 +15,7 @@ namespace FiveHands.Progress;
 /// </summary>
 public sealed class HistoryUI : PopUpPanel, IEscapeClosable
 {
-    public const string EmptyText = "No matches kept yet.\nPlay a match against the computer or online, and it appears here when it ends.";
+    public const string EmptyText = "No matches kept yet.\nPlay a match against the computer or online:\nit appears here when it ends.";
 
     private static readonly (string Caption, MatchMode? Mode)[] Filters =
     [
@@ -55,7 +55,9 @@ public sealed class HistoryUI : PopUpPanel, IEscapeClosable
         }
         list_Matches = _back.AddChild(new ScrollList("list_Matches"));
         txt_Empty = _back.AddChild(UiKit.Label("txt_Empty", EmptyText, 32f, new Vector2(900f, 200f), new Vector2(0f, -40f), UiKit.Muted));
+        txt_Empty.Wrap = true;
         txt_Note = _back.AddChild(UiKit.Label("txt_Note", "", 24f, new Vector2(1000f, 36f), default, UiKit.Muted));
+        txt_Note.Wrap = true;
     }
 
     protected override void OnShown()
@@ -107,15 +109,15 @@ public sealed class HistoryUI : PopUpPanel, IEscapeClosable
         }
         else
         {
-            Cell(row, "Date", DateText(match), 24f, -420f, 0f, 200f, UiKit.Muted);
-            Cell(row, "Mode", ModeText(match.Mode), 24f, -260f, 0f, 120f, UiKit.Muted);
-            Cell(row, "Table", match.TableName, 24f, -115f, 0f, 170f, UiKit.Cream);
-            Cell(row, "Opponent", match.OpponentName, 24f, 70f, 0f, 200f, UiKit.Cream);
-            Cell(row, "Count", match.CountText, 28f, 205f, 0f, 70f, UiKit.Cream);
-            Cell(row, "Result", ResultText(match), 26f, 300f, 0f, 120f, resultColour);
-            Cell(row, "Chips", chips, 26f, 395f, 0f, 130f, match.NetChips >= 0 ? UiKit.Gold : UiKit.Muted, TextAlignment.Right);
+            Cell(row, "Date", DateText(match), 20f, -425f, 0f, 190f, UiKit.Muted);
+            Cell(row, "Mode", ModeText(match.Mode), 22f, -262f, 0f, 110f, UiKit.Muted);
+            Cell(row, "Table", match.TableName, 22f, -110f, 0f, 170f, UiKit.Cream);
+            Cell(row, "Opponent", match.OpponentName, 22f, 70f, 0f, 170f, UiKit.Cream);
+            Cell(row, "Count", match.CountText, 26f, 195f, 0f, 64f, UiKit.Cream);
+            Cell(row, "Result", ResultText(match), 24f, 270f, 0f, 80f, resultColour);
+            Cell(row, "Chips", chips, 22f, 372f, 0f, 110f, match.NetChips >= 0 ? UiKit.Gold : UiKit.Muted, TextAlignment.Right);
         }
-        var share = row.AddChild(UiKit.TextButton("btn_Share", PictureIds.ButtonGreen, "Share", new Vector2(84f, tall ? 44f : 44f), new Vector2(width / 2f - 52f, tall ? -26f : 0f), 20f));
+        var share = row.AddChild(UiKit.TextButton("btn_Share", PictureIds.ButtonGreen, "Share", new Vector2(80f, 44f), new Vector2(width / 2f - 50f, tall ? -26f : 0f), 20f));
         share.OnClick += () => OnClick_Share(match.Id);
         return row;
     }
@@ -220,6 +222,7 @@ public sealed class HistoryUI : PopUpPanel, IEscapeClosable
         for (int i = 0; i < _filterButtons.Count; i++)
         {
             _filterButtons[i].SizeDelta = new Vector2(tall ? 128f : 170f, 58f);
+            if (_filterButtons[i].Children.OfType<TextNode>().FirstOrDefault() is { } caption) caption.FontSize = tall ? 20f : 26f;
             _filterButtons[i].AnchoredPosition = new Vector2((i - (_filterButtons.Count - 1) / 2f) * step, filtersY);
         }
         float top = filtersY - 50f, bottom = -size.Y / 2f + 70f;
@@ -236,7 +239,9 @@ public sealed class HistoryUI : PopUpPanel, IEscapeClosable
         UiNode? row = focused;
         while (row is not null && row.Parent != list_Matches.Content) row = row.Parent as UiNode;
         if (row is null) return;
-        float top = -row.AnchoredPosition.Y, bottom = top + row.SizeDelta.Y;
+        // One row more in sight on each side: the keyboard reaches only rows it can see.
+        float margin = row.SizeDelta.Y + 8f;
+        float top = -row.AnchoredPosition.Y - margin, bottom = -row.AnchoredPosition.Y + row.SizeDelta.Y + margin;
         if (top < list_Matches.ScrollOffset) list_Matches.ScrollOffset = top;
         else if (bottom > list_Matches.ScrollOffset + list_Matches.ViewLength) list_Matches.ScrollOffset = bottom - list_Matches.ViewLength;
     }

@@ -88,7 +88,7 @@ public sealed class MainSceneBuilder
         ui.panel_Pause = pause;
         facade.panel_Pause = pause;
 
-        foreach (Node? screen in new[] { ui.ui_CannotEstablishConnection, ui.ui_Tutorial, (Node?)ui.ui_Settings, (ui.ui_Settings as SettingsUI)?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
+        foreach (Node? screen in new[] { ui.ui_CannotEstablishConnection, ui.ui_Tutorial, (Node?)ui.ui_Settings, (ui.ui_Settings as SettingsUI)?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_History, ui.ui_Statistics, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
             if (screen is IEscapeClosable closable) ui.list_EscapeOrder.Add(closable);
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
@@ -133,6 +133,8 @@ public sealed class MainSceneBuilder
         bottom.ui_DailyRewards = daily;
         ui.ui_Shop = popups.AddChild(Hidden(new ShopUI(_app.Context)));
         ui.ui_Profile = popups.AddChild(Hidden(new ProfileUI(_app.Context)));
+        ui.ui_History = popups.AddChild(Hidden(new HistoryUI(_app.Context)));
+        ui.ui_Statistics = popups.AddChild(Hidden(new StatisticsUI(_app.Context)));
         var quit = popups.AddChild(Hidden(new AreYouSurePanelUI(_app.Context)));
         var settings = popups.AddChild(Hidden(new SettingsUI(_app.Context) { panel_QuitConfirmation = quit }));
         ui.ui_Settings = settings;

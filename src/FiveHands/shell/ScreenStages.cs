@@ -28,7 +28,25 @@ public static class ScreenStages
         ("house-ad", "btn_CloseAd"), ("profile", "btn_SaveName"), ("settings", "SettingsUI/Fit/Container/Panel/btn_Rate"),
         ("rate", "RateUsUI/Fit/Container/Panel/btn_Rate"), ("tutorial", "video_Tutorial/Board/CaptionBand/txt_Caption"),
         ("leave-confirmation", "AreYouSurePanelUI/Fit/Container/Panel/btn_Yes"), ("cannot-establish", "btn_Restart"),
+        ("history", "list_Matches/Content/Match" + HistorySamples.ToString(CultureInfo.InvariantCulture) + "/btn_Share"),
+        ("history-empty", "HistoryUI/Fit/Container/Panel/txt_Empty"), ("statistics", "StatisticsUI/Fit/Container/Panel/panel_ChipsChart"),
     ];
+
+    /// <summary>Matches the history stages keep before they show the screen.</summary>
+    public const int HistorySamples = 36;
+
+    // A fresh record's history filled with seeded matches of every kind, a few minutes apart.
+    private static void KeepSampleMatches(GameApp app)
+    {
+        if (app.History.List().Count > 0) return;
+        MatchMode[] modes = [MatchMode.Computer, MatchMode.Computer, MatchMode.Bot, MatchMode.Online, MatchMode.Computer, MatchMode.Private];
+        for (int i = 0; i < HistorySamples; i++)
+        {
+            MatchMode mode = modes[i % modes.Length];
+            app.History.Keep(MatchRecordSamples.Play(100 + i, mode, localSeat: i % 3 == 0 ? 1 : 0, table: i % 4,
+                endedAt: MatchRecordSamples.Ended.AddMinutes(17 * i)), null);
+        }
+    }
 
     public static readonly IReadOnlyList<string> Names = [.. Stages.Select(s => s.Name), .. Online.OnlineScreenStages.Names];
 
@@ -112,6 +130,13 @@ public static class ScreenStages
                 return true;
             case "profile":
                 UIManager.Show(ui.ui_Profile);
+                return true;
+            case "history" or "statistics":
+                KeepSampleMatches(app);
+                UIManager.Show(stage == "history" ? ui.ui_History : ui.ui_Statistics);
+                return true;
+            case "history-empty":
+                UIManager.Show(ui.ui_History);
                 return true;
             case "settings":
                 UIManager.Show(ui.ui_Settings);

@@ -28,6 +28,8 @@ public sealed class UIManager : Node
     public Node? ui_CommonHeader;
     public Node? ui_Shop;
     public Node? ui_Profile;
+    public Node? ui_History;
+    public Node? ui_Statistics;
     public LevelUpUI? ui_LevelUp;
     public Node? ui_Settings;
     public Node? ui_BottomPanel;

@@ -11,7 +11,7 @@ public sealed class MatchRecordCheckTests
     [InlineData(4, MatchMode.Private, 0)]
     public void RecordedMatchesPass(int seed, MatchMode mode, int localSeat)
     {
-        MatchRecord record = SampleMatches.Play(seed, mode, localSeat);
+        MatchRecord record = MatchRecordSamples.Play(seed, mode, localSeat);
         Assert.Equal("", MatchRecordCheck.Problem(record) ?? "");
         Assert.Equal(MatchRecord.TurnCount, record.Turns.Length);
     }
@@ -19,7 +19,7 @@ public sealed class MatchRecordCheckTests
     [Fact]
     public void AnOnlineRecordHoldsNoOpponentCardBeforeTheRevealShowedIt()
     {
-        MatchRecord record = SampleMatches.Play(7, MatchMode.Online, localSeat: 1);
+        MatchRecord record = MatchRecordSamples.Play(7, MatchMode.Online, localSeat: 1);
         int opponent = record.OpponentSeat;
         Assert.All(record.DealHands[opponent], c => Assert.Equal(MatchRecord.Hidden, c));
         Assert.All(record.DealHands[record.LocalSeat], c => Assert.NotEqual(MatchRecord.Hidden, c));
@@ -56,7 +56,7 @@ public sealed class MatchRecordCheckTests
     [MemberData(nameof(Impossible))]
     public void ImpossibleMatchesAreRefused(string what, Func<MatchRecord, MatchRecord> spoil, string reason)
     {
-        string? problem = MatchRecordCheck.Problem(spoil(SampleMatches.Play(11)));
+        string? problem = MatchRecordCheck.Problem(spoil(MatchRecordSamples.Play(11)));
         Assert.True(problem is not null, what);
         Assert.Contains(reason, problem);
     }
