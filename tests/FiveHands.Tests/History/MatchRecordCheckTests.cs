@@ -34,6 +34,20 @@ public sealed class MatchRecordCheckTests
         Assert.All(record.Reveal.SelectMany(s => s.Columns.SelectMany(c => c).Concat(s.Hand).Append(s.Discard)), c => Assert.InRange(c, 0, 51));
     }
 
+    [Fact]
+    public void TheHiddenCardsOfAnOnlineRecordAreNamedByTheMovesAndTheReveal()
+    {
+        MatchRecord seen = MatchRecordSamples.Play(8, MatchMode.Computer, localSeat: 1);
+        // The same match as the other player's device would have kept it.
+        MatchRecord kept = MatchRecordSamples.Play(8, MatchMode.Online, localSeat: 1);
+        Assert.Contains(MatchRecord.Hidden, kept.DealHands[0]);
+
+        Assert.Null(MatchRecordCheck.Problem(kept, out MatchRecord? resolved));
+
+        Assert.Equal(seen.DealHands, resolved!.DealHands);
+        Assert.Equal(seen.Turns.Select(t => (t.DrawnCard, t.Card)), resolved.Turns.Select(t => (t.DrawnCard, t.Card)));
+    }
+
     public static TheoryData<string, Func<MatchRecord, MatchRecord>, string> Impossible => new()
     {
         { "card twice", CardTwice, "is played twice" },
