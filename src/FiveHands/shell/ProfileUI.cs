@@ -3,6 +3,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -60,18 +61,18 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         parent_AvatarSpawn.Place(new Vector2(0.5f), new Vector2(0f, -275f), new Vector2(880f, 110f));
 
         btn_History = back.AddChild(UiKit.TextButton("btn_History", PictureIds.ButtonBlue, "History", new Vector2(150f, 56f), default, 24f));
-        btn_History.OnClick += () => OnClick_Open(_context.Screens?.ui_History);
+        btn_History.OnClick += () => OnClick_Open(s => s.ShowHistory());
         btn_Statistics = back.AddChild(UiKit.TextButton("btn_Statistics", PictureIds.ButtonBlue, "Charts", new Vector2(150f, 56f), default, 24f));
-        btn_Statistics.OnClick += () => OnClick_Open(_context.Screens?.ui_Statistics);
+        btn_Statistics.OnClick += () => OnClick_Open(s => s.ShowStatistics());
     }
 
     /// <summary>The match history and the statistics in pictures, opened over the profile.</summary>
     public MenuButton btn_History, btn_Statistics;
 
-    private void OnClick_Open(Node? screen)
+    private void OnClick_Open(Action<IScreens> show)
     {
         _context.Effects.Play_ButtonSound();
-        UIManager.Show(screen);
+        if (_context.Screens is { } screens) show(screens);
     }
 
     private TextNode Stat(UiNode back, string caption, float y)
@@ -159,7 +160,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     public void SetProfile()
     {
-        DataManager data = _context.Data;
+        IPlayerRecord data = _context.Data;
         img_Avatar.Picture = data.GetPlayerLargeAvatar(data.avatarIndex);
         txt_Level.Text = "Level " + data.level.ToString(CultureInfo.InvariantCulture);
         input_PlayerName.Text = data.str_PlayerName;
@@ -181,7 +182,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     public void SetPlayerStats()
     {
-        DataManager data = _context.Data;
+        IPlayerRecord data = _context.Data;
         txt_RankTitle.Text = data.GetLevelTitle(data.level);
         txt_TotalMatchesPlayed.Text = Plain(data.matchesPlayed);
         txt_TotalMatchesWon.Text = Plain(data.matchesWon);

@@ -3,6 +3,7 @@ using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Shell;
+using FiveHands.Ui;
 using FiveHands.Tests.Screens;
 
 namespace FiveHands.Tests.History;
