@@ -99,8 +99,9 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         Vector2 size = tall ? new Vector2(760f, 1060f) : new Vector2(1000f, 720f);
         fit.SizeDelta = size;
         ((UiNode)_back.Children[0]).AnchoredPosition = new Vector2(0f, size.Y / 2f - 56f);
-        btn_History.AnchoredPosition = new Vector2(-size.X / 2f + 110f, size.Y / 2f - 56f);
-        btn_Statistics.AnchoredPosition = new Vector2(-size.X / 2f + 270f, size.Y / 2f - 56f);
+        // Beside the title on a wide window; on a tall one the title needs the width, so below the avatars.
+        btn_History.AnchoredPosition = tall ? new Vector2(-90f, -size.Y / 2f + 60f) : new Vector2(-size.X / 2f + 110f, size.Y / 2f - 56f);
+        btn_Statistics.AnchoredPosition = tall ? new Vector2(90f, -size.Y / 2f + 60f) : new Vector2(-size.X / 2f + 270f, size.Y / 2f - 56f);
         if (tall)
         {
             img_Avatar.AnchoredPosition = new Vector2(-170f, 360f);
