@@ -111,6 +111,9 @@ public sealed class HistoryScreenTests
         f.Host.Click("btn_Statistics");
         f.Host.StepSeconds(1.2f);
         var charts = (StatisticsUI)f.UI.ui_Statistics!;
+        // The click that opened the charts left the pointer where a chart may now be.
+        f.Host.MovePointer(new System.Numerics.Vector2(2f, 2f));
+        f.Host.Step(2);
         MatchStatistics stats = charts.Statistics;
         Assert.Equal(matches.Reverse().Select(m => m.NetChips).Reverse(), stats.ChipsSteps);
         Assert.Equal(StatisticsUI.DetailHint, charts.txt_Detail.Text);
