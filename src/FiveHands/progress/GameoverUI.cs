@@ -184,6 +184,12 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     public void SetGameData()
     {
         GameHandler facade = _context.Match ?? throw new InvalidOperationException("No match to settle.");
+        if (facade.isReplay)
+        {
+            // A replay is settled already: its end leads home and leaves the record as it was.
+            _context.ReloadMainSet();
+            return;
+        }
         IPlayerRecord data = _context.Data;
         _table = facade.all_TableInfo[facade.currentSelectedTableIndex];
         _isPrivate = _context.Room.isPrivateMatchmaking;
@@ -220,7 +226,9 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         bool megaWin = _result is not (1 or 2) && facade.HasPlayerAchievedMegaWin();
         _versus.Text = HandsWonText(facade, _result);
         _settlement = new MatchSettlement(_table, _result, megaWin, _isPrivate);
-        _settlement.ApplyResult(data);
+        // The finished match and what it pays go into the record together, or neither does.
+        if (facade.Recording?.Finished is { } match) _context.History.Keep(match, () => _settlement.ApplyResult(data));
+        else _settlement.ApplyResult(data);
         _context.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
         SetActive(true);
     }

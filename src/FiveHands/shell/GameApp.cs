@@ -73,7 +73,7 @@ public sealed class GameApp : IScreenContextSource
         Network = AddNetwork(services.Rooms ?? OwnRoomService());
         Room = services.Room ?? new NetworkRoomConnection(Network);
         BuildContext();
-
+        if (services.ReplayOnStart is { } shared) PendingReplay = new PendingReplay(shared);
 
         Engine.Scenes.Register(LoadingSet, _ => LoadingUI.BuildSet(this));
         Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
@@ -86,6 +86,9 @@ public sealed class GameApp : IScreenContextSource
 
     /// <summary>The player's finished matches, kept in the record's own store when it can keep them.</summary>
     public MatchHistory History { get; private set; } = null!;
+
+    /// <summary>A replay the next main set starts (a shared file to watch, a step back); taken when it starts.</summary>
+    public PendingReplay? PendingReplay { get; set; }
 
     /// <summary>The room connection the menus use; the offline one once the player chose to play offline.</summary>
     public IRoomConnection Room { get; private set; }

@@ -30,7 +30,13 @@ public static class ScreenStages
         ("leave-confirmation", "AreYouSurePanelUI/Fit/Container/Panel/btn_Yes"), ("cannot-establish", "btn_Restart"),
         ("history", "list_Matches/Content/Match" + HistorySamples.ToString(CultureInfo.InvariantCulture) + "/btn_Share"),
         ("history-empty", "HistoryUI/Fit/Container/Panel/txt_Empty"), ("statistics", "StatisticsUI/Fit/Container/Panel/panel_ChipsChart"),
+        ("replay-mid", "ReplayControlsUI/Bar/btn_ReplayPlay"), ("replay-end", "GameplayCanvas/btn_Next"),
+        // Not a screen of its own: a whole match that plays itself (fast) and settles, for the kill tests.
+        ("match-autoplay", "btn_Home"),
     ];
+
+    /// <summary>How much faster than life the self-playing match runs.</summary>
+    public const float AutoplaySpeed = 4f;
 
     /// <summary>Matches the history stages keep before they show the screen.</summary>
     public const int HistorySamples = 36;
@@ -138,6 +144,23 @@ public static class ScreenStages
             case "history-empty":
                 UIManager.Show(ui.ui_History);
                 return true;
+            case "replay-mid" or "replay-end":
+            {
+                KeepSampleMatches(app);
+                MatchRecord? record = app.History.Load(app.History.List(MatchMode.Computer)[0].Id);
+                if (record is null || !MatchReplayLauncher.Start(app, new PendingReplay(record, StartAt: stage == "replay-mid" ? 14 : 0, Paused: stage == "replay-mid")))
+                    throw new InvalidOperationException("the sample match cannot be replayed");
+                if (stage == "replay-end") (app.Engine.Find("MatchReplay") as MatchReplay ?? throw new InvalidOperationException("no replay")).JumpToEnd();
+                return true;
+            }
+            case "match-autoplay":
+                if (facade.singlePlayerGame is SinglePlayerManager auto) auto.all_PlayerHandlers[0].isAutoPlayed = true;
+                app.Engine.Time.TimeScale = AutoplaySpeed;
+                facade.isMultiplayerGame = false;
+                facade.currentSelectedTableIndex = 0;
+                ui.SwitchToGameView();
+                facade.StartGame();
+                return true;
             case "settings":
                 UIManager.Show(ui.ui_Settings);
                 return true;
@@ -204,11 +227,19 @@ public static class ScreenStages
         private bool _applied;
         private string _lastReport = "";
 
+        private bool _settled;
+
         protected override void Update(float dt)
         {
             Engine engine = Engine!;
             if (!_applied) TryApply(engine);
             else Report(engine);
+            // The self-playing match goes on to its settlement as a player would.
+            if (_applied && stage == "match-autoplay" && !_settled && UIManager.Instance?.ui_Gameplay is { btn_Next.ActiveInHierarchy: true } gameplay)
+            {
+                _settled = true;
+                gameplay.OnClick_Next();
+            }
         }
 
         private void TryApply(Engine engine)
