@@ -45,9 +45,6 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerSubnet, limits.NewConnectionsPerSecondPerSubnet, time);
     }
 
-    /// <summary>Where the gate put when a connection was accepted, in the connection's items: the hello deadline counts from it.</summary>
-    public const string AcceptedAtKey = "fivehands.accepted-at";
-
     /// <summary>Set once the host's logging exists.</summary>
     public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     public int MaxConnections => limits.MaxConnections;
@@ -69,7 +66,6 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         Address address = Find(key);
         if (_subnets.Count >= PruneAbove) Prune();
         Subnet subnet = _subnets.GetOrAdd(source.Subnet, _ => new Subnet(limits, time));
-        connection.Items[AcceptedAtKey] = time.GetTimestamp();
         int total = Interlocked.Increment(ref _open);
         string? why = null;
         lock (address)

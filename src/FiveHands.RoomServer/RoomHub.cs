@@ -1,5 +1,4 @@
 using FiveHands.Platform.Rooms;
-using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.SignalR;
 
 namespace FiveHands.RoomServer;
@@ -38,11 +37,9 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         var peer = new SignalRPeer(connection, _limits, _logger);
         RoomSession session = _rooms.Attach(peer, source);
         Context.Items[SessionKey] = session;
-        // The deadline counts from when the socket was accepted, so a slow handshake shortens it.
-        TimeSpan left = _limits.HelloTimeout;
-        if (http?.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(ConnectionGate.AcceptedAtKey, out object? at) == true && at is long accepted)
-            left -= _limits.Time.GetElapsedTime(accepted);
-        _ = CloseUnlessGreeted(session, left);
+        // The protocol handshake has a deadline of its own; this one counts from its end, so a
+        // client on a slow machine is not cut off for the time its own start-up took.
+        _ = CloseUnlessGreeted(session, _limits.HelloTimeout);
         return Task.CompletedTask;
     }
 

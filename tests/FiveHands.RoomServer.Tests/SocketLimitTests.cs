@@ -200,7 +200,7 @@ public sealed class SocketLimitTests
         var took = System.Diagnostics.Stopwatch.StartNew();
         while (!p[0].Events.Contains("player-left:") && took.Elapsed < TimeSpan.FromSeconds(20))
         {
-            for (int i = 0; i < 20; i++, sent++) p[0].Service.SendRpc(1, "RPC_Big", RpcTarget.Others, big, big, big);
+            for (int i = 0; i < 5; i++, sent++) p[0].Service.SendRpc(1, "RPC_Big", RpcTarget.Others, big, big, big);
             await Task.Delay(50);
             foreach (Player x in p) x.Service.DispatchPending();
             p[1].Events.RemoveAll(e => e.StartsWith("msg:", StringComparison.Ordinal));
