@@ -20,23 +20,27 @@ public static class EmbeddedRoomServer
     /// <summary>
     /// Everything the desktop game needs in one call: finds or starts the server and makes the
     /// client for it. Never throws for want of a server: the game then runs offline, its
-    /// client reporting the failed connection as an event.
+    /// client reporting the failed connection as an event. On the default loopback address the
+    /// game also takes over hosting when the window that served there quits (see
+    /// <see cref="GameRoomService"/>); a server named with <c>--server</c> is never replaced.
     /// </summary>
     /// <exception cref="ArgumentException"><paramref name="serverUrl"/> is not an http(s) address.</exception>
     /// <param name="localUrl">Where to look for, or start, the server on this machine (null: the default port).</param>
     public static GameRoomService Open(string? serverUrl, ILog log, Uri? localUrl = null)
     {
         RoomServerLocation location;
+        Uri? named = serverUrl is null ? null : RoomServerLocator.ParseServerArgument(["--server", serverUrl]);
         try
         {
-            location = LocateOrStartAsync(serverUrl, log, localUrl).GetAwaiter().GetResult();
+            location = LocateOrStartAsync(named, log, localUrl).GetAwaiter().GetResult();
         }
         catch (InvalidOperationException ex)
         {
             log.Error($"rooms: online play is unavailable: {ex.Message}");
             location = new RoomServerLocation(localUrl ?? RoomServerLocator.DefaultUrl, null);
         }
-        return new GameRoomService(location, new SignalRRoomService(location.Url, log));
+        Func<Task<RoomServerLocation>>? takeOver = named is null ? () => LocateOrStartAsync((Uri?)null, log, location.Url) : null;
+        return new GameRoomService(location, new SignalRRoomService(location.Url, log), takeOver, log);
     }
 
     private static Task<RoomServerLocation> LocateOrStartAsync(Uri? server, ILog log, Uri? defaultUrl) =>
@@ -55,15 +59,91 @@ public static class EmbeddedRoomServer
             defaultUrl);
 }
 
-/// <summary>The game's room service client and, when this process serves, its server.</summary>
-public sealed class GameRoomService(RoomServerLocation location, IRoomService service) : IDisposable
+/// <summary>
+/// The game's room service client and, when this process serves, its server. A game that uses
+/// another window's server on this machine takes over when that server goes (its window quit or
+/// died): on losing the connection it starts a server on the same address unless one answers
+/// there already, so the client's own reconnection finds one. Two remaining windows racing for
+/// the address settle it as at start-up: one binds, the other finds it.
+/// </summary>
+public sealed class GameRoomService : IDisposable
 {
-    public IRoomService Service { get; } = service;
-    public RoomServerLocation Location { get; } = location;
+    private readonly Func<Task<RoomServerLocation>>? _takeOver;
+    private readonly ILog _log;
+    private readonly object _gate = new();
+    private RoomServerLocation? _takenOver;
+    private Task? _takingOver;
+    private bool _disposed;
+
+    /// <param name="takeOver">Finds or starts the server on the same address again; null: never take over (a named server).</param>
+    public GameRoomService(RoomServerLocation location, IRoomService service, Func<Task<RoomServerLocation>>? takeOver = null, ILog? log = null)
+    {
+        Location = location;
+        Service = service;
+        _takeOver = takeOver;
+        _log = log ?? NullLog.Instance;
+        if (_takeOver is not null && !location.IsEmbedded) Service.Disconnected += OnDisconnected;
+    }
+
+    public IRoomService Service { get; }
+    public RoomServerLocation Location { get; }
+
+    /// <summary>Whether this process serves the room server now, from the start or since it took over.</summary>
+    public bool IsServing
+    {
+        get { lock (_gate) return Location.IsEmbedded || _takenOver is { IsEmbedded: true }; }
+    }
+
+    /// <summary>The take-over under way, if any (tests wait on it).</summary>
+    public Task TakingOver
+    {
+        get { lock (_gate) return _takingOver ?? Task.CompletedTask; }
+    }
+
+    // Raised on the game's main thread; the server starts on the pool so no frame waits for it.
+    private void OnDisconnected(string reason)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _takenOver is { IsEmbedded: true } || _takingOver is { IsCompleted: false }) return;
+            _takingOver = Task.Run(TakeOverAsync);
+        }
+    }
+
+    private async Task TakeOverAsync()
+    {
+        RoomServerLocation found;
+        try
+        {
+            found = await _takeOver!().ConfigureAwait(false);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Tried again at the next failed reconnection.
+            _log.Warn($"rooms: could not take over the room server: {ex.Message}");
+            return;
+        }
+        bool keep;
+        lock (_gate)
+        {
+            keep = !_disposed && found.IsEmbedded;
+            if (keep) _takenOver = found;
+        }
+        if (found.IsEmbedded && !keep) await found.DisposeAsync().ConfigureAwait(false);
+        if (keep) _log.Fact($"rooms: the room server at {found.Url} was gone; this game serves it now");
+    }
 
     public void Dispose()
     {
+        RoomServerLocation? takenOver;
+        lock (_gate)
+        {
+            _disposed = true;
+            takenOver = _takenOver;
+        }
+        Service.Disconnected -= OnDisconnected;
         Service.Dispose();
         Location.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
+        takenOver?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
     }
 }

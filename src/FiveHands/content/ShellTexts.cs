@@ -14,7 +14,7 @@ public static class ShellTexts
         "then retry. You can also play against the computer offline.";
 
     public const string CannotEstablishMessage =
-        "The connection was lost. Your chips and progress are saved. Tap Restart to start again.";
+        "The connection was lost. Your chips and progress are saved. Restart to try again, or play against the computer offline.";
 
     public static readonly string PrivacyPolicy = string.Join("\n\n",
         "Privacy Policy",

@@ -13,7 +13,10 @@ public sealed class NetworkRoomConnection(NetworkManager network, bool offlineBy
 
     public bool hasConnectedToRoomService => Network.hasConnectedToRoomService;
 
-    public bool IsOnlineUnavailable => IsOfflineByChoice || !Network.hasConnectedToRoomService;
+    public string? OnlineRefusal =>
+        IsOfflineByChoice ? IRoomConnection.OnlineNeedsRoomService
+        : Network.RoomService.IsConnected ? null
+        : IRoomConnection.OnlineReconnecting;
 
     public bool isPrivateMatchmaking
     {

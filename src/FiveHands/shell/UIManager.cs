@@ -67,7 +67,7 @@ public sealed class UIManager : Node
         else screen?.SetActive(true);
     }
 
-    /// <summary>The internet check: a probe every few seconds; three failures in a row end it on the failure screen.</summary>
+    /// <summary>The internet check: a probe every few seconds; three failures in a row end it on the failure screen, once no match is on screen.</summary>
     public IEnumerator CheckInternetConnection()
     {
         while (true)
@@ -80,14 +80,16 @@ public sealed class UIManager : Node
             {
                 internetTestCount++;
                 Engine?.Log.Info("Internet check failed " + internetTestCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " in a row");
-                if (internetTestCount >= InternetFailuresAllowed)
-                {
-                    StopAllRoutines();
-                    Show(ui_CannotEstablishConnection);
-                    yield break;
-                }
             }
             else internetTestCount = 0;
+            // A match on screen is never covered: a computer match needs no room service, and an
+            // online one ends by itself when its connection goes. The check goes on meanwhile.
+            if (internetTestCount >= InternetFailuresAllowed && panel_Game is not { ActiveSelf: true })
+            {
+                StopAllRoutines();
+                Show(ui_CannotEstablishConnection);
+                yield break;
+            }
             yield return Wait.Seconds(flt_InternetCheckInterval);
         }
     }
