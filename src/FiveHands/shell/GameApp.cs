@@ -68,6 +68,8 @@ public sealed class GameApp
         BuildContext();
 
 
+        // Closing the window during a match asks first, as leaving it does.
+        Engine.WindowCloseAsked = () => Context.Screens?.AskBeforeClosing() ?? true;
         Engine.Scenes.Register(LoadingSet, _ => LoadingUI.BuildSet(this));
         Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
     }

@@ -99,6 +99,23 @@ public sealed class UIManager : Node
         _instances.Clear(this);
     }
 
+    /// <summary>A match is being played: the table is shown and its result has not begun.</summary>
+    public bool IsMatchUnderWay =>
+        panel_Game is { ActiveSelf: true } && (ui_Gameplay is not FiveHands.Table.GameplayUI gameplay || gameplay.panel_InGameUI.ActiveSelf);
+
+    /// <summary>
+    /// The player asked to close the game (the window's close button, Alt+F4, Exit Game). During a
+    /// match the leave question is asked instead, as the Leave button does; true: close now.
+    /// </summary>
+    public bool AskBeforeClosing()
+    {
+        if (!IsMatchUnderWay || (ui_Settings as SettingsUI)?.panel_QuitConfirmation is not AreYouSurePanelUI question) return true;
+        // The question takes the place of the settings, so nothing covers it.
+        if (ui_Settings is { ActiveSelf: true } settings) settings.SetActive(false);
+        question.AskBeforeClosing();
+        return false;
+    }
+
     public void SwitchToFindingPlayerScreen() => ui_FindingPlayer?.SetActive(true);
 
     /// <summary>Replaces the home area by the match area.</summary>
