@@ -14,7 +14,7 @@ public sealed record GameServices
     public required IPreferenceStore Store { get; init; }
     public required IRandom Random { get; init; }
     /// <summary>The local date and time (daily rewards); tests give a fixed clock.</summary>
-    public required IClock Clock { get; init; }
+    public required TimeProvider Clock { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
     /// <summary>The ads layer; the house ads when not given.</summary>
     public IAdsService? Ads { get; init; }
@@ -104,7 +104,7 @@ public sealed class GameApp
     };
 
     public ILog Log => Services.Log;
-    public IClock Clock => Services.Clock;
+    public TimeProvider Clock => Services.Clock;
 
     /// <summary>The analytics layer has been started in this run (once is enough).</summary>
     public bool hasStartedAnalytics;

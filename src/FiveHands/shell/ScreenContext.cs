@@ -41,7 +41,7 @@ public sealed class ScreenContext
     public required IRandom Random { get; init; }
 
     /// <summary>The local date and time (daily rewards, countdowns); game durations come from the frame clock.</summary>
-    public required IClock Clock { get; init; }
+    public required TimeProvider Clock { get; init; }
 
     public ILog Log { get; init; } = NullLog.Instance;
 

@@ -27,7 +27,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const string Table = "preference";
 
     private readonly string _path;
-    private readonly IClock _clock;
+    private readonly TimeProvider _clock;
     private readonly ILog _log;
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
@@ -41,7 +41,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <param name="path">The database file; its folder must exist.</param>
     /// <param name="clock">Dates the name of a file moved aside.</param>
     /// <param name="log">Receives a line for every file moved aside and every failed write.</param>
-    public SqlitePreferenceStore(string path, IClock clock, ILog log)
+    public SqlitePreferenceStore(string path, TimeProvider clock, ILog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _path = Path.GetFullPath(path);
@@ -52,7 +52,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>Opens the store file <see cref="DefaultFileName"/> inside <paramref name="dataFolder"/>, creating the folder if missing.</summary>
     /// <exception cref="DataFolderException">The folder cannot be created.</exception>
-    public static SqlitePreferenceStore OpenInFolder(string dataFolder, IClock clock, ILog log) =>
+    public static SqlitePreferenceStore OpenInFolder(string dataFolder, TimeProvider clock, ILog log) =>
         new(Path.Combine(DataFolder.Ensure(dataFolder), DefaultFileName), clock, log);
 
     /// <summary>The database file this store reads and writes.</summary>
@@ -342,7 +342,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private bool MoveAside(string reason)
     {
-        string stamp = _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = _clock.GetLocalNow().DateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{_path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++)
             target = $"{_path}.corrupt-{stamp}-{n}";
