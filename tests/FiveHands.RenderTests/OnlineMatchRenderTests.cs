@@ -46,7 +46,7 @@ public sealed class OnlineMatchRenderTests : IClassFixture<XDisplay>
             {
                 var result = results[i];
                 Assert.True(result.ExitCode == 0, $"game {i} exited with {result.ExitCode}\n{result.StdOut}\n{result.StdErr}");
-                Assert.Contains("Player Index: ", result.StdOut, StringComparison.Ordinal);
+                Assert.True(result.StdOut.Contains("Player Index: ", StringComparison.Ordinal), $"game {i} was never dealt\n{string.Join("\n", result.StdOut.Split('\n').TakeLast(40))}");
                 string seatLine = result.StdOut.Split('\n').First(l => l.Contains("LOCAL SEAT: ", StringComparison.Ordinal));
                 seats[i] = seatLine.Trim().EndsWith('1') ? 1 : 0;
                 Assert.DoesNotContain("ERROR", result.StdOut, StringComparison.Ordinal);

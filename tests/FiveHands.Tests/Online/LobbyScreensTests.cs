@@ -86,6 +86,29 @@ public sealed class LobbyScreensTests
     }
 
     [Fact]
+    public void TheSameOpponentAnnouncedAgainRestartsNeitherTheCountdownNorThePot()
+    {
+        using var f = new ScreensFixture();
+        var search = (FindingPlayerUI)f.UI.ui_FindingPlayer!;
+        f.Facade.isMultiplayerGame = true;
+        f.Facade.currentSelectedTableIndex = 1;
+        f.UI.SwitchToFindingPlayerScreen();
+        f.Host.Step(2);
+        search.SetOtherPlayerDataToPlayerTwo(OnlineScreenStages.RivalName, 4, 6);
+        // The pot has counted to the prize (2 s in), the countdown shows 2 (it shows 1 from 2.5 s).
+        f.Host.StepSeconds(2.2f);
+        Assert.Equal("950", search.txt_FinalPotValue.Text);
+        Assert.Equal("Game Starts In 2", search.txt_Coundown.Text);
+
+        search.SetOtherPlayerDataToPlayerTwo(OnlineScreenStages.RivalName, 4, 6);
+        f.Host.StepSeconds(0.7f);
+        // Restarted, the countdown would show 3 again and the pot would stand at 0.
+        Assert.Equal("Game Starts In 1", search.txt_Coundown.Text);
+        Assert.Equal("950", search.txt_FinalPotValue.Text);
+        Assert.Equal(OnlineScreenStages.RivalName, search.txt_PlayerTwoName.Text);
+    }
+
+    [Fact]
     public void ASearchWithNobodyElseEndsInABotMatchUnderTheBotsIdentityAndTheNextComputerMatchIsPlain()
     {
         using var f = new ScreensFixture(seed: 5);

@@ -115,16 +115,45 @@ public sealed class RoomMessageCatalogueTests
         Assert.True(line.Length < 200, line);
     }
 
-    [Fact]
-    public void EveryMessageReadsBackWhatWasSent()
+    public static TheoryData<string> AllNames() => new(RoomMessages.All.Select(d => d.Name));
+
+    // One payload per message, its values all different and at the edges, so a reader that
+    // takes an argument from the wrong place, or cuts a range short, reads back something else.
+    private static readonly Dictionary<string, Func<Context, bool>> RoundTrips = new()
     {
+        ["RPC_SendMasterClientDataToSecondPlayer"] = c => RoundTrip(RoomMessages.RPC_SendMasterClientDataToSecondPlayer, new PlayerCard("Hana", 14, 9999), c),
+        ["RPC_SecondPlayerJoined"] = c => RoundTrip(RoomMessages.RPC_SecondPlayerJoined, new PlayerCard("Gus", 3, 1), c),
+        ["RPC_SetBothPlayerInfo"] = c => RoundTrip(RoomMessages.RPC_SetBothPlayerInfo, 1, c),
+        ["RPC_StartGame"] = c => RoundTrip(RoomMessages.RPC_StartGame, default(NoArgs), c),
+        ["RPC_SendHostDataToSecondPlayer"] = c => RoundTrip(RoomMessages.RPC_SendHostDataToSecondPlayer, new PrivatePlayerCard("Hana", 4, 12, 5_000), c),
+        ["RPC_SecondPlayerJoinedInPrivateMatchmaking"] = c => RoundTrip(RoomMessages.RPC_SecondPlayerJoinedInPrivateMatchmaking, new PrivatePlayerCard("Gus", 0, 2, 0), c),
+        ["RPC_ChangedPrivateRoomSettings"] = c => RoundTrip(RoomMessages.RPC_ChangedPrivateRoomSettings, 5, c),
+        ["RPC_StartPrivateGame"] = c => RoundTrip(RoomMessages.RPC_StartPrivateGame, default(NoArgs), c),
+        ["RPC_PlayerWentToBackground"] = c => RoundTrip(RoomMessages.RPC_PlayerWentToBackground, new Absence(Master, 1), c),
+        ["RPC_PlayerReturned"] = c => RoundTrip(RoomMessages.RPC_PlayerReturned, 1, c),
+        ["RPC_ShufflingCompletedForPlayer"] = c => RoundTrip(RoomMessages.RPC_ShufflingCompletedForPlayer, default(NoArgs), c),
+        ["RPC_DistributeInHandCards"] = c => RoundTrip(RoomMessages.RPC_DistributeInHandCards, new SeatCards(1, [51, 0, 13, 26, 39]), c, compare: SameCards),
+        ["RPC_DistributeInitialRowCards"] = c => RoundTrip(RoomMessages.RPC_DistributeInitialRowCards, new SeatCards(1, [7, 51, 0, 30]), c, compare: SameCards),
+        ["RPC_GiveCardFromDeckToThePlayer"] = c => RoundTrip(RoomMessages.RPC_GiveCardFromDeckToThePlayer, new TurnDraw(51, 1, 12.25f), c),
+        ["RPC_GameEndProcedure"] = c => RoundTrip(RoomMessages.RPC_GameEndProcedure, default(NoArgs), c),
+        ["RPC_ChatMessage"] = c => RoundTrip(RoomMessages.RPC_ChatMessage, "Nice hand!", c),
+        ["RPC_EmojiMessage"] = c => RoundTrip(RoomMessages.RPC_EmojiMessage, 11, c),
+        ["RPC_GiveMeCurrentData"] = c => RoundTrip(RoomMessages.RPC_GiveMeCurrentData, default(NoArgs), c),
+        ["RPC_SyncData"] = c => RoundTrip(RoomMessages.RPC_SyncData, new TurnSync(3.5f, 1, true), c),
+        ["RPC_HighlightSelectedCard"] = c => RoundTrip(RoomMessages.RPC_HighlightSelectedCard, 5, c, seat: 1),
+        ["RPC_PLayerSelectedColumn"] = c => RoundTrip(RoomMessages.RPC_PLayerSelectedColumn, new ColumnMove(5, 3), c, seat: 1),
+        ["RPC_PLayerSelectedDiscard"] = c => RoundTrip(RoomMessages.RPC_PLayerSelectedDiscard, new DiscardMove(5, 1), c, seat: 1),
+    };
+
+    private static bool SameCards(SeatCards a, SeatCards b) => a.Seat == b.Seat && a.Cards.SequenceEqual(b.Cards);
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void EveryMessageReadsBackWhatWasSent(string name)
+    {
+        Assert.True(RoundTrips.TryGetValue(name, out Func<Context, bool>? roundTrip), $"{name} has no round trip here");
         var context = new Context();
-        Assert.True(RoundTrip(RoomMessages.RPC_SendHostDataToSecondPlayer, new PrivatePlayerCard("Hana", 4, 12, 5_000), context));
-        Assert.True(RoundTrip(RoomMessages.RPC_DistributeInHandCards, new SeatCards(1, [51, 0, 13, 26, 39]), context, compare: (a, b) => a.Seat == b.Seat && a.Cards.SequenceEqual(b.Cards)));
-        Assert.True(RoundTrip(RoomMessages.RPC_GiveCardFromDeckToThePlayer, new TurnDraw(7, 1, 12.25f), context));
-        Assert.True(RoundTrip(RoomMessages.RPC_SyncData, new TurnSync(3.5f, 1, true), context));
-        Assert.True(RoundTrip(RoomMessages.RPC_PlayerWentToBackground, new Absence(Master, 1), context));
-        Assert.True(RoundTrip(RoomMessages.RPC_PLayerSelectedDiscard, new DiscardMove(5, 1), context, seat: 1));
+        Assert.True(roundTrip(context), $"{name} read back something else: {string.Join("; ", context.Memory.Lines)}");
     }
 
     private static bool RoundTrip<T>(RoomMessageDefinition<T> definition, T payload, Context context, int seat = 0, Func<T, T, bool>? compare = null)
