@@ -368,11 +368,10 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
         if (isGameRunning && Room.InRoom) RoomMessages.RPC_GiveMeCurrentData.Send(Room, default);
     }
 
-    private void RPC_GiveMeCurrentData(RoomMember sender)
+    private void RPC_GiveMeCurrentData()
     {
         if (!IsMaster || !isGameRunning) return;
-        // The master's own request needs no answer: it holds the state.
-        if (sender.ActorNumber == Room.LocalMember?.ActorNumber) return;
+        // The master's own request is answered too: the other device gets the state once more.
         TurnState state = Model.GetTurnState();
         RoomMessages.RPC_SyncData.Send(Room, new TurnSync(state.flt_TimeLeftForTurn, state.currentTurnIndex, state.isTurnActive));
     }
@@ -447,7 +446,7 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
                 }
                 break;
             case nameof(RoomMessages.RPC_GiveMeCurrentData):
-                if (RoomMessages.RPC_GiveMeCurrentData.TryRead(message, Context, out _)) RPC_GiveMeCurrentData(message.Sender);
+                if (RoomMessages.RPC_GiveMeCurrentData.TryRead(message, Context, out _)) RPC_GiveMeCurrentData();
                 break;
             case nameof(RoomMessages.RPC_SyncData):
                 if (RoomMessages.RPC_SyncData.TryRead(message, Context, out TurnSync sync)) RPC_SyncData(sync);

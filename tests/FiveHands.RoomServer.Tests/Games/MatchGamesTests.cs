@@ -191,17 +191,72 @@ public sealed class PresenceGamesTests
         games.StepSeconds(1f);
         Assert.False(away.Rooms.InRoom);
 
-        // Coming back changes nothing any more and sends nothing.
-        int lines = away.Log.Lines.Count(l => l.Contains("RPC_", StringComparison.Ordinal));
+        // Coming back changes nothing any more and sends nothing: no call goes out (one would be
+        // refused here, out of any room), and the loss is not played a second time.
+        var refused = new List<string>();
+        away.Rooms.OperationFailed += (op, why) => refused.Add(op + ": " + why);
+        int ends = away.Log.Lines.Count(l => l is "GOT KICKED" or "AWAY PAST THE PAUSE LIMIT");
         away.Host.Engine.SetAppFocus(true);
         games.StepSeconds(1f);
         Assert.Equal(1, away.Facade.winnerIndex);
-        Assert.Equal(lines, away.Log.Lines.Count(l => l.Contains("RPC_", StringComparison.Ordinal)));
+        Assert.Empty(refused);
+        Assert.Equal(ends, away.Log.Lines.Count(l => l is "GOT KICKED" or "AWAY PAST THE PAUSE LIMIT"));
 
         var gameplay = (Table.GameplayUI)stays.UI.ui_Gameplay!;
         games.Until(() => gameplay.btn_Next.ActiveInHierarchy, 20f, "the winner's leave button");
         Assert.Equal("190", ((Table.PlayerGamePanel)stays.Host.Engine.Find("BottomPanel")!).txt_BetAmount.Text);
         Assert.Empty(stays.Errors.Concat(away.Errors));
+    }
+
+    [Fact]
+    public void EveryRequestForTheTurnStateIsAnsweredTheMastersOwnIncluded()
+    {
+        using var games = new OnlineGames();
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 0);
+        PlayAFewTurns(games, host, guest);
+        var syncs = new List<string>();
+        guest.Rooms.MessageReceived += m => { if (m.Method == nameof(RoomMessages.RPC_SyncData)) syncs.Add(m.Method); };
+        host.Host.Engine.SetAppFocus(false);
+        games.Until(() => guest.Facade.isGamePaused, 3f, "paused");
+        host.Host.Engine.SetAppFocus(true);
+        games.Until(() => !host.Facade.isGamePaused && !guest.Facade.isGamePaused, 3f, "both resumed");
+        games.StepSeconds(1f);
+        // Both devices asked on the return; the master answers the guest's request and its own.
+        Assert.Equal(2, syncs.Count);
+        Assert.Empty(host.Errors.Concat(guest.Errors));
+    }
+
+    [Fact]
+    public void AGuestSuspendedWhileAwayIsKickedByTheMasterAndOnItsReturnSeesTheLoss()
+    {
+        using var games = new OnlineGames();
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 1);
+        PlayAFewTurns(games, host, guest);
+        int guestActor = guest.Rooms.LocalMember!.ActorNumber;
+
+        guest.Host.Engine.SetAppFocus(false);
+        games.Until(() => host.Facade.isGamePaused, 3f, "the master paused");
+        // The guest's app is suspended: it runs no frame, so only the master's pause clock runs out.
+        for (int frame = 0; host.Match.isGameRunning; frame++)
+        {
+            Assert.True(frame < 60 * 30, "the master's match still runs 30 s into the pause");
+            host.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Contains("KICK " + guestActor.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Log.Lines);
+        Assert.Equal(0, host.Facade.winnerIndex);
+        Assert.True(guest.Match.isGameRunning);
+
+        // Back: the first frame hears of the kick while still away; the focus then finds no room.
+        guest.Host.Step();
+        Assert.False(guest.Rooms.InRoom);
+        guest.Host.Engine.SetAppFocus(true);
+        Assert.Contains("GOT KICKED", guest.Log.Lines);
+        Assert.DoesNotContain("IN ROOM AFTER DC", guest.Log.Lines);
+        games.StepSeconds(1f);
+        Assert.False(guest.Match.isGameRunning);
+        Assert.Equal(1, guest.Facade.winnerIndex);
+        Assert.Empty(host.Errors.Concat(guest.Errors));
     }
 
     [Fact]
