@@ -110,6 +110,7 @@ public static class Program
                     Rooms = roomsOnExit.Value?.Service,
                     Analytics = new EventLogAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), TimeProvider.System, log),
                     InternetProbe = probe,
+                    DataFolder = dataFolder,
                 });
                 if (options.Stage is not null) FiveHands.Shell.ScreenStages.Schedule(app, options.Stage);
                 app.Start();

@@ -48,6 +48,9 @@ public sealed class ScreenContext
     /// <summary>The music player (the settings' switch, the tutorial's pause).</summary>
     public AudioManager? Audio { get; init; }
 
+    /// <summary>The player's finished matches (none kept when the game was given no history).</summary>
+    public MatchHistory History { get; init; } = new(null, NullLog.Instance);
+
     /// <summary>The purchase adapter over the store.</summary>
     public IAPManager? Purchases { get; init; }
 

@@ -13,10 +13,11 @@ namespace FiveHands.Platform.Storage;
 /// image) is renamed to <c>NAME.corrupt-yyyyMMdd-HHmmss</c> (with its -wal/-shm side files),
 /// logged, and a fresh store starts in its place. If no file store can be opened at all, the
 /// store keeps values in memory for this run and <see cref="IsPersistent"/> is false.
+/// The same file keeps the match history in tables of its own (see the history part of this class).
 /// A key holds one type: writing an int over a string (or the reverse) replaces it, and
 /// reading a key as the other type returns the default.
 /// </remarks>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     /// <summary>The file name used inside the data folder.</summary>
     public const string DefaultFileName = "prefs.db";
@@ -148,12 +149,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Execute(SqliteCommand command, string what, string key)
     {
+        if (_inTransaction) _touched.Add(key);
         try
         {
             command.ExecuteNonQuery();
         }
         catch (SqliteException e)
         {
+            _transactionFailed |= _inTransaction;
             // The value stays in memory so this run remains consistent; the log says what was not kept.
             _log.Error($"Preference store: could not {what} key \"{key}\" in {_path}: {e.Message}");
         }
@@ -285,6 +288,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 """);
         }
         LoadRows();
+        MigrateHistory();
         PrepareCommands();
         IsPersistent = true;
     }
@@ -377,6 +381,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _upsertText?.Dispose();
         _delete?.Dispose();
         _upsertInt = _upsertText = _delete = null;
+        IsHistoryAvailable = false;
         _connection?.Dispose();
         _connection = null;
     }
