@@ -117,9 +117,9 @@ public sealed class GameRoomService : IDisposable
         {
             found = await _takeOver!().ConfigureAwait(false);
         }
-        catch (InvalidOperationException ex)
+        catch (Exception ex)
         {
-            // Tried again at the next failed reconnection.
+            // Tried again at the next failed reconnection; a background task must not fail unseen.
             _log.Warn($"rooms: could not take over the room server: {ex.Message}");
             return;
         }
@@ -135,14 +135,19 @@ public sealed class GameRoomService : IDisposable
 
     public void Dispose()
     {
-        RoomServerLocation? takenOver;
+        Task? takingOver;
         lock (_gate)
         {
             _disposed = true;
-            takenOver = _takenOver;
+            takingOver = _takingOver;
         }
         Service.Disconnected -= OnDisconnected;
         Service.Dispose();
+        // A server still starting is let finish (it stops itself on seeing the game closed), so it
+        // is not torn down half-built on the way out.
+        takingOver?.Wait(TimeSpan.FromSeconds(1));
+        RoomServerLocation? takenOver;
+        lock (_gate) takenOver = _takenOver;
         Location.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
         takenOver?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
     }

@@ -51,7 +51,7 @@ public sealed class OnlineMatchRenderTests : IClassFixture<XDisplay>
                 Assert.True(result.StdOut.Contains("Player Index: ", StringComparison.Ordinal), $"game {i} was never dealt\n{string.Join("\n", result.StdOut.Split('\n').TakeLast(40))}");
                 string seatLine = result.StdOut.Split('\n').First(l => l.Contains("LOCAL SEAT: ", StringComparison.Ordinal));
                 seats[i] = seatLine.Trim().EndsWith('1') ? 1 : 0;
-                Assert.DoesNotContain("ERROR", result.StdOut, StringComparison.Ordinal);
+                Assert.True(!result.StdOut.Contains("ERROR", StringComparison.Ordinal), $"game {i} logged errors:\n{string.Join("\n", result.StdOut.Split('\n').Where(l => l.Contains("ERROR", StringComparison.Ordinal)))}");
                 var image = PngImage.Load(pngs[i]);
                 var (distinct, topShare) = image.ColourSpread();
                 Assert.True(distinct > 64, $"only {distinct} colours in {pngs[i]}");

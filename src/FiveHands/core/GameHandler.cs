@@ -42,6 +42,9 @@ public sealed class GameHandler : Node, IMatchHands
     /// <summary>Seen from the local player: 0 won, 1 lost, 2 tie.</summary>
     public int winnerIndex;
 
+    /// <summary>Whether the match was played out or ended early, and by whom; the settlement says which.</summary>
+    public MatchEnding matchEnding;
+
     /// <summary>[0] normal chips, [1] friends chips.</summary>
     public Picture?[] all_Sprite_Chips =
     [

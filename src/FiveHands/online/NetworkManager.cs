@@ -1,4 +1,5 @@
 using System.Globalization;
+using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
@@ -276,7 +277,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         else Matchmaking.OnPlayerLeftLobby();
     }
 
-    private static void HandleDisconnectedPlayer(IOnlineMatchStage match) => match.OpponentLeftFromMultiplayerGame();
+    private static void HandleDisconnectedPlayer(IOnlineMatchStage match) => match.OpponentLeftFromMultiplayerGame(MatchEnding.OpponentLeft);
 
     private void OnMessage(RoomMessage message)
     {

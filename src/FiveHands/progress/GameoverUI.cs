@@ -71,6 +71,9 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     /// <summary>The level points this match gives, shown once they are known.</summary>
     public TextNode txt_LevelPoints;
 
+    /// <summary>What ended a match early ("Your opponent left the match — you win"); hidden after a played-out match.</summary>
+    public TextNode txt_Ending;
+
     private int _result;
     private bool _isPrivate;
     private MatchSettlement _settlement = new(new TableInfo(), 0, false, false);
@@ -107,6 +110,8 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         particle_FriendsChipsFlowingFromPlayerTwo = Flow(box, "particle_FriendsChipsFlowingFromPlayerTwo", PictureIds.ChipFriendsSmall, 310f, 180f);
 
         txt_LevelPoints = box.AddChild(UiKit.Label("txt_LevelPoints", "", 32f, new Vector2(300f, 50f), new Vector2(0f, -205f), UiKit.Gold));
+        txt_Ending = box.AddChild(UiKit.Label("txt_Ending", "", 32f, new Vector2(1000f, 48f), new Vector2(0f, 196f)));
+        txt_Ending.SetActive(false);
 
         panel_PlayerOneRewardVideo = box.AddChild(UiKit.TextButton("panel_PlayerOneRewardVideo", PictureIds.ButtonOrange, "      Watch for more", new Vector2(320f, 80f), new Vector2(-310f, -205f), 26f));
         img_PlayerOneRewardIcon = panel_PlayerOneRewardVideo.AddChild(UiKit.Image("img_PlayerOneRewardIcon", all_img_AdIcon[0], new Vector2(52f, 52f), new Vector2(-118f, 2f)));
@@ -134,6 +139,8 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
             panel_Header.AnchoredPosition = new Vector2(0f, 560f);
             all_panel_Player[0].AnchoredPosition = new Vector2(0f, 280f);
             _versus.AnchoredPosition = new Vector2(0f, 45f);
+            txt_Ending.AnchoredPosition = new Vector2(0f, 462f);
+            txt_Ending.SizeDelta = new Vector2(760f, 48f);
             all_panel_Player[1].AnchoredPosition = new Vector2(0f, -190f);
             txt_LevelPoints.AnchoredPosition = new Vector2(0f, -420f);
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(0f, -510f);
@@ -147,6 +154,8 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
             panel_Header.AnchoredPosition = new Vector2(0f, 300f);
             all_panel_Player[0].AnchoredPosition = new Vector2(-310f, 20f);
             _versus.AnchoredPosition = new Vector2(0f, 20f);
+            txt_Ending.AnchoredPosition = new Vector2(0f, 196f);
+            txt_Ending.SizeDelta = new Vector2(1000f, 48f);
             all_panel_Player[1].AnchoredPosition = new Vector2(310f, 20f);
             txt_LevelPoints.AnchoredPosition = new Vector2(0f, -205f);
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(-310f, -205f);
@@ -214,12 +223,25 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         }
         // Only a win asks the controller about the mega win.
         bool megaWin = _result is not (1 or 2) && facade.HasPlayerAchievedMegaWin();
-        _versus.Text = HandsWonText(facade, _result);
+        // The count of hands belongs to a match that was played out; an early end says what happened instead.
+        _versus.Text = facade.matchEnding == MatchEnding.PlayedOut ? HandsWonText(facade, _result) : "VS";
+        txt_Ending.Text = EndingText(facade.matchEnding);
+        txt_Ending.SetActive(txt_Ending.Text.Length > 0);
         _settlement = new MatchSettlement(_table, _result, megaWin, _isPrivate);
         _settlement.ApplyResult(data);
         _context.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
         SetActive(true);
     }
+
+    /// <summary>What the settlement says about a match that ended early; empty for one played out.</summary>
+    public static string EndingText(MatchEnding ending) => ending switch
+    {
+        MatchEnding.OpponentLeft => "Your opponent left the match \u2014 you win",
+        MatchEnding.OpponentAway => "Your opponent was away too long \u2014 you win",
+        MatchEnding.AwayTooLong => "You were away too long \u2014 the match is lost",
+        MatchEnding.ConnectionLost => "The connection was lost \u2014 the match is lost",
+        _ => "",
+    };
 
     /// <summary>
     /// The final count of hands won between the two players, this player's first ("3–2"),

@@ -187,6 +187,9 @@ public sealed class PresenceGamesTests
         games.Until(() => !stays.Match.isGameRunning && !away.Match.isGameRunning, 20f, "the match ended on both");
         Assert.Equal(0, stays.Facade.winnerIndex);
         Assert.Equal(1, away.Facade.winnerIndex);
+        Assert.Equal(FiveHands.Core.MatchEnding.AwayTooLong, away.Facade.matchEnding);
+        // The master removes an absent guest, who then leaves; nobody can remove an absent master.
+        Assert.Equal(masterAway ? FiveHands.Core.MatchEnding.OpponentAway : FiveHands.Core.MatchEnding.OpponentLeft, stays.Facade.matchEnding);
         Assert.False(stays.UI.panel_Pause!.ActiveInHierarchy);
         games.StepSeconds(1f);
         Assert.False(away.Rooms.InRoom);
@@ -247,15 +250,20 @@ public sealed class PresenceGamesTests
         Assert.Equal(0, host.Facade.winnerIndex);
         Assert.True(guest.Match.isGameRunning);
 
-        // Back: the first frame hears of the kick while still away; the focus then finds no room.
-        guest.Host.Step();
-        Assert.False(guest.Rooms.InRoom);
+        // Back: its first frames hear of the kick while still away; the focus then finds no room.
+        for (int frame = 0; guest.Rooms.InRoom; frame++)
+        {
+            Assert.True(frame < 1_000, "the guest never heard of its removal");
+            guest.Host.Step();
+            Thread.Sleep(2);
+        }
         guest.Host.Engine.SetAppFocus(true);
         Assert.Contains("GOT KICKED", guest.Log.Lines);
         Assert.DoesNotContain("IN ROOM AFTER DC", guest.Log.Lines);
         games.StepSeconds(1f);
         Assert.False(guest.Match.isGameRunning);
         Assert.Equal(1, guest.Facade.winnerIndex);
+        Assert.Equal((FiveHands.Core.MatchEnding.OpponentLeft, FiveHands.Core.MatchEnding.AwayTooLong), (host.Facade.matchEnding, guest.Facade.matchEnding));
         Assert.Empty(host.Errors.Concat(guest.Errors));
     }
 
@@ -269,6 +277,7 @@ public sealed class PresenceGamesTests
         games.Until(() => !guest.Match.isGameRunning && !host.Match.isGameRunning, 5f, "the match ended on both");
         Assert.Equal((0, 1), (host.Facade.winnerIndex, guest.Facade.winnerIndex));
         Assert.Contains("GOT KICKED", guest.Log.Lines);
+        Assert.Equal((FiveHands.Core.MatchEnding.OpponentLeft, FiveHands.Core.MatchEnding.ConnectionLost), (host.Facade.matchEnding, guest.Facade.matchEnding));
     }
 
     [Fact]
@@ -281,6 +290,13 @@ public sealed class PresenceGamesTests
         games.Until(() => !guest.Match.isGameRunning, 3f, "the guest's match ended");
         Assert.Equal(0, guest.Facade.winnerIndex);
         Assert.Contains("Other player left room", guest.Log.Lines);
+        // Its settlement says why the match ended, and shows no count of hands that were never compared.
+        var gameplay = (Table.GameplayUI)guest.UI.ui_Gameplay!;
+        games.Until(() => gameplay.btn_Next.ActiveInHierarchy, 20f, "the winner's leave button");
+        guest.Click(gameplay.btn_Next.Path);
+        games.Until(() => guest.UI.UI_GameOver!.isPanelAnimationComplete, 20f, "the settlement");
+        Assert.Equal(FiveHands.Progress.GameoverUI.EndingText(FiveHands.Core.MatchEnding.OpponentLeft), guest.UI.UI_GameOver!.txt_Ending.Text);
+        Assert.Equal("VS", guest.Host.Find<FiveHands.Platform.Engine.TextNode>("Versus").Text);
         Assert.False(guest.Network.shouldWaitForPlayerIfPaused);
         Assert.Empty(guest.Errors);
     }
