@@ -133,34 +133,36 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
+        // An early end's line takes the place of the panels' top edge; the panels make way for it.
+        float drop = txt_Ending.ActiveSelf ? 40f : 0f;
         if (tall)
         {
             _box.SizeDelta = new Vector2(780f, 1360f);
             panel_Header.AnchoredPosition = new Vector2(0f, 560f);
-            all_panel_Player[0].AnchoredPosition = new Vector2(0f, 280f);
-            _versus.AnchoredPosition = new Vector2(0f, 45f);
+            all_panel_Player[0].AnchoredPosition = new Vector2(0f, 280f - drop);
+            _versus.AnchoredPosition = new Vector2(0f, 45f - drop);
             txt_Ending.AnchoredPosition = new Vector2(0f, 462f);
             txt_Ending.SizeDelta = new Vector2(760f, 48f);
-            all_panel_Player[1].AnchoredPosition = new Vector2(0f, -190f);
-            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -420f);
+            all_panel_Player[1].AnchoredPosition = new Vector2(0f, -190f - drop);
+            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -420f - drop / 2f);
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(0f, -510f);
             // Without the reward button the home button moves up into its place.
             panel_Home.AnchoredPosition = new Vector2(0f, panel_PlayerOneRewardVideo.ActiveSelf ? -620f : -520f);
-            SetFlows(new Vector3(0f, 168f, 0f), 270f, new Vector3(0f, -302f, 0f), 90f);
+            SetFlows(new Vector3(0f, 168f - drop, 0f), 270f, new Vector3(0f, -302f - drop, 0f), 90f);
         }
         else
         {
             _box.SizeDelta = new Vector2(1180f, 800f);
             panel_Header.AnchoredPosition = new Vector2(0f, 300f);
-            all_panel_Player[0].AnchoredPosition = new Vector2(-310f, 20f);
-            _versus.AnchoredPosition = new Vector2(0f, 20f);
+            all_panel_Player[0].AnchoredPosition = new Vector2(-310f, 20f - drop);
+            _versus.AnchoredPosition = new Vector2(0f, 20f - drop);
             txt_Ending.AnchoredPosition = new Vector2(0f, 196f);
             txt_Ending.SizeDelta = new Vector2(1000f, 48f);
-            all_panel_Player[1].AnchoredPosition = new Vector2(310f, 20f);
-            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -205f);
+            all_panel_Player[1].AnchoredPosition = new Vector2(310f, 20f - drop);
+            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -205f - drop / 4f);
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(-310f, -205f);
             panel_Home.AnchoredPosition = new Vector2(0f, -320f);
-            SetFlows(new Vector3(-310f, -92f, 0f), 0f, new Vector3(310f, -92f, 0f), 180f);
+            SetFlows(new Vector3(-310f, -92f - drop, 0f), 0f, new Vector3(310f, -92f - drop, 0f), 180f);
         }
         _box.Refit();
     }
@@ -227,6 +229,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         _versus.Text = facade.matchEnding == MatchEnding.PlayedOut ? HandsWonText(facade, _result) : "VS";
         txt_Ending.Text = EndingText(facade.matchEnding);
         txt_Ending.SetActive(txt_Ending.Text.Length > 0);
+        _isTall = null; // laid out again for the line, or without it
         _settlement = new MatchSettlement(_table, _result, megaWin, _isPrivate);
         _settlement.ApplyResult(data);
         _context.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
