@@ -1,6 +1,7 @@
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
 using FiveHands.Tests.Core;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Screens;
 
@@ -83,7 +84,7 @@ public sealed class HomeTests
         Assert.Empty(f.Errors);
     }
 
-    public static TheoryData<string> Stages() => new(ScreenStages.Names.Except(FiveHands.Online.OnlineScreenStages.Names));
+    public static TheoryData<string> Stages() => new(ScreenStages.Names.Except(FiveHands.Shell.OnlineScreenStages.Names));
 
     [Fact]
     public void UnknownStageIsRefusedWithTheKnownNames()
