@@ -1,3 +1,4 @@
+using FiveHands.Platform.Engine;
 using FiveHands.Core;
 using FiveHands.Online;
 
@@ -148,19 +149,28 @@ public sealed class PresenceGamesTests
         (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 0);
         PlayAFewTurns(games, host, guest);
 
+        // The device whose player is in the turn: its key presses pick a card, except while paused.
+        games.Until(() => host.Match.LocalSeat.AcceptsInput || guest.Match.LocalSeat.AcceptsInput, 5f, "a player in the turn");
+        OnlineGame mover = host.Match.LocalSeat.AcceptsInput ? host : guest;
         guest.Host.Engine.SetAppFocus(false);
         games.Until(() => host.Facade.isGamePaused && guest.Facade.isGamePaused, 3f, "both paused");
         Assert.True(host.UI.panel_Pause!.ActiveInHierarchy);
         Assert.Equal(guest.Rooms.LocalMember!.ActorNumber, host.Network.inactivePlayer!.ActorNumber);
         float clock = host.Match.flt_TimeLeftForTurn;
         games.StepSeconds(5f);
-        // The turn clock stands still while paused, and taps are refused.
+        // The turn clock stands still while paused, and the mover's keys are refused.
         Assert.Equal(clock, host.Match.flt_TimeLeftForTurn);
-        Assert.False(host.Match.LocalSeat.AcceptsInput && guest.Match.LocalSeat.AcceptsInput);
+        int picked = mover.Match.LocalSeat.currentSelectedCardIndex;
+        mover.Host.PressKey(Key.D3);
+        Assert.Equal(picked, mover.Match.LocalSeat.currentSelectedCardIndex);
         Assert.InRange(host.Facade.flt_CurrentWaitTime, 4.5f, 6f);
+        // The absent device's own clock drifted (a suspended app's does): only the master's answer puts it right.
+        guest.Match.Model.flt_TimeLeftForTurn = host.Match.flt_MaxTimeForTurn - 0.5f;
 
         guest.Host.Engine.SetAppFocus(true);
         games.Until(() => !host.Facade.isGamePaused && !guest.Facade.isGamePaused, 3f, "both resumed");
+        mover.Host.PressKey(Key.D3);
+        Assert.Equal(2, mover.Match.LocalSeat.currentSelectedCardIndex);
         Assert.Contains("IN ROOM AFTER DC", guest.Log.Lines);
         Assert.Contains("RETURNED", host.Log.Lines);
         games.StepSeconds(0.5f);
