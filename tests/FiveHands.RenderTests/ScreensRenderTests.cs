@@ -86,12 +86,12 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
     }
 
     [GeneratedRegex(@"stage marker (\S+) at (-?\d+) (-?\d+) (\d+) (\d+)")]
-    private static partial Regex MarkerLine();
+    internal static partial Regex MarkerLine();
 
-    private static double Needed(Look look) => look switch { Look.TextOnDark => 1.0, Look.Drawn => 1.0, _ => 0.3 };
+    internal static double Needed(Look look) => look switch { Look.TextOnDark => 1.0, Look.Drawn => 1.0, _ => 0.3 };
 
     // The share of the marker's inner part that looks as it should (for text: 1 when both light and dark are there).
-    private static double Share(PngImage image, int x, int y, int w, int h, Look look)
+    internal static double Share(PngImage image, int x, int y, int w, int h, Look look)
     {
         int x0 = Math.Clamp(x + w / 5, 0, image.Width - 1), x1 = Math.Clamp(x + w * 4 / 5, 0, image.Width);
         int y0 = Math.Clamp(y + h / 5, 0, image.Height - 1), y1 = Math.Clamp(y + h * 4 / 5, 0, image.Height);

@@ -34,7 +34,9 @@ public static class ScreenStages
 
     /// <summary>The control a stage's screen is known by.</summary>
     public static string MarkerOf(string stage) =>
-        OnlineScreenStages.Names.Contains(stage) ? OnlineScreenStages.ScreenOf(stage) : Stages.First(s => s.Name == stage).Marker;
+        OnlineScreenStages.Names.Contains(stage)
+            ? OnlineScreenStages.MarkerOf(stage) ?? OnlineScreenStages.ScreenOf(stage)
+            : Stages.First(s => s.Name == stage).Marker;
 
     /// <summary>Applies <paramref name="stage"/> once its screen set has started.</summary>
     /// <exception cref="ArgumentException">No stage has that name.</exception>

@@ -9,10 +9,11 @@ namespace FiveHands.RoomServer.Tests.Games;
 public sealed class MatchGamesTests
 {
     /// <summary>Both games paired at a table and counted down into the match.</summary>
-    internal static (OnlineGame Host, OnlineGame Guest) Pair(OnlineGames games, int table = 0, int draw = 0, int hostSeed = 21, int guestSeed = 22, float? turnTime = null)
+    internal static (OnlineGame Host, OnlineGame Guest) Pair(OnlineGames games, int table = 0, int draw = 0, int hostSeed = 21, int guestSeed = 22, float? turnTime = null,
+        Func<IRoomService, IRoomService>? hostRooms = null, Func<IRoomService, IRoomService>? guestRooms = null)
     {
-        OnlineGame host = games.Add("Hana", seed: hostSeed, seat: draw);
-        OnlineGame guest = games.Add("Gus", seed: guestSeed);
+        OnlineGame host = games.Add("Hana", seed: hostSeed, seat: draw, rooms: hostRooms);
+        OnlineGame guest = games.Add("Gus", seed: guestSeed, rooms: guestRooms);
         if (turnTime is { } t)
             foreach (OnlineGame g in new[] { host, guest }) g.Facade.all_TableInfo[table].flt_TurnTime = t;
         games.SearchAt(host, table);

@@ -41,11 +41,13 @@ public sealed class SeatRandom(int seed, int? seat = null) : IRandom
 /// <summary>One whole game on a headless host, connected to the real room server.</summary>
 public sealed class OnlineGame : IDisposable
 {
-    public OnlineGame(Uri server, string name, int seed, int? seat)
+    /// <param name="rooms">What the game reaches the room client through (a test's own way in); the client itself when null.</param>
+    public OnlineGame(Uri server, string name, int seed, int? seat, Func<IRoomService, IRoomService>? rooms = null)
     {
         Random = new SeatRandom(seed, seat);
         Host = new HeadlessHost(log: Log);
         Rooms = new SignalRRoomService(server, Log);
+        Service = rooms?.Invoke(Rooms) ?? Rooms;
         var now = new DateTime(2026, 12, 24, 20, 0, 0);
         // A player who claimed the daily reward a moment ago: the home screen opens on the main menu.
         Store.SetInt("CurrentDayIndexForDailyReward", 1);
@@ -56,7 +58,7 @@ public sealed class OnlineGame : IDisposable
             Random = Random,
             Clock = new FakeTimeProvider(new DateTimeOffset(now, TimeSpan.Zero)),
             Log = Log,
-            Rooms = Rooms,
+            Rooms = Service,
             Ads = new NoAdsService(),
         });
         App.Start();
@@ -73,6 +75,8 @@ public sealed class OnlineGame : IDisposable
     public SeatRandom Random { get; }
     public HeadlessHost Host { get; }
     public SignalRRoomService Rooms { get; }
+    /// <summary>The room service the game itself uses: <see cref="Rooms"/>, or a test's wrapper around it.</summary>
+    public IRoomService Service { get; }
     public GameApp App { get; }
     public NetworkManager Network => App.Network;
     public UIManager UI => App.Screens ?? throw new InvalidOperationException("no main set");
@@ -116,9 +120,9 @@ public sealed class OnlineGames : IDisposable
     public List<OnlineGame> Games { get; } = new();
 
     /// <summary>A game at its main menu, connected to the server.</summary>
-    public OnlineGame Add(string name, int seed = 1, int? seat = null)
+    public OnlineGame Add(string name, int seed = 1, int? seat = null, Func<IRoomService, IRoomService>? rooms = null)
     {
-        var game = new OnlineGame(Url, name, seed, seat);
+        var game = new OnlineGame(Url, name, seed, seat, rooms);
         Games.Add(game);
         Until(() => game.Network.hasConnectedToRoomService && game.App.Screens?.ui_MainMenu?.ActiveInHierarchy == true, 10f, name + " at the main menu");
         return game;

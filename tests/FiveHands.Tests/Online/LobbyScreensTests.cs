@@ -26,6 +26,8 @@ public sealed class LobbyScreensTests
         f.Host.Step(3);
         f.Host.StepSeconds(wait);
         Assert.True(f.Host.Engine.Find(OnlineScreenStages.ScreenOf(stage))!.ActiveInHierarchy, stage);
+        // The control a picture of the stage is checked at is the one this stage alone shows.
+        if (OnlineScreenStages.MarkerOf(stage) is { } marker) Assert.True(f.Host.Engine.Find(marker) is { ActiveInHierarchy: true }, $"{marker} is not shown for {stage}");
         var search = (FindingPlayerUI)f.UI.ui_FindingPlayer!;
         var lobby = (PrivateMatchMakingUI)f.UI.ui_PrivateMatchmaking!;
         switch (stage)
