@@ -1,3 +1,4 @@
+using FiveHands.Platform.Rooms;
 using FiveHands.Platform.Engine;
 using FiveHands.Core;
 using FiveHands.Online;
