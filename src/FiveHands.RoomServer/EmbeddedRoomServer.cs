@@ -39,8 +39,22 @@ public static class EmbeddedRoomServer
             log.Error($"rooms: online play is unavailable: {ex.Message}");
             location = new RoomServerLocation(localUrl ?? RoomServerLocator.DefaultUrl, null);
         }
-        Func<Task<RoomServerLocation>>? takeOver = named is null ? () => LocateOrStartAsync((Uri?)null, log, location.Url) : null;
+        Func<Task<RoomServerLocation>>? takeOver = named is null ? () => TakeOverAsync(log, location.Url) : null;
         return new GameRoomService(location, new SignalRRoomService(location.Url, log), takeOver, log);
+    }
+
+    // Another remaining window may bind the address first: a lost race is said as a warning, not an error.
+    private static async Task<RoomServerLocation> TakeOverAsync(ILog log, Uri url)
+    {
+        var race = new RaceLog(log);
+        try
+        {
+            return await LocateOrStartAsync((Uri?)null, race, url).ConfigureAwait(false);
+        }
+        finally
+        {
+            race.Settled = true;
+        }
     }
 
     private static Task<RoomServerLocation> LocateOrStartAsync(Uri? server, ILog log, Uri? defaultUrl) =>
@@ -57,6 +71,21 @@ public static class EmbeddedRoomServer
             }).ConfigureAwait(false),
             log,
             defaultUrl);
+}
+
+/// <summary>The log of a server start that may lose a race for its address: errors are warnings until the start is settled.</summary>
+internal sealed class RaceLog(ILog inner) : ILog
+{
+    public volatile bool Settled;
+
+    public void Info(string line) => inner.Info(line);
+    public void Warn(string line) => inner.Warn(line);
+    public void Error(string line)
+    {
+        if (Settled) inner.Error(line);
+        else inner.Warn(line);
+    }
+    public void Fact(string line) => inner.Fact(line);
 }
 
 /// <summary>

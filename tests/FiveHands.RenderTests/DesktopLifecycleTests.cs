@@ -111,7 +111,7 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
         {
             // Into a match against the computer, far enough for the deal.
             string script = Path.Combine(work, "match.script");
-            File.WriteAllText(script, "waitfor btn_Accept\nwait 1\nclick btn_Accept\nwaitfor DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 8\nquit\n");
+            File.WriteAllText(script, "waitfor btn_Accept\nwait 1\nclick btn_Accept\nwaitfor DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 14\nquit\n");
             string[] args = ["--offline", "--data-dir", work, "--script", script];
             var run = DesktopProcess.Run(devLog ? [.. args, "--dev-log"] : args, StartLimit, _display.Name);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");

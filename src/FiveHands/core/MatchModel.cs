@@ -224,6 +224,25 @@ public sealed class MatchModel
     }
 
     /// <summary>True when column <paramref name="_column"/> is full on both seats.</summary>
+    /// <summary>Both seats have played their last turn: only now can every hand be judged.</summary>
+    public bool IsBoardFinished
+    {
+        get
+        {
+            foreach (SeatBoard seat in all_Seats)
+                if (!seat.IsFinished) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Whether the card is already on the table: in a hand, a column or a discard of either seat.</summary>
+    public bool IsOnTheTable(CardInfo _card)
+    {
+        foreach (SeatBoard seat in all_Seats)
+            if (seat.Holds(_card.cardValue, _card.cardColor)) return true;
+        return false;
+    }
+
     public bool IsColumnFilledForBothSeats(int _column)
     {
         foreach (SeatBoard seat in all_Seats)

@@ -91,6 +91,20 @@ public sealed class SeatBoard
         return true;
     }
 
+    /// <summary>The seat's last turn is played: four full columns, its discard made, five cards in hand.</summary>
+    public bool IsFinished => all_Columns.Length > 0 && AreAllColumnsFilled() && card_Discard is not null && list_InHandCardInfo.Count == HandSize;
+
+    /// <summary>Whether a card of that value and suit is in the hand, a column or the discard.</summary>
+    public bool Holds(int _value, int _color)
+    {
+        foreach (CardInfo card in list_InHandCardInfo)
+            if (card.cardValue == _value && card.cardColor == _color) return true;
+        foreach (ColumnDetails column in all_Columns)
+            for (int r = 0; r < column.currentRowIndex && r < column.all_RowCards.Length; r++)
+                if (column.all_RowCards[r] is { } card && card.cardValue == _value && card.cardColor == _color) return true;
+        return card_Discard is { } d && d.cardValue == _value && d.cardColor == _color;
+    }
+
     /// <summary>Whether hand card <paramref name="_handPosition"/> may go on column <paramref name="_column"/>.</summary>
     public MoveRefusal CheckPlace(int _handPosition, int _column)
     {

@@ -190,6 +190,12 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
             Log.Warn($"dropped RPC_GiveCardFromDeckToThePlayer for seat {draw.TurnIndex}: not a seat waiting for its card");
             return;
         }
+        // A card already on the table cannot be drawn again (a stale or forged draw).
+        if (Model.IsOnTheTable(Services.Facade.GetCardInfo(draw.CardIndex)))
+        {
+            Log.Warn($"dropped RPC_GiveCardFromDeckToThePlayer for seat {draw.TurnIndex}: that card is already on the table");
+            return;
+        }
         Model.flt_TimeLeftForTurn = draw.TimeLeft;
         Model.currentTurnIndex = draw.TurnIndex;
         seat.AddExtraCardToHand(draw.CardIndex);
@@ -273,6 +279,12 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
     private void RPC_GameEndProcedure()
     {
         if (!isGameRunning) return;
+        // Only a finished table can be judged: with a row or the discard still open the evaluator has no whole hand.
+        if (!Model.IsBoardFinished)
+        {
+            Log.Warn("dropped RPC_GameEndProcedure: the boards are not finished");
+            return;
+        }
         Model.EndMatch();
         Services.Gameplay.HandleTurnTimer(false);
         foreach (PlayerHandler seat in all_PlayerHandlers) seat.ShowDiscardedCard();
@@ -380,6 +392,12 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
     private void RPC_SyncData(TurnSync sync)
     {
         if (!isGameRunning) return;
+        // Both devices applied the same moves: a state naming another turn seat is stale, and would split the boards.
+        if (sync.TurnIndex != currentTurnIndex)
+        {
+            Log.Warn($"dropped RPC_SyncData: it names seat {sync.TurnIndex}'s turn, this device is in seat {currentTurnIndex}'s");
+            return;
+        }
         if (!Model.ApplyTurnState(new TurnState(sync.TimeLeft, sync.TurnIndex, sync.IsTurnActive))) return;
         PlayerHandler seat = all_PlayerHandlers[sync.TurnIndex];
         // Only a seat that holds its drawn card can be in its turn.

@@ -9,7 +9,7 @@ namespace FiveHands.RoomServer.Tests.Games;
 /// </summary>
 public sealed class InjectingRoomService(IRoomService inner) : IRoomService
 {
-    private readonly Queue<RoomMessage> _injected = new();
+    private readonly Queue<Func<RoomMessage?>> _injected = new();
     private Action<RoomMessage>? _received;
 
     public IRoomService Inner { get; } = inner;
@@ -17,13 +17,27 @@ public sealed class InjectingRoomService(IRoomService inner) : IRoomService
     /// <summary>Every message the game was handed, real and injected, in the order it got them.</summary>
     public List<RoomMessage> Delivered { get; } = new();
 
-    public void Inject(RoomMessage message) => _injected.Enqueue(message);
+    /// <summary>The injected ones among <see cref="Delivered"/>.</summary>
+    public HashSet<RoomMessage> Injected { get; } = new(ReferenceEqualityComparer.Instance);
+
+    public void Inject(RoomMessage message) => _injected.Enqueue(() => message);
+
+    /// <summary>A message made at the moment it is delivered, from what the game holds then (null: none).</summary>
+    public void Inject(Func<RoomMessage?> make) => _injected.Enqueue(make);
+
+    /// <summary>Messages still to be delivered.</summary>
+    public int Waiting => _injected.Count;
 
     public void DispatchPending()
     {
         Inner.DispatchPending();
         // Outside a room the client drops everything; so does this.
-        while (_injected.TryDequeue(out RoomMessage? message)) if (Inner.InRoom) Deliver(message);
+        while (_injected.TryDequeue(out Func<RoomMessage?>? make))
+            if (Inner.InRoom && make() is { } message)
+            {
+                Injected.Add(message);
+                Deliver(message);
+            }
     }
 
     private void Deliver(RoomMessage message)
