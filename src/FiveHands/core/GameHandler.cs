@@ -136,6 +136,7 @@ public sealed class GameHandler : Node, IMatchHands
         {
             data.UpdateTotalMatchesPlayed();
             data.ChipsUpdated(-fee, false);
+            data.RecordMatchOpened(fee);
         }
 
         ActiveController.StartGame();
