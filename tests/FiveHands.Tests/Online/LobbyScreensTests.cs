@@ -41,6 +41,11 @@ public sealed class LobbyScreensTests
                 Assert.Equal(OnlineScreenStages.RivalName, search.txt_PlayerTwoName.Text);
                 Assert.True(search.panel_VS.ActiveInHierarchy && search.panel_FinalPot.ActiveInHierarchy);
                 Assert.False(search.btn_LeaveGame.ActiveInHierarchy);
+                // What the screen works out from the table and the opponent's level (the stage gives only name, avatar and level):
+                // the second table's fee on the opponent's card, the search gone, the countdown not yet up (0.5 s), the pot not yet counting (1 s).
+                Assert.Equal(("Level 6", "500"), (search.txt_PlayerTwoLevel.Text, search.txt_PlayerTwoEntryFee.Text));
+                Assert.False(search.panel_FindingOpponent.ActiveInHierarchy || search.panel_Countdown.ActiveInHierarchy);
+                Assert.Equal("0", search.txt_FinalPotValue.Text);
                 break;
             case "search-countdown":
                 Assert.Equal("Game Starts In 1", search.txt_Coundown.Text);
@@ -53,6 +58,11 @@ public sealed class LobbyScreensTests
                 break;
             case "play-with-friends":
                 Assert.True(f.UI.ui_MainMenu!.ActiveInHierarchy);
+                // The entry screen has slid up into place and grown to full width, with an empty code and no error.
+                var entry = (PlayWithFriendsUI)f.UI.ui_PlayWithFriends!;
+                Assert.Equal((0f, 1f), (entry.panel_Container.AnchoredPosition.Y, entry.panel_Container.LocalScale.X));
+                Assert.Equal("", entry.input_RoomCode.Text);
+                Assert.False(entry.txt_JoinRoomError.ActiveInHierarchy);
                 break;
             case "private-host-warning":
                 Assert.Matches("^[0-9]{5}$", lobby.txt_RoomCode.Text);
