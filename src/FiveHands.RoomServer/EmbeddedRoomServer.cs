@@ -43,9 +43,15 @@ public static class EmbeddedRoomServer
         return new GameRoomService(location, new SignalRRoomService(location.Url, log), takeOver, log);
     }
 
-    // Another remaining window may bind the address first: a lost race is said as a warning, not an error.
+    // The server that went may hold its address for a moment while it stops, and another remaining
+    // window may bind it first: the take-over waits for the address, and a lost race is a warning.
     private static async Task<RoomServerLocation> TakeOverAsync(ILog log, Uri url)
     {
+        for (int attempt = 0; attempt < 10 && !CanBind(url); attempt++)
+        {
+            if (await RoomServerLocator.ProbeAsync(url, TimeSpan.FromMilliseconds(300)).ConfigureAwait(false)) return new RoomServerLocation(url, null);
+            await Task.Delay(200).ConfigureAwait(false);
+        }
         var race = new RaceLog(log);
         try
         {
@@ -54,6 +60,21 @@ public static class EmbeddedRoomServer
         finally
         {
             race.Settled = true;
+        }
+    }
+
+    private static bool CanBind(Uri url)
+    {
+        try
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, url.Port);
+            listener.Start();
+            listener.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
         }
     }
 
