@@ -5,7 +5,8 @@ using FiveHands.Ui;
 namespace FiveHands.Shell;
 
 /// <summary>The menus' view of the room connection.</summary>
-public sealed class NetworkRoomConnection(NetworkManager network, bool offlineByChoice = false) : IRoomConnection
+/// <param name="protocolRefusal">A version refusal the room service gave before the player went offline: online play stays refused for it.</param>
+public sealed class NetworkRoomConnection(NetworkManager network, bool offlineByChoice = false, string? protocolRefusal = null) : IRoomConnection
 {
     public NetworkManager Network { get; } = network ?? throw new ArgumentNullException(nameof(network));
 
@@ -15,9 +16,12 @@ public sealed class NetworkRoomConnection(NetworkManager network, bool offlineBy
     public bool hasConnectedToRoomService => Network.hasConnectedToRoomService;
 
     public string? OnlineRefusal =>
-        IsOfflineByChoice ? IRoomConnection.OnlineNeedsRoomService
+        ProtocolRefusal is { } outOfDate ? outOfDate
+        : IsOfflineByChoice ? IRoomConnection.OnlineNeedsRoomService
         : Network.RoomService.IsConnected ? null
         : IRoomConnection.OnlineReconnecting;
+
+    public string? ProtocolRefusal => protocolRefusal ?? Network.RoomService.ProtocolRefusal;
 
     public bool isPrivateMatchmaking
     {

@@ -15,11 +15,15 @@ public interface IRoomConnection : IMatchRoom
     bool hasConnectedToRoomService { get; }
 
     /// <summary>
-    /// Why online controls refuse now, or null when they may go on: offline by choice needs a
-    /// restart; a connection being made again (or lost, with the retry running) needs a moment.
-    /// A room being left is no reason: the service is up and reports itself again at once.
+    /// Why online controls refuse now, or null when they may go on: a service of another protocol
+    /// version needs an update; offline by choice needs a restart; a connection being made again
+    /// (or lost, with the retry running) needs a moment. A room being left is no reason: the
+    /// service is up and reports itself again at once.
     /// </summary>
     string? OnlineRefusal { get; }
+
+    /// <summary>Set when the room service speaks another protocol version: why online play cannot work until one side is updated.</summary>
+    string? ProtocolRefusal { get; }
 
     new bool isPrivateMatchmaking { get; set; }
 

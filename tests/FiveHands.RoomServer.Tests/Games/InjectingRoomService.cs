@@ -69,6 +69,7 @@ public sealed class InjectingRoomService(IRoomService inner) : IRoomService
     public RoomMember? LocalMember => Inner.LocalMember;
     public RoomMember? MasterClient => Inner.MasterClient;
     public bool IsMasterClient => Inner.IsMasterClient;
+    public string? ProtocolRefusal => Inner.ProtocolRefusal;
     public void Connect(string region) => Inner.Connect(region);
     public void Disconnect() => Inner.Disconnect();
     public void CreateRoom(RoomOptions options) => Inner.CreateRoom(options);
