@@ -47,9 +47,8 @@ public readonly record struct MatchScore(int playerOnePoints, int playerTwoPoint
 /// <summary>
 /// The rules of one match, with no views: both seats' boards, the draw pile on the injected
 /// chance, the turn sequence and its clock, the hand records the evaluator fills, and the end
-/// score. The match against the computer drives it from its controller; online, the master
-/// client decides with it and both devices apply the same moves to it, so a move one board
-/// refuses is refused on the other too.
+/// score. <see cref="MatchFlow"/> drives it in both kinds of match; online both devices apply
+/// the same moves to it, so a move one board refuses is refused on the other too.
 /// </summary>
 public sealed class MatchModel
 {
@@ -224,25 +223,6 @@ public sealed class MatchModel
     }
 
     /// <summary>True when column <paramref name="_column"/> is full on both seats.</summary>
-    /// <summary>Both seats have played their last turn: only now can every hand be judged.</summary>
-    public bool IsBoardFinished
-    {
-        get
-        {
-            foreach (SeatBoard seat in all_Seats)
-                if (!seat.IsFinished) return false;
-            return true;
-        }
-    }
-
-    /// <summary>Whether the card is already on the table: in a hand, a column or a discard of either seat.</summary>
-    public bool IsOnTheTable(CardInfo _card)
-    {
-        foreach (SeatBoard seat in all_Seats)
-            if (seat.Holds(_card.cardValue, _card.cardColor)) return true;
-        return false;
-    }
-
     public bool IsColumnFilledForBothSeats(int _column)
     {
         foreach (SeatBoard seat in all_Seats)

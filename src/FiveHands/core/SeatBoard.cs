@@ -18,6 +18,8 @@ public enum MoveRefusal
     NotYourTurn,
     /// <summary>No match is running.</summary>
     MatchOver,
+    /// <summary>The match is not at the step this command belongs to.</summary>
+    OutOfSequence,
 }
 
 /// <summary>The move a turn that ran out makes: a hand position and a column, or the discard.</summary>
@@ -60,8 +62,8 @@ public sealed class SeatBoard
     }
 
     /// <summary>
-    /// The first-row card of each column, stored but not yet counted: a dealt card counts once
-    /// the deal has shown it (<see cref="CountDealtRow"/>).
+    /// The first-row card of each column, stored but not yet counted; the deal counts each
+    /// column's row with <see cref="CountDealtRow"/>.
     /// </summary>
     public void DealRows(IReadOnlyList<CardInfo> _cards)
     {
@@ -91,19 +93,8 @@ public sealed class SeatBoard
         return true;
     }
 
-    /// <summary>The seat's last turn is played: four full columns, its discard made, five cards in hand.</summary>
-    public bool IsFinished => all_Columns.Length > 0 && AreAllColumnsFilled() && card_Discard is not null && list_InHandCardInfo.Count == HandSize;
-
-    /// <summary>Whether a card of that value and suit is in the hand, a column or the discard.</summary>
-    public bool Holds(int _value, int _color)
-    {
-        foreach (CardInfo card in list_InHandCardInfo)
-            if (card.cardValue == _value && card.cardColor == _color) return true;
-        foreach (ColumnDetails column in all_Columns)
-            for (int r = 0; r < column.currentRowIndex && r < column.all_RowCards.Length; r++)
-                if (column.all_RowCards[r] is { } card && card.cardValue == _value && card.cardColor == _color) return true;
-        return card_Discard is { } d && d.cardValue == _value && d.cardColor == _color;
-    }
+    /// <summary>Every card the seat was given has its place: all columns full, the hand at five cards, the discard spent.</summary>
+    public bool IsComplete => AreAllColumnsFilled() && list_InHandCardInfo.Count == HandSize && card_Discard is not null;
 
     /// <summary>Whether hand card <paramref name="_handPosition"/> may go on column <paramref name="_column"/>.</summary>
     public MoveRefusal CheckPlace(int _handPosition, int _column)

@@ -3,7 +3,6 @@ using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
-using FiveHands.Solo;
 
 namespace FiveHands.Online;
 

@@ -26,14 +26,15 @@ public sealed class MainSceneBuilder
     {
         var root = new Node("MainSet");
         UIManager ui = root.AddChild(new UIManager());
-        GameHandler facade = root.AddChild(new GameHandler
+        var facade = new GameHandler
         {
             dataManager = _app.Data,
             adsManager = _app.Ads,
             networkManager = _app.Room,
             sound_GameResult = _app.Effects,
             log = _app.Log,
-        });
+        };
+        root.AddChild(new MatchFacadeNode(facade));
 
         // Home area.
         var home = root.AddChild(new Node("panel_Home"));

@@ -165,7 +165,7 @@ public sealed class MessageFuzzer(int seed)
                 return board.list_InHandCardInfo.Count <= SeatBoard.HandSize ? Seat(from, theirs, nameof(RoomMessages.RPC_PLayerSelectedColumn), [SeatBoard.HandSize, 0]) : null;
             case 2:
                 // The end while a row or a discard is still open (once the table is finished it is the master's to send).
-                return model.IsBoardFinished ? null : Controller(from, nameof(RoomMessages.RPC_GameEndProcedure), []);
+                return model.all_Seats.All(s => s.IsComplete) ? null : Controller(from, nameof(RoomMessages.RPC_GameEndProcedure), []);
             case 4:
                 // A turn state naming the seat that is not in its turn.
                 return Controller(from, nameof(RoomMessages.RPC_SyncData), [1f, 1 - model.currentTurnIndex, true]);

@@ -40,14 +40,9 @@ public sealed class DependencyDirectionTests
     /// </summary>
     public static readonly FolderRules.Exception[] KnownExceptions =
     [
-        // Engine views and pictures still live in the match core and the card records.
-        new("core", "platform/engine", "ColumnHandler, DiscardUI, InHandCard, CardsManager, ViewLookup, GameHandler are nodes; CardInfo and TableInfo carry pictures"),
-        new("hands", "platform/engine", "the evaluator reads CardInfo, whose picture is an engine type"),
         // The card records live in the match core, which evaluates hands; the table catalogue is content.
         new("hands", "core", "the evaluator reads CardInfo; the cards belong below both"),
         new("core", "content", "GameHandler reads the table catalogue, content made of core's TableInfo"),
-        // The mode controllers still share the computer's seat and choice.
-        new("online", "solo", "the bot match and the seat's hit test come from the computer match"),
         // The match history is a progress type on the screens' context.
         new("ui", "progress", "ScreenContext.History is a MatchHistory"),
     ];
