@@ -31,6 +31,8 @@ public sealed class UIManager : Node, IScreens
     public CommonHeaderUI? ui_CommonHeader;
     public ShopUI? ui_Shop;
     public ProfileUI? ui_Profile;
+    public HistoryUI? ui_History;
+    public StatisticsUI? ui_Statistics;
     public LevelUpUI? ui_LevelUp;
     public SettingsUI? ui_Settings;
     public BottomPanelUI? ui_BottomPanel;
@@ -110,9 +112,10 @@ public sealed class UIManager : Node, IScreens
         _instances.Clear<IScreens>(this);
     }
 
-    /// <summary>A match is being played: the table is shown and its result has not begun.</summary>
+    /// <summary>A match is being played: the table is shown, its result has not begun, and it is not a replay of a kept match.</summary>
     public bool IsMatchUnderWay =>
-        panel_Game is { ActiveSelf: true } && (ui_Gameplay is not FiveHands.Table.GameplayUI gameplay || gameplay.panel_InGameUI.ActiveSelf);
+        panel_Game is { ActiveSelf: true } && (ui_Gameplay is not FiveHands.Table.GameplayUI gameplay || gameplay.panel_InGameUI.ActiveSelf)
+        && _instances.Get<FiveHands.Core.GameHandler>() is not { isReplay: true };
 
     /// <summary>
     /// The player asked to close the game (the window's close button, Alt+F4, Exit Game). During a
@@ -136,6 +139,10 @@ public sealed class UIManager : Node, IScreens
     public void ShowMainMenu() => ui_MainMenu?.SetActive(true);
 
     public void ShowPrivateMatchmaking() => ui_PrivateMatchmaking?.SetActive(true);
+
+    public void ShowHistory() => Show(ui_History);
+
+    public void ShowStatistics() => Show(ui_Statistics);
 
     public bool IsLevelUpShown => ui_LevelUp is { ActiveInHierarchy: true };
 
