@@ -32,7 +32,8 @@ public static class EmbeddedRoomServer
         Uri? named = serverUrl is null ? null : RoomServerLocator.ParseServerArgument(["--server", serverUrl]);
         try
         {
-            location = LocateOrStartAsync(named, log, localUrl).GetAwaiter().GetResult();
+            // On this machine's address another window may be starting too (or be slow to answer): found, or raced for, as a take-over is.
+            location = (named is null ? TakeOverAsync(log, localUrl ?? RoomServerLocator.DefaultUrl) : LocateOrStartAsync(named, log, localUrl)).GetAwaiter().GetResult();
         }
         catch (InvalidOperationException ex)
         {
