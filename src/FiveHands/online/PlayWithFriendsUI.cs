@@ -64,7 +64,7 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
     }
 
     /// <summary>What friends chips are, said where they are spent.</summary>
-    public const string FriendsChipsHint = "Private rooms are played for friends chips, kept apart from your chips.";
+    public const string FriendsChipsHint = "Private rooms use friends chips, kept apart from your chips.";
 
     private NetworkManager Network { get; }
 

@@ -36,7 +36,7 @@ public sealed class DocumentPanel : UiNode, IEscapeClosable
                 FontSize = i == 0 ? TitleSize : FontSize,
                 Color = i == 0 ? UiKit.Gold : UiKit.Cream,
                 Wrap = true,
-                Alignment = i == 0 ? TextAlignment.Center : TextAlignment.Left,
+                Alignment = i == 0 ? TextAlignment.Top : TextAlignment.TopLeft,
                 RaycastTarget = false,
             });
             p.SizeDelta = new Vector2(_width, FontSize * 1.3f);

@@ -239,7 +239,8 @@ public static class MatchTableBuilder
 
         var inGame = canvas.AddChild(Stretched("InGameUI"));
         var chat = inGame.AddChild(IconButton("btn_Chat", PictureIds.ButtonBlue, PictureIds.IconChat, new Vector2(1f, 1f), new Vector2(-62f, -62f)));
-        var settings = inGame.AddChild(IconButton("btn_Settings", PictureIds.ButtonPurple, PictureIds.IconSettings, new Vector2(1f, 1f), new Vector2(-156f, -62f)));
+        // Top left: on a wide window the opponent's hand reaches the top right corner, beside the chat button.
+        var settings = inGame.AddChild(IconButton("btn_Settings", PictureIds.ButtonPurple, PictureIds.IconSettings, new Vector2(0f, 1f), new Vector2(62f, -62f)));
         // The in-match settings arrive with the settings screens; until then the button stays away.
         settings.SetActive(false);
 

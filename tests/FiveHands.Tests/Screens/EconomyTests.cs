@@ -196,6 +196,29 @@ public sealed class EconomyTests
     }
 
     [Fact]
+    public void TheNameFieldTakesWhatAnOpponentIsSentAndNeverCutsAStoredNameAndTheLevelIsThePlainNumber()
+    {
+        var store = new FiveHands.Platform.Storage.MemoryPreferenceStore();
+        using (var first = new ScreensFixture(store: store))
+        {
+            var field = (ProfileUI)first.UI.ui_Profile!;
+            field.PlayEntrance();
+            first.Host.StepSeconds(1f);
+            first.Host.Click("input_PlayerName");
+            first.Host.PressKey(Key.A, KeyModifiers.Control);
+            first.Host.Type(new string('x', 30));
+            Assert.Equal(new string('x', 24), field.input_PlayerName.Text);
+            first.Data.UpdatePlayerName(new string('n', 30));
+        }
+        using var f = new ScreensFixture(store: store);
+        var profile = (ProfileUI)f.UI.ui_Profile!;
+        profile.PlayEntrance();
+        f.Host.StepSeconds(1f);
+        Assert.Equal(new string('n', 30), profile.input_PlayerName.Text);
+        Assert.Equal(("1", "1"), (profile.txt_Level.Text, ((CommonHeaderUI)f.UI.ui_CommonHeader!).txt_CurrentLevel.Text));
+    }
+
+    [Fact]
     public void ANameTypedAndNotYetSavedSurvivesAnAvatarClick()
     {
         using var f = new ScreensFixture();
