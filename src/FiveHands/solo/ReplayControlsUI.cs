@@ -16,6 +16,7 @@ public sealed class ReplayControlsUI : CanvasNode
     private readonly Effects? _effects;
     private readonly UiNode _bar;
     private bool? _isTall;
+    private bool _wasAtEnd;
 
     public TextNode txt_Move;
 
@@ -55,10 +56,11 @@ public sealed class ReplayControlsUI : CanvasNode
     protected override void LateUpdate(float dt)
     {
         bool tall = UiKit.IsTall(this);
-        if (_isTall != tall)
+        if (_isTall != tall || _wasAtEnd != _replay.IsAtEnd)
         {
             _isTall = tall;
-            Layout(tall);
+            _wasAtEnd = _replay.IsAtEnd;
+            Layout(tall, _wasAtEnd);
         }
         int shown = Math.Min(_replay.MovesMade, _replay.Record.Turns.Length);
         txt_Move.Text = _replay.IsAtEnd
@@ -67,7 +69,6 @@ public sealed class ReplayControlsUI : CanvasNode
         SetCaption(btn_ReplayPlay, _replay.IsPaused ? "Play" : "Pause");
         if (txt_Paused.ActiveSelf != _replay.IsPaused) txt_Paused.SetActive(_replay.IsPaused);
         SetCaption(btn_ReplaySpeed, _replay.Speed.ToString(CultureInfo.InvariantCulture) + "\u00D7");
-        btn_ReplayPlay.Interactable = btn_ReplayForward.Interactable = btn_ReplayEnd.Interactable = !_replay.IsAtEnd;
     }
 
     private static void SetCaption(MenuButton button, string text)
@@ -76,15 +77,19 @@ public sealed class ReplayControlsUI : CanvasNode
     }
 
     // In the band between the two boards on a wide window; between the opponent's hand and its columns on a tall one.
-    private void Layout(bool tall)
+    // At the end only the way back and the way out remain, and on a wide window the bar makes
+    // room for the revealed hands' names by moving under the next button.
+    private void Layout(bool tall, bool atEnd)
     {
-        MenuButton[] buttons = [btn_ReplayBack, btn_ReplayPlay, btn_ReplayForward, btn_ReplaySpeed, btn_ReplayEnd, btn_ReplayLeave];
+        foreach (MenuButton going in new[] { btn_ReplayPlay, btn_ReplayForward, btn_ReplaySpeed, btn_ReplayEnd }) going.SetActive(!atEnd);
+        MenuButton[] buttons = atEnd ? [btn_ReplayBack, btn_ReplayLeave] : [btn_ReplayBack, btn_ReplayPlay, btn_ReplayForward, btn_ReplaySpeed, btn_ReplayEnd, btn_ReplayLeave];
         Vector2 button = tall ? new Vector2(110f, 50f) : new Vector2(72f, 46f);
         float step = tall ? 120f : 78f;
         if (tall) _bar.Place(new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(740f, 124f));
+        else if (atEnd) _bar.Place(new Vector2(0.5f), new Vector2(490f, -125f), new Vector2(250f, 124f));
         else _bar.Place(new Vector2(0.5f), new Vector2(-165f, 0f), new Vector2(480f, 124f));
         float width = _bar.SizeDelta.X;
-        txt_Move.Place(new Vector2(0.5f), new Vector2(-60f, 32f), new Vector2(width - 160f, 36f));
+        txt_Move.Place(new Vector2(0.5f), new Vector2(atEnd ? 0f : -60f, 32f), new Vector2(atEnd ? width - 20f : width - 160f, 36f));
         txt_Move.FontSize = tall ? 24f : 20f;
         txt_Paused.Place(new Vector2(0.5f), new Vector2(width / 2f - 70f, 32f), new Vector2(110f, 34f));
         for (int i = 0; i < buttons.Length; i++)
