@@ -20,7 +20,8 @@ public sealed class DesktopServices : IDisposable
         Log = log;
         Pictures = new PictureLibrary();
         Sounds = new SoundLibrary();
-        Engine = new Engine(options.WindowWidth, options.WindowHeight, log) { Clipboard = new SystemClipboard() };
+        // A shipped game logs an error in a frame and goes on; the app decides what the player sees.
+        Engine = new Engine(options.WindowWidth, options.WindowHeight, log) { Clipboard = new SystemClipboard(), ContainErrors = true };
         var links = new LinkOpener(log);
         Engine.SetUrlOpener(url => links.Open(url));
         _sound = new MonoGameSoundBackend(log, ClipOf);

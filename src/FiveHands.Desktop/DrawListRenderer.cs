@@ -36,6 +36,7 @@ public sealed class DrawListRenderer : IDisposable
     private bool _open;
     private bool _clipped;
     private Rectangle _scissor;
+    private Rectangle _whole;
 
     public DrawListRenderer(GraphicsDevice device, TextureCache textures, FontBook fonts, Func<string, Borders> borders)
     {
@@ -59,9 +60,23 @@ public sealed class DrawListRenderer : IDisposable
 
     public void Draw(DrawList list, int width, int height)
     {
-        _device.Clear(ClearColour);
+        _whole = new Rectangle(0, 0, width, height);
         _clipped = false;
+        _device.ScissorRectangle = _whole;
+        _device.Clear(ClearColour);
         Begin();
+        try
+        {
+            DrawCommands(list, width, height);
+        }
+        finally
+        {
+            End(); // an open batch would refuse every later frame
+        }
+    }
+
+    private void DrawCommands(DrawList list, int width, int height)
+    {
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -81,12 +96,16 @@ public sealed class DrawListRenderer : IDisposable
                     break;
             }
         }
-        End();
     }
 
     private void Begin()
     {
-        if (_clipped) _device.ScissorRectangle = _scissor;
+        // MonoGame's GL backend keeps clipping to the last scissor rectangle even in a batch
+        // whose state turns scissoring off: the first unclipped batch of the next frame (the
+        // whole window under a pop-up with a scroll list or a text field) would be drawn only
+        // inside that old rectangle. So every batch names its rectangle, the whole window when
+        // it is not clipped.
+        _device.ScissorRectangle = _clipped ? _scissor : _whole;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             _clipped ? Scissored : Plain);
         _open = true;
@@ -239,7 +258,7 @@ public sealed class DrawListRenderer : IDisposable
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
         _device.RasterizerState = _clipped ? Scissored : Plain;
-        if (_clipped) _device.ScissorRectangle = _scissor;
+        _device.ScissorRectangle = _clipped ? _scissor : _whole;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();

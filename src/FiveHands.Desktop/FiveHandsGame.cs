@@ -47,8 +47,6 @@ public sealed class FiveHandsGame : Game
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         SdlNative.WatchLeftButton(_input.OnLeftButton);
         Window.ClientSizeChanged += (_, _) => OnResized();
-        Activated += (_, _) => Engine.SetAppFocus(true);
-        Deactivated += (_, _) => Engine.SetAppFocus(false);
     }
 
     private volatile bool _closeRequested;
@@ -62,8 +60,12 @@ public sealed class FiveHandsGame : Game
     /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> hears whether it worked.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Enqueue((path, done));
 
+    /// <summary>True once the window and its graphics device exist (content loading began).</summary>
+    public bool HasGraphicsDevice { get; private set; }
+
     protected override void LoadContent()
     {
+        HasGraphicsDevice = true;
         _services.Fonts = new FontBook(_fontData);
         Engine.Text = _services.Fonts;
         _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log, _services.OnUploaded);
@@ -113,6 +115,7 @@ public sealed class FiveHandsGame : Game
             SdlNative.AllowScreenSaver(!Engine.NoSleep);
         }
         SyncScreenSize();
+        FollowWindowPresence();
         var pp = GraphicsDevice.PresentationParameters;
         _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive,
             (float)gameTime.ElapsedGameTime.TotalSeconds, new Point(pp.BackBufferWidth, pp.BackBufferHeight), pointer: _services.Script is null);
@@ -127,12 +130,56 @@ public sealed class FiveHandsGame : Game
         }
         HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
         CheckFullscreenTookEffect();
-        Engine.Step(dt);
+        try
+        {
+            Engine.Step(dt);
+            _failedFrames = 0;
+        }
+        catch (Exception e)
+        {
+            ContainFrameError("Frame", e);
+        }
         if (Engine.QuitRequested || _closeRequested) Exit();
         SkipDrawWhenNothingChanged();
         base.Update(gameTime);
     }
 
+    /// <summary>
+    /// The game counts as away (an online match pauses for this player) only while its window is
+    /// minimised or hidden, not when another window takes the keyboard focus.
+    /// </summary>
+    private void FollowWindowPresence()
+    {
+        bool present = !SdlNative.WindowAway;
+        if (present != Engine.HasAppFocus) Engine.SetAppFocus(present);
+    }
+
+    private const int MostFailedFramesInARow = 60;
+    private int _failedFrames;
+
+    /// <summary>
+    /// An error that escaped a frame is logged with its stack and handed to the game, which takes
+    /// the player out of a match it broke; the window goes on. Only a frame loop that fails a
+    /// second long, frame after frame, ends the game, saying so.
+    /// </summary>
+    private void ContainFrameError(string what, Exception e)
+    {
+        try
+        {
+            Engine.ContainHostError(what, e);
+        }
+        catch (Exception inHandler)
+        {
+            _services.Log.Error($"Handling an error failed too: {inHandler.ToString().ReplaceLineEndings(" | ")}");
+        }
+        if (++_failedFrames < MostFailedFramesInARow) return;
+        _services.Log.Error($"{MostFailedFramesInARow} frames in a row failed; the game cannot go on");
+        Console.Error.WriteLine($"FiveHands stopped after repeated errors; the log has them: {_services.Log.Path}");
+        ExitCode = 1;
+        Exit();
+    }
+
+    private bool _changeUndrawn;
     private static readonly TimeSpan LongestUndrawn = TimeSpan.FromSeconds(5);
     private readonly System.Diagnostics.Stopwatch _sinceDrawn = System.Diagnostics.Stopwatch.StartNew();
 
@@ -146,7 +193,10 @@ public sealed class FiveHandsGame : Game
     private void SkipDrawWhenNothingChanged()
     {
         bool windowChanged = SdlNative.TakeWindowChanged();
-        if (!_firstFrameDrawn || windowChanged || _screenshots.Count > 0 || Engine.DrawList.ChangedSinceLastFrame
+        // A change stays owed until a frame is really drawn: the draw list compares with the
+        // previous step, not with what the window shows.
+        if (Engine.DrawList.ChangedSinceLastFrame) _changeUndrawn = true;
+        if (!_firstFrameDrawn || windowChanged || _screenshots.Count > 0 || _changeUndrawn
             || _sinceDrawn.Elapsed > LongestUndrawn)
             return;
         SuppressDraw();
@@ -255,13 +305,21 @@ public sealed class FiveHandsGame : Game
     protected override void Draw(GameTime gameTime)
     {
         _sinceDrawn.Restart();
+        _changeUndrawn = false;
         while (_screenshots.Count > 0)
         {
             var (path, done) = _screenshots.Dequeue();
             bool ok = SaveScreenshot(path);
             done?.Invoke(ok);
         }
-        RenderFrame();
+        try
+        {
+            RenderFrame();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            ContainFrameError("Drawing", e);
+        }
         // Right after the frame that drew a large new picture, which already took its time:
         // the drawing's scratch buffers go back to the system before the next ones pile up.
         _services.TrimMemoryIfAsked();
@@ -306,6 +364,27 @@ public sealed class FiveHandsGame : Game
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _services.Log.Warn($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Saves the window's pixels as the X server shows them (the frame last presented) as a PNG.</summary>
+    public bool SaveWindowPixels(string path)
+    {
+        if (X11Window.ReadPixels(Window.Handle) is not { } shot) return false;
+        try
+        {
+            using var texture = new Texture2D(GraphicsDevice, shot.Width, shot.Height, false, SurfaceFormat.Color);
+            texture.SetData(shot.Rgba);
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = File.Create(full);
+            texture.SaveAsPng(file, shot.Width, shot.Height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _services.Log.Warn($"Could not save the window's pixels to {path}: {e.Message}");
             return false;
         }
     }

@@ -132,14 +132,30 @@ public static class Program
             game.Run();
             ExitWatchdog.Arm(game.ExitCode, log);
         }
-        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
+        catch (Exception e) when (CannotOpenWindow(e, game))
         {
             log.Error($"Cannot open the game window: {e.Message}");
-            Console.Error.WriteLine("Cannot open the game window: an OpenGL driver is needed (Debian/Ubuntu: sudo apt install libgl1-mesa-dri libgl1).");
+            Console.Error.WriteLine($"Cannot open the game window ({e.Message}): an OpenGL driver is needed (Debian/Ubuntu: sudo apt install libgl1-mesa-dri libgl1).");
             return 4;
+        }
+        catch (Exception e)
+        {
+            // The frame loop contains what a frame throws; this is whatever got past it.
+            log.Error($"The game stopped after an error: {e.ToString().ReplaceLineEndings(" | ")}");
+            Console.Error.WriteLine($"FiveHands stopped after an error: {e.Message} (the log has the details: {logPath})");
+            ExitWatchdog.Arm(1, log);
+            return 1;
         }
         return game.ExitCode;
     }
+
+    /// <summary>
+    /// An error from making the window and its GL context, before the game had a graphics device:
+    /// only then does it mean a missing or unusable OpenGL driver.
+    /// </summary>
+    private static bool CannotOpenWindow(Exception e, FiveHandsGame game) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
+        || (e is InvalidOperationException or PlatformNotSupportedException && !game.HasGraphicsDevice);
 
     /// <summary>Exit code of a game that found its data folder in use.</summary>
     public const int FolderInUseExitCode = 5;
@@ -161,7 +177,7 @@ public static class Program
         {
             game.Run();
         }
-        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
+        catch (Exception e) when (CannotOpenWindow(e, game))
         {
             // no window either: the console line above is all we can say
         }

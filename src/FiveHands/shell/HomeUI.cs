@@ -21,6 +21,12 @@ public sealed class HomeUI : Node
             UIManager.Show(ui?.ui_Shop);
         }
 
+        if (_context.Engine.Instances.Get<MatchErrorGuard>()?.TakeNotice() is { } notice && ui?.ui_NotEnoughChips is { } message)
+        {
+            message.ShowPanel(notice, false);
+            return;
+        }
+
         if (_context.Ads.shouldShowInterstitialAd) _context.Ads.ShowInterstitialAd();
 
         CheckRatePanel();
