@@ -7,6 +7,7 @@ using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Shell;
 using FiveHands.Table;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.Bench;
 
@@ -68,7 +69,7 @@ public static class MatchMemoryCommand
             Store = store,
             Ads = new NoAdsService(),
             Random = new SeededRandom(seed),
-            Clock = new FakeClock(new DateTime(2026, 12, 24, 12, 0, 0)),
+            Clock = new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 12, 24, 12, 0, 0), TimeSpan.Zero)),
             Log = log,
             AutoPlayHuman = true,
         });

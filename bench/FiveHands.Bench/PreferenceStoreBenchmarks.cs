@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using FiveHands.Platform;
 using FiveHands.Platform.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.Bench;
 
@@ -21,7 +22,7 @@ public class PreferenceStoreBenchmarks
         _folder = Path.Combine(Path.GetTempPath(), "fivehands-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Directory.CreateDirectory(_folder + "-open");
-        _store = SqlitePreferenceStore.OpenInFolder(_folder, new FakeClock(new DateTime(2026, 1, 1)), NullLog.Instance);
+        _store = SqlitePreferenceStore.OpenInFolder(_folder, new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 1, 1), TimeSpan.Zero)), NullLog.Instance);
         _store.SetInt("TotalChips", 1000);
     }
 
@@ -45,7 +46,7 @@ public class PreferenceStoreBenchmarks
     [Benchmark]
     public SqlitePreferenceStore OpenAndClose()
     {
-        var store = SqlitePreferenceStore.OpenInFolder(_folder + "-open", new FakeClock(new DateTime(2026, 1, 1)), NullLog.Instance);
+        var store = SqlitePreferenceStore.OpenInFolder(_folder + "-open", new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 1, 1), TimeSpan.Zero)), NullLog.Instance);
         store.Dispose();
         return store;
     }

@@ -82,7 +82,7 @@ public static class Program
 
         string logPath = Path.Combine(dataFolder, "fivehands.log");
         KeepLogSmall(logPath);
-        using var log = new FileLog(logPath, new SystemClock(), Console.WriteLine) { DevelopmentLines = options.DevLog };
+        using var log = new FileLog(logPath, TimeProvider.System, Console.WriteLine) { DevelopmentLines = options.DevLog };
         log.Fact($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
         // Finding or starting the room server takes a moment; it runs while the window opens.
         // Screen stages are for screenshots and stay off the network.
@@ -95,7 +95,7 @@ public static class Program
         using var probe = rooms is null ? null
             : new HttpWebProbe(new Uri(options.ServerUrl is { } given ? new Uri(given) : options.LocalServerUrl ?? FiveHands.Platform.Rooms.RoomServerLocator.DefaultUrl, "/health"), TimeSpan.FromSeconds(2));
         // The demo table keeps no record; the game keeps it in the data folder.
-        using var store = options.DemoTable ? null : SqlitePreferenceStore.OpenInFolder(dataFolder, new SystemClock(), log);
+        using var store = options.DemoTable ? null : SqlitePreferenceStore.OpenInFolder(dataFolder, TimeProvider.System, log);
         if (store is not null)
         {
             services.SceneBuilder = s =>
@@ -104,12 +104,13 @@ public static class Program
                 {
                     Store = store,
                     Random = new SeededRandom(options.Stage is null ? Environment.TickCount : 20261223),
-                    Clock = new SystemClock(),
+                    Clock = TimeProvider.System,
                     Log = log,
                     Sound = s.Sound,
                     Rooms = roomsOnExit.Value?.Service,
-                    Analytics = new EventLogAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), new SystemClock(), log),
+                    Analytics = new EventLogAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), TimeProvider.System, log),
                     InternetProbe = probe,
+                    DataFolder = dataFolder,
                 });
                 if (options.Stage is not null) FiveHands.Shell.ScreenStages.Schedule(app, options.Stage);
                 app.Start();
@@ -163,7 +164,7 @@ public static class Program
     private static int ShowFolderInUse(DesktopOptions options, string dataFolder, string fontPath, string? scriptText)
     {
         // This game's own lines go to the console only: the log file belongs to the running game.
-        using var log = new FileLog(Path.Combine(Path.GetTempPath(), $"fivehands-{Environment.ProcessId}.log"), new SystemClock(), Console.WriteLine);
+        using var log = new FileLog(Path.Combine(Path.GetTempPath(), $"fivehands-{Environment.ProcessId}.log"), TimeProvider.System, Console.WriteLine);
         using var services = new DesktopServices(options, dataFolder, log);
         services.SceneBuilder = s => s.Engine.SceneRoot.AddChild(new FolderInUseNotice(dataFolder));
         using var game = new FiveHandsGame(options, File.ReadAllBytes(fontPath), services);

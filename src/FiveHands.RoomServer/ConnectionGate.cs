@@ -9,9 +9,10 @@ namespace FiveHands.RoomServer;
 /// <summary>
 /// Counts open connections, in total and per client address, before any HTTP is read. One
 /// beyond either cap gets a plain 503 and is closed at once, so a crowd of idle sockets can
-/// never use up the process's file handles and every room already running goes on.
+/// never use up the process's file handles and every room already running goes on. Arrival
+/// rates and bans run on the server's clock, so a test can move it.
 /// </summary>
-internal sealed class ConnectionGate(ConnectionGateLimits limits)
+internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider time)
 {
     private const string RefusalText = "Too many connections; try again later.";
     private static readonly byte[] s_refusal = Encoding.ASCII.GetBytes(
@@ -19,17 +20,17 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits)
     // Idle addresses are forgotten once this many are known.
     private const int PruneAbove = 50_000;
     private readonly ConcurrentDictionary<string, Address> _addresses = new(StringComparer.Ordinal);
-    private readonly TokenBucket _arrivals = new(limits.NewConnectionBurst, limits.NewConnectionsPerSecond, TimeProvider.System);
+    private readonly TokenBucket _arrivals = new(limits.NewConnectionBurst, limits.NewConnectionsPerSecond, time);
     private readonly LogLimiter _refusals = new(TimeSpan.FromSeconds(10));
     private long _lastPrune;
     private int _open;
 
     /// <summary>One address's open connections, its arrivals and how long it is kept out.</summary>
-    private sealed class Address(ConnectionGateLimits limits)
+    private sealed class Address(ConnectionGateLimits limits, TimeProvider time)
     {
         public int Open;
         public long BannedUntil;
-        public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerAddress, limits.NewConnectionsPerSecondPerAddress, TimeProvider.System);
+        public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerAddress, limits.NewConnectionsPerSecondPerAddress, time);
     }
 
     /// <summary>Set once the host's logging exists.</summary>
@@ -42,7 +43,7 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits)
     public void Ban(string address)
     {
         Address a = Find(address);
-        lock (a) a.BannedUntil = Environment.TickCount64 + (long)limits.FloodPenalty.TotalMilliseconds;
+        lock (a) a.BannedUntil = NowMs + (long)limits.FloodPenalty.TotalMilliseconds;
     }
 
     public async Task Handle(ConnectionContext connection, ConnectionDelegate next)
@@ -56,7 +57,7 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits)
             address.Open++;
             if (total > limits.MaxConnections) why = $"{limits.MaxConnections} connections open";
             else if (address.Open > limits.MaxPerAddress) why = $"{limits.MaxPerAddress} open from that address";
-            else if (Environment.TickCount64 < address.BannedUntil) why = "it flooded a moment ago";
+            else if (NowMs < address.BannedUntil) why = "it flooded a moment ago";
             else if (!address.Arrivals.TryTake()) why = "it connects too often";
         }
         if (why is null)
@@ -85,12 +86,15 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits)
     {
         if (_addresses.TryGetValue(key, out Address? known)) return known;
         if (_addresses.Count >= PruneAbove) Prune();
-        return _addresses.GetOrAdd(key, _ => new Address(limits));
+        return _addresses.GetOrAdd(key, _ => new Address(limits, time));
     }
+
+    /// <summary>Milliseconds on the server's clock (a monotonic count with an arbitrary start).</summary>
+    private long NowMs => (long)time.GetElapsedTime(0).TotalMilliseconds;
 
     private void Prune()
     {
-        long now = Environment.TickCount64;
+        long now = NowMs;
         long last = Interlocked.Read(ref _lastPrune);
         if (now - last < 10_000 || Interlocked.CompareExchange(ref _lastPrune, now, last) != last) return;
         foreach ((string key, Address a) in _addresses)

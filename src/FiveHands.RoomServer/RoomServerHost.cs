@@ -15,7 +15,7 @@ public sealed record RoomServerOptions
     /// <summary>The region this server serves and reports back on connection.</summary>
     public string Region { get; init; } = "eu";
     public RoomLimits Limits { get; init; } = RoomLimits.Default;
-    /// <summary>The clock of the rate limits; tests inject a manual one.</summary>
+    /// <summary>The clock of the rate limits and the connection gate; tests inject a fake one.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>A connection silent this long is dead and leaves its room.</summary>
@@ -98,7 +98,7 @@ public sealed class RoomServerHost : IAsyncDisposable
         long? fileLimit = FileLimit.Read();
         int maxConnections = FileLimit.ConnectionCap(options.MaxConnections, fileLimit);
         var gate = new ConnectionGate(new ConnectionGateLimits(maxConnections, options.MaxConnectionsPerAddress,
-            options.NewConnectionsPerSecond, options.NewConnectionBurst, options.NewConnectionsPerSecondPerAddress, options.NewConnectionBurstPerAddress, options.FloodPenalty));
+            options.NewConnectionsPerSecond, options.NewConnectionBurst, options.NewConnectionsPerSecondPerAddress, options.NewConnectionBurstPerAddress, options.FloodPenalty), options.Time);
         builder.Services.AddSingleton(gate);
         // Calls are at most a few KB: a connection's unread input need not grow past that much,
         // so a client that sends faster than it is served is held back by its own socket.

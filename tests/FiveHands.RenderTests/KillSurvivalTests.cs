@@ -45,7 +45,7 @@ public sealed class KillSurvivalTests : IClassFixture<XDisplay>
             var again = DesktopProcess.Run(["--offline", "--data-dir", data, "--script", quit], Limit, _display.Name);
             Assert.True(again.ExitCode == 0, $"the second start exited with {again.ExitCode}\n{again.StdOut}\n{again.StdErr}");
 
-            using var store = SqlitePreferenceStore.OpenInFolder(data, new FakeClock(DateTime.Now), NullLog.Instance);
+            using var store = SqlitePreferenceStore.OpenInFolder(data, TimeProvider.System, NullLog.Instance);
             switch (what)
             {
                 case "claim":

@@ -3,6 +3,7 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 
 using Microsoft.Xna.Framework;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.RenderTests;
 
@@ -41,7 +42,7 @@ public sealed class TableRenderTests : IClassFixture<XDisplay>
         try
         {
             var options = new DesktopOptions { WindowWidth = Sizes[0].Width, WindowHeight = Sizes[0].Height, DataDir = work };
-            using var log = new FileLog(Path.Combine(work, "fivehands.log"), new FakeClock(new DateTime(2026, 12, 23)));
+            using var log = new FileLog(Path.Combine(work, "fivehands.log"), new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 12, 23), TimeSpan.Zero)));
             using var services = new DesktopServices(options, work, log);
             using var game = new FiveHandsGame(options, File.ReadAllBytes(font!), services);
             services.SceneBuilder = s => s.Engine.PersistentRoot.AddChild(new ShotDriver(game, shots.Select(x => (x.Width, x.Height, x.Moment, x.Png)).ToList(), failures));

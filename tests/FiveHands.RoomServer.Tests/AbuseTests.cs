@@ -2,6 +2,7 @@ using FiveHands.Platform.Rooms;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using static FiveHands.RoomServer.Tests.RoomWorld;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.RoomServer.Tests;
 
@@ -99,7 +100,7 @@ public sealed class AbuseTests
     [Fact]
     public async Task Calls_beyond_the_rate_limit_are_refused_until_the_bucket_refills()
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider();
         await using RoomWorld world = await StartAsync(Real, RoomLimits.Default with { RefusalStall = TimeSpan.FromMilliseconds(10) }, time);
         await using HubConnection raw = await RawAsync(world);
         Player[] p = await world.RoomAsync();
@@ -131,7 +132,7 @@ public sealed class AbuseTests
     [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
     public async Task A_connection_that_keeps_flooding_is_closed_and_the_room_goes_on(string kind)
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider();
         await using RoomWorld world = await StartAsync(kind, RoomLimits.Default with { RefusalStall = TimeSpan.FromMilliseconds(1) }, time);
         Player[] p = await world.RoomAsync(players: 3);
         // A burst now and then is only refused; seconds on end of mostly refused calls close the connection.
@@ -162,7 +163,7 @@ public sealed class AbuseTests
     [Fact]
     public async Task Beyond_the_first_few_refusals_a_flooder_waits_for_each_answer()
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider();
         TimeSpan stall = TimeSpan.FromMilliseconds(300);
         await using RoomWorld world = await StartAsync(Real, RoomLimits.Default with { RefusalStall = stall }, time);
         await using HubConnection raw = await RawAsync(world);
@@ -187,7 +188,7 @@ public sealed class AbuseTests
     [Fact]
     public async Task Guessing_codes_is_throttled_and_learns_nothing_about_which_rooms_exist()
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider();
         await using RoomWorld world = await StartAsync(Real, RoomLimits.Default, time);
         string full = Code(await world.RoomAsync());
         Player closer = await world.ConnectAsync("closer");

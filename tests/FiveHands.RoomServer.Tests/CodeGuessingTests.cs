@@ -1,5 +1,6 @@
 using FiveHands.Platform.Rooms;
 using static FiveHands.RoomServer.Tests.RoomWorld;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.RoomServer.Tests;
 
@@ -26,7 +27,7 @@ public sealed class CodeGuessingTests
     [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
     public async Task Reconnecting_earns_no_fresh_tries(string kind)
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider();
         await using RoomWorld world = await StartAsync(kind, RoomLimits.Default with { FailedJoinBurst = 3, AddressFailedJoinBurst = 5 }, time);
         var replies = new List<string>();
         for (int connection = 0; connection < 3; connection++)
@@ -48,7 +49,7 @@ public sealed class CodeGuessingTests
     [Fact]
     public async Task Guessers_on_many_addresses_share_one_allowance_for_the_whole_server()
     {
-        var time = new ManualTime();
+        var time = new FakeTimeProvider();
         await using RoomWorld world = await StartAsync(InProcess, RoomLimits.Default with { TotalFailedJoinBurst = 4 }, time);
         var replies = new List<string>();
         for (int address = 0; address < 6; address++)

@@ -1,6 +1,7 @@
 using System.Net;
 using FiveHands.Platform.Rooms;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.Time.Testing;
 using static FiveHands.RoomServer.Tests.RoomWorld;
 
 namespace FiveHands.RoomServer.Tests;
@@ -53,6 +54,24 @@ public sealed class ConnectionLimitTests
             NewConnectionsPerSecondPerAddress = 0.01,
         });
         for (int i = 0; i < 3; i++) await world.ConnectAsync("p" + i);
+        Assert.Contains("503", await RefusedReasonAsync(world), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Arrivals_are_counted_on_the_servers_clock()
+    {
+        var time = new FakeTimeProvider();
+        await using RoomWorld world = await StartAsync(Real, time: time, options: new RoomServerOptions
+        {
+            NewConnectionBurstPerAddress = 2,
+            NewConnectionsPerSecondPerAddress = 1,
+        });
+        for (int i = 0; i < 2; i++) await world.ConnectAsync("p" + i);
+        Assert.Contains("503", await RefusedReasonAsync(world), StringComparison.Ordinal);
+
+        // However long the test takes, the allowance comes back only as the server's clock moves.
+        time.Advance(TimeSpan.FromSeconds(1));
+        await world.ConnectAsync("later");
         Assert.Contains("503", await RefusedReasonAsync(world), StringComparison.Ordinal);
     }
 

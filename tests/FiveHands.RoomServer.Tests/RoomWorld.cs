@@ -170,12 +170,3 @@ public sealed class Player
     public List<RoomMessage> Messages { get; } = new();
     public int Count(string method) => Messages.Count(m => m.Method == method);
 }
-
-/// <summary>A clock that moves only when told, for the rate limits.</summary>
-public sealed class ManualTime : TimeProvider
-{
-    private long _ticks;
-    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
-    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
-}

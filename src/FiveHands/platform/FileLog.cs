@@ -14,14 +14,14 @@ namespace FiveHands.Platform;
 public sealed class FileLog : ILog, IDisposable
 {
     private readonly object _gate = new();
-    private readonly IClock _clock;
+    private readonly TimeProvider _clock;
     private readonly Action<string>? _sink;
     private StreamWriter? _writer;
 
     /// <param name="path">The log file; its folder is created; lines are appended.</param>
     /// <param name="clock">Source of the timestamps.</param>
     /// <param name="consoleSink">Optional echo of every formatted line (for example the host's console).</param>
-    public FileLog(string path, IClock clock, Action<string>? consoleSink = null)
+    public FileLog(string path, TimeProvider clock, Action<string>? consoleSink = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
@@ -65,7 +65,7 @@ public sealed class FileLog : ILog, IDisposable
 
     private void Write(string level, string line)
     {
-        var stamp = _clock.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var stamp = _clock.GetLocalNow().DateTime.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         // Continuation lines are indented so every entry still starts with a timestamp.
         var text = $"{stamp} {level} {(line ?? "").Replace("\r\n", "\n").Replace("\n", "\n    ")}";
         lock (_gate)

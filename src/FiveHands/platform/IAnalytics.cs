@@ -21,10 +21,10 @@ public interface IAnalytics
 public sealed class EventLogAnalytics : IAnalytics
 {
     private readonly string _path;
-    private readonly IClock _clock;
+    private readonly TimeProvider _clock;
     private readonly ILog _log;
 
-    public EventLogAnalytics(string path, IClock clock, ILog log)
+    public EventLogAnalytics(string path, TimeProvider clock, ILog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _path = Path.GetFullPath(path);
@@ -55,7 +55,7 @@ public sealed class EventLogAnalytics : IAnalytics
         ArgumentException.ThrowIfNullOrEmpty(name);
         string line = JsonSerializer.Serialize(new Dictionary<string, string>
         {
-            ["time"] = _clock.Now.ToString("o", CultureInfo.InvariantCulture),
+            ["time"] = _clock.GetLocalNow().ToString("o", CultureInfo.InvariantCulture),
             ["event"] = name,
         });
         try

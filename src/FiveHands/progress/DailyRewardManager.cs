@@ -29,11 +29,11 @@ public sealed class DailyRewardManager : Node
     public readonly string key_currentDay = "CurrentDayIndexForDailyReward";
 
     private readonly IPreferenceStore _store;
-    private readonly IClock _clock;
+    private readonly TimeProvider _clock;
     private readonly DataManager _data;
     private readonly ILog _log;
 
-    public DailyRewardManager(IPreferenceStore store, IClock clock, DataManager data, ILog log) : base(nameof(DailyRewardManager))
+    public DailyRewardManager(IPreferenceStore store, TimeProvider clock, DataManager data, ILog log) : base(nameof(DailyRewardManager))
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _clock = clock ?? throw new ArgumentNullException(nameof(clock));
@@ -57,7 +57,9 @@ public sealed class DailyRewardManager : Node
     public Picture GetRewardSprite(int _index) => all_RewardSprites[_index];
 
     /// <summary>The wait left until the next reward; negative once it has passed.</summary>
-    public TimeSpan GetCurrentTimeLeft() => dt_NextRewardTime - _clock.Now;
+    public TimeSpan GetCurrentTimeLeft() => dt_NextRewardTime - LocalNow;
+
+    private DateTime LocalNow => _clock.GetLocalNow().DateTime;
 
     protected override void Start()
     {
@@ -65,7 +67,7 @@ public sealed class DailyRewardManager : Node
         {
             isDailyRewardActive = true;
             _store.SetInt(key_currentDay, currentDayIndexForDailyReward);
-            dt_NextRewardTime = _clock.Now;
+            dt_NextRewardTime = LocalNow;
             _store.SetString(key_NextRewardTime, Pack(dt_NextRewardTime));
             bottomBar?.DailyRewardIsAvailableOnGameStart();
             return;
@@ -79,7 +81,7 @@ public sealed class DailyRewardManager : Node
             // Both keys are written together; a missing or damaged time makes the reward due now
             // rather than leaving the player waiting on a date nobody set.
             _log.Warn($"Stored daily reward time '{stored}' is unreadable; the next reward is due now.");
-            dt_NextRewardTime = _clock.Now;
+            dt_NextRewardTime = LocalNow;
             _store.SetString(key_NextRewardTime, Pack(dt_NextRewardTime));
         }
         currentDayIndexForDailyReward = Math.Max(0, _store.GetInt(key_currentDay, currentDayIndexForDailyReward));
@@ -109,7 +111,7 @@ public sealed class DailyRewardManager : Node
         _data.ChipsUpdated(all_RewardAmounts[currentDayIndexForDailyReward], true);
         isDailyRewardActive = false;
         currentDayIndexForDailyReward++;
-        dt_NextRewardTime = _clock.Now + new TimeSpan(rewardHours, rewardMinutes, rewardSeconds);
+        dt_NextRewardTime = LocalNow + new TimeSpan(rewardHours, rewardMinutes, rewardSeconds);
         _store.SetString(key_NextRewardTime, Pack(dt_NextRewardTime));
         _store.SetInt(key_currentDay, currentDayIndexForDailyReward);
         // Written once both keys are, so the line marks a claim that is on disk.

@@ -14,7 +14,7 @@ public sealed record GameServices
     public required IPreferenceStore Store { get; init; }
     public required IRandom Random { get; init; }
     /// <summary>The local date and time (daily rewards); tests give a fixed clock.</summary>
-    public required IClock Clock { get; init; }
+    public required TimeProvider Clock { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
     /// <summary>The ads layer; the house ads when not given.</summary>
     public IAdsService? Ads { get; init; }
@@ -40,6 +40,9 @@ public sealed record GameServices
 
     /// <summary>The local seat plays by the computer's choice (demos and whole-match tests).</summary>
     public bool AutoPlayHuman { get; init; }
+
+    /// <summary>The data folder, whose <c>exports/</c> receives shared matches; null: matches cannot be shared.</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>
@@ -77,6 +80,9 @@ public sealed class GameApp
     public Node PersistantObjects { get; }
     public DataManager Data { get; private set; } = null!;
 
+    /// <summary>The player's finished matches, kept in the record's own store when it can keep them.</summary>
+    public MatchHistory History { get; private set; } = null!;
+
     /// <summary>The room connection the menus use; the offline one once the player chose to play offline.</summary>
     public IRoomConnection Room { get; private set; }
 
@@ -99,10 +105,11 @@ public sealed class GameApp
     {
         Engine = Engine, Data = Data, Effects = Effects, Ads = Ads, Room = Room, Network = Network,
         Random = Services.Random, Clock = Services.Clock, Log = Services.Log, Audio = Audio, Purchases = Purchases,
+        History = History,
     };
 
     public ILog Log => Services.Log;
-    public IClock Clock => Services.Clock;
+    public TimeProvider Clock => Services.Clock;
 
     /// <summary>The analytics layer has been started in this run (once is enough).</summary>
     public bool hasStartedAnalytics;
@@ -111,6 +118,7 @@ public sealed class GameApp
     private void BuildServices()
     {
         Data = PersistantObjects.AddChild(new DataManager(Services.Store, Services.Random, Services.Log, RecordConfig()));
+        History = new MatchHistory(Services.Store as IHistoryArchive, Services.Log, Services.DataFolder);
         Audio = PersistantObjects.AddChild(new AudioManager(Services.Sound, Data));
         Data.Music = Audio;
         // The record started (and loaded) as it was attached, before it had a music player to tell.

@@ -41,12 +41,15 @@ public sealed class ScreenContext
     public required IRandom Random { get; init; }
 
     /// <summary>The local date and time (daily rewards, countdowns); game durations come from the frame clock.</summary>
-    public required IClock Clock { get; init; }
+    public required TimeProvider Clock { get; init; }
 
     public ILog Log { get; init; } = NullLog.Instance;
 
     /// <summary>The music player (the settings' switch, the tutorial's pause).</summary>
     public AudioManager? Audio { get; init; }
+
+    /// <summary>The player's finished matches (none kept when the game was given no history).</summary>
+    public MatchHistory History { get; init; } = new(null, NullLog.Instance);
 
     /// <summary>The purchase adapter over the store.</summary>
     public IAPManager? Purchases { get; init; }

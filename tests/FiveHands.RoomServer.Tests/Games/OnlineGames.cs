@@ -5,6 +5,7 @@ using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
 using FiveHands.Platform.Storage;
 using FiveHands.Shell;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.RoomServer.Tests.Games;
 
@@ -53,7 +54,7 @@ public sealed class OnlineGame : IDisposable
         {
             Store = Store,
             Random = Random,
-            Clock = new FakeClock(now),
+            Clock = new FakeTimeProvider(new DateTimeOffset(now, TimeSpan.Zero)),
             Log = Log,
             Rooms = Rooms,
             Ads = new NoAdsService(),

@@ -1,4 +1,5 @@
 using FiveHands.Platform;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.Tests.Engine;
 
@@ -9,7 +10,7 @@ public class FileLogTests
     {
         var dir = Path.Combine(Path.GetTempPath(), $"fivehands-log-{Guid.NewGuid():N}");
         var path = Path.Combine(dir, "sub", "dev.log");
-        var clock = new FakeClock(new DateTime(2026, 3, 4, 5, 6, 7, 89));
+        var clock = new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 3, 4, 5, 6, 7, 89), TimeSpan.Zero));
         var echoed = new List<string>();
         try
         {
@@ -45,7 +46,7 @@ public class FileLogTests
         var echoed = new List<string>();
         try
         {
-            using var log = new FileLog(Path.Combine(blocker, "dev.log"), new FakeClock(default), echoed.Add);
+            using var log = new FileLog(Path.Combine(blocker, "dev.log"), new FakeTimeProvider(), echoed.Add);
             Assert.False(log.IsWritingFile);
             log.Info("still here");
             Assert.Contains(echoed, l => l.EndsWith("still here"));
@@ -65,7 +66,7 @@ public class FileLogTests
         var echoed = new List<string>();
         try
         {
-            using (var log = new FileLog(path, new FakeClock(default), echoed.Add) { DevelopmentLines = developmentLines })
+            using (var log = new FileLog(path, new FakeTimeProvider(), echoed.Add) { DevelopmentLines = developmentLines })
             {
                 ILog game = log;
                 game.Info("IN HAND CARDS : 0 AS");

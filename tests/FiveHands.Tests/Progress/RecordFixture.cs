@@ -3,6 +3,7 @@ using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Tests.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.Tests.Progress;
 
@@ -64,7 +65,7 @@ public sealed class RecordFixture : IDisposable
     private IPreferenceStore OpenStore()
     {
         if (_kind == "memory") return _memory ??= new MemoryPreferenceStore();
-        _sqlite = SqlitePreferenceStore.OpenInFolder(_folder.Path, new FakeClock(new DateTime(2026, 12, 23)), Log);
+        _sqlite = SqlitePreferenceStore.OpenInFolder(_folder.Path, new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 12, 23), TimeSpan.Zero)), Log);
         return _sqlite;
     }
 

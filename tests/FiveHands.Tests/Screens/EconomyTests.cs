@@ -74,7 +74,7 @@ public sealed class EconomyTests
         steps.Add(State());
 
         // The player sets the clock back a day: the wait simply grows.
-        f.Clock.Advance(TimeSpan.FromDays(-1));
+        f.Clock.SetBack(TimeSpan.FromDays(1));
         Reload();
         steps.Add(State());
         Assert.Equal(TimeSpan.FromHours(30), Rewards.GetCurrentTimeLeft());

@@ -4,6 +4,7 @@ using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Shell;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.Tests.Screens;
 
@@ -47,13 +48,26 @@ public sealed class WatchedAds : IAdsService
 }
 
 /// <summary>
+/// The standard fake clock, which never runs backwards, plus what a player can do to the
+/// machine's clock: set it back.
+/// </summary>
+public sealed class PlayerClock(DateTimeOffset start) : FakeTimeProvider(start)
+{
+    private TimeSpan _setBack;
+
+    public void SetBack(TimeSpan by) => _setBack += by;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() - _setBack;
+}
+
+/// <summary>
 /// The whole app on a headless host, started from the composition root as the desktop starts
 /// it: a record in memory, a seeded chance, recorded sounds and log.
 /// </summary>
 public sealed class ScreensFixture : IDisposable
 {
-    /// <summary>The local time every fixture starts at.</summary>
-    public static readonly DateTime StartTime = new(2026, 12, 24, 9, 0, 0, DateTimeKind.Local);
+    /// <summary>The local time every fixture starts at (the fake clock's local zone is UTC).</summary>
+    public static readonly DateTimeOffset StartTime = new(2026, 12, 24, 9, 0, 0, TimeSpan.Zero);
 
     /// <param name="toHome">Accept the terms and close the first daily reward screen, so a test starts on the main menu.</param>
     /// <param name="ratePrompt">Leave the record unrated, so the rate prompt shows on every second home screen.</param>
@@ -108,7 +122,7 @@ public sealed class ScreensFixture : IDisposable
         }
     }
 
-    public FakeClock Clock { get; } = new(StartTime);
+    public PlayerClock Clock { get; } = new(StartTime);
     public MemoryAnalytics Analytics { get; } = new();
     public LoadingUI? Loading => Host.Engine.Find("LoadingUI") as LoadingUI;
     public DailyRewardsUI? DailyRewards => App.Context.Screens?.ui_BottomPanel is BottomPanelUI bar ? bar.ui_DailyRewards as DailyRewardsUI : null;

@@ -1,5 +1,6 @@
 using FiveHands.Platform;
 using FiveHands.Platform.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.Tests.Storage;
 
@@ -20,7 +21,7 @@ public sealed class PreferenceStoreTests : IDisposable
     private IPreferenceStore Open(string kind)
     {
         if (kind == "memory") return new MemoryPreferenceStore();
-        var store = new SqlitePreferenceStore(_folder.File("prefs.db"), new FakeClock(new DateTime(2026, 12, 23, 6, 15, 0)), new MemoryLog());
+        var store = new SqlitePreferenceStore(_folder.File("prefs.db"), new FakeTimeProvider(new DateTimeOffset(new DateTime(2026, 12, 23, 6, 15, 0), TimeSpan.Zero)), new MemoryLog());
         _opened.Add(store);
         return store;
     }

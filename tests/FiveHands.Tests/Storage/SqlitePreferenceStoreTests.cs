@@ -1,6 +1,7 @@
 using FiveHands.Platform;
 using FiveHands.Platform.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace FiveHands.Tests.Storage;
 
@@ -14,7 +15,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     private string DbPath => _folder.File("prefs.db");
 
-    private SqlitePreferenceStore Open() => new(DbPath, new FakeClock(Stamp), _log);
+    private SqlitePreferenceStore Open() => new(DbPath, new FakeTimeProvider(new DateTimeOffset(Stamp, TimeSpan.Zero)), _log);
 
     [Fact]
     public void EveryWriteSurvivesReopeningTheFile()
@@ -71,7 +72,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             if (File.Exists(DbPath + suffix)) File.Copy(DbPath + suffix, copy.File("prefs.db" + suffix));
         }
         Assert.True(new FileInfo(copy.File("prefs.db-wal")).Length > 0, "the writes should still be in the journal");
-        using var recovered = new SqlitePreferenceStore(copy.File("prefs.db"), new FakeClock(Stamp), _log);
+        using var recovered = new SqlitePreferenceStore(copy.File("prefs.db"), new FakeTimeProvider(new DateTimeOffset(Stamp, TimeSpan.Zero)), _log);
         Assert.Null(recovered.MovedAsidePath);
         Assert.Equal(49, recovered.GetInt("k49"));
         Assert.Equal("last write", recovered.GetString("PlayerName"));

@@ -13,10 +13,11 @@ namespace FiveHands.Platform.Storage;
 /// image) is renamed to <c>NAME.corrupt-yyyyMMdd-HHmmss</c> (with its -wal/-shm side files),
 /// logged, and a fresh store starts in its place. If no file store can be opened at all, the
 /// store keeps values in memory for this run and <see cref="IsPersistent"/> is false.
+/// The same file keeps the match history in tables of its own (see the history part of this class).
 /// A key holds one type: writing an int over a string (or the reverse) replaces it, and
 /// reading a key as the other type returns the default.
 /// </remarks>
-public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     /// <summary>The file name used inside the data folder.</summary>
     public const string DefaultFileName = "prefs.db";
@@ -27,7 +28,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const string Table = "preference";
 
     private readonly string _path;
-    private readonly IClock _clock;
+    private readonly TimeProvider _clock;
     private readonly ILog _log;
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
@@ -41,7 +42,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <param name="path">The database file; its folder must exist.</param>
     /// <param name="clock">Dates the name of a file moved aside.</param>
     /// <param name="log">Receives a line for every file moved aside and every failed write.</param>
-    public SqlitePreferenceStore(string path, IClock clock, ILog log)
+    public SqlitePreferenceStore(string path, TimeProvider clock, ILog log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _path = Path.GetFullPath(path);
@@ -52,7 +53,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>Opens the store file <see cref="DefaultFileName"/> inside <paramref name="dataFolder"/>, creating the folder if missing.</summary>
     /// <exception cref="DataFolderException">The folder cannot be created.</exception>
-    public static SqlitePreferenceStore OpenInFolder(string dataFolder, IClock clock, ILog log) =>
+    public static SqlitePreferenceStore OpenInFolder(string dataFolder, TimeProvider clock, ILog log) =>
         new(Path.Combine(DataFolder.Ensure(dataFolder), DefaultFileName), clock, log);
 
     /// <summary>The database file this store reads and writes.</summary>
@@ -148,12 +149,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void Execute(SqliteCommand command, string what, string key)
     {
+        if (_inTransaction) _touched.Add(key);
         try
         {
             command.ExecuteNonQuery();
         }
         catch (SqliteException e)
         {
+            _transactionFailed |= _inTransaction;
             // The value stays in memory so this run remains consistent; the log says what was not kept.
             _log.Error($"Preference store: could not {what} key \"{key}\" in {_path}: {e.Message}");
         }
@@ -285,6 +288,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 """);
         }
         LoadRows();
+        MigrateHistory();
         PrepareCommands();
         IsPersistent = true;
     }
@@ -342,7 +346,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private bool MoveAside(string reason)
     {
-        string stamp = _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stamp = _clock.GetLocalNow().DateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{_path}.corrupt-{stamp}";
         for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++)
             target = $"{_path}.corrupt-{stamp}-{n}";
@@ -377,6 +381,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _upsertText?.Dispose();
         _delete?.Dispose();
         _upsertInt = _upsertText = _delete = null;
+        IsHistoryAvailable = false;
         _connection?.Dispose();
         _connection = null;
     }

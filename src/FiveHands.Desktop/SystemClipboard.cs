@@ -1,12 +1,4 @@
-using FiveHands.Platform;
-
 namespace FiveHands.Desktop;
-
-/// <summary>The machine's local date and time.</summary>
-public sealed class SystemClock : IClock
-{
-    public DateTime Now => DateTime.Now;
-}
 
 /// <summary>The system clipboard as the engine's text inputs use it.</summary>
 public sealed class SystemClipboard : FiveHands.Platform.Engine.IClipboard
