@@ -10,7 +10,9 @@ data=$(mktemp -d)
 display=:$((100 + RANDOM % 800))
 Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
-trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$data"' EXIT
+game=
+# Each step on its own: a game that already exited must not keep Xvfb running or fail the script.
+trap 'if [ -n "$game" ]; then kill "$game" 2>/dev/null || true; fi; kill "$xvfb" 2>/dev/null || true; rm -rf "$data"' EXIT
 sleep 1
 printf 'wait 1\nclick btn_Accept\nwait 4.5\nclick btn_Claim\nwait 2\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\n' > "$data/home.script"
 DISPLAY=$display dotnet src/FiveHands.Desktop/bin/Release/net10.0/FiveHands.Desktop.dll --offline --data-dir "$data" --script "$data/home.script" "$@" >/dev/null 2>&1 &

@@ -9,12 +9,18 @@ work=$(mktemp -d)
 display=:$((100 + RANDOM % 800))
 Xvfb "$display" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
-trap 'kill "$game" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+game=
+# Each step on its own: a game that already exited must not keep Xvfb running or fail the script.
+trap 'if [ -n "$game" ]; then kill "$game" 2>/dev/null || true; fi; kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
 sleep 1
 {
   printf 'wait 1\nclick btn_Accept\nwait 4.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 6\n'
   for turn in $(seq 0 24); do printf 'key 1\nkey %d\nwait 3\n' $((turn % 4 + 1)); done
-  printf 'wait 10\nscreenshot %s/end.png\nquit\n' "$work"
+  # The screenshot draws a second frame into a picture of its own: only when asked for, so the
+  # peak is the game's and not the measurement's.
+  printf 'wait 10\n'
+  [ -n "${KEEP_SCREENSHOT:-}" ] && printf 'screenshot %s/end.png\n' "$work"
+  printf 'quit\n'
 } > "$work/match.script"
 DISPLAY=$display dotnet src/FiveHands.Desktop/bin/Release/net10.0/FiveHands.Desktop.dll --offline --data-dir "$work/data" --script "$work/match.script" "$@" >"$work/out.log" 2>&1 &
 game=$!

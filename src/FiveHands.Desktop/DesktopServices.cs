@@ -24,7 +24,7 @@ public sealed class DesktopServices : IDisposable
         Engine = new Engine(options.WindowWidth, options.WindowHeight, log) { Clipboard = new SystemClipboard(), ContainErrors = true };
         var links = new LinkOpener(log);
         Engine.SetUrlOpener(url => links.Open(url));
-        _sound = new MonoGameSoundBackend(log, ClipOf);
+        _sound = new MonoGameSoundBackend(log, ClipOf, Sounds.Forget);
         // Draw the first screen's pictures on the other cores while the window opens.
         _prefetch = Task.Run(() => Pictures.Generate(options.DemoTable ? DemoTablePictures() : LoadingScreenPictures()));
     }
@@ -81,6 +81,9 @@ public sealed class DesktopServices : IDisposable
         Pictures.Generate(needed);
     }
 
+    /// <summary>Once a frame: music whose clip was made meanwhile starts playing.</summary>
+    public void PumpSound() => _sound.Pump();
+
     /// <summary>After the first frame: warm the audio device and draw the rest of the content in the background.</summary>
     public void OnFirstFrame()
     {
@@ -128,7 +131,10 @@ public sealed class DesktopServices : IDisposable
     {
         try
         {
-            foreach (string id in Sounds.Ids) _ = Sounds.Get(id);
+            // The effects, so the first click has its clip; the music is made when it is wanted,
+            // and nothing at all without a sound device.
+            foreach (string id in Sounds.Ids)
+                if (!_sound.IsSilent && id != SoundIds.Music) _ = Sounds.Get(id);
             // The small pictures, so a new screen or a card shows without a stall; the large
             // ones (felts, carpets, banners) are drawn when first shown, which takes a frame or
             // two, rather than all held in memory for a table that may never be chosen.

@@ -139,6 +139,7 @@ public sealed class FiveHandsGame : Game
         {
             ContainFrameError("Frame", e);
         }
+        _services.PumpSound();
         if (Engine.QuitRequested || _closeRequested) Exit();
         SkipDrawWhenNothingChanged();
         base.Update(gameTime);

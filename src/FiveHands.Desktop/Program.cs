@@ -55,7 +55,7 @@ public static class Program
             return 1;
         }
 
-        string? fontPath = FontLocator.Find();
+        string? fontPath = FontLocator.FindRemembered(dataFolder);
         if (fontPath is null)
         {
             Console.Error.WriteLine(FontLocator.MissingFontMessage);
@@ -84,30 +84,32 @@ public static class Program
         KeepLogSmall(logPath);
         using var log = new FileLog(logPath, TimeProvider.System, Console.WriteLine) { DevelopmentLines = options.DevLog };
         log.Fact($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
-        // Finding or starting the room server takes a moment; it runs while the window opens.
-        // Screen stages are for screenshots and stay off the network.
-        Task<GameRoomService>? rooms = options.DemoTable || options.Offline || options.Stage is not null
+        // The record opens while the window does. The demo table keeps no record.
+        Task<SqlitePreferenceStore>? opening = options.DemoTable ? null
+            : Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder, TimeProvider.System, log));
+        using var storeOnExit = new DisposeWhenDone<SqlitePreferenceStore>(opening);
+        // The client is made now; finding or starting the room server runs beside the window and
+        // the first frame, and only the client's first connection waits for it. Screen stages are
+        // for screenshots and stay off the network.
+        using var rooms = options.DemoTable || options.Offline || options.Stage is not null
             ? null
-            : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log, options.LocalServerUrl));
-        using var roomsOnExit = new DisposeWhenDone<GameRoomService>(rooms);
+            : EmbeddedRoomServer.OpenBeside(options.ServerUrl, log, options.LocalServerUrl);
         using var services = new DesktopServices(options, dataFolder, log);
         // The internet check asks the room server's health page.
         using var probe = rooms is null ? null
             : new HttpWebProbe(new Uri(options.ServerUrl is { } given ? new Uri(given) : options.LocalServerUrl ?? FiveHands.Platform.Rooms.RoomServerLocator.DefaultUrl, "/health"), TimeSpan.FromSeconds(2));
-        // The demo table keeps no record; the game keeps it in the data folder.
-        using var store = options.DemoTable ? null : SqlitePreferenceStore.OpenInFolder(dataFolder, TimeProvider.System, log);
-        if (store is not null)
+        if (opening is not null)
         {
             services.SceneBuilder = s =>
             {
                 var app = new FiveHands.Shell.GameApp(s.Engine, new FiveHands.Shell.GameServices
                 {
-                    Store = store,
+                    Store = storeOnExit.Value!,
                     Random = new SeededRandom(options.Stage is null ? Environment.TickCount : 20261223),
                     Clock = TimeProvider.System,
                     Log = log,
                     Sound = s.Sound,
-                    Rooms = roomsOnExit.Value?.Service,
+                    Rooms = rooms?.Service,
                     Analytics = new EventLogAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), TimeProvider.System, log),
                     InternetProbe = probe,
                     DataFolder = dataFolder,

@@ -39,6 +39,30 @@ public static class EmbeddedRoomServer
         return new GameRoomService(location, new SignalRRoomService(location.Url, log));
     }
 
+    /// <summary>
+    /// As <see cref="Open"/>, but returns at once: the client is made now and the server is found
+    /// or started beside the caller; the client's first connection waits for that, so a window
+    /// opens and draws without waiting on the server.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="serverUrl"/> is not an http(s) address.</exception>
+    public static GameRoomService OpenBeside(string? serverUrl, ILog log, Uri? localUrl = null)
+    {
+        Uri url = serverUrl is null ? localUrl ?? RoomServerLocator.DefaultUrl : RoomServerLocator.ParseServerArgument(["--server", serverUrl])!;
+        var located = Task.Run(async () =>
+        {
+            try
+            {
+                return await LocateOrStartAsync(serverUrl, log, localUrl).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException ex)
+            {
+                log.Error($"rooms: online play is unavailable: {ex.Message}");
+                return new RoomServerLocation(url, null);
+            }
+        });
+        return new GameRoomService(located, new SignalRRoomService(url, log, serverReady: located));
+    }
+
     private static Task<RoomServerLocation> LocateOrStartAsync(Uri? server, ILog log, Uri? defaultUrl) =>
         RoomServerLocator.LocateAsync(
             server,
@@ -56,14 +80,27 @@ public static class EmbeddedRoomServer
 }
 
 /// <summary>The game's room service client and, when this process serves, its server.</summary>
-public sealed class GameRoomService(RoomServerLocation location, IRoomService service) : IDisposable
+public sealed class GameRoomService : IDisposable
 {
-    public IRoomService Service { get; } = service;
-    public RoomServerLocation Location { get; } = location;
+    private readonly Task<RoomServerLocation> _located;
+
+    public GameRoomService(RoomServerLocation location, IRoomService service) : this(Task.FromResult(location), service) { }
+
+    /// <param name="located">Finds or starts the server; never faults (a server that cannot be had is an offline location).</param>
+    public GameRoomService(Task<RoomServerLocation> located, IRoomService service)
+    {
+        _located = located;
+        Service = service;
+    }
+
+    public IRoomService Service { get; }
+
+    /// <summary>Where the server is; waits until it has been found or started.</summary>
+    public RoomServerLocation Location => _located.GetAwaiter().GetResult();
 
     public void Dispose()
     {
         Service.Dispose();
-        Location.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
+        if (_located.Wait(TimeSpan.FromSeconds(1.5))) _located.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
     }
 }

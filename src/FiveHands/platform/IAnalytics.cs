@@ -53,11 +53,12 @@ public sealed class EventLogAnalytics : IAnalytics
     public void LogEvent(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        // Source-generated: no reflection warm-up on the way to the first frame.
         string line = JsonSerializer.Serialize(new Dictionary<string, string>
         {
             ["time"] = _clock.GetLocalNow().ToString("o", CultureInfo.InvariantCulture),
             ["event"] = name,
-        });
+        }, EventLogJson.Default.DictionaryStringString);
         try
         {
             File.AppendAllText(_path, line + "\n", new UTF8Encoding(false));
@@ -68,6 +69,9 @@ public sealed class EventLogAnalytics : IAnalytics
         }
     }
 }
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class EventLogJson : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>Analytics kept in memory; tests read <see cref="Events"/>.</summary>
 public sealed class MemoryAnalytics : IAnalytics
