@@ -1,5 +1,5 @@
 using System.Globalization;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Bench;
 

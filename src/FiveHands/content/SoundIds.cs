@@ -1,3 +1,5 @@
+using FiveHands.Ui;
+
 namespace FiveHands.Content;
 
 /// <summary>

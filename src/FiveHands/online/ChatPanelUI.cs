@@ -1,8 +1,8 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 

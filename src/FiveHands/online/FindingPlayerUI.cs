@@ -5,7 +5,7 @@ using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
@@ -50,9 +50,10 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
     private readonly UiNode _cardOne, _cardTwo;
     private Routine? _shuffle, _pot, _countdown;
 
-    public FindingPlayerUI(ScreenContext app) : base(nameof(FindingPlayerUI))
+    public FindingPlayerUI(ScreenContext app, NetworkManager network) : base(nameof(FindingPlayerUI))
     {
         _app = app;
+        Network = network ?? throw new ArgumentNullException(nameof(network));
         // The faces flicking by are decoration: they must not take draws from the game's chance.
         _cosmetic = new SeededRandom(CosmeticSeed);
         Stretch();
@@ -97,7 +98,7 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
 
     private TableInfo CurrentTable => Facade.all_TableInfo[Facade.currentSelectedTableIndex];
 
-    private NetworkManager Network => _app.Network ?? throw new InvalidOperationException("The lobby screens need the room connection.");
+    private NetworkManager Network { get; }
 
     protected override void OnShown()
     {

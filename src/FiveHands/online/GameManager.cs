@@ -6,6 +6,7 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
@@ -23,7 +24,7 @@ public sealed class OnlineMatchServices
     /// <summary>Chance for the master's draws and forced moves.</summary>
     public required IRandom Random { get; init; }
     public Picture? CardBack { get; init; }
-    public Shell.IAudioManager? Audio { get; init; }
+    public Ui.IAudioManager? Audio { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
     /// <summary>Called with the seat panels in seat order when the seats are known, so the deck flies to the right panel.</summary>
     public Action<IPlayerGamePanel, IPlayerGamePanel>? SeatPanelsChosen { get; init; }

@@ -2,7 +2,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
@@ -49,6 +49,6 @@ public sealed class LobbyCard
     }
 
     /// <summary>The large picture of an avatar number, or none for a number outside the record's avatars.</summary>
-    public static Picture? AvatarPicture(DataManager data, int index) =>
+    public static Picture? AvatarPicture(IPlayerRecord data, int index) =>
         index >= 0 && index < data.TotalAvatarCount() ? data.GetPlayerLargeAvatar(index) : null;
 }

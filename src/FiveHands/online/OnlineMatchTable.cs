@@ -2,6 +2,7 @@ using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
@@ -12,7 +13,7 @@ public sealed class OnlineMatchParts
     public required IRandom Random { get; init; }
     public required Func<int, Picture?> GetPlayerAvatar { get; init; }
     public ILog Log { get; init; } = NullLog.Instance;
-    public Shell.IAudioManager? Audio { get; init; }
+    public Ui.IAudioManager? Audio { get; init; }
 }
 
 /// <summary>

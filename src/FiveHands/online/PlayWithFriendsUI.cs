@@ -3,7 +3,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
@@ -21,9 +21,10 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
     public MenuButton btn_JoinRoom;
     public MenuButton btn_Close;
 
-    public PlayWithFriendsUI(ScreenContext app) : base(nameof(PlayWithFriendsUI))
+    public PlayWithFriendsUI(ScreenContext app, NetworkManager network) : base(nameof(PlayWithFriendsUI))
     {
         _app = app;
+        Network = network ?? throw new ArgumentNullException(nameof(network));
         AddChild(UiKit.Shade());
         var fit = AddChild(new FitBox("Fit", new Vector2(760f, 640f), 1.2f));
         panel_Container = fit.AddChild(new ImageNode("panel_Container", UiKit.Pic(PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });
@@ -60,7 +61,7 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
         txt_JoinRoomError.Wrap = true;
     }
 
-    private NetworkManager Network => _app.Network ?? throw new InvalidOperationException("The lobby screens need the room connection.");
+    private NetworkManager Network { get; }
 
     protected override void OnShown()
     {
@@ -125,12 +126,12 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
     {
         int fee = FirstTableFee;
         if (_app.Data.chipsFriends >= fee) return true;
-        _app.Screens?.ui_NotEnoughChips?.ShowPanel(MinimumChipsText + fee.ToString(CultureInfo.InvariantCulture), true);
+        _app.Screens?.ShowMessage(MinimumChipsText + fee.ToString(CultureInfo.InvariantCulture), true);
         _app.Log.Info("Not enough chips to play private match");
         return false;
     }
 
     private int FirstTableFee => (_app.Match?.all_TableInfo ?? TableCatalogue.Create())[0].entryFee;
 
-    private void ShowLobby() => _app.Screens?.ui_PrivateMatchmaking?.SetActive(true);
+    private void ShowLobby() => _app.Screens?.ShowPrivateMatchmaking();
 }

@@ -5,6 +5,7 @@ using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
@@ -316,7 +317,7 @@ public sealed class PlayerHandler : Node, IOnlineSeat
 }
 
 /// <summary>The local online seat behind the keyboard: every key goes the way of the matching tap.</summary>
-public sealed class OnlineSeatInput(PlayerHandler seat, Shell.IAudioManager? audio) : ITableSeatInput
+public sealed class OnlineSeatInput(PlayerHandler seat, Ui.IAudioManager? audio) : ITableSeatInput
 {
     public bool isMyTurn => seat.AcceptsInput;
     public int playerLayer => seat.playerLayer;

@@ -3,7 +3,7 @@ using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
@@ -55,9 +55,10 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
 
     private Routine? _copiedNote;
 
-    public PrivateMatchMakingUI(ScreenContext app, IShareSheet share) : base(nameof(PrivateMatchMakingUI))
+    public PrivateMatchMakingUI(ScreenContext app, NetworkManager network, IShareSheet share) : base(nameof(PrivateMatchMakingUI))
     {
         _app = app;
+        Network = network ?? throw new ArgumentNullException(nameof(network));
         Share = share;
         Stretch();
         var backdrop = AddChild(new RectNode("Backdrop", new Color4(0.04f, 0.06f, 0.14f, 1f)) { RaycastTarget = true });
@@ -128,7 +129,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
 
     private TableInfo[] Tables => Facade.all_TableInfo;
 
-    private NetworkManager Network => _app.Network ?? throw new InvalidOperationException("The lobby screens need the room connection.");
+    private NetworkManager Network { get; }
 
     protected override void OnShown()
     {
@@ -200,7 +201,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         int candidate = Math.Clamp((int)slider_Bet.Value + _value, 0, (int)slider_Bet.MaxValue);
         if (candidate > indexToLimitIn)
         {
-            _app.Screens?.ui_NotEnoughChips?.ShowPanel(doesHostHasLowerChips ? HostShortText : GuestShortText, false);
+            _app.Screens?.ShowMessage(doesHostHasLowerChips ? HostShortText : GuestShortText, false);
             return;
         }
         slider_Bet.Value = candidate;

@@ -1,6 +1,6 @@
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -17,7 +17,7 @@ public sealed class AdsManager : Node, IAdsService
     private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     private readonly HouseAdSdk _sdk;
-    private readonly GameApp _app;
+    private readonly IScreenContextSource _app;
 
     public HouseAd? interstitialAd;
     public HouseAd? rewardedAd;
@@ -31,14 +31,15 @@ public sealed class AdsManager : Node, IAdsService
 
     public event Action? ChipsRewardCompleted;
 
-    public AdsManager(HouseAdSdk sdk, GameApp app) : base(nameof(AdsManager))
+    public AdsManager(HouseAdSdk sdk, IScreenContextSource app) : base(nameof(AdsManager))
     {
         _sdk = sdk;
         _app = app;
         _instances.Set(this);
     }
 
-    private ILog Log => _app.Log;
+    private ScreenContext Context => _app.Context;
+    private ILog Log => Context.Log;
 
     protected override void OnDestroyed()
     {
@@ -112,26 +113,26 @@ public sealed class AdsManager : Node, IAdsService
     /// <summary>Pays the pending reward; the SDK calls it when the player earned it.</summary>
     public void RewardUser()
     {
-        DataManager data = _app.Data;
+        IPlayerRecord data = Context.Data;
         switch (currentRewardType)
         {
             case RewardTypes.FreeChips:
                 if (isNormalChip)
                 {
-                    _app.Context.Screens?.particle_NormalChipsMenu?.Play();
+                    Context.Screens?.PlayChipsBurst(true);
                     data.ChipsUpdated(chipsRewardValue, true);
                 }
                 else
                 {
-                    _app.Context.Screens?.particle_FriendsChipsMenu?.Play();
+                    Context.Screens?.PlayChipsBurst(false);
                     data.FriendsChipsUpdated(chipsRewardValue, true);
                 }
-                _app.Effects.Play_ChipsCollectingSound();
+                Context.Effects.Play_ChipsCollectingSound();
                 break;
             case RewardTypes.ChipsMultiplier:
                 data.ChipsUpdated(chipsRewardValue, false);
                 ChipsRewardCompleted?.Invoke();
-                _app.Effects.Play_ChipsCollectingSound();
+                Context.Effects.Play_ChipsCollectingSound();
                 break;
             case RewardTypes.Avatar:
                 if (chipsRewardValue < 0 || chipsRewardValue >= data.TotalAvatarCount())
@@ -141,7 +142,7 @@ public sealed class AdsManager : Node, IAdsService
                 }
                 data.UpdateCurrentAvatar(chipsRewardValue);
                 data.AvatarUnlockUpdated(chipsRewardValue);
-                (_app.Context.Screens?.ui_Shop as ShopUI)?.AvatarUnlockedAfterAdWatch();
+                Context.Engine.Instances.Get<ShopUI>()?.AvatarUnlockedAfterAdWatch();
                 break;
         }
     }

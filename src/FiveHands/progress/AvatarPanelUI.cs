@@ -3,6 +3,7 @@ using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -52,7 +53,7 @@ public sealed class AvatarPanelUI : UiNode
         _context.Effects.Play_ButtonSound();
         if (!_context.Ads.IsRewardAdReady())
         {
-            _context.Screens?.ui_NotEnoughChips?.ShowPanel(BottomPanelUI.NoAdReadyMessage, false);
+            _context.Screens?.ShowMessage(BottomPanelUI.NoAdReadyMessage, false);
             return;
         }
         _context.Ads.SetAndShowRewardAd(RewardTypes.Avatar, myIndex, false);

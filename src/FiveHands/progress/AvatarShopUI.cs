@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 

@@ -4,6 +4,7 @@ using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -34,7 +35,7 @@ public sealed class ChipsShopUI : UiNode
     {
         if (_filled) return;
         _filled = true;
-        IAPManager? iap = _context.Purchases;
+        IPurchases? iap = _context.Purchases;
         for (int i = 0; i < all_NormalChipsValue.Length; i++)
         {
             all_txt_NomalChipsValue[i].Text = Plain(all_NormalChipsValue[i]);
@@ -52,7 +53,7 @@ public sealed class ChipsShopUI : UiNode
         _context.Effects.Play_ButtonSound();
         int amount = _isNormal ? all_NormalChipsValue[0] : all_FriendsChipsValue[0];
         if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, amount, _isNormal);
-        else _context.Screens?.ui_NotEnoughChips?.ShowPanel(BottomPanelUI.NoAdReadyMessage, false);
+        else _context.Screens?.ShowMessage(BottomPanelUI.NoAdReadyMessage, false);
     }
 
     /// <summary>A pack's button: buys product <paramref name="_index"/>.</summary>
@@ -60,24 +61,6 @@ public sealed class ChipsShopUI : UiNode
     {
         _context.Effects.Play_ButtonSound();
         _context.Purchases?.BuyConsumable(_index);
-    }
-
-    /// <summary>Pays a bought normal pack (product 0 to 3 pays normal entry index + 1).</summary>
-    public static void NormalChipsPurchaseComplete(ScreenContext context, int _index)
-    {
-        (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
-        context.Screens?.particle_NormalChipsMenu?.Play();
-        context.Data.ChipsUpdated(ShopCatalogue.NormalChipsValue[_index + 1], true);
-    }
-
-    /// <summary>Pays a bought friends pack (product 4 to 7 pays friends entry index − 3).</summary>
-    public static void FriendsChipsPurchaseComplete(ScreenContext context, int _index)
-    {
-        (context.Screens?.ui_Shop as ShopUI)?.Play_PurchaseCompletedSound();
-        context.Log.Info("INDEX: 1" + _index.ToString(CultureInfo.InvariantCulture));
-        context.Log.Info("INDEX: 2" + (_index - 4).ToString(CultureInfo.InvariantCulture));
-        context.Screens?.particle_FriendsChipsMenu?.Play();
-        context.Data.FriendsChipsUpdated(ShopCatalogue.FriendsChipsValue[_index - 4 + 1], true);
     }
 
     // Titles and cards in building order: title, its cards, the next title, its cards.

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -119,7 +119,7 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
     {
         if (!_manager.GetIsDailyRewardActive()) return;
         _context.Effects.Play_ButtonSound();
-        _context.Screens?.particle_NormalChipsMenu?.Play();
+        _context.Screens?.PlayChipsBurst(true);
         _context.Effects.Play_ChipsCollectingSound();
         _manager.bottomBar?.DailyRewardClaimed();
         _manager.ClaimedCurrentDailyReward();

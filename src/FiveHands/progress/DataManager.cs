@@ -2,6 +2,7 @@ using System.Collections;
 using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -15,7 +16,7 @@ namespace FiveHands.Progress;
 /// Balances, counters and the level curve saturate at the 32-bit limits instead of wrapping,
 /// and a stored avatar index outside the catalogue falls back to the starting avatar.
 /// </remarks>
-public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
+public sealed class DataManager : Node, IPlayerRecord
 {
     /// <summary>Seconds between the points that complete a level and the level-up screen.</summary>
     public const float LevelUpDelaySeconds = 0.2f;
@@ -107,10 +108,10 @@ public sealed class DataManager : Node, IAudioSwitches, IMatchRecord
     public int chipsPercentageRewardIncreasePerLevel { get; }
 
     /// <summary>Set when the player accepts the offer of more chips; the home screen opens the shop and clears it.</summary>
-    public bool wantsToBuyChips;
+    public bool wantsToBuyChips { get; set; }
 
     /// <summary>Set at start-up; the home screen flips it each time it starts.</summary>
-    public bool hasGameLoadedFirstTime;
+    public bool hasGameLoadedFirstTime { get; set; }
 
     /// <summary>The header, while it exists.</summary>
     public IHeaderView? Header { get; set; }

@@ -3,32 +3,6 @@ namespace FiveHands.Progress;
 /// <summary>The class-wide notification raised after every change of the normal chips balance.</summary>
 public delegate void NormalChipsUpdated();
 
-/// <summary>The sound and music switches, as the audio player reads them.</summary>
-public interface IAudioSwitches
-{
-    bool isSoundOn { get; }
-    bool isMusicOn { get; }
-}
-
-/// <summary>The header's chip counters and profile area.</summary>
-public interface IHeaderView
-{
-    /// <summary>Counts the normal chips text from <paramref name="_from"/> to <paramref name="_to"/>. Called before the balance changes.</summary>
-    void CountNormalChips(int _from, int _to);
-
-    /// <summary>Counts the friends chips text from <paramref name="_from"/> to <paramref name="_to"/>. Called before the balance changes.</summary>
-    void CountFriendsChips(int _from, int _to);
-
-    /// <summary>Rebuilds the name, avatar and level shown in the header.</summary>
-    void RefreshProfile();
-}
-
-/// <summary>The profile screen's profile view.</summary>
-public interface IProfileView
-{
-    void RefreshProfile();
-}
-
 /// <summary>The level-up screen. It reads the reward from the store and hands the leftover back on dismissal.</summary>
 public interface ILevelUpPresenter
 {
@@ -40,13 +14,6 @@ public interface ILevelUpPresenter
 public interface IOutOfChipsCheck
 {
     void CheckRemainingChips();
-}
-
-/// <summary>The audio player's music switch.</summary>
-public interface IMusicSwitch
-{
-    /// <summary>Starts the background music when <paramref name="_isOn"/> is true, else stops it.</summary>
-    void SetMusicPlaying(bool _isOn);
 }
 
 /// <summary>The bottom bar's part in the daily reward: opening the screen, the marker and the bounce.</summary>

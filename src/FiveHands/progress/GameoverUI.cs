@@ -6,7 +6,7 @@ using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -180,7 +180,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     public void SetGameData()
     {
         GameHandler facade = _context.Match ?? throw new InvalidOperationException("No match to settle.");
-        DataManager data = _context.Data;
+        IPlayerRecord data = _context.Data;
         _table = facade.all_TableInfo[facade.currentSelectedTableIndex];
         _isPrivate = _context.Room.isPrivateMatchmaking;
         _result = facade.winnerIndex;
@@ -331,7 +331,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     public void RewardTaken()
     {
         // The level-up screen's own reward raises the same notification.
-        if (_context.Screens?.ui_LevelUp is { ActiveInHierarchy: true }) return;
+        if (_context.Screens?.IsLevelUpShown == true) return;
         int from = _result == 0 ? _table.prize : 0;
         int to = _result == 0 ? _table.prize * 2 : _table.prize / 2;
         StartRoutine(CountingText.Count(Engine!, from, to, flt_TextAnimationTime, v => txt_PlayerOneChipsValue.Text = Chips(v)));
@@ -382,7 +382,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         img_PlayerTwoWinStatus.Picture = two;
     }
 
-    private static Picture? Avatar(DataManager data, int index) =>
+    private static Picture? Avatar(IPlayerRecord data, int index) =>
         index >= 0 && index < data.TotalAvatarCount() ? data.GetPlayerLargeAvatar(index) : null;
 
     private static (UiNode, ImageNode, TextNode, ImageNode, TextNode, ImageNode) PlayerPanel(UiNode box, string name, float x)

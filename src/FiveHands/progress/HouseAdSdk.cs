@@ -3,7 +3,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -75,10 +75,10 @@ public sealed class HouseAdSdk : Node
 
     private readonly HouseAdOptions _options;
     private readonly IRandom _random;
-    private readonly GameApp _app;
+    private readonly IScreenContextSource _app;
     private CanvasNode? _canvas;
 
-    public HouseAdSdk(HouseAdOptions options, IRandom random, GameApp app) : base(nameof(HouseAdSdk))
+    public HouseAdSdk(HouseAdOptions options, IRandom random, IScreenContextSource app) : base(nameof(HouseAdSdk))
     {
         _options = options;
         _random = random;
@@ -129,7 +129,7 @@ public sealed class HouseAdSdk : Node
 /// <summary>The sponsor card on screen: a table, an avatar and a tip, with a countdown and a close button.</summary>
 public sealed class HouseAdUI : UiNode, IEscapeClosable
 {
-    private readonly GameApp _app;
+    private readonly IScreenContextSource _app;
     private readonly HouseAd _ad;
     private float _left;
     private bool _done;
@@ -137,7 +137,7 @@ public sealed class HouseAdUI : UiNode, IEscapeClosable
     public TextNode txt_Countdown;
     public MenuButton btn_Close;
 
-    public HouseAdUI(GameApp app, HouseAd ad, float seconds, int table, int avatar, int tip) : base(nameof(HouseAdUI))
+    public HouseAdUI(IScreenContextSource app, HouseAd ad, float seconds, int table, int avatar, int tip) : base(nameof(HouseAdUI))
     {
         _app = app;
         _ad = ad;
@@ -198,7 +198,7 @@ public sealed class HouseAdUI : UiNode, IEscapeClosable
     /// <summary>Closing a rewarded card before its time is up earns nothing.</summary>
     public void OnClick_Close()
     {
-        _app.Effects.Play_ButtonSound();
+        _app.Context.Effects.Play_ButtonSound();
         Finish(false);
     }
 

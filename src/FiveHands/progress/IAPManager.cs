@@ -2,15 +2,16 @@ using System.Globalization;
 using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
 /// <summary>
-/// The purchase adapter over the store: prices by product index, buying, and delivering a
-/// completed purchase to the chips shop by its product identifier. Lives for the whole run.
+/// The purchase adapter over the store: prices by product index, buying, and paying a
+/// completed purchase into the record by its product identifier, with the shop's sound and the
+/// header's burst. Lives for the whole run.
 /// </summary>
-public sealed class IAPManager : Node
+public sealed class IAPManager : Node, IPurchases
 {
     /// <summary>This app's IAPManager.</summary>
     public static IAPManager? Instance => InstanceRegistry.Current.Get<IAPManager>();
@@ -21,9 +22,9 @@ public sealed class IAPManager : Node
     public static readonly IReadOnlyList<string> Products = ShopCatalogue.Products;
 
     private readonly IStoreService _store;
-    private readonly GameApp _app;
+    private readonly IScreenContextSource _app;
 
-    public IAPManager(IStoreService store, GameApp app) : base(nameof(IAPManager))
+    public IAPManager(IStoreService store, IScreenContextSource app) : base(nameof(IAPManager))
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _app = app;
@@ -60,7 +61,7 @@ public sealed class IAPManager : Node
     {
         if (index < 0 || index >= Products.Count)
         {
-            _app.Log.Error("BuyConsumable: no product " + index.ToString(CultureInfo.InvariantCulture));
+            Log.Error("BuyConsumable: no product " + index.ToString(CultureInfo.InvariantCulture));
             return;
         }
         _store.InitiatePurchase(Products[index]);
@@ -73,18 +74,39 @@ public sealed class IAPManager : Node
             if (string.Equals(Products[i], id, StringComparison.Ordinal)) { index = i; break; }
         if (index < 0)
         {
-            _app.Log.Warn("Purchase of an unknown product, nothing paid: " + id);
+            Log.Warn("Purchase of an unknown product, nothing paid: " + id);
         }
-        else if (index <= 3) ChipsShopUI.NormalChipsPurchaseComplete(_app.Context, index);
-        else ChipsShopUI.FriendsChipsPurchaseComplete(_app.Context, index);
+        else if (index <= 3) NormalChipsPurchaseComplete(index);
+        else FriendsChipsPurchaseComplete(index);
         _store.ConfirmPendingPurchase(id);
-        if (index >= 0) _app.Log.Fact("Purchase delivered: " + id);
+        if (index >= 0) Log.Fact("Purchase delivered: " + id);
+    }
+
+    private ScreenContext Context => _app.Context;
+    private ILog Log => Context.Log;
+
+    /// <summary>Pays a bought normal pack (product 0 to 3 pays normal entry index + 1).</summary>
+    private void NormalChipsPurchaseComplete(int _index)
+    {
+        Context.Engine.Instances.Get<ShopUI>()?.Play_PurchaseCompletedSound();
+        Context.Screens?.PlayChipsBurst(true);
+        Context.Data.ChipsUpdated(ShopCatalogue.NormalChipsValue[_index + 1], true);
+    }
+
+    /// <summary>Pays a bought friends pack (product 4 to 7 pays friends entry index − 3).</summary>
+    private void FriendsChipsPurchaseComplete(int _index)
+    {
+        Context.Engine.Instances.Get<ShopUI>()?.Play_PurchaseCompletedSound();
+        Log.Info("INDEX: 1" + _index.ToString(CultureInfo.InvariantCulture));
+        Log.Info("INDEX: 2" + (_index - 4).ToString(CultureInfo.InvariantCulture));
+        Context.Screens?.PlayChipsBurst(false);
+        Context.Data.FriendsChipsUpdated(ShopCatalogue.FriendsChipsValue[_index - 4 + 1], true);
     }
 
     private void OnPurchaseFailed(string id, string reason)
     {
-        _app.Log.Info($"Purchase of {id} failed: {reason}");
+        Log.Info($"Purchase of {id} failed: {reason}");
         if (reason == SandboxStore.CancelledReason) return;
-        _app.Context.Screens?.ui_NotEnoughChips?.ShowPanel("The purchase did not go through. Nothing was charged.", false);
+        Context.Screens?.ShowMessage("The purchase did not go through. Nothing was charged.", false);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -38,7 +38,7 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
     public void Show()
     {
         // The offer of more chips leads to the shop; without one only the close button remains.
-        bool hasShop = _context.Screens?.ui_Shop is not null;
+        bool hasShop = _context.Screens?.HasShop == true;
         btn_Yes.SetActive(hasShop);
         btn_Close.AnchoredPosition = new Vector2(hasShop ? 140f : 0f, btn_Close.AnchoredPosition.Y);
         PlayEntrance();
@@ -51,7 +51,7 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
         PlayExit(() =>
         {
             _context.Data.wantsToBuyChips = true;
-            _context.Screens?.UI_GameOver?.HomeFromBuyChipsPanel();
+            (Parent as GameoverUI)?.HomeFromBuyChipsPanel();
         });
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -60,7 +60,7 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
             _context.Log.Info("sHOULD SHOW OPTIONS");
             panel_Options.SetActive(true);
             // Without a shop there is nowhere for "Get Chips" to lead.
-            btn_Yes.SetActive(_context.Screens?.ui_Shop is not null);
+            btn_Yes.SetActive(_context.Screens?.HasShop == true);
             panel_Container.TweenScale(Vector3.One, flt_AnimationTime).SetEase(Ease.OutBack)
                 .OnComplete(() => isAnimationRunning = false);
             return;
@@ -85,7 +85,7 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
         _context.Screens?.CloseAllPossiblePopUpScreens();
         _context.Effects.Play_ButtonSound();
         OnClick_Close();
-        _context.Screens?.ui_Shop?.SetActive(true);
+        _context.Screens?.ShowShop();
     }
 
     public bool CloseByEscape()

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -11,6 +11,7 @@ public sealed class ShopUI : UiNode, IEscapeClosable
     public const float OffsetY = 1500f;
 
     private readonly ScreenContext _context;
+    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public Picture[] all_ButtonSprites =
     [
@@ -31,6 +32,8 @@ public sealed class ShopUI : UiNode, IEscapeClosable
     public ShopUI(ScreenContext context) : base(nameof(ShopUI))
     {
         _context = context;
+        // The store and the ads reach the shop of the loaded main set through this app's registry.
+        _instances.Set(this);
         Stretch();
         var shade = AddChild(UiKit.Shade());
         shade.Color = new Color4(0.03f, 0.04f, 0.1f, 1f);
@@ -155,5 +158,11 @@ public sealed class ShopUI : UiNode, IEscapeClosable
     private sealed class ClipNode(string name) : UiNode(name)
     {
         protected override bool ClipsChildren => true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        _instances.Clear(this);
+        base.OnDestroyed();
     }
 }

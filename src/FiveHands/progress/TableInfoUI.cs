@@ -3,7 +3,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -78,7 +78,7 @@ public sealed class TableInfoUI : UiNode
         panel_Locked.AddChild(UiKit.Image("Padlock", UiKit.Pic(PictureIds.Lock, 96, 96), new Vector2(88f, 88f), new Vector2(0f, 45f)));
     }
 
-    private DataManager Data => _context.Data;
+    private IPlayerRecord Data => _context.Data;
 
     /// <summary>Fills the card from table <paramref name="_tableIndex"/> of the catalogue.</summary>
     public void SetTableInfoPanel(int _tableIndex)
@@ -128,13 +128,13 @@ public sealed class TableInfoUI : UiNode
         if (!_context.Room.hasConnectedToRoomService)
         {
             // Refused for want of the room service: say so rather than only click.
-            _context.Screens?.ui_NotEnoughChips?.ShowPanel(NoRoomServiceMessage, false);
+            _context.Screens?.ShowMessage(NoRoomServiceMessage, false);
             return;
         }
 
         GameHandler facade = Facade;
         facade.currentSelectedTableIndex = myTableIndex;
-        UIManager? ui = _context.Screens;
+        IScreens? ui = _context.Screens;
         if (facade.isMultiplayerGame)
         {
             ui?.SwitchToFindingPlayerScreen();

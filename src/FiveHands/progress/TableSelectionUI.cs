@@ -2,7 +2,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Progress;
 
@@ -88,7 +88,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     {
         _context.Effects.Play_ButtonSound();
         SetActive(false);
-        _context.Screens?.ui_MainMenu?.SetActive(true);
+        _context.Screens?.ShowMainMenu();
     }
 
     public bool CloseByEscape()

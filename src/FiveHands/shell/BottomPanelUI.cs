@@ -3,6 +3,7 @@ using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -71,20 +72,20 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
     public void OnClick_Shop()
     {
         _context.Effects.Play_ButtonSound();
-        UIManager.Show(_context.Screens?.ui_Shop);
+        UIManager.Show(_context.Registry()?.ui_Shop);
     }
 
     public void OnClick_Settings()
     {
         _context.Effects.Play_ButtonSound();
-        UIManager.Show(_context.Screens?.ui_Settings);
+        UIManager.Show(_context.Registry()?.ui_Settings);
     }
 
     public void OnClick_FreeChips()
     {
         _context.Effects.Play_ButtonSound();
         if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, rewardChipsValue, true);
-        else _context.Screens?.ui_NotEnoughChips?.ShowPanel(NoAdReadyMessage, false);
+        else _context.Registry()?.ui_NotEnoughChips?.ShowPanel(NoAdReadyMessage, false);
     }
 
     /// <summary>Said when no sponsor card is ready (one is loading by then).</summary>

@@ -4,6 +4,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -77,7 +78,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
         particle_FriendsChipsMenu = _friendsBox.AddChild(Burst("particle_FriendsChipsMenu", PictureIds.ChipFriendsSmall, 12));
     }
 
-    private DataManager Data => _context.Data;
+    private IPlayerRecord Data => _context.Data;
 
     protected override void Start()
     {
@@ -142,19 +143,19 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
     public void OnClick_AddChips()
     {
         _context.Effects.Play_ButtonSound();
-        UIManager.Show(_context.Screens?.ui_Shop);
+        UIManager.Show(_context.Registry()?.ui_Shop);
     }
 
     public void OnClick_Profile()
     {
         _context.Effects.Play_ButtonSound();
-        UIManager.Show(_context.Screens?.ui_Profile);
+        UIManager.Show(_context.Registry()?.ui_Profile);
     }
 
     public void OnClick_HowToPlay()
     {
         _context.Effects.Play_ButtonSound();
-        UIManager.Show(_context.Screens?.ui_Tutorial);
+        UIManager.Show(_context.Registry()?.ui_Tutorial);
     }
 
     // One row on a wide window; on a tall one the balances get a row of their own and everything grows.

@@ -5,6 +5,7 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
 using FiveHands.Progress;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -49,9 +50,9 @@ public sealed record GameServices
 /// The composition root: builds the app-wide services under the persistent root, registers the
 /// loading and main screen sets and starts. Both the desktop host and the headless tests run it.
 /// </summary>
-public sealed class GameApp
+public sealed class GameApp : IScreenContextSource
 {
-    public const int LoadingSet = 0, MainSet = 1;
+    public const int LoadingSet = 0, MainSet = ScreenContext.MainSet;
 
     public GameApp(Engine engine, GameServices services)
     {
@@ -103,10 +104,13 @@ public sealed class GameApp
 
     private void BuildContext() => Context = new ScreenContext
     {
-        Engine = Engine, Data = Data, Effects = Effects, Ads = Ads, Room = Room, Network = Network,
+        Engine = Engine, Data = Data, Effects = Effects, Ads = Ads, Room = Room,
         Random = Services.Random, Clock = Services.Clock, Log = Services.Log, Audio = Audio, Purchases = Purchases,
         History = History,
     };
+
+    /// <summary>The screen registry of the loaded main set, or null before the first load.</summary>
+    public UIManager? Screens => Context.Registry();
 
     public ILog Log => Services.Log;
     public TimeProvider Clock => Services.Clock;

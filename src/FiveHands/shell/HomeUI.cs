@@ -1,4 +1,5 @@
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -11,9 +12,9 @@ public sealed class HomeUI : Node
 
     protected override void Start()
     {
-        UIManager? ui = _context.Screens;
+        UIManager? ui = _context.Registry();
         ui?.ui_TableSelection?.InstantaiteAllTheTables();
-        (ui?.ui_Profile as ProfileUI)?.SpawnAllAvatars();
+        ui?.ui_Profile?.SpawnAllAvatars();
 
         if (_context.Data.wantsToBuyChips)
         {
@@ -41,6 +42,6 @@ public sealed class HomeUI : Node
             return;
         }
         _context.Data.hasGameLoadedFirstTime = true;
-        if (_context.Data.GetRateValue() == 0) UIManager.Show(_context.Screens?.ui_Rate);
+        if (_context.Data.GetRateValue() == 0) UIManager.Show(_context.Registry()?.ui_Rate);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 

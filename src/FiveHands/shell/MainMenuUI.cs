@@ -2,6 +2,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -57,7 +58,7 @@ public sealed class MainMenuUI : UiNode
         if (RefusedWhileOffline()) return;
         _context.Effects.Play_ButtonSound();
         SetMode(true, true);
-        _context.Screens?.ui_PlayWithFriends?.SetActive(true);
+        _context.Registry()?.ui_PlayWithFriends?.SetActive(true);
     }
 
     public void OnClick_Quit()
@@ -71,7 +72,7 @@ public sealed class MainMenuUI : UiNode
     {
         if (!_context.Room.IsOnlineUnavailable) return false;
         _context.Effects.Play_ButtonSound();
-        _context.Screens?.ui_NotEnoughChips?.ShowPanel(IRoomConnection.OnlineNeedsRoomService, false);
+        _context.Registry()?.ui_NotEnoughChips?.ShowPanel(IRoomConnection.OnlineNeedsRoomService, false);
         return true;
     }
 
@@ -79,7 +80,7 @@ public sealed class MainMenuUI : UiNode
     {
         _context.Effects.Play_ButtonSound();
         SetMode(isMultiplayer, isPrivate);
-        _context.Screens?.ui_TableSelection?.SetActive(true);
+        _context.Registry()?.ui_TableSelection?.SetActive(true);
         SetActive(false);
     }
 

@@ -7,6 +7,7 @@ using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Solo;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -47,9 +48,9 @@ public sealed class MainSceneBuilder
         ui.ui_MainMenu = menuArea.AddChild(new MainMenuUI(_app.Context));
         ui.ui_TableSelection = homeCanvas.AddChild(new TableSelectionUI(_app.Context));
         ui.ui_TableSelection.SetActive(false);
-        ui.ui_FindingPlayer = homeCanvas.AddChild(new FindingPlayerUI(_app.Context));
+        ui.ui_FindingPlayer = homeCanvas.AddChild(new FindingPlayerUI(_app.Context, _app.Network));
         ui.ui_FindingPlayer.SetActive(false);
-        var privateLobby = homeCanvas.AddChild(new PrivateMatchMakingUI(_app.Context, new ClipboardShareSheet(() => _app.Engine.Clipboard)));
+        var privateLobby = homeCanvas.AddChild(new PrivateMatchMakingUI(_app.Context, _app.Network, new ClipboardShareSheet(() => _app.Engine.Clipboard)));
         privateLobby.SetActive(false);
         ui.ui_PrivateMatchmaking = privateLobby;
         var (header, bottom) = BuildHomeFrame(homeCanvas, ui);
@@ -62,7 +63,7 @@ public sealed class MainSceneBuilder
         ui.UI_GameOver.SetActive(false);
         ui.ui_LevelUp = popups.AddChild(new LevelUpUI(_app.Context));
         ui.ui_LevelUp.SetActive(false);
-        var playWithFriends = popups.AddChild(new PlayWithFriendsUI(_app.Context));
+        var playWithFriends = popups.AddChild(new PlayWithFriendsUI(_app.Context, _app.Network));
         playWithFriends.SetActive(false);
         ui.ui_PlayWithFriends = playWithFriends;
         var rewards = root.AddChild(new DailyRewardManager(_app.Services.Store, _app.Clock, _app.Data, _app.Log) { bottomBar = bottom });
@@ -73,7 +74,7 @@ public sealed class MainSceneBuilder
         var game = root.AddChild(new Node("panel_Game"));
         ui.panel_Game = game;
         BuildGameArea(game, facade, ui);
-        if (ui.ui_Gameplay is FiveHands.Table.GameplayUI gameplay && ui.ui_Settings is SettingsUI settings)
+        if (ui.ui_Gameplay is { } gameplay && ui.ui_Settings is { } settings)
         {
             // The match's settings button opens the same settings, where the match can be left.
             gameplay.panel_IngameSettings.SetActive(false);
@@ -88,7 +89,7 @@ public sealed class MainSceneBuilder
         ui.panel_Pause = pause;
         facade.panel_Pause = pause;
 
-        foreach (Node? screen in new[] { ui.ui_CannotEstablishConnection, ui.ui_Tutorial, (Node?)ui.ui_Settings, (ui.ui_Settings as SettingsUI)?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
+        foreach (Node? screen in new Node?[] { ui.ui_CannotEstablishConnection, ui.ui_Tutorial, ui.ui_Settings, ui.ui_Settings?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
             if (screen is IEscapeClosable closable) ui.list_EscapeOrder.Add(closable);
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
@@ -98,7 +99,7 @@ public sealed class MainSceneBuilder
 
         _app.Network.Screens = new OnlineScreens
         {
-            FindingPlayer = (FindingPlayerUI)ui.ui_FindingPlayer,
+            FindingPlayer = ui.ui_FindingPlayer,
             PlayWithFriends = playWithFriends,
             PrivateLobby = privateLobby,
             Exit = new LobbyExitToMenu(ui),

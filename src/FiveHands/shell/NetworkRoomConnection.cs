@@ -1,5 +1,6 @@
 using FiveHands.Online;
 using FiveHands.Platform.Rooms;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 

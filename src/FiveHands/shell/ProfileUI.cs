@@ -3,6 +3,7 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -143,7 +144,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     public void SetProfile()
     {
-        DataManager data = _context.Data;
+        IPlayerRecord data = _context.Data;
         img_Avatar.Picture = data.GetPlayerLargeAvatar(data.avatarIndex);
         txt_Level.Text = "Level " + data.level.ToString(CultureInfo.InvariantCulture);
         input_PlayerName.Text = data.str_PlayerName;
@@ -165,7 +166,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     public void SetPlayerStats()
     {
-        DataManager data = _context.Data;
+        IPlayerRecord data = _context.Data;
         txt_RankTitle.Text = data.GetLevelTitle(data.level);
         txt_TotalMatchesPlayed.Text = Plain(data.matchesPlayed);
         txt_TotalMatchesWon.Text = Plain(data.matchesWon);

@@ -30,11 +30,11 @@ public static class ScreenStages
         ("leave-confirmation", "AreYouSurePanelUI/Fit/Container/Panel/btn_Yes"), ("cannot-establish", "btn_Restart"),
     ];
 
-    public static readonly IReadOnlyList<string> Names = [.. Stages.Select(s => s.Name), .. Online.OnlineScreenStages.Names];
+    public static readonly IReadOnlyList<string> Names = [.. Stages.Select(s => s.Name), .. OnlineScreenStages.Names];
 
     /// <summary>The control a stage's screen is known by.</summary>
     public static string MarkerOf(string stage) =>
-        Online.OnlineScreenStages.Names.Contains(stage) ? Online.OnlineScreenStages.ScreenOf(stage) : Stages.First(s => s.Name == stage).Marker;
+        OnlineScreenStages.Names.Contains(stage) ? OnlineScreenStages.ScreenOf(stage) : Stages.First(s => s.Name == stage).Marker;
 
     /// <summary>Applies <paramref name="stage"/> once its screen set has started.</summary>
     /// <exception cref="ArgumentException">No stage has that name.</exception>
@@ -77,12 +77,12 @@ public static class ScreenStages
 
         UIManager ui = UIManager.Instance!;
         GameHandler facade = GameHandler.Instance!;
-        if (Online.OnlineScreenStages.Names.Contains(stage))
+        if (OnlineScreenStages.Names.Contains(stage))
         {
-            Online.OnlineScreenStages.Apply(app, ui, facade, stage);
+            OnlineScreenStages.Apply(app, ui, facade, stage);
             return true;
         }
-        var bottom = (BottomPanelUI)ui.ui_BottomPanel!;
+        var bottom = ui.ui_BottomPanel!;
         switch (stage)
         {
             case "main-menu" or "home":
@@ -100,7 +100,7 @@ public static class ScreenStages
                 return true;
             case "shop-avatars":
                 UIManager.Show(ui.ui_Shop);
-                ((ShopUI)ui.ui_Shop!).OnClick_Avatars();
+                ui.ui_Shop!.OnClick_Avatars();
                 return true;
             case "sandbox-purchase":
                 UIManager.Show(ui.ui_Shop);
@@ -128,7 +128,7 @@ public static class ScreenStages
             case "leave-confirmation":
                 ui.ui_MainMenu!.OnClick_PlayWithAI();
                 ui.ui_TableSelection!.list_CurrentTableInfo[0].OnClick_Table();
-                UIManager.Show(((SettingsUI)ui.ui_Settings!).panel_QuitConfirmation);
+                UIManager.Show(ui.ui_Settings!.panel_QuitConfirmation);
                 return true;
             case "level-up":
                 facade.all_TableInfo[1].levelIncreasePoints = 250;
@@ -204,7 +204,7 @@ public static class ScreenStages
                 if (UIManager.Instance is null) return;
                 // One frame for the home screen's own start-up (the table cards) first.
                 if (++_framesInSet < 2) return;
-                if (UIManager.Instance.ui_BottomPanel is BottomPanelUI { ui_DailyRewards: { ActiveSelf: true } daily } && !stage.StartsWith("daily-reward", StringComparison.Ordinal))
+                if (UIManager.Instance.ui_BottomPanel is { ui_DailyRewards: { ActiveSelf: true } daily } && !stage.StartsWith("daily-reward", StringComparison.Ordinal))
                     daily.SetActive(false);
             }
             _applied = Apply(app, stage);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -39,7 +40,7 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         base.OnShown();
         SetPanels();
         // Leaving means leaving a match; at home there is none.
-        bool inMatch = _context.Screens?.panel_Game is { ActiveSelf: true };
+        bool inMatch = _context.Registry()?.panel_Game is { ActiveSelf: true };
         btn_Leave.SetActive(inMatch);
         btn_Exit.AnchoredPosition = new Vector2(0f, inMatch ? -255f : -160f);
     }

@@ -1,42 +1,45 @@
 using System.Collections;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
+using FiveHands.Online;
 using FiveHands.Progress;
+using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
 /// <summary>
-/// The screen registry of the main set: every screen is reachable through its field, and
-/// screens show and hide each other directly through it. Created afresh with each main set.
-/// Screens of later features stay null until they exist.
+/// The screen registry of the main set, every screen typed in its field. The app wires the
+/// screens through it; features reach it as <see cref="IScreens"/>, by what they want shown.
+/// Created afresh with each main set.
 /// </summary>
-public sealed class UIManager : Node
+public sealed class UIManager : Node, IScreens
 {
     /// <summary>The registry of the current app's main set.</summary>
     public static UIManager? Instance => InstanceRegistry.Current.Get<UIManager>();
 
     private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
-    public Node? panel_Pause;
+    public PauseUI? panel_Pause;
     public Node? panel_Home;
     public Node? panel_Game;
     public MainMenuUI? ui_MainMenu;
     public TableSelectionUI? ui_TableSelection;
-    public Node? ui_FindingPlayer;
-    public Node? ui_Gameplay;
+    public FindingPlayerUI? ui_FindingPlayer;
+    public GameplayUI? ui_Gameplay;
     public GameoverUI? UI_GameOver;
-    public Node? ui_CommonHeader;
-    public Node? ui_Shop;
-    public Node? ui_Profile;
+    public CommonHeaderUI? ui_CommonHeader;
+    public ShopUI? ui_Shop;
+    public ProfileUI? ui_Profile;
     public LevelUpUI? ui_LevelUp;
-    public Node? ui_Settings;
-    public Node? ui_BottomPanel;
+    public SettingsUI? ui_Settings;
+    public BottomPanelUI? ui_BottomPanel;
     public NotEnoughChipsUI? ui_NotEnoughChips;
-    public Node? ui_CannotEstablishConnection;
-    public Node? ui_Tutorial;
-    public Node? ui_PlayWithFriends;
-    public Node? ui_PrivateMatchmaking;
-    public Node? ui_Rate;
+    public CannotEstablishConnectionUI? ui_CannotEstablishConnection;
+    public TutorialUI? ui_Tutorial;
+    public PlayWithFriendsUI? ui_PlayWithFriends;
+    public PrivateMatchMakingUI? ui_PrivateMatchmaking;
+    public RateUsUI? ui_Rate;
     public ParticleEffectNode? particle_NormalChipsMenu;
     public ParticleEffectNode? particle_FriendsChipsMenu;
     public int internetTestCount;
@@ -53,7 +56,11 @@ public sealed class UIManager : Node
     /// <summary>Failed probes in a row that show the cannot-establish-connection screen.</summary>
     public const int InternetFailuresAllowed = 3;
 
-    public UIManager() : base(nameof(UIManager)) => _instances.Set(this);
+    public UIManager() : base(nameof(UIManager))
+    {
+        _instances.Set(this);
+        _instances.Set<IScreens>(this);
+    }
 
     protected override void Start()
     {
@@ -95,7 +102,22 @@ public sealed class UIManager : Node
     protected override void OnDestroyed()
     {
         _instances.Clear(this);
+        _instances.Clear<IScreens>(this);
     }
+
+    public void ShowMessage(string _message, bool _shouldShowOptions) => ui_NotEnoughChips?.ShowPanel(_message, _shouldShowOptions);
+
+    public bool HasShop => ui_Shop is not null;
+
+    public void ShowShop() => ui_Shop?.SetActive(true);
+
+    public void ShowMainMenu() => ui_MainMenu?.SetActive(true);
+
+    public void ShowPrivateMatchmaking() => ui_PrivateMatchmaking?.SetActive(true);
+
+    public bool IsLevelUpShown => ui_LevelUp is { ActiveInHierarchy: true };
+
+    public void PlayChipsBurst(bool _isNormal) => (_isNormal ? particle_NormalChipsMenu : particle_FriendsChipsMenu)?.Play();
 
     public void SwitchToFindingPlayerScreen() => ui_FindingPlayer?.SetActive(true);
 
@@ -125,11 +147,4 @@ public sealed class UIManager : Node
             if (screen.CloseByEscape()) return;
         }
     }
-}
-
-/// <summary>A screen or pop-up that Escape can close (or step back from).</summary>
-public interface IEscapeClosable
-{
-    /// <summary>Closes or steps back as its close button would; false when there is nothing to close now.</summary>
-    bool CloseByEscape();
 }

@@ -2,9 +2,9 @@ using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
-using FiveHands.Shell;
 using FiveHands.Solo.Expert;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Solo;
 

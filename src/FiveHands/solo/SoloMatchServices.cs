@@ -2,9 +2,9 @@ using FiveHands.Content;
 using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
 using FiveHands.Solo.Expert;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Solo;
 

@@ -1,5 +1,5 @@
-using FiveHands.Shell;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 namespace FiveHands.Solo;
 

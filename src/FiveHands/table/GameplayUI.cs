@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Table;
 

@@ -5,7 +5,7 @@ using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Table;
 

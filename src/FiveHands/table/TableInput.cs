@@ -1,7 +1,6 @@
 using System.Numerics;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
 
 namespace FiveHands.Table;
 

@@ -62,7 +62,7 @@ public sealed class LobbyGamesTests
 
         // A second search draws its wait anew.
         a.App.ReloadMainSet();
-        games.Until(() => a.App.Context.Screens?.ui_MainMenu?.ActiveInHierarchy == true && a.Network.hasConnectedToRoomService, 5f, "a home");
+        games.Until(() => a.App.Screens?.ui_MainMenu?.ActiveInHierarchy == true && a.Network.hasConnectedToRoomService, 5f, "a home");
         int drawsBefore = a.Random.Asked.Count(r => r == (5, 10));
         games.SearchAt(a, 0);
         games.Until(() => a.Search.btn_LeaveGame.ActiveInHierarchy, 5f, "a alone again");

@@ -75,7 +75,7 @@ public sealed class OnlineGame : IDisposable
     public SignalRRoomService Rooms { get; }
     public GameApp App { get; }
     public NetworkManager Network => App.Network;
-    public UIManager UI => App.Context.Screens ?? throw new InvalidOperationException("no main set");
+    public UIManager UI => App.Screens ?? throw new InvalidOperationException("no main set");
     public GameHandler Facade => App.Context.Match ?? throw new InvalidOperationException("no match facade");
     public FindingPlayerUI Search => (FindingPlayerUI)UI.ui_FindingPlayer!;
     public PrivateMatchMakingUI Lobby => (PrivateMatchMakingUI)UI.ui_PrivateMatchmaking!;
@@ -120,7 +120,7 @@ public sealed class OnlineGames : IDisposable
     {
         var game = new OnlineGame(Url, name, seed, seat);
         Games.Add(game);
-        Until(() => game.Network.hasConnectedToRoomService && game.App.Context.Screens?.ui_MainMenu?.ActiveInHierarchy == true, 10f, name + " at the main menu");
+        Until(() => game.Network.hasConnectedToRoomService && game.App.Screens?.ui_MainMenu?.ActiveInHierarchy == true, 10f, name + " at the main menu");
         return game;
     }
 

@@ -4,6 +4,7 @@ using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Tests.Storage;
 using Microsoft.Extensions.Time.Testing;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Progress;
 

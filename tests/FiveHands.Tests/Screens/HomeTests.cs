@@ -46,7 +46,7 @@ public sealed class HomeTests
         Assert.Empty(f.Errors);
     }
 
-    public static TheoryData<string> Stages() => new(ScreenStages.Names.Except(FiveHands.Online.OnlineScreenStages.Names));
+    public static TheoryData<string> Stages() => new(ScreenStages.Names.Except(FiveHands.Shell.OnlineScreenStages.Names));
 
     [Fact]
     public void UnknownStageIsRefusedWithTheKnownNames()

@@ -2,6 +2,7 @@ using System.Numerics;
 using FiveHands.Platform.Engine;
 using FiveHands.Shell;
 using FiveHands.Tests.Core;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Screens;
 

@@ -112,7 +112,7 @@ public sealed class ScreensFixture : IDisposable
     /// <summary>Waits for the main set and closes the daily reward screen if it opened.</summary>
     public void ReachHome()
     {
-        Host.Until(() => Host.Engine.Scenes.CurrentIndex == GameApp.MainSet && App.Context.Screens is not null && App.Context.Match is not null, 20f, "main set loaded");
+        Host.Until(() => Host.Engine.Scenes.CurrentIndex == GameApp.MainSet && App.Screens is not null && App.Context.Match is not null, 20f, "main set loaded");
         Host.Step(2);
         if (DailyRewards is { ActiveInHierarchy: true } daily)
         {
@@ -125,7 +125,7 @@ public sealed class ScreensFixture : IDisposable
     public PlayerClock Clock { get; } = new(StartTime);
     public MemoryAnalytics Analytics { get; } = new();
     public LoadingUI? Loading => Host.Engine.Find("LoadingUI") as LoadingUI;
-    public DailyRewardsUI? DailyRewards => App.Context.Screens?.ui_BottomPanel is BottomPanelUI bar ? bar.ui_DailyRewards as DailyRewardsUI : null;
+    public DailyRewardsUI? DailyRewards => App.Screens?.ui_BottomPanel is BottomPanelUI bar ? bar.ui_DailyRewards as DailyRewardsUI : null;
 
     public MemoryLog Log { get; } = new();
     public MemoryPreferenceStore Store { get; }
@@ -136,7 +136,7 @@ public sealed class ScreensFixture : IDisposable
 
     public DataManager Data => App.Data;
     // Read through this app's own registry, so a second app stepped meanwhile cannot answer instead.
-    public UIManager UI => App.Context.Screens ?? throw new InvalidOperationException("no main set");
+    public UIManager UI => App.Screens ?? throw new InvalidOperationException("no main set");
     public GameHandler Facade => App.Context.Match ?? throw new InvalidOperationException("no match facade");
     public GameoverUI Gameover => UI.UI_GameOver!;
     public LevelUpUI LevelUp => UI.ui_LevelUp!;

@@ -4,6 +4,7 @@ using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Shell;
 using FiveHands.Tests.Core;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Screens;
 

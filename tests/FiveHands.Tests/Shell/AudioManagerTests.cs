@@ -1,6 +1,6 @@
 using FiveHands.Platform;
 using FiveHands.Progress;
-using FiveHands.Shell;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Shell;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
 using GameEngine = FiveHands.Platform.Engine.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Shell;
 

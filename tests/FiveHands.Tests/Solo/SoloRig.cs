@@ -1,8 +1,8 @@
 using System.Numerics;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
-using FiveHands.Shell;
 using FiveHands.Tests.Solo.Headless;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Solo;
 

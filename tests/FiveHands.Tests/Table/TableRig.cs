@@ -4,10 +4,10 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
 using FiveHands.Progress;
-using FiveHands.Shell;
 using FiveHands.Solo;
 using FiveHands.Table;
 using FiveHands.Tests.Core;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Table;
 

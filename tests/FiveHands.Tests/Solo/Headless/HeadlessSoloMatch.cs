@@ -4,7 +4,6 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Storage;
 using FiveHands.Progress;
-using FiveHands.Shell;
 using FiveHands.Solo;
 using FiveHands.Solo.Expert;
 using FiveHands.Table;
@@ -12,6 +11,7 @@ using FiveHands.Table;
 namespace FiveHands.Tests.Solo.Headless;
 
 using Engine = FiveHands.Platform.Engine.Engine;
+using FiveHands.Ui;
 
 /// <summary>How a headless match against the computer is set up.</summary>
 public sealed class HeadlessSoloOptions

@@ -1,4 +1,4 @@
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>The shared sound effects; each plays only while the player's sound switch is on.</summary>
 public interface IAudioManager

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>An axis-aligned box in world units, grown to enclose others.</summary>
 public readonly record struct PlayAreaBox(Vector3 Center, Vector3 Size)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>Stretches its own picture over the whole camera view, every frame.</summary>
 public sealed class BackgroundSetter : SpriteNode

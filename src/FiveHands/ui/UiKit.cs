@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>Small builders for the menus' pictures, texts and buttons, so every screen looks alike.</summary>
 public static class UiKit

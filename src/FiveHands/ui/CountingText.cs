@@ -1,7 +1,7 @@
 using System.Collections;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>Counting texts: once per frame the linear interpolation between two amounts, halves to the even neighbour, the exact target last.</summary>
 public static class CountingText

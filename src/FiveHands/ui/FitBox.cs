@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>
 /// Keeps a fixed-size layout whole and centred in any window shape: each frame it scales to

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>
 /// An endless gentle pulse of its parent (a button): grows the uniform scale by 0.2 and back.

@@ -1,7 +1,7 @@
 using FiveHands.Core;
-using FiveHands.Shell;
+using FiveHands.Online;
 
-namespace FiveHands.Online;
+namespace FiveHands.Shell;
 
 /// <summary>
 /// The lobby screens, staged for screenshots: each one as a player meets it, driven through
@@ -71,8 +71,8 @@ public static class OnlineScreenStages
         // Written once the screen is up, so a screenshot run can tell that it drew the stage's screen.
         string screen = ScreenOf(stage);
         When(app, () => app.Engine.Find(screen) is { ActiveInHierarchy: true }, () => app.Log.Info($"stage {stage}: {screen} shown"));
-        var search = (FindingPlayerUI)ui.ui_FindingPlayer!;
-        var lobby = (PrivateMatchMakingUI)ui.ui_PrivateMatchmaking!;
+        var search = ui.ui_FindingPlayer!;
+        var lobby = ui.ui_PrivateMatchmaking!;
         switch (stage)
         {
             case "search-searching":
@@ -99,7 +99,7 @@ public static class OnlineScreenStages
             case "private-host-warning":
                 // A real private room on this game's own room service; the friend's arrival is staged.
                 ui.ui_MainMenu!.OnClick_PlayWithFriends();
-                ((PlayWithFriendsUI)ui.ui_PlayWithFriends!).OnClick_CreatePrivateRoom();
+                ui.ui_PlayWithFriends!.OnClick_CreatePrivateRoom();
                 When(app, () => app.Network.IsMasterClient() && app.Network.isInLobby, () =>
                 {
                     // The friend holds fewer friends chips than the second table's fee: it is refused.

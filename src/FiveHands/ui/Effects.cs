@@ -1,8 +1,7 @@
 using FiveHands.Core;
 using FiveHands.Platform;
-using FiveHands.Progress;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>The shared effects as screens and seats play them, plus one-shot clips by id.</summary>
 public sealed class Effects : IAudioManager, IResultSoundPlayer

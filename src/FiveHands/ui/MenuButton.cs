@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>A button that lights up under the pointer, so the desktop player sees what a click would hit.</summary>
 public class MenuButton : Button

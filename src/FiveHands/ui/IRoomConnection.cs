@@ -1,6 +1,6 @@
 using FiveHands.Core;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>The room connection as the menus reach it: whether it is up and which kind of online game was chosen.</summary>
 public interface IRoomConnection : IMatchRoom

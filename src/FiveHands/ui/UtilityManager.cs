@@ -1,7 +1,7 @@
 using System.Globalization;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>
 /// Short on-screen texts for chip amounts and remaining times. Stateless; every screen formats

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>A backdrop picture that covers its parent whatever the window shape, cropping rather than stretching.</summary>
 public sealed class CoverImage : ImageNode

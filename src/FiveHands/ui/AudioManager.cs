@@ -1,15 +1,14 @@
 using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
-using FiveHands.Progress;
 
-namespace FiveHands.Shell;
+namespace FiveHands.Ui;
 
 /// <summary>
 /// Plays the background music and the shared effects, obeying the player's switches. Lives
 /// under the persistent root, so one instance serves every screen for the whole run.
 /// </summary>
-public sealed class AudioManager : Node, IMusicSwitch
+public sealed class AudioManager : Node, IMusicSwitch, IAudioManager
 {
     /// <summary>The current app's audio player.</summary>
     public static AudioManager? Instance => InstanceRegistry.Current.Get<AudioManager>();

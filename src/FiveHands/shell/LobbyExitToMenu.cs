@@ -1,6 +1,6 @@
-using FiveHands.Shell;
+using FiveHands.Online;
 
-namespace FiveHands.Online;
+namespace FiveHands.Shell;
 
 /// <summary>Leaves every lobby screen for the main menu and tells the player why.</summary>
 public sealed class LobbyExitToMenu(UIManager ui) : ILobbyExit
