@@ -1,4 +1,5 @@
 using FiveHands.Platform.Engine;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -37,7 +38,7 @@ public sealed class MatchErrorGuard : Node
 
     private void OnErrorContained(string what, Exception error)
     {
-        if (Context.Screens?.panel_Game is { ActiveInHierarchy: true }) _goHome = true;
+        if (Context.Registry()?.panel_Game is { ActiveInHierarchy: true }) _goHome = true;
     }
 
     protected override void Update(float dt)
