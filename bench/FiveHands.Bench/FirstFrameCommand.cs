@@ -47,17 +47,18 @@ public static partial class FirstFrameCommand
                     return 1;
                 }
                 results[build].Add(steps);
-                Console.WriteLine(FormattableString.Invariant($"run {round + 1} {Label(build)}: {steps.Total:F0} ms to the first frame"));
+                Console.WriteLine(FormattableString.Invariant($"run {round + 1}, build {builds.IndexOf(build) + 1}: {steps.Total:F0} ms to the first frame"));
             }
         }
         Console.WriteLine();
+        for (int i = 0; i < builds.Count; i++) Console.WriteLine($"build {i + 1}: {builds[i]}");
         Console.WriteLine($"medians over {runs} runs, {(server ? "with the room server" : "offline")}; load average {LoadAverage()}");
         Console.WriteLine("| build | host to Main | Main to window | first scene | first draw | first frame |");
         Console.WriteLine("| --- | --- | --- | --- | --- | --- |");
         foreach (var (build, list) in results)
         {
             Console.WriteLine(FormattableString.Invariant(
-                $"| {Label(build)} | {Median(list, s => s.ToMain):F0} | {Median(list, s => s.ToWindow):F0} | {Median(list, s => s.Scene):F0} | {Median(list, s => s.FirstDraw):F0} | {Median(list, s => s.Total):F0} (min {list.Min(s => s.Total):F0}, max {list.Max(s => s.Total):F0}) |"));
+                $"| {builds.IndexOf(build) + 1} | {Median(list, s => s.ToMain):F0} | {Median(list, s => s.ToWindow):F0} | {Median(list, s => s.Scene):F0} | {Median(list, s => s.FirstDraw):F0} | {Median(list, s => s.Total):F0} (min {list.Min(s => s.Total):F0}, max {list.Max(s => s.Total):F0}) |"));
         }
         return 0;
     }
@@ -104,8 +105,6 @@ public static partial class FirstFrameCommand
         var sorted = list.Select(pick).Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
-
-    private static string Label(string build) => Path.GetFileName(Path.GetDirectoryName(build)) + "/" + Path.GetFileName(build);
 
     private static string LoadAverage()
     {

@@ -63,6 +63,7 @@ public sealed class DesktopServices : IDisposable
     {
         if (!Options.DemoTable && SceneBuilder is not null) SceneBuilder(this);
         else Engine.SceneRoot.AddChild(new DemoTableScene(Pictures, new SeededRandom(20261223)));
+        StartupSteps.Mark("first scene");
 
         try
         {
@@ -74,11 +75,13 @@ public sealed class DesktopServices : IDisposable
         }
 
         // Whatever else the first frame shows is drawn on all cores now rather than one by one in it.
+        StartupSteps.Mark("first pictures");
         Engine.Step(0f);
         var needed = new HashSet<string>(StringComparer.Ordinal);
         foreach (ref readonly var c in Engine.DrawList.Commands)
             if (c.Picture is { } p && Pictures.Contains(p.Id)) needed.Add(p.Id);
         Pictures.Generate(needed);
+        StartupSteps.Mark("first step");
     }
 
     /// <summary>Once a frame: music whose clip was made meanwhile starts playing.</summary>

@@ -36,6 +36,8 @@ public sealed class FiveHandsGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
         };
+        // The back buffer keeps its pixels when a screenshot draws elsewhere, so a changed part can be drawn over them.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _windowedSize = new Point(options.WindowWidth, options.WindowHeight);
         // Vsync paces the frames; where there is none (a virtual display, a driver that ignores
         // it) our own limiter sleeps to the engine's target frame rate. MonoGame's fixed step
@@ -63,6 +65,12 @@ public sealed class FiveHandsGame : Game
     /// <summary>True once the window and its graphics device exist (content loading began).</summary>
     public bool HasGraphicsDevice { get; private set; }
 
+    protected override void Initialize()
+    {
+        StartupSteps.Mark("window and GL context");
+        base.Initialize();
+    }
+
     protected override void LoadContent()
     {
         HasGraphicsDevice = true;
@@ -70,7 +78,10 @@ public sealed class FiveHandsGame : Game
         Engine.Text = _services.Fonts;
         _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log, _services.OnUploaded);
         _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
+        _subBuffer = SubBufferPresenter.TryCreate();
+        if (_subBuffer is not null) _services.Log.Fact($"Software GL ({_subBuffer.Renderer}): a frame redraws only what changed");
         SyncScreenSize();
+        StartupSteps.Mark("fonts and renderer");
         double before = Program.SinceStart.Elapsed.TotalMilliseconds;
         _services.BuildScene();
         _services.Log.Fact($"Window ready {before:F0} ms after start; first scene built in {Program.SinceStart.Elapsed.TotalMilliseconds - before:F0} ms");
@@ -102,7 +113,10 @@ public sealed class FiveHandsGame : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != Engine.ScreenWidth || pp.BackBufferHeight != Engine.ScreenHeight)
+        {
             Engine.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            _wholeFrameOwed = true;
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -181,6 +195,10 @@ public sealed class FiveHandsGame : Game
     }
 
     private bool _changeUndrawn;
+    private SubBufferPresenter? _subBuffer;
+    private bool _wholeFrameOwed = true;
+    private Rectangle _drawnToWindow;
+    private long _wholeFrames, _partFrames;
     private static readonly TimeSpan LongestUndrawn = TimeSpan.FromSeconds(5);
     private readonly System.Diagnostics.Stopwatch _sinceDrawn = System.Diagnostics.Stopwatch.StartNew();
 
@@ -194,6 +212,8 @@ public sealed class FiveHandsGame : Game
     private void SkipDrawWhenNothingChanged()
     {
         bool windowChanged = SdlNative.TakeWindowChanged();
+        // Uncovered, resized, shown again, or long undrawn: the window's pixels may be gone, so the whole frame is drawn.
+        if (windowChanged || _sinceDrawn.Elapsed > LongestUndrawn) _wholeFrameOwed = true;
         // A change stays owed until a frame is really drawn: the draw list compares with the
         // previous step, not with what the window shows.
         if (Engine.DrawList.ChangedSinceLastFrame) _changeUndrawn = true;
@@ -286,6 +306,7 @@ public sealed class FiveHandsGame : Game
 
     private void ApplySize()
     {
+        _wholeFrameOwed = true;
         _resizing = true;
         try
         {
@@ -315,10 +336,12 @@ public sealed class FiveHandsGame : Game
         }
         try
         {
-            RenderFrame();
+            RenderFrame(toWindow: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            _wholeFrameOwed = true;
+            _renderer?.ForgetShown();
             ContainFrameError("Drawing", e);
         }
         // Right after the frame that drew a large new picture, which already took its time:
@@ -328,6 +351,8 @@ public sealed class FiveHandsGame : Game
         {
             _firstFrameDrawn = true;
             double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            StartupSteps.Mark("first draw");
+            _services.Log.Fact($"Start-up steps (ms): {StartupSteps.Summary()}");
             _services.Log.Fact($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
                                $"({sinceProcess:F0} ms since the process started; " +
                                $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
@@ -336,13 +361,35 @@ public sealed class FiveHandsGame : Game
         base.Draw(gameTime);
     }
 
-    private void RenderFrame()
+    private void RenderFrame(bool toWindow = false)
     {
         var pp = GraphicsDevice.PresentationParameters;
         var canvasScale = Engine.Canvas.Scale;
         _renderer!.UiBorderScale = canvasScale;
         _renderer.WorldBorderScale = Engine.Camera.PixelsPerUnit / SpriteNode.PixelsPerUnit;
-        _renderer.Draw(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (!toWindow)
+        {
+            _renderer.Draw(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+            return;
+        }
+        bool regionOnly = _subBuffer is not null && !_wholeFrameOwed;
+        _wholeFrameOwed = false;
+        _drawnToWindow = _renderer.DrawToWindow(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight, regionOnly);
+    }
+
+    /// <summary>Shows the frame: swapped whole, or with the software renderer only the part drawn again.</summary>
+    protected override void EndDraw()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        bool whole = _drawnToWindow.Width >= pp.BackBufferWidth && _drawnToWindow.Height >= pp.BackBufferHeight;
+        if (_subBuffer is null || whole)
+        {
+            _wholeFrames++;
+            base.EndDraw();
+            return;
+        }
+        _partFrames++;
+        _subBuffer.Present(_drawnToWindow, pp.BackBufferHeight);
     }
 
     private bool SaveScreenshot(string path)
@@ -402,7 +449,7 @@ public sealed class FiveHandsGame : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         var t = Engine.Time;
-        _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time");
+        _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time; drawn {_wholeFrames} whole, {_partFrames} in part");
         base.OnExiting(sender, args);
     }
 

@@ -16,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         SinceStart.Start();
+        StartupSteps.Restart();
         var options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable, out string? error);
         if (options is null)
         {
@@ -44,6 +45,7 @@ public static class Program
             }
         }
 
+        StartupSteps.Mark("options");
         string dataFolder;
         try
         {
@@ -55,12 +57,9 @@ public static class Program
             return 1;
         }
 
-        string? fontPath = FontLocator.FindRemembered(dataFolder);
-        if (fontPath is null)
-        {
-            Console.Error.WriteLine(FontLocator.MissingFontMessage);
-            return 3;
-        }
+        StartupSteps.Mark("data folder");
+        // Asking fontconfig starts a process of its own: it runs while the rest gets ready.
+        var findingFont = Task.Run(() => FontLocator.FindRemembered(dataFolder));
 
         DataFolderLock? folderLock;
         try
@@ -77,13 +76,14 @@ public static class Program
         {
             // Said on the console and in a window, since a game started from a menu has no console.
             Console.Error.WriteLine(DataFolderLock.InUseMessage(dataFolder));
-            return ShowFolderInUse(options, dataFolder, fontPath, scriptText);
+            return findingFont.Result is { } font ? ShowFolderInUse(options, dataFolder, font, scriptText) : NoFont();
         }
 
         string logPath = Path.Combine(dataFolder, "fivehands.log");
         KeepLogSmall(logPath);
         using var log = new FileLog(logPath, TimeProvider.System, Console.WriteLine) { DevelopmentLines = options.DevLog };
-        log.Fact($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
+        log.Fact($"FiveHands starting; data folder {dataFolder}");
+        StartupSteps.Mark("lock and log");
         // The record opens while the window does. The demo table keeps no record.
         Task<SqlitePreferenceStore>? opening = options.DemoTable ? null
             : Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder, TimeProvider.System, log));
@@ -94,7 +94,9 @@ public static class Program
         using var rooms = options.DemoTable || options.Offline || options.Stage is not null
             ? null
             : EmbeddedRoomServer.OpenBeside(options.ServerUrl, log, options.LocalServerUrl);
+        StartupSteps.Mark("record and rooms started");
         using var services = new DesktopServices(options, dataFolder, log);
+        StartupSteps.Mark("services");
         // The internet check asks the room server's health page.
         using var probe = rooms is null ? null
             : new HttpWebProbe(new Uri(options.ServerUrl is { } given ? new Uri(given) : options.LocalServerUrl ?? FiveHands.Platform.Rooms.RoomServerLocator.DefaultUrl, "/health"), TimeSpan.FromSeconds(2));
@@ -118,7 +120,15 @@ public static class Program
                 app.Start();
             };
         }
+        if (findingFont.Result is not { } fontPath)
+        {
+            log.Error("No TrueType font found");
+            return NoFont();
+        }
+        log.Fact($"Font {fontPath}");
+        StartupSteps.Mark("font");
         using var game = new FiveHandsGame(options, File.ReadAllBytes(fontPath), services);
+        StartupSteps.Mark("MonoGame");
         if (scriptText is not null)
         {
             var host = new DesktopScriptHost(game);
@@ -159,6 +169,12 @@ public static class Program
     private static bool CannotOpenWindow(Exception e, FiveHandsGame game) =>
         e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
         || (e is InvalidOperationException or PlatformNotSupportedException && !game.HasGraphicsDevice);
+
+    private static int NoFont()
+    {
+        Console.Error.WriteLine(FontLocator.MissingFontMessage);
+        return 3;
+    }
 
     /// <summary>Exit code of a game that found its data folder in use.</summary>
     public const int FolderInUseExitCode = 5;

@@ -9,7 +9,7 @@ namespace FiveHands.RenderTests;
 /// into a picture of its own, so a frame that the window skipped or presented wrongly (a stale
 /// clip left over from the pop-up, an undrawn change) shows up as a difference.
 /// </summary>
-public sealed class PresentedFrameTests : IClassFixture<XDisplay>
+public sealed partial class PresentedFrameTests : IClassFixture<XDisplay>
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
     private readonly XDisplay _display;
@@ -75,14 +75,64 @@ public sealed class PresentedFrameTests : IClassFixture<XDisplay>
         }
     }
 
-    private static double DifferingShare(PngImage a, PngImage b)
+    [SkippableFact]
+    public void A_frame_that_redraws_only_the_bobbing_button_shows_what_a_whole_redraw_shows()
     {
+        _display.Require();
+        Skip.IfNot(OperatingSystem.IsLinux(), "the window's pixels are read from the X server");
+        string work = Directory.CreateTempSubdirectory("fivehands-region-").FullName;
+        try
+        {
+            // The day's reward left unclaimed: its button bobs on the home screen, and each frame
+            // redraws only around it. The screenshot draws the same frame whole into a picture of
+            // its own; the window read right after shows what that frame put on screen.
+            var script = new StringBuilder("waitfor btn_Accept\nwait 1\nclick btn_Accept\nwaitfor btn_Claim\nwait 1.5\nkey Escape\nwait 2\n");
+            var shots = new List<(string Window, string Game)>();
+            for (int i = 0; i < 4; i++)
+            {
+                string game = Path.Combine(work, $"{i}-game.png"), window = Path.Combine(work, $"{i}-window.png");
+                script.Append($"screenshot {game}\nwindowshot {window}\nwait 0.37\n");
+                shots.Add((window, game));
+            }
+            script.Append("quit\n");
+            string scriptPath = Path.Combine(work, "bob.script");
+            File.WriteAllText(scriptPath, script.ToString());
+
+            var run = DesktopProcess.Run(["--offline", "--size", "1280x800", "--data-dir", Path.Combine(work, "data"), "--script", scriptPath],
+                Limit, _display.Name);
+            Assert.True(run.ExitCode == 0, $"desktop host exited with {run.ExitCode}\nstdout:\n{run.StdOut}\nstderr:\n{run.StdErr}");
+            var counts = FrameCounts().Match(run.StdOut);
+            Assert.True(counts.Success, $"no frame counts in the log\n{run.StdOut}");
+            if (run.StdOut.Contains("a frame redraws only what changed", StringComparison.Ordinal))
+                Assert.True(int.Parse(counts.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 30,
+                    $"the bobbing button was not drawn by regions: {counts.Value}");
+            foreach (var (window, game) in shots)
+            {
+                // Both are drawn by the same code from the same frame: any pixel apart is a region drawn wrong.
+                int differing = DifferingPixels(PngImage.Load(window), PngImage.Load(game), tolerance: 4);
+                Assert.True(differing == 0, $"{differing} pixels of the window differ from the whole redraw of the same frame ({counts.Value})");
+            }
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"drawn (\d+) whole, (\d+) in part")]
+    private static partial System.Text.RegularExpressions.Regex FrameCounts();
+
+    private static double DifferingShare(PngImage a, PngImage b) => DifferingPixels(a, b, tolerance: 24) / (double)(a.Width * a.Height);
+
+    private static int DifferingPixels(PngImage a, PngImage b, int tolerance)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         int differing = 0;
         for (int i = 0; i < a.Rgba.Length; i += 4)
         {
             int d = Math.Max(Math.Abs(a.Rgba[i] - b.Rgba[i]), Math.Max(Math.Abs(a.Rgba[i + 1] - b.Rgba[i + 1]), Math.Abs(a.Rgba[i + 2] - b.Rgba[i + 2])));
-            if (d > 24) differing++;
+            if (d > tolerance) differing++;
         }
-        return differing / (double)(a.Width * a.Height);
+        return differing;
     }
 }
