@@ -391,11 +391,13 @@ internal static class RoomLoadCommand
                 $"{attack,-10} {hostile,7} {p.P50,12:F2} {p.P99,12:F2} {p.PeakCpuPercent,13:F0} {p.PeakMb,15:F0} {after,9:F0}  {(alive ? "yes" : "NO"),5}  {(intact ? "yes" : "NO"),11}  {string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"))}"));
             if (attack == "sweep" && counts.GetValueOrDefault("tried") > 0)
             {
-                // The server-wide burst is spent once; after it, the steady rate is what a sweep gets.
+                // Every address's grace and the pool's burst are spent once; after them, the steady rate is what a sweep gets.
+                SourceLimits joins = RoomLimits.Default.FailedJoins;
                 double seconds = s.Seconds + 6;
-                double steady = Math.Max(0, counts["tried"] - RoomLimits.Default.TotalFailedJoinBurst) / seconds;
+                double first = hostile * joins.Grace + joins.PoolBurst;
+                double steady = Math.Max(0, counts["tried"] - first) / seconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"           codes really looked up: {counts["tried"]} in {seconds:F0} s from {hostile} addresses, {steady:F2}/s after the first {RoomLimits.Default.TotalFailedJoinBurst:F0}; all 100,000 codes at that rate: {(steady > 0 ? 100_000 / steady / 3600 : double.PositiveInfinity):F1} h"));
+                    $"           codes really looked up: {counts["tried"]} in {seconds:F0} s from {hostile} addresses, {steady:F2}/s after the first {first:F0}; all 100,000 codes at that rate: {(steady > 0 ? 100_000 / steady / 3600 : double.PositiveInfinity):F1} h"));
             }
         }
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");

@@ -30,8 +30,8 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         // The lifetime manager has registered the connection before the hub hears of it.
         HubConnectionContext connection = _connections.Find(Context.ConnectionId)
             ?? throw new InvalidOperationException("A connection the lifetime manager does not know.");
-        string address = ClientAddress.Key(Context.GetHttpContext()?.Connection.RemoteIpAddress);
-        Context.Items[SessionKey] = _rooms.Attach(new SignalRPeer(connection, _logger), address);
+        RoomSource source = RoomSource.Of(Context.GetHttpContext()?.Connection.RemoteIpAddress);
+        Context.Items[SessionKey] = _rooms.Attach(new SignalRPeer(connection, _logger), source);
         return Task.CompletedTask;
     }
 

@@ -104,7 +104,7 @@ public sealed class DeliveryTests
     {
         var data = new TheoryData<string, string>();
         foreach (string kind in new[] { Real, InProcess })
-            foreach (string limit in new[] { "room", "member", "server" })
+            foreach (string limit in new[] { "room", "member", "address", "subnet", "total" })
                 data.Add(kind, limit);
         return data;
     }
@@ -115,11 +115,14 @@ public sealed class DeliveryTests
     {
         // A call with one int argument counts 37 bytes: room for two of them under each limit.
         RoomLimits limits = RoomLimits.Relaxed with { SeatNickNamesOnly = false };
+        // Here the rooms keep nothing of their own: every byte counts against the shares.
         limits = limit switch
         {
             "room" => limits with { MaxBufferedBytesPerRoom = 80 },
             "member" => limits with { MaxBufferedBytesPerConnection = 80 },
-            _ => limits with { MaxBufferedBytesTotal = 80 },
+            "address" => limits with { BufferedBytesKeptPerRoom = 0, MaxBufferedBytesPerAddress = 80 },
+            "subnet" => limits with { BufferedBytesKeptPerRoom = 0, MaxBufferedBytesPerSubnet = 80 },
+            _ => limits with { BufferedBytesKeptPerRoom = 0, MaxBufferedBytesTotal = 80 },
         };
         await using RoomWorld world = await StartAsync(kind, limits);
         Player[] p = await world.RoomAsync(players: 2, maxPlayers: 3);
@@ -140,7 +143,9 @@ public sealed class DeliveryTests
         {
             "room" => ["failed:SendRpc:The room keeps no more buffered calls.", "failed:SendRpc:The room keeps no more buffered calls.", "kept"],
             "member" => ["failed:SendRpc:This member keeps no more buffered calls.", "kept", "kept"],
-            _ => ["failed:SendRpc:The server keeps no more buffered calls.", "failed:SendRpc:The server keeps no more buffered calls.", "failed:SendRpc:The server keeps no more buffered calls."],
+            "total" => ["failed:SendRpc:The server keeps no more buffered calls.", "failed:SendRpc:The server keeps no more buffered calls.", "failed:SendRpc:The server keeps no more buffered calls."],
+            // Every test client shares one address and subnet.
+            _ => ["failed:SendRpc:Your network keeps no more buffered calls.", "failed:SendRpc:Your network keeps no more buffered calls.", "failed:SendRpc:Your network keeps no more buffered calls."],
         };
         Assert.Equal(expected, refusals);
 

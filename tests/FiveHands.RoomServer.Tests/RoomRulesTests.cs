@@ -153,6 +153,18 @@ public sealed class RoomRulesTests
             newcomer.Service.JoinRoom(code);
             await Until(() => seat.Events.Count > 0 && newcomer.Service.InRoom, seat, newcomer);
             Assert.Equal(["join-failed:" + RoomErrors.JoinRefusedMessage], seat.Events);
+
+            // Nor can anyone inside take the kicked seat afterwards; a free seat is still theirs to take.
+            newcomer.Service.SetNickName("1");
+            newcomer.Service.SendRpc(1, "RPC_Fence", RpcTarget.AllViaServer);
+            await Until(() => newcomer.Count("RPC_Fence") == 1 && p[0].Count("RPC_Fence") == 1, newcomer, p[0]);
+            Assert.Contains("failed:SetNickName:That seat's player was disconnected; the seat stays theirs.", newcomer.Events);
+            Assert.Equal("", p[0].Service.CurrentRoom!.Find(newcomer.Service.LocalMember!.ActorNumber)!.NickName);
+            p[0].Service.SetNickName("");
+            newcomer.Service.SetNickName("0");
+            newcomer.Service.SendRpc(1, "RPC_Fence", RpcTarget.AllViaServer);
+            await Until(() => newcomer.Count("RPC_Fence") == 2, newcomer, p[0]);
+            await Until(() => p[0].Service.CurrentRoom!.Find(newcomer.Service.LocalMember!.ActorNumber)!.NickName == "0", p[0]);
         }
     }
 }

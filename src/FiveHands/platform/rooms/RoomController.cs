@@ -24,10 +24,16 @@ public sealed class RoomController
         _log = log;
         _rooms = directory ?? new InMemoryRoomDirectory();
         _regions = new HashSet<string>(regions ?? ["eu"], StringComparer.Ordinal);
-        _failedJoins = new FailedJoinThrottle(limits, time);
+        _failedJoins = new SourceThrottle(limits.FailedJoins, time);
+        _privateOpens = new SourceThrottle(limits.PrivateRoomsOpened, time);
+        _randomOpens = new SourceThrottle(limits.RandomRoomsOpened, time);
     }
 
-    private readonly FailedJoinThrottle _failedJoins;
+    private readonly SourceThrottle _failedJoins;
+    private readonly SourceThrottle _privateOpens;
+    private readonly SourceThrottle _randomOpens;
+    private readonly SourceShares _roomsHeld = new();
+    private readonly SourceShares _bufferExcess = new();
     private readonly RandomRoomIndex _index = new();
     private long _bufferedBytes;
 
@@ -39,8 +45,15 @@ public sealed class RoomController
     public RoomLimits Limits => _limits;
     public int RoomCount => _rooms.Count;
 
-    /// <param name="address">The client's network address: the throttles and the kick memory hold per address.</param>
-    public RoomSession Attach(IRoomPeer peer, string address) => new(peer, address, _limits, _time);
+    /// <param name="address">The client's network address: the throttles and the kick memory hold per address and subnet.</param>
+    public RoomSession Attach(IRoomPeer peer, string address) => Attach(peer, RoomSource.Parse(address));
+
+    public RoomSession Attach(IRoomPeer peer, RoomSource source) => new(peer, source,
+        new TokenBucket(_limits.CallBurst, _limits.CallsPerSecond, _time),
+        _failedJoins.ForConnection(), _privateOpens.ForConnection(), _randomOpens.ForConnection());
+
+    /// <summary>Rooms opened from this address that are still alive.</summary>
+    public long RoomsHeldBy(string address) => _roomsHeld.OfAddress(address);
 
     /// <summary>
     /// The server is going down: connections closing from now on are not news to the others.
@@ -100,9 +113,18 @@ public sealed class RoomController
         if (isPrivate && options.IsVisible) return Refuse(s, op, RoomErrors.BadRequest, "A private room is not listed.");
 
         int max = options.MaxPlayers == 0 ? _limits.MaxPlayersCap : options.MaxPlayers;
+        // Rooms held first, so a refusal there costs none of the rate.
+        if (!_roomsHeld.TryAdd(s.Source, 1, _limits.MaxRoomsPerAddress, _limits.MaxRoomsPerSubnet, long.MaxValue))
+            return Refuse(s, op, RoomErrors.TooManyRooms, RoomErrors.TooManyRoomsHeldMessage);
+        if (!(isPrivate ? _privateOpens.TryTake(s.PrivateRoomsOpened, s.Source) : _randomOpens.TryTake(s.RandomRoomsOpened, s.Source)))
+        {
+            _roomsHeld.Remove(s.Source, 1);
+            return Refuse(s, op, RoomErrors.TooManyRooms, RoomErrors.TooManyRoomsOpenedMessage);
+        }
         if (isPrivate && Interlocked.Increment(ref _privateRooms) > _limits.MaxPrivateRooms)
         {
             Interlocked.Decrement(ref _privateRooms);
+            _roomsHeld.Remove(s.Source, 1);
             return Refuse(s, op, RoomErrors.NoFreeCode, "No private room can be opened now; try again later.");
         }
         // A private code is drawn until a free one turns up; at most half the codes are in use,
@@ -112,7 +134,7 @@ public sealed class RoomController
             string name = isPrivate
                 ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(PrivateCodeSpace).ToString("D5", System.Globalization.CultureInfo.InvariantCulture)
                 : Guid.NewGuid().ToString("N");
-            var room = new Room(name, options, max, Interlocked.Increment(ref _roomOrder), isPrivate);
+            var room = new Room(name, options, max, Interlocked.Increment(ref _roomOrder), isPrivate, s.Source);
             lock (room.Gate)
             {
                 if (!_rooms.TryAdd(room)) continue;
@@ -122,6 +144,7 @@ public sealed class RoomController
             return HubReply.Done(room.Name);
         }
         if (isPrivate) Interlocked.Decrement(ref _privateRooms);
+        _roomsHeld.Remove(s.Source, 1);
         return Refuse(s, op, RoomErrors.NoFreeCode, "No private room can be opened now; try again later.");
     }
 
@@ -135,7 +158,7 @@ public sealed class RoomController
         if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
         if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
         // Checked before looking, so a guesser learns nothing once throttled.
-        if (!_failedJoins.MayTry(s))
+        if (!_failedJoins.MayTry(s.FailedJoins, s.Source))
             return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
 
         Room? room = _rooms.Find(name);
@@ -153,7 +176,7 @@ public sealed class RoomController
                 }
             }
         }
-        _failedJoins.Charge(s);
+        _failedJoins.TryTake(s.FailedJoins, s.Source);
         Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' {reason}");
         return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
     }
@@ -231,6 +254,7 @@ public sealed class RoomController
         lock (room.Gate)
         {
             if (s.Room == room && NickTaken(room, s, nickName!)) return Refuse(s, op, RoomErrors.BadRequest, "Another member has that nickname.");
+            if (s.Room == room && SeatKicked(room, nickName!)) return Refuse(s, op, RoomErrors.BadRequest, "That seat's player was disconnected; the seat stays theirs.");
             s.NickName = nickName!;
             if (s.Room == room)
             {
@@ -333,7 +357,7 @@ public sealed class RoomController
             }
             bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
             var message = new RpcDto(viewId, Intern(method), s.Actor, args);
-            int size = 0;
+            int size = 0, excess = 0;
             if (buffered)
             {
                 size = RoomBuffer.SizeOf(message);
@@ -341,10 +365,14 @@ public sealed class RoomController
                     return Refuse(s, op, RoomErrors.BufferFull, "The room keeps no more buffered calls.");
                 if (s.BufferedBytes + size > _limits.MaxBufferedBytesPerConnection)
                     return Refuse(s, op, RoomErrors.BufferFull, "This member keeps no more buffered calls.");
-                if (Interlocked.Add(ref _bufferedBytes, size) > _limits.MaxBufferedBytesTotal)
+                // Only what passes the room's own bytes counts against the sender's address and
+                // subnet and the server: a match never waits for room used elsewhere.
+                excess = Math.Max(0, room.Buffer.Bytes + size - _limits.BufferedBytesKeptPerRoom - room.ExcessBytes);
+                if (excess > 0 && !_bufferExcess.TryAdd(s.Source, excess, _limits.MaxBufferedBytesPerAddress, _limits.MaxBufferedBytesPerSubnet, _limits.MaxBufferedBytesTotal))
                 {
-                    Interlocked.Add(ref _bufferedBytes, -size);
-                    return Refuse(s, op, RoomErrors.BufferFull, "The server keeps no more buffered calls.");
+                    return Refuse(s, op, RoomErrors.BufferFull, _bufferExcess.Total + excess > _limits.MaxBufferedBytesTotal
+                        ? "The server keeps no more buffered calls."
+                        : "Your network keeps no more buffered calls.");
                 }
             }
             switch (target)
@@ -364,20 +392,25 @@ public sealed class RoomController
             if (buffered)
             {
                 room.Buffer.Add(message, size);
+                Interlocked.Add(ref _bufferedBytes, size);
                 s.BufferedBytes += size;
+                if (excess > 0)
+                {
+                    s.BufferedExcess += excess;
+                    room.ExcessBytes += excess;
+                    room.ExcessBySource[s.Source] = room.ExcessBySource.GetValueOrDefault(s.Source) + excess;
+                }
             }
         }
         return HubReply.Success;
     }
 
-    private static bool WasKicked(Room room, RoomSession s)
-    {
-        foreach ((string address, string nick) in room.Kicked)
-        {
-            if (address == s.Address || (nick.Length > 0 && nick == s.NickName)) return true;
-        }
-        return false;
-    }
+    private static bool WasKicked(Room room, RoomSession s) =>
+        SeatKicked(room, s.NickName) || room.Kicked.Exists(k => k.Address == s.Address);
+
+    // A kicked seat stays out of play for the room's life: nobody joins as it or takes it later.
+    private static bool SeatKicked(Room room, string nick) =>
+        nick.Length > 0 && room.Kicked.Exists(k => k.NickName == nick);
 
     // A joiner sees its join first, then every buffered call in the order sent; the others see it enter.
     private void AddMember(Room room, RoomSession s)
@@ -391,6 +424,7 @@ public sealed class RoomController
         room.Members.Add(s);
         s.Peer.Joined(room.Snapshot(s.Actor));
         s.BufferedBytes = 0;
+        s.BufferedExcess = 0;
         room.Buffer.ReplayTo(s.Peer);
     }
 
@@ -401,8 +435,13 @@ public sealed class RoomController
         s.Room = null;
         int actor = s.Actor;
         s.Actor = 0;
-        if (room.CleanupBufferOnLeave && s.BufferedBytes > 0) Interlocked.Add(ref _bufferedBytes, -room.Buffer.RemoveSender(actor));
+        if (room.CleanupBufferOnLeave && s.BufferedBytes > 0)
+        {
+            Interlocked.Add(ref _bufferedBytes, -room.Buffer.RemoveSender(actor));
+            ReleaseExcess(room, s.Source, s.BufferedExcess);
+        }
         s.BufferedBytes = 0;
+        s.BufferedExcess = 0;
         if (notifyLeaver) s.Peer.Left(reason);
         if (room.Members.Count == 0)
         {
@@ -410,7 +449,11 @@ public sealed class RoomController
             _index.Relist(room);
             _rooms.Remove(room);
             Interlocked.Add(ref _bufferedBytes, -room.Buffer.Release());
+            foreach ((RoomSource source, int bytes) in room.ExcessBySource) _bufferExcess.Remove(source, bytes);
+            room.ExcessBySource.Clear();
+            room.ExcessBytes = 0;
             if (room.IsPrivate) Interlocked.Decrement(ref _privateRooms);
+            _roomsHeld.Remove(room.OpenedBy, 1);
             return;
         }
         _index.Relist(room);
@@ -421,6 +464,16 @@ public sealed class RoomController
         }
         var dto = new MemberDto(actor, s.NickName);
         foreach (RoomSession m in room.Members) m.Peer.PlayerLeft(dto);
+    }
+
+    private void ReleaseExcess(Room room, RoomSource source, int bytes)
+    {
+        if (bytes == 0) return;
+        _bufferExcess.Remove(source, bytes);
+        room.ExcessBytes -= bytes;
+        int left = room.ExcessBySource.GetValueOrDefault(source) - bytes;
+        if (left > 0) room.ExcessBySource[source] = left;
+        else room.ExcessBySource.Remove(source);
     }
 
     private HubReply ChangeRoom(RoomSession s, string op, bool masterOnly, Func<Room, string?> change)

@@ -10,12 +10,11 @@ public sealed record RoomLimits
     {
         CallsPerSecond = 1_000_000,
         CallBurst = 1_000_000,
-        FailedJoinBurst = 1_000_000,
-        FailedJoinRefillSeconds = 0.000001,
-        AddressFailedJoinBurst = 1_000_000,
-        AddressFailedJoinRefillSeconds = 0.000001,
-        TotalFailedJoinBurst = 1_000_000,
-        TotalFailedJoinsPerSecond = 1_000_000,
+        FailedJoins = SourceLimits.Unlimited,
+        PrivateRoomsOpened = SourceLimits.Unlimited,
+        RandomRoomsOpened = SourceLimits.Unlimited,
+        MaxRoomsPerAddress = 1_000_000,
+        MaxRoomsPerSubnet = 1_000_000,
     };
 
     /// <summary>Largest incoming message in bytes (enforced by the transport).</summary>
@@ -33,8 +32,17 @@ public sealed record RoomLimits
     public int MaxBufferedBytesPerRoom { get; init; } = 64 * 1024;
     /// <summary>What one member may keep in its room's buffer.</summary>
     public int MaxBufferedBytesPerConnection { get; init; } = 32 * 1024;
-    /// <summary>All rooms' buffered calls together: the server's memory for them.</summary>
-    public long MaxBufferedBytesTotal { get; init; } = 256L * 1024 * 1024;
+    /// <summary>
+    /// The first bytes of every room's buffer are its own: more than twice what a match takes,
+    /// never refused for what other rooms hold. A connection is in one room at most, so these
+    /// cost at most connections × this much (19,000 × 12 KB ≈ 230 MB).
+    /// </summary>
+    public int BufferedBytesKeptPerRoom { get; init; } = 12 * 1024;
+    /// <summary>Bytes beyond a room's own that the members from one address may keep, over all their rooms.</summary>
+    public long MaxBufferedBytesPerAddress { get; init; } = 256 * 1024;
+    public long MaxBufferedBytesPerSubnet { get; init; } = 1024 * 1024;
+    /// <summary>Bytes beyond the rooms' own for the whole server: at least 64 subnets to fill.</summary>
+    public long MaxBufferedBytesTotal { get; init; } = 64L * 1024 * 1024;
     /// <summary>Refused calls answered at once before the transport starts answering each only after <see cref="RefusalStall"/>.</summary>
     public int FreeRefusals { get; init; } = 3;
     /// <summary>
@@ -48,22 +56,46 @@ public sealed record RoomLimits
     public int FloodSeconds { get; init; } = 3;
     public double CallsPerSecond { get; init; } = 10;
     public double CallBurst { get; init; } = 20;
-    /// <summary>Failed joins by name a connection may make at once before it must wait.</summary>
-    public double FailedJoinBurst { get; init; } = 5;
-    /// <summary>Seconds to earn back one failed join by name.</summary>
-    public double FailedJoinRefillSeconds { get; init; } = 3;
     /// <summary>
-    /// The same throttle for all connections of one address together, so reconnecting earns no
-    /// fresh tries: one address needs 100,000 × 3 s, about 3.5 days, to try every code.
+    /// Failed joins by name. The arithmetic behind the numbers is in the server's README: a
+    /// sweep of every code takes 11 days from one address and 33 hours from 1,000, while an
+    /// address that has not failed lately always has its tries.
     /// </summary>
-    public double AddressFailedJoinBurst { get; init; } = 10;
-    public double AddressFailedJoinRefillSeconds { get; init; } = 3;
+    public SourceLimits FailedJoins { get; init; } = new()
+    {
+        ConnectionBurst = 5, ConnectionRefillSeconds = 3,
+        Grace = 3, GraceRefillSeconds = 1_800,
+        SubnetGrace = 12, SubnetGraceRefillSeconds = 150,
+        BusyBurst = 3, BusyRefillSeconds = 10,
+        SubnetBusyBurst = 6, SubnetBusyRefillSeconds = 5,
+        PoolBurst = 15, PoolPerSecond = 0.25,
+    };
     /// <summary>
-    /// And for the whole server, against guessers on many addresses: trying every code takes
-    /// 100,000 s, about 28 hours, however many addresses share the work.
+    /// Private rooms opened. Every code handed out is a free one, so opening rooms tells which
+    /// codes are in use; at these rates learning that takes days even from 1,000 addresses.
     /// </summary>
-    public double TotalFailedJoinBurst { get; init; } = 60;
-    public double TotalFailedJoinsPerSecond { get; init; } = 1;
+    public SourceLimits PrivateRoomsOpened { get; init; } = new()
+    {
+        ConnectionBurst = 3, ConnectionRefillSeconds = 20,
+        Grace = 4, GraceRefillSeconds = 600,
+        SubnetGrace = 16, SubnetGraceRefillSeconds = 150,
+        BusyBurst = 4, BusyRefillSeconds = 60,
+        SubnetBusyBurst = 8, SubnetBusyRefillSeconds = 30,
+        PoolBurst = 20, PoolPerSecond = 0.5,
+    };
+    /// <summary>Random rooms opened: their names teach nothing, so these only keep the churn of rooms bounded.</summary>
+    public SourceLimits RandomRoomsOpened { get; init; } = new()
+    {
+        ConnectionBurst = 5, ConnectionRefillSeconds = 2,
+        Grace = 20, GraceRefillSeconds = 3,
+        SubnetGrace = 60, SubnetGraceRefillSeconds = 1,
+        BusyBurst = 10, BusyRefillSeconds = 1,
+        SubnetBusyBurst = 30, SubnetBusyRefillSeconds = 1.0 / 3,
+        PoolBurst = 200, PoolPerSecond = 100,
+    };
+    /// <summary>Rooms of any kind opened from one address and still alive: a room counts against its opener's address until it ends.</summary>
+    public int MaxRoomsPerAddress { get; init; } = 16;
+    public int MaxRoomsPerSubnet { get; init; } = 64;
     /// <summary>
     /// Nicknames are the seat numbers the game sets ("0", "1"), or none yet. Off only for test
     /// fixtures that label their players.
@@ -74,6 +106,39 @@ public sealed record RoomLimits
     /// use keeps a free code a couple of draws away.
     /// </summary>
     public int MaxPrivateRooms { get; init; } = 50_000;
+}
+
+/// <summary>
+/// One act's budgets (see <see cref="SourceThrottle"/>): a connection's own bucket; each
+/// address's and subnet's grace, which nobody else can spend; and once the grace is spent,
+/// slower buckets per address and subnet plus a pool for the whole server that only sources
+/// beyond their grace draw on. A burst is how many at once; a refill is the seconds to earn one back.
+/// </summary>
+public sealed record SourceLimits
+{
+    /// <summary>Budgets that never refuse anything: for fast-forwarded test matches.</summary>
+    public static readonly SourceLimits Unlimited = new()
+    {
+        ConnectionBurst = 1_000_000, ConnectionRefillSeconds = 0.000001,
+        Grace = 1_000_000, GraceRefillSeconds = 0.000001,
+        SubnetGrace = 1_000_000, SubnetGraceRefillSeconds = 0.000001,
+        BusyBurst = 1_000_000, BusyRefillSeconds = 0.000001,
+        SubnetBusyBurst = 1_000_000, SubnetBusyRefillSeconds = 0.000001,
+        PoolBurst = 1_000_000, PoolPerSecond = 1_000_000,
+    };
+
+    public required double ConnectionBurst { get; init; }
+    public required double ConnectionRefillSeconds { get; init; }
+    public required double Grace { get; init; }
+    public required double GraceRefillSeconds { get; init; }
+    public required double SubnetGrace { get; init; }
+    public required double SubnetGraceRefillSeconds { get; init; }
+    public required double BusyBurst { get; init; }
+    public required double BusyRefillSeconds { get; init; }
+    public required double SubnetBusyBurst { get; init; }
+    public required double SubnetBusyRefillSeconds { get; init; }
+    public required double PoolBurst { get; init; }
+    public required double PoolPerSecond { get; init; }
 }
 
 /// <summary>A token bucket on an injected clock; not thread-safe: one per connection, or used under a lock.</summary>

@@ -102,6 +102,8 @@ public static class RoomErrors
     public const string TooManyAttempts = "too_many_attempts";
     /// <summary>No private room can be opened now: every code the server may hand out is in use.</summary>
     public const string NoFreeCode = "no_free_code";
+    /// <summary>The client's address or subnet opened rooms too often, or holds too many.</summary>
+    public const string TooManyRooms = "too_many_rooms";
     public const string AlreadyInRoom = "already_in_room";
     public const string NotInRoom = "not_in_room";
     public const string BufferFull = "buffer_full";
@@ -116,6 +118,8 @@ public static class RoomErrors
     /// distinct replies would tell a code guesser which codes exist.
     /// </summary>
     public const string JoinRefusedMessage = "No open room with that name.";
+    public const string TooManyRoomsOpenedMessage = "Too many rooms were opened from your network; wait a little and try again.";
+    public const string TooManyRoomsHeldMessage = "Your network has too many rooms open; try again once one has ended.";
 }
 
 /// <summary>Calls a client makes on the server. The hub path is <see cref="Path"/>.</summary>

@@ -3,22 +3,28 @@ namespace FiveHands.Platform.Rooms;
 /// <summary>One connection's standing with the room service. Fields that name a room change only under that room's lock.</summary>
 public sealed class RoomSession
 {
-    internal RoomSession(IRoomPeer peer, string address, RoomLimits limits, TimeProvider time)
+    internal RoomSession(IRoomPeer peer, RoomSource source, TokenBucket calls, TokenBucket failedJoins, TokenBucket privateRooms, TokenBucket randomRooms)
     {
         Peer = peer;
-        Address = address;
-        Calls = new TokenBucket(limits.CallBurst, limits.CallsPerSecond, time);
-        FailedJoins = new TokenBucket(limits.FailedJoinBurst, 1.0 / limits.FailedJoinRefillSeconds, time);
+        Source = source;
+        Calls = calls;
+        FailedJoins = failedJoins;
+        PrivateRoomsOpened = privateRooms;
+        RandomRoomsOpened = randomRooms;
     }
 
     public IRoomPeer Peer { get; }
-    public string Address { get; }
+    public RoomSource Source { get; }
+    /// <summary>The address key the per-address limits count this connection under.</summary>
+    public string Address => Source.Address;
     public bool HasGreeted { get; internal set; }
     public string Region { get; internal set; } = "";
     public string NickName { get; internal set; } = "";
     internal bool AllowKick { get; set; }
     internal TokenBucket Calls { get; }
     internal TokenBucket FailedJoins { get; }
+    internal TokenBucket PrivateRoomsOpened { get; }
+    internal TokenBucket RandomRoomsOpened { get; }
     internal volatile Room? Room;
     internal int Actor;
     internal bool Closed;
@@ -28,6 +34,8 @@ public sealed class RoomSession
     internal int RefusalsLogged;
     /// <summary>Bytes of buffered calls this connection keeps in its room.</summary>
     internal int BufferedBytes;
+    /// <summary>The part of them beyond the room's own, counted against this connection's address and subnet.</summary>
+    internal int BufferedExcess;
     internal readonly FloodWatch Flood = new();
 }
 
@@ -59,9 +67,10 @@ internal sealed class FloodWatch
 /// <summary>All state of one room. Every read and write happens under <see cref="Gate"/>.</summary>
 public sealed class Room
 {
-    internal Room(string name, RoomOptions options, int maxPlayers, long order, bool isPrivate)
+    internal Room(string name, RoomOptions options, int maxPlayers, long order, bool isPrivate, RoomSource openedBy)
     {
         Name = name;
+        OpenedBy = openedBy;
         IsPrivate = isPrivate;
         IsOpen = options.IsOpen;
         IsVisible = options.IsVisible;
@@ -75,6 +84,8 @@ public sealed class Room
 
     internal readonly object Gate = new();
     public string Name { get; }
+    /// <summary>The source that opened the room: it counts against that address and subnet until it ends.</summary>
+    internal RoomSource OpenedBy { get; }
     /// <summary>Named by a drawn code, never listed.</summary>
     public bool IsPrivate { get; }
     /// <summary>Creation order: random join prefers the room that has waited longest.</summary>
@@ -91,8 +102,12 @@ public sealed class Room
     internal readonly RoomBuffer Buffer = new();
     /// <summary>Where the random-join index holds the room now; none while it cannot be joined at random.</summary>
     internal string[] IndexKeys = [];
-    /// <summary>Members the master kicked: their address and seat nickname may not join again.</summary>
+    /// <summary>Members the master kicked: their address and seat nickname may not join or be taken again.</summary>
     internal readonly List<(string Address, string NickName)> Kicked = new();
+    /// <summary>Buffered bytes beyond the room's own, by the source they are counted against.</summary>
+    internal readonly Dictionary<RoomSource, int> ExcessBySource = new();
+    /// <summary>Their sum.</summary>
+    internal int ExcessBytes;
     internal int MasterActor;
     internal int NextActor = 1;
     /// <summary>Set when the last member left; a dead room is never joined again.</summary>
