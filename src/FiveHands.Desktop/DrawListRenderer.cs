@@ -268,15 +268,19 @@ public sealed class DrawListRenderer : IDisposable
             DrawBox(_white, new Rectangle(0, 0, 1, 1), in c, c.Size, NVec2.Zero);
             return;
         }
+        var borders = _borders(c.Picture!.Id);
+        float borderScale = c.Space == DrawSpace.Ui ? UiBorderScale : WorldBorderScale;
+        // Drawn at under three quarters of its pixels, a picture needs mip levels to stay crisp.
+        bool smaller = borders.IsNone ? c.Size.X < texture.Width * 0.75f || c.Size.Y < texture.Height * 0.75f : borderScale < 0.75f;
+        if (smaller) texture = _textures.GetMipmapped(c.Picture.Id)!;
         if (c.Kind == DrawKind.Image && c.FillAmount < 1f)
         {
             DrawFilled(texture, in c);
             return;
         }
-        var borders = _borders(c.Picture!.Id);
         if (!borders.IsNone)
         {
-            DrawNineSlice(texture, borders, in c, c.Space == DrawSpace.Ui ? UiBorderScale : WorldBorderScale);
+            DrawNineSlice(texture, borders, in c, borderScale);
             return;
         }
         DrawBox(texture, texture.Bounds, in c, c.Size, NVec2.Zero);

@@ -344,6 +344,7 @@ public sealed class FiveHandsGame : Game
             _renderer?.ForgetShown();
             ContainFrameError("Drawing", e);
         }
+        _textures?.EndFrame();
         // Right after the frame that drew a large new picture, which already took its time:
         // the drawing's scratch buffers go back to the system before the next ones pile up.
         _services.TrimMemoryIfAsked();
@@ -449,7 +450,9 @@ public sealed class FiveHandsGame : Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         var t = Engine.Time;
-        _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time; drawn {_wholeFrames} whole, {_partFrames} in part");
+        var onCard = _textures?.OnCard ?? default;
+        _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time; drawn {_wholeFrames} whole, {_partFrames} in part; " +
+                           $"{onCard.Count} pictures on the card ({onCard.Bytes / 1048576.0:F1} MB)");
         base.OnExiting(sender, args);
     }
 
