@@ -23,6 +23,8 @@ internal static class RoomLoadWorker
         await ConnectAll(kind, url, players, stats, rampPerSecond, firstRoom * 2, addressGroup);
         Console.Out.WriteLine($"CONNECTED {players.Count(p => p is not null)}");
         var names = new string?[rooms];
+        var generations = new int[rooms];
+        var steps = new int[rooms];
         int[] indexes = Enumerable.Range(0, rooms).ToArray();
         await ForEachBounded(indexes, 128, async k => names[k] = await Pair(kind, players, k, firstRoom + k, 0));
         Console.Out.WriteLine($"PAIRED {names.Count(n => n is not null)}");
@@ -40,7 +42,7 @@ internal static class RoomLoadWorker
                 case "OPEN":
                     play = new CancellationTokenSource();
                     int openMs = words[0] == "OPEN" ? int.Parse(words[1], CultureInfo.InvariantCulture) : 0;
-                    matches = indexes.Select(k => PlayRoom(kind, players, names, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, play.Token)).ToArray();
+                    matches = indexes.Select(k => PlayRoom(kind, players, names, generations, steps, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, play.Token)).ToArray();
                     break;
                 case "RECORD":
                     stats.Reset();
@@ -128,14 +130,16 @@ internal static class RoomLoadWorker
         }
     }
 
-    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int k, int room, int intervalMs, bool open, RoomLoadStats stats, CancellationToken stop)
+    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int[] generations, int[] steps, int k, int room,
+                                       int intervalMs, bool open, RoomLoadStats stats, CancellationToken stop)
     {
         HubConnection? a = players[2 * k], b = players[2 * k + 1];
         if (a is null || b is null || names[k] is null) return;
         // Rooms start spread over one interval so the load is even, not in lockstep.
         try { await Task.Delay(Random.Shared.Next(intervalMs), stop); } catch (OperationCanceledException) { return; }
-        int generation = 0;
-        int step = 0;
+        // A phase that stopped mid-match goes on with it: starting over in the same room would
+        // add the match's buffered calls again, run after run, in rooms that never end a match.
+        int step = steps[k];
         long next = Stopwatch.GetTimestamp();
         long interval = intervalMs * Stopwatch.Frequency / 1000;
         int outstanding = 0;
@@ -180,23 +184,15 @@ internal static class RoomLoadWorker
                 }
             }
             step++;
+            steps[k] = step % RoomLoadScript.Match.Length;
             if (step == RoomLoadScript.Match.Length)
             {
                 step = 0;
                 try
                 {
                     // Match over: both leave, and the pair meets again in a fresh room.
-                    if (kind == "echo")
-                    {
-                        await a.InvokeAsync("Leave", names[k], stop);
-                        await b.InvokeAsync("Leave", names[k], stop);
-                    }
-                    else
-                    {
-                        await a.InvokeAsync<HubReply>("LeaveRoom", stop);
-                        await b.InvokeAsync<HubReply>("LeaveRoom", stop);
-                    }
-                    names[k] = await Pair(kind, players, k, room, ++generation);
+                    await Leave(kind, a, b, names[k]!, stop);
+                    names[k] = await Pair(kind, players, k, room, ++generations[k]);
                     if (names[k] is null) return;
                 }
                 catch (Exception)
@@ -212,6 +208,20 @@ internal static class RoomLoadWorker
                 try { await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency), stop); } catch (OperationCanceledException) { return; }
             }
             if (!open) next = Stopwatch.GetTimestamp();
+        }
+    }
+
+    private static async Task Leave(string kind, HubConnection a, HubConnection b, string name, CancellationToken stop)
+    {
+        if (kind == "echo")
+        {
+            await a.InvokeAsync("Leave", name, stop);
+            await b.InvokeAsync("Leave", name, stop);
+        }
+        else
+        {
+            await a.InvokeAsync<HubReply>("LeaveRoom", stop);
+            await b.InvokeAsync<HubReply>("LeaveRoom", stop);
         }
     }
 
