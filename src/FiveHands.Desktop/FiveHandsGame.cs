@@ -197,6 +197,7 @@ public sealed class FiveHandsGame : Game
     private bool _changeUndrawn;
     private SubBufferPresenter? _subBuffer;
     private bool _wholeFrameOwed = true;
+    private bool _windowFitsBackBuffer;
     private Rectangle _drawnToWindow;
     private long _wholeFrames, _partFrames;
     private static readonly TimeSpan LongestUndrawn = TimeSpan.FromSeconds(5);
@@ -373,7 +374,13 @@ public sealed class FiveHandsGame : Game
             _renderer.Draw(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
             return;
         }
-        bool regionOnly = _subBuffer is not null && !_wholeFrameOwed;
+        bool regionOnly = _subBuffer is not null && !_wholeFrameOwed && _windowFitsBackBuffer && _fullscreenChecks == 0;
+        if (!regionOnly && _subBuffer is not null)
+        {
+            // A part is shown at the window's own rows: only when the window is the back buffer's
+            // size (a fullscreen request a bare X server ignored leaves them apart).
+            _windowFitsBackBuffer = X11Window.RealSize(Window.Handle) is { } real && real.Width == pp.BackBufferWidth && real.Height == pp.BackBufferHeight;
+        }
         _wholeFrameOwed = false;
         _drawnToWindow = _renderer.DrawToWindow(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight, regionOnly);
     }
@@ -390,7 +397,7 @@ public sealed class FiveHandsGame : Game
             return;
         }
         _partFrames++;
-        _subBuffer.Present(_drawnToWindow, pp.BackBufferHeight);
+        _subBuffer.Present(_drawnToWindow, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private bool SaveScreenshot(string path)

@@ -51,9 +51,11 @@ internal sealed unsafe partial class SubBufferPresenter
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Shows <paramref name="region"/> (back-buffer pixels, y down) of a back buffer <paramref name="height"/> pixels tall.</summary>
-    public void Present(Rectangle region, int height)
+    /// <summary>Shows <paramref name="region"/> (back-buffer pixels, y down) of a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Present(Rectangle region, int width, int height)
     {
+        // A rectangle off the drawable is an X error, which ends the process.
+        region = Rectangle.Intersect(region, new Rectangle(0, 0, width, height));
         if (region.Width <= 0 || region.Height <= 0) return;
         // GL counts rows from the bottom.
         _copy(_display, _drawable, region.X, height - region.Bottom, region.Width, region.Height);
