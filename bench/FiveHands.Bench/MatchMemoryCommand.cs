@@ -63,7 +63,7 @@ public static class MatchMemoryCommand
         var store = new MemoryPreferenceStore();
         // A player who claimed the daily reward a moment ago: the home screen opens on the main menu.
         store.SetInt("CurrentDayIndexForDailyReward", 1);
-        store.SetString("NextDailyRewardTime", DailyRewardManager.Pack(new DateTime(2026, 12, 24, 18, 0, 0)));
+        store.SetString("NextDailyRewardTime", DailyRewardManager.Pack(new DateTime(2026, 12, 24, 18, 0, 0), TimeZoneInfo.Local));
         var app = new GameApp(host.Engine, new GameServices
         {
             Store = store,

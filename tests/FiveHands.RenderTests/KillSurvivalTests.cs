@@ -51,7 +51,7 @@ public sealed class KillSurvivalTests : IClassFixture<XDisplay>
                 case "claim":
                     Assert.Equal(1_100, store.GetInt("TotalChips"));
                     Assert.Equal(1, store.GetInt("CurrentDayIndexForDailyReward"));
-                    Assert.True(DailyRewardManager.TryUnpack(store.GetString("NextDailyRewardTime"), out DateTime next));
+                    Assert.True(DailyRewardManager.TryUnpack(store.GetString("NextDailyRewardTime"), TimeZoneInfo.Local, out DateTime next));
                     Assert.InRange(next, before.AddHours(6), DateTime.Now.AddHours(6));
                     break;
                 case "purchase":

@@ -109,6 +109,7 @@ public static class ContentPictures
             (PictureIds.IconVideo, IconArt.Icon.Video), (PictureIds.IconPlus, IconArt.Icon.Plus),
             (PictureIds.IconMinus, IconArt.Icon.Minus), (PictureIds.IconCopy, IconArt.Icon.Copy),
             (PictureIds.IconGift, IconArt.Icon.Gift), (PictureIds.IconInfo, IconArt.Icon.Info),
+            (PictureIds.IconStar, IconArt.Icon.Star),
         ];
         foreach (var (id, icon) in icons)
             yield return new(id, IconArt.Size, IconArt.Size, () => IconArt.Draw(icon));

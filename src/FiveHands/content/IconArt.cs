@@ -7,7 +7,7 @@ public static class IconArt
 {
     public const int Size = 96;
 
-    public enum Icon { Settings, SoundOn, SoundOff, MusicOn, MusicOff, Home, Back, Close, Chat, Shop, Video, Plus, Minus, Copy, Gift, Info }
+    public enum Icon { Settings, SoundOn, SoundOff, MusicOn, MusicOff, Home, Back, Close, Chat, Shop, Video, Plus, Minus, Copy, Gift, Info, Star }
 
     public static PixelImage Draw(Icon icon)
     {
@@ -43,6 +43,7 @@ public static class IconArt
         Icon.Copy => RoundRect(30, 30, 78, 84, 8).Outline(7) | (RoundRect(16, 12, 64, 66, 8).Outline(7) - RoundRect(26, 26, 82, 88, 8)),
         Icon.Gift => RoundRect(14, 40, 82, 54, 4) | RoundRect(20, 56, 76, 86, 4) - Line(48, 40, 48, 86, 4)
                      | Polyline(6, Arc(38, 30, 10, 8, 30, 330)) | Polyline(6, Arc(58, 30, 10, 8, 210, 510)),
+        Icon.Star => Star(48, 51, 42, 18, 5),
         _ => Circle(48, 48, 38).Outline(7) | Line(48, 44, 48, 68, 9) | Circle(48, 30, 5.5f),
     };
 }

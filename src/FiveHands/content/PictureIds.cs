@@ -139,7 +139,8 @@ public static class PictureIds
     public const string IconSettings = "icon_settings", IconSoundOn = "icon_sound_on", IconSoundOff = "icon_sound_off",
         IconMusicOn = "icon_music_on", IconMusicOff = "icon_music_off", IconHome = "icon_home", IconBack = "icon_back",
         IconClose = "icon_close", IconChat = "icon_chat", IconShop = "icon_shop", IconVideo = "icon_video",
-        IconPlus = "icon_plus", IconMinus = "icon_minus", IconCopy = "icon_copy", IconGift = "icon_gift", IconInfo = "icon_info";
+        IconPlus = "icon_plus", IconMinus = "icon_minus", IconCopy = "icon_copy", IconGift = "icon_gift", IconInfo = "icon_info",
+        IconStar = "icon_star";
 
     /// <summary>Chips pictures in the game's order: [0] normal chips, [1] friends chips.</summary>
     public static IReadOnlyList<string> ChipsByKind { get; } = [ChipNormal, ChipFriends];

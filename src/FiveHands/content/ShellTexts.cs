@@ -3,8 +3,11 @@ namespace FiveHands.Content;
 /// <summary>The configured texts and links of the start-up and settings screens.</summary>
 public static class ShellTexts
 {
-    /// <summary>The game's store page, opened by the rate buttons.</summary>
-    public const string RateUrl = "https://fivehands.example.org/rate";
+    /// <summary>
+    /// The game's store page, opened by the rate buttons. The desktop edition is sold through no
+    /// store, so it has none: the rate prompt asks for the stars itself.
+    /// </summary>
+    public const string RateUrl = "";
 
     public const string ConsentMessage =
         "Welcome to Five Hands! Before you play, please read and accept our Privacy Policy and our Terms and Conditions.";
@@ -14,7 +17,7 @@ public static class ShellTexts
         "then retry. You can also play against the computer offline.";
 
     public const string CannotEstablishMessage =
-        "The connection was lost. Your chips and progress are saved. Tap Restart to start again.";
+        "The connection was lost. Your chips and progress are saved. Click Restart to start again.";
 
     public static readonly string PrivacyPolicy = string.Join("\n\n",
         "Privacy Policy",
@@ -30,9 +33,20 @@ public static class ShellTexts
         "Be kind in online play. Quick chat is limited to friendly lines; a player who leaves a running match loses it.",
         "We may change tables, rewards and prices in later versions. Chips you hold stay yours.",
         "The game is provided as is, without warranty of any kind.",
-        "By tapping Accept you agree to these terms and to the Privacy Policy.");
+        "By clicking Accept you agree to these terms and to the Privacy Policy.");
 
     /// <summary>Tips printed on the sponsor cards.</summary>
+    /// <summary>The short rules: the page reached from the home screen and the help over the table (F1).</summary>
+    public static readonly string[] RulesParagraphs =
+    [
+        "A turn: draw the top card of the pile, so you hold six, then play one of them onto one of your four columns that still has room (a column holds five cards). Once per match you may put the card on the discard spot instead. When the turn clock runs out, a move is made for you.",
+        "The end: when the pile is empty, each of your four columns and the five cards in your hand are a poker hand. Each is compared with your opponent's hand in the same place - column with column, hand with hand - and the better poker hand wins: Royal Flush, Straight Flush, Four of a Kind, Full House, Flush, Straight, Three of a Kind, Two Pair, Single Pair, High Card.",
+        "Winning: win more of the five comparisons than your opponent to win the match and the table's prize; the same number is a tie, and your entry fee comes back. Win all five for a mega win: the prize is doubled.",
+        "Friends chips are a currency of their own, used only in private rooms with a friend.",
+    ];
+
+    public static readonly string Rules = string.Join("\n\n", new[] { "Rules" }.Concat(RulesParagraphs));
+
     public static readonly string[] SponsorTips =
     [
         "Tip: keep one column for a flush - suits pile up late in the match.",

@@ -133,6 +133,7 @@ public sealed class GameHandler : Node, IMatchHands
         {
             data.UpdateTotalMatchesPlayed();
             data.ChipsUpdated(-fee, false);
+            data.RecordMatchOpened(fee);
         }
 
         ActiveController.StartGame();

@@ -41,6 +41,12 @@ public interface IMatchRecord
     void UpdateTotalWinningsNormal(int _amount);
     void UpdateTotalWinningsFriends(int _amount);
     void UpdateLevelPoints(int _amount);
+
+    /// <summary>A match outside a private room was charged and is running; until it is settled, leaving it counts as a loss.</summary>
+    void RecordMatchOpened(int _entryFee) { }
+
+    /// <summary>The running match reached its settlement.</summary>
+    void RecordMatchSettled() { }
 }
 
 /// <summary>Plays one-shot sound clips by id.</summary>

@@ -29,6 +29,7 @@ public readonly record struct MatchSettlement(TableInfo Table, int winnerIndex, 
     public void ApplyResult(IMatchRecord _record)
     {
         ArgumentNullException.ThrowIfNull(_record);
+        _record.RecordMatchSettled();
         int fee = Table.entryFee;
         switch (winnerIndex)
         {

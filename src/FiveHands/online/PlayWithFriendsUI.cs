@@ -37,8 +37,10 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
         btn_Close.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconClose, IconArt.Size, IconArt.Size), new Vector2(44f, 44f), new Vector2(0f, 2f)));
         btn_Close.OnClick += OnClick_Close;
 
-        panel_Container.AddChild(UiKit.Label("CreateHint", "Open a room and send its code to a friend", 28f, new Vector2(660f, 44f), new Vector2(0f, 175f), UiKit.Muted));
-        btn_CreateRoom = panel_Container.AddChild(UiKit.TextButton("btn_CreateRoom", PictureIds.ButtonGreen, "Create Room", new Vector2(380f, 96f), new Vector2(0f, 95f), 38f));
+        panel_Container.AddChild(UiKit.Label("CreateHint", "Open a room and send its code to a friend", 28f, new Vector2(660f, 40f), new Vector2(0f, 190f), UiKit.Muted));
+        // Friends chips are a currency of their own; say so where they are spent.
+        panel_Container.AddChild(UiKit.Label("FriendsChipsHint", FriendsChipsHint, 22f, new Vector2(680f, 30f), new Vector2(0f, 153f), UiKit.Gold));
+        btn_CreateRoom = panel_Container.AddChild(UiKit.TextButton("btn_CreateRoom", PictureIds.ButtonGreen, "Create Room", new Vector2(380f, 90f), new Vector2(0f, 85f), 38f));
         btn_CreateRoom.OnClick += OnClick_CreatePrivateRoom;
 
         panel_Container.AddChild(new RectNode("Divider", new Color4(1f, 1f, 1f, 0.18f)) { RaycastTarget = false })
@@ -60,6 +62,9 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
         txt_JoinRoomError = panel_Container.AddChild(UiKit.Label("txt_JoinRoomError", "", 28f, new Vector2(680f, 80f), new Vector2(0f, -215f), Color4.FromBytes(255, 120, 110)));
         txt_JoinRoomError.Wrap = true;
     }
+
+    /// <summary>What friends chips are, said where they are spent.</summary>
+    public const string FriendsChipsHint = "Private rooms are played for friends chips, kept apart from your chips.";
 
     private NetworkManager Network { get; }
 

@@ -88,9 +88,10 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         _copied.SetActive(false);
 
         panel_BetSelection = box.AddChild(new RectNode("panel_BetSelection", new Color4(0f, 0f, 0f, 0.45f)) { RaycastTarget = false, CornerRadius = 26f });
-        panel_BetSelection.SizeDelta = new Vector2(620f, 150f);
+        // Narrow enough to sit between the two player cards of the wide layout.
+        panel_BetSelection.SizeDelta = new Vector2(460f, 150f);
         slider_Bet = panel_BetSelection.AddChild(new Slider("slider_Bet") { WholeNumbers = true, MinValue = 0, Interactable = false });
-        slider_Bet.Place(new Vector2(0.5f), new Vector2(0f, 38f), new Vector2(360f, 26f));
+        slider_Bet.Place(new Vector2(0.5f), new Vector2(0f, 38f), new Vector2(280f, 26f));
         var track = slider_Bet.AddChild(new ImageNode("Track", UiKit.Pic(PictureIds.BarTrack, 64, 24)) { RaycastTarget = false });
         track.Stretch();
         slider_Bet.Fill = slider_Bet.AddChild(new ImageNode("Fill", UiKit.Pic(PictureIds.BarFill, 64, 24)) { RaycastTarget = false, FillMethod = FillMethod.Horizontal });
@@ -106,10 +107,10 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
 
         panel_ChangeBetOptions = panel_BetSelection.AddChild(new UiNode("panel_ChangeBetOptions"));
         panel_ChangeBetOptions.Stretch();
-        btn_Lower = panel_ChangeBetOptions.AddChild(UiKit.TextButton("btn_Lower", PictureIds.ButtonPurple, "", new Vector2(86f, 80f), new Vector2(-255f, 20f)));
+        btn_Lower = panel_ChangeBetOptions.AddChild(UiKit.TextButton("btn_Lower", PictureIds.ButtonPurple, "", new Vector2(70f, 70f), new Vector2(-188f, 20f)));
         btn_Lower.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconMinus, IconArt.Size, IconArt.Size), new Vector2(44f, 44f), new Vector2(0f, 2f)));
         btn_Lower.OnClick += () => ChangedBetValue(-1);
-        btn_Higher = panel_ChangeBetOptions.AddChild(UiKit.TextButton("btn_Higher", PictureIds.ButtonPurple, "", new Vector2(86f, 80f), new Vector2(255f, 20f)));
+        btn_Higher = panel_ChangeBetOptions.AddChild(UiKit.TextButton("btn_Higher", PictureIds.ButtonPurple, "", new Vector2(70f, 70f), new Vector2(188f, 20f)));
         btn_Higher.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconPlus, IconArt.Size, IconArt.Size), new Vector2(44f, 44f), new Vector2(0f, 2f)));
         btn_Higher.OnClick += () => ChangedBetValue(1);
 

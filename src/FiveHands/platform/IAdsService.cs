@@ -26,8 +26,11 @@ public interface IAdsService : IInterstitialAdFlag
     /// <summary>Records the pending reward and shows the rewarded ad; without a loaded ad nothing is shown or paid.</summary>
     void SetAndShowRewardAd(RewardTypes _type, int _value, bool _isNormal);
 
-    /// <summary>Clears the due flag and shows an interstitial if one is ready.</summary>
-    void ShowInterstitialAd();
+    /// <summary>Clears the due flag and shows an interstitial if one is ready; true when one went up.</summary>
+    bool ShowInterstitialAd();
+
+    /// <summary>How long until the network fills a rewarded ad again, when its fill limit is what keeps one from being ready; null otherwise.</summary>
+    TimeSpan? RewardAdWaitLeft { get; }
 
     /// <summary>Raised after a multiplier reward was paid; screens listen while shown.</summary>
     event Action? ChipsRewardCompleted;
@@ -49,7 +52,13 @@ public sealed class NoAdsService : IAdsService
 
     public void SetAndShowRewardAd(RewardTypes _type, int _value, bool _isNormal) { }
 
-    public void ShowInterstitialAd() => shouldShowInterstitialAd = false;
+    public bool ShowInterstitialAd()
+    {
+        shouldShowInterstitialAd = false;
+        return false;
+    }
+
+    public TimeSpan? RewardAdWaitLeft => null;
 
     // Never raised: no ad is ever watched.
     public event Action? ChipsRewardCompleted

@@ -12,6 +12,9 @@ public interface IAnalytics
 
     /// <summary>Records one named event.</summary>
     void LogEvent(string name);
+
+    /// <summary>Records one named event with one value (a rating, say).</summary>
+    void LogEvent(string name, string parameter, string value);
 }
 
 /// <summary>
@@ -50,15 +53,27 @@ public sealed class EventLogAnalytics : IAnalytics
         }
     }
 
-    public void LogEvent(string name)
+    public void LogEvent(string name) => Write(name, null, null);
+
+    public void LogEvent(string name, string parameter, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(parameter);
+        ArgumentNullException.ThrowIfNull(value);
+        if (parameter is "time" or "event") throw new ArgumentException("the name of a field every event has", nameof(parameter));
+        Write(name, parameter, value);
+    }
+
+    private void Write(string name, string? parameter, string? value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        // Source-generated: no reflection warm-up on the way to the first frame.
-        string line = JsonSerializer.Serialize(new Dictionary<string, string>
+        var fields = new Dictionary<string, string>
         {
             ["time"] = _clock.GetLocalNow().ToString("o", CultureInfo.InvariantCulture),
             ["event"] = name,
-        }, EventLogJson.Default.DictionaryStringString);
+        };
+        if (parameter is not null) fields[parameter] = value!;
+        // Source-generated: no reflection warm-up on the way to the first frame.
+        string line = JsonSerializer.Serialize(fields, EventLogJson.Default.DictionaryStringString);
         try
         {
             File.AppendAllText(_path, line + "\n", new UTF8Encoding(false));
@@ -82,4 +97,7 @@ public sealed class MemoryAnalytics : IAnalytics
     public void CheckAndFixDependencies(Action<bool, string> done) => done(Available, Available ? "Available" : "UnavailableOther");
 
     public void LogEvent(string name) => Events.Add(name);
+
+    /// <summary>Kept as "name parameter=value".</summary>
+    public void LogEvent(string name, string parameter, string value) => Events.Add($"{name} {parameter}={value}");
 }

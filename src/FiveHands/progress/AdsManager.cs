@@ -88,12 +88,33 @@ public sealed class AdsManager : Node, IAdsService
         });
     }
 
-    public void ShowInterstitialAd()
+    public bool ShowInterstitialAd()
     {
         shouldShowInterstitialAd = false;
-        if (interstitialAd is { } ad && ad.CanShowAd()) ad.Show();
-        else LoadInterstitialAd();
+        if (interstitialAd is { } ad && ad.CanShowAd())
+        {
+            ad.Show();
+            return ad.WasShown;
+        }
+        LoadInterstitialAd();
+        return false;
     }
+
+    /// <inheritdoc/>
+    public TimeSpan? RewardAdWaitLeft => rewardedAd is { } ad && ad.CanShowAd() ? null : _sdk.RewardedFillIn();
+
+    /// <summary>What a screen says when no rewarded ad is ready: when the next one comes if the fill limit is the reason.</summary>
+    public static string NotReadyMessage(IAdsService _ads)
+    {
+        ArgumentNullException.ThrowIfNull(_ads);
+        if (_ads.RewardAdWaitLeft is not { } wait) return NoAdReadyMessage;
+        int minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+        return NoAdReadyMessage[..NoAdReadyMessage.IndexOf('.', StringComparison.Ordinal)] + ". The next one comes in "
+            + minutes.ToString(System.Globalization.CultureInfo.InvariantCulture) + (minutes == 1 ? " minute." : " minutes.");
+    }
+
+    /// <summary>Said when no rewarded ad is ready and one is loading.</summary>
+    public const string NoAdReadyMessage = "No sponsor card is ready yet. Try again in a moment.";
 
     public bool IsRewardAdReady()
     {

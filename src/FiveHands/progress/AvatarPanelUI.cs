@@ -47,13 +47,13 @@ public sealed class AvatarPanelUI : UiNode
         foreach (UiNode mark in panel_Lock) mark.SetActive(false);
     }
 
-    /// <summary>No readiness check: without a ready sponsor card nothing happens but the click.</summary>
+    /// <summary>Asks for a ready sponsor card first: without one the player is told so, and when the next one comes.</summary>
     public void OnClick_Unlock()
     {
         _context.Effects.Play_ButtonSound();
         if (!_context.Ads.IsRewardAdReady())
         {
-            _context.Screens?.ShowMessage(BottomPanelUI.NoAdReadyMessage, false);
+            _context.Screens?.ShowMessage(AdsManager.NotReadyMessage(_context.Ads), false);
             return;
         }
         _context.Ads.SetAndShowRewardAd(RewardTypes.Avatar, myIndex, false);

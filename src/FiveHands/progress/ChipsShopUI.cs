@@ -29,6 +29,24 @@ public sealed class ChipsShopUI : UiNode
         Stretch();
         (all_txt_NomalChipsValue, all_txt_NormalChipsPrices) = Row("Normal", "Chips", PictureIds.ChipNormal, all_NormalChipsValue.Length, 150f, true);
         (all_txt_FriendsChipsValue, all_txt_FriendsChipsPrices) = Row("Friends", "Friends Chips", PictureIds.ChipFriends, all_FriendsChipsValue.Length, -180f, false);
+        txt_NormalBalance = (TextNode)_layout[0];
+        txt_FriendsBalance = (TextNode)_layout[all_NormalChipsValue.Length + 1];
+    }
+
+    /// <summary>The two list titles, which also show what the player holds of each kind.</summary>
+    public TextNode txt_NormalBalance, txt_FriendsBalance;
+
+    private (int Normal, int Friends)? _shownBalances;
+
+    // The header is hidden under the shop, so the shop says what the player has.
+    protected override void Update(float dt)
+    {
+        var balances = (_context.Data.chips, _context.Data.chipsFriends);
+        if (_shownBalances == balances) return;
+        _shownBalances = balances;
+        UtilityManager format = UtilityManager.Instance;
+        txt_NormalBalance.Text = "Chips  -  you have " + format.FormatPlayerChipsValue(balances.chips);
+        txt_FriendsBalance.Text = "Friends Chips (for private rooms)  -  you have " + format.FormatPlayerChipsValue(balances.chipsFriends);
     }
 
     protected override void OnShown()
@@ -53,7 +71,7 @@ public sealed class ChipsShopUI : UiNode
         _context.Effects.Play_ButtonSound();
         int amount = _isNormal ? all_NormalChipsValue[0] : all_FriendsChipsValue[0];
         if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, amount, _isNormal);
-        else _context.Screens?.ShowMessage(BottomPanelUI.NoAdReadyMessage, false);
+        else _context.Screens?.ShowMessage(AdsManager.NotReadyMessage(_context.Ads), false);
     }
 
     /// <summary>A pack's button: buys product <paramref name="_index"/>.</summary>
@@ -62,6 +80,10 @@ public sealed class ChipsShopUI : UiNode
         _context.Effects.Play_ButtonSound();
         _context.Purchases?.BuyConsumable(_index);
     }
+
+    /// <summary>What the player is told once a pack is paid: what came and what the balance is now.</summary>
+    public static string PurchaseDoneMessage(int _amount, string _kind, int _balance) =>
+        $"Thank you! {Plain(_amount)} {_kind} were added. You now have {UtilityManager.Instance.FormatPlayerChipsValue(_balance)} {_kind}.";
 
     // Titles and cards in building order: title, its cards, the next title, its cards.
     private readonly List<UiNode> _layout = new();
@@ -94,7 +116,7 @@ public sealed class ChipsShopUI : UiNode
     {
         var values = new TextNode[count];
         var prices = new TextNode?[count];
-        _layout.Add(AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(600f, 44f), new Vector2(0f, y + 150f), UiKit.Gold)));
+        _layout.Add(AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(1000f, 44f), new Vector2(0f, y + 150f), UiKit.Gold)));
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) * 0.5f) * (CardW + 20f);
@@ -124,5 +146,5 @@ public sealed class ChipsShopUI : UiNode
         return (values, prices);
     }
 
-    private static string Plain(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
+    private static string Plain(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

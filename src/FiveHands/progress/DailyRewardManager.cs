@@ -75,7 +75,7 @@ public sealed class DailyRewardManager : Node
 
         string stored = _store.GetString(key_NextRewardTime, "");
         _log.Info("STORED TIME: " + stored);
-        if (TryUnpack(stored, out DateTime next)) dt_NextRewardTime = next;
+        if (TryUnpack(stored, _clock.LocalTimeZone, out DateTime next)) dt_NextRewardTime = next;
         else
         {
             // Both keys are written together; a missing or damaged time makes the reward due now
@@ -123,21 +123,41 @@ public sealed class DailyRewardManager : Node
         if (currentDayIndexForDailyReward >= all_RewardAmounts.Length) currentDayIndexForDailyReward = 0;
     }
 
-    /// <summary>
-    /// The stored form of a local time: the signed 64-bit packed date form for local times (the
-    /// moment's UTC ticks with the local-time bit set), in decimal.
-    /// </summary>
-    public static string Pack(DateTime local) =>
-        DateTime.SpecifyKind(local, DateTimeKind.Local).ToBinary().ToString(CultureInfo.InvariantCulture);
+    private const long LocalTimeBit = long.MinValue, TicksMask = 0x3FFF_FFFF_FFFF_FFFF, TicksCeiling = 0x4000_0000_0000_0000;
 
-    /// <summary>Reads <see cref="Pack"/>'s form back as this machine's local time.</summary>
-    public static bool TryUnpack(string text, out DateTime local)
+    /// <summary>
+    /// The stored form of a local time of <paramref name="zone"/>: the signed 64-bit packed date
+    /// form for local times (the moment's UTC ticks, raised by 2^62 when negative, with the
+    /// local-time bit set), in decimal. The zone is the clock's, so a stored moment never shifts
+    /// by the machine's own offset.
+    /// </summary>
+    public static string Pack(DateTime local, TimeZoneInfo zone)
     {
+        ArgumentNullException.ThrowIfNull(zone);
+        long ticks = local.Ticks - zone.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified)).Ticks;
+        if (ticks < 0) ticks += TicksCeiling;
+        return (ticks | LocalTimeBit).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Reads <see cref="Pack"/>'s form back as a local time of <paramref name="zone"/> (a form without the local bit is read as the date form says).</summary>
+    public static bool TryUnpack(string text, TimeZoneInfo zone, out DateTime local)
+    {
+        ArgumentNullException.ThrowIfNull(zone);
         local = default;
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long packed)) return false;
         try
         {
-            local = DateTime.FromBinary(packed).ToLocalTime();
+            if ((packed & LocalTimeBit) == 0)
+            {
+                DateTime plain = DateTime.FromBinary(packed);
+                local = plain.Kind == DateTimeKind.Utc ? TimeZoneInfo.ConvertTimeFromUtc(plain, zone) : plain;
+                return true;
+            }
+            long ticks = packed & TicksMask;
+            if (ticks > TicksCeiling - TimeSpan.TicksPerDay) ticks -= TicksCeiling;
+            long shown = ticks + zone.GetUtcOffset(new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc)).Ticks;
+            if (shown < DateTime.MinValue.Ticks || shown > DateTime.MaxValue.Ticks) return false;
+            local = new DateTime(shown, DateTimeKind.Unspecified);
             return true;
         }
         catch (ArgumentException)
@@ -145,4 +165,6 @@ public sealed class DailyRewardManager : Node
             return false;
         }
     }
+
+    private string Pack(DateTime local) => Pack(local, _clock.LocalTimeZone);
 }

@@ -43,6 +43,8 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
         _manager = manager;
         _back = BuildFrame(new Vector2(1220f, 560f), "Daily Rewards", OnClick_Close);
         _fit = (FitBox)panel_Container.Parent!;
+        // "Daily" is the button's name; the wait is shorter, and the screen says how long it is.
+        txt_Renewal = _back.AddChild(UiKit.Label("txt_Renewal", RenewalText(manager), 26f, new Vector2(900f, 36f), default, UiKit.Muted));
         int n = manager.all_RewardAmounts.Length;
         _slots = new UiNode[n];
         all_img_DayHeader = new ImageNode[n];
@@ -56,7 +58,7 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
             bg.SizeDelta = new Vector2(SlotW, SlotH);
             _slots[i] = bg;
             var header = all_img_DayHeader[i] = bg.AddChild(UiKit.Image("img_DayHeader", all_DayHeaderSprites[0], new Vector2(130f, 50f), new Vector2(0f, 82f)));
-            header.AddChild(UiKit.Label("Day", "Day " + Plain(i + 1), 24f, new Vector2(120f, 44f), new Vector2(0f, 2f), Color4.White));
+            header.AddChild(UiKit.Label("Day", "Reward " + Plain(i + 1), 22f, new Vector2(120f, 44f), new Vector2(0f, 2f), Color4.White));
             all_img_RewardIcons[i] = bg.AddChild(UiKit.Image("img_RewardIcon", null, new Vector2(96f, 96f), new Vector2(0f, 5f)));
             all_txt_RewardValues[i] = bg.AddChild(UiKit.Label("txt_RewardValue", "", 32f, new Vector2(140f, 40f), new Vector2(0f, -70f), UiKit.Gold));
             var collected = all_panel_RewardCollected[i] = bg.AddChild(new RectNode("panel_RewardCollected", new Color4(0.02f, 0.05f, 0.02f, 0.55f)) { RaycastTarget = false, CornerRadius = 24f });
@@ -140,6 +142,20 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
         return true;
     }
 
+    /// <summary>Says how often a new reward comes.</summary>
+    public TextNode txt_Renewal;
+
+    /// <summary>"A new reward every 6 hours" (the waiting time after each claim), with minutes when it has them.</summary>
+    public static string RenewalText(DailyRewardManager _manager)
+    {
+        ArgumentNullException.ThrowIfNull(_manager);
+        var wait = new TimeSpan(_manager.rewardHours, _manager.rewardMinutes, _manager.rewardSeconds);
+        int hours = (int)wait.TotalHours, minutes = wait.Minutes;
+        string text = hours == 1 ? "1 hour" : Plain(hours) + " hours";
+        if (minutes > 0 || hours == 0) text = (hours > 0 ? text + " " : "") + Plain(minutes) + (minutes == 1 ? " minute" : " minutes");
+        return "A new reward every " + text + " after each claim";
+    }
+
     // Seven across on a wide window; four and three on a tall one.
     protected override void LateUpdate(float dt) => Layout();
 
@@ -151,16 +167,17 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
         int perRow = tall ? 4 : _slots.Length;
         int rows = (_slots.Length + perRow - 1) / perRow;
         float width = perRow * (SlotW + 18f) + 80f;
-        float height = rows * (SlotH + 20f) + 260f;
+        float height = rows * (SlotH + 20f) + 296f;
         _fit.SizeDelta = new Vector2(width, height);
         ((UiNode)_back.Children[0]).AnchoredPosition = new Vector2(0f, height / 2f - 56f);
+        txt_Renewal.Place(new Vector2(0.5f), new Vector2(0f, height / 2f - 108f), new Vector2(width - 120f, 36f));
         if (CloseButton is not null) CloseButton.AnchoredPosition = new Vector2(-52f, -52f);
         for (int i = 0; i < _slots.Length; i++)
         {
             int row = i / perRow, col = i % perRow;
             int inRow = Math.Min(perRow, _slots.Length - row * perRow);
             float x = (col - (inRow - 1) * 0.5f) * (SlotW + 18f);
-            float y = height / 2f - 120f - SlotH / 2f - row * (SlotH + 20f);
+            float y = height / 2f - 156f - SlotH / 2f - row * (SlotH + 20f);
             _slots[i].Place(new Vector2(0.5f), new Vector2(x, y), new Vector2(SlotW, SlotH));
         }
         float bottom = -height / 2f + 75f;

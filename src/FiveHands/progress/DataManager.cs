@@ -150,6 +150,8 @@ public sealed class DataManager : Node, IPlayerRecord
         hasGameLoadedFirstTime = true;
         if (_store.HasKey(keys.key_TotalChips)) FetchData();
         else SaveFirstTimeData();
+        // A match still open when the game was last closed or killed was left.
+        SettleAbandonedMatch();
     }
 
     /// <summary>First run: names the player, writes every key with its starting value and sets the music.</summary>
@@ -449,6 +451,28 @@ public sealed class DataManager : Node, IPlayerRecord
             longestWinStreak = currentWinStreak;
             _store.SetInt(keys.key_LongestWinStreak, longestWinStreak);
         }
+    }
+
+    /// <summary>A match outside a private room started: it stays open in the store until it is settled.</summary>
+    public void RecordMatchOpened(int _entryFee) => _store.SetInt(keys.key_OpenMatchEntryFee, _entryFee);
+
+    /// <summary>The open match reached its settlement.</summary>
+    public void RecordMatchSettled() => _store.DeleteKey(keys.key_OpenMatchEntryFee);
+
+    /// <summary>
+    /// A match left before its settlement (the leave button, the window closed, the game killed)
+    /// is a loss like any other: the streak ends and the entry fee counts against the winnings.
+    /// True when there was one.
+    /// </summary>
+    public bool SettleAbandonedMatch()
+    {
+        if (!_store.HasKey(keys.key_OpenMatchEntryFee)) return false;
+        int fee = _store.GetInt(keys.key_OpenMatchEntryFee, 0);
+        _store.DeleteKey(keys.key_OpenMatchEntryFee);
+        _log.Info("A match left before its end counts as lost: entry fee " + fee.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ResetWinStreak();
+        UpdateTotalWinningsNormal(-Math.Max(0, fee));
+        return true;
     }
 
     public void ResetWinStreak()

@@ -23,6 +23,14 @@ public sealed record HouseAdOptions
     public float RewardedSeconds { get; init; } = 5f;
 
     public float InterstitialSeconds { get; init; } = 3f;
+
+    /// <summary>
+    /// Rewarded cards that may be earned within <see cref="FillWindow"/>; past that, rewarded loads
+    /// do not fill until the oldest of them leaves the window, as a real network caps its fill.
+    /// </summary>
+    public int RewardedFillsPerWindow { get; init; } = 3;
+
+    public TimeSpan FillWindow { get; init; } = TimeSpan.FromHours(1);
 }
 
 /// <summary>One loaded house ad, with the events an ads SDK raises for an ad.</summary>
@@ -78,6 +86,9 @@ public sealed class HouseAdSdk : Node
     private readonly IScreenContextSource _app;
     private CanvasNode? _canvas;
 
+    // When the rewarded cards of the fill window were earned, oldest first (this run only).
+    private readonly Queue<DateTime> _earnedUtc = new();
+
     public HouseAdSdk(HouseAdOptions options, IRandom random, IScreenContextSource app) : base(nameof(HouseAdSdk))
     {
         _options = options;
@@ -96,8 +107,20 @@ public sealed class HouseAdSdk : Node
     private IEnumerator Loading(string unit, bool rewarded, Action<HouseAd?, string?> callback)
     {
         yield return Wait.Seconds(_options.LoadSeconds);
-        if (_options.LoadFills is { } fills && !fills(rewarded)) callback(null, "No fill: no sponsor card is available for " + unit);
+        if (rewarded && RewardedFillIn() is { } wait)
+            callback(null, "No fill: the hour's rewarded cards are used up; the next fills in " + Math.Ceiling(wait.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+        else if (_options.LoadFills is { } fills && !fills(rewarded)) callback(null, "No fill: no sponsor card is available for " + unit);
         else callback(new HouseAd(this, unit, rewarded), null);
+    }
+
+    /// <summary>How long until a rewarded load can fill again; null while the fill limit is not reached.</summary>
+    public TimeSpan? RewardedFillIn()
+    {
+        DateTime now = _app.Context.Clock.GetUtcNow().UtcDateTime;
+        while (_earnedUtc.Count > 0 && now - _earnedUtc.Peek() >= _options.FillWindow) _earnedUtc.Dequeue();
+        if (_earnedUtc.Count < Math.Max(0, _options.RewardedFillsPerWindow)) return null;
+        if (_earnedUtc.Count == 0) return _options.FillWindow;
+        return _earnedUtc.Peek() + _options.FillWindow - now;
     }
 
     internal void ShowAd(HouseAd ad, Action? earned)
@@ -117,6 +140,7 @@ public sealed class HouseAdSdk : Node
             Showing = null;
             if (earnedIt)
             {
+                if (ad.IsRewarded) _earnedUtc.Enqueue(_app.Context.Clock.GetUtcNow().UtcDateTime);
                 ad.RaisePaid();
                 earned?.Invoke();
             }

@@ -90,7 +90,9 @@ public sealed class IAPManager : Node, IPurchases
     {
         Context.Engine.Instances.Get<ShopUI>()?.Play_PurchaseCompletedSound();
         Context.Screens?.PlayChipsBurst(true);
-        Context.Data.ChipsUpdated(ShopCatalogue.NormalChipsValue[_index + 1], true);
+        int amount = ShopCatalogue.NormalChipsValue[_index + 1];
+        Context.Data.ChipsUpdated(amount, true);
+        Context.Screens?.ShowMessage(ChipsShopUI.PurchaseDoneMessage(amount, "chips", Context.Data.chips), false);
     }
 
     /// <summary>Pays a bought friends pack (product 4 to 7 pays friends entry index − 3).</summary>
@@ -100,13 +102,18 @@ public sealed class IAPManager : Node, IPurchases
         Log.Info("INDEX: 1" + _index.ToString(CultureInfo.InvariantCulture));
         Log.Info("INDEX: 2" + (_index - 4).ToString(CultureInfo.InvariantCulture));
         Context.Screens?.PlayChipsBurst(false);
-        Context.Data.FriendsChipsUpdated(ShopCatalogue.FriendsChipsValue[_index - 4 + 1], true);
+        int amount = ShopCatalogue.FriendsChipsValue[_index - 4 + 1];
+        Context.Data.FriendsChipsUpdated(amount, true);
+        Context.Screens?.ShowMessage(ChipsShopUI.PurchaseDoneMessage(amount, "friends chips", Context.Data.chipsFriends), false);
     }
 
     private void OnPurchaseFailed(string id, string reason)
     {
         Log.Info($"Purchase of {id} failed: {reason}");
         if (reason == SandboxStore.CancelledReason) return;
-        Context.Screens?.ShowMessage("The purchase did not go through. Nothing was charged.", false);
+        Context.Screens?.ShowMessage(PurchaseFailedMessage, false);
     }
+
+    /// <summary>Said when a purchase fails for any reason but the player's own cancel.</summary>
+    public const string PurchaseFailedMessage = "The purchase did not go through. Nothing was charged.";
 }

@@ -123,8 +123,12 @@ public sealed class TableInfoUI : UiNode
     public void OnClick_Table()
     {
         _context.Effects.Play_ButtonSound();
-        // Unaffordable: the lock on the card already says so.
-        if (Data.chips < Table.entryFee) return;
+        if (Data.chips < Table.entryFee)
+        {
+            // The lock shows it; the click says what is missing and where chips come from.
+            _context.Screens?.ShowMessage(LockedMessage(Table.entryFee, Data.chips), false);
+            return;
+        }
         if (!_context.Room.hasConnectedToRoomService)
         {
             // Refused for want of the room service: say so rather than only click.
@@ -143,6 +147,13 @@ public sealed class TableInfoUI : UiNode
         }
         ui?.SwitchToGameView();
         facade.StartGame();
+    }
+
+    /// <summary>Said when a locked table is clicked.</summary>
+    public static string LockedMessage(int _entryFee, int _chips)
+    {
+        UtilityManager format = UtilityManager.Instance;
+        return $"This table needs {format.FormatPositiveNumber(_entryFee)} chips; you have {format.FormatPlayerChipsValue(_chips)}. The daily reward and free chips bring more.";
     }
 
     private GameHandler Facade => _context.Match ?? throw new InvalidOperationException("The table list needs the match facade of the main set.");

@@ -24,6 +24,13 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     /// <summary>Shown for matches against the computer only.</summary>
     public ExpertOpponentSwitch ui_ExpertOpponent;
 
+    /// <summary>Shown while no listed table is affordable: where chips come from, one click away.</summary>
+    public UiNode panel_NoChips;
+    public MenuButton btn_NoChipsDailyReward, btn_NoChipsFreeChips;
+
+    public const string NoChipsText = "Not enough chips for any table. Claim your daily reward or watch a sponsor card for free chips.";
+    private const float NoChipsRowHeight = 96f;
+
     private readonly UiNode _topBar, _chipsBox, _cardArea;
     private readonly TextNode _title;
 
@@ -57,6 +64,31 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         ui_ExpertOpponent = AddChild(new ExpertOpponentSwitch(context));
         ui_ExpertOpponent.Place(new Vector2(0.5f, 0f), new Vector2(0f, SwitchRowHeight * 0.5f), ExpertOpponentSwitch.RowSize);
         ui_ExpertOpponent.Changed += SetTableAvailability;
+
+        panel_NoChips = AddChild(new RectNode("panel_NoChips", new Color4(0.45f, 0.12f, 0.12f, 0.85f)) { RaycastTarget = true, CornerRadius = 24f });
+        panel_NoChips.Place(new Vector2(0.5f, 0f), default, NoChipsRowSize);
+        var hint = panel_NoChips.AddChild(UiKit.Label("txt_NoChips", NoChipsText, 26f, new Vector2(640f, 80f), new Vector2(-205f, 0f), UiKit.Cream, TextAlignment.Left));
+        hint.Wrap = true;
+        btn_NoChipsDailyReward = panel_NoChips.AddChild(UiKit.TextButton("btn_NoChipsDailyReward", PictureIds.ButtonOrange, "Daily Reward", new Vector2(210f, 66f), new Vector2(250f, 0f), 26f));
+        btn_NoChipsDailyReward.OnClick += () => _context.Screens?.ShowDailyRewards();
+        btn_NoChipsFreeChips = panel_NoChips.AddChild(UiKit.TextButton("btn_NoChipsFreeChips", PictureIds.ButtonGreen, "Free Chips", new Vector2(190f, 66f), new Vector2(460f, 0f), 26f));
+        btn_NoChipsFreeChips.OnClick += () => _context.Screens?.OfferFreeChips();
+        panel_NoChips.SetActive(false);
+    }
+
+    private static readonly Vector2 NoChipsRowSize = new(1140f, NoChipsRowHeight - 12f);
+
+    /// <summary>True when the player can pay the entry fee of no table the list shows.</summary>
+    public bool CanAffordNoTable()
+    {
+        bool anyShown = false;
+        foreach (TableInfoUI card in list_CurrentTableInfo)
+        {
+            if (!card.ActiveSelf) continue;
+            anyShown = true;
+            if (!card.panel_Locked.ActiveSelf) return false;
+        }
+        return anyShown;
     }
 
     /// <summary>Builds one card per table of the catalogue, in catalogue order.</summary>
@@ -81,6 +113,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         ui_ExpertOpponent.SetActive(!(GameHandler.Instance?.isMultiplayerGame ?? false));
         ui_ExpertOpponent.SetFromRecord();
         txt_Chips.Text = UtilityManager.Instance.FormatPlayerChipsValue(_context.Data.chips);
+        panel_NoChips.SetActive(CanAffordNoTable());
         Layout();
     }
 
@@ -126,6 +159,14 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         float below = ui_ExpertOpponent.ActiveSelf ? SwitchRowHeight * k : 0f;
         ui_ExpertOpponent.LocalScale = scale;
         ui_ExpertOpponent.AnchoredPosition = new Vector2(0f, below * 0.5f);
+        if (panel_NoChips.ActiveSelf)
+        {
+            // A tall window is narrower than the strip: it shrinks to fit instead of growing.
+            float fit = tall ? Math.Min(k, (Engine?.Canvas.Size.X ?? UiKit.DefaultCanvas.X) * 0.96f / NoChipsRowSize.X) : 1f;
+            panel_NoChips.LocalScale = new System.Numerics.Vector3(fit, fit, 1f);
+            panel_NoChips.AnchoredPosition = new Vector2(0f, below + NoChipsRowHeight * fit * 0.5f);
+            below += NoChipsRowHeight * fit;
+        }
         _cardArea.SizeDelta = new Vector2(0f, -height - below);
         _cardArea.AnchoredPosition = new Vector2(0f, (below - height) * 0.5f);
     }

@@ -32,6 +32,13 @@ public sealed class UserKeys
     /// <summary>1 while matches against the computer use the expert opponent; missing means off.</summary>
     public string key_ExpertOpponent { get; } = "ExpertOpponent";
 
+    /// <summary>
+    /// The entry fee of a match that was started and not yet settled. Present at start-up or on
+    /// the home screen, it is a match the player left (or the game was closed or killed during):
+    /// it counts as lost for the streak and the winnings, and the key goes.
+    /// </summary>
+    public string key_OpenMatchEntryFee { get; } = "OpenMatchEntryFee";
+
     /// <summary>The unlock key of one avatar: the prefix and the index in plain decimal ("AvatarUnlockStatus7").</summary>
     public string AvatarUnlockStatusKey(int _index) => key_AvatarUnlockStatus + _index.ToString(CultureInfo.InvariantCulture);
 }

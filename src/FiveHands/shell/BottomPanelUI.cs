@@ -85,11 +85,11 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
     {
         _context.Effects.Play_ButtonSound();
         if (_context.Ads.IsRewardAdReady()) _context.Ads.SetAndShowRewardAd(RewardTypes.FreeChips, rewardChipsValue, true);
-        else _context.Registry()?.ui_NotEnoughChips?.ShowPanel(NoAdReadyMessage, false);
+        else _context.Registry()?.ui_NotEnoughChips?.ShowPanel(AdsManager.NotReadyMessage(_context.Ads), false);
     }
 
     /// <summary>Said when no sponsor card is ready (one is loading by then).</summary>
-    public const string NoAdReadyMessage = "No sponsor card is ready yet. Try again in a moment.";
+    public const string NoAdReadyMessage = AdsManager.NoAdReadyMessage;
 
     public void DailyRewardIsAvailableOnGameStart()
     {

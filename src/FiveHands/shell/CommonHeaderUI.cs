@@ -95,7 +95,7 @@ public sealed class CommonHeaderUI : UiNode, IHeaderView
     public void SetProfileData()
     {
         img_Avatar.Picture = Data.GetPlayerAvatar(Data.avatarIndex);
-        txt_CurrentLevel.Text = "Lv " + Data.level.ToString(CultureInfo.InvariantCulture);
+        txt_CurrentLevel.Text = Data.level.ToString(CultureInfo.InvariantCulture);
         txt_PlayerName.Text = Data.str_PlayerName;
         slider_Level.MaxValue = Math.Max(1, Data.requiredPointsForCurrentLevel);
         slider_Level.Value = Data.currentPointsForLevel;

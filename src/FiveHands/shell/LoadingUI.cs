@@ -47,7 +47,7 @@ public sealed class LoadingUI : UiNode
 
         slider_Loading = box.AddChild(UiKit.Bar("slider_Loading", new Vector2(620f, 40f), new Vector2(0f, -200f), 4f));
         slider_Loading.SetValueWithoutNotify(0f);
-        txt_Status = box.AddChild(UiKit.Label("txt_Status", "Loading...", 28f, new Vector2(700f, 44f), new Vector2(0f, -255f), UiKit.Cream));
+        txt_Status = box.AddChild(UiKit.Label("txt_Status", "", 28f, new Vector2(700f, 44f), new Vector2(0f, -255f), UiKit.Cream));
 
         panel_Terms = AddChild(BuildTerms());
         panel_Terms.SetActive(false);
@@ -70,6 +70,13 @@ public sealed class LoadingUI : UiNode
     }
 
     protected override void Start() => StartRoutine(LoadingAnimation());
+
+    // The loading set has no screen registry: Escape closes an open document here.
+    protected override void Update(float dt)
+    {
+        if (Engine is null || !Engine.Input.WasPressed(Key.Escape)) return;
+        if (!panel_TermsAndConditions.CloseByEscape()) panel_PrivacyPolicy.CloseByEscape();
+    }
 
     private IEnumerator LoadingAnimation()
     {

@@ -15,6 +15,7 @@ public sealed class MainMenuUI : UiNode
     public MenuButton btn_PlayWithFriends;
     public MenuButton btn_PlayWithAI;
     public MenuButton btn_Quit;
+    public MenuButton btn_Rules;
 
     public MainMenuUI(ScreenContext context) : base(nameof(MainMenuUI))
     {
@@ -39,7 +40,9 @@ public sealed class MainMenuUI : UiNode
         btn_PlayWithFriends.OnClick += OnClick_PlayWithFriends;
         btn_PlayWithAI = box.AddChild(UiKit.TextButton("btn_PlayWithAI", PictureIds.ButtonGreen, "Play vs Computer", new Vector2(460f, 96f), new Vector2(0f, -260f), 38f));
         btn_PlayWithAI.OnClick += OnClick_PlayWithAI;
-        btn_Quit = box.AddChild(UiKit.TextButton("btn_Quit", PictureIds.ButtonGrey, "Quit", new Vector2(300f, 72f), new Vector2(0f, -375f), 30f));
+        btn_Rules = box.AddChild(UiKit.TextButton("btn_Rules", PictureIds.ButtonPurple, "Rules", new Vector2(220f, 72f), new Vector2(-120f, -375f), 30f));
+        btn_Rules.OnClick += OnClick_Rules;
+        btn_Quit = box.AddChild(UiKit.TextButton("btn_Quit", PictureIds.ButtonGrey, "Quit", new Vector2(220f, 72f), new Vector2(120f, -375f), 30f));
         btn_Quit.OnClick += OnClick_Quit;
     }
 
@@ -59,6 +62,13 @@ public sealed class MainMenuUI : UiNode
         _context.Effects.Play_ButtonSound();
         SetMode(true, true);
         _context.Registry()?.ui_PlayWithFriends?.SetActive(true);
+    }
+
+    /// <summary>Opens the short rules page.</summary>
+    public void OnClick_Rules()
+    {
+        _context.Effects.Play_ButtonSound();
+        UIManager.Show(_context.Registry()?.ui_Rules);
     }
 
     public void OnClick_Quit()

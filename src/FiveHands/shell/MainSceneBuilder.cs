@@ -89,7 +89,7 @@ public sealed class MainSceneBuilder
         ui.panel_Pause = pause;
         facade.panel_Pause = pause;
 
-        foreach (Node? screen in new Node?[] { ui.ui_CannotEstablishConnection, ui.ui_Tutorial, ui.ui_Settings, ui.ui_Settings?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
+        foreach (Node? screen in new Node?[] { ui.ui_CannotEstablishConnection, ui.ui_Rules, ui.ui_Tutorial, ui.ui_Settings, ui.ui_Settings?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
             if (screen is IEscapeClosable closable) ui.list_EscapeOrder.Add(closable);
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
@@ -139,6 +139,13 @@ public sealed class MainSceneBuilder
         ui.ui_Settings = settings;
         ui.ui_Rate = popups.AddChild(Hidden(new RateUsUI(_app.Context)));
         ui.ui_Tutorial = popups.AddChild(Hidden(new TutorialUI(_app.Context)));
+        DocumentPanel? rules = null;
+        rules = popups.AddChild(Hidden(new DocumentPanel("panel_Rules", ShellTexts.Rules, () =>
+        {
+            _app.Effects.Play_ButtonSound();
+            rules!.SetActive(false);
+        })));
+        ui.ui_Rules = rules;
         ui.ui_CannotEstablishConnection = popups.AddChild(Hidden(new CannotEstablishConnectionUI(_app)));
         // Offline play (by option or by choice) has no connection to lose.
         ui.internetProbe = _app.Services.Rooms is null || _app.Room is NetworkRoomConnection { IsOfflineByChoice: true } ? null : _app.Services.InternetProbe;

@@ -13,8 +13,8 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
     /// <summary>The shortest name kept, after trailing white space is removed.</summary>
     public const int MinNameLength = 3;
 
-    /// <summary>The longest name the input takes.</summary>
-    public const int MaxNameLength = 16;
+    /// <summary>The longest name the input takes: what a device sends to an opponent. A longer stored name is shown whole.</summary>
+    public const int MaxNameLength = FiveHands.Online.MessageLimits.DefaultMaxNameLength;
 
     private readonly ScreenContext _context;
 
@@ -54,7 +54,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         (txt_WinPercentage, y) = (Stat(back, "Win percentage", y), y - 38f);
         (txt_LongestWinStreak, y) = (Stat(back, "Longest win streak", y), y - 38f);
         (txt_TotalWinningsNormal, y) = (Stat(back, "Chips won", y), y - 38f);
-        txt_TotalWinningsFriends = Stat(back, "Friends chips won", y);
+        txt_TotalWinningsFriends = Stat(back, "Friends chips won (private rooms)", y);
 
         _avatarsTitle = back.AddChild(UiKit.Label("AvatarsTitle", "Choose your avatar", 28f, new Vector2(600f, 40f), new Vector2(0f, -200f), UiKit.Muted));
         parent_AvatarSpawn = back.AddChild(new ScrollList("parent_AvatarSpawn", vertical: false));
@@ -144,17 +144,27 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
 
     public void SetProfile()
     {
+        SetProfileView();
+        string name = _context.Data.str_PlayerName;
+        input_PlayerName.MaxLength = Math.Max(MaxNameLength, name.Length);
+        input_PlayerName.Text = name;
+    }
+
+    // Everything but the name field, which may hold a name typed and not yet saved.
+    private void SetProfileView()
+    {
         IPlayerRecord data = _context.Data;
         img_Avatar.Picture = data.GetPlayerLargeAvatar(data.avatarIndex);
-        txt_Level.Text = "Level " + data.level.ToString(CultureInfo.InvariantCulture);
-        input_PlayerName.Text = data.str_PlayerName;
+        txt_Level.Text = data.level.ToString(CultureInfo.InvariantCulture);
         slider_Level.MaxValue = Math.Max(1, data.requiredPointsForCurrentLevel);
         slider_Level.Value = data.currentPointsForLevel;
     }
 
+    /// <summary>The avatar changed while the profile may be open: a name typed and not yet saved stays in its field.</summary>
     void IProfileView.RefreshProfile()
     {
-        SetProfile();
+        if (ActiveInHierarchy) SetProfileView();
+        else SetProfile();
         SetAvatarScroll();
     }
 

@@ -17,7 +17,10 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
     public Node? panel_QuitConfirmation;
     public string str_RateURL = ShellTexts.RateUrl;
 
-    public MenuButton btn_Music, btn_Sound, btn_Rate, btn_Leave, btn_Exit;
+    public MenuButton btn_Music, btn_Sound, btn_Rate, btn_Leave, btn_Exit, btn_PrivacyPolicy, btn_TermsAndConditions;
+
+    /// <summary>The two documents the player accepted at the first start, open again from here.</summary>
+    public DocumentPanel panel_PrivacyPolicy, panel_TermsAndConditions;
 
     public SettingsUI(ScreenContext context) : base(nameof(SettingsUI))
     {
@@ -33,6 +36,49 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         btn_Leave.OnClick += OnClick_Leave;
         btn_Exit = back.AddChild(UiKit.TextButton("btn_Exit", PictureIds.ButtonGrey, "Exit Game", new Vector2(440f, 84f), new Vector2(0f, -255f), 32f));
         btn_Exit.OnClick += OnClick_Exit;
+        btn_PrivacyPolicy = back.AddChild(UiKit.TextButton("btn_PrivacyPolicy", PictureIds.ButtonBlue, "Privacy Policy", new Vector2(250f, 70f), new Vector2(-135f, -255f), 26f));
+        btn_PrivacyPolicy.OnClick += () => OpenDocument(panel_PrivacyPolicy!);
+        btn_TermsAndConditions = back.AddChild(UiKit.TextButton("btn_TermsAndConditions", PictureIds.ButtonBlue, "Terms", new Vector2(250f, 70f), new Vector2(135f, -255f), 26f));
+        btn_TermsAndConditions.OnClick += () => OpenDocument(panel_TermsAndConditions!);
+        // Over the panel, beside its container, so the settings wait beneath while one is read.
+        panel_PrivacyPolicy = AddChild(new DocumentPanel("panel_PrivacyPolicy", ShellTexts.PrivacyPolicy, () => CloseDocument(panel_PrivacyPolicy!)));
+        panel_PrivacyPolicy.SetActive(false);
+        panel_TermsAndConditions = AddChild(new DocumentPanel("panel_TermsAndConditions", ShellTexts.TermsAndConditions, () => CloseDocument(panel_TermsAndConditions!)));
+        panel_TermsAndConditions.SetActive(false);
+        _back = back;
+    }
+
+    private readonly ImageNode _back;
+
+    private void OpenDocument(DocumentPanel document)
+    {
+        if (isAnimationRunning) return;
+        _context.Effects.Play_ButtonSound();
+        document.SetActive(true);
+    }
+
+    private void CloseDocument(DocumentPanel document)
+    {
+        _context.Effects.Play_ButtonSound();
+        document.SetActive(false);
+    }
+
+    // The rows from the top down; the leave button only in a match, the panel as tall as its rows.
+    private void LayoutRows(bool inMatch)
+    {
+        float height = inMatch ? 780f : 680f, top = height / 2f;
+        var fit = (FitBox)panel_Container.Parent!;
+        fit.SizeDelta = new Vector2(700f, height);
+        ((UiNode)_back.Children[0]).AnchoredPosition = new Vector2(0f, top - 56f);
+        ((UiNode)btn_Music.Parent!).AnchoredPosition = new Vector2(0f, top - 170f);
+        ((UiNode)btn_Sound.Parent!).AnchoredPosition = new Vector2(0f, top - 275f);
+        btn_Rate.AnchoredPosition = new Vector2(0f, top - 380f);
+        btn_Leave.AnchoredPosition = new Vector2(0f, top - 480f);
+        float exit = top - (inMatch ? 575f : 480f);
+        btn_Exit.AnchoredPosition = new Vector2(0f, exit);
+        btn_PrivacyPolicy.AnchoredPosition = new Vector2(-135f, exit - 95f);
+        btn_TermsAndConditions.AnchoredPosition = new Vector2(135f, exit - 95f);
+        fit.Refit();
     }
 
     protected override void OnShown()
@@ -42,7 +88,9 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         // Leaving means leaving a match; at home there is none.
         bool inMatch = _context.Registry()?.panel_Game is { ActiveSelf: true };
         btn_Leave.SetActive(inMatch);
-        btn_Exit.AnchoredPosition = new Vector2(0f, inMatch ? -255f : -160f);
+        panel_PrivacyPolicy.SetActive(false);
+        panel_TermsAndConditions.SetActive(false);
+        LayoutRows(inMatch);
     }
 
     public void SetPanels()
@@ -85,8 +133,20 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         UIManager.Show(panel_QuitConfirmation);
     }
 
+    /// <summary>
+    /// Opens the store page; without one (the desktop edition) the rate prompt asks for the stars,
+    /// paying nothing, and the rating is recorded when the player gives it.
+    /// </summary>
     public void OnClick_Rate()
     {
+        if (_context.Registry()?.ui_Rate is RateUsUI prompt && !prompt.HasStorePage)
+        {
+            if (isAnimationRunning) return;
+            _context.Effects.Play_ButtonSound();
+            prompt.shouldPayReward = false;
+            PlayExit(() => UIManager.Show(prompt));
+            return;
+        }
         _context.Data.UpdateRateValue();
         _context.Effects.Play_ButtonSound();
         _context.Engine.OpenUrl(str_RateURL);
@@ -96,6 +156,7 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
 
     public bool CloseByEscape()
     {
+        if (panel_TermsAndConditions.CloseByEscape() || panel_PrivacyPolicy.CloseByEscape()) return true;
         OnClick_Close();
         return true;
     }

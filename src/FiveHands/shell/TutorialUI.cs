@@ -5,14 +5,17 @@ using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
-/// <summary>The how-to-play screen: plays the video with the music stopped, and restarts the music when it ends.</summary>
+/// <summary>
+/// The how-to-play screen: the stepped video with the music stopped, which comes back when the
+/// video ends (Done, Skip or Escape); the rules page is a click away.
+/// </summary>
 public sealed class TutorialUI : UiNode, IEscapeClosable
 {
     private readonly ScreenContext _context;
 
     public TutorialVideo video_Tutorial;
     public InfoPanelUI ui_InfoPanel;
-    public MenuButton btn_Skip;
+    public MenuButton btn_Skip, btn_Rules;
 
     public TutorialUI(ScreenContext context) : base(nameof(TutorialUI))
     {
@@ -30,6 +33,15 @@ public sealed class TutorialUI : UiNode, IEscapeClosable
             _context.Effects.Play_ButtonSound();
             video_Tutorial.SkipToEnd();
         };
+        btn_Rules = AddChild(UiKit.TextButton("btn_TutorialRules", PictureIds.ButtonPurple, "Rules", new Vector2(180f, 76f), default, 30f));
+        btn_Rules.Place(new Vector2(1f, 1f), new Vector2(-300f, -60f), new Vector2(180f, 76f));
+        btn_Rules.OnClick += () =>
+        {
+            _context.Effects.Play_ButtonSound();
+            UIManager.Show(_context.Registry()?.ui_Rules);
+        };
+        video_Tutorial.btn_Back.OnClick += _context.Effects.Play_ButtonSound;
+        video_Tutorial.btn_Next.OnClick += _context.Effects.Play_ButtonSound;
     }
 
     protected override void OnShown()
@@ -54,6 +66,7 @@ public sealed class TutorialUI : UiNode, IEscapeClosable
 
     public bool CloseByEscape()
     {
+        if (!video_Tutorial.IsPlaying) return false;
         video_Tutorial.SkipToEnd();
         return true;
     }

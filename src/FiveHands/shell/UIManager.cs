@@ -40,6 +40,9 @@ public sealed class UIManager : Node, IScreens
     public PlayWithFriendsUI? ui_PlayWithFriends;
     public PrivateMatchMakingUI? ui_PrivateMatchmaking;
     public RateUsUI? ui_Rate;
+
+    /// <summary>The short rules page, reached from the main menu and the how-to-play screen.</summary>
+    public DocumentPanel? ui_Rules;
     public ParticleEffectNode? particle_NormalChipsMenu;
     public ParticleEffectNode? particle_FriendsChipsMenu;
     public int internetTestCount;
@@ -116,6 +119,10 @@ public sealed class UIManager : Node, IScreens
     public void ShowPrivateMatchmaking() => ui_PrivateMatchmaking?.SetActive(true);
 
     public bool IsLevelUpShown => ui_LevelUp is { ActiveInHierarchy: true };
+
+    public void ShowDailyRewards() => ui_BottomPanel?.OnClick_DailyRewards();
+
+    public void OfferFreeChips() => ui_BottomPanel?.OnClick_FreeChips();
 
     public void PlayChipsBurst(bool _isNormal) => (_isNormal ? particle_NormalChipsMenu : particle_FriendsChipsMenu)?.Play();
 

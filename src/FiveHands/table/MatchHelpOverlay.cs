@@ -4,8 +4,9 @@ using FiveHands.Platform.Engine;
 namespace FiveHands.Table;
 
 /// <summary>
-/// The keys of a match on one card over the table: F1 or "?" shows and hides it, Escape or a
-/// click anywhere closes it. While it shows, the table takes no keys.
+/// The short rules and the keys of a match on one card over the table: F1 or "?" shows and
+/// hides it, Escape or a click anywhere closes it. While it shows, the table takes no keys.
+/// The card shrinks to fit a small or narrow window.
 /// </summary>
 public sealed class MatchHelpOverlay : Node
 {
@@ -19,10 +20,11 @@ public sealed class MatchHelpOverlay : Node
         ("Tab, arrows, Enter", "reach and press the buttons"),
         ("Esc", "close this help or the top pop-up"),
         ("F11  /  F12", "fullscreen  /  save a screenshot"),
-        ("F1  or  ?", "show or hide this help"),
+        ("F1  or  ?", "show or hide these rules and keys"),
     ];
 
     private CanvasNode? _canvas;
+    private RectNode? _card;
 
     public MatchHelpOverlay() : base(nameof(MatchHelpOverlay)) { }
 
@@ -33,6 +35,14 @@ public sealed class MatchHelpOverlay : Node
     {
         Build();
         _canvas!.SetActive(open);
+    }
+
+    protected override void LateUpdate(float dt)
+    {
+        if (_card is null || !IsOpen || Engine is null) return;
+        Vector2 room = Engine.Canvas.Size * 0.96f;
+        float k = MathF.Min(1f, MathF.Min(room.X / _card.SizeDelta.X, room.Y / _card.SizeDelta.Y));
+        if (_card.LocalScale.X != k) _card.LocalScale = new Vector3(k, k, 1f);
     }
 
     protected override void Update(float dt)
@@ -52,18 +62,37 @@ public sealed class MatchHelpOverlay : Node
         blocker.OnClick += () => Show(false);
         blocker.AddChild(new RectNode("HelpDim", new Color4(0f, 0f, 0f, 0.6f))).Stretch();
 
-        float rowHeight = 46f, width = 860f, height = 130f + Lines.Length * rowHeight;
-        var card = blocker.AddChild(new RectNode("HelpCard", new Color4(0.1f, 0.13f, 0.2f, 0.97f)) { CornerRadius = 24f });
+        const float rowHeight = 42f, width = 900f, ruleSize = 23f, ruleWidth = width - 80f;
+        ITextMeasurer measure = Engine?.Text ?? new ApproximateTextMeasurer();
+        float ruleLine = measure.LineHeight(ruleSize);
+        float[] ruleHeights = Content.ShellTexts.RulesParagraphs.Select(p => measure.WrappedLineCount(p, ruleSize, ruleWidth) * ruleLine + 6f).ToArray();
+        float rulesHeight = ruleHeights.Sum() + 10f * ruleHeights.Length;
+        float height = 70f + rulesHeight + 80f + Lines.Length * rowHeight + 30f;
+        var card = _card = blocker.AddChild(new RectNode("HelpCard", new Color4(0.1f, 0.13f, 0.2f, 0.97f)) { CornerRadius = 24f });
         card.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(width, height));
-        var title = card.AddChild(new TextNode("HelpTitle", "Keys at the table") { FontSize = 38f, Color = new Color4(1f, 0.84f, 0.35f, 1f) });
-        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(width - 40f, 50f));
+        var gold = new Color4(1f, 0.84f, 0.35f, 1f);
+        var rulesTitle = card.AddChild(new TextNode("RulesTitle", "How a match goes") { FontSize = 34f, Color = gold });
+        rulesTitle.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(width - 40f, 46f));
+        float y = -70f;
+        for (int i = 0; i < ruleHeights.Length; i++)
+        {
+            var rule = card.AddChild(new TextNode($"Rule{i}", Content.ShellTexts.RulesParagraphs[i])
+            {
+                FontSize = ruleSize, Wrap = true, Alignment = TextAlignment.TopLeft, Color = new Color4(0.9f, 0.92f, 0.97f, 1f),
+            });
+            rule.Place(new Vector2(0.5f, 1f), new Vector2(0f, y - ruleHeights[i] / 2f), new Vector2(ruleWidth, ruleHeights[i]));
+            y -= ruleHeights[i] + 10f;
+        }
+        var title = card.AddChild(new TextNode("HelpTitle", "Keys at the table") { FontSize = 34f, Color = gold });
+        title.Place(new Vector2(0.5f, 1f), new Vector2(0f, y - 35f), new Vector2(width - 40f, 46f));
+        y -= 80f;
         for (int i = 0; i < Lines.Length; i++)
         {
-            float y = -110f - i * rowHeight;
-            var keys = card.AddChild(new TextNode($"HelpKeys{i}", Lines[i].Keys) { FontSize = 26f, Alignment = TextAlignment.Right, Color = new Color4(1f, 0.93f, 0.7f, 1f) });
-            keys.Place(new Vector2(0f, 1f), new Vector2(170f, y), new Vector2(280f, rowHeight));
-            var does = card.AddChild(new TextNode($"HelpDoes{i}", Lines[i].Does) { FontSize = 24f, Alignment = TextAlignment.Left, Color = new Color4(0.9f, 0.92f, 0.97f, 1f) });
-            does.Place(new Vector2(0f, 1f), new Vector2(335f + 250f, y), new Vector2(500f, rowHeight));
+            float rowY = y - i * rowHeight - rowHeight / 2f;
+            var keys = card.AddChild(new TextNode($"HelpKeys{i}", Lines[i].Keys) { FontSize = 25f, Alignment = TextAlignment.Right, Color = new Color4(1f, 0.93f, 0.7f, 1f) });
+            keys.Place(new Vector2(0f, 1f), new Vector2(180f, rowY), new Vector2(280f, rowHeight));
+            var does = card.AddChild(new TextNode($"HelpDoes{i}", Lines[i].Does) { FontSize = 23f, Alignment = TextAlignment.Left, Color = new Color4(0.9f, 0.92f, 0.97f, 1f) });
+            does.Place(new Vector2(0f, 1f), new Vector2(345f + 260f, rowY), new Vector2(520f, rowHeight));
         }
         _canvas.SetActive(false);
     }

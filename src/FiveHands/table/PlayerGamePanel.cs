@@ -146,6 +146,9 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
 
             all_sprite_EvaluationValue[c] = AddChild(Mark("Mark" + c, new Vector2(TableLayout.ColumnX(c), away * TableLayout.MarkY)));
             all_txt_FinalHandValues[c] = AddChild(HandName("HandName" + c, new Vector2(TableLayout.ColumnX(c), away * TableLayout.HandNameY)));
+            // The two boards' names meet in the middle: each keeps to its own board's side and colour.
+            all_txt_FinalHandValues[c].Alignment = isBottomPanel ? TextAlignment.Bottom : TextAlignment.Top;
+            all_txt_FinalHandValues[c].Color = isBottomPanel ? new Color4(1f, 0.88f, 0.5f, 1f) : new Color4(0.72f, 0.86f, 1f, 1f);
         }
         all_sprite_EvaluationValue[4] = transform_InHandTextResult.AddChild(Mark("Mark4", new Vector2(-1.6f, 0f)));
         all_txt_FinalHandValues[4] = transform_InHandTextResult.AddChild(HandName("HandName4", Vector2.Zero));
@@ -249,8 +252,9 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         txt_PlayerName.FontSize = font;
         txt_PlayerName.SizeDelta = new Vector2(textWidth, font * 1.4f);
         txt_PlayerName.AnchoredPosition = new Vector2(textLeft + textWidth / 2f, centre.Y + line);
-        _level.FontSize = font * 0.85f;
+        _levelFont = font * 0.85f;
         _level.SizeDelta = new Vector2(textWidth, font * 1.4f);
+        FitLevelFont();
         _level.AnchoredPosition = new Vector2(textLeft + textWidth / 2f, centre.Y);
         float chip = font * 1.1f;
         img_Chips.Size = new Vector2(chip);
@@ -477,6 +481,17 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         string text = level > 0 ? "Level " + level.ToString(CultureInfo.InvariantCulture) : "";
         if (_isExpertSeat) text = text.Length == 0 ? "Expert" : text + " · Expert";
         _level.Text = text;
+        FitLevelFont();
+    }
+
+    private float _levelFont = 0.34f;
+
+    // A long level line ("Level 12 · Expert") shrinks to stay on its plate.
+    private void FitLevelFont()
+    {
+        float width = _level.SizeDelta.X;
+        float measured = string.IsNullOrEmpty(_level.Text) ? 0f : (Engine?.Text ?? new ApproximateTextMeasurer()).Measure(_level.Text, _levelFont).X;
+        _level.FontSize = measured > width * 0.95f && measured > 0f ? _levelFont * width * 0.95f / measured : _levelFont;
     }
 
     /// <summary>The level shown on the info plate ("Level 3"), empty while unknown.</summary>

@@ -7,8 +7,8 @@ namespace FiveHands.Table;
 /// <summary>
 /// Shows one seat's board on its player panel: the hand slots (faces for the local player,
 /// backs for the opponent), the dealt rows, the open columns and discard spot of a turn, the
-/// flight of a move, and the reveal at the end. The seats of both modes show their boards
-/// through it, so the table shows a board one way whichever controller drives it.
+/// flight of a move, and the reveal at the end. The seats of the match against the computer
+/// show their boards through it; the online seats still draw on their panels themselves.
 /// </summary>
 public sealed class SeatView
 {

@@ -17,6 +17,9 @@ public sealed class FitBox : UiNode
         Place(new Vector2(0.5f), Vector2.Zero, natural);
     }
 
+    /// <summary>The limit on a tall window, when it should differ: a pop-up may grow to the width a tall window offers.</summary>
+    public float? TallMaxScale { get; set; }
+
     /// <summary>Canvas units kept free on each side.</summary>
     public float Padding { get; set; } = 24f;
 
@@ -28,7 +31,8 @@ public sealed class FitBox : UiNode
         if (Parent is not UiNode parent) return;
         Vector2 room = parent.Size - new Vector2(2f * Padding);
         if (room.X <= 0f || room.Y <= 0f || SizeDelta.X <= 0f || SizeDelta.Y <= 0f) return;
-        float s = MathF.Min(_maxScale, MathF.Min(room.X / SizeDelta.X, room.Y / SizeDelta.Y));
+        float cap = TallMaxScale is { } tall && room.X < room.Y * 0.9f ? tall : _maxScale;
+        float s = MathF.Min(cap, MathF.Min(room.X / SizeDelta.X, room.Y / SizeDelta.Y));
         LocalScale = new Vector3(s, s, 1f);
     }
 

@@ -54,6 +54,9 @@ public interface IPlayerRecord : IAudioSwitches, IMatchRecord
     void AcceptedTermsAndConditions();
     void UpdateRateValue();
     int GetRateValue();
+
+    /// <summary>Settles a match left before its settlement as a loss; true when there was one.</summary>
+    bool SettleAbandonedMatch();
 }
 
 /// <summary>The header's chip counters and profile area.</summary>

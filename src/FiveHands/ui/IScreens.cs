@@ -28,4 +28,10 @@ public interface IScreens
 
     /// <summary>The home header's particle burst over the normal (true) or friends chips.</summary>
     void PlayChipsBurst(bool _isNormal);
+
+    /// <summary>Opens the daily reward screen, as its button on the home screen does.</summary>
+    void ShowDailyRewards();
+
+    /// <summary>Offers free chips for a sponsor card, as the home screen's free chips button does.</summary>
+    void OfferFreeChips();
 }

@@ -29,7 +29,8 @@ public abstract class PopUpPanel : UiNode
     protected ImageNode BuildFrame(Vector2 natural, string title, Action? close, float maxScale = 1.4f)
     {
         AddChild(UiKit.Shade());
-        var fit = AddChild(new FitBox("Fit", natural, maxScale));
+        // On a tall window the panel takes the width there is rather than staying at the wide limit.
+        var fit = AddChild(new FitBox("Fit", natural, maxScale) { TallMaxScale = Math.Max(maxScale, 2f) });
         fit.AddChild(panel_Container);
         panel_Container.Stretch();
         var back = panel_Container.AddChild(new ImageNode("Panel", UiKit.Pic(Content.PictureIds.PanelDark, 128, 128)) { RaycastTarget = true });

@@ -54,6 +54,9 @@ public sealed class ScreenContext
     /// <summary>The purchase adapter over the store.</summary>
     public IPurchases? Purchases { get; init; }
 
+    /// <summary>The usage event log (kept on this machine).</summary>
+    public IAnalytics Analytics { get; init; } = new MemoryAnalytics();
+
     /// <summary>The screen registry of the loaded main set.</summary>
     public IScreens? Screens => Engine.Instances.Get<IScreens>();
 

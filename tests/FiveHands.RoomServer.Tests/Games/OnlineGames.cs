@@ -49,7 +49,7 @@ public sealed class OnlineGame : IDisposable
         var now = new DateTime(2026, 12, 24, 20, 0, 0);
         // A player who claimed the daily reward a moment ago: the home screen opens on the main menu.
         Store.SetInt("CurrentDayIndexForDailyReward", 1);
-        Store.SetString("NextDailyRewardTime", FiveHands.Progress.DailyRewardManager.Pack(now.AddHours(6)));
+        Store.SetString("NextDailyRewardTime", FiveHands.Progress.DailyRewardManager.Pack(now.AddHours(6), TimeZoneInfo.Utc));
         App = new GameApp(Host.Engine, new GameServices
         {
             Store = Store,

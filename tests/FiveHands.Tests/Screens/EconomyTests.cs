@@ -16,6 +16,8 @@ public sealed class EconomyTests
 
     private static DailyRewardManager Rewards => DailyRewardManager.Instance!;
 
+    private const string RateNow = "RateUsUI/Fit/Container/Panel/btn_Rate";
+
     [Fact]
     public void DailyRewardScheduleOverClaimsWaitsAndAClockSetBack()
     {
@@ -33,8 +35,15 @@ public sealed class EconomyTests
         int before = f.Data.chips;
         f.DailyRewards!.PlayEntrance();
         f.Host.StepSeconds(1f);
+        f.Sound.Played.Clear();
         f.Host.Click("btn_Claim");
+        string storedTime = f.Store.GetString("NextDailyRewardTime");
+        // A second claim before the button is gone (a double click in one frame), and one from code: nothing more is paid.
+        f.DailyRewards.OnClick_Claim();
+        Rewards.ClaimedCurrentDailyReward();
         Assert.Equal(before + 100, f.Data.chips);
+        Assert.Single(f.Sound.Played, s => s == FiveHands.Content.SoundIds.ChipsCollecting);
+        Assert.Equal((1, storedTime), (f.Store.GetInt("CurrentDayIndexForDailyReward"), f.Store.GetString("NextDailyRewardTime")));
         Assert.StartsWith("-", f.Store.GetString("NextDailyRewardTime"), StringComparison.Ordinal);
         Assert.Equal("06h 00m 00s", f.DailyRewards.txt_TimeLeft.Text);
         steps.Add(State());
@@ -120,7 +129,7 @@ public sealed class EconomyTests
     }
 
     [Fact]
-    public void RatePromptComesOnTheSecondHomeScreenOnlyAndPaysOnce()
+    public void RatePromptComesOnTheSecondHomeScreenOnlyAndADoubleClickPaysOnce()
     {
         using var f = new ScreensFixture(ratePrompt: true);
         var shown = new List<bool>();
@@ -131,17 +140,76 @@ public sealed class EconomyTests
             f.Host.Step(2);
         }
         Assert.Equal([false, true, false, true], shown);
+        f.App.ReloadMainSet();
+        f.Host.Step(2);
+        var prompt = (RateUsUI)f.UI.ui_Rate!;
+        Assert.True(prompt.ActiveSelf);
+        Assert.False(prompt.HasStorePage);
         int chips = f.Data.chips;
         f.Host.StepSeconds(1f);
-        ((RateUsUI)f.UI.ui_Rate!).OnClick_Rate();
+
+        // No store page on the desktop: Rate Now first asks for the stars and pays nothing.
+        f.Host.Click(RateNow);
+        Assert.Equal(RateUsUI.PickStarsText, prompt.txt_Message.Text);
+        Assert.Equal((chips, 0), (f.Data.chips, f.Data.GetRateValue()));
+
+        f.Host.PressKey(Key.D2);
+        f.Host.Step();
+        f.Host.Click("btn_Star4");
+        Assert.Equal(4, prompt.selectedStars);
+        f.Host.Click(RateNow);
+        f.Host.StepSeconds(0.1f);
+        f.Host.Click(RateNow);
+        f.Host.StepSeconds(3f);
         Assert.Equal(chips + 250, f.Data.chips);
         Assert.Equal(1, f.Data.GetRateValue());
+        Assert.Equal(["Game Rated stars=4"], f.Analytics.Events.Where(e => e.StartsWith("Game Rated", StringComparison.Ordinal)));
+        Assert.False(prompt.ActiveSelf);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains("OpenUrl", StringComparison.Ordinal));
         for (int i = 0; i < 2; i++)
         {
             f.App.ReloadMainSet();
             f.Host.Step(2);
             Assert.False(f.UI.ui_Rate!.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void WithAStorePageRateNowOpensItAndADoubleClickPaysOnce()
+    {
+        using var f = new ScreensFixture(ratePrompt: true);
+        f.App.ReloadMainSet();
+        f.Host.Step(2);
+        var prompt = (RateUsUI)f.UI.ui_Rate!;
+        prompt.str_RateURL = "https://store.example.com/five-hands";
+        prompt.SetActive(false);
+        UIManager.Show(prompt);
+        f.Host.StepSeconds(1f);
+        Assert.False(prompt.all_btn_Stars[0].ActiveSelf);
+        int chips = f.Data.chips;
+        f.Host.Click(RateNow);
+        f.Host.StepSeconds(0.1f);
+        f.Host.Click(RateNow);
+        f.Host.StepSeconds(3f);
+        Assert.Equal(chips + 250, f.Data.chips);
+        Assert.Single(f.Log.Lines, l => l.Contains("store.example.com/five-hands", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ANameTypedAndNotYetSavedSurvivesAnAvatarClick()
+    {
+        using var f = new ScreensFixture();
+        var profile = (ProfileUI)f.UI.ui_Profile!;
+        profile.PlayEntrance();
+        f.Host.StepSeconds(1f);
+        f.Host.Click("input_PlayerName");
+        f.Host.PressKey(Key.A, KeyModifiers.Control);
+        f.Host.Type("Queen of Clubs");
+        f.Host.Click("Avatar3");
+        Assert.Equal(3, f.Data.avatarIndex);
+        Assert.Equal("Queen of Clubs", profile.input_PlayerName.Text);
+        f.Host.Click("btn_SaveName");
+        Assert.Equal("Queen of Clubs", f.Data.str_PlayerName);
     }
 
     [Theory]
@@ -224,13 +292,90 @@ public sealed class EconomyTests
     }
 
     [Fact]
-    public void WithoutALoadedCardTheButtonSaysSoAndAvatarsUnlockByAWatchedCard()
+    public void WithoutALoadedCardTheButtonsSaySoAndUnlockNothing()
     {
         using var f = HouseAds(new HouseAdOptions { LoadFills = _ => false });
         f.Host.StepSeconds(1.5f);
         f.Host.Click("btn_FreeChips");
         Assert.True(f.UI.ui_NotEnoughChips!.IsShowing || f.UI.ui_NotEnoughChips.isAnimationRunning);
         Assert.Equal(BottomPanelUI.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
+
+        f.Host.StepSeconds(3f);
+        OpenAvatarsTab(f);
+        f.Host.Click("AvatarPanel10/btn_Unlock");
+        f.Host.StepSeconds(7f);
+        Assert.Equal(BottomPanelUI.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
+        Assert.False(f.Data.GetAvatarUnlockStatus(10));
+        Assert.NotEqual(10, f.Data.avatarIndex);
+    }
+
+    [Fact]
+    public void AWatchedCardUnlocksAndSelectsTheAvatarForGood()
+    {
+        using var f = HouseAds();
+        f.Host.StepSeconds(1.5f);
+        OpenAvatarsTab(f);
+        Assert.False(f.Data.GetAvatarUnlockStatus(10));
+        f.Host.Click("AvatarPanel10/btn_Unlock");
+        f.Host.StepSeconds(2f);
+        Assert.False(f.Data.GetAvatarUnlockStatus(10));
+        f.Host.StepSeconds(5f);
+
+        Assert.True(f.Data.GetAvatarUnlockStatus(10));
+        Assert.Equal(10, f.Data.avatarIndex);
+        Assert.Equal((1, 10), (f.Store.GetInt("AvatarUnlockStatus10"), f.Store.GetInt("SelectedAvatarIndex")));
+        Assert.False(f.Host.Find<AvatarPanelUI>("AvatarPanel10").btn_Unlock.ActiveSelf);
+        Assert.True(f.Host.Find<AvatarPanelUI>("AvatarPanel11").btn_Unlock.ActiveSelf);
+        var profile = (ProfileUI)f.UI.ui_Profile!;
+        profile.PlayEntrance();
+        f.Host.Step();
+        Assert.True(profile.list_Avatars[10].ActiveSelf);
+        Assert.False(profile.list_Avatars[11].ActiveSelf);
+    }
+
+    [Fact]
+    public void RewardedCardsFillAFewTimesAnHourAndTheButtonSaysWhenTheNextComes()
+    {
+        using var f = HouseAds();
+        f.Host.StepSeconds(1.5f);
+        int chips = f.Data.chips;
+        void Watch()
+        {
+            f.Host.Click("btn_FreeChips");
+            Assert.NotNull(f.Host.Engine.Find(nameof(HouseAdUI)));
+            f.Host.StepSeconds(7f);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            Watch();
+            f.Clock.Advance(TimeSpan.FromMinutes(5));
+        }
+        Assert.Equal(chips + 3 * BottomPanelUI.DefaultRewardChips, f.Data.chips);
+
+        f.Host.Click("btn_FreeChips");
+        Assert.Null(f.Host.Engine.Find(nameof(HouseAdUI)));
+        Assert.Equal("No sponsor card is ready yet. The next one comes in 45 minutes.", f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        f.Host.StepSeconds(3f);
+        f.Clock.Advance(TimeSpan.FromMinutes(44.5));
+        f.Host.Click("btn_FreeChips");
+        Assert.Equal("No sponsor card is ready yet. The next one comes in 1 minute.", f.UI.ui_NotEnoughChips.txt_Message.Text);
+        Assert.Equal(chips + 3 * BottomPanelUI.DefaultRewardChips, f.Data.chips);
+
+        // The first card of the hour leaves the window: one more fills.
+        f.Host.StepSeconds(3f);
+        f.Clock.Advance(TimeSpan.FromMinutes(1));
+        f.Host.Click("btn_FreeChips");
+        f.Host.StepSeconds(1.5f);
+        Watch();
+        Assert.Equal(chips + 4 * BottomPanelUI.DefaultRewardChips, f.Data.chips);
+    }
+
+    private static void OpenAvatarsTab(ScreensFixture f)
+    {
+        f.Host.Click("btn_Shop");
+        f.Host.StepSeconds(1f);
+        f.Host.Click("btn_Avatars");
+        f.Host.StepSeconds(1f);
     }
 
     [Fact]
@@ -260,24 +405,6 @@ public sealed class EconomyTests
         Assert.Null(((HouseAdSdk)f.Host.Engine.Find("HouseAdSdk")!).Showing);
     }
 
-    [Fact]
-    public void AnAvatarUnlockedByACardIsSelectedAndListed()
-    {
-        using var f = HouseAds();
-        f.Host.StepSeconds(1.5f);
-        var shop = (ShopUI)f.UI.ui_Shop!;
-        UIManager.Show(shop);
-        f.Host.Step();
-        shop.OnClick_Avatars();
-        f.Host.StepSeconds(0.5f);
-        f.Host.Click("AvatarPanel8/btn_Unlock");
-        f.Host.StepSeconds(7f);
-        Assert.Equal(8, f.Data.avatarIndex);
-        Assert.True(f.Data.GetAvatarUnlockStatus(8));
-        Assert.False(shop.ui_AvatarShop.ui_AvatarPanel[8].btn_Unlock.ActiveSelf);
-        Assert.Equal(1, f.Store.GetInt("AvatarUnlockStatus8"));
-    }
-
     [Theory]
     [InlineData(2, true, 100_000)]
     [InlineData(5, false, 5_000)]
@@ -291,10 +418,28 @@ public sealed class EconomyTests
         var store = (SandboxStore)f.App.Purchases.Store;
         Assert.NotNull(store.Dialog);
         f.Host.Click("btn_Buy");
-        f.Host.StepSeconds(2f);
+        f.Host.StepSeconds(0.5f);
         Assert.Equal(normal ? chips + paid : chips, f.Data.chips);
         Assert.Equal(normal ? friends : friends + paid, f.Data.chipsFriends);
         Assert.Empty(store.Pending);
+        string kind = normal ? "chips" : "friends chips";
+        int balance = normal ? f.Data.chips : f.Data.chipsFriends;
+        Assert.Equal($"Thank you! {paid} {kind} were added. You now have {FiveHands.Ui.UtilityManager.Instance.FormatPlayerChipsValue(balance)} {kind}.", f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        Assert.True(f.UI.ui_NotEnoughChips.isAnimationRunning);
+    }
+
+    [Fact]
+    public void TheShopShowsBothBalancesAsTheyChange()
+    {
+        using var f = new ScreensFixture();
+        f.Host.Click("btn_Shop");
+        f.Host.StepSeconds(1f);
+        var chips = ((ShopUI)f.UI.ui_Shop!).ui_ChipsShop;
+        Assert.Equal(("Chips  -  you have 1,000", "Friends Chips (for private rooms)  -  you have 1,000"), (chips.txt_NormalBalance.Text, chips.txt_FriendsBalance.Text));
+        Assert.Equal("5000", chips.all_txt_NomalChipsValue[1].Text);
+        f.Data.ChipsUpdated(99_500, false);
+        f.Host.Step();
+        Assert.Equal("Chips  -  you have 100.50K", chips.txt_NormalBalance.Text);
     }
 
     [Theory]
@@ -308,9 +453,12 @@ public sealed class EconomyTests
         store.Unavailable = how == "unavailable";
         f.App.Purchases.BuyConsumable(1);
         if (how == "cancelled") f.Host.Click("btn_Cancel");
-        f.Host.StepSeconds(2f);
+        f.Host.StepSeconds(0.5f);
         Assert.Equal(chips, f.Data.chips);
         Assert.Null(store.Dialog);
+        // The player who cancelled knows why nothing came; a store that failed says so.
+        var message = f.UI.ui_NotEnoughChips!;
+        Assert.Equal(how == "cancelled" ? (false, "") : (true, IAPManager.PurchaseFailedMessage), (message.isAnimationRunning, message.txt_Message.Text));
     }
 
     [Fact]
@@ -331,12 +479,21 @@ public sealed class EconomyTests
         f.SetChips(0);
         f.Host.Click("btn_PlayWithAI");
         Assert.True(f.Tables.list_CurrentTableInfo[0].panel_Locked.ActiveSelf);
-        f.Host.Click("btn_Back");
+        // Every table is locked: the list says where chips come from, and a locked card says what it needs.
+        Assert.True(f.Tables.panel_NoChips.ActiveInHierarchy);
+        f.Host.Click("Table0/btn_Table");
+        Assert.Equal(TableInfoUI.LockedMessage(100, 0), f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        Assert.False(f.UI.panel_Game!.ActiveSelf);
+        f.Host.StepSeconds(3f);
+        f.Host.Click("btn_NoChipsDailyReward");
+        f.Host.StepSeconds(1f);
+        Assert.True(f.DailyRewards!.ActiveInHierarchy);
+        f.DailyRewards.OnClick_Close();
         f.Host.StepSeconds(1.5f);
-        f.Host.Click("btn_FreeChips");
+        f.Host.Click("btn_NoChipsFreeChips");
         f.Host.StepSeconds(7f);
         Assert.Equal(150, f.Data.chips);
-        f.Host.Click("btn_PlayWithAI");
+        Assert.False(f.Tables.panel_NoChips.ActiveSelf);
         Assert.False(f.Tables.list_CurrentTableInfo[0].panel_Locked.ActiveSelf);
         f.Host.Click("Table0/btn_Table");
         Assert.True(f.UI.panel_Game!.ActiveSelf);

@@ -21,6 +21,42 @@ public sealed class HomeTests
     }
 
     [Fact]
+    public void AHomeScreenAfterAMatchShowsOnePopUpAtMost()
+    {
+        WatchedAds? ads = null;
+        using var f = new ScreensFixture(ads: fx => ads = new WatchedAds(() => fx.Data), ratePrompt: true);
+        var steps = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            // Back from a match, with the daily reward due again.
+            f.Clock.Advance(TimeSpan.FromHours(7));
+            f.App.Ads.shouldShowInterstitialAd = true;
+            int cards = ads!.InterstitialsShown;
+            f.App.ReloadMainSet();
+            f.Host.Step(2);
+            var shown = new List<string>();
+            if (f.UI.ui_Rate!.ActiveSelf) shown.Add("rate");
+            if (f.DailyRewards!.ActiveSelf) shown.Add("daily");
+            if (ads.InterstitialsShown > cards) shown.Add("card");
+            if (!((BottomPanelUI)f.UI.ui_BottomPanel!).IsBouncing) shown.Add("still");
+            steps.Add(string.Join("+", shown));
+            Assert.False(f.App.Ads.shouldShowInterstitialAd);
+        }
+        Assert.Equal(["rate", "card", "rate", "card"], steps);
+
+        // Without a card due, the daily reward opens as before, unless it is the rate prompt's turn.
+        f.Clock.Advance(TimeSpan.FromHours(7));
+        var alone = new List<bool>();
+        for (int i = 0; i < 2; i++)
+        {
+            f.App.ReloadMainSet();
+            f.Host.Step(2);
+            alone.Add(f.DailyRewards!.ActiveSelf);
+        }
+        Assert.Equal([false, true], alone);
+    }
+
+    [Fact]
     public void MainMenuOffersOnlyWhatExists()
     {
         using var f = new ScreensFixture();

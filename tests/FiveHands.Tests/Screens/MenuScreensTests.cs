@@ -69,26 +69,73 @@ public sealed class MenuScreensTests
         Assert.Equal(1, f.Store.GetInt("SoundValue", 0));
         Assert.Equal(["button"], f.Sound.Played);
 
+        // Without a store page the settings' rate asks for the stars in the game and pays nothing.
+        f.Store.SetInt("RateValue", 0);
+        int chips = f.Data.chips;
         f.Host.Click("SettingsUI/Fit/Container/Panel/btn_Rate");
-        Assert.Equal(1, f.Data.GetRateValue());
-        Assert.Contains(f.Log.Lines, l => l.Contains(FiveHands.Content.ShellTexts.RateUrl, StringComparison.Ordinal));
+        f.Host.StepSeconds(1.5f);
+        var prompt = (RateUsUI)f.UI.ui_Rate!;
+        Assert.True(prompt.ActiveInHierarchy);
+        Assert.Equal(RateUsUI.AskTextNoReward, prompt.txt_Message.Text);
+        f.Host.Click("btn_Star5");
+        f.Host.Click("RateUsUI/Fit/Container/Panel/btn_Rate");
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal((1, chips), (f.Data.GetRateValue(), f.Data.chips));
+        Assert.Contains("Game Rated stars=5", f.Analytics.Events);
+        f.Host.Click("btn_Settings");
+        f.Host.StepSeconds(1f);
 
         f.Host.Click("btn_Exit");
         Assert.True(f.Host.Engine.QuitRequested);
     }
 
     [Fact]
-    public void TheVideoStopsTheMusicAndStartsItAgainWhenItEnds()
+    public void TheTutorialStepsFrameByFrameEachShowingItsCaptionAndTheMusicComesBackAtTheEnd()
     {
         using var f = new ScreensFixture();
         f.Host.Click("btn_HowToPlay");
         var tutorial = (TutorialUI)f.UI.ui_Tutorial!;
+        var video = tutorial.video_Tutorial;
         f.Host.Step(2);
-        Assert.True(tutorial.video_Tutorial.IsPlaying);
+        Assert.True(video.IsPlaying);
         Assert.False(f.Sound.IsMusicPlaying);
-        f.Host.StepSeconds(tutorial.video_Tutorial.Length - 1f);
+
+        // Nothing moves on by itself.
+        f.Host.StepSeconds(30f);
+        Assert.Equal(0, video.StepIndex);
+
+        var seen = new List<string>();
+        for (int step = 0; step < TutorialVideo.Frames.Count; step++)
+        {
+            f.Host.StepSeconds(0.5f);
+            Assert.Equal(step, video.StepIndex);
+            seen.Add(Describe(video));
+            if (step == 2)
+            {
+                // Back and forth by key gives the same frame again.
+                f.Host.PressKey(Key.Left);
+                f.Host.StepSeconds(0.5f);
+                Assert.Equal(1, video.StepIndex);
+                f.Host.PressKey(Key.Right);
+                f.Host.StepSeconds(0.5f);
+                Assert.Equal(seen[^1], Describe(video));
+            }
+            if (step < TutorialVideo.Frames.Count - 1) f.Host.Click("btn_TutorialNext");
+        }
+        Assert.Equal(
+        [
+            "hand 5, columns 1 1 1 1, pile, no discard, marks 0/0",
+            "hand 6, columns 1 1 1 1, pile, no discard, marks 0/0",
+            "hand 5, columns 1 2 1 1, pile, no discard, marks 0/0",
+            "hand 5, columns 1 2 1 1, pile, discard, marks 0/0",
+            "hand 5, columns 5 5 5 5, no pile, discard, marks 0/0",
+            "hand 5, columns 5 5 5 5, no pile, discard, marks 3/2",
+            "hand 5, columns 5 5 5 5, no pile, discard, marks 5/0, mega win",
+        ], seen);
+        Assert.Equal("Done", ((FiveHands.Platform.Engine.TextNode)video.btn_Next.Find("Label")!).Text);
         Assert.True(tutorial.ActiveSelf);
-        f.Host.StepSeconds(1.5f);
+
+        f.Host.Click("btn_TutorialNext");
         Assert.False(tutorial.ActiveSelf);
         Assert.True(f.Sound.IsMusicPlaying);
         Assert.Contains("Video has ended.", f.Log.Lines);
@@ -97,9 +144,49 @@ public sealed class MenuScreensTests
         f.Data.UpdateMusicValue(false, 0);
         f.Host.Click("btn_HowToPlay");
         f.Host.Step(2);
+        Assert.Equal(0, video.StepIndex);
         f.Host.Click("btn_Skip");
         Assert.False(tutorial.ActiveSelf);
         Assert.False(f.Sound.IsMusicPlaying);
+    }
+
+    // What a frame shows, read from the cards and marks on screen.
+    private static string Describe(TutorialVideo video)
+    {
+        var slots = video.ShownSlots;
+        int hand = slots.Count(s => s[0] == 'H');
+        string columns = string.Join(" ", Enumerable.Range(0, 4).Select(c => slots.Count(s => s.StartsWith($"C{c}R", StringComparison.Ordinal))));
+        var (wins, losses) = video.ShownMarks;
+        return $"hand {hand}, columns {columns}, {(video.IsPileShown ? "pile" : "no pile")}, {(slots.Contains("D") ? "discard" : "no discard")}, marks {wins}/{losses}"
+            + (video.IsMegaWinShown ? ", mega win" : "");
+    }
+
+    [Fact]
+    public void TheRulesPageOpensFromTheMenuAndTheTutorialAndEscapeClosesIt()
+    {
+        using var f = new ScreensFixture();
+        var rules = (DocumentPanel)f.UI.ui_Rules!;
+        f.Host.Click("btn_Rules");
+        f.Host.Step();
+        Assert.True(rules.ActiveInHierarchy);
+        Assert.Contains("mega win", FiveHands.Content.ShellTexts.Rules, StringComparison.Ordinal);
+        f.Host.PressKey(Key.Escape);
+        f.Host.Step();
+        Assert.False(rules.ActiveSelf);
+
+        f.Host.Click("btn_HowToPlay");
+        f.Host.Step(2);
+        f.Host.Click("btn_TutorialRules");
+        f.Host.Step();
+        Assert.True(rules.ActiveInHierarchy);
+        // Escape closes the rules first, then the tutorial.
+        f.Host.PressKey(Key.Escape);
+        f.Host.Step();
+        Assert.False(rules.ActiveSelf);
+        Assert.True(f.UI.ui_Tutorial!.ActiveSelf);
+        f.Host.PressKey(Key.Escape);
+        f.Host.Step();
+        Assert.False(f.UI.ui_Tutorial.ActiveSelf);
     }
 
     [Fact]

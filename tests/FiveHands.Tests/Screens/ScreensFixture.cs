@@ -40,11 +40,14 @@ public sealed class WatchedAds : IAdsService
         ChipsRewardCompleted?.Invoke();
     }
 
-    public void ShowInterstitialAd()
+    public bool ShowInterstitialAd()
     {
         shouldShowInterstitialAd = false;
         InterstitialsShown++;
+        return true;
     }
+
+    public TimeSpan? RewardAdWaitLeft => null;
 }
 
 /// <summary>
@@ -164,6 +167,7 @@ public sealed class ScreensFixture : IDisposable
         {
             Data.UpdateTotalMatchesPlayed();
             Data.ChipsUpdated(-fee, false);
+            Data.RecordMatchOpened(fee);
         }
         facade.SetMyData(Data.str_PlayerName, Data.avatarIndex, Data.level);
         facade.SetSecondPlayerData("Computer", 3, 1);
