@@ -3,6 +3,7 @@
 # Xvfb, read from outside (VmHWM in /proc). The match is played by keys: pick a hand card,
 # then a column, one turn after another. GAME=path runs another build (a FiveHands.Desktop.dll,
 # or a published executable); HOME_ONLY=1 stays on the home screen instead (its peak over 40 s).
+# PARTS=1 also prints where the memory was at the largest resident size seen (memory-parts.sh).
 # Usage: bench/scripts/match-memory.sh [extra game args...]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -32,14 +33,23 @@ if [[ "$game_path" == *.dll ]]; then run=(dotnet "$game_path"); else run=("$game
 DISPLAY=$display "${run[@]}" --offline --data-dir "$work/data" --script "$work/match.script" "$@" >"$work/out.log" 2>&1 &
 game=$!
 peak=0
+largest=0
 while kill -0 "$game" 2>/dev/null; do
   hwm=$(awk '/VmHWM/ {print $2}' "/proc/$game/status" 2>/dev/null || echo 0)
   [ "${hwm:-0}" -gt "$peak" ] && peak=$hwm
+  if [ -n "${PARTS:-}" ]; then
+    rss=$(awk '/VmRSS/ {print $2}' "/proc/$game/status" 2>/dev/null || echo 0)
+    if [ "${rss:-0}" -gt "$largest" ]; then
+      largest=$rss
+      bench/scripts/memory-parts.sh "$game" > "$work/parts.txt" 2>/dev/null || true
+    fi
+  fi
   sleep 0.5
 done
 wait "$game" || { echo "the game failed:"; tail -5 "$work/out.log"; exit 1; }
 [ -n "${KEEP_LOG:-}" ] && cp "$work/out.log" "$KEEP_LOG"
 if [ -n "${HOME_ONLY:-}" ]; then what="home screen"; else what=match; fi
 echo "$what peak RSS: $((peak / 1024)) MB"
+if [ -n "${PARTS:-}" ] && [ -s "$work/parts.txt" ]; then echo "parts at the largest resident size seen ($((largest / 1024)) MB):"; cat "$work/parts.txt"; fi
 [ -n "${KEEP_SCREENSHOT:-}" ] && cp "$work/end.png" "$KEEP_SCREENSHOT"
 exit 0
