@@ -88,7 +88,7 @@ internal static class RoomLoadWorker
                     await c.StartAsync();
                     if (kind != "echo")
                     {
-                        HubReply hello = await c.InvokeAsync<HubReply>("Hello", "eu", "");
+                        HubReply hello = await c.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "");
                         if (!hello.Ok) throw new InvalidOperationException(hello.Message);
                     }
                     players[i] = c;

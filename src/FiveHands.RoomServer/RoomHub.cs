@@ -52,6 +52,12 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         try { return Reply(s, _rooms.Hello(s, region, nickName)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
+    public Task<HubReply> Greet(int protocolVersion, string region, string nickName)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(s, _rooms.Greet(s, protocolVersion, region, nickName)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
     public Task<HubReply> CreateRoom(RoomOptions options)
     {
         if (Session() is not { } s) return s_noSession;

@@ -37,6 +37,8 @@ public sealed record RoomServerOptions
     public double NewConnectionBurstPerAddress { get; init; } = 20;
     /// <summary>How long an address that flooded is refused new connections.</summary>
     public TimeSpan FloodPenalty { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>Makes each room's referee, which deals and judges the online match; null: rooms only relay.</summary>
+    public IRoomRefereeFactory? Referees { get; init; }
 }
 
 /// <summary>
@@ -118,7 +120,7 @@ public sealed class RoomServerHost : IAsyncDisposable
         sink.Fact($"room server: open-file limit {(fileLimit is { } l ? l.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; "
             + $"at most {maxConnections} connections, {options.MaxConnectionsPerAddress} per address");
         builder.Services.AddSingleton(sp => new RoomController(
-            options.Limits, options.Time, new LoggerLog(sp.GetRequiredService<ILogger<RoomController>>()), [options.Region]));
+            options.Limits, options.Time, new LoggerLog(sp.GetRequiredService<ILogger<RoomController>>()), [options.Region], referees: options.Referees));
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
         builder.Services.AddSignalR(o =>
         {

@@ -19,7 +19,7 @@ public sealed class AbuseTests
         }).Build();
         if (keepAlive is { } k) c.KeepAliveInterval = k;
         await c.StartAsync();
-        Assert.True((await c.InvokeAsync<HubReply>("Hello", "eu", "")).Ok);
+        Assert.True((await c.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "")).Ok);
         return c;
     }
 
@@ -62,7 +62,8 @@ public sealed class AbuseTests
         { "KickMember", [1], RoomErrors.NotMaster },
         { "SetRoomProperties", [null], RoomErrors.BadRequest },
         { "SetNickName", [new string('n', 200)], RoomErrors.BadRequest },
-        { "Hello", ["eu", "again"], RoomErrors.BadRequest },
+        { "Greet", [RoomProtocol.Version, "eu", "again"], RoomErrors.BadRequest },
+        { "Hello", ["eu", "again"], RoomErrors.ClientOutdated },
     };
 
     [Theory]

@@ -139,7 +139,7 @@ public sealed class ConnectionLimitTests
         var got = new TaskCompletionSource<RpcDto>();
         json.On<RpcDto>(nameof(IRoomClient.Rpc), m => got.TrySetResult(m));
         await json.StartAsync();
-        Assert.True((await json.InvokeAsync<HubReply>("Hello", "eu", "")).Ok);
+        Assert.True((await json.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "")).Ok);
         Assert.True((await json.InvokeAsync<HubReply>("JoinRoom", Code(p))).Ok);
         Assert.Equal(["json", "messagepack"], world.Server!.Protocols().Order());
 

@@ -22,7 +22,7 @@ internal sealed class ControllerRig
     public RoomSession Connect(string address = "127.0.0.1", string nick = "")
     {
         RoomSession s = Controller.Attach(new QuietPeer(), address);
-        Assert.True(Controller.Hello(s, "eu", nick).Ok);
+        Assert.True(Controller.Greet(s, RoomProtocol.Version, "eu", nick).Ok);
         return s;
     }
 

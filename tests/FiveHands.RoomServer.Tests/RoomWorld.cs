@@ -31,12 +31,13 @@ public sealed class RoomWorld : IAsyncDisposable
     public int RoomCount => Server?.Rooms.RoomCount ?? _hub!.RoomCount;
     public RoomController Controller => Server?.Rooms ?? _hub!.Controller;
 
-    public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null)
+    public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null,
+        IRoomRefereeFactory? referees = null)
     {
         // Tests connect many players from loopback in a moment; the tests of those limits set their own.
         options ??= new RoomServerOptions { NewConnectionBurstPerAddress = 10_000, NewConnectionsPerSecondPerAddress = 10_000 };
         // Players carry labels ("host", "p1") unless a test asks for the game's own nickname rule.
-        options = options with { Limits = limits ?? RoomLimits.Relaxed with { SeatNickNamesOnly = false }, Time = time ?? TimeProvider.System };
+        options = options with { Limits = limits ?? RoomLimits.Relaxed with { SeatNickNamesOnly = false }, Time = time ?? TimeProvider.System, Referees = referees ?? options.Referees };
         var world = new RoomWorld(kind, options);
         if (kind == Real)
         {
@@ -44,7 +45,7 @@ public sealed class RoomWorld : IAsyncDisposable
         }
         else
         {
-            world._hub = new InProcessRoomHub(options.Limits, options.Time, world.ServerLog);
+            world._hub = new InProcessRoomHub(options.Limits, options.Time, world.ServerLog, referees: options.Referees);
         }
         return world;
     }
@@ -53,7 +54,7 @@ public sealed class RoomWorld : IAsyncDisposable
     public async Task<Player> ConnectAsync(string nick = "", string address = "127.0.0.1")
     {
         if (Kind == Real && address != "127.0.0.1") throw new ArgumentException("Real clients all come from loopback.", nameof(address));
-        IRoomService service = Kind == Real ? new SignalRRoomService(Url) : new InProcessRoomService(_hub!, address: address);
+        IRoomService service = Client(address);
         var player = new Player(service, nick);
         _players.Add(player);
         if (!_options.Limits.SeatNickNamesOnly) service.SetNickName(nick);
@@ -63,6 +64,10 @@ public sealed class RoomWorld : IAsyncDisposable
         player.Events.Clear();
         return player;
     }
+
+    /// <summary>A client of this world's server, not yet connected, announcing <paramref name="protocolVersion"/>.</summary>
+    public IRoomService Client(string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version) =>
+        Kind == Real ? new SignalRRoomService(Url, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, address: address, protocolVersion: protocolVersion);
 
     /// <summary>The first player creates a private room; the others join it by its code (<see cref="Code"/>).</summary>
     public async Task<Player[]> RoomAsync(int players = 2, int maxPlayers = 0)

@@ -238,7 +238,8 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
             else Log.Error("No lobby exit to tell the player that the connection was lost");
         }
         Presence.OnConnectionLost();
-        _reconnectIn = ReconnectDelay;
+        // A server of another protocol version refuses every attempt alike.
+        _reconnectIn = RoomService.ProtocolRefusal is null ? ReconnectDelay : -1f;
     }
 
     private void OnJoinedRoom()

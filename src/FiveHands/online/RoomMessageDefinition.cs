@@ -28,6 +28,8 @@ public enum SenderRule
     SeatOwnerOrMaster,
     /// <summary>Only the owner of the seat named by the message's seat argument.</summary>
     SeatOwner,
+    /// <summary>Only the room's referee, which the server stamps; no member can pass for it.</summary>
+    Referee,
 }
 
 /// <summary>The network view ids shared by both devices.</summary>
@@ -170,6 +172,34 @@ public sealed class ArgReader
         return cards;
     }
 
+    /// <summary>Whether <paramref name="seat"/> is this device's own (the referee owns none).</summary>
+    public bool IsLocalSeat(int seat) => Context.LocalActor is { } local && Context.SeatOwner(seat) == local;
+
+    /// <summary>One card as this device may see it: face up (a catalogue index) when <paramref name="faceUp"/>, else the hidden placeholder.</summary>
+    public int Card(string name, bool faceUp)
+    {
+        int card = Int(name, RoomMessages.HiddenCard, Limits.CardCount - 1);
+        ExpectSight(name, card, faceUp);
+        return card;
+    }
+
+    /// <summary>Fails unless <paramref name="card"/>, already read, is face up exactly when <paramref name="faceUp"/>.</summary>
+    public void ExpectSight(string name, int card, bool faceUp)
+    {
+        if (Failure is not null) return;
+        if (faceUp && card == RoomMessages.HiddenCard) Fail($"{name} is hidden where this seat sees it");
+        else if (!faceUp && card != RoomMessages.HiddenCard) Fail($"{name} shows a card this seat may not see");
+    }
+
+    /// <summary>Cards of one seat as this device may see them: all face up and none twice, or all hidden.</summary>
+    public int[] Cards(string name, int count, bool faceUp)
+    {
+        var cards = new int[count];
+        for (int i = 0; i < count; i++) cards[i] = Card(name + (i + 1).ToString(CultureInfo.InvariantCulture), faceUp);
+        if (faceUp && Failure is null && cards.Distinct().Count() != count) Fail($"{name}s repeat a card");
+        return cards;
+    }
+
     internal void End()
     {
         if (_next != _args.Count) Fail($"{_args.Count.ToString(CultureInfo.InvariantCulture)} arguments, expected {_next.ToString(CultureInfo.InvariantCulture)}");
@@ -228,6 +258,7 @@ public abstract class RoomMessageDefinition
             SenderRule.MasterClient => fromMaster ? null : "not from the master client",
             SenderRule.SeatOwnerOrMaster => fromMaster || (context.SeatOwner(seat) is { } owner && owner == actor) ? null : $"not from seat {seat.ToString(CultureInfo.InvariantCulture)}'s owner or the master client",
             SenderRule.SeatOwner => context.SeatOwner(seat) is { } o && o == actor ? null : $"not from seat {seat.ToString(CultureInfo.InvariantCulture)}'s owner",
+            SenderRule.Referee => actor == RoomProtocol.RefereeActor ? null : "not from the referee",
             _ => "unknown sender rule",
         };
     }
@@ -260,6 +291,15 @@ public sealed class RoomMessageDefinition<T> : RoomMessageDefinition
     public void Send(IRoomService service, T payload, int seat = 0) =>
         service.SendRpc(MessageViews.IdOf(View, seat), Name, Delivery, _write(payload));
 
+    /// <summary>The message as the room's referee hands it to one member, stamped as the referee's.</summary>
+    public RpcDto FromReferee(T payload, int seat = 0)
+    {
+        object?[] args = _write(payload);
+        var wire = new RpcArg[args.Length];
+        for (int i = 0; i < args.Length; i++) wire[i] = RpcArg.From(args[i]);
+        return new RpcDto(MessageViews.IdOf(View, seat), Name, RoomProtocol.RefereeActor, wire);
+    }
+
     /// <summary>The payload as it goes on the wire (for tests and tools that forge or inspect messages).</summary>
     public object?[] Arguments(T payload) => _write(payload);
 
@@ -267,18 +307,22 @@ public sealed class RoomMessageDefinition<T> : RoomMessageDefinition
     /// Reads a received message of this kind. False, with one log line naming the message, its
     /// sender and the reason, when it is not from a member who may send it or a value is out of range.
     /// </summary>
-    public bool TryRead(RoomMessage message, IMessageContext context, out T payload)
+    public bool TryRead(RoomMessage message, IMessageContext context, out T payload) =>
+        Check(message, context, out payload) is not { } failure || Drop(message, context, failure);
+
+    /// <summary>As <see cref="TryRead"/> without the log line: why the message is refused, or null with its payload.</summary>
+    public string? Check(RoomMessage message, IMessageContext context, out T payload)
     {
         payload = default!;
-        if (!Matches(message)) return Drop(message, context, "not this message");
+        if (!Matches(message)) return "not this message";
         var reader = new ArgReader(message, context);
         T value = _read(reader);
         reader.End();
-        if (reader.Failure is { } failure) return Drop(message, context, failure);
+        if (reader.Failure is { } failure) return failure;
         int seat = _seatOf is null ? reader.ViewSeat : _seatOf(value, reader);
-        if (CheckSender(message, context, seat) is { } refused) return Drop(message, context, refused);
+        if (CheckSender(message, context, seat) is { } refused) return refused;
         payload = value;
-        return true;
+        return null;
     }
 
     private bool Drop(RoomMessage message, IMessageContext context, string reason)

@@ -36,7 +36,7 @@ public readonly record struct DiscardMove(int HandSlot, int Seat);
 /// Every message two devices of an online game exchange: 10 on the manager's view, 9 on the
 /// match controller's, 3 on each seat's. A message is sent and read only through its definition.
 /// </summary>
-public static class RoomMessages
+public static partial class RoomMessages
 {
     /// <summary>Hand slots: 5 between turns, a 6th during the turn.</summary>
     public const int MaxHandSlots = 6;

@@ -34,3 +34,22 @@ public sealed class SeededRandom : IRandom
         return (float)(min + Math.Min(1.0, unit) * (max - min));
     }
 }
+
+/// <summary>
+/// Chance nobody can predict or replay, from the operating system's cryptographic generator:
+/// the room server deals strangers' matches with it, so no seed or earlier card tells what comes next.
+/// </summary>
+public sealed class CryptoRandom : IRandom
+{
+    public static readonly CryptoRandom Instance = new();
+
+    public int Range(int min, int maxExclusive) =>
+        maxExclusive <= min ? min : System.Security.Cryptography.RandomNumberGenerator.GetInt32(min, maxExclusive);
+
+    public float Range(float min, float max)
+    {
+        if (max <= min) return min;
+        double unit = System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, int.MaxValue) / (double)(int.MaxValue - 1);
+        return (float)(min + Math.Min(1.0, unit) * (max - min));
+    }
+}

@@ -160,9 +160,10 @@ public sealed class GameApp : IScreenContextSource
     public void GoOffline()
     {
         if (Room is NetworkRoomConnection { IsOfflineByChoice: true }) return;
+        string? refusal = Room.ProtocolRefusal;
         Network.Destroy();
         Network = AddNetwork(OwnRoomService());
-        Room = new NetworkRoomConnection(Network, offlineByChoice: true);
+        Room = new NetworkRoomConnection(Network, offlineByChoice: true, refusal);
         BuildContext();
         Log.Info("Playing offline: the room service could not be reached");
     }

@@ -26,6 +26,7 @@ public sealed class LoadingUI : UiNode
     public DocumentPanel panel_TermsAndConditions;
     public int tryCount;
     public UiNode panel_CannotConnectToServer;
+    public TextNode txt_CannotConnect = null!;
     public UiNode[] all_rect_Header;
     public float flt_AnimationTime = 0.5f;
 
@@ -108,10 +109,19 @@ public sealed class LoadingUI : UiNode
             txt_Status.Text = "Connecting to the room service...";
             yield return Wait.Seconds(1f);
             tryCount++;
+            // A server of another protocol version has answered for good: no use waiting longer.
+            if (!_app.Room.hasConnectedToRoomService && _app.Room.ProtocolRefusal is { } refusal)
+            {
+                txt_Status.Text = "";
+                txt_CannotConnect.Text = refusal + ". You can play against the computer offline.";
+                panel_CannotConnectToServer.SetActive(true);
+                yield break;
+            }
             if (tryCount >= MaxTries)
             {
                 _app.Log.Warn("The room service did not answer within " + MaxTries.ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds");
                 txt_Status.Text = "";
+                txt_CannotConnect.Text = ShellTexts.CannotConnectMessage;
                 panel_CannotConnectToServer.SetActive(true);
                 yield break;
             }
@@ -206,6 +216,7 @@ public sealed class LoadingUI : UiNode
         back.AddChild(UiKit.Label("Title", "Cannot Connect", 48f, new Vector2(700f, 64f), new Vector2(0f, 190f), UiKit.Gold));
         var message = back.AddChild(UiKit.Label("txt_Message", ShellTexts.CannotConnectMessage, 28f, new Vector2(700f, 170f), new Vector2(0f, 45f)));
         message.Wrap = true;
+        txt_CannotConnect = message;
         btn_Retry = back.AddChild(UiKit.TextButton("btn_Retry", PictureIds.ButtonGreen, "Retry", new Vector2(300f, 90f), new Vector2(-170f, -165f), 34f));
         btn_Retry.OnClick += OnClick_Retry;
         btn_PlayOffline = back.AddChild(UiKit.TextButton("btn_PlayOffline", PictureIds.ButtonOrange, "Play offline", new Vector2(300f, 90f), new Vector2(170f, -165f), 34f));

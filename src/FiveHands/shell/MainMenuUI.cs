@@ -82,7 +82,7 @@ public sealed class MainMenuUI : UiNode
     {
         if (!_context.Room.IsOnlineUnavailable) return false;
         _context.Effects.Play_ButtonSound();
-        _context.Registry()?.ui_NotEnoughChips?.ShowPanel(IRoomConnection.OnlineNeedsRoomService, false);
+        _context.Registry()?.ui_NotEnoughChips?.ShowPanel(_context.Room.OnlineUnavailableText, false);
         return true;
     }
 

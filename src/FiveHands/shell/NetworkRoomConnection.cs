@@ -5,7 +5,8 @@ using FiveHands.Ui;
 namespace FiveHands.Shell;
 
 /// <summary>The menus' view of the room connection.</summary>
-public sealed class NetworkRoomConnection(NetworkManager network, bool offlineByChoice = false) : IRoomConnection
+/// <param name="protocolRefusal">A version refusal the room service gave before the player went offline: online play stays refused for it.</param>
+public sealed class NetworkRoomConnection(NetworkManager network, bool offlineByChoice = false, string? protocolRefusal = null) : IRoomConnection
 {
     public NetworkManager Network { get; } = network ?? throw new ArgumentNullException(nameof(network));
 
@@ -15,6 +16,8 @@ public sealed class NetworkRoomConnection(NetworkManager network, bool offlineBy
     public bool hasConnectedToRoomService => Network.hasConnectedToRoomService;
 
     public bool IsOnlineUnavailable => IsOfflineByChoice || !Network.hasConnectedToRoomService;
+
+    public string? ProtocolRefusal => protocolRefusal ?? Network.RoomService.ProtocolRefusal;
 
     public bool isPrivateMatchmaking
     {

@@ -14,6 +14,12 @@ public interface IRoomConnection : IMatchRoom
     /// <summary>True when online play cannot work now (offline by the player's choice, or the service is down); online controls say so.</summary>
     bool IsOnlineUnavailable { get; }
 
+    /// <summary>Set when the room service speaks another protocol version: why online play cannot work until one side is updated.</summary>
+    string? ProtocolRefusal { get; }
+
+    /// <summary>What online controls say while <see cref="IsOnlineUnavailable"/>.</summary>
+    string OnlineUnavailableText => ProtocolRefusal ?? OnlineNeedsRoomService;
+
     new bool isPrivateMatchmaking { get; set; }
 
     /// <summary>Starts the search for an online opponent at the current table.</summary>

@@ -116,6 +116,32 @@ public sealed class StartUpTests
         Assert.Equal(900, f.Data.chips);
     }
 
+    [Theory]
+    [InlineData(1, RoomProtocol.ServerOutdatedMessage)]
+    [InlineData(-1, RoomProtocol.ClientOutdatedMessage)]
+    public void ARoomServiceOfAnotherProtocolVersionIsNamedAndTheComputerStillPlays(int versionOffset, string text)
+    {
+        var rooms = new InProcessRoomService(new InProcessRoomHub(log: NullLog.Instance), NullLog.Instance, protocolVersion: RoomProtocol.Version + versionOffset);
+        using var f = new ScreensFixture(toHome: false, services: s => s with { Rooms = rooms });
+        f.Data.AcceptedTermsAndConditions();
+        LoadingUI loading = f.Loading!;
+        f.Host.Until(() => loading.panel_CannotConnectToServer.ActiveInHierarchy, 3f, "cannot-connect panel");
+        Assert.StartsWith(text + ".", loading.txt_CannotConnect.Text, StringComparison.Ordinal);
+        // A refusal for good is not tried again and again.
+        f.Host.StepSeconds(10f);
+        Assert.Equal(RoomConnectionState.Disconnected, rooms.State);
+
+        f.Host.Click("btn_PlayOffline");
+        f.ReachHome();
+        f.Host.Click("btn_OneOnOneMultiplayer");
+        Assert.Equal(text, f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        Assert.False(f.UI.ui_TableSelection!.ActiveSelf);
+        f.Host.Until(() => !f.UI.ui_NotEnoughChips.isAnimationRunning, 5f, "the message closes by itself");
+        f.Host.Click("btn_PlayWithAI");
+        f.Host.Click("Table0/btn_Table");
+        Assert.True(f.UI.panel_Game!.ActiveSelf);
+    }
+
     [Fact]
     public void InternetCheckNeedsThreeFailuresInARowAndItsButtonStartsOver()
     {

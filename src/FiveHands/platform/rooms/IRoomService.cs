@@ -29,6 +29,13 @@ public interface IRoomService : IDisposable
     RoomMember? MasterClient { get; }
     bool IsMasterClient { get; }
 
+    /// <summary>
+    /// Set when the server refused this client's protocol version: the text for the player
+    /// (<see cref="RoomProtocol.ServerOutdatedMessage"/> or <see cref="RoomProtocol.ClientOutdatedMessage"/>).
+    /// Connecting again cannot help until one side is updated.
+    /// </summary>
+    string? ProtocolRefusal { get; }
+
     /// <summary>Connects with a fixed region; <see cref="Connected"/> or <see cref="Disconnected"/> follows.</summary>
     void Connect(string region);
     void Disconnect();

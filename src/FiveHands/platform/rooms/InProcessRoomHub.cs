@@ -15,8 +15,10 @@ public sealed class InProcessRoomHub
     private readonly List<InProcessRoomService> _clients = new();
 
     /// <param name="limits">Defaults to <see cref="RoomLimits.Relaxed"/>: a fast-forwarded match would trip the real rate limits.</param>
-    public InProcessRoomHub(RoomLimits? limits = null, TimeProvider? time = null, ILog? log = null, string region = "eu")
+    /// <param name="referees">Makes each room's referee, as the real server does; null: rooms only relay.</param>
+    public InProcessRoomHub(RoomLimits? limits = null, TimeProvider? time = null, ILog? log = null, string region = "eu", IRoomRefereeFactory? referees = null)
     {
+        _referees = referees;
         _limits = limits ?? RoomLimits.Relaxed;
         _time = time ?? TimeProvider.System;
         _log = log ?? NullLog.Instance;
@@ -41,7 +43,9 @@ public sealed class InProcessRoomHub
     internal void Register(InProcessRoomService client) { lock (_clients) _clients.Add(client); }
     internal void Unregister(InProcessRoomService client) { lock (_clients) _clients.Remove(client); }
 
-    private RoomController NewController() => new(_limits, _time, _log, [_region]);
+    private readonly IRoomRefereeFactory? _referees;
+
+    private RoomController NewController() => new(_limits, _time, _log, [_region], referees: _referees);
 }
 
 /// <summary>A client of an <see cref="InProcessRoomHub"/>.</summary>
@@ -53,7 +57,9 @@ public sealed class InProcessRoomService : RoomServiceBase
     private Connection? _connection;
 
     /// <param name="address">The network address the server sees; all clients share loopback's unless told otherwise.</param>
-    public InProcessRoomService(InProcessRoomHub server, ILog? log = null, string address = "127.0.0.1") : base(log, RoomLimits.Default.MaxMessageBytes)
+    /// <param name="protocolVersion">The version this client announces; only tests of a mismatch change it.</param>
+    public InProcessRoomService(InProcessRoomHub server, ILog? log = null, string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version)
+        : base(log, RoomLimits.Default.MaxMessageBytes, protocolVersion)
     {
         _server = server;
         _address = address;
@@ -102,6 +108,7 @@ public sealed class InProcessRoomService : RoomServiceBase
         public string Id { get; }
 
         public Task<HubReply> Hello(string region, string nickName) => Done(Controller.Hello(Session, region, nickName));
+        public Task<HubReply> Greet(int protocolVersion, string region, string nickName) => Done(Controller.Greet(Session, protocolVersion, region, nickName));
         public Task<HubReply> CreateRoom(RoomOptions options) => Done(Controller.CreateRoom(Session, options));
         public Task<HubReply> CreatePrivateRoom(RoomOptions options) => Done(Controller.CreatePrivateRoom(Session, options));
         public Task<HubReply> JoinRoom(string name) => Done(Controller.JoinRoom(Session, name));

@@ -17,8 +17,11 @@ public sealed class RoomController
     private int _privateRooms;
     private volatile bool _stopping;
 
-    public RoomController(RoomLimits limits, TimeProvider time, ILog log, IEnumerable<string>? regions = null, IRoomDirectory? directory = null)
+    /// <param name="referees">Makes each new room's referee; null: rooms only relay.</param>
+    public RoomController(RoomLimits limits, TimeProvider time, ILog log, IEnumerable<string>? regions = null, IRoomDirectory? directory = null,
+        IRoomRefereeFactory? referees = null)
     {
+        _referees = referees;
         _limits = limits;
         _time = time;
         _log = log;
@@ -29,6 +32,7 @@ public sealed class RoomController
         _randomOpens = new SourceThrottle(limits.RandomRoomsOpened, time);
     }
 
+    private readonly IRoomRefereeFactory? _referees;
     private readonly SourceThrottle _failedJoins;
     private readonly SourceThrottle _privateOpens;
     private readonly SourceThrottle _randomOpens;
@@ -76,13 +80,26 @@ public sealed class RoomController
         session.Closed = true;
     }
 
+    /// <summary>A greeting without a protocol version comes from a build older than any this server speaks.</summary>
     public HubReply Hello(RoomSession s, string? region, string? nickName)
     {
         if (!Metered(s)) return Refuse(s, "Hello", s_rateLimited);
-        if (s.HasGreeted) return Refuse(s, "Hello", RoomErrors.BadRequest, "Already connected.");
+        return Refuse(s, "Hello", RoomProtocol.Mismatch(0, RoomProtocol.Version)!);
+    }
+
+    public HubReply Greet(RoomSession s, int protocolVersion, string? region, string? nickName)
+    {
+        const string op = "Greet";
+        if (!Metered(s)) return Refuse(s, op, s_rateLimited);
+        if (s.HasGreeted) return Refuse(s, op, RoomErrors.BadRequest, "Already connected.");
+        if (RoomProtocol.Mismatch(protocolVersion, RoomProtocol.Version) is { } mismatch)
+        {
+            _log.Warn($"rooms: {s.Peer.Id} speaks protocol {protocolVersion}, this server {RoomProtocol.Version}");
+            return Refuse(s, op, mismatch);
+        }
         if (region is null || !_regions.Contains(region))
-            return Refuse(s, "Hello", RoomErrors.UnknownRegion, $"Unknown region '{Clip(region)}'.");
-        if (!ValidNick(nickName)) return Refuse(s, "Hello", RoomErrors.BadRequest, "Bad nickname.");
+            return Refuse(s, op, RoomErrors.UnknownRegion, $"Unknown region '{Clip(region)}'.");
+        if (!ValidNick(nickName)) return Refuse(s, op, RoomErrors.BadRequest, "Bad nickname.");
         s.Region = region;
         s.NickName = nickName!;
         s.HasGreeted = true;
@@ -138,6 +155,11 @@ public sealed class RoomController
             lock (room.Gate)
             {
                 if (!_rooms.TryAdd(room)) continue;
+                if (_referees is not null)
+                {
+                    room.RefereeRoom = new RefereeRoom(room, _time, _log);
+                    room.Referee = _referees.Create(room.RefereeRoom);
+                }
                 AddMember(room, s);
                 _index.Relist(room);
             }
@@ -355,6 +377,10 @@ public sealed class RoomController
                 if (arg.Kind == RpcArgKind.Member && room.Member(arg.Int) is null)
                     return Refuse(s, op, RoomErrors.UnknownMember, "A member argument names nobody in the room.");
             }
+            // The referee sees every call first; what it takes is never relayed.
+            if (room.Referee?.OnCall(s.Actor, viewId, method, target, args) is { } verdict)
+                return verdict.Ok ? HubReply.Success : Refuse(s, op, verdict);
+            if (target == RpcTarget.Referee) return Refuse(s, op, RoomErrors.NoReferee, "This room has no referee for that call.");
             bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
             var message = new RpcDto(viewId, Intern(method), s.Actor, args);
             int size = 0, excess = 0;
@@ -446,6 +472,8 @@ public sealed class RoomController
         if (room.Members.Count == 0)
         {
             room.IsDead = true;
+            room.RefereeRoom?.Close();
+            room.Referee?.OnClosed();
             _index.Relist(room);
             _rooms.Remove(room);
             Interlocked.Add(ref _bufferedBytes, -room.Buffer.Release());
@@ -464,6 +492,7 @@ public sealed class RoomController
         }
         var dto = new MemberDto(actor, s.NickName);
         foreach (RoomSession m in room.Members) m.Peer.PlayerLeft(dto);
+        room.Referee?.OnMemberLeft(actor);
     }
 
     private void ReleaseExcess(Room room, RoomSource source, int bytes)

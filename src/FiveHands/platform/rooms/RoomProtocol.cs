@@ -3,6 +3,34 @@ namespace FiveHands.Platform.Rooms;
 // Wire contract between the room server and its clients. Both sides compile these same types,
 // so a renamed field breaks the build instead of the protocol.
 
+/// <summary>
+/// The version of this contract. A client greets with its version and a server of another
+/// version refuses it, so two builds that would misread each other never share a room.
+/// </summary>
+public static class RoomProtocol
+{
+    /// <summary>Raise it with every change a peer of the previous build would misread.</summary>
+    public const int Version = 2;
+
+    /// <summary>What a client newer than its server tells the player.</summary>
+    public const string ServerOutdatedMessage = "This game is newer than the room server";
+
+    /// <summary>What a client older than its server tells the player.</summary>
+    public const string ClientOutdatedMessage = "Please update the game to play online";
+
+    /// <summary>The refusal a server of version <paramref name="serverVersion"/> gives a client of <paramref name="clientVersion"/>; null when they match.</summary>
+    public static HubReply? Mismatch(int clientVersion, int serverVersion) =>
+        clientVersion == serverVersion ? null
+        : clientVersion > serverVersion ? HubReply.Fail(RoomErrors.ServerOutdated, ServerOutdatedMessage)
+        : HubReply.Fail(RoomErrors.ClientOutdated, ClientOutdatedMessage);
+
+    /// <summary>The sender stamped on what the room's referee sends; members are numbered from 1.</summary>
+    public const int RefereeActor = 0;
+
+    /// <summary>Whether a refusal says the two sides speak different versions (retrying cannot help).</summary>
+    public static bool IsMismatch(HubReply reply) => reply.Code is RoomErrors.ServerOutdated or RoomErrors.ClientOutdated;
+}
+
 /// <summary>Who receives a remote call.</summary>
 public enum RpcTarget
 {
@@ -18,6 +46,11 @@ public enum RpcTarget
     AllViaServer = 4,
     /// <summary>As <see cref="AllViaServer"/>, and kept for later joiners.</summary>
     AllBufferedViaServer = 5,
+    /// <summary>
+    /// The room's referee only, never another member: a player's intent in a refereed match.
+    /// The referee's own messages reach one member at a time, each stamped with <see cref="RoomProtocol.RefereeActor"/>.
+    /// </summary>
+    Referee = 6,
 }
 
 /// <summary>The type of one positional argument of a remote call.</summary>
@@ -42,6 +75,17 @@ public readonly record struct RpcArg(RpcArgKind Kind, string? Text = null, int I
     public static RpcArg Of(float value) => new(RpcArgKind.Float, Float: value);
     public static RpcArg Of(bool value) => new(RpcArgKind.Bool, Bool: value);
     public static RpcArg OfMember(int actorNumber) => new(RpcArgKind.Member, Int: actorNumber);
+
+    /// <summary>A string, int, float, bool or <see cref="RoomMember"/> as it goes on the wire; any other type throws.</summary>
+    public static RpcArg From(object? value) => value switch
+    {
+        string s => Of(s),
+        int n => Of(n),
+        float f => Of(f),
+        bool b => Of(b),
+        RoomMember m => OfMember(m.ActorNumber),
+        _ => throw new ArgumentException($"A room message cannot carry {value?.GetType().Name ?? "null"}.", nameof(value)),
+    };
 }
 
 /// <summary>
@@ -112,6 +156,30 @@ public static class RoomErrors
     public const string UnknownMember = "unknown_member";
     public const string UnknownRegion = "unknown_region";
     public const string Internal = "internal";
+    /// <summary>A call for the room's referee in a room that has none.</summary>
+    public const string NoReferee = "no_referee";
+    /// <summary>In a refereed match only the referee deals, draws, moves for a seat and ends; members send it intents.</summary>
+    public const string RefereeOnly = "referee_only";
+    /// <summary>An intent before the room's match started.</summary>
+    public const string MatchNotStarted = "match_not_started";
+    /// <summary>An intent after the match ended.</summary>
+    public const string MatchOver = "match_over";
+    /// <summary>An intent for a seat the sender does not own, or from a member without a seat.</summary>
+    public const string NotYourSeat = "not_your_seat";
+    /// <summary>A move or pick while it is not the seat's turn.</summary>
+    public const string NotYourTurn = "not_your_turn";
+    /// <summary>A move of a hand position the seat does not hold.</summary>
+    public const string NoSuchCard = "no_such_card";
+    /// <summary>A placement on a full column.</summary>
+    public const string ColumnFull = "column_full";
+    /// <summary>A second discard in one match.</summary>
+    public const string DiscardUsed = "discard_used";
+    /// <summary>A retry of a move already applied: it is applied once.</summary>
+    public const string RepeatedCall = "repeated_call";
+    /// <summary>The client speaks a newer protocol than the server.</summary>
+    public const string ServerOutdated = "server_outdated";
+    /// <summary>The client speaks an older protocol than the server (or none: it greeted the old way).</summary>
+    public const string ClientOutdated = "client_outdated";
 
     /// <summary>
     /// The one reply to a failed join by name, whether the room is absent, full or closed:
@@ -127,7 +195,13 @@ public interface IRoomHub
 {
     const string Path = "/rooms";
 
+    /// <summary>
+    /// The greeting of clients that announce no protocol version: always refused with
+    /// <see cref="RoomErrors.ClientOutdated"/>, so an old build tells its player to update.
+    /// </summary>
     Task<HubReply> Hello(string region, string nickName);
+    /// <summary>The first call of a connection: the client's protocol version, region and nickname. The reply carries the region.</summary>
+    Task<HubReply> Greet(int protocolVersion, string region, string nickName);
     /// <summary>Creates and joins a room under a unique name of the server's choice; the reply carries it.</summary>
     Task<HubReply> CreateRoom(RoomOptions options);
     /// <summary>Creates and joins an unlisted room under a free five-digit code the server draws; the reply carries the code.</summary>

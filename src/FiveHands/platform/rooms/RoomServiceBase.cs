@@ -16,11 +16,14 @@ public abstract class RoomServiceBase : IRoomService
     private string? _kickReason;
     private int _session;
 
-    protected RoomServiceBase(ILog? log, int maxMessageBytes)
+    protected RoomServiceBase(ILog? log, int maxMessageBytes, int protocolVersion = RoomProtocol.Version)
     {
         Log = log ?? NullLog.Instance;
         _maxMessageBytes = maxMessageBytes;
+        _protocolVersion = protocolVersion;
     }
+
+    private readonly int _protocolVersion;
 
     protected ILog Log { get; }
 
@@ -42,6 +45,7 @@ public abstract class RoomServiceBase : IRoomService
     public RoomMember? LocalMember => CurrentRoom?.Local;
     public RoomMember? MasterClient => CurrentRoom?.Master;
     public bool IsMasterClient => CurrentRoom is { } room && room.MasterActor == room.Local.ActorNumber;
+    public string? ProtocolRefusal { get; private set; }
 
     public event Action<string>? Connected;
     public event Action<string>? Disconnected;
@@ -56,6 +60,14 @@ public abstract class RoomServiceBase : IRoomService
     public event Action<RoomMessage>? MessageReceived;
     public event Action? RoomPropertiesChanged;
     public event Action<string, string>? OperationFailed;
+
+    /// <summary>
+    /// Every frame the connection delivers, raised on the transport's thread as it arrives,
+    /// before anything is queued or dropped: for tests that check what reached this client.
+    /// </summary>
+    public event Action<ReceivedFrame>? FrameReceived;
+
+    private void Tap(string kind, object payload) => FrameReceived?.Invoke(new ReceivedFrame(kind, payload));
 
     public void Connect(string region)
     {
@@ -78,7 +90,7 @@ public abstract class RoomServiceBase : IRoomService
         {
             await OpenAsync().ConfigureAwait(false);
             IRoomHub hub = Hub ?? throw new InvalidOperationException("The connection closed at once.");
-            reply = await hub.Hello(region, nick).ConfigureAwait(false);
+            reply = await hub.Greet(_protocolVersion, region, nick).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -91,17 +103,21 @@ public abstract class RoomServiceBase : IRoomService
             {
                 if (session != _session || State != RoomConnectionState.Connecting) return;
                 Region = reply.Value ?? region;
+                ProtocolRefusal = null;
                 State = RoomConnectionState.InLobby;
                 Connected?.Invoke(Region);
             });
             return;
         }
         // Queued before closing, so the reason the player sees is why it failed, not the close.
+        bool mismatch = RoomProtocol.IsMismatch(reply);
+        if (mismatch) Log.Warn($"rooms: the server refused protocol {_protocolVersion}: {reply.Message}");
         Post(() =>
         {
             if (session != _session || State == RoomConnectionState.Disconnected) return;
             State = RoomConnectionState.Disconnected;
-            Disconnected?.Invoke("Could not connect: " + reply.Message);
+            if (mismatch) ProtocolRefusal = reply.Message;
+            Disconnected?.Invoke(mismatch ? reply.Message ?? "" : "Could not connect: " + reply.Message);
         });
         try { await CloseAsync().ConfigureAwait(false); } catch (Exception ex) { Log.Warn($"rooms: close failed: {ex.Message}"); }
     }
@@ -155,15 +171,8 @@ public abstract class RoomServiceBase : IRoomService
         var wire = new RpcArg[args.Length];
         for (int i = 0; i < args.Length; i++)
         {
-            wire[i] = args[i] switch
-            {
-                string s => RpcArg.Of(s),
-                int n => RpcArg.Of(n),
-                float f => RpcArg.Of(f),
-                bool b => RpcArg.Of(b),
-                RoomMember m => RpcArg.OfMember(m.ActorNumber),
-                _ => throw new ArgumentException($"Argument {i} of {method} has a type the room service cannot carry: {args[i]?.GetType().Name ?? "null"}.", nameof(args)),
-            };
+            try { wire[i] = RpcArg.From(args[i]); }
+            catch (ArgumentException ex) { throw new ArgumentException($"Argument {i} of {method}: {ex.Message}", nameof(args), ex); }
         }
         if (CurrentRoom is not { } room)
         {
@@ -216,7 +225,7 @@ public abstract class RoomServiceBase : IRoomService
 
     // Server events, from any thread: queued and applied on the main thread.
 
-    protected void OnJoined(RoomSnapshot room) => Post(() =>
+    protected void OnJoined(RoomSnapshot room) => Tapped(nameof(IRoomClient.Joined), room, () =>
     {
         CurrentRoom = new RoomInfo(room);
         // A nickname another member holds is dropped on joining.
@@ -225,7 +234,7 @@ public abstract class RoomServiceBase : IRoomService
         JoinedRoom?.Invoke();
     });
 
-    protected void OnLeft(string reason) => Post(() =>
+    protected void OnLeft(string reason) => Tapped(nameof(IRoomClient.Left), reason, () =>
     {
         if (CurrentRoom is null) return;
         CurrentRoom = null;
@@ -234,7 +243,7 @@ public abstract class RoomServiceBase : IRoomService
         Connected?.Invoke(Region ?? "");
     });
 
-    protected void OnPlayerEntered(MemberDto dto) => Post(() =>
+    protected void OnPlayerEntered(MemberDto dto) => Tapped(nameof(IRoomClient.PlayerEntered), dto, () =>
     {
         // Added before raising: a raise with no subscriber would skip the argument, and the member with it.
         if (CurrentRoom is not { } room) return;
@@ -242,21 +251,21 @@ public abstract class RoomServiceBase : IRoomService
         PlayerEntered?.Invoke(member);
     });
 
-    protected void OnPlayerLeft(MemberDto dto) => Post(() =>
+    protected void OnPlayerLeft(MemberDto dto) => Tapped(nameof(IRoomClient.PlayerLeft), dto, () =>
     {
         if (CurrentRoom is not { } room) return;
         RoomMember member = room.Remove(dto);
         PlayerLeft?.Invoke(member);
     });
 
-    protected void OnMasterChanged(int actor) => Post(() =>
+    protected void OnMasterChanged(int actor) => Tapped(nameof(IRoomClient.MasterChanged), actor, () =>
     {
         if (CurrentRoom is not { } room) return;
         room.MasterActor = actor;
         if (room.Master is { } master) MasterClientSwitched?.Invoke(master);
     });
 
-    protected void OnRpc(RpcDto dto) => Post(() =>
+    protected void OnRpc(RpcDto dto) => Tapped(nameof(IRoomClient.Rpc), dto, () =>
     {
         if (CurrentRoom is not { } room) return;
         var args = new object?[dto.Args.Length];
@@ -276,20 +285,24 @@ public abstract class RoomServiceBase : IRoomService
         MessageReceived?.Invoke(new RoomMessage(dto.ViewId, dto.Method, sender, args));
     });
 
-    protected void OnRoomChanged(RoomStateDto state) => Post(() =>
+    protected void OnRoomChanged(RoomStateDto state) => Tapped(nameof(IRoomClient.RoomChanged), state, () =>
     {
         if (CurrentRoom is not { } room) return;
         room.Apply(state);
         RoomPropertiesChanged?.Invoke();
     });
 
-    protected void OnNickNameChanged(MemberDto dto) => Post(() =>
+    protected void OnNickNameChanged(MemberDto dto) => Tapped(nameof(IRoomClient.NickNameChanged), dto, () =>
     {
         if (CurrentRoom?.Find(dto.Actor) is { } member) member.NickName = dto.NickName;
         if (CurrentRoom?.Local.ActorNumber == dto.Actor) NickName = dto.NickName;
     });
 
-    protected void OnKicked(string reason) => _kickReason = reason;
+    protected void OnKicked(string reason)
+    {
+        Tap(nameof(IRoomClient.Kicked), reason);
+        _kickReason = reason;
+    }
 
     /// <summary>The transport closed, by us, by the server or by a lost link.</summary>
     protected void OnClosed(string reason)
@@ -346,4 +359,13 @@ public abstract class RoomServiceBase : IRoomService
     }
 
     private void Post(Action action) => _pending.Enqueue(action);
+
+    private void Tapped(string kind, object payload, Action apply)
+    {
+        Tap(kind, payload);
+        Post(apply);
+    }
 }
+
+/// <summary>One frame as a connection delivered it: the client call's name and its payload.</summary>
+public readonly record struct ReceivedFrame(string Kind, object Payload);

@@ -110,6 +110,9 @@ public sealed class Room
     internal int ExcessBytes;
     internal int MasterActor;
     internal int NextActor = 1;
+    /// <summary>The room's referee, if the server runs one; reached only under <see cref="Gate"/>.</summary>
+    internal IRoomReferee? Referee;
+    internal RefereeRoom? RefereeRoom;
     /// <summary>Set when the last member left; a dead room is never joined again.</summary>
     internal volatile bool IsDead;
 

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -14,9 +15,10 @@ public sealed class SignalRRoomService : RoomServiceBase
 
     /// <param name="serverUrl">The server's base address, e.g. http://127.0.0.1:5170.</param>
     /// <param name="serverTimeout">A server silent this long counts as gone.</param>
+    /// <param name="protocolVersion">The version this client announces; only tests of a mismatch change it.</param>
     /// <param name="serverReady">Ends once the server is there to connect to (found or started beside the game); the first connection waits for it.</param>
-    public SignalRRoomService(Uri serverUrl, ILog? log = null, TimeSpan? serverTimeout = null, Task? serverReady = null)
-        : base(log, RoomLimits.Default.MaxMessageBytes)
+    public SignalRRoomService(Uri serverUrl, ILog? log = null, TimeSpan? serverTimeout = null, int protocolVersion = RoomProtocol.Version, Task? serverReady = null)
+        : base(log, RoomLimits.Default.MaxMessageBytes, protocolVersion)
     {
         _hubUrl = new Uri(serverUrl, IRoomHub.Path);
         _serverTimeout = serverTimeout ?? TimeSpan.FromSeconds(15);
@@ -93,6 +95,19 @@ public sealed class SignalRRoomService : RoomServiceBase
     private sealed class Proxy(HubConnection c) : IRoomHub
     {
         public Task<HubReply> Hello(string region, string nickName) => c.InvokeAsync<HubReply>(nameof(Hello), region, nickName);
+
+        // A server that does not know the call is older than this contract.
+        public async Task<HubReply> Greet(int protocolVersion, string region, string nickName)
+        {
+            try
+            {
+                return await c.InvokeAsync<HubReply>(nameof(Greet), protocolVersion, region, nickName).ConfigureAwait(false);
+            }
+            catch (HubException)
+            {
+                return HubReply.Fail(RoomErrors.ServerOutdated, RoomProtocol.ServerOutdatedMessage);
+            }
+        }
         public Task<HubReply> CreateRoom(RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreateRoom), options);
         public Task<HubReply> CreatePrivateRoom(RoomOptions options) => c.InvokeAsync<HubReply>(nameof(CreatePrivateRoom), options);
         public Task<HubReply> JoinRoom(string name) => c.InvokeAsync<HubReply>(nameof(JoinRoom), name);

@@ -1,0 +1,86 @@
+namespace FiveHands.Platform.Rooms;
+
+/// <summary>
+/// A room's referee: the server-side authority over the match its members play. The room
+/// rules call it under the room's lock, in the room's one order, for every remote call a
+/// member makes, and when a member leaves; it answers by sending to members one at a time.
+/// </summary>
+public interface IRoomReferee
+{
+    /// <summary>
+    /// A member's call. Null: not the referee's business, the call is relayed as usual.
+    /// Otherwise the call is the referee's and is never relayed: the reply goes to the caller
+    /// (a refusal with its code, or success).
+    /// </summary>
+    HubReply? OnCall(int senderActor, int viewId, string method, RpcTarget target, RpcArg[] args);
+
+    /// <summary>A member left the room (or its connection dropped).</summary>
+    void OnMemberLeft(int actor);
+
+    /// <summary>The room is gone: stop every clock.</summary>
+    void OnClosed();
+}
+
+/// <summary>Makes the referee of a new room.</summary>
+public interface IRoomRefereeFactory
+{
+    IRoomReferee Create(IRefereeRoom room);
+}
+
+/// <summary>What a referee may do with its room. Every member is called under the room's lock.</summary>
+public interface IRefereeRoom
+{
+    string Name { get; }
+    TimeProvider Time { get; }
+    ILog Log { get; }
+    int MasterActor { get; }
+    IReadOnlyList<int> MemberActors { get; }
+    string? Property(string key);
+
+    /// <summary>Hands <paramref name="message"/> to one member; nothing when it is no longer in the room.</summary>
+    void Send(int actor, RpcDto message);
+
+    /// <summary>
+    /// Calls <paramref name="tick"/> under the room's lock every <paramref name="period"/> until
+    /// the room closes; the referee reads how much time passed from <see cref="Time"/>.
+    /// </summary>
+    void Every(TimeSpan period, Action tick);
+}
+
+/// <summary>The room rules' side of <see cref="IRefereeRoom"/>.</summary>
+internal sealed class RefereeRoom(Room room, TimeProvider time, ILog log) : IRefereeRoom
+{
+    private readonly List<ITimer> _timers = new();
+
+    public string Name => room.Name;
+    public TimeProvider Time => time;
+    public ILog Log => log;
+    public int MasterActor => room.MasterActor;
+    public IReadOnlyList<int> MemberActors => room.Members.Select(m => m.Actor).ToArray();
+    public string? Property(string key) => room.Properties.TryGetValue(key, out string? value) ? value : null;
+
+    public void Send(int actor, RpcDto message) => room.Member(actor)?.Peer.Rpc(message);
+
+    public void Every(TimeSpan period, Action tick)
+    {
+        if (room.IsDead) return;
+        // Real periods on the system's timer; how far the match clock moves is the referee's to read from its time source.
+        ITimer timer = TimeProvider.System.CreateTimer(_ =>
+        {
+            lock (room.Gate)
+            {
+                if (room.IsDead) return;
+                try { tick(); }
+                catch (Exception ex) { log.Error($"rooms: the referee of '{room.Name}' failed on its clock: {ex.Message}"); }
+            }
+        }, null, period, period);
+        _timers.Add(timer);
+    }
+
+    /// <summary>Stops the clocks; under the room's lock.</summary>
+    public void Close()
+    {
+        foreach (ITimer timer in _timers) timer.Dispose();
+        _timers.Clear();
+    }
+}

@@ -1,0 +1,113 @@
+using FiveHands.Online;
+using FiveHands.Platform;
+using FiveHands.Platform.Rooms;
+
+namespace FiveHands.Tests.Online;
+
+public sealed class RefereeMessageTests
+{
+    // Actor 2 owns seat 0, actor 1 seat 1. A member device is actor 2; the referee is actor 0.
+    private sealed class Context(int localActor) : IMessageContext
+    {
+        public int? MasterActor => 1;
+        public int? LocalActor => localActor;
+        public int? SeatOwner(int seat) => seat == 0 ? 2 : 1;
+        public MessageLimits Limits { get; } = new();
+        public MemoryLog Memory { get; } = new();
+        public ILog Log => Memory;
+    }
+
+    private const int Referee = RoomProtocol.RefereeActor;
+    private const int H = RoomMessages.HiddenCard;
+
+    private static readonly object?[] s_reveal = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 3, 1];
+
+    public static TheoryData<string, string, int, int, object?[], string?> Cases() => new()
+    {
+        // side (read by the member on seat 0, or by the referee), message, view, sender actor, arguments, why it is dropped
+        { "member", "RPC_DistributeInHandCards", 2, Referee, [0, 1, 2, 3, 4, 5], null },
+        { "member", "RPC_DistributeInHandCards", 2, 1, [0, 1, 2, 3, 4, 5], "not from the referee" },
+        { "member", "RPC_DistributeInHandCards", 2, 2, [0, 1, 2, 3, 4, 5], "not from the referee" },
+        { "member", "RPC_DistributeInHandCards", 2, Referee, [1, H, H, H, H, H], null },
+        { "member", "RPC_DistributeInHandCards", 2, Referee, [1, H, H, 9, H, H], "_cardIndex3 shows a card this seat may not see" },
+        { "member", "RPC_DistributeInHandCards", 2, Referee, [0, 1, H, 3, 4, 5], "_cardIndex2 is hidden" },
+        { "member", "RPC_DistributeInHandCards", 2, Referee, [0, 1, 1, 3, 4, 5], "repeat a card" },
+        { "member", "RPC_DistributeInitialRowCards", 2, Referee, [1, 7, 8, 9, 10], null },
+        { "member", "RPC_DistributeInitialRowCards", 2, Referee, [1, 7, H, 9, 10], "_cardIndex2 is hidden" },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [12, 0, 1.5f], null },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, 1.5f], null },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [12, 1, 1.5f], "shows a card this seat may not see" },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 0, 1.5f], "is hidden" },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [-2, 1, 1.5f], "_cardIndex -2 outside -1..51" },
+        { "member", "RPC_HighlightSelectedCard", 4, Referee, [3], null },
+        { "member", "RPC_HighlightSelectedCard", 4, 1, [3], "not from the referee" },
+        { "member", "RPC_PLayerSelectedColumn", 4, Referee, [2, 1, 30], null },
+        { "member", "RPC_PLayerSelectedColumn", 4, Referee, [2, 1, H], "_placedCard is hidden" },
+        { "member", "RPC_PLayerSelectedDiscard", 4, Referee, [2, 1, H], null },
+        { "member", "RPC_PLayerSelectedDiscard", 4, Referee, [2, 1, 30], "_discardedCard shows a card this seat may not see" },
+        { "member", "RPC_PLayerSelectedDiscard", 3, Referee, [2, 0, 30], null },
+        { "member", "RPC_PLayerSelectedDiscard", 3, Referee, [2, 1, 30], "_playerID is not the seat of the view" },
+        { "member", "RPC_GameEndProcedure", 2, Referee, s_reveal, null },
+        { "member", "RPC_GameEndProcedure", 2, 1, s_reveal, "not from the referee" },
+        { "member", "RPC_GameEndProcedure", 2, Referee, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 5, 3, 1], "repeats a card" },
+        { "member", "RPC_GameEndProcedure", 2, Referee, [0, 1, 2, 3, 4, H, 6, 7, 8, 9, 10, 11, 3, 1], "_playerOneDiscard is hidden" },
+        { "member", "RPC_GameEndProcedure", 2, Referee, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 4, 3], "more points than hands" },
+        { "member", "RPC_GameEndProcedure", 2, Referee, [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 3], "_playerTwoPoints missing" },
+        { "member", "RPC_SyncData", 2, Referee, [2.5f, 1, true], null },
+        { "member", "RPC_SyncData", 2, 1, [2.5f, 1, true], "not from the referee" },
+        { "referee", "RPC_ShufflingCompletedForPlayer", 2, 1, [], null },
+        { "referee", "RPC_GiveMeCurrentData", 2, 2, [], null },
+        { "referee", "RPC_HighlightSelectedCard", 4, 1, [5], null },
+        { "referee", "RPC_HighlightSelectedCard", 4, 2, [5], "not from seat 1's owner" },
+        { "referee", "RPC_PLayerSelectedColumn", 3, 2, [0, 1, 5], null },
+        { "referee", "RPC_PLayerSelectedColumn", 4, 2, [0, 1, 5], "not from seat 1's owner" },
+        { "referee", "RPC_PLayerSelectedColumn", 3, 2, [0, 7, 5], "_columnIndex 7 outside 0..3" },
+        { "referee", "RPC_PLayerSelectedColumn", 3, 2, [0, 1, -3], "_callId -3 outside" },
+        { "referee", "RPC_PLayerSelectedColumn", 3, 2, [0, 1], "_callId missing" },
+        { "referee", "RPC_PLayerSelectedDiscard", 3, 2, [2, 0, 9], null },
+        { "referee", "RPC_PLayerSelectedDiscard", 3, 2, [2, 1, 9], "_playerID is not the seat of the view" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EachSideReadsOnlyWhatItsSenderMaySendInTheFormItsSeatMaySee(string side, string name, int view, int sender, object?[] args, string? dropped)
+    {
+        var context = new Context(side == "member" ? 2 : Referee);
+        IReadOnlyList<RoomMessageDefinition> catalogue = side == "member" ? RoomMessages.FromReferee.All : RoomMessages.ToReferee.All;
+        RoomMessageDefinition definition = catalogue.Single(d => d.Name == name);
+        var message = new RoomMessage(view, name, new RoomMember(sender, "", false), args);
+
+        bool accepted = Read(definition, message, context);
+
+        Assert.Equal(dropped is null, accepted);
+        if (dropped is null) Assert.Empty(context.Memory.Lines);
+        else Assert.Contains(dropped, Assert.Single(context.Memory.Lines), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WhatTheRefereeSendsIsStampedAsItsOwnAndReadsBack()
+    {
+        var context = new Context(2);
+        var reveal = new MatchReveal([0, 1, 2, 3, 4], 5, [6, 7, 8, 9, 10], 11, 2, 2);
+        RpcDto wire = RoomMessages.FromReferee.RPC_GameEndProcedure.FromReferee(reveal);
+        Assert.Equal((MessageViews.Controller, RoomProtocol.RefereeActor, 14), (wire.ViewId, wire.SenderActor, wire.Args.Length));
+        var message = new RoomMessage(wire.ViewId, wire.Method, new RoomMember(wire.SenderActor, "", false), wire.Args.Select(a => (object?)a.Int).ToArray());
+        Assert.True(RoomMessages.FromReferee.RPC_GameEndProcedure.TryRead(message, context, out MatchReveal back));
+        Assert.Equal(reveal.PlayerOneHand, back.PlayerOneHand);
+        Assert.Equal(reveal.PlayerTwoHand, back.PlayerTwoHand);
+        Assert.Equal((reveal.PlayerOneDiscard, reveal.PlayerTwoDiscard, reveal.PlayerOnePoints, reveal.PlayerTwoPoints), (back.PlayerOneDiscard, back.PlayerTwoDiscard, back.PlayerOnePoints, back.PlayerTwoPoints));
+
+        RpcDto discard = RoomMessages.FromReferee.RPC_PLayerSelectedDiscard.FromReferee(new DiscardedCard(3, 1, RoomMessages.HiddenCard), seat: 1);
+        Assert.Equal(MessageViews.Seat(1), discard.ViewId);
+    }
+
+    private static bool Read(RoomMessageDefinition definition, RoomMessage message, IMessageContext context)
+    {
+        var method = typeof(RefereeMessageTests).GetMethod(nameof(ReadTyped), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        Type payload = definition.GetType().GetGenericArguments()[0];
+        return (bool)method.MakeGenericMethod(payload).Invoke(null, [definition, message, context])!;
+    }
+
+    private static bool ReadTyped<T>(RoomMessageDefinition<T> definition, RoomMessage message, IMessageContext context) =>
+        definition.TryRead(message, context, out _);
+}
