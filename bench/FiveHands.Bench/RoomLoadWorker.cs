@@ -24,7 +24,6 @@ internal static class RoomLoadWorker
         Console.Out.WriteLine($"CONNECTED {players.Count(p => p is not null)}");
         var names = new string?[rooms];
         var generations = new int[rooms];
-        var steps = new int[rooms];
         int[] indexes = Enumerable.Range(0, rooms).ToArray();
         await ForEachBounded(indexes, 128, async k => names[k] = await Pair(kind, players, k, firstRoom + k, 0));
         Console.Out.WriteLine($"PAIRED {names.Count(n => n is not null)}");
@@ -42,7 +41,7 @@ internal static class RoomLoadWorker
                 case "OPEN":
                     play = new CancellationTokenSource();
                     int openMs = words[0] == "OPEN" ? int.Parse(words[1], CultureInfo.InvariantCulture) : 0;
-                    matches = indexes.Select(k => PlayRoom(kind, players, names, generations, steps, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, play.Token)).ToArray();
+                    matches = indexes.Select(k => PlayRoom(kind, players, names, generations, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, play.Token)).ToArray();
                     break;
                 case "RECORD":
                     stats.Reset();
@@ -106,7 +105,7 @@ internal static class RoomLoadWorker
     }
 
     /// <summary>Puts a room's two players together; the group or room name, null if they could not meet.</summary>
-    private static async Task<string?> Pair(string kind, HubConnection?[] players, int k, int room, int generation)
+    private static async Task<string?> Pair(string kind, HubConnection?[] players, int k, int room, int generation, CancellationToken stop = default)
     {
         HubConnection? a = players[2 * k], b = players[2 * k + 1];
         if (a is null || b is null) return null;
@@ -119,9 +118,15 @@ internal static class RoomLoadWorker
                 await b.InvokeAsync("Join", group);
                 return group;
             }
-            HubReply created = await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
-            if (!created.Ok || !(await b.InvokeAsync<HubReply>("JoinRoom", created.Value)).Ok) return null;
-            return created.Value;
+            // The server limits how fast one address opens rooms: a refused opening waits and
+            // tries again, as a player's client would, instead of dropping the pair for good.
+            for (int attempt = 0; ; attempt++)
+            {
+                HubReply created = await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions(), stop);
+                if (created.Ok) return (await b.InvokeAsync<HubReply>("JoinRoom", created.Value, stop)).Ok ? created.Value : null;
+                if (attempt >= 60) return null;
+                await Task.Delay(TimeSpan.FromMilliseconds(500 + Random.Shared.Next(500)), stop);
+            }
         }
         catch (Exception)
         {
@@ -130,16 +135,16 @@ internal static class RoomLoadWorker
         }
     }
 
-    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int[] generations, int[] steps, int k, int room,
+    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int[] generations, int k, int room,
                                        int intervalMs, bool open, RoomLoadStats stats, CancellationToken stop)
     {
         HubConnection? a = players[2 * k], b = players[2 * k + 1];
         if (a is null || b is null || names[k] is null) return;
         // Rooms start spread over one interval so the load is even, not in lockstep.
         try { await Task.Delay(Random.Shared.Next(intervalMs), stop); } catch (OperationCanceledException) { return; }
-        // A phase that stopped mid-match goes on with it: starting over in the same room would
-        // add the match's buffered calls again, run after run, in rooms that never end a match.
-        int step = steps[k];
+        // Each phase starts the match over in the same room (see the load section of the room
+        // server's README: the room keeps the cut-off match's buffered calls, up to its bound).
+        int step = 0;
         long next = Stopwatch.GetTimestamp();
         long interval = intervalMs * Stopwatch.Frequency / 1000;
         int outstanding = 0;
@@ -184,7 +189,6 @@ internal static class RoomLoadWorker
                 }
             }
             step++;
-            steps[k] = step % RoomLoadScript.Match.Length;
             if (step == RoomLoadScript.Match.Length)
             {
                 step = 0;
@@ -192,7 +196,7 @@ internal static class RoomLoadWorker
                 {
                     // Match over: both leave, and the pair meets again in a fresh room.
                     await Leave(kind, a, b, names[k]!, stop);
-                    names[k] = await Pair(kind, players, k, room, ++generations[k]);
+                    names[k] = await Pair(kind, players, k, room, ++generations[k], stop);
                     if (names[k] is null) return;
                 }
                 catch (Exception)
