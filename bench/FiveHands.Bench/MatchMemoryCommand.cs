@@ -78,14 +78,14 @@ public static class MatchMemoryCommand
         {
             app.Start();
             app.Data.AcceptedTermsAndConditions();
-            host.Until(() => UIManager.Instance is not null && GameHandler.Instance is not null, 8f, "main set loaded");
+            host.Until(() => UIManager.Instance is not null && FiveHands.Table.MatchFacadeNode.Current is not null, 8f, "main set loaded");
             Sample();
             host.Click("btn_PlayWithAI");
             host.Click("Table0/btn_Table");
             var gameplay = (GameplayUI)UIManager.Instance!.ui_Gameplay!;
             host.Until(() => { if (host.Engine.Time.FrameCount % 30 == 0) Sample(); return gameplay.btn_Next.ActiveInHierarchy; }, 900f, "the end of the match");
             Sample();
-            winner = GameHandler.Instance!.winnerIndex;
+            winner = FiveHands.Table.MatchFacadeNode.Current!.winnerIndex;
             host.Click("btn_Next");
             var settlement = UIManager.Instance!.UI_GameOver!;
             host.Until(() => { if (host.Engine.Time.FrameCount % 30 == 0) Sample(); return settlement.isPanelAnimationComplete; }, 30f, "settlement");

@@ -38,7 +38,7 @@ public class TableFrameBench
         MatchTable table = match.Table;
         SinglePlayerManager manager = match.Manager;
         SinglePlayerHandler human = manager.all_PlayerHandlers[0];
-        _engine.SceneRoot.AddChild(facade);
+        _engine.SceneRoot.AddChild(new MatchFacadeNode(facade));
         foreach (Node node in match.Nodes) _engine.SceneRoot.AddChild(node);
 
         facade.StartGame();

@@ -52,7 +52,7 @@ public sealed class TableMatchRig
         Table = match.Table;
         Manager = match.Manager;
 
-        Engine.SceneRoot.AddChild(Facade);
+        Engine.SceneRoot.AddChild(new MatchFacadeNode(Facade));
         foreach (Node node in match.Nodes) Engine.SceneRoot.AddChild(node);
         Engine.Step(0f);
     }

@@ -49,7 +49,7 @@ public static class Program
         string dataFolder;
         try
         {
-            dataFolder = options.DataDir is not null ? DataFolder.Ensure(Path.GetFullPath(options.DataDir)) : DataFolder.ResolveAndCreate([]);
+            dataFolder = options.DataDir is not null ? DataFolder.Ensure(Path.GetFullPath(options.DataDir)) : DataFolder.ResolveAndCreate();
         }
         catch (DataFolderException e)
         {

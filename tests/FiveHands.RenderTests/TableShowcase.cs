@@ -46,7 +46,7 @@ public sealed class TableShowcase
         _table = match.Table;
         _manager = match.Manager;
         _human = _manager.all_PlayerHandlers[0];
-        engine.SceneRoot.AddChild(_facade);
+        engine.SceneRoot.AddChild(new MatchFacadeNode(_facade));
         foreach (Node node in match.Nodes) engine.SceneRoot.AddChild(node);
         // The deal is caught at its own pace: fast-forwarded frames would skip past the moment.
         engine.Time.TimeScale = moment == Deal ? 1f : FastForward;

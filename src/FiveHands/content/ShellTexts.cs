@@ -1,6 +1,6 @@
 namespace FiveHands.Content;
 
-/// <summary>The configured texts and links of the start-up and settings screens.</summary>
+/// <summary>The configured texts and links of the start-up, settings and home screens.</summary>
 public static class ShellTexts
 {
     /// <summary>

@@ -1,3 +1,5 @@
+using FiveHands.Core;
+using FiveHands.Platform.Engine;
 using static FiveHands.Content.Shapes;
 
 namespace FiveHands.Content;
@@ -8,6 +10,13 @@ public static class TableArt
     public const int TableWidth = 1024, TableHeight = 640;
     public const int CarpetWidth = 800, CarpetHeight = 500;
     public const int IconSize = 192;
+
+    /// <summary>A table's pictures as the screens draw them, equal to the library's own references; null for a table without one.</summary>
+    public static Picture? MenuIcon(TableInfo _table) => _table.sprite_MenuIcon is { } id ? new Picture(id, IconSize, IconSize) : null;
+
+    public static Picture? Surface(TableInfo _table) => _table.sprite_Table is { } id ? new Picture(id, TableWidth, TableHeight) : null;
+
+    public static Picture? Carpet(TableInfo _table) => _table.Sprite_Carpet is { } id ? new Picture(id, CarpetWidth, CarpetHeight) : null;
 
     /// <summary>Colours of one table: felt, rail, carpet base and pattern, and the accent of its emblem.</summary>
     private sealed record Look(uint Felt, uint Rail, uint Carpet, uint CarpetPattern, uint Accent, int Emblem);

@@ -26,10 +26,10 @@ public static class TableCatalogue
         bool withComputer, bool timerWithComputer, TableDifficulty difficulty) => new()
     {
         str_TableName = name,
-        // The generated table art, named by its stable ids; equal to the library's own references.
-        sprite_MenuIcon = new Picture(PictureIds.TableIcon(index), TableArt.IconSize, TableArt.IconSize),
-        sprite_Table = new Picture(PictureIds.Table(index), TableArt.TableWidth, TableArt.TableHeight),
-        Sprite_Carpet = new Picture(PictureIds.Carpet(index), TableArt.CarpetWidth, TableArt.CarpetHeight),
+        // The generated table art, named by its stable ids.
+        sprite_MenuIcon = PictureIds.TableIcon(index),
+        sprite_Table = PictureIds.Table(index),
+        Sprite_Carpet = PictureIds.Carpet(index),
         entryFee = fee,
         prize = prize,
         flt_TurnTime = turnTime,

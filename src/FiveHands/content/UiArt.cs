@@ -1,3 +1,4 @@
+using FiveHands.Platform.Engine;
 using static FiveHands.Content.Shapes;
 
 namespace FiveHands.Content;
@@ -7,6 +8,9 @@ public static class UiArt
 {
     public const int ChipSize = 128, MarkSize = 96, BannerWidth = 640, BannerHeight = 200;
     public const int MegaWinWidth = 720, MegaWinHeight = 420, BadgeSize = 160;
+
+    /// <summary>The chips icon of a match: normal chips, or friends chips in a private room.</summary>
+    public static Picture Chips(bool _friends) => new(_friends ? PictureIds.ChipFriends : PictureIds.ChipNormal, ChipSize, ChipSize);
     public const int PanelSize = 128, PanelInset = 40, ButtonWidth = 128, ButtonHeight = 72, ButtonInset = 30;
     public const int TabWidth = 128, TabHeight = 64, TabInset = 26;
     public const int GlowSize = 128, CardGlowWidth = 232, CardGlowHeight = 304, RingSize = 128;

@@ -1,5 +1,3 @@
-using FiveHands.Platform.Engine;
-
 namespace FiveHands.Core;
 
 /// <summary>
@@ -25,14 +23,12 @@ public struct ColumnDetails
     }
 
     /// <summary>
-    /// Stores the card at the next free row without counting it: the dealt first card only
-    /// becomes counted once the deal animation has shown it.
+    /// Stores the card at the next free row without counting it; the deal counts its rows
+    /// itself (<see cref="SeatBoard.CountDealtRow"/>).
     /// </summary>
     public readonly void SetCardToRow(CardInfo _card, int _rowIndex)
     {
         _ = _rowIndex; // the row is always the next free one
         all_RowCards[currentRowIndex] = _card;
     }
-
-    public readonly Picture? GetCardSprite(int _index) => all_RowCards[_index]?.sprite_Front;
 }

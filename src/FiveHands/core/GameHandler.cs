@@ -2,24 +2,20 @@ using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Hands;
 using FiveHands.Platform;
-using FiveHands.Platform.Engine;
 
 namespace FiveHands.Core;
 
 /// <summary>
 /// The match facade: the one object through which menus, deck, panels, evaluator and result
-/// screens reach the current match, whether it is played against the computer or online.
-/// Lives on the match screen and starts fresh with every load of the main set.
+/// screens reach the current match, whether it is played against the computer or online. A
+/// plain object: the match screen carries it in a node of the table (which registers it, sets
+/// the match's frame rate and runs its pause clock), and it starts fresh with every load of
+/// the main set.
 /// </summary>
-public sealed class GameHandler : Node, IMatchHands
+public sealed class GameHandler : IMatchHands, ICardCatalogue
 {
     public const int SeatCount = 2;
     public const int MatchFrameRate = 60;
-
-    /// <summary>The facade of the loaded match screen of the current app.</summary>
-    public static GameHandler? Instance => InstanceRegistry.Current.Get<GameHandler>();
-
-    private readonly InstanceRegistry _instances = InstanceRegistry.Current;
 
     public bool isMultiplayerGame;
     public IOnlineMatch? multiplayerGame;
@@ -42,44 +38,25 @@ public sealed class GameHandler : Node, IMatchHands
     /// <summary>Seen from the local player: 0 won, 1 lost, 2 tie.</summary>
     public int winnerIndex;
 
-    /// <summary>[0] normal chips, [1] friends chips.</summary>
-    public Picture?[] all_Sprite_Chips =
-    [
-        new Picture(PictureIds.ChipNormal, UiArt.ChipSize, UiArt.ChipSize),
-        new Picture(PictureIds.ChipFriends, UiArt.ChipSize, UiArt.ChipSize),
-    ];
-
     // Collaborators owned by app-wide services and the screen registry; wired when the main set is built.
     public IInterstitialAdFlag? adsManager;
     public IMatchRoom? networkManager;
-    public Node? panel_Pause;
+    public IPausePanel? panel_Pause;
 
-    /// <summary>The record charged at match start; this app's one unless a test sets another.</summary>
+    /// <summary>The record charged at match start.</summary>
     public IMatchRecord? dataManager;
 
-    /// <summary>Development log; the engine's unless set.</summary>
+    /// <summary>Development log; the engine's once the facade is on the match screen, unless set.</summary>
     public ILog? log;
 
     // Used when no deck view is wired (headless rules tests); the deck's catalogue wins otherwise.
     private CardInfo[]? _fallbackCatalogue;
 
-    public GameHandler() : base(nameof(GameHandler)) => _instances.Set(this);
+    private ILog Log => log ?? NullLog.Instance;
+    private IMatchRecord? Data => dataManager;
 
-    private ILog Log => log ?? Engine?.Log ?? NullLog.Instance;
-    private IMatchRecord? Data => dataManager ?? _instances.Get<IMatchRecord>();
-
-    protected override void Start()
-    {
-        if (Engine is not null) Engine.TargetFrameRate = MatchFrameRate;
-    }
-
-    protected override void OnDestroyed()
-    {
-        _instances.Clear(this);
-    }
-
-    /// <summary>The pause clock: an absent online player is removed once the limit runs out.</summary>
-    protected override void Update(float dt)
+    /// <summary>The pause clock, once per frame: an absent online player is removed once the limit runs out.</summary>
+    public void UpdatePause(float dt)
     {
         if (!isGamePaused) return;
 
@@ -118,23 +95,8 @@ public sealed class GameHandler : Node, IMatchHands
     {
         if (adsManager is not null) adsManager.shouldShowInterstitialAd = true;
 
-        int fee = CurrentTable.entryFee;
-        IMatchRecord? data = Data;
-        if (data is null)
-        {
-            Log.Error("StartGame: no data store to charge the entry fee");
-        }
-        else if (networkManager is { isPrivateMatchmaking: true })
-        {
-            // Private rooms are paid in friends chips and stay out of the statistics.
-            data.FriendsChipsUpdated(-fee, false);
-        }
-        else
-        {
-            data.UpdateTotalMatchesPlayed();
-            data.ChipsUpdated(-fee, false);
-            data.RecordMatchOpened(fee);
-        }
+        if (Data is not { } data) Log.Error("StartGame: no data store to charge the entry fee");
+        else MatchSettlement.ChargeEntryFee(data, CurrentTable, networkManager is { isPrivateMatchmaking: true });
 
         ActiveController.StartGame();
     }

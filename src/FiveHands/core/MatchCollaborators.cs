@@ -11,6 +11,19 @@ public interface ICardDeck
     void GiveOneCardToPlayer(int _playerIndex);
 }
 
+/// <summary>The card catalogue by card index.</summary>
+public interface ICardCatalogue
+{
+    CardInfo GetCardInfo(int _index);
+    int GetTotalCardsLength();
+}
+
+/// <summary>The panel shown while an online match is paused.</summary>
+public interface IPausePanel
+{
+    void SetActive(bool _value);
+}
+
 /// <summary>The room connection as far as a running match needs it.</summary>
 public interface IMatchRoom
 {
@@ -53,4 +66,23 @@ public interface IMatchRecord
 public interface IResultSoundPlayer
 {
     void PlayOneShot(string _clipId);
+}
+
+/// <summary>What the room layer chose for the computer that stands in for an online opponent.</summary>
+public interface IBotMatchSource
+{
+    /// <summary>Set while a computer match stands in for an online one.</summary>
+    bool isPlayingFakeMultiplayer { get; }
+    string str_FakeAIName { get; }
+    int fakeAvatarIndex { get; }
+    int fakeLevelAI { get; }
+}
+
+/// <summary>A plain bot-match state for matches started without the room layer.</summary>
+public sealed class BotMatchInfo : IBotMatchSource
+{
+    public bool isPlayingFakeMultiplayer { get; set; }
+    public string str_FakeAIName { get; set; } = "";
+    public int fakeAvatarIndex { get; set; }
+    public int fakeLevelAI { get; set; } = 1;
 }

@@ -34,6 +34,12 @@ public interface ISinglePlayerMatch : IMatchController
 {
     void PopulateCards();
     void DistributeInitialCards();
+
+    /// <summary>A seat is in its turn and the turn clock may run.</summary>
+    bool isTurnActive { get; }
+
+    /// <summary>The computer sends no more chat lines or emoji this match (staged screens keep their own line).</summary>
+    void SilenceComputerChat();
 }
 
 /// <summary>The online controller; the master client of the room is its authority.</summary>
@@ -62,7 +68,7 @@ public interface IMatchSeat
     /// <summary>Shows hand slot <paramref name="_index"/> (face for the local human, back otherwise).</summary>
     void ShowPlayerInHandCard(int _index);
 
-    /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> and counts its row.</summary>
+    /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> (the flow counted it at the deal).</summary>
     void ShowRowCard(int _rowIndex);
 
     /// <summary>World landing point of the next free row of column <paramref name="_rowIndex"/>.</summary>

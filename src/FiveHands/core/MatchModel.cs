@@ -47,9 +47,8 @@ public readonly record struct MatchScore(int playerOnePoints, int playerTwoPoint
 /// <summary>
 /// The rules of one match, with no views: both seats' boards, the draw pile on the injected
 /// chance, the turn sequence and its clock, the hand records the evaluator fills, and the end
-/// score. The match against the computer drives it from its controller; online, the master
-/// client decides with it and both devices apply the same moves to it, so a move one board
-/// refuses is refused on the other too.
+/// score. <see cref="MatchFlow"/> drives it in both kinds of match; online both devices apply
+/// the same moves to it, so a move one board refuses is refused on the other too.
 /// </summary>
 public sealed class MatchModel
 {

@@ -22,6 +22,24 @@ public readonly record struct MatchSettlement(TableInfo Table, int winnerIndex, 
     /// <summary>Private-room matches give no level points.</summary>
     public bool GivesLevelPoints => !isPrivate;
 
+    /// <summary>
+    /// The entry fee, charged from this device's player as the match starts: friends chips in a
+    /// private room (which stays out of the statistics), else chips and one match played.
+    /// </summary>
+    public static void ChargeEntryFee(IMatchRecord _record, TableInfo _table, bool _isPrivate)
+    {
+        ArgumentNullException.ThrowIfNull(_record);
+        ArgumentNullException.ThrowIfNull(_table);
+        if (_isPrivate)
+        {
+            _record.FriendsChipsUpdated(-_table.entryFee, false);
+            return;
+        }
+        _record.UpdateTotalMatchesPlayed();
+        _record.ChipsUpdated(-_table.entryFee, false);
+        _record.RecordMatchOpened(_table.entryFee);
+    }
+
     /// <summary>The pot shown on the winner's panel: the prize, twice it after a mega win.</summary>
     public static int Pot(TableInfo _table, bool _isMegaWin) => _isMegaWin ? _table.prize * 2 : _table.prize;
 

@@ -18,6 +18,8 @@ public enum MoveRefusal
     NotYourTurn,
     /// <summary>No match is running.</summary>
     MatchOver,
+    /// <summary>The match is not at the step this command belongs to.</summary>
+    OutOfSequence,
 }
 
 /// <summary>The move a turn that ran out makes: a hand position and a column, or the discard.</summary>
@@ -60,8 +62,8 @@ public sealed class SeatBoard
     }
 
     /// <summary>
-    /// The first-row card of each column, stored but not yet counted: a dealt card counts once
-    /// the deal has shown it (<see cref="CountDealtRow"/>).
+    /// The first-row card of each column, stored but not yet counted; the deal counts each
+    /// column's row with <see cref="CountDealtRow"/>.
     /// </summary>
     public void DealRows(IReadOnlyList<CardInfo> _cards)
     {
@@ -90,6 +92,9 @@ public sealed class SeatBoard
             if (!IsColumnFilled(c)) return false;
         return true;
     }
+
+    /// <summary>Every card the seat was given has its place: all columns full, the hand at five cards, the discard spent.</summary>
+    public bool IsComplete => AreAllColumnsFilled() && list_InHandCardInfo.Count == HandSize && card_Discard is not null;
 
     /// <summary>Whether hand card <paramref name="_handPosition"/> may go on column <paramref name="_column"/>.</summary>
     public MoveRefusal CheckPlace(int _handPosition, int _column)

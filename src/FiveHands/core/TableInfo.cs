@@ -1,14 +1,15 @@
-using FiveHands.Platform.Engine;
-
 namespace FiveHands.Core;
 
-/// <summary>One table of the catalogue: fees, prize, turn time and the rules it plays by.</summary>
+/// <summary>
+/// One table of the catalogue: fees, prize, turn time and the rules it plays by. Its pictures
+/// are named by id; the screens that draw them look the pictures up.
+/// </summary>
 public sealed class TableInfo
 {
     public string str_TableName = "";
-    public Picture? sprite_MenuIcon;
-    public Picture? sprite_Table;
-    public Picture? Sprite_Carpet;
+    public string? sprite_MenuIcon;
+    public string? sprite_Table;
+    public string? Sprite_Carpet;
     public int entryFee;
     public int prize;
     public float flt_TurnTime;

@@ -1,4 +1,3 @@
-using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform;
 

@@ -10,49 +10,30 @@ using FiveHands.Ui;
 
 namespace FiveHands.Online;
 
-/// <summary>Everything an online match reaches outside its own controller and seats.</summary>
-public sealed class OnlineMatchServices
-{
-    public required GameHandler Facade { get; init; }
-    public required HandDetector Detector { get; init; }
-    public required IGameplayScreen Gameplay { get; init; }
-    public required NetworkManager Network { get; init; }
-    /// <summary>The panel of the local seat (at the bottom) and of the other (at the top).</summary>
-    public required IPlayerGamePanel LocalPanel { get; init; }
-    public required IPlayerGamePanel OpponentPanel { get; init; }
-    public required Func<int, Picture?> GetPlayerAvatar { get; init; }
-    /// <summary>Chance for the master's draws and forced moves.</summary>
-    public required IRandom Random { get; init; }
-    public Picture? CardBack { get; init; }
-    public Ui.IAudioManager? Audio { get; init; }
-    public ILog Log { get; init; } = NullLog.Instance;
-    /// <summary>Called with the seat panels in seat order when the seats are known, so the deck flies to the right panel.</summary>
-    public Action<IPlayerGamePanel, IPlayerGamePanel>? SeatPanelsChosen { get; init; }
-    /// <summary>Called once the seats are set up at the start (the table's input goes to the local seat).</summary>
-    public Action<GameManager>? Started { get; init; }
-}
-
 /// <summary>
-/// One online match between two devices of a room. Both run this controller over the same
-/// rules model; the room's master client alone draws, forces timed-out moves and ends the
-/// match. Every change of the board is a room message that both devices apply in server
-/// order, each checked on arrival, so the two boards cannot diverge.
+/// One online match between two devices of a room. Both run the shared <see cref="MatchFlow"/>
+/// and show it through the table presenter; this controller is the flow's way to the room. The
+/// room's master client is the referee: it alone draws, forces timed-out moves and ends the
+/// match, each as a room message that both devices apply in server order, checked by the flow
+/// on arrival, so the two boards cannot diverge.
 /// </summary>
-public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
+public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableMatch, IMatchReferee
 {
     private readonly InstanceRegistry _instances = InstanceRegistry.Current;
     private readonly HashSet<int> _shuffledActors = new();
-    private readonly bool[] _handDealt = new bool[MatchModel.SeatCount];
-    private readonly bool[] _rowsDealt = new bool[MatchModel.SeatCount];
+    private readonly int[]?[] _dealtHands = new int[MatchModel.SeatCount][];
+    private readonly int[]?[] _dealtRows = new int[MatchModel.SeatCount][];
+    private bool _hasDealt;
 
     public PlayerHandler[] all_PlayerHandlers;
     public int localPlayerIndex { get; set; }
     public int shufflingCompleteCount;
 
-    public GameManager(OnlineMatchServices services) : base(nameof(GameManager))
+    public GameManager(OnlineMatchServices services)
+        : base(nameof(GameManager), new MatchFlow((services ?? throw new ArgumentNullException(nameof(services))).Random, services.Facade, null, services.Log))
     {
-        Services = services ?? throw new ArgumentNullException(nameof(services));
-        Model = new MatchModel(services.Random);
+        Services = services;
+        Flow.Referee = this;
         all_PlayerHandlers = [new PlayerHandler(0, this), new PlayerHandler(1, this)];
         foreach (PlayerHandler seat in all_PlayerHandlers) AddChild(seat);
         _instances.Set(this);
@@ -62,27 +43,12 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
     public static GameManager? Instance => InstanceRegistry.Current.Get<GameManager>();
 
     public OnlineMatchServices Services { get; }
-    public MatchModel Model { get; }
 
     internal IRoomService Room => Services.Network.RoomService;
     internal ILog Log => Services.Log;
     internal IMessageContext Context => Services.Network;
     private TableInfo Table => Services.Facade.all_TableInfo[Services.Facade.currentSelectedTableIndex];
     private bool IsMaster => Room.IsMasterClient;
-
-    public List<int> list_CardIndex => Model.Pile.list_CardIndex;
-    public HandValue[] all_PlayerOneHandValues => Model.all_PlayerOneHandValues;
-    public HandValue[] all_PlayerTwoHandValues => Model.all_PlayerTwoHandValues;
-    public HandValue[] all_PlayerOneHandValuesPartial => Model.all_PlayerOneHandValuesPartial;
-    public HandValue[] all_PlayerTwoHandValuesPartial => Model.all_PlayerTwoHandValuesPartial;
-    public bool isGameRunning { get => Model.isGameRunning; set => Model.isGameRunning = value; }
-    public int currentTurnIndex => Model.currentTurnIndex;
-    public bool isTurnActive => Model.isTurnActive;
-    public float flt_TimeLeftForTurn => Model.flt_TimeLeftForTurn;
-    public float flt_MaxTimeForTurn => Model.flt_MaxTimeForTurn;
-    public int playerOnePoints => Model.playerOnePoints;
-    public int playerTwoPoints => Model.playerTwoPoints;
-    public bool isMegaWin => Model.isMegaWin;
 
     /// <summary>The match has been started on this device (the start message arrived).</summary>
     public bool HasStarted { get; private set; }
@@ -110,22 +76,61 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
 
     public void StartGame()
     {
+        if (HasStarted) return;
         HasStarted = true;
-        bool running = Model.isGameRunning;
         Services.SeatPanelsChosen?.Invoke(all_PlayerHandlers[0].PanelFor(localPlayerIndex), all_PlayerHandlers[1].PanelFor(localPlayerIndex));
         foreach (PlayerHandler seat in all_PlayerHandlers) seat.SetInitialData();
+        Present(new GameHandlerTableHost(Services.Facade), Services.Gameplay, all_PlayerHandlers[0], all_PlayerHandlers[1], localPlayerIndex);
         Services.Started?.Invoke(this);
-        Model.StartMatch(Table.flt_TurnTime);
-        // The room layer marked the match running before the start; keep that.
-        Model.isGameRunning = running || Model.isGameRunning;
-        Services.Facade.ShuffleDeck();
+        // Online matches always run the turn clock.
+        Flow.Start(new MatchSetup(Table, IsTimed: true, Services.Network.isPrivateMatchmaking, localPlayerIndex));
     }
+
+    // ---- The deck's and panels' reports ----
 
     /// <summary>This device's shuffle ended: fill the pile and tell both devices.</summary>
     public void ShufflingCompleted()
     {
-        Model.PopulateCards(Services.Facade.GetTotalCardsLength());
-        RoomMessages.RPC_ShufflingCompletedForPlayer.Send(Room, default);
+        Flow.PopulateCards();
+        Flow.PresentationDone(MatchPresentation.Shuffle);
+    }
+
+    /// <summary>The placed or discarded card has landed on this device.</summary>
+    public override void TurnCompleted()
+    {
+        Log.Info("CALLED TurnCompleted");
+        base.TurnCompleted();
+    }
+
+    protected override void Update(float dt)
+    {
+        if (Services.Facade.isGamePaused) return;
+        Flow.Tick(dt);
+    }
+
+    /// <summary>Only the master forces the move; the other device waits for it.</summary>
+    public void ForcePlayerToDoARandomMove()
+    {
+        if (IsMaster) all_PlayerHandlers[currentTurnIndex].ForceARandomMove();
+    }
+
+    // ---- The master client as the flow's referee ----
+
+    void IMatchReferee.DealDue(MatchFlow _flow) => RoomMessages.RPC_ShufflingCompletedForPlayer.Send(Room, default);
+
+    void IMatchReferee.DrawDue(MatchFlow _flow, int _seat)
+    {
+        if (!IsMaster) return;
+        Log.Info("LIST CARD COUNT: " + Model.CardsLeft.ToString(CultureInfo.InvariantCulture));
+        int card = _flow.DrawCard();
+        RoomMessages.RPC_GiveCardFromDeckToThePlayer.Send(Room, new TurnDraw(card, _seat, flt_TimeLeftForTurn));
+    }
+
+    void IMatchReferee.TurnRanOut(MatchFlow _flow, int _seat) => ForcePlayerToDoARandomMove();
+
+    void IMatchReferee.EndDue(MatchFlow _flow)
+    {
+        if (IsMaster) RoomMessages.RPC_GameEndProcedure.Send(Room, default);
     }
 
     private void RPC_ShufflingCompletedForPlayer(RoomMember sender)
@@ -133,13 +138,15 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
         // Each device counts once, however often a client repeats itself.
         if (!_shuffledActors.Add(sender.ActorNumber)) return;
         shufflingCompleteCount = _shuffledActors.Count;
-        if (IsMaster && shufflingCompleteCount > 1 && !_handDealt[0]) DistributeInitialCards();
+        if (IsMaster && shufflingCompleteCount > 1 && !_hasDealt) DistributeInitialCards();
     }
 
     /// <summary>The master deals: five hand cards per seat, then one first-row card per column per seat.</summary>
     private void DistributeInitialCards()
     {
-        MatchDeal deal = Model.DrawDeal();
+        _hasDealt = true;
+        Flow.PopulateCards();
+        MatchDeal deal = Flow.DrawDeal();
         // The player's log shows the player's own cards only.
         var line = new StringBuilder("IN HAND CARDS : ").Append(localPlayerIndex);
         foreach (int card in deal.all_HandCards[localPlayerIndex]) line.Append(' ').Append(card);
@@ -152,193 +159,48 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
 
     private void RPC_DistributeInHandCards(SeatCards deal)
     {
-        if (!isGameRunning || _handDealt[deal.Seat]) return;
-        _handDealt[deal.Seat] = true;
-        all_PlayerHandlers[deal.Seat].SetInitialCardInHandDetails(deal.Cards);
+        if (!isGameRunning || _dealtHands[deal.Seat] is not null) return;
+        _dealtHands[deal.Seat] = deal.Cards;
     }
 
     private void RPC_DistributeInitialRowCards(SeatCards deal)
     {
-        if (!isGameRunning || _rowsDealt[deal.Seat] || !_handDealt[deal.Seat]) return;
-        _rowsDealt[deal.Seat] = true;
-        all_PlayerHandlers[deal.Seat].SetInitialRowCardInfo(deal.Cards);
-        if (_rowsDealt[0] && _rowsDealt[1]) Services.Facade.StartDistributingInitialCards();
-    }
-
-    // ---- Turns ----
-
-    public void InitialCardDistributionCompleted()
-    {
-        Services.Gameplay.UpdateTimerFill(flt_MaxTimeForTurn, 0f);
-        Services.Gameplay.HandleTurnTimer(true);
-        EvaluatePartialColumns();
-        if (IsMaster) GiveACardToThePlayer();
-    }
-
-    private void GiveACardToThePlayer()
-    {
-        int card = Model.DrawCard();
-        RoomMessages.RPC_GiveCardFromDeckToThePlayer.Send(Room, new TurnDraw(card, currentTurnIndex, flt_TimeLeftForTurn));
+        if (!isGameRunning || _dealtRows[deal.Seat] is not null || _dealtHands[deal.Seat] is null) return;
+        _dealtRows[deal.Seat] = deal.Cards;
+        if (_dealtRows[0] is not { } rowsZero || _dealtRows[1] is not { } rowsOne) return;
+        MoveRefusal refusal = Flow.Deal(new MatchDeal([_dealtHands[0]!, _dealtHands[1]!], [rowsZero, rowsOne]));
+        if (refusal != MoveRefusal.None) Log.Warn("dropped the deal: " + refusal);
     }
 
     private void RPC_GiveCardFromDeckToThePlayer(TurnDraw draw)
     {
-        PlayerHandler seat = all_PlayerHandlers[draw.TurnIndex];
-        // A draw for a seat that already holds its sixth card would break the hand; refused alike on both devices.
-        if (!isGameRunning || seat.Board.list_InHandCardInfo.Count != SeatBoard.HandSize)
-        {
-            Log.Warn($"dropped RPC_GiveCardFromDeckToThePlayer for seat {draw.TurnIndex}: not a seat waiting for its card");
-            return;
-        }
-        Model.flt_TimeLeftForTurn = draw.TimeLeft;
-        Model.currentTurnIndex = draw.TurnIndex;
-        seat.AddExtraCardToHand(draw.CardIndex);
-        Services.Facade.GiveOneCardToPlayer(draw.TurnIndex);
+        MoveRefusal refusal = Flow.Draw(draw.TurnIndex, draw.CardIndex, draw.TimeLeft);
+        // Refused alike on both devices: a draw for a seat that already holds its sixth card, out of turn, or of a card not in the pile.
+        if (refusal != MoveRefusal.None) Log.Warn($"dropped RPC_GiveCardFromDeckToThePlayer for seat {draw.TurnIndex}: {refusal}");
     }
-
-    /// <summary>The drawn card reached the hand.</summary>
-    public void StartTurn()
-    {
-        if (!isGameRunning) return;
-        all_PlayerHandlers[currentTurnIndex].ActivateMyTurn();
-        Model.StartTurn();
-    }
-
-    protected override void Update(float dt)
-    {
-        if (!isGameRunning || !isTurnActive || Services.Facade.isGamePaused) return;
-        if (!Model.TickTurnClock(dt))
-        {
-            Services.Gameplay.UpdateTimerFill(flt_MaxTimeForTurn, flt_TimeLeftForTurn);
-            return;
-        }
-        ForcePlayerToDoARandomMove();
-        Services.Gameplay.UpdateTimerFill(flt_MaxTimeForTurn, flt_MaxTimeForTurn);
-    }
-
-    /// <summary>Only the master forces the move; the other device waits for it.</summary>
-    public void ForcePlayerToDoARandomMove()
-    {
-        if (IsMaster) all_PlayerHandlers[currentTurnIndex].ForceARandomMove();
-    }
-
-    /// <summary>The placed or discarded card has landed on this device.</summary>
-    public void TurnCompleted()
-    {
-        Log.Info("CALLED TurnCompleted");
-        if (!isGameRunning) return;
-        EvaluatePartialColumns();
-        if (!IsMaster) return;
-        bool more = Model.AdvanceTurn();
-        Log.Info("LIST CARD COUNT: " + Model.CardsLeft.ToString(CultureInfo.InvariantCulture));
-        if (more) GiveACardToThePlayer();
-        else RoomMessages.RPC_GameEndProcedure.Send(Room, default);
-    }
-
-    // ---- Running marks ----
-
-    public void EvaluatePartialColumns()
-    {
-        foreach (PlayerHandler seat in all_PlayerHandlers)
-            for (int c = 0; c < SeatBoard.ColumnCount; c++) seat.EvaluatePartialColumnCards(c);
-    }
-
-    public void AddCardEvaluationToPlayer(int _index, int _playerIndex, HandValue _handValue) =>
-        Model.SetFinalHand(_index, _playerIndex, _handValue);
-
-    public void AddPartialCardEvaluationToPlayer(int _index, int _playerIndex, HandValue _handValue)
-    {
-        Model.SetPartialHand(_index, _playerIndex, _handValue);
-        CompareAllThePartialColumns();
-    }
-
-    public void CompareAllThePartialColumns()
-    {
-        for (int i = 0; i < all_PlayerOneHandValuesPartial.Length; i++) Services.Detector.EvaluatePartialHands(i);
-        all_PlayerHandlers[0].myGamePanel.SetPartialEvaluationPanel(all_PlayerOneHandValuesPartial);
-        all_PlayerHandlers[1].myGamePanel.SetPartialEvaluationPanel(all_PlayerTwoHandValuesPartial);
-    }
-
-    /// <summary>A placement filled a column: once both seats' columns are full, their standings show.</summary>
-    public void CheckIfColumnCompletedForBothPlayers(int _index)
-    {
-        if (!Model.IsColumnFilledForBothSeats(_index)) return;
-        EvaluatePartialColumns();
-        all_PlayerHandlers[0].myGamePanel.SetColumnEvaluationPanel(all_PlayerOneHandValuesPartial[_index], _index);
-        all_PlayerHandlers[1].myGamePanel.SetColumnEvaluationPanel(all_PlayerTwoHandValuesPartial[_index], _index);
-    }
-
-    // ---- End of the match ----
 
     private void RPC_GameEndProcedure()
     {
         if (!isGameRunning) return;
-        Model.EndMatch();
-        Services.Gameplay.HandleTurnTimer(false);
-        foreach (PlayerHandler seat in all_PlayerHandlers) seat.ShowDiscardedCard();
-        foreach (PlayerHandler seat in all_PlayerHandlers) seat.RevealInHandCards();
-        EvaluateAllCards();
-        for (int i = 0; i < MatchModel.FinalHandCount; i++) Services.Detector.EvaluateHands(i);
-        CheckWhoWon();
+        MoveRefusal refusal = Flow.End();
+        if (refusal != MoveRefusal.None)
+        {
+            Log.Warn("dropped RPC_GameEndProcedure: " + refusal);
+            return;
+        }
         Services.Network.shouldWaitForPlayerIfPaused = false;
         Services.Network.LeaveRoom();
     }
 
-    public void EvaluateAllCards()
-    {
-        foreach (PlayerHandler seat in all_PlayerHandlers)
-        {
-            for (int c = 0; c < SeatBoard.ColumnCount; c++) seat.EvaluateMyColumnCards(c);
-            seat.EvaluateMyHandCards();
-        }
-        all_PlayerHandlers[0].myGamePanel.ShowAllHandsValues(all_PlayerOneHandValues);
-        all_PlayerHandlers[1].myGamePanel.ShowAllHandsValues(all_PlayerTwoHandValues);
-    }
-
-    /// <summary>The winner seen from this device's seat; a mega win only on the winner's device.</summary>
-    public void CheckWhoWon()
-    {
-        MatchScore score = Model.CountWins(localPlayerIndex);
-        all_PlayerHandlers[0].myGamePanel.SetEvaluationPanel(all_PlayerOneHandValues);
-        all_PlayerHandlers[1].myGamePanel.SetEvaluationPanel(all_PlayerTwoHandValues);
-        if (score.WinningSeat == 0) Log.Info("PLAYER - 1 WON");
-        else if (score.WinningSeat == 1) Log.Info("PLAYER - 2 WON");
-        Services.Facade.winnerIndex = score.winnerIndex;
-        if (score.winnerIndex == 0)
-        {
-            if (score.isMegaWin) Services.Gameplay.PlayMegaWin();
-            else Services.Gameplay.PlayNormalWin();
-        }
-        else
-        {
-            Services.Gameplay.LoseGameDirectly();
-        }
-        Services.Facade.PlayGameResultSound();
-    }
-
-    /// <summary>The pot on the winner's panel (twice the prize after a mega win), "0" on the other.</summary>
-    public void StartChipsFlowingAnimation()
-    {
-        int winner = Services.Facade.winnerIndex;
-        if (winner is 0 or 1)
-        {
-            PlayerHandler winning = winner == 0 ? LocalSeat : OtherSeat;
-            PlayerHandler losing = winner == 0 ? OtherSeat : LocalSeat;
-            winning.myGamePanel.SetBetAmountText(MatchSettlement.Pot(Table, isMegaWin).ToString(CultureInfo.InvariantCulture));
-            losing.myGamePanel.SetBetAmountText("0");
-        }
-        Services.Gameplay.EnableLeaveButton();
-    }
+    // ---- Ends without comparing ----
 
     /// <summary>The other player left during the match: this one wins at once.</summary>
     public void OpponentLeftFromBetween()
     {
         Services.Network.shouldWaitForPlayerIfPaused = false;
         if (!isGameRunning) return;
-        EndWithoutEvaluation(0);
+        EndWithoutEvaluation(0, MatchEndReason.OpponentLeft);
         Services.Network.LeaveRoom();
-        Services.Facade.PlayGameResultSound();
-        Services.Gameplay.PlayNormalWin();
     }
 
     /// <summary>This player was removed while away (or stayed away too long): a loss; nothing is sent.</summary>
@@ -346,20 +208,20 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
     {
         Services.Network.shouldWaitForPlayerIfPaused = false;
         if (!isGameRunning) return;
-        EndWithoutEvaluation(1);
+        EndWithoutEvaluation(1, MatchEndReason.Removed);
         if (Room.InRoom) Services.Network.LeaveRoom();
-        Services.Facade.PlayGameResultSound();
-        Services.Gameplay.PlayNormalWin();
     }
 
-    private void EndWithoutEvaluation(int winnerIndex)
+    private void EndWithoutEvaluation(int winnerIndex, MatchEndReason reason)
     {
         Services.Facade.panel_Pause?.SetActive(false);
         Services.Facade.isGamePaused = false;
-        Model.EndMatch();
-        foreach (PlayerHandler seat in all_PlayerHandlers) seat.PlayerTurnFinish();
+        Flow.EndEarly(winnerIndex, reason);
+        if (Presenter is not null) return;
+        // Ended before this device's start message came: no table shows the flow yet.
         Services.Facade.winnerIndex = winnerIndex;
-        Services.Gameplay.HandleTurnTimer(false);
+        Services.Facade.PlayGameResultSound();
+        Services.Gameplay.PlayNormalWin();
     }
 
     // ---- Returning from the background ----
@@ -381,10 +243,7 @@ public sealed class GameManager : Node, IOnlineMatch, IKickableMatch
     private void RPC_SyncData(TurnSync sync)
     {
         if (!isGameRunning) return;
-        if (!Model.ApplyTurnState(new TurnState(sync.TimeLeft, sync.TurnIndex, sync.IsTurnActive))) return;
-        PlayerHandler seat = all_PlayerHandlers[sync.TurnIndex];
-        // Only a seat that holds its drawn card can be in its turn.
-        if (sync.IsTurnActive && seat.Board.list_InHandCardInfo.Count == SeatBoard.HandSize + 1) seat.ActivateMyTurn();
+        Flow.ApplyTurnState(new TurnState(sync.TimeLeft, sync.TurnIndex, sync.IsTurnActive));
     }
 
     // ---- Chat and emoji ----

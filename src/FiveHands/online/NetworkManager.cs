@@ -1,8 +1,8 @@
 using System.Globalization;
+using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
-using FiveHands.Solo;
 
 namespace FiveHands.Online;
 

@@ -32,7 +32,6 @@ public static class OnlineMatchTable
         var manager = new GameManager(new OnlineMatchServices
         {
             Facade = facade,
-            Detector = cards.handDetector,
             Gameplay = table.Gameplay,
             Network = parts.Network,
             LocalPanel = table.BottomPanel,
@@ -40,10 +39,11 @@ public static class OnlineMatchTable
             GetPlayerAvatar = parts.GetPlayerAvatar,
             Random = parts.Random,
             CardBack = cards.sprite_CardBack,
+            CardFaces = table.Deck.all_CardFront,
             Audio = parts.Audio,
             Log = parts.Log,
             SeatPanelsChosen = (seatZero, seatOne) => table.Deck.all_SeatPanels = [(PlayerGamePanel)seatZero, (PlayerGamePanel)seatOne],
-            Started = started => table.Input.Seat = new OnlineSeatInput(started.LocalSeat, parts.Audio),
+            Started = started => table.Input.Seat = new TableSeatInput(started.LocalSeat, parts.Audio),
         });
         foreach (PlayerHandler seat in manager.all_PlayerHandlers) seat.playerLayer = 1 << localLayer;
         facade.multiplayerGame = manager;

@@ -8,7 +8,7 @@ using FiveHands.Ui;
 namespace FiveHands.Online;
 
 /// <summary>The pause of an online match while a player's app is away: who is missing and how long the wait may last.</summary>
-public sealed class PauseUI : UiNode
+public sealed class PauseUI : UiNode, IPausePanel
 {
     public const string WaitingText = "Waiting for your opponent...";
     /// <summary>Shown to the player the pause waits for, in the moment between their return and the match going on.</summary>

@@ -189,7 +189,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         txt_PlayerTwoName.Text = facade.all_PlayerNames[1];
         img_PlayerOneAvatar.Picture = Avatar(data, facade.all_PlayerAvatarIndex[0]);
         img_PlayerTwoAvatar.Picture = Avatar(data, facade.all_PlayerAvatarIndex[1]);
-        Picture? chip = facade.all_Sprite_Chips[_isPrivate ? 1 : 0];
+        Picture? chip = UiArt.Chips(_isPrivate);
         img_PlayerOneChip.Picture = chip;
         img_PlayerTwoChip.Picture = chip;
 

@@ -86,8 +86,8 @@ public sealed class TableInfoUI : UiNode
         myTableIndex = _tableIndex;
         TableInfo table = Table;
         txt_TableName.Text = table.str_TableName;
-        img_TableMenuIcon.Picture = table.sprite_MenuIcon;
-        img_LockedIcon.Picture = table.sprite_MenuIcon;
+        img_TableMenuIcon.Picture = TableArt.MenuIcon(table);
+        img_LockedIcon.Picture = TableArt.MenuIcon(table);
         txt_EntryFee.Text = UtilityManager.Instance.FormatPositiveNumber(table.entryFee);
         txt_Prize.Text = "Prize: " + UtilityManager.Instance.FormatPositiveNumber(table.prize);
         txt_TurnTime.Text = table.flt_TurnTime.ToString(CultureInfo.InvariantCulture) + "s";

@@ -110,7 +110,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     public void SetTableAvailability()
     {
         foreach (TableInfoUI card in list_CurrentTableInfo) card.CheckIfUserCanPlayOnThisTable();
-        ui_ExpertOpponent.SetActive(!(GameHandler.Instance?.isMultiplayerGame ?? false));
+        ui_ExpertOpponent.SetActive(!(FiveHands.Table.MatchFacadeNode.Current?.isMultiplayerGame ?? false));
         ui_ExpertOpponent.SetFromRecord();
         txt_Chips.Text = UtilityManager.Instance.FormatPlayerChipsValue(_context.Data.chips);
         panel_NoChips.SetActive(CanAffordNoTable());

@@ -88,9 +88,6 @@ public sealed class BottomPanelUI : UiNode, IDailyRewardBar
         else _context.Registry()?.ui_NotEnoughChips?.ShowPanel(AdsManager.NotReadyMessage(_context.Ads), false);
     }
 
-    /// <summary>Said when no sponsor card is ready (one is loading by then).</summary>
-    public const string NoAdReadyMessage = AdsManager.NoAdReadyMessage;
-
     public void DailyRewardIsAvailableOnGameStart()
     {
         UIManager.Show(ui_DailyRewards);

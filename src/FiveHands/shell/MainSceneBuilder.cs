@@ -18,9 +18,6 @@ namespace FiveHands.Shell;
 /// </summary>
 public sealed class MainSceneBuilder
 {
-    /// <summary>Layers of the two seats' tappable objects.</summary>
-    public const int HumanLayer = ComputerMatchTable.HumanLayer, ComputerLayer = ComputerMatchTable.ComputerLayer;
-
     private readonly GameApp _app;
 
     public MainSceneBuilder(GameApp app) => _app = app ?? throw new ArgumentNullException(nameof(app));
@@ -29,14 +26,15 @@ public sealed class MainSceneBuilder
     {
         var root = new Node("MainSet");
         UIManager ui = root.AddChild(new UIManager());
-        GameHandler facade = root.AddChild(new GameHandler
+        var facade = new GameHandler
         {
             dataManager = _app.Data,
             adsManager = _app.Ads,
             networkManager = _app.Room,
             sound_GameResult = _app.Effects,
             log = _app.Log,
-        });
+        };
+        root.AddChild(new MatchFacadeNode(facade));
 
         // Home area.
         var home = root.AddChild(new Node("panel_Home"));
@@ -179,7 +177,7 @@ public sealed class MainSceneBuilder
             Log = _app.Log,
             Audio = _app.Effects,
             GetPlayerAvatar = i => i >= 0 && i < _app.Data.TotalAvatarCount() ? _app.Data.GetPlayerAvatar(i) : null,
-        }, HumanLayer));
+        }, ComputerMatchTable.HumanLayer));
         GameplayUI gameplay = match.Table.Gameplay;
         var picker = new ChatPanelUI(_app.Context, new QuickChatMessages(), new EmojiManager()) { btn_Chat = gameplay.btn_Chat };
         ((UiNode)gameplay.panel_InGameUI.Parent!).AddChild(picker);

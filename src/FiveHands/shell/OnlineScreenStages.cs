@@ -32,7 +32,7 @@ public static class OnlineScreenStages
         var gameplay = (Table.GameplayUI)ui.ui_Gameplay!;
         var picker = (ChatPanelUI)gameplay.ui_ChatPanel!;
         // The computer's own chatter would replace the staged line.
-        if (facade.singlePlayerGame is Solo.SinglePlayerManager solo) solo.all_PlayerHandlers[1].chatWaitTimer = float.MaxValue;
+        facade.singlePlayerGame?.SilenceComputerChat();
         switch (stage)
         {
             case "match-pause":
@@ -121,7 +121,7 @@ public static class OnlineScreenStages
                 ui.ui_MainMenu!.SetActive(false);
                 ui.SwitchToGameView();
                 facade.StartGame();
-                When(app, () => facade.singlePlayerGame is { } m && ((Solo.SinglePlayerManager)m).isTurnActive, () => StageAtTable(app, ui, facade, stage));
+                When(app, () => facade.singlePlayerGame is { isTurnActive: true }, () => StageAtTable(app, ui, facade, stage));
                 return;
             case "private-guest":
                 ui.ui_MainMenu!.OnClick_PlayWithFriends();

@@ -76,7 +76,7 @@ public static class ScreenStages
         }
 
         UIManager ui = UIManager.Instance!;
-        GameHandler facade = GameHandler.Instance!;
+        GameHandler facade = Table.MatchFacadeNode.Current!;
         if (OnlineScreenStages.Names.Contains(stage))
         {
             OnlineScreenStages.Apply(app, ui, facade, stage);

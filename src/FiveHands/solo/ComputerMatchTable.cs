@@ -96,6 +96,7 @@ public sealed class ComputerMatchTable
             Audio = parts.Audio,
             BotMatch = parts.BotMatch ?? new BotMatchInfo(),
             CardBack = cards.sprite_CardBack,
+            CardFaces = table.CardFaces,
             UsesExpert = parts.UsesExpert ?? (seat => seat == 1 && parts.Data.isExpertOpponentOn),
             ExpertSettings = parts.ExpertSettings ?? ExpertSettings.Default,
             ExpertInline = parts.ExpertInline,
@@ -110,7 +111,7 @@ public sealed class ComputerMatchTable
         // The computer's random discard picks among its panel's hand slots.
         computer.all_InHandCardAI = table.TopHandSlots;
         human.isAutoPlayed = parts.AutoPlayHuman;
-        table.SetLocalSeatInput(new SoloSeatInput(human, parts.Audio));
+        table.SetLocalSeatInput(new TableSeatInput(human, parts.Audio));
         return manager;
     }
 }

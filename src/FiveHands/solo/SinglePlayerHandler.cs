@@ -4,50 +4,37 @@ using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform.Engine;
 using FiveHands.Table;
+using FiveHands.Ui;
 
 using FiveHands.Solo.Expert;
 
 namespace FiveHands.Solo;
 
 /// <summary>
-/// One seat of a match against the computer: the seat's board (hand, four columns, discard),
-/// the human's taps or the computer's timed moves, the time-out move, and the evaluation of its
-/// own columns and hand for the controller. The same class serves both seats.
+/// One seat of a match against the computer: the human's taps, or the computer's timed moves
+/// and chat; each chosen move goes into the match flow. The same class serves both seats.
 /// </summary>
-public sealed class SinglePlayerHandler : Node, IMatchSeat
+public sealed class SinglePlayerHandler : TableSeat
 {
-    public const int NoSelection = ITableSeatInput.NoSelection;
     public const int ColumnCount = SeatBoard.ColumnCount;
     public const int HandSize = SeatBoard.HandSize;
 
     /// <summary>The hand slot a drawn card lands in.</summary>
     public const int DrawnCardSlot = SeatView.DrawnCardSlot;
 
-    public IPlayerGamePanel myGamePanel;
     public bool isAI;
-    public bool hasDiscardedCard;
+
+    /// <summary>Set when the computer starts its discard; a discard spent any other way counts too.</summary>
+    public bool hasDiscardedCard
+    {
+        get => _hasStartedDiscard || Board.card_Discard is not null;
+        set => _hasStartedDiscard = value;
+    }
+
+    private bool _hasStartedDiscard;
 
     /// <summary>The computer's hand slot markers; their count bounds its random discard.</summary>
     public InHandCard[] all_InHandCardAI = [];
-
-    /// <summary>The seat's board in the match model; the fields below are views of it.</summary>
-    public SeatBoard Board { get; }
-
-    /// <summary>How the board shows on the seat's panel.</summary>
-    public SeatView View { get; }
-
-    public List<CardInfo> list_InHandCardInfo => Board.list_InHandCardInfo;
-    public ColumnDetails[] all_Columns { get => Board.all_Columns; set => Board.all_Columns = value; }
-    public CardInfo? card_Discard { get => Board.card_Discard; set => Board.card_Discard = value; }
-    public bool isMyTurn;
-
-    /// <summary>Layer mask of this seat's tappable objects.</summary>
-    public int playerLayer = HitQuery.AllLayers;
-
-    public int currentSelectedCardIndex = NoSelection;
-    public string tag_InHandCards = "InHandCard";
-    public string tag_Rows = "Row";
-    public string tag_Discard = "Discard";
 
     public int[] list_BestPossiblePlacement = [];
     public int[] list_ColumnIndex = [];
@@ -61,33 +48,27 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
     /// <summary>The human seat plays by the computer's choice instead of taps (simulations, demos).</summary>
     public bool isAutoPlayed;
 
-    /// <summary>The seat's per-frame work (taps or chat) runs only once the match has switched it on.</summary>
-    public bool isProcessingFrames;
-
     private readonly SinglePlayerManager _manager;
     private readonly SoloMatchServices _services;
-    private readonly List<HitArea> _hits = new();
     private Routine? _aiRoutine;
     private ExpertThinking? _thinking;
 
-    /// <param name="board">The seat's board in the match model; a board of its own when null.</param>
-    public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer, SeatBoard? board = null)
-        : base(name)
+    /// <param name="board">The seat's board in the match flow.</param>
+    public SinglePlayerHandler(string name, SinglePlayerManager manager, IPlayerGamePanel panel, bool isComputer, SeatBoard board)
+        : base(name, board, panel, showsFaces: !isComputer, (manager ?? throw new ArgumentNullException(nameof(manager))).Services.CardBack, manager.Services.CardFaces)
     {
-        ArgumentNullException.ThrowIfNull(manager);
-        ArgumentNullException.ThrowIfNull(panel);
-        Board = board ?? new SeatBoard();
         _manager = manager;
         _services = manager.Services;
-        myGamePanel = panel;
         isAI = isComputer;
-        View = new SeatView(Board, panel, showsFaces: !isComputer, _services.CardBack);
     }
 
     /// <summary>0 for the human seat, 1 for the computer.</summary>
-    public int SeatNumber => isAI ? 1 : 0;
+    public override int SeatNumber => isAI ? 1 : 0;
 
-    public IChatPanel ChatPanel => myGamePanel;
+    /// <summary>The human's hand answers taps in the human's turn.</summary>
+    public override bool AcceptsInput => isMyTurn;
+
+    protected override IAudioManager? Audio => _services.Audio;
 
     private bool IsBotMatch => _services.BotMatch.isPlayingFakeMultiplayer;
 
@@ -105,127 +86,62 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         bool expert = (isAI || isAutoPlayed) && UsesExpert;
         myGamePanel.SetExpertMark(expert);
         if (expert) ExpertThinking.WarmUp();
-        Board.Reset();
     }
-
-    public void SetInitialCardInHandDetails(IReadOnlyList<int> _all_CardIndexes) => Board.DealHand(Cards(_all_CardIndexes));
-
-    public void SetInitialRowCardInfo(IReadOnlyList<int> _all_CardIndexes) => Board.DealRows(Cards(_all_CardIndexes));
-
-    public void AddExtraCardToHand(int _cardIndex) => Board.AddDrawnCard(_services.Host.GetCardInfo(_cardIndex));
-
-    private CardInfo[] Cards(IReadOnlyList<int> indexes)
-    {
-        var cards = new CardInfo[indexes.Count];
-        for (int i = 0; i < cards.Length; i++) cards[i] = _services.Host.GetCardInfo(indexes[i]);
-        return cards;
-    }
-
-    // ---- Shown by the deal and draw animations ----
-
-    public void ShowPlayerInHandCard(int _index) => View.ShowHandSlot(_index);
-
-    /// <summary>Shows the dealt card of column <paramref name="_rowIndex"/> and counts it.</summary>
-    public void ShowRowCard(int _rowIndex) => View.ShowDealtRow(_rowIndex);
-
-    public Vector3 GetRowCardPosition(int _rowIndex) => View.GetRowCardPosition(_rowIndex);
 
     // ---- Turn ----
 
-    public void ActivateMyTurn()
+    /// <summary>A computer still "thinking" must not make a second move after its move, a forced one included.</summary>
+    protected override void MoveMade()
     {
-        View.ShowTurnStarted();
-        if (isAI)
-        {
-            AITurnProcedure();
-        }
-        else
-        {
-            _services.Gameplay.ui_TurnPopup.AnimatePopup();
-            if (isAutoPlayed) AITurnProcedure();
-            else isMyTurn = true;
-        }
+        StopAIRoutine();
+        PlayerTurnFinish();
+    }
+
+    /// <summary>The computer starts its turn; the human's hand answers taps (or plays itself when auto-played).</summary>
+    public override void ActivateMyTurn()
+    {
+        if (isAI || isAutoPlayed) AITurnProcedure();
+        else isMyTurn = true;
     }
 
     /// <summary>
     /// Places hand card <paramref name="_cardIndex"/> on the next free row of a column. Returns
-    /// false (and changes nothing) for a move the board does not allow.
+    /// false (and changes nothing) for a move the match does not allow now.
     /// </summary>
     public bool PLayerSelectedColumn(int _cardIndex, int _columnIndex)
     {
-        if (Board.TryPlace(_cardIndex, _columnIndex, out CardInfo? card, out int row) != MoveRefusal.None)
-        {
-            _services.Log.Warn($"Refused placing hand card {_cardIndex} on column {_columnIndex}");
-            return false;
-        }
-        View.ShowPlaced(card!, _cardIndex, _columnIndex, row);
-        return true;
+        MoveRefusal refusal = _manager.Flow.Place(SeatNumber, _cardIndex, _columnIndex);
+        if (refusal == MoveRefusal.None) return true;
+        _services.Log.Warn($"Refused placing hand card {_cardIndex} on column {_columnIndex}: {refusal}");
+        return false;
     }
 
-    /// <summary>Discards hand card <paramref name="_cardIndex"/>; false when the discard is used or the slot is empty.</summary>
+    /// <summary>Discards hand card <paramref name="_cardIndex"/>; false when the discard is used, the slot is empty or it is not the seat's turn.</summary>
     public bool PLayerSelectedDiscard(int _cardIndex)
     {
-        if (Board.TryDiscard(_cardIndex, out CardInfo? card) != MoveRefusal.None)
-        {
-            _services.Log.Warn($"Refused discarding hand card {_cardIndex}");
-            return false;
-        }
-        // The computer's discard flies face down and stays hidden until the end.
-        View.ShowDiscarded(card!, _cardIndex);
-        return true;
-    }
-
-    public void PlayerTurnFinish()
-    {
-        isMyTurn = false;
-        View.ShowTurnEnded();
-        _manager.Model.EndTurn();
-        currentSelectedCardIndex = NoSelection;
+        MoveRefusal refusal = _manager.Flow.Discard(SeatNumber, _cardIndex);
+        if (refusal == MoveRefusal.None) return true;
+        _services.Log.Warn($"Refused discarding hand card {_cardIndex}: {refusal}");
+        return false;
     }
 
     /// <summary>The time-out move: a random hand card on a random open column, or discarded when none is open.</summary>
     public void ForceARandomMove()
     {
-        // A computer still "thinking" must not make a second move after this one.
         StopAIRoutine();
-        ForcedMove move = Board.ChooseForcedMove(_services.Random);
-        if (move.IsDiscard) PLayerSelectedDiscard(move.HandPosition);
-        else PLayerSelectedColumn(move.HandPosition, move.Column);
-        PlayerTurnFinish();
+        MoveRefusal refusal = _manager.Flow.ForceMove(SeatNumber);
+        if (refusal != MoveRefusal.None) _services.Log.Warn($"No forced move for seat {SeatNumber}: {refusal}");
     }
 
-    public void HighlightSelectedCard() => View.ShowSelected(currentSelectedCardIndex);
-
-    /// <summary>Keeps slot numbers equal to hand positions after a card has left the hand.</summary>
-    public void ResetInHandCardsPosition() => View.ShowHand();
-
-    // ---- Evaluation ----
-
-    public void EvaluateMyColumnCards(int _columnIndex)
+    protected override void CommitPlace(int _slot, int _columnIndex)
     {
-        HandValue hand = _services.Detector.DetectMyHand(all_Columns[_columnIndex].all_RowCards, HandValue.Create());
-        _manager.AddCardEvaluationToPlayer(_columnIndex, SeatNumber, hand);
+        if (PLayerSelectedColumn(_slot, _columnIndex)) PlayerTurnFinish();
     }
 
-    public void EvaluatePartialColumnCards(int _columnIndex)
+    protected override void CommitDiscard(int _slot)
     {
-        HandValue hand = _services.Detector.DetectIncompleteHand(all_Columns[_columnIndex].all_RowCards, HandValue.Create());
-        _manager.AddPartialCardEvaluationToPlayer(_columnIndex, SeatNumber, hand);
+        if (PLayerSelectedDiscard(_slot)) PlayerTurnFinish();
     }
-
-    public void EvaluateMyHandCards()
-    {
-        HandValue hand = _services.Detector.DetectMyHand(Board.GetFinalHand(), HandValue.Create());
-        _manager.AddCardEvaluationToPlayer(SinglePlayerManager.HandHandIndex, SeatNumber, hand);
-    }
-
-    public bool IsColumnFilled(int _columnIndex) => Board.IsColumnFilled(_columnIndex);
-
-    // ---- End of match ----
-
-    public void ShowDiscardedCard() => View.ShowDiscardFaceUp();
-
-    public void RevealInHandCards() => View.RevealHand();
 
     // ---- Per frame ----
 
@@ -237,43 +153,6 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         if (!isProcessingFrames) return;
         if (isAI) QuickChatHandling(dt);
         else HandleTap();
-    }
-
-    private void HandleTap()
-    {
-        // A press on the overlay (a button, a pop-up) belongs to the overlay, not to the cards beneath it.
-        if (!isMyTurn || Engine is null || !Engine.Input.PointerPressed || Engine.IsPointerOverUi) return;
-        Vector2 world = Engine.Camera.ScreenToWorld(Engine.Input.PointerPosition);
-        Engine.Hits.QueryAll(world, playerLayer, _hits);
-        HitArea? hit = FindTopMostHit(_hits);
-        if (hit is null) return;
-        _services.Audio?.Play_CardSelectSound();
-
-        if (hit.Tag == tag_InHandCards)
-        {
-            int slot = InHandCard.FromHit(hit)?.cardIndex ?? -1;
-            if (slot < 0 || slot >= list_InHandCardInfo.Count || slot == currentSelectedCardIndex) return;
-            currentSelectedCardIndex = slot;
-            HighlightSelectedCard();
-        }
-        else if (hit.Tag == tag_Rows)
-        {
-            if (currentSelectedCardIndex == NoSelection) return;
-            if (PLayerSelectedColumn(currentSelectedCardIndex, ColumnOf(hit))) PlayerTurnFinish();
-        }
-        else if (hit.Tag == tag_Discard)
-        {
-            if (currentSelectedCardIndex == NoSelection) return;
-            if (PLayerSelectedDiscard(currentSelectedCardIndex)) PlayerTurnFinish();
-        }
-    }
-
-    /// <summary>The column number of a tapped column view, or -1.</summary>
-    private static int ColumnOf(HitArea hit)
-    {
-        for (Node? node = hit; node is not null; node = node.Parent)
-            if (node is ColumnHandler column) return column.columnIndex;
-        return -1;
     }
 
     /// <summary>The hit whose object lies in front (greatest world z); the earlier hit on equal z; null for none.</summary>
@@ -320,8 +199,9 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         HighlightSelectedCard();
         yield return Wait.Seconds(SecondDelay());
         _aiRoutine = null;
-        PLayerSelectedColumn(_selectedCard, _columnIndex);
-        PlayerTurnFinish();
+        // A refused move would stall the turn: the time-out move plays instead.
+        if (PLayerSelectedColumn(_selectedCard, _columnIndex)) PlayerTurnFinish();
+        else ForceARandomMove();
     }
 
     public IEnumerator PlaceCardOnDiscardProcedure()
@@ -334,8 +214,8 @@ public sealed class SinglePlayerHandler : Node, IMatchSeat
         HighlightSelectedCard();
         yield return Wait.Seconds(SecondDelay());
         _aiRoutine = null;
-        PLayerSelectedDiscard(currentSelectedCardIndex);
-        PlayerTurnFinish();
+        if (PLayerSelectedDiscard(currentSelectedCardIndex)) PlayerTurnFinish();
+        else ForceARandomMove();
     }
 
     /// <summary>What this seat may see now, as the expert reads it: never the opponent's hand, its discard's face or the pile's order.</summary>

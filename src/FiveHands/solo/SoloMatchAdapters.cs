@@ -1,34 +1,21 @@
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
+using FiveHands.Table;
 
 namespace FiveHands.Solo;
 
-/// <summary>The match facade as the vs-computer match reaches it.</summary>
-public sealed class GameHandlerSoloHost : ISoloMatchHost
+/// <summary>The match facade as the vs-computer match reaches it: the table's host, and the players' data slots.</summary>
+public sealed class GameHandlerSoloHost(GameHandler facade) : GameHandlerTableHost(facade), ISoloMatchHost
 {
-    private readonly GameHandler _facade;
+    private readonly GameHandler _facade = facade;
 
-    public GameHandlerSoloHost(GameHandler facade) => _facade = facade ?? throw new ArgumentNullException(nameof(facade));
-
-    public TableInfo CurrentTable => _facade.all_TableInfo[_facade.currentSelectedTableIndex];
     public string GetPlayerName(int _slot) => _facade.all_PlayerNames[_slot];
     public int GetPlayerAvatarIndex(int _slot) => _facade.all_PlayerAvatarIndex[_slot];
     public void SetMyData(string _name, int _avatarIndex, int _level) => _facade.SetMyData(_name, _avatarIndex, _level);
     public void SetSecondPlayerData(string _name, int _avatarIndex, int _level) => _facade.SetSecondPlayerData(_name, _avatarIndex, _level);
-
-    public int winnerIndex
-    {
-        get => _facade.winnerIndex;
-        set => _facade.winnerIndex = value;
-    }
-
-    public void ShuffleDeck() => _facade.ShuffleDeck();
-    public void StartDistributingInitialCards() => _facade.StartDistributingInitialCards();
-    public void GiveOneCardToPlayer(int _currentTurnIndex) => _facade.GiveOneCardToPlayer(_currentTurnIndex);
     public CardInfo GetCardInfo(int _index) => _facade.GetCardInfo(_index);
     public int GetTotalCardsLength() => _facade.GetTotalCardsLength();
-    public void PlayGameResultSound() => _facade.PlayGameResultSound();
 }
 
 /// <summary>The player data store as the vs-computer match reads it.</summary>

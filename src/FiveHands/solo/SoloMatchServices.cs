@@ -1,4 +1,5 @@
 using FiveHands.Content;
+using FiveHands.Core;
 using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
@@ -41,4 +42,7 @@ public sealed class SoloMatchServices
 
     /// <summary>The card back, which flies where the computer discards.</summary>
     public Picture? CardBack { get; init; }
+
+    /// <summary>The face pictures by card index, as the table's deck draws them.</summary>
+    public required IReadOnlyList<Picture?> CardFaces { get; init; }
 }

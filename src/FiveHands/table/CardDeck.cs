@@ -67,8 +67,8 @@ public sealed class CardDeck : Node, ICardDeck
     /// <summary>The backs still on the pile during the deal and the turns.</summary>
     public int PileCount => list_CardDeck.Count;
 
-    /// <summary>Fills the catalogue by the card-index rule, with this deck's faces.</summary>
-    public void SetCardDetails() => CardCatalogue.SetCardDetails(all_CardInfo, all_CardFront);
+    /// <summary>Fills the catalogue by the card-index rule; <see cref="all_CardFront"/> holds the faces in the same order.</summary>
+    public void SetCardDetails() => CardCatalogue.SetCardDetails(all_CardInfo);
 
     protected override void Start() => MakeAPile();
 

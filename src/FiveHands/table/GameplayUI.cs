@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using FiveHands.Content;
 using FiveHands.Core;
 using FiveHands.Platform.Engine;
 using FiveHands.Ui;
@@ -124,8 +125,8 @@ public sealed class GameplayUI : Node, IGameplayScreen
     public void SetCurrentTable()
     {
         TableInfo table = _facade.all_TableInfo[_facade.currentSelectedTableIndex];
-        if (sprite_TableCarpet is not null) sprite_TableCarpet.Picture = table.Sprite_Carpet;
-        if (sprite_Table is not null) sprite_Table.Picture = table.sprite_Table;
+        if (sprite_TableCarpet is not null) sprite_TableCarpet.Picture = TableArt.Carpet(table);
+        if (sprite_Table is not null) sprite_Table.Picture = TableArt.Surface(table);
         panel_CardInfo.SetActive(table.tableDifficultyLevel is TableDifficulty.Beginner or TableDifficulty.Intermediate);
     }
 

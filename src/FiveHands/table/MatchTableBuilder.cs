@@ -77,6 +77,9 @@ public interface IMatchTableViews
     /// <summary>The hand slot markers of the opponent's panel.</summary>
     InHandCard[] TopHandSlots { get; }
 
+    /// <summary>The face pictures by card index, as the deck draws them.</summary>
+    IReadOnlyList<Picture?> CardFaces { get; }
+
     /// <summary>The seat the keyboard and the hover highlight act for (null: none).</summary>
     void SetLocalSeatInput(ITableSeatInput? seat);
 
@@ -106,6 +109,7 @@ public sealed class MatchTable : IMatchTableViews
     IPlayerGamePanel IMatchTableViews.TopPanel => TopPanel;
     IGameplayScreen IMatchTableViews.Gameplay => Gameplay;
     InHandCard[] IMatchTableViews.TopHandSlots => TopPanel.all_CardSprites;
+    IReadOnlyList<Picture?> IMatchTableViews.CardFaces => Deck.all_CardFront;
     void IMatchTableViews.SetLocalSeatInput(ITableSeatInput? seat) => Input.Seat = seat;
     IEnumerable<Node> IMatchTableViews.Nodes => [Root];
 }
@@ -149,9 +153,9 @@ public static class MatchTableBuilder
         var root = new Node("MatchTable");
 
         TableInfo table = facade.all_TableInfo[facade.currentSelectedTableIndex];
-        var carpet = root.AddChild(new BackgroundSetter("Carpet", table.Sprite_Carpet) { SortingOrder = -100 });
+        var carpet = root.AddChild(new BackgroundSetter("Carpet", TableArt.Carpet(table)) { SortingOrder = -100 });
         Vector2 area = TableLayout.PlayAreaHalfSize * 2f;
-        var tableTop = root.AddChild(new TableTop(table.sprite_Table, area));
+        var tableTop = root.AddChild(new TableTop(TableArt.Surface(table), area));
 
         // The camera is fitted before the panels lay their hands out against the view's edges.
         var adjuster = new CameraAdjuster { Name = "CameraAdjuster", _bufferAmount = TableLayout.CameraBuffer };

@@ -273,7 +273,7 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         for (int i = 0; i < SlotCount; i++) all_InHandCardDefaultPositions[i] = all_CardSprites[i].LocalPosition;
         SetInHandCardPositions();
         bool friends = _facade.networkManager is { isPrivateMatchmaking: true };
-        img_Chips.Picture = _facade.all_Sprite_Chips[friends ? 1 : 0];
+        img_Chips.Picture = UiArt.Chips(friends);
     }
 
     protected override void LateUpdate(float dt)

@@ -7,20 +7,26 @@ namespace FiveHands.Table;
 /// <summary>
 /// Shows one seat's board on its player panel: the hand slots (faces for the local player,
 /// backs for the opponent), the dealt rows, the open columns and discard spot of a turn, the
-/// flight of a move, and the reveal at the end. The seats of the match against the computer
-/// show their boards through it; the online seats still draw on their panels themselves.
+/// flight of a move, and the reveal at the end. The seats of both modes show their boards
+/// through it, driven by the table presenter, so the table shows a board one way whichever
+/// mode plays.
 /// </summary>
 public sealed class SeatView
 {
     /// <summary>The hand slot a drawn card lands in.</summary>
     public const int DrawnCardSlot = SeatBoard.HandSize;
 
+    /// <summary>The row the deal fills in every column.</summary>
+    public const int DealtRow = 0;
+
     /// <param name="board">The seat's board in the match model.</param>
     /// <param name="panel">The seat's panel.</param>
     /// <param name="showsFaces">True for the local player's seat: its hand is shown face up.</param>
     /// <param name="cardBack">What the opponent's discard flies as (it stays hidden until the end).</param>
-    public SeatView(SeatBoard board, IPlayerGamePanel panel, bool showsFaces, Picture? cardBack)
+    /// <param name="faces">The face pictures by card index (the deck's).</param>
+    public SeatView(SeatBoard board, IPlayerGamePanel panel, bool showsFaces, Picture? cardBack, IReadOnlyList<Picture?> faces)
     {
+        Faces = faces ?? throw new ArgumentNullException(nameof(faces));
         Board = board ?? throw new ArgumentNullException(nameof(board));
         Panel = panel ?? throw new ArgumentNullException(nameof(panel));
         ShowsFaces = showsFaces;
@@ -31,6 +37,10 @@ public sealed class SeatView
     public IPlayerGamePanel Panel { get; }
     public bool ShowsFaces { get; }
     public Picture? CardBack { get; }
+    public IReadOnlyList<Picture?> Faces { get; }
+
+    /// <summary>The face picture of a card, looked up by its card index.</summary>
+    public Picture? FaceOf(CardInfo? _card) => _card is not null && (uint)_card.CardIndex < (uint)Faces.Count ? Faces[_card.CardIndex] : null;
 
     // ---- Deal and draw ----
 
@@ -39,22 +49,18 @@ public sealed class SeatView
     {
         List<CardInfo> hand = Board.list_InHandCardInfo;
         if (!ShowsFaces) Panel.ShowSlotBack(_index);
-        else if (_index < hand.Count) Panel.ShowSlotFace(_index, hand[_index].sprite_Front);
+        else if (_index < hand.Count) Panel.ShowSlotFace(_index, FaceOf(hand[_index]));
     }
 
-    /// <summary>Shows the dealt card of column <paramref name="_column"/> and counts it on the board.</summary>
+    /// <summary>Shows the dealt first-row card of column <paramref name="_column"/> as the deal lands there.</summary>
     public void ShowDealtRow(int _column)
     {
-        ColumnDetails column = Board.all_Columns[_column];
-        int row = column.currentRowIndex;
-        if (row >= column.all_RowCards.Length) return;
-        Panel.all_PlayerColumns[_column].CardPlacedOnThisRow(column.GetCardSprite(row), row);
-        Board.CountDealtRow(_column);
+        CardInfo? card = Board.all_Columns[_column].all_RowCards[DealtRow];
+        if (card is not null) Panel.all_PlayerColumns[_column].CardPlacedOnThisRow(FaceOf(card), DealtRow);
     }
 
-    /// <summary>World landing point of the next free row of column <paramref name="_column"/>.</summary>
-    public Vector3 GetRowCardPosition(int _column) =>
-        Panel.all_PlayerColumns[_column].GetCardEndPosition(Board.all_Columns[_column].currentRowIndex);
+    /// <summary>World landing point of the dealt first row of column <paramref name="_column"/>.</summary>
+    public Vector3 GetRowCardPosition(int _column) => Panel.all_PlayerColumns[_column].GetCardEndPosition(DealtRow);
 
     // ---- Turn ----
 
@@ -88,14 +94,14 @@ public sealed class SeatView
     /// <summary>The card placed from hand position <paramref name="_handPosition"/> flies to its row.</summary>
     public void ShowPlaced(CardInfo _card, int _handPosition, int _column, int _row)
     {
-        Panel.SendFakeCardToRow(_card.sprite_Front, _handPosition, _column, _row);
+        Panel.SendFakeCardToRow(FaceOf(_card), _handPosition, _column, _row);
         ShowHand();
     }
 
     /// <summary>The discarded card flies to the discard spot, face down for the opponent.</summary>
     public void ShowDiscarded(CardInfo _card, int _handPosition)
     {
-        Panel.SendFakeCardToDiscardPosition(_handPosition, ShowsFaces ? _card.sprite_Front : CardBack);
+        Panel.SendFakeCardToDiscardPosition(_handPosition, ShowsFaces ? FaceOf(_card) : CardBack);
         ShowHand();
     }
 
@@ -108,7 +114,7 @@ public sealed class SeatView
         Panel.HideSlotBack(DrawnCardSlot);
         for (int i = 0; i < hand.Count; i++)
         {
-            if (ShowsFaces) Panel.ShowSlotFace(i, hand[i].sprite_Front);
+            if (ShowsFaces) Panel.ShowSlotFace(i, FaceOf(hand[i]));
             else Panel.ShowSlotBack(i);
         }
     }
@@ -118,7 +124,7 @@ public sealed class SeatView
     /// <summary>Turns the discarded card face up.</summary>
     public void ShowDiscardFaceUp()
     {
-        if (Board.card_Discard is not null) Panel.ui_Discard.PlayerDiscardedCard(Board.card_Discard.sprite_Front);
+        if (Board.card_Discard is not null) Panel.ui_Discard.PlayerDiscardedCard(FaceOf(Board.card_Discard));
     }
 
     /// <summary>Shows the five hand cards face up.</summary>
@@ -127,7 +133,7 @@ public sealed class SeatView
         List<CardInfo> hand = Board.list_InHandCardInfo;
         for (int i = 0; i < SeatBoard.HandSize && i < hand.Count; i++)
         {
-            Panel.ShowSlotFace(i, hand[i].sprite_Front);
+            Panel.ShowSlotFace(i, FaceOf(hand[i]));
             Panel.HideSlotBack(i);
         }
     }

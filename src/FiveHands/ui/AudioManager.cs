@@ -8,7 +8,7 @@ namespace FiveHands.Ui;
 /// Plays the background music and the shared effects, obeying the player's switches. Lives
 /// under the persistent root, so one instance serves every screen for the whole run.
 /// </summary>
-public sealed class AudioManager : Node, IMusicSwitch, IAudioManager
+public sealed class AudioManager : Node, IMusicPlayer, IAudioManager
 {
     /// <summary>The current app's audio player.</summary>
     public static AudioManager? Instance => InstanceRegistry.Current.Get<AudioManager>();

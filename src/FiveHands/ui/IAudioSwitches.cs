@@ -13,3 +13,12 @@ public interface IMusicSwitch
     /// <summary>Starts the background music when <paramref name="_isOn"/> is true, else stops it.</summary>
     void SetMusicPlaying(bool _isOn);
 }
+
+/// <summary>The background music as screens drive it: the settings' switch and the tutorial's pause.</summary>
+public interface IMusicPlayer : IMusicSwitch
+{
+    void StopMusicForTutorial();
+
+    /// <summary>Starts the music again if the music switch is on.</summary>
+    void PlayMusicAfterTutorialEnds();
+}

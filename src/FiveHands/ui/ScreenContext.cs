@@ -46,7 +46,7 @@ public sealed class ScreenContext
     public ILog Log { get; init; } = NullLog.Instance;
 
     /// <summary>The music player (the settings' switch, the tutorial's pause).</summary>
-    public AudioManager? Audio { get; init; }
+    public IMusicPlayer? Audio { get; init; }
 
     /// <summary>The player's finished matches (none kept when the game was given no history).</summary>
     public MatchHistory History { get; init; } = new(null, NullLog.Instance);

@@ -59,7 +59,7 @@ public sealed class MatchGamesTests
             var panel = (Table.PlayerGamePanel)seat.myGamePanel;
             // The flight may still be on its way; the spot shows its picture once it lands.
             if (panel.ui_Discard.card_Front is not { ActiveSelf: true } front) continue;
-            string expected = seat.IsLocal ? seat.card_Discard.sprite_Front!.Id : FiveHands.Content.PictureIds.CardBack;
+            string expected = seat.IsLocal ? FiveHands.Content.PictureIds.CardFace(Index(seat.card_Discard)) : FiveHands.Content.PictureIds.CardBack;
             Assert.Equal(expected, front.Picture!.Id);
         }
     }

@@ -29,9 +29,10 @@ public sealed class SeatRandom(int seed, int? seat = null) : IRandom
     public int Range(int min, int maxExclusive)
     {
         lock (Asked) Asked.Add((min, maxExclusive));
-        if (seat is { } s && min == 0 && maxExclusive == 2) return s;
-        if (_pile?.Invoke() is { } pile && _stacked.Count > 0 && min == 0 && maxExclusive == pile.Count && maxExclusive > 2)
+        // A stacked deck is drawn from only during the match, when the pile is full; the seat is drawn before, with the pile empty.
+        if (_pile?.Invoke() is { } pile && _stacked.Count > 0 && min == 0 && maxExclusive == pile.Count)
             return pile.IndexOf(_stacked.Dequeue());
+        if (seat is { } s && min == 0 && maxExclusive == 2) return s;
         return _random.Range(min, maxExclusive);
     }
 

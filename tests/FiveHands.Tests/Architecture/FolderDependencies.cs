@@ -5,8 +5,9 @@ namespace FiveHands.Tests.Architecture;
 
 /// <summary>
 /// Which folder of the game library uses which, read from the compiled types: signatures,
-/// fields, locals and every member a method body touches. A folder is the namespace part after
-/// "FiveHands." (FiveHands.Platform.Engine is platform).
+/// fields, locals and every member a method body touches; <see cref="SourceConstantUses"/> adds
+/// what compiled code does not show. A folder is the namespace after "FiveHands.", one level
+/// per dot: FiveHands.Platform.Engine is platform/engine, a sub-folder of platform.
 /// </summary>
 public static class FolderDependencies
 {
@@ -45,13 +46,20 @@ public static class FolderDependencies
         return edges.Values.OrderBy(e => e.From, StringComparer.Ordinal).ThenBy(e => e.To, StringComparer.Ordinal).ToList();
     }
 
-    public static string? FolderOf(Type type, Assembly assembly)
+    /// <summary>Every folder edge of <paramref name="assembly"/>: the compiled ones and those only its source shows.</summary>
+    public static IReadOnlyList<Edge> All(Assembly assembly)
     {
-        if (type.Assembly != assembly || type.Namespace is not { } ns || !ns.StartsWith("FiveHands.", StringComparison.Ordinal)) return null;
-        string rest = ns["FiveHands.".Length..];
-        int dot = rest.IndexOf('.');
-        return (dot < 0 ? rest : rest[..dot]).ToLowerInvariant();
+        var edges = Of(assembly).ToDictionary(e => (e.From, e.To));
+        foreach (Edge e in SourceConstantUses.Of(assembly, SourceConstantUses.LibrarySources())) edges.TryAdd((e.From, e.To), e);
+        return edges.Values.OrderBy(e => e.From, StringComparer.Ordinal).ThenBy(e => e.To, StringComparer.Ordinal).ToList();
     }
+
+    public static string? FolderOf(Type type, Assembly assembly) =>
+        type.Assembly == assembly && type.Namespace is { } ns ? FolderOfNamespace(ns) : null;
+
+    /// <summary>The folder of a namespace of the game library (platform/engine), or null outside it.</summary>
+    public static string? FolderOfNamespace(string ns) =>
+        ns.StartsWith("FiveHands.", StringComparison.Ordinal) ? ns["FiveHands.".Length..].Replace('.', '/').ToLowerInvariant() : null;
 
     private static Type Outermost(Type type)
     {

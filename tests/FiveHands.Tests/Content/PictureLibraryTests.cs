@@ -162,8 +162,9 @@ public class PictureLibraryTests(DrawnLibrary drawn) : IClassFixture<DrawnLibrar
         var four = new PictureLibrary(fourColourDeck: true).CardFaces();
         Assert.Equal("card4_51", four[51].Id);
 
-        var cards = CardCatalogue.Create(new PictureLibrary().CardFaces());
-        Assert.All(cards, c => Assert.Equal(PictureIds.CardFace(c.cardColor * 13 + c.cardValue - 2), c.sprite_Front!.Id));
+        // The faces follow the catalogue's order: card index i shows face i.
+        var faces = new PictureLibrary().CardFaces();
+        Assert.All(CardCatalogue.Create(), c => Assert.Equal(PictureIds.CardFace(c.cardColor * 13 + c.cardValue - 2), faces[c.CardIndex].Id));
     }
 
     [Fact]

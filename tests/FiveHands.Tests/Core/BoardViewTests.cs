@@ -1,5 +1,6 @@
 using System.Numerics;
 using FiveHands.Core;
+using FiveHands.Table;
 using FiveHands.Platform.Engine;
 using GameEngine = FiveHands.Platform.Engine.Engine;
 

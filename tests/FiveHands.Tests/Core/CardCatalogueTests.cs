@@ -22,13 +22,13 @@ public class CardCatalogueTests
     }
 
     [Fact]
-    public void Every_card_appears_once_with_its_own_face()
+    public void Every_card_appears_once_and_names_its_own_face()
     {
-        Picture[] faces = Enumerable.Range(0, CardCatalogue.CardCount).Select(i => new Picture("card/" + i, 180, 252)).ToArray();
-        CardInfo[] cards = CardCatalogue.Create(faces);
+        CardInfo[] cards = CardCatalogue.Create();
 
         Assert.Equal(52, cards.Length);
         Assert.Equal(52, cards.Select(c => (c.cardValue, c.cardColor)).Distinct().Count());
-        for (int i = 0; i < cards.Length; i++) Assert.Same(faces[i], cards[i].sprite_Front);
+        // The table draws face i for card index i.
+        for (int i = 0; i < cards.Length; i++) Assert.Equal(i, cards[i].CardIndex);
     }
 }

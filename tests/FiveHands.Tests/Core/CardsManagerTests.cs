@@ -1,5 +1,6 @@
 using FiveHands.Content;
 using FiveHands.Core;
+using FiveHands.Table;
 using FiveHands.Platform;
 using GameEngine = FiveHands.Platform.Engine.Engine;
 
@@ -14,7 +15,7 @@ public class CardsManagerTests
         var engine = new GameEngine(log: log);
         var facade = new GameHandler();
         var cards = new CardsManager(log);
-        engine.SceneRoot.AddChild(facade);
+        engine.SceneRoot.AddChild(new FiveHands.Table.MatchFacadeNode(facade));
         engine.SceneRoot.AddChild(cards);
 
         Assert.Same(cards, CardsManager.Instance);

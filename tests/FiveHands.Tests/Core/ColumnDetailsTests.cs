@@ -33,6 +33,6 @@ public class ColumnDetailsTests
         }
 
         Assert.True(column.IsFull);
-        Assert.Same(cards[4].sprite_Front, column.GetCardSprite(4));
+        Assert.Same(cards[4], column.all_RowCards![4]);
     }
 }

@@ -20,7 +20,7 @@ internal sealed class FacadeFixture
     public FakeRoom Room { get; }
     public FakeAds Ads { get; } = new();
     public MemoryLog Log { get; } = new();
-    public Node PausePanel { get; } = new() { Name = "PausePanel" };
+    public PausePanelNode PausePanel { get; } = new() { Name = "PausePanel" };
     public DataManager Data { get; }
 
     public FacadeFixture(bool multiplayer = false)
@@ -47,7 +47,7 @@ internal sealed class FacadeFixture
         PausePanel.SetActive(false);
         Engine.TargetFrameRate = 30; // the facade must raise it for the match
         Engine.PersistentRoot.AddChild(PausePanel);
-        Engine.PersistentRoot.AddChild(Facade);
+        Engine.PersistentRoot.AddChild(new FiveHands.Table.MatchFacadeNode(Facade));
         Engine.Step(Frame);
     }
 
@@ -343,7 +343,7 @@ public class GameHandlerLoadTests
     public void Loading_registers_the_facade_and_asks_for_sixty_frames_a_second()
     {
         var f = new FacadeFixture();
-        Assert.Same(f.Facade, GameHandler.Instance);
+        Assert.Same(f.Facade, FiveHands.Table.MatchFacadeNode.Current);
         Assert.Equal(60, f.Engine.TargetFrameRate);
     }
 }

@@ -73,6 +73,8 @@ internal sealed class FakeSoloMatch(Journal journal) : FakeMatchBase(journal, "s
 {
     public void PopulateCards() => Journal.Add(Name + ".PopulateCards");
     public void DistributeInitialCards() => Journal.Add(Name + ".DistributeInitialCards");
+    public bool isTurnActive { get; set; }
+    public void SilenceComputerChat() => Journal.Add(Name + ".SilenceComputerChat");
 }
 
 internal sealed class FakeOnlineMatch(Journal journal) : FakeMatchBase(journal, "online"), IOnlineMatch
@@ -111,4 +113,8 @@ internal sealed class FakeAds : IInterstitialAdFlag
 internal sealed class FakeSound(Journal journal) : IResultSoundPlayer
 {
     public void PlayOneShot(string _clipId) => journal.Add($"sound.PlayOneShot({_clipId})");
+}
+
+internal sealed class PausePanelNode : FiveHands.Platform.Engine.Node, IPausePanel
+{
 }

@@ -35,7 +35,7 @@ public class TableCatalogueTests
     public void Every_table_picture_is_one_the_library_generates_and_no_two_tables_share_one()
     {
         var library = new PictureLibrary();
-        var pictures = Tables.SelectMany(t => new[] { t.sprite_MenuIcon, t.sprite_Table, t.Sprite_Carpet }).ToList();
+        var pictures = Tables.SelectMany(t => new[] { TableArt.MenuIcon(t), TableArt.Surface(t), TableArt.Carpet(t) }).ToList();
         foreach (Picture? picture in pictures)
         {
             Assert.NotNull(picture);

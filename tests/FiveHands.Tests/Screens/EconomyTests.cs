@@ -298,13 +298,13 @@ public sealed class EconomyTests
         f.Host.StepSeconds(1.5f);
         f.Host.Click("btn_FreeChips");
         Assert.True(f.UI.ui_NotEnoughChips!.IsShowing || f.UI.ui_NotEnoughChips.isAnimationRunning);
-        Assert.Equal(BottomPanelUI.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
+        Assert.Equal(AdsManager.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
 
         f.Host.StepSeconds(3f);
         OpenAvatarsTab(f);
         f.Host.Click("AvatarPanel10/btn_Unlock");
         f.Host.StepSeconds(7f);
-        Assert.Equal(BottomPanelUI.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
+        Assert.Equal(AdsManager.NoAdReadyMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
         Assert.False(f.Data.GetAvatarUnlockStatus(10));
         Assert.NotEqual(10, f.Data.avatarIndex);
     }

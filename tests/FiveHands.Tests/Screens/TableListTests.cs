@@ -39,7 +39,7 @@ public sealed class TableListTests
         {
             TableInfoUI card = cards[i];
             Assert.Equal(expected[i], new[] { card.txt_TableName.Text, card.txt_EntryFee.Text, card.txt_Prize.Text, card.txt_TurnTime.Text, card.txt_TableLevel.Text });
-            Assert.Equal(f.Facade.all_TableInfo[i].sprite_MenuIcon, card.img_TableMenuIcon.Picture);
+            Assert.Equal(FiveHands.Content.TableArt.MenuIcon(f.Facade.all_TableInfo[i]), card.img_TableMenuIcon.Picture);
             Assert.Equal(card.img_TableMenuIcon.Picture, card.img_LockedIcon.Picture);
         }
 

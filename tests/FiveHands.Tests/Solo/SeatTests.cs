@@ -111,7 +111,7 @@ public class SeatTests
         for (int slot = 0; slot < 5; slot++)
         {
             Assert.True(panel.isSlotFaceShown[slot]);
-            Assert.Equal(expected[slot].sprite_Front, panel.SlotFaces[slot]);
+            Assert.Equal(match.Deck.FaceOf(expected[slot]), panel.SlotFaces[slot]);
         }
         Assert.False(panel.isSlotFaceShown[5]);
         Assert.False(panel.isSlotBackShown[5]);
@@ -173,32 +173,34 @@ public class SeatTests
         Assert.False(match.Manager.isTurnActive);
         match.StepSeconds(1f);
         // Face down for the computer, face up for the human.
-        Assert.Equal(seatIndex == 1 ? match.Cards.sprite_CardBack : discarded.sprite_Front, panel.DiscardPicture);
+        Assert.Equal(seatIndex == 1 ? match.Cards.sprite_CardBack : match.Deck.FaceOf(discarded), panel.DiscardPicture);
         Assert.Single(panel.Flights);
     }
 
     [Fact]
     public void The_computer_spends_its_discard_on_a_weak_turn_and_then_builds_on_the_next()
     {
-        // The seat alone, outside a running match: its landings then end no turn.
+        // The computer decides as its turn starts: it is given the weak board while its drawn card is still on the way.
         var random = new ScriptedRandom();
-        var match = NewMatch(random);
+        var match = NewMatch(random, autoHuman: true);
         SinglePlayerHandler computer = match.Computer;
-        computer.SetInitialData();
+        computer.chatWaitTimer = float.MaxValue;
+        match.Start();
+        Func<bool> computerDrawing = () => match.Manager.Flow.Stage == MatchStage.Drawing && match.Manager.currentTurnIndex == 1;
 
+        match.RunUntil(computerDrawing);
         SetWeakBoard(computer);
         CardInfo fifth = computer.list_InHandCardInfo[4];
         random.PushInts(4);
-        computer.AITurnProcedure();
-        Assert.True(computer.hasDiscardedCard);
-        match.StepSeconds(1.05f);
+        match.RunUntil(() => computer.hasDiscardedCard, 2f);
+        match.RunUntil(() => match.ComputerPanel.Flights.Count == 1, 3f);
         Assert.Equal(["discard 4"], match.ComputerPanel.Flights);
         Assert.Same(fifth, computer.card_Discard);
 
+        match.RunUntil(computerDrawing);
         SetWeakBoard(computer);
         CardInfo first = computer.list_InHandCardInfo[0];
-        computer.AITurnProcedure();
-        match.StepSeconds(1.05f);
+        match.RunUntil(() => match.ComputerPanel.Flights.Count == 2, 3f);
         Assert.Equal(["discard 4", "row 0 0 4"], match.ComputerPanel.Flights);
         Assert.Same(first, computer.all_Columns[0].all_RowCards[4]);
     }
@@ -327,7 +329,7 @@ public class SeatTests
         Assert.Equal(52 - 18 - 1, match.Manager.list_CardIndex.Count);
         Assert.All(Enumerable.Range(0, 6), i => Assert.True(match.HumanPanel.isSlotFaceShown[i]));
         Assert.All(Enumerable.Range(0, 5), i => Assert.True(match.ComputerPanel.isSlotBackShown[i] && !match.ComputerPanel.isSlotFaceShown[i]));
-        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(match.Computer.all_Columns[c].all_RowCards[0]!.sprite_Front, match.ComputerPanel.RowPicture(c, 0)));
+        Assert.All(Enumerable.Range(0, 4), c => Assert.Equal(match.Deck.FaceOf(match.Computer.all_Columns[c].all_RowCards[0]!), match.ComputerPanel.RowPicture(c, 0)));
         Assert.Equal(1, match.Gameplay.TurnPopups);
     }
 

@@ -4,48 +4,38 @@ namespace FiveHands.Tests.Storage;
 
 public class DataFolderTests
 {
-    private static string Resolve(string[] args, DataFolderPlatform platform, string? envDir = null, string? xdg = null) =>
-        DataFolder.Resolve(args, name => name switch
+    private static string Resolve(DataFolderPlatform platform, string? envDir = null, string? xdg = null) =>
+        DataFolder.Resolve(name => name switch
         {
             "FIVEHANDS_DATA_DIR" => envDir,
             "XDG_DATA_HOME" => xdg,
             _ => null,
         }, platform, "/home/ann", platform == DataFolderPlatform.Windows ? @"C:\Users\ann\AppData\Roaming" : "/home/ann/.config");
 
-    public static TheoryData<string[], DataFolderPlatform, string?, string?, string> Cases => new()
+    // The --data-dir option that beats both is the desktop's (its options tests).
+    public static TheoryData<DataFolderPlatform, string?, string?, string> Cases => new()
     {
-        { [], DataFolderPlatform.Linux, null, null, "/home/ann/.local/share/fivehands" },
-        { [], DataFolderPlatform.Linux, null, "/data/xdg", "/data/xdg/fivehands" },
+        { DataFolderPlatform.Linux, null, null, "/home/ann/.local/share/fivehands" },
+        { DataFolderPlatform.Linux, null, "/data/xdg", "/data/xdg/fivehands" },
         // A relative XDG_DATA_HOME is ignored.
-        { [], DataFolderPlatform.Linux, null, "rel/xdg", "/home/ann/.local/share/fivehands" },
-        { [], DataFolderPlatform.MacOS, null, "/data/xdg", "/home/ann/Library/Application Support/FiveHands" },
-        { [], DataFolderPlatform.Linux, "/env/dir", "/data/xdg", "/env/dir" },
-        { [], DataFolderPlatform.Linux, "   ", null, "/home/ann/.local/share/fivehands" },
-        { ["--data-dir", "/arg/dir"], DataFolderPlatform.Linux, "/env/dir", null, "/arg/dir" },
-        { ["--size", "800x600", "--data-dir=/arg/eq"], DataFolderPlatform.MacOS, "/env/dir", null, "/arg/eq" },
+        { DataFolderPlatform.Linux, null, "rel/xdg", "/home/ann/.local/share/fivehands" },
+        { DataFolderPlatform.MacOS, null, "/data/xdg", "/home/ann/Library/Application Support/FiveHands" },
+        { DataFolderPlatform.Linux, "/env/dir", "/data/xdg", "/env/dir" },
+        { DataFolderPlatform.Linux, "   ", null, "/home/ann/.local/share/fivehands" },
     };
 
     [Theory, MemberData(nameof(Cases))]
-    public void OptionBeatsEnvironmentBeatsThePlatformFolder(string[] args, DataFolderPlatform platform, string? env, string? xdg, string expected)
+    public void EnvironmentBeatsThePlatformFolder(DataFolderPlatform platform, string? env, string? xdg, string expected)
     {
         if (OperatingSystem.IsWindows()) return; // the expectations are Unix paths
-        Assert.Equal(expected, Resolve(args, platform, env, xdg));
+        Assert.Equal(expected, Resolve(platform, env, xdg));
     }
 
     [Fact]
     public void WindowsUsesRoamingAppData()
     {
         if (!OperatingSystem.IsWindows()) return; // Path rules differ; checked where they apply
-        Assert.Equal(@"C:\Users\ann\AppData\Roaming\FiveHands", Resolve([], DataFolderPlatform.Windows));
-    }
-
-    [Theory]
-    [InlineData("--data-dir")]
-    [InlineData("--data-dir=")]
-    public void AnOptionWithoutAFolderIsAClearError(string arg)
-    {
-        var e = Assert.Throws<DataFolderException>(() => Resolve([arg], DataFolderPlatform.Linux));
-        Assert.Contains("--data-dir needs a folder", e.Message, StringComparison.Ordinal);
+        Assert.Equal(@"C:\Users\ann\AppData\Roaming\FiveHands", Resolve(DataFolderPlatform.Windows));
     }
 
     [Fact]

@@ -117,7 +117,7 @@ public class TableMatchTests
         Assert.Equal(selects + 4, match.Sounds.CardSelect);
         Assert.Equal(picked, match.Human.all_Columns[2].all_RowCards[1]);
         match.Host.Until(() => match.Landings == 1, 2f, "landing");
-        Assert.Equal(picked.sprite_Front, match.Bottom.all_PlayerColumns[2].sprite_Card[1].Picture);
+        Assert.Equal(match.Table.Deck.all_CardFront[picked.CardIndex], match.Bottom.all_PlayerColumns[2].sprite_Card[1].Picture);
         Assert.Equal(1, match.Manager.currentTurnIndex);
 
         match.RunToHumanTurn();

@@ -34,7 +34,7 @@ internal sealed class TableWithFakeMatch
         Match = new FakeSoloMatch(Journal);
         Facade = new GameHandler { singlePlayerGame = Match, currentSelectedTableIndex = tableIndex, log = Log };
         Table = MatchTableBuilder.Build(Facade, new MatchTableOptions { Audio = Sounds, GetPlayerLargeAvatar = i => new Picture("large" + i, 256, 256) });
-        Host.Engine.SceneRoot.AddChild(Facade);
+        Host.Engine.SceneRoot.AddChild(new MatchFacadeNode(Facade));
         Host.Engine.SceneRoot.AddChild(Table.Root);
         Host.Step();
     }
@@ -80,7 +80,7 @@ internal sealed class TableSoloMatch
         Table = match.Table;
         Manager = match.Manager;
 
-        Host.Engine.SceneRoot.AddChild(Facade);
+        Host.Engine.SceneRoot.AddChild(new MatchFacadeNode(Facade));
         foreach (Node node in match.Nodes) Host.Engine.SceneRoot.AddChild(node);
         Host.Step();
     }

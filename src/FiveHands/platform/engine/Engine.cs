@@ -50,9 +50,6 @@ public sealed class Engine
     /// </summary>
     public void MakeCurrent() => InstanceRegistry.SetCurrent(Instances);
 
-    /// <summary>True when this engine is the current one on this thread.</summary>
-    public bool IsCurrent => ReferenceEquals(InstanceRegistry.CurrentOrNull, Instances);
-
     /// <summary>Game time of the current frame; the only clock game code should read for durations.</summary>
     public FrameClock Time { get; } = new();
 

@@ -25,8 +25,6 @@ public sealed class InstanceRegistry
 
     internal static void SetCurrent(InstanceRegistry registry) => t_current = registry;
 
-    internal static InstanceRegistry? CurrentOrNull => t_current;
-
     /// <summary>The registered object of type <typeparamref name="T"/>, or null.</summary>
     public T? Get<T>() where T : class
     {

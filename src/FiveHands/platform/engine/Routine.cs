@@ -195,12 +195,6 @@ internal sealed class RoutineScheduler
             if (r.Owner == owner) r.Finish();
     }
 
-    public void StopEverything()
-    {
-        foreach (var r in _running) r.Finish();
-        _running.Clear();
-    }
-
     public void Step()
     {
         // Routines started during this pass are appended and wait for the next frame.

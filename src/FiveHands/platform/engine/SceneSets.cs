@@ -38,9 +38,6 @@ public sealed class SceneSets
         _builders[index] = builder;
     }
 
-    /// <summary>True when a builder is registered for <paramref name="index"/>.</summary>
-    public bool IsRegistered(int index) => _builders.ContainsKey(index);
-
     /// <summary>Destroys the current set and builds set <paramref name="index"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException">No set has that index.</exception>
     /// <exception cref="InvalidOperationException">Called from inside a builder.</exception>

@@ -129,7 +129,6 @@ public static class TweenExtensions
     public static Tween TweenMoveLocal(this Node node, Vector3 to, float duration) => Tweens(node).MoveLocal(node, to, duration);
     public static Tween TweenScale(this Node node, Vector3 to, float duration) => Tweens(node).Scale(node, to, duration);
     public static Tween TweenScaleX(this Node node, float to, float duration) => Tweens(node).ScaleX(node, to, duration);
-    public static Tween TweenRotate(this Node node, float toDegrees, float duration) => Tweens(node).Rotate(node, toDegrees, duration);
     public static Tween TweenAnchorPos(this UiNode node, Vector2 to, float duration) => Tweens(node).AnchorPos(node, to, duration);
     public static Tween TweenAnchorPosY(this UiNode node, float to, float duration) => Tweens(node).AnchorPosY(node, to, duration);
 

@@ -15,8 +15,9 @@ public sealed class DataFolderException : IOException
 }
 
 /// <summary>
-/// Where the player's record lives: <c>--data-dir DIR</c> (or <c>--data-dir=DIR</c>) wins, then the
-/// environment variable <c>FIVEHANDS_DATA_DIR</c>, else the user's data folder for this system.
+/// Where the player's record lives: the environment variable <c>FIVEHANDS_DATA_DIR</c>, else the
+/// user's data folder for this system. The desktop's <c>--data-dir DIR</c> option, read with the
+/// other options, wins over both.
 /// </summary>
 public static class DataFolder
 {
@@ -25,29 +26,22 @@ public static class DataFolder
 
     /// <summary>Resolves the folder for this process and creates it if missing.</summary>
     /// <exception cref="DataFolderException">The folder cannot be resolved or created.</exception>
-    public static string ResolveAndCreate(IReadOnlyList<string> args)
+    public static string ResolveAndCreate()
     {
-        string folder = Resolve(args, Environment.GetEnvironmentVariable, CurrentPlatform(),
+        string folder = Resolve(Environment.GetEnvironmentVariable, CurrentPlatform(),
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
         return Ensure(folder);
     }
 
     /// <summary>The folder for the given inputs, as a full path; nothing is created.</summary>
-    /// <exception cref="DataFolderException">The option has no value, or no home folder is known.</exception>
-    public static string Resolve(IReadOnlyList<string> args, Func<string, string?> getEnvironment,
-        DataFolderPlatform platform, string home, string? appData)
+    /// <exception cref="DataFolderException">No home folder is known.</exception>
+    public static string Resolve(Func<string, string?> getEnvironment, DataFolderPlatform platform, string home, string? appData)
     {
-        ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(getEnvironment);
 
-        string? chosen = FromArgs(args);
-        if (chosen is null)
-        {
-            string? env = getEnvironment(EnvironmentVariable);
-            if (!string.IsNullOrWhiteSpace(env)) chosen = env;
-        }
-        if (chosen is not null) return Path.GetFullPath(chosen);
+        string? env = getEnvironment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
 
         switch (platform)
         {
@@ -91,28 +85,6 @@ public static class DataFolder
         OperatingSystem.IsWindows() ? DataFolderPlatform.Windows
         : OperatingSystem.IsMacOS() ? DataFolderPlatform.MacOS
         : DataFolderPlatform.Linux;
-
-    private static string? FromArgs(IReadOnlyList<string> args)
-    {
-        string? found = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            if (arg == Option)
-            {
-                if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
-                    throw new DataFolderException($"{Option} needs a folder after it.");
-                found = args[++i];
-            }
-            else if (arg.StartsWith(Option + "=", StringComparison.Ordinal))
-            {
-                string value = arg[(Option.Length + 1)..];
-                if (string.IsNullOrWhiteSpace(value)) throw new DataFolderException($"{Option} needs a folder after it.");
-                found = value;
-            }
-        }
-        return found;
-    }
 
     private static string RequireHome(string home) =>
         !string.IsNullOrEmpty(home) ? home : throw new DataFolderException("Cannot find the data folder: the home folder is not known.");

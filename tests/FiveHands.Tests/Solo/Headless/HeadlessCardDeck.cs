@@ -18,9 +18,14 @@ public sealed class HeadlessCardDeck : Node, ICardDeck
 
     public HeadlessCardDeck(GameHandler facade) : base("CardDeck") => _facade = facade ?? throw new ArgumentNullException(nameof(facade));
 
-    /// <summary>The catalogue, with a face picture id per card so the faces on the panels can be told apart.</summary>
-    public CardInfo[] all_CardInfo { get; } =
-        CardCatalogue.Create(Enumerable.Range(0, CardCatalogue.CardCount).Select(i => (Picture?)new Picture("card/" + i, 180, 252)).ToArray());
+    public CardInfo[] all_CardInfo { get; } = CardCatalogue.Create();
+
+    /// <summary>A face picture id per card, so the faces on the panels can be told apart.</summary>
+    public Picture?[] all_CardFront { get; } =
+        Enumerable.Range(0, CardCatalogue.CardCount).Select(i => (Picture?)new Picture("card/" + i, 180, 252)).ToArray();
+
+    /// <summary>The face the table shows for <paramref name="card"/>.</summary>
+    public Picture? FaceOf(CardInfo card) => all_CardFront[card.CardIndex];
 
     /// <summary>Length of the riffle shuffle.</summary>
     public float ShuffleSeconds { get; set; } = 5.6f;

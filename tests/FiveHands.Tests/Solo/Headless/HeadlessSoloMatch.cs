@@ -112,7 +112,7 @@ public sealed class HeadlessSoloMatch : IMatchTableViews
         }
 
         Node root = Engine.SceneRoot;
-        foreach (Node node in new Node[] { Facade, Cards, Deck, Gameplay, HumanPanel, ComputerPanel, Manager })
+        foreach (Node node in new Node[] { new MatchFacadeNode(Facade), Cards, Deck, Gameplay, HumanPanel, ComputerPanel, Manager })
             root.AddChild(node);
     }
 
@@ -138,6 +138,7 @@ public sealed class HeadlessSoloMatch : IMatchTableViews
     IPlayerGamePanel IMatchTableViews.TopPanel => ComputerPanel;
     IGameplayScreen IMatchTableViews.Gameplay => Gameplay;
     InHandCard[] IMatchTableViews.TopHandSlots => ComputerPanel.all_inHandCards.ToArray();
+    IReadOnlyList<Picture?> IMatchTableViews.CardFaces => Deck.all_CardFront;
     void IMatchTableViews.SetLocalSeatInput(ITableSeatInput? seat) => LocalSeatInput = seat;
     IEnumerable<Node> IMatchTableViews.Nodes => [Deck, Gameplay, HumanPanel, ComputerPanel];
 

@@ -1,6 +1,8 @@
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Core;
+using FiveHands.Core;
+
+namespace FiveHands.Table;
 
 /// <summary>Finds a view's own hit area among its descendants, by tag.</summary>
 internal static class ViewLookup

@@ -1,7 +1,9 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Core;
+using FiveHands.Core;
+
+namespace FiveHands.Table;
 
 /// <summary>
 /// The view of one column on a player panel: five row slots, a highlight and a hit area that
@@ -108,4 +110,12 @@ public sealed class ColumnHandler : Node
     }
 
     private void LookUpHitArea() => collider_Column ??= ViewLookup.FindHitArea(this, RowTag);
+
+    /// <summary>The column number of the column view a hit area belongs to, or -1.</summary>
+    public static int ColumnOf(HitArea hit)
+    {
+        for (Node? node = hit; node is not null; node = node.Parent)
+            if (node is ColumnHandler column) return column.columnIndex;
+        return -1;
+    }
 }

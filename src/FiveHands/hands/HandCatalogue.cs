@@ -1,6 +1,4 @@
-using FiveHands.Hands;
-
-namespace FiveHands.Content;
+namespace FiveHands.Hands;
 
 /// <summary>
 /// The configured hand classes in standard poker order, strongest first, with their

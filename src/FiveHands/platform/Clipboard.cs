@@ -1,4 +1,4 @@
-namespace FiveHands.Platform.Engine;
+namespace FiveHands.Platform;
 
 /// <summary>The system clipboard's text, provided by the host.</summary>
 public interface IClipboard

@@ -3,7 +3,9 @@ using FiveHands.Hands;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Core;
+using FiveHands.Core;
+
+namespace FiveHands.Table;
 
 /// <summary>The card service of the match screen: the back picture and the hand evaluator.</summary>
 public sealed class CardsManager : Node
@@ -27,7 +29,7 @@ public sealed class CardsManager : Node
     }
 
     /// <summary>The evaluator reads and marks hands through the match facade of this screen.</summary>
-    protected override void Start() => handDetector.Match ??= GameHandler.Instance;
+    protected override void Start() => handDetector.Match ??= MatchFacadeNode.Current;
 
     protected override void OnDestroyed()
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Core;
+using FiveHands.Core;
+
+namespace FiveHands.Table;
 
 /// <summary>
 /// The discard spot of one panel. One-shot per match: once a card lies here the hit area

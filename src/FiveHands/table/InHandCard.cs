@@ -1,7 +1,9 @@
 using System.Numerics;
 using FiveHands.Platform.Engine;
 
-namespace FiveHands.Core;
+using FiveHands.Core;
+
+namespace FiveHands.Table;
 
 /// <summary>
 /// One hand slot of a panel (0..4 between turns, 5 for the drawn card). The slot shows its
