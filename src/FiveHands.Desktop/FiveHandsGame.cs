@@ -121,7 +121,7 @@ public sealed class FiveHandsGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_closeRequested) { Exit(); return; }
+        if (_closeRequested) { ExitByRequest(); return; }
         LimitFrameRate();
         if (_noSleep != Engine.NoSleep)
         {
@@ -154,7 +154,7 @@ public sealed class FiveHandsGame : Game
             ContainFrameError("Frame", e);
         }
         _services.PumpSound();
-        if (Engine.QuitRequested || _closeRequested) Exit();
+        if (Engine.QuitRequested || _closeRequested) ExitByRequest();
         SkipDrawWhenNothingChanged();
         base.Update(gameTime);
     }
@@ -451,11 +451,26 @@ public sealed class FiveHandsGame : Game
         _services.Log.Error("Script failed: " + reason);
         Console.Error.WriteLine("Script failed: " + reason);
         ExitCode = 1;
+        ExitByRequest();
+    }
+
+    private bool _exitingByRequest;
+
+    /// <summary>Closes because the game, a script or a signal asked: no question.</summary>
+    private void ExitByRequest()
+    {
+        _exitingByRequest = true;
         Exit();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The player's close (button, Alt+F4) may be a question during a match; ours and a signal's never are.
+        if (!_exitingByRequest && !_closeRequested && !Engine.AskToCloseWindow())
+        {
+            args.Cancel = true;
+            return;
+        }
         var t = Engine.Time;
         var onCard = _textures?.OnCard ?? default;
         _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time; drawn {_wholeFrames} whole, {_partFrames} in part; " +

@@ -38,6 +38,9 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
     /// <summary>Seen from the local player: 0 won, 1 lost, 2 tie.</summary>
     public int winnerIndex;
 
+    /// <summary>Whether the match was played out or ended early, and by whom; the settlement says which.</summary>
+    public MatchEnding matchEnding;
+
     // Collaborators owned by app-wide services and the screen registry; wired when the main set is built.
     public IInterstitialAdFlag? adsManager;
     public IMatchRoom? networkManager;
