@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | duel ... | expert-frames ... | match-memory ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | first-frame DESKTOP_DLL [RUNS] | bench [BenchmarkDotNet args]");
+            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | duel ... | expert-frames ... | match-memory ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | first-frame DESKTOP_DLL [RUNS] | icon OUTDIR | bench [BenchmarkDotNet args]");
             return 2;
         }
         string[] rest = args[1..];
@@ -34,6 +34,8 @@ public static class Program
                 return ContentSoundsCommand.Run(rest);
             case "content-times":
                 return ContentTimesCommand.Run(rest);
+            case "icon":
+                return IconCommand.Run(rest);
             case "first-frame":
                 return FirstFrameCommand.Run(rest);
             default:

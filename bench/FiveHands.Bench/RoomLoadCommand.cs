@@ -29,7 +29,7 @@ internal static class RoomLoadCommand
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(240);
 
     private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace,
-        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap);
+        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap, int WarmupSeconds);
 
     public static int Run(string[] args)
     {
@@ -46,7 +46,7 @@ internal static class RoomLoadCommand
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or IndexOutOfRangeException)
         {
-            Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo|referee] [--trace]");
+            Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--warmup 10] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo|referee] [--trace]");
             Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
             Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N]");
             Console.Error.WriteLine(ex.Message);
@@ -58,7 +58,7 @@ internal static class RoomLoadCommand
 
     private static Settings Parse(string[] args)
     {
-        int players = 1000, seconds = 15, turnMs = 200, ramp = 1000, port = 5190, workers = 4, runs = 5, hostile = 200;
+        int players = 1000, seconds = 15, turnMs = 200, ramp = 1000, port = 5190, workers = 4, runs = 5, hostile = 200, warmup = 10;
         int? serverCap = null;
         string only = "both";
         bool trace = false, capacity = false;
@@ -71,6 +71,7 @@ internal static class RoomLoadCommand
                 case "--players": players = Int(Next()); break;
                 case "--seconds": seconds = Int(Next()); break;
                 case "--runs": runs = Int(Next()); break;
+                case "--warmup": warmup = Int(Next()); break;
                 case "--message-ms": turnMs = Int(Next()); break;
                 case "--ramp": ramp = Int(Next()); break;
                 case "--port": port = Int(Next()); break;
@@ -92,7 +93,7 @@ internal static class RoomLoadCommand
         if (runs is < 1 or > 20) throw new ArgumentException("--runs must be 1 to 20");
         if (hostile is < 1 or > 40_000) throw new ArgumentException("--hostile must be 1 to 40000");
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap);
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup));
     }
 
     // ---- server process: until the parent closes our stdin ----
@@ -280,6 +281,14 @@ internal static class RoomLoadCommand
             if (s.Only is "both" or "rooms" or "referee") sides.Add(await StartSide("rooms", s, s.Port, s.Players, limits));
             if (s.Only is "both" or "echo") sides.Add(await StartSide("echo", s, s.Port + 1, s.Players, "game"));
             if (s.Only is "referee") sides.Add(await StartSide("refereed", s, s.Port + 2, s.Players, limits));
+            // An uncounted warm-up: the first minutes of a fresh server (JIT, pools, caches)
+            // would otherwise make run 1 the worst of every set.
+            if (s.WarmupSeconds > 0)
+            {
+                var warm = new List<Phase>();
+                foreach (Side side in sides) warm.Add(await Measure(side, "GO", s.WarmupSeconds));
+                Console.WriteLine($"warm-up ({s.WarmupSeconds} s, not counted): " + string.Join("; ", warm.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Kind} p50 {p.P50:F2} p99 {p.P99:F2} ms, {p.PeakMb:F0} MB"))));
+            }
             var runs = new List<Phase[]>();
             for (int run = 0; run < s.Runs; run++)
             {

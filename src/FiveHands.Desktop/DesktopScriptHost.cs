@@ -57,6 +57,11 @@ public sealed class DesktopScriptHost : IScriptHost
         });
     }
 
+    public void WindowShot(string path)
+    {
+        if (!_game.SaveWindowPixels(path)) _game.FailScript($"windowshot {path}: the window's pixels could not be read or saved (X11 only)");
+    }
+
     public void Quit() => Engine.RequestQuit();
 
     public bool IsShown(string nodeNameOrPath) => Engine.Find(nodeNameOrPath) is { ActiveInHierarchy: true };

@@ -20,10 +20,11 @@ public sealed class DesktopServices : IDisposable
         Log = log;
         Pictures = new PictureLibrary();
         Sounds = new SoundLibrary();
-        Engine = new Engine(options.WindowWidth, options.WindowHeight, log) { Clipboard = new SystemClipboard() };
+        // A shipped game logs an error in a frame and goes on; the app decides what the player sees.
+        Engine = new Engine(options.WindowWidth, options.WindowHeight, log) { Clipboard = new SystemClipboard(), ContainErrors = true };
         var links = new LinkOpener(log);
         Engine.SetUrlOpener(url => links.Open(url));
-        _sound = new MonoGameSoundBackend(log, ClipOf);
+        _sound = new MonoGameSoundBackend(log, ClipOf, Sounds.Forget);
         // Draw the first screen's pictures on the other cores while the window opens.
         _prefetch = Task.Run(() => Pictures.Generate(options.DemoTable ? DemoTablePictures() : LoadingScreenPictures()));
     }
@@ -62,6 +63,7 @@ public sealed class DesktopServices : IDisposable
     {
         if (!Options.DemoTable && SceneBuilder is not null) SceneBuilder(this);
         else Engine.SceneRoot.AddChild(new DemoTableScene(Pictures, new SeededRandom(20261223)));
+        StartupSteps.Mark("first scene");
 
         try
         {
@@ -73,12 +75,17 @@ public sealed class DesktopServices : IDisposable
         }
 
         // Whatever else the first frame shows is drawn on all cores now rather than one by one in it.
+        StartupSteps.Mark("first pictures");
         Engine.Step(0f);
         var needed = new HashSet<string>(StringComparer.Ordinal);
         foreach (ref readonly var c in Engine.DrawList.Commands)
             if (c.Picture is { } p && Pictures.Contains(p.Id)) needed.Add(p.Id);
         Pictures.Generate(needed);
+        StartupSteps.Mark("first step");
     }
+
+    /// <summary>Once a frame: music whose clip was made meanwhile starts playing.</summary>
+    public void PumpSound() => _sound.Pump();
 
     /// <summary>After the first frame: warm the audio device and draw the rest of the content in the background.</summary>
     public void OnFirstFrame()
@@ -127,7 +134,10 @@ public sealed class DesktopServices : IDisposable
     {
         try
         {
-            foreach (string id in Sounds.Ids) _ = Sounds.Get(id);
+            // The effects, so the first click has its clip; the music is made when it is wanted,
+            // and nothing at all without a sound device.
+            foreach (string id in Sounds.Ids)
+                if (!_sound.IsSilent && id != SoundIds.Music) _ = Sounds.Get(id);
             // The small pictures, so a new screen or a card shows without a stall; the large
             // ones (felts, carpets, banners) are drawn when first shown, which takes a frame or
             // two, rather than all held in memory for a table that may never be chosen.

@@ -36,6 +36,12 @@ public sealed class DrawListRenderer : IDisposable
     private bool _open;
     private bool _clipped;
     private Rectangle _scissor;
+    private Rectangle _whole;
+    private bool _inRegion;
+    private DrawCommand[] _shown = [];
+    private int _shownCount;
+    private Point _shownSize;
+    private bool _shownValid;
 
     public DrawListRenderer(GraphicsDevice device, TextureCache textures, FontBook fonts, Func<string, Borders> borders)
     {
@@ -57,38 +63,171 @@ public sealed class DrawListRenderer : IDisposable
 
     public XColor ClearColour { get; set; } = new(14, 18, 26);
 
+    /// <summary>Draws the whole list (into the window or a picture of its own).</summary>
     public void Draw(DrawList list, int width, int height)
     {
-        _device.Clear(ClearColour);
+        _whole = new Rectangle(0, 0, width, height);
+        _inRegion = false;
         _clipped = false;
+        _device.ScissorRectangle = _whole;
+        _device.Clear(ClearColour);
         Begin();
+        try
+        {
+            DrawCommands(list, width, height);
+        }
+        finally
+        {
+            End(); // an open batch would refuse every later frame
+        }
+    }
+
+    /// <summary>The window's back buffer no longer holds the frame last drawn (resized, shown again, drawn over).</summary>
+    public void ForgetShown() => _shownValid = false;
+
+    /// <summary>
+    /// Draws the list into the window's back buffer. With <paramref name="regionOnly"/>, and a back
+    /// buffer that still holds the frame drawn last, only the rectangle around what changed since
+    /// then is drawn again, scissored, over the rest: a bobbing button costs its own pixels, not the
+    /// window's. Returns what was drawn: the whole window, a part of it, or nothing (no change).
+    /// </summary>
+    public Rectangle DrawToWindow(DrawList list, int width, int height, bool regionOnly)
+    {
         var commands = list.Commands;
+        Rectangle whole = new(0, 0, width, height);
+        Rectangle drawn = whole;
+        if (regionOnly && _shownValid && _shownSize == new Point(width, height) && ChangedRegion(commands, whole) is { } changed)
+        {
+            drawn = changed;
+            // Past half the window a region saves little; the whole is drawn as usual.
+            if (changed.Width * changed.Height * 2 > width * height) drawn = whole;
+            else if (!changed.IsEmpty) DrawRegion(commands, changed);
+        }
+        if (drawn == whole) Draw(list, width, height);
+        if (_shown.Length < commands.Length) _shown = new DrawCommand[Math.Max(commands.Length, _shown.Length * 2)];
+        commands.CopyTo(_shown);
+        _shownCount = commands.Length;
+        _shownSize = new Point(width, height);
+        _shownValid = true;
+        return drawn;
+    }
+
+    /// <summary>The screen rectangle around every command that differs from the frame drawn last; null when the two cannot be matched one to one.</summary>
+    private Rectangle? ChangedRegion(ReadOnlySpan<DrawCommand> commands, Rectangle whole)
+    {
+        if (commands.Length != _shownCount) return null;
+        Rectangle region = Rectangle.Empty;
         for (int i = 0; i < commands.Length; i++)
         {
-            ref readonly var c = ref commands[i];
-            SetClip(c.Clipped, c.Clip, width, height);
-            switch (c.Kind)
+            if (DrawList.LooksSame(in commands[i], in _shown[i])) continue;
+            region = Union(region, Bounds(in commands[i], whole));
+            region = Union(region, Bounds(in _shown[i], whole));
+        }
+        return region;
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b) => a.IsEmpty ? b : b.IsEmpty ? a : Rectangle.Union(a, b);
+
+    /// <summary>The pixels a command may touch: its box (a text's lines as laid out), turned, with a margin for smoothing, within its clip and the window.</summary>
+    private Rectangle Bounds(in DrawCommand c, Rectangle whole)
+    {
+        float x0 = -c.Origin.X * c.Size.X, y0 = -c.Origin.Y * c.Size.Y;
+        float x1 = x0 + c.Size.X, y1 = y0 + c.Size.Y;
+        if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && c.FontSize >= 1f)
+        {
+            var font = _fonts.At(c.FontSize);
+            var lines = LinesOf(c.Text, font, c.Wrap ? c.Size.X : 0f, (int)MathF.Round(c.FontSize));
+            float blockHeight = font.LineHeight * lines.Length;
+            int column = (int)c.Alignment % 3, row = (int)c.Alignment / 3;
+            float top = row switch { 0 => 0f, 1 => (c.Size.Y - blockHeight) / 2, _ => c.Size.Y - blockHeight };
+            float widest = 0f;
+            foreach (string line in lines) widest = MathF.Max(widest, font.MeasureString(line).X);
+            float left = column switch { 0 => 0f, 1 => (c.Size.X - widest) / 2, _ => c.Size.X - widest };
+            // Glyphs may reach a little past their advance and line box: a font size of margin.
+            float m = c.FontSize * 0.5f;
+            x0 = MathF.Min(x0, x0 + left - m);
+            x1 = MathF.Max(x1, x0 + left + widest + m);
+            y0 = MathF.Min(y0, -c.Origin.Y * c.Size.Y + top - m);
+            y1 = MathF.Max(y1, -c.Origin.Y * c.Size.Y + top + blockHeight + m);
+        }
+        float cos = MathF.Cos(c.Rotation), sin = MathF.Sin(c.Rotation);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        ReadOnlySpan<float> xs = [x0, x1, x1, x0], ys = [y0, y0, y1, y1];
+        for (int k = 0; k < 4; k++)
+        {
+            float px = c.Position.X + xs[k] * cos - ys[k] * sin, py = c.Position.Y + xs[k] * sin + ys[k] * cos;
+            minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px);
+            minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
+        }
+        if (c.Clipped)
+        {
+            minX = MathF.Max(minX, c.Clip.X); minY = MathF.Max(minY, c.Clip.Y);
+            maxX = MathF.Min(maxX, c.Clip.Right); maxY = MathF.Min(maxY, c.Clip.Bottom);
+        }
+        if (maxX <= minX || maxY <= minY) return Rectangle.Empty;
+        int ix0 = (int)MathF.Floor(minX) - 2, iy0 = (int)MathF.Floor(minY) - 2;
+        int ix1 = (int)MathF.Ceiling(maxX) + 2, iy1 = (int)MathF.Ceiling(maxY) + 2;
+        return Rectangle.Intersect(new Rectangle(ix0, iy0, ix1 - ix0, iy1 - iy0), whole);
+    }
+
+    private void DrawRegion(ReadOnlySpan<DrawCommand> commands, Rectangle region)
+    {
+        _whole = region;
+        _inRegion = true;
+        _clipped = false;
+        Begin();
+        try
+        {
+            // What was there goes first, as a clear would take it.
+            _batch.Draw(_white, region, ClearColour);
+            for (int i = 0; i < commands.Length; i++)
             {
-                case DrawKind.Sprite:
-                case DrawKind.Image:
-                    DrawPicture(in c);
-                    break;
-                case DrawKind.Rect:
-                    DrawRect(in c);
-                    break;
-                case DrawKind.Text:
-                    DrawText(in c);
-                    break;
+                ref readonly var c = ref commands[i];
+                if (!Bounds(in c, region).Intersects(region)) continue;
+                DrawCommand(in c, _shownSize.X, _shownSize.Y);
             }
         }
-        End();
+        finally
+        {
+            End();
+            _inRegion = false;
+        }
+    }
+
+    private void DrawCommands(DrawList list, int width, int height)
+    {
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++) DrawCommand(in commands[i], width, height);
+    }
+
+    private void DrawCommand(in DrawCommand c, int width, int height)
+    {
+        SetClip(c.Clipped, c.Clip, width, height);
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite:
+            case DrawKind.Image:
+                DrawPicture(in c);
+                break;
+            case DrawKind.Rect:
+                DrawRect(in c);
+                break;
+            case DrawKind.Text:
+                DrawText(in c);
+                break;
+        }
     }
 
     private void Begin()
     {
-        if (_clipped) _device.ScissorRectangle = _scissor;
+        // MonoGame's GL backend keeps clipping to the last scissor rectangle even in a batch
+        // whose state turns scissoring off: the first unclipped batch of the next frame (the
+        // whole window under a pop-up with a scroll list or a text field) would be drawn only
+        // inside that old rectangle. So every batch names its rectangle, the whole window when
+        // it is not clipped.
+        _device.ScissorRectangle = _clipped ? Rectangle.Intersect(_scissor, _whole) : _whole;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            _clipped ? Scissored : Plain);
+            _clipped || _inRegion ? Scissored : Plain);
         _open = true;
     }
 
@@ -129,15 +268,19 @@ public sealed class DrawListRenderer : IDisposable
             DrawBox(_white, new Rectangle(0, 0, 1, 1), in c, c.Size, NVec2.Zero);
             return;
         }
+        var borders = _borders(c.Picture!.Id);
+        float borderScale = c.Space == DrawSpace.Ui ? UiBorderScale : WorldBorderScale;
+        // Drawn at under three quarters of its pixels, a picture needs mip levels to stay crisp.
+        bool smaller = borders.IsNone ? c.Size.X < texture.Width * 0.75f || c.Size.Y < texture.Height * 0.75f : borderScale < 0.75f;
+        if (smaller) texture = _textures.GetMipmapped(c.Picture.Id)!;
         if (c.Kind == DrawKind.Image && c.FillAmount < 1f)
         {
             DrawFilled(texture, in c);
             return;
         }
-        var borders = _borders(c.Picture!.Id);
         if (!borders.IsNone)
         {
-            DrawNineSlice(texture, borders, in c, c.Space == DrawSpace.Ui ? UiBorderScale : WorldBorderScale);
+            DrawNineSlice(texture, borders, in c, borderScale);
             return;
         }
         DrawBox(texture, texture.Bounds, in c, c.Size, NVec2.Zero);
@@ -238,8 +381,8 @@ public sealed class DrawListRenderer : IDisposable
         _effect.Texture = texture;
         _device.BlendState = BlendState.AlphaBlend;
         _device.SamplerStates[0] = SamplerState.LinearClamp;
-        _device.RasterizerState = _clipped ? Scissored : Plain;
-        if (_clipped) _device.ScissorRectangle = _scissor;
+        _device.RasterizerState = _clipped || _inRegion ? Scissored : Plain;
+        _device.ScissorRectangle = _clipped ? Rectangle.Intersect(_scissor, _whole) : _whole;
         foreach (var pass in _effect.CurrentTechnique.Passes)
         {
             pass.Apply();
@@ -290,6 +433,13 @@ public sealed class DrawListRenderer : IDisposable
             float left = column switch { 0 => 0f, 1 => (c.Size.X - w) / 2, _ => c.Size.X - w };
             // FontStashSharp turns text around its origin, given relative to the text's own top-left.
             var origin = new Vector2(pivot.X - left, pivot.Y - (top + i * lineHeight));
+            if (c.Rotation == 0f)
+            {
+                // Upright text sits on whole pixels: crisp, and the same wherever it is drawn (a
+                // picture of its own counts rows the other way up and would round half pixels apart).
+                font.DrawText(_batch, line, new Vector2(MathF.Round(c.Position.X - origin.X), MathF.Round(c.Position.Y - origin.Y)), colour);
+                continue;
+            }
             font.DrawText(_batch, line, new Vector2(c.Position.X, c.Position.Y), colour, c.Rotation, origin);
         }
     }

@@ -36,6 +36,8 @@ public sealed class FiveHandsGame : Game
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
         };
+        // The back buffer keeps its pixels when a screenshot draws elsewhere, so a changed part can be drawn over them.
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         _windowedSize = new Point(options.WindowWidth, options.WindowHeight);
         // Vsync paces the frames; where there is none (a virtual display, a driver that ignores
         // it) our own limiter sleeps to the engine's target frame rate. MonoGame's fixed step
@@ -47,8 +49,6 @@ public sealed class FiveHandsGame : Game
         Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
         SdlNative.WatchLeftButton(_input.OnLeftButton);
         Window.ClientSizeChanged += (_, _) => OnResized();
-        Activated += (_, _) => Engine.SetAppFocus(true);
-        Deactivated += (_, _) => Engine.SetAppFocus(false);
     }
 
     private volatile bool _closeRequested;
@@ -62,13 +62,26 @@ public sealed class FiveHandsGame : Game
     /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> hears whether it worked.</summary>
     public void RequestScreenshot(string path, Action<bool>? done = null) => _screenshots.Enqueue((path, done));
 
+    /// <summary>True once the window and its graphics device exist (content loading began).</summary>
+    public bool HasGraphicsDevice { get; private set; }
+
+    protected override void Initialize()
+    {
+        StartupSteps.Mark("window and GL context");
+        base.Initialize();
+    }
+
     protected override void LoadContent()
     {
+        HasGraphicsDevice = true;
         _services.Fonts = new FontBook(_fontData);
         Engine.Text = _services.Fonts;
         _textures = new TextureCache(GraphicsDevice, _services.PixelsOf, _services.Log, _services.OnUploaded);
         _renderer = new DrawListRenderer(GraphicsDevice, _textures, _services.Fonts, _services.BordersOf);
+        _subBuffer = SubBufferPresenter.TryCreate();
+        if (_subBuffer is not null) _services.Log.Fact($"Software GL ({_subBuffer.Renderer}): a frame redraws only what changed");
         SyncScreenSize();
+        StartupSteps.Mark("fonts and renderer");
         double before = Program.SinceStart.Elapsed.TotalMilliseconds;
         _services.BuildScene();
         _services.Log.Fact($"Window ready {before:F0} ms after start; first scene built in {Program.SinceStart.Elapsed.TotalMilliseconds - before:F0} ms");
@@ -100,7 +113,10 @@ public sealed class FiveHandsGame : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != Engine.ScreenWidth || pp.BackBufferHeight != Engine.ScreenHeight)
+        {
             Engine.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+            _wholeFrameOwed = true;
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -113,6 +129,7 @@ public sealed class FiveHandsGame : Game
             SdlNative.AllowScreenSaver(!Engine.NoSleep);
         }
         SyncScreenSize();
+        FollowWindowPresence();
         var pp = GraphicsDevice.PresentationParameters;
         _input.Fill(Engine.Input, Mouse.GetState(Window), Keyboard.GetState(), Window.ClientBounds, IsActive,
             (float)gameTime.ElapsedGameTime.TotalSeconds, new Point(pp.BackBufferWidth, pp.BackBufferHeight), pointer: _services.Script is null);
@@ -127,12 +144,62 @@ public sealed class FiveHandsGame : Game
         }
         HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
         CheckFullscreenTookEffect();
-        Engine.Step(dt);
+        try
+        {
+            Engine.Step(dt);
+            _failedFrames = 0;
+        }
+        catch (Exception e)
+        {
+            ContainFrameError("Frame", e);
+        }
+        _services.PumpSound();
         if (Engine.QuitRequested || _closeRequested) ExitByRequest();
         SkipDrawWhenNothingChanged();
         base.Update(gameTime);
     }
 
+    /// <summary>
+    /// The game counts as away (an online match pauses for this player) only while its window is
+    /// minimised or hidden, not when another window takes the keyboard focus.
+    /// </summary>
+    private void FollowWindowPresence()
+    {
+        bool present = !SdlNative.WindowAway;
+        if (present != Engine.HasAppFocus) Engine.SetAppFocus(present);
+    }
+
+    private const int MostFailedFramesInARow = 60;
+    private int _failedFrames;
+
+    /// <summary>
+    /// An error that escaped a frame is logged with its stack and handed to the game, which takes
+    /// the player out of a match it broke; the window goes on. Only a frame loop that fails a
+    /// second long, frame after frame, ends the game, saying so.
+    /// </summary>
+    private void ContainFrameError(string what, Exception e)
+    {
+        try
+        {
+            Engine.ContainHostError(what, e);
+        }
+        catch (Exception inHandler)
+        {
+            _services.Log.Error($"Handling an error failed too: {inHandler.ToString().ReplaceLineEndings(" | ")}");
+        }
+        if (++_failedFrames < MostFailedFramesInARow) return;
+        _services.Log.Error($"{MostFailedFramesInARow} frames in a row failed; the game cannot go on");
+        Console.Error.WriteLine($"FiveHands stopped after repeated errors; the log has them: {_services.Log.Path}");
+        ExitCode = 1;
+        Exit();
+    }
+
+    private bool _changeUndrawn;
+    private SubBufferPresenter? _subBuffer;
+    private bool _wholeFrameOwed = true;
+    private bool _windowFitsBackBuffer;
+    private Rectangle _drawnToWindow;
+    private long _wholeFrames, _partFrames;
     private static readonly TimeSpan LongestUndrawn = TimeSpan.FromSeconds(5);
     private readonly System.Diagnostics.Stopwatch _sinceDrawn = System.Diagnostics.Stopwatch.StartNew();
 
@@ -146,7 +213,12 @@ public sealed class FiveHandsGame : Game
     private void SkipDrawWhenNothingChanged()
     {
         bool windowChanged = SdlNative.TakeWindowChanged();
-        if (!_firstFrameDrawn || windowChanged || _screenshots.Count > 0 || Engine.DrawList.ChangedSinceLastFrame
+        // Uncovered, resized, shown again, or long undrawn: the window's pixels may be gone, so the whole frame is drawn.
+        if (windowChanged || _sinceDrawn.Elapsed > LongestUndrawn) _wholeFrameOwed = true;
+        // A change stays owed until a frame is really drawn: the draw list compares with the
+        // previous step, not with what the window shows.
+        if (Engine.DrawList.ChangedSinceLastFrame) _changeUndrawn = true;
+        if (!_firstFrameDrawn || windowChanged || _screenshots.Count > 0 || _changeUndrawn
             || _sinceDrawn.Elapsed > LongestUndrawn)
             return;
         SuppressDraw();
@@ -235,6 +307,7 @@ public sealed class FiveHandsGame : Game
 
     private void ApplySize()
     {
+        _wholeFrameOwed = true;
         _resizing = true;
         try
         {
@@ -255,13 +328,24 @@ public sealed class FiveHandsGame : Game
     protected override void Draw(GameTime gameTime)
     {
         _sinceDrawn.Restart();
+        _changeUndrawn = false;
         while (_screenshots.Count > 0)
         {
             var (path, done) = _screenshots.Dequeue();
             bool ok = SaveScreenshot(path);
             done?.Invoke(ok);
         }
-        RenderFrame();
+        try
+        {
+            RenderFrame(toWindow: true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _wholeFrameOwed = true;
+            _renderer?.ForgetShown();
+            ContainFrameError("Drawing", e);
+        }
+        _textures?.EndFrame();
         // Right after the frame that drew a large new picture, which already took its time:
         // the drawing's scratch buffers go back to the system before the next ones pile up.
         _services.TrimMemoryIfAsked();
@@ -269,6 +353,8 @@ public sealed class FiveHandsGame : Game
         {
             _firstFrameDrawn = true;
             double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            StartupSteps.Mark("first draw");
+            _services.Log.Fact($"Start-up steps (ms): {StartupSteps.Summary()}");
             _services.Log.Fact($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
                                $"({sinceProcess:F0} ms since the process started; " +
                                $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
@@ -277,13 +363,41 @@ public sealed class FiveHandsGame : Game
         base.Draw(gameTime);
     }
 
-    private void RenderFrame()
+    private void RenderFrame(bool toWindow = false)
     {
         var pp = GraphicsDevice.PresentationParameters;
         var canvasScale = Engine.Canvas.Scale;
         _renderer!.UiBorderScale = canvasScale;
         _renderer.WorldBorderScale = Engine.Camera.PixelsPerUnit / SpriteNode.PixelsPerUnit;
-        _renderer.Draw(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (!toWindow)
+        {
+            _renderer.Draw(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight);
+            return;
+        }
+        bool regionOnly = _subBuffer is not null && !_wholeFrameOwed && _windowFitsBackBuffer && _fullscreenChecks == 0;
+        if (!regionOnly && _subBuffer is not null)
+        {
+            // A part is shown at the window's own rows: only when the window is the back buffer's
+            // size (a fullscreen request a bare X server ignored leaves them apart).
+            _windowFitsBackBuffer = X11Window.RealSize(Window.Handle) is { } real && real.Width == pp.BackBufferWidth && real.Height == pp.BackBufferHeight;
+        }
+        _wholeFrameOwed = false;
+        _drawnToWindow = _renderer.DrawToWindow(Engine.DrawList, pp.BackBufferWidth, pp.BackBufferHeight, regionOnly);
+    }
+
+    /// <summary>Shows the frame: swapped whole, or with the software renderer only the part drawn again.</summary>
+    protected override void EndDraw()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        bool whole = _drawnToWindow.Width >= pp.BackBufferWidth && _drawnToWindow.Height >= pp.BackBufferHeight;
+        if (_subBuffer is null || whole)
+        {
+            _wholeFrames++;
+            base.EndDraw();
+            return;
+        }
+        _partFrames++;
+        _subBuffer.Present(_drawnToWindow, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private bool SaveScreenshot(string path)
@@ -306,6 +420,27 @@ public sealed class FiveHandsGame : Game
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _services.Log.Warn($"Could not save the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Saves the window's pixels as the X server shows them (the frame last presented) as a PNG.</summary>
+    public bool SaveWindowPixels(string path)
+    {
+        if (X11Window.ReadPixels(Window.Handle) is not { } shot) return false;
+        try
+        {
+            using var texture = new Texture2D(GraphicsDevice, shot.Width, shot.Height, false, SurfaceFormat.Color);
+            texture.SetData(shot.Rgba);
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = File.Create(full);
+            texture.SaveAsPng(file, shot.Width, shot.Height);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _services.Log.Warn($"Could not save the window's pixels to {path}: {e.Message}");
             return false;
         }
     }
@@ -337,7 +472,9 @@ public sealed class FiveHandsGame : Game
             return;
         }
         var t = Engine.Time;
-        _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time");
+        var onCard = _textures?.OnCard ?? default;
+        _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time; drawn {_wholeFrames} whole, {_partFrames} in part; " +
+                           $"{onCard.Count} pictures on the card ({onCard.Bytes / 1048576.0:F1} MB)");
         base.OnExiting(sender, args);
     }
 

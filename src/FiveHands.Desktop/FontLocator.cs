@@ -21,6 +21,37 @@ public static class FontLocator
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
 
+    /// <summary>Where the last found font is remembered, inside the data folder.</summary>
+    public const string RememberedFileName = "font-path.txt";
+
+    /// <summary>
+    /// The font found last time, while that file is still there; else a fresh search (which asks
+    /// fontconfig, a process of its own), remembered for the next start.
+    /// </summary>
+    public static string? FindRemembered(string dataFolder)
+    {
+        string remembered = Path.Combine(dataFolder, RememberedFileName);
+        try
+        {
+            if (File.Exists(remembered) && File.ReadAllText(remembered).Trim() is var known && IsUsable(known)) return known;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // unreadable: search again
+        }
+        string? found = Find();
+        if (found is null) return null;
+        try
+        {
+            File.WriteAllText(remembered, found);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the next start searches again
+        }
+        return found;
+    }
+
     /// <summary>The path of a usable font file, or null when the machine has none.</summary>
     public static string? Find()
     {

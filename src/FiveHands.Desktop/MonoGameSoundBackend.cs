@@ -9,33 +9,85 @@ public readonly record struct PcmClip(string Id, byte[] Pcm16, int SampleRate, i
 /// <summary>
 /// Sound through MonoGame's SoundEffect. Each clip keeps one instance so that playing it again
 /// restarts it. Without an audio device it hands over to a silent backend, logging once.
+/// The music is long to make: asking for it only records the wish, and once the device has been
+/// opened (after the first frame) the clip is made on another thread and starts playing from
+/// <see cref="Pump"/>. Without a device it is never made.
 /// </summary>
 public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 {
     private readonly ILog _log;
     private readonly Func<string, PcmClip?> _clips;
+    private readonly Action<string>? _made;
     private readonly Dictionary<string, (SoundEffect? Effect, SoundEffectInstance? Instance)> _loaded = new(StringComparer.Ordinal);
     private ISoundBackend? _silent;
     private SoundEffectInstance? _music;
+    private string? _musicWanted;
+    private bool _deviceOpened;
+    private (string Id, Task<PcmClip?> Clip)? _makingMusic;
 
-    /// <param name="clips">Looks a clip up by id; null when the library has no such sound.</param>
-    public MonoGameSoundBackend(ILog log, Func<string, PcmClip?> clips)
+    /// <param name="clips">Looks a clip up by id (may make it); null when the library has no such sound.</param>
+    /// <param name="made">Told each sound id once it is on the device, so its maker may let go of the samples.</param>
+    public MonoGameSoundBackend(ILog log, Func<string, PcmClip?> clips, Action<string>? made = null)
     {
         _log = log;
         _clips = clips;
+        _made = made;
     }
 
     /// <summary>True once the machine turned out to have no usable audio device.</summary>
     public bool IsSilent => _silent is not null;
 
-    public bool IsMusicPlaying => _silent?.IsMusicPlaying ?? (_music is not null && _music.State == SoundState.Playing);
+    /// <summary>The music is on: playing, or being made to play in a moment.</summary>
+    public bool IsMusicPlaying => _silent?.IsMusicPlaying ?? _musicWanted is not null;
 
-    /// <summary>Opens the audio device early so the first click does not pay for it.</summary>
+    /// <summary>True while the music clip is being made on another thread.</summary>
+    public bool IsMakingMusic => _makingMusic is not null;
+
+    /// <summary>Opens the audio device (after the first frame, so the first click does not pay for it) and lets the music be made.</summary>
     public void Warm()
     {
-        if (_silent is not null) return;
+        if (_silent is not null || _deviceOpened) return;
         // A tiny silent clip makes MonoGame open the device now: no device shows up here, once.
-        Guard(() => new SoundEffect(new byte[882], 44100, AudioChannels.Mono).Dispose());
+        _deviceOpened = Guard(() => new SoundEffect(new byte[882], 44100, AudioChannels.Mono).Dispose());
+        Pump();
+    }
+
+    /// <summary>Once a frame, on the window's thread: starts the wished-for music once its clip is made.</summary>
+    public void Pump()
+    {
+        if (_silent is not null || !_deviceOpened || _musicWanted is not { } id) return;
+        if (_music is not null) return; // playing
+        if (_loaded.ContainsKey(id))
+        {
+            Guard(() => PlayMusic(id));
+            return;
+        }
+        if (_makingMusic is not { } making || making.Id != id)
+        {
+            _makingMusic = (id, Task.Run(() => _clips(id)));
+            return;
+        }
+        if (!making.Clip.IsCompleted) return;
+        _makingMusic = null;
+        if (making.Clip.IsFaulted)
+        {
+            _log.Warn($"The music '{id}' could not be made: {making.Clip.Exception?.InnerException?.Message}");
+            _loaded[id] = default;
+            return;
+        }
+        Guard(() =>
+        {
+            Load(id, making.Clip.Result);
+            PlayMusic(id);
+        });
+    }
+
+    private void PlayMusic(string id)
+    {
+        _music = _loaded[id].Instance;
+        if (_music is null) return;
+        _music.IsLooped = true;
+        _music.Play();
     }
 
     public void Play(string soundId)
@@ -55,24 +107,30 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
         if (_silent is null && Guard(() =>
             {
                 _music?.Stop();
-                _music = InstanceFor(soundId);
-                if (_music is null) return;
-                _music.IsLooped = true;
-                _music.Play();
+                _music = null;
+                _musicWanted = soundId;
+                Pump();
             })) return;
         _silent!.StartMusic(soundId);
     }
 
     public void StopMusic()
     {
+        _musicWanted = null;
         if (_silent is null && Guard(() => _music?.Stop())) return;
+        _music = null;
         _silent!.StopMusic();
     }
 
     private SoundEffectInstance? InstanceFor(string soundId)
     {
         if (_loaded.TryGetValue(soundId, out var loaded)) return loaded.Instance; // null: a missing sound, warned once
-        if (_clips(soundId) is not { } clip)
+        return Load(soundId, _clips(soundId));
+    }
+
+    private SoundEffectInstance? Load(string soundId, PcmClip? found)
+    {
+        if (found is not { } clip)
         {
             _log.Warn($"Sound '{soundId}' is not in the sound library.");
             _loaded[soundId] = default; // warn once
@@ -80,7 +138,9 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
         }
         var effect = new SoundEffect(clip.Pcm16, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
         var instance = effect.CreateInstance();
+        _deviceOpened = true;
         _loaded[soundId] = (effect, instance);
+        _made?.Invoke(soundId);
         return instance;
     }
 
@@ -100,6 +160,7 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
                                       or TypeInitializationException or InvalidOperationException)
         {
             _silent = new SilentSoundBackend();
+            if (_musicWanted is { } wanted) _silent.StartMusic(wanted);
             _log.Warn($"No audio device ({e.GetType().Name}: {e.Message}); the game continues without sound.");
             return false;
         }

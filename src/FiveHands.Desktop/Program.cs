@@ -16,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         SinceStart.Start();
+        StartupSteps.Restart();
         var options = DesktopOptions.Parse(args, Environment.GetEnvironmentVariable, out string? error);
         if (options is null)
         {
@@ -56,6 +57,7 @@ public static class Program
             }
         }
 
+        StartupSteps.Mark("options");
         string dataFolder;
         try
         {
@@ -67,12 +69,9 @@ public static class Program
             return 1;
         }
 
-        string? fontPath = FontLocator.Find();
-        if (fontPath is null)
-        {
-            Console.Error.WriteLine(FontLocator.MissingFontMessage);
-            return 3;
-        }
+        StartupSteps.Mark("data folder");
+        // Asking fontconfig starts a process of its own: it runs while the rest gets ready.
+        var findingFont = Task.Run(() => FontLocator.FindRemembered(dataFolder));
 
         DataFolderLock? folderLock;
         try
@@ -89,32 +88,37 @@ public static class Program
         {
             // Said on the console and in a window, since a game started from a menu has no console.
             Console.Error.WriteLine(DataFolderLock.InUseMessage(dataFolder));
-            return ShowFolderInUse(options, dataFolder, fontPath, scriptText);
+            return findingFont.Result is { } font ? ShowFolderInUse(options, dataFolder, font, scriptText) : NoFont();
         }
 
         string logPath = Path.Combine(dataFolder, "fivehands.log");
         KeepLogSmall(logPath);
         using var log = new FileLog(logPath, TimeProvider.System, Console.WriteLine) { DevelopmentLines = options.DevLog };
-        log.Fact($"FiveHands starting; data folder {dataFolder}; font {fontPath}");
-        // Finding or starting the room server takes a moment; it runs while the window opens.
-        // Screen stages are for screenshots and stay off the network.
-        Task<GameRoomService>? rooms = options.DemoTable || options.Offline || options.Stage is not null
+        log.Fact($"FiveHands starting; data folder {dataFolder}");
+        StartupSteps.Mark("lock and log");
+        // The record opens while the window does. The demo table keeps no record.
+        Task<SqlitePreferenceStore>? opening = options.DemoTable ? null
+            : Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder, TimeProvider.System, log));
+        using var storeOnExit = new DisposeWhenDone<SqlitePreferenceStore>(opening);
+        // Finding or starting the room server runs while the window opens. Screen stages are for
+        // screenshots and stay off the network.
+        Task<GameRoomService>? findingRooms = options.DemoTable || options.Offline || options.Stage is not null
             ? null
             : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log, options.LocalServerUrl));
-        using var roomsOnExit = new DisposeWhenDone<GameRoomService>(rooms);
+        using var roomsOnExit = new DisposeWhenDone<GameRoomService>(findingRooms);
+        StartupSteps.Mark("record and rooms started");
         using var services = new DesktopServices(options, dataFolder, log);
+        StartupSteps.Mark("services");
         // The internet check asks the room server's health page.
-        using var probe = rooms is null ? null
+        using var probe = findingRooms is null ? null
             : new HttpWebProbe(new Uri(options.ServerUrl is { } given ? new Uri(given) : options.LocalServerUrl ?? FiveHands.Platform.Rooms.RoomServerLocator.DefaultUrl, "/health"), TimeSpan.FromSeconds(2));
-        // The demo table keeps no record; the game keeps it in the data folder.
-        using var store = options.DemoTable ? null : SqlitePreferenceStore.OpenInFolder(dataFolder, TimeProvider.System, log);
-        if (store is not null)
+        if (opening is not null)
         {
             services.SceneBuilder = s =>
             {
                 var app = new FiveHands.Shell.GameApp(s.Engine, new FiveHands.Shell.GameServices
                 {
-                    Store = store,
+                    Store = storeOnExit.Value!,
                     Random = new SeededRandom(options.Stage is null ? Environment.TickCount : 20261223),
                     Clock = TimeProvider.System,
                     Log = log,
@@ -129,7 +133,15 @@ public static class Program
                 app.Start();
             };
         }
+        if (findingFont.Result is not { } fontPath)
+        {
+            log.Error("No TrueType font found");
+            return NoFont();
+        }
+        log.Fact($"Font {fontPath}");
+        StartupSteps.Mark("font");
         using var game = new FiveHandsGame(options, File.ReadAllBytes(fontPath), services);
+        StartupSteps.Mark("MonoGame");
         if (scriptText is not null)
         {
             var host = new DesktopScriptHost(game);
@@ -146,13 +158,35 @@ public static class Program
             game.Run();
             ExitWatchdog.Arm(game.ExitCode, log);
         }
-        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
+        catch (Exception e) when (CannotOpenWindow(e, game))
         {
             log.Error($"Cannot open the game window: {e.Message}");
-            Console.Error.WriteLine("Cannot open the game window: an OpenGL driver is needed (Debian/Ubuntu: sudo apt install libgl1-mesa-dri libgl1).");
+            Console.Error.WriteLine($"Cannot open the game window ({e.Message}): an OpenGL driver is needed (Debian/Ubuntu: sudo apt install libgl1-mesa-dri libgl1).");
             return 4;
         }
+        catch (Exception e)
+        {
+            // The frame loop contains what a frame throws; this is whatever got past it.
+            log.Error($"The game stopped after an error: {e.ToString().ReplaceLineEndings(" | ")}");
+            Console.Error.WriteLine($"FiveHands stopped after an error: {e.Message} (the log has the details: {logPath})");
+            ExitWatchdog.Arm(1, log);
+            return 1;
+        }
         return game.ExitCode;
+    }
+
+    /// <summary>
+    /// An error from making the window and its GL context, before the game had a graphics device:
+    /// only then does it mean a missing or unusable OpenGL driver.
+    /// </summary>
+    private static bool CannotOpenWindow(Exception e, FiveHandsGame game) =>
+        e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException
+        || (e is InvalidOperationException or PlatformNotSupportedException && !game.HasGraphicsDevice);
+
+    private static int NoFont()
+    {
+        Console.Error.WriteLine(FontLocator.MissingFontMessage);
+        return 3;
     }
 
     /// <summary>Exit code of a game that found its data folder in use.</summary>
@@ -175,7 +209,7 @@ public static class Program
         {
             game.Run();
         }
-        catch (Exception e) when (e is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or InvalidOperationException)
+        catch (Exception e) when (CannotOpenWindow(e, game))
         {
             // no window either: the console line above is all we can say
         }

@@ -61,6 +61,25 @@ public static partial class SdlNative
         _windowChanged = false;
         return changed;
     }
+    // SDL_WindowEventID values that change whether the window can be seen.
+    private const byte WindowShown = 1, WindowHidden = 2, WindowExposed = 3, WindowMinimized = 7, WindowMaximized = 8, WindowRestored = 9;
+    private static volatile bool _windowAway;
+
+    /// <summary>
+    /// True while the window is minimised or hidden. On a desktop that is what sending the app
+    /// to the background means: a window that only lost the keyboard focus to another window is
+    /// still in front of its player.
+    /// </summary>
+    public static bool WindowAway => _windowAway;
+
+    /// <summary>Whether a window event makes the window away (true), back (false), or says nothing about it (null).</summary>
+    public static bool? AwayAfter(byte windowEvent) => windowEvent switch
+    {
+        WindowHidden or WindowMinimized => true,
+        WindowShown or WindowExposed or WindowMaximized or WindowRestored => false,
+        _ => null,
+    };
+
     private const byte LeftButton = 1;
     private static Action<int, int, bool>? _onLeftButton;
 
@@ -93,7 +112,12 @@ public static partial class SdlNative
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state,
         // clicks, padding (1 byte each), x, y (4 bytes each).
         uint type = *(uint*)sdlEvent;
-        if (type == WindowEvent) _windowChanged = true;
+        if (type == WindowEvent)
+        {
+            _windowChanged = true;
+            // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the event id.
+            if (AwayAfter(((byte*)sdlEvent)[12]) is { } away) _windowAway = away;
+        }
         else if (type is MouseButtonDown or MouseButtonUp && ((byte*)sdlEvent)[16] == LeftButton)
         {
             int x = *(int*)((byte*)sdlEvent + 20), y = *(int*)((byte*)sdlEvent + 24);

@@ -7,37 +7,123 @@ namespace FiveHands.Desktop;
 public readonly record struct PicturePixels(int Width, int Height, byte[] Rgba, bool Premultiplied);
 
 /// <summary>
-/// Uploads each picture to the graphics card the first time it is drawn and keeps it; pictures
-/// that are never shown never cost an upload, which keeps start-up short.
+/// Uploads each picture to the graphics card the first time it is drawn; pictures that are never
+/// shown never cost an upload, which keeps start-up short. A picture gets mip levels only once it
+/// is drawn smaller than its pixels (a card face in a column, not a felt), and a large picture
+/// that has not been drawn for a while (the screen it belongs to is hidden) is let go and
+/// uploaded again when it is shown again.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
+    /// <summary>How long a large picture stays on the card undrawn.</summary>
+    public static readonly TimeSpan ReleaseAfter = TimeSpan.FromSeconds(30);
+    private const int LargePixels = 128 * 128;
+
+    private sealed class Entry
+    {
+        public Texture2D? Texture;
+        public bool Mipped;
+        public long LastUsed;
+    }
+
     private readonly GraphicsDevice _device;
     private readonly Func<string, PicturePixels?> _pixels;
     private readonly ILog _log;
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _textures = new(StringComparer.Ordinal);
     private readonly Action<string>? _uploaded;
+    private readonly List<string> _uploadedThisFrame = new();
+    private readonly List<Texture2D> _replaced = new();
+    private readonly Func<long> _clock;
+    private long _now;
+    private long _lastSweep;
 
-    /// <param name="uploaded">Told each picture id once its pixels are on the card, so its maker may let go of them.</param>
-    public TextureCache(GraphicsDevice device, Func<string, PicturePixels?> pixels, ILog log, Action<string>? uploaded = null)
+    /// <param name="uploaded">Told each picture id once its pixels are on the card (after the frame that uploaded it), so its maker may let go of them.</param>
+    /// <param name="clock">Milliseconds, for how long a picture went undrawn; the system's tick count when null.</param>
+    public TextureCache(GraphicsDevice device, Func<string, PicturePixels?> pixels, ILog log, Action<string>? uploaded = null, Func<long>? clock = null)
     {
         _device = device;
         _pixels = pixels;
         _log = log;
         _uploaded = uploaded;
+        _clock = clock ?? (() => Environment.TickCount64);
+        _now = _lastSweep = _clock();
+    }
+
+    /// <summary>How many pictures are on the card now, and their bytes (mip levels included).</summary>
+    public (int Count, long Bytes) OnCard
+    {
+        get
+        {
+            long bytes = 0;
+            int count = 0;
+            foreach (var e in _textures.Values)
+            {
+                if (e.Texture is not { } t) continue;
+                count++;
+                bytes += (long)t.Width * t.Height * 4 * (e.Mipped ? 4 : 3) / 3;
+            }
+            return (count, bytes);
+        }
     }
 
     /// <summary>The texture for a picture id, or null when the library has no such picture.</summary>
     public Texture2D? Get(string pictureId)
     {
-        if (_textures.TryGetValue(pictureId, out var texture)) return texture;
-        texture = Upload(pictureId);
-        _textures[pictureId] = texture;
-        if (texture is not null) _uploaded?.Invoke(pictureId);
-        return texture;
+        if (_textures.TryGetValue(pictureId, out var entry))
+        {
+            entry.LastUsed = _now;
+            return entry.Texture;
+        }
+        entry = new Entry { Texture = Upload(pictureId, mipmaps: false), LastUsed = _now };
+        _textures[pictureId] = entry;
+        if (entry.Texture is not null) _uploadedThisFrame.Add(pictureId);
+        return entry.Texture;
     }
 
-    private Texture2D? Upload(string pictureId)
+    /// <summary>
+    /// The texture for a picture drawn smaller than its pixels: with mip levels, which keep it
+    /// crisp. The first such draw uploads it again with them.
+    /// </summary>
+    public Texture2D? GetMipmapped(string pictureId)
+    {
+        var texture = Get(pictureId);
+        var entry = _textures[pictureId];
+        if (texture is null || entry.Mipped) return texture;
+        var mipped = Upload(pictureId, mipmaps: true);
+        if (mipped is null) return texture;
+        // A sprite queued earlier in this frame may still draw the old one.
+        _replaced.Add(texture);
+        entry.Texture = mipped;
+        entry.Mipped = true;
+        if (!_uploadedThisFrame.Contains(pictureId)) _uploadedThisFrame.Add(pictureId);
+        return mipped;
+    }
+
+    /// <summary>After each drawn frame: lets the makers forget what was uploaded, and the card the large pictures not drawn for a while.</summary>
+    public void EndFrame()
+    {
+        foreach (var t in _replaced) t.Dispose();
+        _replaced.Clear();
+        foreach (string id in _uploadedThisFrame) _uploaded?.Invoke(id);
+        _uploadedThisFrame.Clear();
+        _now = _clock();
+        if (_now - _lastSweep < 5000) return;
+        _lastSweep = _now;
+        List<string>? idle = null;
+        foreach (var (id, e) in _textures)
+        {
+            if (e.Texture is { } t && t.Width * t.Height >= LargePixels && _now - e.LastUsed > ReleaseAfter.TotalMilliseconds)
+                (idle ??= new()).Add(id);
+        }
+        if (idle is null) return;
+        foreach (string id in idle)
+        {
+            _textures[id].Texture!.Dispose();
+            _textures.Remove(id);
+        }
+    }
+
+    private Texture2D? Upload(string pictureId, bool mipmaps)
     {
         var found = _pixels(pictureId);
         if (found is not { } pixels || pixels.Width <= 0 || pixels.Height <= 0 || pixels.Rgba.Length < pixels.Width * pixels.Height * 4)
@@ -46,8 +132,7 @@ public sealed class TextureCache : IDisposable
             return null;
         }
         byte[] data = pixels.Premultiplied ? pixels.Rgba : Premultiply(pixels.Rgba);
-        // Mip levels keep card faces crisp when drawn at a fraction of their pixel size.
-        var texture = new Texture2D(_device, pixels.Width, pixels.Height, true, SurfaceFormat.Color);
+        var texture = new Texture2D(_device, pixels.Width, pixels.Height, mipmaps, SurfaceFormat.Color);
         int w = pixels.Width, h = pixels.Height;
         for (int level = 0; level < texture.LevelCount; level++)
         {
@@ -94,7 +179,9 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var texture in _textures.Values) texture?.Dispose();
+        foreach (var e in _textures.Values) e.Texture?.Dispose();
+        foreach (var t in _replaced) t.Dispose();
         _textures.Clear();
+        _replaced.Clear();
     }
 }

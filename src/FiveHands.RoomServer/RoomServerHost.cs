@@ -247,7 +247,10 @@ internal sealed class LogProvider(ILog log) : ILoggerProvider
             if (!throttle.Admit(category, Template(state, text), out long held)) return;
             string line = "room server: " + text + (exception is null ? "" : " " + exception.Message)
                 + (held > 0 ? $" ({held} lines like this held back)" : "");
-            if (logLevel >= LogLevel.Error) log.Error(line);
+            // A host that cannot start is reported by whoever started it (a second game window that
+            // lost the race for the port just uses the other's server): not an error of its own.
+            bool startup = category.StartsWith("Microsoft.Extensions.Hosting", StringComparison.Ordinal);
+            if (logLevel >= LogLevel.Error && !startup) log.Error(line);
             else log.Warn(line);
         }
 

@@ -35,7 +35,8 @@ public sealed record SoundRecipe(string Id, Func<SoundClip> Make);
 /// <summary>Every generated clip by id; made on first request (thread-safe) or all at once in parallel.</summary>
 public sealed class SoundLibrary
 {
-    private readonly Dictionary<string, Lazy<SoundClip>> _clips = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<SoundClip>> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundRecipe> _recipes = new(StringComparer.Ordinal);
     private readonly List<string> _ids = [];
 
     public SoundLibrary() : this(ContentSounds.Recipes()) { }
@@ -44,8 +45,8 @@ public sealed class SoundLibrary
     {
         foreach (var r in recipes)
         {
-            if (!_clips.TryAdd(r.Id, new Lazy<SoundClip>(r.Make, LazyThreadSafetyMode.ExecutionAndPublication)))
-                throw new InvalidOperationException($"sound id '{r.Id}' is defined twice");
+            if (!_recipes.TryAdd(r.Id, r)) throw new InvalidOperationException($"sound id '{r.Id}' is defined twice");
+            _clips[r.Id] = Made(r);
             _ids.Add(r.Id);
         }
     }
@@ -59,6 +60,14 @@ public sealed class SoundLibrary
     {
         ArgumentNullException.ThrowIfNull(id);
         return _clips.TryGetValue(id, out var c) ? c.Value : throw new KeyNotFoundException($"no sound with id '{id}'");
+    }
+
+    private static Lazy<SoundClip> Made(SoundRecipe r) => new(r.Make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Drops a made clip's samples (the sound device has its own copy); asked for again, it is made again.</summary>
+    public void Forget(string id)
+    {
+        if (_recipes.TryGetValue(id, out var r)) _clips[id] = Made(r);
     }
 
     /// <summary>Starts making every clip on the thread pool; <see cref="Get"/> waits only for the clip it asks for.</summary>

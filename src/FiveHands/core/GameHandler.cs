@@ -285,6 +285,11 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
         online.FetchDataFromMasterClient();
     }
 
+    /// <summary>Whether the online pause is waiting for this device's own player (who was away and is looking again).</summary>
+    public bool IsLocalSeatInactive() =>
+        isMultiplayerGame && multiplayerGame is { } online && (uint)online.localPlayerIndex < SeatCount
+        && online.GetOnlineSeat(online.localPlayerIndex).isInactive;
+
     public bool AreBothPlayersActive()
     {
         IOnlineMatch online = RequireOnline();

@@ -11,6 +11,8 @@ namespace FiveHands.Online;
 public sealed class PauseUI : UiNode, IPausePanel
 {
     public const string WaitingText = "Waiting for your opponent...";
+    /// <summary>Shown to the player the pause waits for, in the moment between their return and the match going on.</summary>
+    public const string BackText = "Welcome back! The match goes on...";
 
     private readonly ScreenContext _context;
 
@@ -34,6 +36,7 @@ public sealed class PauseUI : UiNode, IPausePanel
     protected override void LateUpdate(float dt)
     {
         if (_context.Match is not { } facade) return;
+        txt_Message.Text = facade.IsLocalSeatInactive() ? BackText : WaitingText;
         float left = MathF.Max(0f, facade.flt_MaxWaitTimeForPause - facade.flt_CurrentWaitTime);
         txt_TimeLeft.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
     }

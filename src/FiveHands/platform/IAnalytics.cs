@@ -72,7 +72,8 @@ public sealed class EventLogAnalytics : IAnalytics
             ["event"] = name,
         };
         if (parameter is not null) fields[parameter] = value!;
-        string line = JsonSerializer.Serialize(fields);
+        // Source-generated: no reflection warm-up on the way to the first frame.
+        string line = JsonSerializer.Serialize(fields, EventLogJson.Default.DictionaryStringString);
         try
         {
             File.AppendAllText(_path, line + "\n", new UTF8Encoding(false));
@@ -83,6 +84,9 @@ public sealed class EventLogAnalytics : IAnalytics
         }
     }
 }
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class EventLogJson : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>Analytics kept in memory; tests read <see cref="Events"/>.</summary>
 public sealed class MemoryAnalytics : IAnalytics

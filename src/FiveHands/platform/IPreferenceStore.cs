@@ -12,4 +12,11 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> so that they reach the disk together (one commit where the
+    /// store has them): quicker than one commit each, and all or nothing. Each is durable when
+    /// this returns.
+    /// </summary>
+    void WriteTogether(Action writes) => writes();
 }

@@ -159,6 +159,15 @@ public sealed class DataManager : Node, IPlayerRecord
     {
         str_PlayerName = "User - " + _random.Range(100, 999).ToString(System.Globalization.CultureInfo.InvariantCulture);
         hasAcceptedTerms = false;
+        // One commit for the whole starting record, not one each: quicker, and all or nothing.
+        _store.WriteTogether(WriteFirstTimeKeys);
+        isMusicOn = true;
+        isSoundOn = true;
+        Live(Music)?.SetMusicPlaying(isMusicOn);
+    }
+
+    private void WriteFirstTimeKeys()
+    {
         _store.SetInt(keys.key_HasAcceptedTerms, 0);
         _store.SetInt(keys.key_TotalChips, chips);
         _store.SetInt(keys.key_FriendsChips, chipsFriends);
@@ -177,9 +186,6 @@ public sealed class DataManager : Node, IPlayerRecord
         _store.SetInt(keys.key_CurrentWinStreak, currentWinStreak);
         _store.SetInt(keys.key_TotalWinningsNormalChips, totalWinningsNormalChips);
         _store.SetInt(keys.key_TotalWinningsFriendsChips, totalWinningsFriendsChips);
-        isMusicOn = true;
-        isSoundOn = true;
-        Live(Music)?.SetMusicPlaying(isMusicOn);
     }
 
     /// <summary>

@@ -144,6 +144,7 @@ public sealed class GameApp : IScreenContextSource
         }
         IStoreService store = Services.Purchases ?? PersistantObjects.AddChild(new SandboxStore(Effects));
         Purchases = PersistantObjects.AddChild(new IAPManager(store, this));
+        PersistantObjects.AddChild(new MatchErrorGuard(this));
     }
 
     /// <summary>

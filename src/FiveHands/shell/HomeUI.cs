@@ -24,6 +24,14 @@ public sealed class HomeUI : Node
             UIManager.Show(ui?.ui_Shop);
         }
 
+        // A match that stopped after an error says so, and nothing else pops up over that.
+        if (_context.Engine.Instances.Get<MatchErrorGuard>()?.TakeNotice() is { } notice && ui?.ui_NotEnoughChips is { } message)
+        {
+            message.ShowPanel(notice, false);
+            if (ui.ui_BottomPanel is BottomPanelUI { ui_DailyRewards: { ActiveSelf: true } shownDaily }) shownDaily.SetActive(false);
+            return;
+        }
+
         // One pop-up at most greets the player back from a match: the rate prompt when it is due
         // (it is rare and stops once rated), else the sponsor card; the daily reward, which opened
         // itself, steps aside for either and is still one click away on its bouncing button.

@@ -185,6 +185,10 @@ public sealed class PresenceGamesTests
         guest.Host.Engine.SetAppFocus(false);
         games.Until(() => host.Facade.isGamePaused && guest.Facade.isGamePaused, 3f, "both paused");
         Assert.True(host.UI.panel_Pause!.ActiveInHierarchy);
+        games.StepSeconds(0.1f);
+        // Only the one who stayed is told to wait for the other.
+        Assert.Equal(PauseUI.WaitingText, ((PauseUI)host.UI.panel_Pause!).txt_Message.Text);
+        Assert.Equal(PauseUI.BackText, ((PauseUI)guest.UI.panel_Pause!).txt_Message.Text);
         Assert.Equal(guest.Rooms.LocalMember!.ActorNumber, host.Network.inactivePlayer!.ActorNumber);
         float clock = host.Match.flt_TimeLeftForTurn;
         games.StepSeconds(5f);

@@ -57,6 +57,28 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("wal", command.ExecuteScalar());
     }
 
+    [Fact]
+    public void WritesTogetherReachTheDiskAllAtOnceWhenTheCallReturns()
+    {
+        using var store = Open();
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM preference";
+        long seenMidway = -1;
+        store.WriteTogether(() =>
+        {
+            store.SetInt("TotalChips", 1000);
+            store.SetString("PlayerName", "User - 517");
+            seenMidway = (long)command.ExecuteScalar()!; // another reader sees none of them yet
+            store.WriteTogether(() => store.SetInt("Nested", 1));
+        });
+        Assert.Equal(0L, seenMidway);
+        Assert.Equal(3L, command.ExecuteScalar());
+        Assert.Equal(1000, store.GetInt("TotalChips"));
+        Assert.Empty(_log.Lines);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -159,12 +159,12 @@ public sealed class DrawList
     {
         if (_count != _previousCount) return false;
         for (int i = 0; i < _count; i++)
-            if (!Looks(in _commands[i], in _previous[i])) return false;
+            if (!LooksSame(in _commands[i], in _previous[i])) return false;
         return true;
     }
 
     /// <summary>Whether two commands put the same pixels on screen (which node made them does not matter).</summary>
-    private static bool Looks(in DrawCommand a, in DrawCommand b) =>
+    public static bool LooksSame(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.Position == b.Position && a.Size == b.Size && a.Tint == b.Tint
         && a.Rotation == b.Rotation && a.FillAmount == b.FillAmount && a.Origin == b.Origin
         && a.Picture == b.Picture && string.Equals(a.Text, b.Text, StringComparison.Ordinal)

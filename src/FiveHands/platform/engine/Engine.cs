@@ -150,14 +150,14 @@ public sealed class Engine
         return true;
     }
 
-    /// <summary>Whether the app's window has the focus (false while it is in the background or minimised).</summary>
+    /// <summary>Whether the app is in front of its player: false while it is in the background (on a desktop: its window minimised or hidden).</summary>
     public bool HasAppFocus { get; private set; } = true;
 
     /// <summary>Raised with the new state when the app gains or loses the focus; see <see cref="SetAppFocus"/>.</summary>
     public event Action<bool>? AppFocusChanged;
 
     /// <summary>
-    /// Host: the window gained or lost the focus, or was minimised or restored. Repeats of the
+    /// Host: the app went to the background or came back (a desktop window minimised or hidden, or shown again). Repeats of the
     /// same state are ignored. Handlers run at once, on the engine's thread: a handler may need
     /// to act before the app is suspended.
     /// </summary>
@@ -165,6 +165,7 @@ public sealed class Engine
     {
         if (HasAppFocus == hasFocus) return;
         HasAppFocus = hasFocus;
+        Log.Info(hasFocus ? "APP IN FRONT" : "APP IN THE BACKGROUND");
         AppFocusChanged?.Invoke(hasFocus);
     }
 
@@ -261,7 +262,26 @@ public sealed class Engine
         catch (Exception ex) { Report(what, ex); }
     }
 
-    internal void Report(string what, Exception ex) => Log.Error($"{what} failed: {ex}");
+    internal void Report(string what, Exception ex)
+    {
+        // One line, stack included, so a log reader can count and grep them.
+        Log.Error($"{what} failed: {ex.ToString().ReplaceLineEndings(" | ")}");
+        ErrorContained?.Invoke(what, ex);
+    }
+
+    /// <summary>
+    /// Raised after an error was contained (logged, the frame going on): by a hook, handler,
+    /// routine or tween while <see cref="ContainErrors"/> is set, or by the host through
+    /// <see cref="ContainHostError"/>. The app decides what the player sees.
+    /// </summary>
+    public event Action<string, Exception>? ErrorContained;
+
+    /// <summary>Host: an error escaped <see cref="Step"/> (or drawing); it is logged and reported as a contained one.</summary>
+    public void ContainHostError(string what, Exception ex)
+    {
+        MakeCurrent();
+        Report(what, ex);
+    }
 
     /// <summary>A snapshot of the active tree, so hooks may change the tree while we walk it.</summary>
     private void CollectActive()

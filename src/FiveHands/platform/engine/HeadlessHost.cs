@@ -187,6 +187,9 @@ public sealed class HeadlessHost : IScriptHost
         File.WriteAllText(path, sb.ToString());
     }
 
+    /// <summary>Headless: there is no window, so the window shows what was drawn; the same listing as <see cref="Screenshot"/>.</summary>
+    public void WindowShot(string path) => Screenshot(path);
+
     public void Quit() => Engine.RequestQuit();
 
     /// <summary>Presses the window's close button as a player would; true when the app then quits at once.</summary>

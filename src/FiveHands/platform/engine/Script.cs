@@ -3,7 +3,7 @@ using System.Globalization;
 namespace FiveHands.Platform.Engine;
 
 /// <summary>What a script line does.</summary>
-public enum ScriptVerb { Wait, WaitFor, Click, Key, Type, Screenshot, Quit }
+public enum ScriptVerb { Wait, WaitFor, Click, Key, Type, Screenshot, WindowShot, Quit }
 
 /// <summary>One parsed script line.</summary>
 public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Argument, float Seconds = 0f,
@@ -31,6 +31,12 @@ public interface IScriptHost
     /// <summary>Saves a picture of the screen (after the next frame is drawn).</summary>
     void Screenshot(string path);
 
+    /// <summary>
+    /// Saves the window's pixels as the system shows them now (the frame last presented), so a
+    /// script can check that what reached the screen is what the game drew.
+    /// </summary>
+    void WindowShot(string path);
+
     /// <summary>Ends the app.</summary>
     void Quit();
 
@@ -45,7 +51,7 @@ public interface IScriptHost
 /// Runs a text script against any host, one command a line: <c>wait SECONDS</c>,
 /// <c>waitfor NAME [SECONDS]</c> (until that node is shown; an error after SECONDS of game
 /// time, 60 when not given), <c>click NAME</c>, <c>key KEYNAME</c> (e.g. <c>key Enter</c>, <c>key ctrl+V</c>),
-/// <c>type TEXT</c> (the rest of the line, verbatim), <c>screenshot PATH</c>, <c>quit</c>.
+/// <c>type TEXT</c> (the rest of the line, verbatim), <c>screenshot PATH</c>, <c>windowshot PATH</c>, <c>quit</c>.
 /// Blank lines and lines starting with '#' are skipped.
 /// </summary>
 /// <remarks>
@@ -131,6 +137,10 @@ public sealed class ScriptRunner
                         _next++;
                         _host.Screenshot(c.Argument);
                         return;
+                    case ScriptVerb.WindowShot:
+                        _next++;
+                        _host.WindowShot(c.Argument);
+                        return;
                     case ScriptVerb.Quit:
                         _next++;
                         Finished = true;
@@ -195,16 +205,16 @@ public sealed class ScriptRunner
                     if (rawArg.Length == 0) throw new ScriptException(lineNo, "type needs the text to type");
                     result.Add(new ScriptCommand(lineNo, ScriptVerb.Type, rawArg));
                     break;
-                case "screenshot":
-                    if (arg.Length == 0) throw new ScriptException(lineNo, "screenshot needs a file path");
-                    result.Add(new ScriptCommand(lineNo, ScriptVerb.Screenshot, arg));
+                case "screenshot" or "windowshot":
+                    if (arg.Length == 0) throw new ScriptException(lineNo, $"{verb} needs a file path");
+                    result.Add(new ScriptCommand(lineNo, verb == "screenshot" ? ScriptVerb.Screenshot : ScriptVerb.WindowShot, arg));
                     break;
                 case "quit":
                     if (arg.Length != 0) throw new ScriptException(lineNo, "quit takes nothing after it");
                     result.Add(new ScriptCommand(lineNo, ScriptVerb.Quit, ""));
                     break;
                 default:
-                    throw new ScriptException(lineNo, $"unknown command '{verb}' (wait, waitfor, click, key, type, screenshot, quit)");
+                    throw new ScriptException(lineNo, $"unknown command '{verb}' (wait, waitfor, click, key, type, screenshot, windowshot, quit)");
             }
         }
         return result;

@@ -9,23 +9,37 @@ public sealed class SignalRRoomService : RoomServiceBase
 {
     private readonly Uri _hubUrl;
     private readonly TimeSpan _serverTimeout;
+    private readonly Task? _serverReady;
     private HubConnection? _connection;
     private Proxy? _hub;
 
     /// <param name="serverUrl">The server's base address, e.g. http://127.0.0.1:5170.</param>
     /// <param name="serverTimeout">A server silent this long counts as gone.</param>
     /// <param name="protocolVersion">The version this client announces; only tests of a mismatch change it.</param>
-    public SignalRRoomService(Uri serverUrl, ILog? log = null, TimeSpan? serverTimeout = null, int protocolVersion = RoomProtocol.Version)
+    /// <param name="serverReady">Ends once the server is there to connect to (found or started beside the game); the first connection waits for it.</param>
+    public SignalRRoomService(Uri serverUrl, ILog? log = null, TimeSpan? serverTimeout = null, int protocolVersion = RoomProtocol.Version, Task? serverReady = null)
         : base(log, RoomLimits.Default.MaxMessageBytes, protocolVersion)
     {
         _hubUrl = new Uri(serverUrl, IRoomHub.Path);
         _serverTimeout = serverTimeout ?? TimeSpan.FromSeconds(15);
+        _serverReady = serverReady;
     }
 
     protected override IRoomHub? Hub => _hub;
 
     protected override async Task OpenAsync()
     {
+        if (_serverReady is { IsCompleted: false } ready)
+        {
+            try
+            {
+                await ready.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+                // the connection below fails and says so
+            }
+        }
         if (_connection is { } stale)
         {
             _connection = null;

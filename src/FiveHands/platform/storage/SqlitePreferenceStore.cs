@@ -137,6 +137,54 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         }
     }
 
+    /// <inheritdoc/>
+    public void WriteTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_connection is null || _inTransaction)
+            {
+                writes();
+                return;
+            }
+            _touched.Clear();
+            _transactionFailed = false;
+            try
+            {
+                NonQuery("BEGIN IMMEDIATE;");
+            }
+            catch (SqliteException e)
+            {
+                _log.Warn($"Preference store: writing one by one, a transaction could not start in {_path}: {e.Message}");
+                writes();
+                return;
+            }
+            _inTransaction = true;
+            try
+            {
+                writes();
+                if (_transactionFailed) throw new InvalidOperationException("a preference write failed");
+                _inTransaction = false;
+                NonQuery("COMMIT;");
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                // The values are in memory already; each is written again on its own.
+                _inTransaction = false;
+                try { NonQuery("ROLLBACK;"); } catch (SqliteException) { }
+                _log.Error($"Preference store: the writes together failed in {_path}: {e.Message}; writing them one by one");
+                RewriteTouched();
+            }
+            finally
+            {
+                _inTransaction = false;
+                _touched.Clear();
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)
