@@ -6,6 +6,8 @@ namespace FiveHands.Desktop;
 public sealed record DesktopOptions
 {
     public string? ScriptFile { get; init; }
+    /// <summary>A shared match file to watch.</summary>
+    public string? ReplayFile { get; init; }
     public bool DemoTable { get; init; }
     public string? Stage { get; init; }
     public string? DataDir { get; init; }
@@ -22,6 +24,7 @@ public sealed record DesktopOptions
         "Usage: FiveHands.Desktop [options]\n" +
         "  --script FILE     run a script of commands (wait, click, key, type, screenshot, quit)\n" +
         "  --demo-table      show the demo table instead of the game\n" +
+        "  --replay FILE     watch a shared match file (nothing is kept from it)\n" +
         "  --stage NAME      open straight on one screen, for screenshots (changes the record: use --data-dir)\n" +
         "  --data-dir DIR    keep the record, log and screenshots in DIR\n" +
         "                    (default: the user's data folder; env FIVEHANDS_DATA_DIR)\n" +
@@ -57,7 +60,7 @@ public sealed record DesktopOptions
                 arg = arg[..eq];
             }
 
-            bool needsValue = arg is "--script" or "--data-dir" or "--server" or "--size" or "--stage";
+            bool needsValue = arg is "--script" or "--data-dir" or "--server" or "--size" or "--stage" or "--replay";
             if (needsValue && value is null)
             {
                 if (i + 1 >= args.Count || string.IsNullOrEmpty(args[i + 1]))
@@ -77,6 +80,7 @@ public sealed record DesktopOptions
             {
                 case "--script": options = options with { ScriptFile = value }; break;
                 case "--demo-table": options = options with { DemoTable = true }; break;
+                case "--replay": options = options with { ReplayFile = value }; break;
                 case "--offline": options = options with { Offline = true }; break;
                 case "--dev-log": options = options with { DevLog = true }; break;
                 case "--stage":

@@ -44,6 +44,18 @@ public static class Program
             }
         }
 
+        // A shared match is checked before anything opens: a refused file stores nothing.
+        FiveHands.Core.MatchRecord? replay = null;
+        if (options.ReplayFile is not null)
+        {
+            (replay, string? problem) = FiveHands.Progress.MatchHistory.Open(options.ReplayFile);
+            if (replay is null)
+            {
+                Console.Error.WriteLine($"Cannot watch {options.ReplayFile}: {problem}");
+                return 2;
+            }
+        }
+
         string dataFolder;
         try
         {
@@ -111,6 +123,7 @@ public static class Program
                     Analytics = new EventLogAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), TimeProvider.System, log),
                     InternetProbe = probe,
                     DataFolder = dataFolder,
+                    ReplayOnStart = replay,
                 });
                 if (options.Stage is not null) FiveHands.Shell.ScreenStages.Schedule(app, options.Stage);
                 app.Start();

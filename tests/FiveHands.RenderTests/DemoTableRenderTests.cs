@@ -118,6 +118,29 @@ public sealed class DemoTableRenderTests : IClassFixture<XDisplay>
     }
 
     [Theory]
+    [InlineData("{\"kind\": \"fivehands-match\", \"version\": 1, \"match\": {", "This file is damaged")]
+    [InlineData("{\"kind\": \"fivehands-match\", \"version\": 7, \"match\": {}}", "format version 7")]
+    [InlineData("{\"kind\": \"notes\"}", "not a shared match")]
+    public void A_refused_match_file_exits_with_code_2_says_why_and_keeps_nothing(string text, string named)
+    {
+        string work = Directory.CreateTempSubdirectory("fivehands-bad-replay-").FullName;
+        try
+        {
+            string file = Path.Combine(work, "match.json"), data = Path.Combine(work, "data");
+            File.WriteAllText(file, text);
+            var run = DesktopProcess.Run(["--replay", file, "--data-dir", data, "--offline"], Limit, _display.Name);
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains("Cannot watch " + file + ": ", run.StdErr, StringComparison.Ordinal);
+            Assert.Contains(named, run.StdErr, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any(), "a refused match file left something in the data folder");
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--size", "12x")]
     [InlineData("--script")]

@@ -10,10 +10,10 @@ public class DesktopOptionsTests
     [Fact]
     public void Every_option_lands_in_its_field()
     {
-        var o = Parse(null, "--script", "a.txt", "--demo-table", "--data-dir", "/d", "--server", "http://h:5000", "--size", "800x1280", "--offline");
+        var o = Parse(null, "--script", "a.txt", "--demo-table", "--data-dir", "/d", "--server", "http://h:5000", "--size", "800x1280", "--offline", "--replay", "m.json");
         Assert.NotNull(o);
-        Assert.Equal(("a.txt", true, "/d", "http://h:5000", 800, 1280, false, true),
-            (o.ScriptFile, o.DemoTable, o.DataDir, o.ServerUrl, o.WindowWidth, o.WindowHeight, o.ShowHelp, o.Offline));
+        Assert.Equal(("a.txt", true, "/d", "http://h:5000", 800, 1280, false, true, "m.json"),
+            (o.ScriptFile, o.DemoTable, o.DataDir, o.ServerUrl, o.WindowWidth, o.WindowHeight, o.ShowHelp, o.Offline, o.ReplayFile));
         Assert.False(Parse(null)!.Offline);
     }
 
@@ -30,6 +30,7 @@ public class DesktopOptionsTests
     [InlineData("Unknown option", "--fullscreen")]
     [InlineData("Unknown option", "table")]
     [InlineData("needs a value", "--data-dir")]
+    [InlineData("needs a value", "--replay")]
     [InlineData("needs a value", "--server", "")]
     [InlineData("takes no value", "--demo-table=yes")]
     [InlineData("WIDTHxHEIGHT", "--size", "1280")]

@@ -72,12 +72,20 @@ public sealed class KillSurvivalTests : IClassFixture<XDisplay>
     }
 
     // Starts the game and kills it (SIGKILL, no clean-up of any kind) as soon as it logs the line.
-    private void KillAfter(IEnumerable<string> args, string line)
+    private void KillAfter(IEnumerable<string> args, string line) =>
+        KillWhen(_display, args, l => l.Contains(line, StringComparison.Ordinal), TimeSpan.Zero, Limit, $"the game never logged '{line}'");
+
+    /// <summary>
+    /// Starts the game and kills it (SIGKILL, no clean-up of any kind) <paramref name="after"/>
+    /// the first output line for which <paramref name="moment"/> holds (it is asked of every line, in order).
+    /// </summary>
+    /// <returns>What the game wrote before it was killed.</returns>
+    internal static string KillWhen(XDisplay display, IEnumerable<string> args, Func<string, bool> moment, TimeSpan after, TimeSpan limit, string never)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = DesktopProcess.RepositoryRoot };
         start.ArgumentList.Add(DesktopProcess.ExecutablePath);
         foreach (string a in args) start.ArgumentList.Add(a);
-        if (_display.Name is not null) start.Environment["DISPLAY"] = _display.Name;
+        if (display.Name is not null) start.Environment["DISPLAY"] = display.Name;
         start.Environment.Remove("FIVEHANDS_DATA_DIR");
         using var process = Process.Start(start)!;
         var output = new StringBuilder();
@@ -86,14 +94,19 @@ public sealed class KillSurvivalTests : IClassFixture<XDisplay>
         {
             if (e.Data is null) return;
             lock (output) output.AppendLine(e.Data);
-            if (e.Data.Contains(line, StringComparison.Ordinal)) seen.Set();
+            if (!seen.IsSet && moment(e.Data)) seen.Set();
         };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        bool written = seen.Wait(Limit);
+        bool reached = seen.Wait(limit);
+        if (reached && after > TimeSpan.Zero) Thread.Sleep(after);
         process.Kill(); // SIGKILL on Linux
         process.WaitForExit();
-        Assert.True(written, $"the game never logged '{line}'\n{output}");
+        lock (output)
+        {
+            Assert.True(reached, never + "\n" + output);
+            return output.ToString();
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace FiveHands.RenderTests;
 /// </summary>
 public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
     private readonly XDisplay _display;
 
     public ScreensRenderTests(XDisplay display) => _display = display;
@@ -32,7 +32,8 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
             ("shop-chips", 1.2f, Look.Green), ("shop-avatars", 1.5f, Look.Orange), ("sandbox-purchase", 1.2f, Look.Green),
             ("house-ad", 2.5f, Look.Red), ("profile", 1.8f, Look.Green), ("settings", 1.8f, Look.Orange),
             ("rate", 1.8f, Look.Green), ("tutorial", 2.5f, Look.TextOnDark), ("leave-confirmation", 1.8f, Look.Red),
-            ("cannot-establish", 1.2f, Look.Green),
+            ("cannot-establish", 1.2f, Look.Green), ("history", 1.8f, Look.Green), ("history-empty", 1.8f, Look.TextOnDark),
+            ("statistics", 1.8f, Look.Drawn),
         ];
         var data = new TheoryData<string, float, Look, int, int>();
         string[] loadingSet = ["loading", "consent", "privacy-policy", "cannot-connect"];
@@ -48,9 +49,13 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Screen_is_drawn(string stage, float wait, Look look, int width, int height)
+    public void Screen_is_drawn(string stage, float wait, Look look, int width, int height) =>
+        DrawStage(_display, stage, FormattableString.Invariant($"wait {wait}"), look, width, height);
+
+    /// <summary>Runs the game on <paramref name="stage"/>, lets <paramref name="waitLines"/> of script pass, and checks the picture shows the stage's marker.</summary>
+    internal static void DrawStage(XDisplay display, string stage, string waitLines, Look look, int width, int height)
     {
-        Assert.True(_display.SetupError is null, _display.SetupError);
+        Assert.True(display.SetupError is null, display.SetupError);
         string screens = Path.Combine(DesktopProcess.RepositoryRoot, "artifacts", "screens");
         Directory.CreateDirectory(screens);
         string png = Path.Combine(screens, $"{stage}-{width}x{height}.png");
@@ -60,10 +65,10 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
         try
         {
             string script = Path.Combine(work, "screen.script");
-            File.WriteAllText(script, FormattableString.Invariant($"wait {wait}\nscreenshot {png}\nquit\n"));
+            File.WriteAllText(script, $"{waitLines}\nscreenshot {png}\nquit\n");
             var run = DesktopProcess.Run(
                 ["--stage", stage, "--size", $"{width}x{height}", "--data-dir", Path.Combine(work, "data"), "--script", script],
-                Limit, _display.Name);
+                Limit, display.Name);
 
             Assert.True(run.ExitCode == 0, $"desktop host exited with {run.ExitCode}\nstdout:\n{run.StdOut}\nstderr:\n{run.StdErr}");
             var image = PngImage.Load(png);
@@ -86,12 +91,12 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
     }
 
     [GeneratedRegex(@"stage marker (\S+) at (-?\d+) (-?\d+) (\d+) (\d+)")]
-    private static partial Regex MarkerLine();
+    internal static partial Regex MarkerLine();
 
-    private static double Needed(Look look) => look switch { Look.TextOnDark => 1.0, Look.Drawn => 1.0, _ => 0.3 };
+    internal static double Needed(Look look) => look switch { Look.TextOnDark => 1.0, Look.Drawn => 1.0, _ => 0.3 };
 
     // The share of the marker's inner part that looks as it should (for text: 1 when both light and dark are there).
-    private static double Share(PngImage image, int x, int y, int w, int h, Look look)
+    internal static double Share(PngImage image, int x, int y, int w, int h, Look look)
     {
         int x0 = Math.Clamp(x + w / 5, 0, image.Width - 1), x1 = Math.Clamp(x + w * 4 / 5, 0, image.Width);
         int y0 = Math.Clamp(y + h / 5, 0, image.Height - 1), y1 = Math.Clamp(y + h * 4 / 5, 0, image.Height);

@@ -46,6 +46,15 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
     /// <summary>The record charged at match start.</summary>
     public IMatchRecord? dataManager;
 
+    /// <summary>What a recording needs to know beyond the match itself; null: matches are not recorded.</summary>
+    public MatchRecordingContext? recordingContext;
+
+    /// <summary>The table shows a kept match again: nothing is charged, paid, counted or recorded.</summary>
+    public bool isReplay;
+
+    /// <summary>The recording of the match now played; its settlement keeps it in the history.</summary>
+    public MatchFlowRecorder? Recording { get; private set; }
+
     /// <summary>Development log; the engine's once the facade is on the match screen, unless set.</summary>
     public ILog? log;
 
@@ -99,6 +108,20 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
         else MatchSettlement.ChargeEntryFee(data, CurrentTable, networkManager is { isPrivateMatchmaking: true });
 
         ActiveController.StartGame();
+        StartRecording();
+    }
+
+    // After the controller's start, so the opponent's identity is set; the deal is still to come.
+    private void StartRecording()
+    {
+        Recording?.Detach();
+        Recording = null;
+        if (recordingContext is not { } context || ActiveController is not IFlowMatch match) return;
+        int localSeat = isMultiplayerGame ? GetLocalPlayerIndex() : 0;
+        var recorder = new MatchRecorder(context.Mode(), CurrentTable, currentSelectedTableIndex, localSeat,
+            (all_PlayerNames[0], all_PlayerAvatarIndex[0], all_PlayerLevels[0]),
+            new MatchOpponent(all_PlayerNames[1], all_PlayerAvatarIndex[1], all_PlayerLevels[1], context.IsExpertOpponent()));
+        Recording = new MatchFlowRecorder(match.Flow, recorder, () => context.Clock.GetLocalNow());
     }
 
     // ---- Deck and turn events ----

@@ -15,11 +15,19 @@ public static class MatchRecordCheck
     public const int MaxNameLength = 64;
 
     /// <summary>Why the record is impossible, or null when it is a match that can have been played.</summary>
-    public static string? Problem(MatchRecord _record)
+    public static string? Problem(MatchRecord _record) => Problem(_record, out _);
+
+    /// <summary>
+    /// The same check; a record that passes also comes back complete in <paramref name="_resolved"/>:
+    /// every card that was hidden when dealt or drawn is named as the moves and the reveal showed
+    /// it. A replay deals from the complete record and still shows each card only when it was shown.
+    /// </summary>
+    public static string? Problem(MatchRecord _record, out MatchRecord? _resolved)
     {
+        _resolved = null;
         try
         {
-            return Check(_record);
+            return Check(_record, out _resolved);
         }
         catch (Exception e) when (e is NullReferenceException or IndexOutOfRangeException or ArgumentException)
         {
@@ -28,8 +36,9 @@ public static class MatchRecordCheck
         }
     }
 
-    private static string? Check(MatchRecord r)
+    private static string? Check(MatchRecord r, out MatchRecord? resolved)
     {
+        resolved = null;
         if (!Enum.IsDefined(r.Mode)) return "unknown mode";
         if (r.LocalSeat is not (0 or 1)) return "the player's seat is not 0 or 1";
         if (r.TableIndex < 0) return "no such table";
@@ -52,6 +61,9 @@ public static class MatchRecordCheck
             return catalogue[index];
         }
 
+        var dealtHands = new CardInfo[MatchModel.SeatCount][];
+        var drawnCards = new CardInfo[r.Turns.Length];
+        var movedCards = new CardInfo?[r.Turns.Length];
         try
         {
             model.StartMatch(0f);
@@ -60,7 +72,8 @@ public static class MatchRecordCheck
                 if (r.DealHands[seat].Length != MatchModel.HandSizeAtDeal || r.DealRows[seat].Length != SeatBoard.ColumnCount) return "the deal is not five hand cards and four row cards per seat";
                 SeatBoard board = model.all_Seats[seat];
                 board.Reset();
-                board.DealHand(r.DealHands[seat].Select(c => Card(c, seat)).ToArray());
+                dealtHands[seat] = r.DealHands[seat].Select(c => Card(c, seat)).ToArray();
+                board.DealHand(dealtHands[seat]);
                 board.DealRows(r.DealRows[seat].Select(c => Card(c, seat)).ToArray());
                 for (int c = 0; c < SeatBoard.ColumnCount; c++) board.CountDealtRow(c);
             }
@@ -71,7 +84,8 @@ public static class MatchRecordCheck
                 if (turn.Seat != model.currentTurnIndex) return $"{at} is played out of turn";
                 if (!float.IsFinite(turn.Seconds) || turn.Seconds < 0f) return $"{at} has an impossible turn time";
                 SeatBoard board = model.all_Seats[turn.Seat];
-                board.AddDrawnCard(Card(turn.DrawnCard, turn.Seat));
+                drawnCards[t] = Card(turn.DrawnCard, turn.Seat);
+                board.AddDrawnCard(drawnCards[t]);
                 model.StartTurn();
                 MoveRefusal refusal = turn.IsDiscard
                     ? model.TryDiscard(turn.Seat, turn.HandPosition, out CardInfo? moved)
@@ -80,6 +94,7 @@ public static class MatchRecordCheck
                 // A placed card is on the table for both players; only the other player's discard stays face down.
                 if (turn.Card == MatchRecord.Hidden && !(turn.IsDiscard && hiddenAllowed && turn.Seat == r.OpponentSeat))
                     return $"{at} moves a card that was face up but is not recorded";
+                movedCards[t] = moved;
                 if (turn.Card != MatchRecord.Hidden && !resolver.Match(moved!, Card(turn.Card, turn.Seat)))
                     return $"{at} moves a card that was not at that hand position";
                 model.EndTurn();
@@ -123,6 +138,12 @@ public static class MatchRecordCheck
             int outcome = won > lost ? 0 : lost > won ? 1 : 2;
             if (r.winnerIndex != outcome) return "the outcome does not follow from the five results";
             if (r.isMegaWin != (won == MatchModel.FinalHandCount)) return "the mega win does not follow from the five results";
+            int Named(CardInfo? card) => card is null ? MatchRecord.Hidden : MatchRecorder.IndexOf(resolver.Real(card));
+            resolved = r with
+            {
+                DealHands = dealtHands.Select(hand => hand.Select(c => Named(c)).ToArray()).ToArray(),
+                Turns = r.Turns.Select((turn, t) => turn with { DrawnCard = Named(drawnCards[t]), Card = Named(movedCards[t]) }).ToArray(),
+            };
             return null;
         }
         catch (InvalidRecord e)
@@ -170,6 +191,9 @@ public static class MatchRecordCheck
             _placeholders.Add(placeholder);
             return placeholder;
         }
+
+        /// <summary>The real card behind a placeholder (every placeholder is matched by the reveal), or the card itself.</summary>
+        public CardInfo Real(CardInfo card) => _known.TryGetValue(card, out CardInfo? real) ? real : card;
 
         public bool Match(CardInfo onBoard, CardInfo real)
         {

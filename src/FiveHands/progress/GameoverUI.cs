@@ -117,6 +117,8 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         panel_Home = box.AddChild(UiKit.TextButton("btn_Home", PictureIds.ButtonGreen, "      Home", new Vector2(280f, 92f), new Vector2(0f, -320f), 34f));
         panel_Home.AddChild(UiKit.Image("Icon", UiKit.Pic(PictureIds.IconHome, IconArt.Size, IconArt.Size), new Vector2(54f, 54f), new Vector2(-70f, 2f)));
         panel_Home.OnClick += OnClick_Home;
+        btn_History = box.AddChild(UiKit.TextButton("btn_MatchHistory", PictureIds.ButtonBlue, "History", new Vector2(200f, 80f), new Vector2(290f, -320f), 28f));
+        btn_History.OnClick += OnClick_History;
 
         ui_NoChipsWarning = AddChild(new NoChipsWarningUI(context));
         ui_NoChipsWarning.SetActive(false);
@@ -139,6 +141,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(0f, -510f);
             // Without the reward button the home button moves up into its place.
             panel_Home.AnchoredPosition = new Vector2(0f, panel_PlayerOneRewardVideo.ActiveSelf ? -620f : -520f);
+            btn_History.AnchoredPosition = new Vector2(270f, panel_Home.AnchoredPosition.Y);
             SetFlows(new Vector3(0f, 168f, 0f), 270f, new Vector3(0f, -302f, 0f), 90f);
         }
         else
@@ -151,6 +154,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
             txt_LevelPoints.AnchoredPosition = new Vector2(0f, -205f);
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(-310f, -205f);
             panel_Home.AnchoredPosition = new Vector2(0f, -320f);
+            btn_History.AnchoredPosition = new Vector2(290f, -320f);
             SetFlows(new Vector3(-310f, -92f, 0f), 0f, new Vector3(310f, -92f, 0f), 180f);
         }
         _box.Refit();
@@ -180,6 +184,12 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     public void SetGameData()
     {
         GameHandler facade = _context.Match ?? throw new InvalidOperationException("No match to settle.");
+        if (facade.isReplay)
+        {
+            // A replay is settled already: its end leads home and leaves the record as it was.
+            _context.ReloadMainSet();
+            return;
+        }
         IPlayerRecord data = _context.Data;
         _table = facade.all_TableInfo[facade.currentSelectedTableIndex];
         _isPrivate = _context.Room.isPrivateMatchmaking;
@@ -216,7 +226,9 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         bool megaWin = _result is not (1 or 2) && facade.HasPlayerAchievedMegaWin();
         _versus.Text = HandsWonText(facade, _result);
         _settlement = new MatchSettlement(_table, _result, megaWin, _isPrivate);
-        _settlement.ApplyResult(data);
+        // The finished match and what it pays go into the record together, or neither does.
+        if (facade.Recording?.Finished is { } match) _context.History.Keep(match, () => _settlement.ApplyResult(data));
+        else _settlement.ApplyResult(data);
         _context.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
         SetActive(true);
     }
@@ -265,6 +277,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         ShowChips(_table.entryFee, _table.entryFee);
         panel_PlayerOneRewardVideo.SetActive(_context.Ads.IsRewardAdReady());
         panel_Home.LocalScale = Zero;
+        btn_History.LocalScale = Zero;
         txt_LevelPoints.Text = "";
         _isTall = null;
     }
@@ -314,6 +327,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
 
         if (panel_PlayerOneRewardVideo.ActiveSelf) _rewardPulse.SetActive(true);
         panel_Home.TweenScale(Vector3.One, t / 2f).SetEase(Ease.InOutQuad);
+        btn_History.TweenScale(Vector3.One, t / 2f).SetEase(Ease.InOutQuad);
         isPanelAnimationComplete = true;
         _settlement.ApplyLevelPoints(_context.Data);
     }
@@ -350,6 +364,15 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         StopAllRoutines();
         _context.Effects.Play_ButtonSound();
         _context.ReloadMainSet();
+    }
+
+    /// <summary>The match history, this match at its top.</summary>
+    public MenuButton btn_History;
+
+    public void OnClick_History()
+    {
+        _context.Effects.Play_ButtonSound();
+        _context.Screens?.ShowHistory();
     }
 
     public void HomeFromBuyChipsPanel()

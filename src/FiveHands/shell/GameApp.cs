@@ -44,6 +44,9 @@ public sealed record GameServices
 
     /// <summary>The data folder, whose <c>exports/</c> receives shared matches; null: matches cannot be shared.</summary>
     public string? DataFolder { get; init; }
+
+    /// <summary>A shared match to show once the home screen is up (already checked; nothing is kept from it).</summary>
+    public MatchRecord? ReplayOnStart { get; init; }
 }
 
 /// <summary>
@@ -70,7 +73,7 @@ public sealed class GameApp : IScreenContextSource
         Network = AddNetwork(services.Rooms ?? OwnRoomService());
         Room = services.Room ?? new NetworkRoomConnection(Network);
         BuildContext();
-
+        if (services.ReplayOnStart is { } shared) PendingReplay = new PendingReplay(shared);
 
         Engine.Scenes.Register(LoadingSet, _ => LoadingUI.BuildSet(this));
         Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
@@ -83,6 +86,9 @@ public sealed class GameApp : IScreenContextSource
 
     /// <summary>The player's finished matches, kept in the record's own store when it can keep them.</summary>
     public MatchHistory History { get; private set; } = null!;
+
+    /// <summary>A replay the next main set starts (a shared file to watch, a step back); taken when it starts.</summary>
+    public PendingReplay? PendingReplay { get; set; }
 
     /// <summary>The room connection the menus use; the offline one once the player chose to play offline.</summary>
     public IRoomConnection Room { get; private set; }

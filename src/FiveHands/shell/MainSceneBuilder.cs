@@ -35,6 +35,13 @@ public sealed class MainSceneBuilder
             log = _app.Log,
         };
         root.AddChild(new MatchFacadeNode(facade));
+        // Read when a match starts: the bot match stands in for an online one and says so in the history.
+        facade.recordingContext = new MatchRecordingContext(
+            () => facade.isMultiplayerGame
+                ? (_app.Room.isPrivateMatchmaking ? MatchMode.Private : MatchMode.Online)
+                : (_app.Network.isPlayingFakeMultiplayer ? MatchMode.Bot : MatchMode.Computer),
+            () => !facade.isMultiplayerGame && !_app.Network.isPlayingFakeMultiplayer && _app.Data.isExpertOpponentOn,
+            _app.Clock);
 
         // Home area.
         var home = root.AddChild(new Node("panel_Home"));
@@ -87,7 +94,7 @@ public sealed class MainSceneBuilder
         ui.panel_Pause = pause;
         facade.panel_Pause = pause;
 
-        foreach (Node? screen in new Node?[] { ui.ui_CannotEstablishConnection, ui.ui_Rules, ui.ui_Tutorial, ui.ui_Settings, ui.ui_Settings?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
+        foreach (Node? screen in new Node?[] { ui.ui_CannotEstablishConnection, ui.ui_Rules, ui.ui_Tutorial, ui.ui_Settings, ui.ui_Settings?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_History, ui.ui_Statistics, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
             if (screen is IEscapeClosable closable) ui.list_EscapeOrder.Add(closable);
         ui.list_EscapeOrder.Add(ui.ui_LevelUp);
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
@@ -109,6 +116,7 @@ public sealed class MainSceneBuilder
 
         // Last, so every screen it reaches exists when it starts.
         root.AddChild(new HomeUI(_app.Context));
+        root.AddChild(new PendingReplayStarter(_app));
         return root;
     }
 
@@ -132,6 +140,8 @@ public sealed class MainSceneBuilder
         bottom.ui_DailyRewards = daily;
         ui.ui_Shop = popups.AddChild(Hidden(new ShopUI(_app.Context)));
         ui.ui_Profile = popups.AddChild(Hidden(new ProfileUI(_app.Context)));
+        ui.ui_History = popups.AddChild(Hidden(new HistoryUI(_app.Context) { Watch = record => MatchReplayLauncher.Start(_app, new PendingReplay(record)) }));
+        ui.ui_Statistics = popups.AddChild(Hidden(new StatisticsUI(_app.Context)));
         var quit = popups.AddChild(Hidden(new AreYouSurePanelUI(_app.Context)));
         var settings = popups.AddChild(Hidden(new SettingsUI(_app.Context) { panel_QuitConfirmation = quit }));
         ui.ui_Settings = settings;

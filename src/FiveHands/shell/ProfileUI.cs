@@ -59,6 +59,20 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         _avatarsTitle = back.AddChild(UiKit.Label("AvatarsTitle", "Choose your avatar", 28f, new Vector2(600f, 40f), new Vector2(0f, -200f), UiKit.Muted));
         parent_AvatarSpawn = back.AddChild(new ScrollList("parent_AvatarSpawn", vertical: false));
         parent_AvatarSpawn.Place(new Vector2(0.5f), new Vector2(0f, -275f), new Vector2(880f, 110f));
+
+        btn_History = back.AddChild(UiKit.TextButton("btn_History", PictureIds.ButtonBlue, "History", new Vector2(150f, 56f), default, 24f));
+        btn_History.OnClick += () => OnClick_Open(s => s.ShowHistory());
+        btn_Statistics = back.AddChild(UiKit.TextButton("btn_Statistics", PictureIds.ButtonBlue, "Charts", new Vector2(150f, 56f), default, 24f));
+        btn_Statistics.OnClick += () => OnClick_Open(s => s.ShowStatistics());
+    }
+
+    /// <summary>The match history and the statistics in pictures, opened over the profile.</summary>
+    public MenuButton btn_History, btn_Statistics;
+
+    private void OnClick_Open(Action<IScreens> show)
+    {
+        _context.Effects.Play_ButtonSound();
+        if (_context.Screens is { } screens) show(screens);
     }
 
     private TextNode Stat(UiNode back, string caption, float y)
@@ -85,6 +99,9 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         Vector2 size = tall ? new Vector2(760f, 1060f) : new Vector2(1000f, 720f);
         fit.SizeDelta = size;
         ((UiNode)_back.Children[0]).AnchoredPosition = new Vector2(0f, size.Y / 2f - 56f);
+        // Beside the title on a wide window; on a tall one the title needs the width, so below the avatars.
+        btn_History.AnchoredPosition = tall ? new Vector2(-90f, -size.Y / 2f + 60f) : new Vector2(-size.X / 2f + 110f, size.Y / 2f - 56f);
+        btn_Statistics.AnchoredPosition = tall ? new Vector2(90f, -size.Y / 2f + 60f) : new Vector2(-size.X / 2f + 270f, size.Y / 2f - 56f);
         if (tall)
         {
             img_Avatar.AnchoredPosition = new Vector2(-170f, 360f);

@@ -28,7 +28,31 @@ public static class ScreenStages
         ("house-ad", "btn_CloseAd"), ("profile", "btn_SaveName"), ("settings", "SettingsUI/Fit/Container/Panel/btn_Rate"),
         ("rate", "RateUsUI/Fit/Container/Panel/btn_Rate"), ("tutorial", "video_Tutorial/Board/CaptionBand/txt_Caption"),
         ("leave-confirmation", "AreYouSurePanelUI/Fit/Container/Panel/btn_Yes"), ("cannot-establish", "btn_Restart"),
+        ("history", "list_Matches/Content/Match" + HistorySamples.ToString(CultureInfo.InvariantCulture) + "/btn_Share"),
+        ("history-empty", "HistoryUI/Fit/Container/Panel/txt_Empty"), ("statistics", "StatisticsUI/Fit/Container/Panel/panel_ChipsChart"),
+        ("replay-mid", "ReplayControlsUI/Bar/btn_ReplayPlay"), ("replay-end", "GameplayCanvas/btn_Next"),
+        // Not a screen of its own: a whole match that plays itself (fast) and settles, for the kill tests.
+        ("match-autoplay", "btn_Home"),
     ];
+
+    /// <summary>How much faster than life the self-playing match runs.</summary>
+    public const float AutoplaySpeed = 4f;
+
+    /// <summary>Matches the history stages keep before they show the screen.</summary>
+    public const int HistorySamples = 36;
+
+    // A fresh record's history filled with seeded matches of every kind, a few minutes apart.
+    private static void KeepSampleMatches(GameApp app)
+    {
+        if (app.History.List().Count > 0) return;
+        MatchMode[] modes = [MatchMode.Computer, MatchMode.Computer, MatchMode.Bot, MatchMode.Online, MatchMode.Computer, MatchMode.Private];
+        for (int i = 0; i < HistorySamples; i++)
+        {
+            MatchMode mode = modes[i % modes.Length];
+            app.History.Keep(MatchRecordSamples.Play(100 + i, mode, localSeat: i % 3 == 0 ? 1 : 0, table: i % 4,
+                endedAt: MatchRecordSamples.Ended.AddMinutes(17 * i)), null);
+        }
+    }
 
     public static readonly IReadOnlyList<string> Names = [.. Stages.Select(s => s.Name), .. OnlineScreenStages.Names];
 
@@ -113,6 +137,30 @@ public static class ScreenStages
             case "profile":
                 UIManager.Show(ui.ui_Profile);
                 return true;
+            case "history" or "statistics":
+                KeepSampleMatches(app);
+                UIManager.Show(stage == "history" ? ui.ui_History : ui.ui_Statistics);
+                return true;
+            case "history-empty":
+                UIManager.Show(ui.ui_History);
+                return true;
+            case "replay-mid" or "replay-end":
+            {
+                KeepSampleMatches(app);
+                MatchRecord? record = app.History.Load(app.History.List(MatchMode.Computer)[0].Id);
+                if (record is null || !MatchReplayLauncher.Start(app, new PendingReplay(record, StartAt: stage == "replay-mid" ? 14 : 0, Paused: stage == "replay-mid")))
+                    throw new InvalidOperationException("the sample match cannot be replayed");
+                if (stage == "replay-end") (app.Engine.Find("MatchReplay") as MatchReplay ?? throw new InvalidOperationException("no replay")).JumpToEnd();
+                return true;
+            }
+            case "match-autoplay":
+                if (facade.singlePlayerGame is SinglePlayerManager auto) auto.all_PlayerHandlers[0].isAutoPlayed = true;
+                app.Engine.Time.TimeScale = AutoplaySpeed;
+                facade.isMultiplayerGame = false;
+                facade.currentSelectedTableIndex = 0;
+                ui.SwitchToGameView();
+                facade.StartGame();
+                return true;
             case "settings":
                 UIManager.Show(ui.ui_Settings);
                 return true;
@@ -179,11 +227,19 @@ public static class ScreenStages
         private bool _applied;
         private string _lastReport = "";
 
+        private bool _settled;
+
         protected override void Update(float dt)
         {
             Engine engine = Engine!;
             if (!_applied) TryApply(engine);
             else Report(engine);
+            // The self-playing match goes on to its settlement as a player would.
+            if (_applied && stage == "match-autoplay" && !_settled && UIManager.Instance?.ui_Gameplay is { btn_Next.ActiveInHierarchy: true } gameplay)
+            {
+                _settled = true;
+                gameplay.OnClick_Next();
+            }
         }
 
         private void TryApply(Engine engine)

@@ -31,6 +31,8 @@ public sealed class UIManager : Node, IScreens
     public CommonHeaderUI? ui_CommonHeader;
     public ShopUI? ui_Shop;
     public ProfileUI? ui_Profile;
+    public HistoryUI? ui_History;
+    public StatisticsUI? ui_Statistics;
     public LevelUpUI? ui_LevelUp;
     public SettingsUI? ui_Settings;
     public BottomPanelUI? ui_BottomPanel;
@@ -117,6 +119,10 @@ public sealed class UIManager : Node, IScreens
     public void ShowMainMenu() => ui_MainMenu?.SetActive(true);
 
     public void ShowPrivateMatchmaking() => ui_PrivateMatchmaking?.SetActive(true);
+
+    public void ShowHistory() => Show(ui_History);
+
+    public void ShowStatistics() => Show(ui_Statistics);
 
     public bool IsLevelUpShown => ui_LevelUp is { ActiveInHierarchy: true };
 

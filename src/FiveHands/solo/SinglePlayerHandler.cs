@@ -48,6 +48,9 @@ public sealed class SinglePlayerHandler : TableSeat
     /// <summary>The human seat plays by the computer's choice instead of taps (simulations, demos).</summary>
     public bool isAutoPlayed;
 
+    /// <summary>A replay makes this seat's moves: it neither thinks nor answers taps.</summary>
+    public bool isReplayed;
+
     private readonly SinglePlayerManager _manager;
     private readonly SoloMatchServices _services;
     private Routine? _aiRoutine;
@@ -100,6 +103,7 @@ public sealed class SinglePlayerHandler : TableSeat
     /// <summary>The computer starts its turn; the human's hand answers taps (or plays itself when auto-played).</summary>
     public override void ActivateMyTurn()
     {
+        if (isReplayed) return;
         if (isAI || isAutoPlayed) AITurnProcedure();
         else isMyTurn = true;
     }

@@ -91,6 +91,28 @@ public sealed class SinglePlayerManager : TableMatchController, ISinglePlayerMat
         Flow.Start(new MatchSetup(Table, IsTurnTimed, IsPrivate: false, LocalSeat));
     }
 
+    /// <summary>
+    /// Starts a replay on this table: no seat decides, the replay deals, draws and moves; the
+    /// turn clock does not run. The names, avatars and levels are the facade's, set by the caller.
+    /// </summary>
+    /// <param name="firstSeat">The seat that moves first (the record's first mover as the table shows it).</param>
+    public void StartReplay(IMatchReferee replay, bool isExpertOpponent, int firstSeat)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        foreach (SinglePlayerHandler seat in all_PlayerHandlers)
+        {
+            seat.isReplayed = true;
+            seat.isProcessingFrames = true;
+            seat.SetInitialData();
+        }
+        all_PlayerHandlers[1].myGamePanel.SetExpertMark(isExpertOpponent);
+        SilenceComputerChat();
+        Flow.Referee = replay;
+        Flow.Start(new MatchSetup(Table, IsTimed: false, IsPrivate: false, LocalSeat));
+        // Before the deal nothing has read the turn seat yet.
+        Model.currentTurnIndex = firstSeat;
+    }
+
     public void SetSinglePlayerData(string _aiName, int _avatarIndex, int _Level)
     {
         ISoloPlayerRecord player = Services.Player;

@@ -9,7 +9,7 @@ namespace FiveHands.Table;
 /// the reports of the deck and the panels, each handed to the flow. A mode adds only where its
 /// moves, deals and draws come from.
 /// </summary>
-public abstract class TableMatchController : Node, IMatchHands
+public abstract class TableMatchController : Node, IMatchHands, IFlowMatch
 {
     protected TableMatchController(string name, MatchFlow flow) : base(name) =>
         Flow = flow ?? throw new ArgumentNullException(nameof(flow));

@@ -23,6 +23,12 @@ public interface IScreens
     /// <summary>Hides the play-with-friends screen, the one pop-up this closes.</summary>
     void CloseAllPossiblePopUpScreens();
 
+    /// <summary>The kept matches, newest first.</summary>
+    void ShowHistory();
+
+    /// <summary>The statistics in pictures.</summary>
+    void ShowStatistics();
+
     /// <summary>True while the level-up screen is shown.</summary>
     bool IsLevelUpShown { get; }
 

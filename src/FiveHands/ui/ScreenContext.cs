@@ -10,8 +10,9 @@ namespace FiveHands.Ui;
 /// player's record, the shared sounds, the ads, the room connection, chance, the local date and
 /// time, the development log, the screen registry and match facade of the loaded main set, and
 /// the way home (a fresh main set). Each is an interface or a kit type, so screens know no
-/// concrete manager of the app. One per app, made by the app and handed to every screen's
-/// constructor; a test can build one of its own.
+/// concrete manager of the app; the match facade and the match history are the two classes
+/// left. One per app, made by the app and handed to every screen's constructor; a test can
+/// build one of its own.
 /// </summary>
 /// <remarks>
 /// <see cref="Screens"/> and <see cref="Match"/> belong to the main set loaded now and are

@@ -60,7 +60,7 @@ public sealed class HistoryStorageTests : IDisposable
         using (var store = Open())
         {
             var history = new MatchHistory(store, NullLog.Instance);
-            Assert.True(history.Keep(SampleMatches.Play(3), null) > 0);
+            Assert.True(history.Keep(MatchRecordSamples.Play(3), null) > 0);
         }
         using (var store = Open()) Assert.Single(new MatchHistory(store, NullLog.Instance).List());
         Assert.Equal(["1"], Rows(DbPath, "SELECT version FROM history_schema;"));
@@ -69,16 +69,16 @@ public sealed class HistoryStorageTests : IDisposable
     [Fact]
     public void TheFiveHundredAndFirstMatchPushesOutTheOldest()
     {
-        MatchRecord sample = SampleMatches.Play(9);
+        MatchRecord sample = MatchRecordSamples.Play(9);
         using (var store = Open())
         {
             var history = new MatchHistory(store, NullLog.Instance);
             for (int i = 0; i < MatchHistory.KeepLast + 1; i++)
-                history.Keep(sample with { EndedAt = SampleMatches.Ended.AddMinutes(i) }, null);
+                history.Keep(sample with { EndedAt = MatchRecordSamples.Ended.AddMinutes(i) }, null);
             IReadOnlyList<MatchSummary> list = history.List();
             Assert.Equal(MatchHistory.KeepLast, list.Count);
-            Assert.Equal(SampleMatches.Ended.AddMinutes(MatchHistory.KeepLast), list[0].EndedAt);
-            Assert.Equal(SampleMatches.Ended.AddMinutes(1), list[^1].EndedAt);
+            Assert.Equal(MatchRecordSamples.Ended.AddMinutes(MatchHistory.KeepLast), list[0].EndedAt);
+            Assert.Equal(MatchRecordSamples.Ended.AddMinutes(1), list[^1].EndedAt);
             Assert.Null(history.Load(1));
             Assert.NotNull(history.Load(list[^1].Id));
         }
@@ -92,7 +92,7 @@ public sealed class HistoryStorageTests : IDisposable
         {
             store.SetInt("TotalChips", 900);
             var history = new MatchHistory(store, NullLog.Instance);
-            long id = history.Keep(SampleMatches.Play(4), () => store.SetInt("TotalChips", 1850));
+            long id = history.Keep(MatchRecordSamples.Play(4), () => store.SetInt("TotalChips", 1850));
             Assert.True(id > 0);
         }
         using (var store = Open())
@@ -109,7 +109,7 @@ public sealed class HistoryStorageTests : IDisposable
         {
             store.SetInt("TotalChips", 900);
             var history = new MatchHistory(store, NullLog.Instance);
-            Assert.Throws<InvalidDataException>(() => history.Keep(SampleMatches.Play(4), () =>
+            Assert.Throws<InvalidDataException>(() => history.Keep(MatchRecordSamples.Play(4), () =>
             {
                 store.SetInt("TotalChips", 1850);
                 throw new InvalidDataException("settlement broke");
@@ -140,7 +140,7 @@ public sealed class HistoryStorageTests : IDisposable
             Assert.Equal(777, store.GetInt("TotalChips"));
             Assert.False(store.IsHistoryAvailable);
             var history = new MatchHistory(store, NullLog.Instance);
-            Assert.Equal(-1, history.Keep(SampleMatches.Play(4), () => store.SetInt("TotalChips", 1777)));
+            Assert.Equal(-1, history.Keep(MatchRecordSamples.Play(4), () => store.SetInt("TotalChips", 1777)));
             Assert.Equal(1777, store.GetInt("TotalChips"));
         }
         Assert.Contains(_log.Lines, l => l.Contains("version 9", StringComparison.Ordinal));
@@ -152,11 +152,11 @@ public sealed class HistoryStorageTests : IDisposable
     {
         var store = new MemoryPreferenceStore();
         var history = new MatchHistory(store, _log);
-        history.Keep(SampleMatches.Play(1, MatchMode.Computer), null);
-        history.Keep(SampleMatches.Play(2, MatchMode.Online), null);
-        history.Keep(SampleMatches.Play(3, MatchMode.Computer), null);
+        history.Keep(MatchRecordSamples.Play(1, MatchMode.Computer), null);
+        history.Keep(MatchRecordSamples.Play(2, MatchMode.Online), null);
+        history.Keep(MatchRecordSamples.Play(3, MatchMode.Computer), null);
         bool settled = false;
-        MatchRecord impossible = SampleMatches.Play(4) with { Turns = [] };
+        MatchRecord impossible = MatchRecordSamples.Play(4) with { Turns = [] };
         Assert.Equal(-1, history.Keep(impossible, () => settled = true));
         Assert.True(settled);
         Assert.Equal(3, history.List().Count);

@@ -16,7 +16,7 @@ public sealed class MatchFileTests : IDisposable
     public void AnExportedMatchOpensAsTheSameMatch()
     {
         var history = new MatchHistory(new MemoryPreferenceStore(), NullLog.Instance, _folder.Path);
-        MatchRecord record = SampleMatches.Play(5, MatchMode.Online, localSeat: 1);
+        MatchRecord record = MatchRecordSamples.Play(5, MatchMode.Online, localSeat: 1);
         string path = history.Export(record);
         string second = history.Export(record);
 
@@ -50,7 +50,7 @@ public sealed class MatchFileTests : IDisposable
     [MemberData(nameof(BadFiles))]
     public void BadFilesAreRefusedWithTheirMessage(string what, Func<string, string> spoil, string message)
     {
-        string good = MatchRecordJson.EncodeFile(SampleMatches.Play(11));
+        string good = MatchRecordJson.EncodeFile(MatchRecordSamples.Play(11));
         string path = _folder.File("bad.json");
         File.WriteAllText(path, spoil(good));
         Assert.NotEqual(good, File.ReadAllText(path));

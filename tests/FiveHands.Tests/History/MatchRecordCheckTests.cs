@@ -11,7 +11,7 @@ public sealed class MatchRecordCheckTests
     [InlineData(4, MatchMode.Private, 0)]
     public void RecordedMatchesPass(int seed, MatchMode mode, int localSeat)
     {
-        MatchRecord record = SampleMatches.Play(seed, mode, localSeat);
+        MatchRecord record = MatchRecordSamples.Play(seed, mode, localSeat);
         Assert.Equal("", MatchRecordCheck.Problem(record) ?? "");
         Assert.Equal(MatchRecord.TurnCount, record.Turns.Length);
     }
@@ -19,7 +19,7 @@ public sealed class MatchRecordCheckTests
     [Fact]
     public void AnOnlineRecordHoldsNoOpponentCardBeforeTheRevealShowedIt()
     {
-        MatchRecord record = SampleMatches.Play(7, MatchMode.Online, localSeat: 1);
+        MatchRecord record = MatchRecordSamples.Play(7, MatchMode.Online, localSeat: 1);
         int opponent = record.OpponentSeat;
         Assert.All(record.DealHands[opponent], c => Assert.Equal(MatchRecord.Hidden, c));
         Assert.All(record.DealHands[record.LocalSeat], c => Assert.NotEqual(MatchRecord.Hidden, c));
@@ -32,6 +32,20 @@ public sealed class MatchRecordCheckTests
         Assert.All(record.Turns.Where(t => t.Seat == record.LocalSeat), t => Assert.NotEqual(MatchRecord.Hidden, t.DrawnCard));
         // The reveal shows every card of both boards.
         Assert.All(record.Reveal.SelectMany(s => s.Columns.SelectMany(c => c).Concat(s.Hand).Append(s.Discard)), c => Assert.InRange(c, 0, 51));
+    }
+
+    [Fact]
+    public void TheHiddenCardsOfAnOnlineRecordAreNamedByTheMovesAndTheReveal()
+    {
+        MatchRecord seen = MatchRecordSamples.Play(8, MatchMode.Computer, localSeat: 1);
+        // The same match as the other player's device would have kept it.
+        MatchRecord kept = MatchRecordSamples.Play(8, MatchMode.Online, localSeat: 1);
+        Assert.Contains(MatchRecord.Hidden, kept.DealHands[0]);
+
+        Assert.Null(MatchRecordCheck.Problem(kept, out MatchRecord? resolved));
+
+        Assert.Equal(seen.DealHands, resolved!.DealHands);
+        Assert.Equal(seen.Turns.Select(t => (t.DrawnCard, t.Card)), resolved.Turns.Select(t => (t.DrawnCard, t.Card)));
     }
 
     public static TheoryData<string, Func<MatchRecord, MatchRecord>, string> Impossible => new()
@@ -56,7 +70,7 @@ public sealed class MatchRecordCheckTests
     [MemberData(nameof(Impossible))]
     public void ImpossibleMatchesAreRefused(string what, Func<MatchRecord, MatchRecord> spoil, string reason)
     {
-        string? problem = MatchRecordCheck.Problem(spoil(SampleMatches.Play(11)));
+        string? problem = MatchRecordCheck.Problem(spoil(MatchRecordSamples.Play(11)));
         Assert.True(problem is not null, what);
         Assert.Contains(reason, problem);
     }

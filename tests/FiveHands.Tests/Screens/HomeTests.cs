@@ -75,7 +75,7 @@ public sealed class HomeTests
         using var f = new ScreensFixture(toHome: false, services: s => s with { Ads = null }, ratePrompt: true);
         ScreenStages.Schedule(f.App, stage);
         // The loading set's screens are caught while loading, the sponsor card while it runs, the others once their animations are over.
-        f.Host.StepSeconds(stage switch { "loading" or "consent" or "privacy-policy" or "cannot-connect" => 1.2f, "house-ad" or "tutorial" => 3f, _ => 10f });
+        f.Host.StepSeconds(stage switch { "loading" or "consent" or "privacy-policy" or "cannot-connect" => 1.2f, "house-ad" or "tutorial" => 3f, "replay-end" or "match-autoplay" => 90f, _ => 10f });
         var marker = f.Host.Engine.Find(ScreenStages.MarkerOf(stage));
         Assert.True(marker is { ActiveInHierarchy: true }, $"{ScreenStages.MarkerOf(stage)} is not shown for {stage}: {string.Join("; ", f.Log.Lines.TakeLast(8))}");
         Assert.NotNull(ScreenStages.ScreenRectOf(f.Host.Engine, marker!));

@@ -1,14 +1,17 @@
 using FiveHands.Content;
-using FiveHands.Core;
 using FiveHands.Platform;
 
-namespace FiveHands.Tests.History;
+namespace FiveHands.Core;
 
-/// <summary>Whole matches played on the rules alone with seeded random moves, recorded as the game records them.</summary>
-public static class SampleMatches
+/// <summary>
+/// Whole matches played on the rules alone with seeded random legal moves, recorded as the game
+/// records them: the history's screens shown with matches in them, and the tests of the record.
+/// </summary>
+public static class MatchRecordSamples
 {
     public static readonly DateTimeOffset Ended = new(2026, 12, 25, 20, 30, 0, TimeSpan.Zero);
 
+    /// <summary>Plays match <paramref name="seed"/> at <paramref name="table"/> of the catalogue.</summary>
     public static MatchRecord Play(int seed, MatchMode mode = MatchMode.Computer, int localSeat = 0, int table = 1, DateTimeOffset? endedAt = null)
     {
         var random = new SeededRandom(seed);
@@ -56,7 +59,7 @@ public static class SampleMatches
                     }
                 }
             }
-            Assert.Equal(MoveRefusal.None, refusal);
+            if (refusal != MoveRefusal.None) throw new InvalidOperationException("a sample move was refused: " + refusal);
             recorder.Turn(seat, drawn, move.HandPosition, move.Column, MatchRecorder.IndexOf(moved), 1.5f + seat, forced: false);
             model.EndTurn();
         }
