@@ -44,7 +44,7 @@ internal static class RoomLoadCommand
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or IndexOutOfRangeException)
         {
-            Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo] [--trace]");
+            Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo|referee] [--trace]");
             Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
             Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate|all [--hostile N] [--seconds S]");
             Console.Error.WriteLine(ex.Message);
@@ -97,10 +97,17 @@ internal static class RoomLoadCommand
     {
         string url = $"http://127.0.0.1:{port}";
         // The capacity mode measures the server, not its per-connection rate limit.
-        RoomLimits roomLimits = limits == "capacity" ? RoomLimits.Default with { CallsPerSecond = 10_000, CallBurst = 10_000 } : RoomLimits.Default;
+        RoomLimits roomLimits = limits switch
+        {
+            "capacity" => RoomLimits.Default with { CallsPerSecond = 10_000, CallBurst = 10_000 },
+            // Pairs play match after match in new rooms: the budgets for opening rooms, which guard against hoarding, stay out of it.
+            "rematch" => RoomLimits.Default with { PrivateRoomsOpened = SourceLimits.Unlimited, MaxRoomsPerAddress = 1_000_000, MaxRoomsPerSubnet = 1_000_000 },
+            _ => RoomLimits.Default,
+        };
+        // The relay-only room server runs no referee; the refereed one deals and judges each match.
         await using IAsyncDisposable server = kind == "echo"
             ? await StartEcho(url)
-            : await RoomServerHost.StartAsync(new RoomServerOptions { Url = url, Log = new StderrLog(), Limits = roomLimits });
+            : await RoomServerHost.StartAsync(new RoomServerOptions { Url = url, Log = new StderrLog(), Limits = roomLimits, Referees = kind == "refereed" ? new FiveHands.Online.MatchRefereeFactory() : null });
         Console.Out.WriteLine("READY " + url);
         Console.Out.Flush();
         using var probe = new CancellationTokenSource();
@@ -258,8 +265,11 @@ internal static class RoomLoadCommand
         var sides = new List<Side>();
         try
         {
-            if (s.Only is "both" or "rooms") sides.Add(await StartSide("rooms", s, s.Port, s.Players, "game"));
+            // Against the referee both room servers let pairs open room after room, as a refereed match plays on to its end and the pair meets again.
+            string limits = s.Only == "referee" ? "rematch" : "game";
+            if (s.Only is "both" or "rooms" or "referee") sides.Add(await StartSide("rooms", s, s.Port, s.Players, limits));
             if (s.Only is "both" or "echo") sides.Add(await StartSide("echo", s, s.Port + 1, s.Players, "game"));
+            if (s.Only is "referee") sides.Add(await StartSide("refereed", s, s.Port + 2, s.Players, limits));
             var runs = new List<Phase[]>();
             for (int run = 0; run < s.Runs; run++)
             {
@@ -274,7 +284,14 @@ internal static class RoomLoadCommand
             Console.WriteLine("run " + RowHeader);
             for (int i = 0; i < runs.Count; i++)
                 foreach (Phase p in runs[i]) Console.WriteLine($"{i + 1,3} {Row(p)}");
-            if (sides.Count == 2)
+            if (s.Only == "referee" && sides.Count == 2)
+            {
+                double[] ratios = runs.Select(r => r[1].P99 / r[0].P99).ToArray();
+                int good = runs.Count(r => r[1].P99 <= 1.2 * r[0].P99);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"refereed/relay-only p99 ratio per run: {string.Join(", ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}; runs within 1.2x: {good} of {runs.Count}"));
+            }
+            else if (sides.Count == 2)
             {
                 double[] ratios = runs.Select(r => r[0].P99 / r[1].P99).ToArray();
                 int good = runs.Count(r => r[0].P99 < 50 && r[0].P99 <= 1.2 * r[1].P99);

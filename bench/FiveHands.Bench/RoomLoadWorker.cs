@@ -20,7 +20,10 @@ internal static class RoomLoadWorker
         using var pauses = new GcPauses();
         var stats = new RoomLoadStats();
         var players = new HubConnection?[rooms * 2];
-        await ConnectAll(kind, url, players, stats, rampPerSecond, firstRoom * 2, addressGroup);
+        // Refereed rooms: the referee's events carry no send time, so each room keeps the time of its last move.
+        var movedAt = new long[rooms];
+        var resume = new int[rooms];
+        await ConnectAll(kind, url, players, stats, rampPerSecond, firstRoom * 2, addressGroup, movedAt);
         Console.Out.WriteLine($"CONNECTED {players.Count(p => p is not null)}");
         var names = new string?[rooms];
         int[] indexes = Enumerable.Range(0, rooms).ToArray();
@@ -40,7 +43,7 @@ internal static class RoomLoadWorker
                 case "OPEN":
                     play = new CancellationTokenSource();
                     int openMs = words[0] == "OPEN" ? int.Parse(words[1], CultureInfo.InvariantCulture) : 0;
-                    matches = indexes.Select(k => PlayRoom(kind, players, names, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, play.Token)).ToArray();
+                    matches = indexes.Select(k => PlayRoom(kind, players, names, k, firstRoom + k, openMs > 0 ? openMs : turnMs, openMs > 0, stats, movedAt, resume, play.Token)).ToArray();
                     break;
                 case "RECORD":
                     stats.Reset();
@@ -69,7 +72,7 @@ internal static class RoomLoadWorker
         return 0;
     }
 
-    private static async Task ConnectAll(string kind, string url, HubConnection?[] players, RoomLoadStats stats, int perSecond, int firstPlayer, int addressGroup)
+    private static async Task ConnectAll(string kind, string url, HubConnection?[] players, RoomLoadStats stats, int perSecond, int firstPlayer, int addressGroup, long[] movedAt)
     {
         var hub = new Uri(new Uri(url), kind == "echo" ? "/echo" : IRoomHub.Path);
         const int batch = 50;
@@ -80,7 +83,13 @@ internal static class RoomLoadWorker
             await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i =>
             {
                 HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 8));
-                c.On<RpcDto>(nameof(IRoomClient.Rpc), m => stats.Record(RoomLoadClient.SentAt(m)));
+                int room = i / 2;
+                c.On<RpcDto>(nameof(IRoomClient.Rpc), m =>
+                {
+                    if (m.SenderActor != RoomProtocol.RefereeActor) stats.Record(RoomLoadClient.SentAt(m));
+                    // Each member hears every move from the referee: the time from the intent to its event.
+                    else if (m.Method is "RPC_PLayerSelectedColumn" or "RPC_PLayerSelectedDiscard") stats.Record(Volatile.Read(ref movedAt[room]));
+                });
                 try
                 {
                     await c.StartAsync();
@@ -119,6 +128,14 @@ internal static class RoomLoadWorker
             }
             HubReply created = await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
             if (!created.Ok || !(await b.InvokeAsync<HubReply>("JoinRoom", created.Value)).Ok) return null;
+            if (kind == "refereed")
+            {
+                // As the game's lobby: the master draws the seats (itself on seat 0) and starts; both report their shuffle shown.
+                await a.InvokeAsync<HubReply>("SendRpc", 1, "RPC_SetBothPlayerInfo", RpcTarget.AllViaServer, new[] { RpcArg.Of(0) });
+                await a.InvokeAsync<HubReply>("SendRpc", 1, "RPC_StartPrivateGame", RpcTarget.AllViaServer, Array.Empty<RpcArg>());
+                foreach (HubConnection p in new[] { a, b })
+                    await p.InvokeAsync<HubReply>("SendRpc", 2, "RPC_ShufflingCompletedForPlayer", RpcTarget.Referee, Array.Empty<RpcArg>());
+            }
             return created.Value;
         }
         catch (Exception)
@@ -128,25 +145,29 @@ internal static class RoomLoadWorker
         }
     }
 
-    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int k, int room, int intervalMs, bool open, RoomLoadStats stats, CancellationToken stop)
+    private static async Task PlayRoom(string kind, HubConnection?[] players, string?[] names, int k, int room, int intervalMs, bool open, RoomLoadStats stats, long[] movedAt, int[] resume, CancellationToken stop)
     {
+        RoomLoadScript.Step[] script = kind == "refereed" ? RoomLoadScript.RefereedMatch : RoomLoadScript.Match;
         HubConnection? a = players[2 * k], b = players[2 * k + 1];
         if (a is null || b is null || names[k] is null) return;
         // Rooms start spread over one interval so the load is even, not in lockstep.
         try { await Task.Delay(Random.Shared.Next(intervalMs), stop); } catch (OperationCanceledException) { return; }
         int generation = 0;
         int step = 0;
+        // The referee holds its match's turn between phases: a refereed room goes on where it stopped.
+        if (kind == "refereed") step = resume[k];
         long next = Stopwatch.GetTimestamp();
         long interval = intervalMs * Stopwatch.Frequency / 1000;
         int outstanding = 0;
         while (!stop.IsCancellationRequested)
         {
-            RoomLoadScript.Step m = RoomLoadScript.Match[step];
+            RoomLoadScript.Step m = script[step];
             // Player a is the master on seat 0; the turn seat's own device sends its moves.
             HubConnection sender = m.FromMaster || m.Seat == 0 ? a : b;
             // Open loop: the time it was due, so a late send counts against the server too.
             long stamp = open ? next : Stopwatch.GetTimestamp();
-            RpcArg[] args = RoomLoadClient.Args(m.Ints, step, stamp);
+            RpcArg[] args = kind == "refereed" ? m.Fixed! : RoomLoadClient.Args(m.Ints, step, stamp);
+            if (kind == "refereed" && m.Method != "RPC_HighlightSelectedCard") Volatile.Write(ref movedAt[k], stamp);
             if (open && Volatile.Read(ref outstanding) >= 64)
             {
                 // Offered load beyond what the server answers: counted, not queued without end.
@@ -180,7 +201,8 @@ internal static class RoomLoadWorker
                 }
             }
             step++;
-            if (step == RoomLoadScript.Match.Length)
+            if (kind == "refereed") resume[k] = step % script.Length;
+            if (step == script.Length)
             {
                 step = 0;
                 try
@@ -236,7 +258,29 @@ internal static class RoomLoadWorker
 internal static class RoomLoadScript
 {
     /// <summary>One scripted message: who sends it (the master, or the seat whose turn it is), what, how, and its int arguments.</summary>
-    public sealed record Step(bool FromMaster, int Seat, int View, string Method, RpcTarget Target, int Ints);
+    public sealed record Step(bool FromMaster, int Seat, int View, string Method, RpcTarget Target, int Ints, RpcArg[]? Fixed = null);
+
+    /// <summary>
+    /// The same match through the room's referee: it deals and draws itself, so members send only
+    /// their intents, a highlight and a move per turn. Each seat puts its hand's first card on
+    /// its first open column (four moves a column, the dealt card being row 0) and discards with
+    /// its seventeenth; every intent is legal, and its call id is the turn.
+    /// </summary>
+    public static readonly Step[] RefereedMatch = BuildRefereed();
+
+    private static Step[] BuildRefereed()
+    {
+        var steps = new List<Step>();
+        for (int turn = 0; turn < 34; turn++)
+        {
+            int seat = turn % 2, move = turn / 2;
+            steps.Add(new(false, seat, 3 + seat, "RPC_HighlightSelectedCard", RpcTarget.Referee, 1, [RpcArg.Of(0)]));
+            steps.Add(move < 16
+                ? new(false, seat, 3 + seat, "RPC_PLayerSelectedColumn", RpcTarget.Referee, 3, [RpcArg.Of(0), RpcArg.Of(move / 4), RpcArg.Of(turn)])
+                : new(false, seat, 3 + seat, "RPC_PLayerSelectedDiscard", RpcTarget.Referee, 3, [RpcArg.Of(0), RpcArg.Of(seat), RpcArg.Of(turn)]));
+        }
+        return steps.ToArray();
+    }
 
     // The deal, then for each of 34 turns the master's draw, a highlight and the move of the
     // seat whose turn it is, then the end. 73 of the 107 are via-server buffered; the

@@ -37,8 +37,8 @@ public sealed record RoomServerOptions
     public double NewConnectionBurstPerAddress { get; init; } = 20;
     /// <summary>How long an address that flooded is refused new connections.</summary>
     public TimeSpan FloodPenalty { get; init; } = TimeSpan.FromSeconds(30);
-    /// <summary>Makes each room's referee, which deals and judges the online match; null: rooms only relay.</summary>
-    public IRoomRefereeFactory? Referees { get; init; }
+    /// <summary>Makes each room's referee, which deals and judges the online match; null: rooms only relay (a bench's baseline).</summary>
+    public IRoomRefereeFactory? Referees { get; init; } = new FiveHands.Online.MatchRefereeFactory();
 }
 
 /// <summary>

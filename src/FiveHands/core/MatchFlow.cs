@@ -103,6 +103,19 @@ public sealed class MatchFlow : IMatchHands
         foreach (SeatBoard board in Model.all_Seats) board.Reset();
     }
 
+    /// <summary>
+    /// A card this device may not see: in a refereed match the opponent's hand cards and draws
+    /// arrive hidden, and its board holds a stand-in until the card leaves the hand face up (a
+    /// placement) or the end reveals it (<see cref="RevealHandCard"/>, <see cref="RevealBoard"/>).
+    /// </summary>
+    public const int HiddenCard = -1;
+
+    /// <summary>Whether a board card is the stand-in of a hidden card.</summary>
+    public static bool IsHidden(CardInfo? _card) => _card is not null && _card.CardIndex == HiddenCard;
+
+    // Value 1 of suit 0 names index -1, which no catalogue card has.
+    private static CardInfo NewHidden() => new() { cardValue = 1, cardColor = 0 };
+
     /// <summary>Told every event, in order; a listener's own commands run after the event it was told has reached everyone.</summary>
     public event Action<MatchEvent>? EventRaised;
 
@@ -190,7 +203,8 @@ public sealed class MatchFlow : IMatchHands
         for (int seat = 0; seat < MatchModel.SeatCount; seat++)
         {
             if (hands[seat] is not { Length: MatchModel.HandSizeAtDeal } || rows[seat] is not { Length: SeatBoard.ColumnCount }) return MoveRefusal.NoSuchCard;
-            cards.AddRange(hands[seat]);
+            // Only a hand may be hidden: the rows are face up for both seats.
+            cards.AddRange(hands[seat].Where(c => c != HiddenCard));
             cards.AddRange(rows[seat]);
         }
         if (cards.Distinct().Count() != cards.Count || !cards.TrueForAll(IsAvailable)) return MoveRefusal.NoSuchCard;
@@ -223,11 +237,12 @@ public sealed class MatchFlow : IMatchHands
         else if (Stage == MatchStage.Moving) FinishMove();
         if (Stage != MatchStage.WaitingForDraw) return MoveRefusal.OutOfSequence;
         if (_seat != Model.currentTurnIndex || Board(_seat).list_InHandCardInfo.Count != SeatBoard.HandSize) return MoveRefusal.NotYourTurn;
-        if (!IsAvailable(_card)) return MoveRefusal.NoSuchCard;
+        bool hidden = _card == HiddenCard;
+        if (!hidden && !IsAvailable(_card)) return MoveRefusal.NoSuchCard;
 
-        TakeCard(_card);
+        if (!hidden) TakeCard(_card);
         if (_timeUsed is float used && float.IsFinite(used) && used >= 0f && used < Model.flt_MaxTimeForTurn) Model.flt_TimeLeftForTurn = used;
-        Board(_seat).AddDrawnCard(_cards.GetCardInfo(_card));
+        Board(_seat).AddDrawnCard(hidden ? NewHidden() : _cards.GetCardInfo(_card));
         Stage = MatchStage.Drawing;
         Emit(new CardDrawn(_seat, _card, Model.flt_TimeLeftForTurn));
         if (!_presents) PresentationDone(MatchPresentation.Draw);
@@ -319,6 +334,58 @@ public sealed class MatchFlow : IMatchHands
         return true;
     }
 
+    /// <summary>
+    /// The face of a hidden hand card, as a placement shows it: the stand-in at
+    /// <paramref name="_handPosition"/> becomes card <paramref name="_card"/>. A card this board
+    /// already shows there is fine; anything else is refused and nothing changes.
+    /// </summary>
+    public MoveRefusal RevealHandCard(int _seat, int _handPosition, int _card)
+    {
+        if ((uint)_seat >= MatchModel.SeatCount) return MoveRefusal.NotYourTurn;
+        List<CardInfo> hand = Board(_seat).list_InHandCardInfo;
+        if ((uint)_handPosition >= (uint)hand.Count) return MoveRefusal.NoSuchCard;
+        if (!IsHidden(hand[_handPosition])) return hand[_handPosition].CardIndex == _card ? MoveRefusal.None : MoveRefusal.NoSuchCard;
+        if (!IsAvailable(_card)) return MoveRefusal.NoSuchCard;
+        TakeCard(_card);
+        hand[_handPosition] = _cards.GetCardInfo(_card);
+        return MoveRefusal.None;
+    }
+
+    /// <summary>
+    /// The end's reveal of a seat: its five hand cards in hand order and its discard. Stand-ins
+    /// become the cards; a card the board already shows must match. On a refusal nothing changes.
+    /// </summary>
+    public MoveRefusal RevealBoard(int _seat, IReadOnlyList<int> _hand, int _discard)
+    {
+        if ((uint)_seat >= MatchModel.SeatCount) return MoveRefusal.NotYourTurn;
+        SeatBoard board = Board(_seat);
+        if (_hand.Count != board.list_InHandCardInfo.Count || board.card_Discard is null) return MoveRefusal.NoSuchCard;
+        var taken = new List<int>();
+        for (int i = 0; i <= _hand.Count; i++)
+        {
+            CardInfo shown = i < _hand.Count ? board.list_InHandCardInfo[i] : board.card_Discard;
+            int card = i < _hand.Count ? _hand[i] : _discard;
+            if (IsHidden(shown))
+            {
+                if (!IsAvailable(card) || taken.Contains(card)) return MoveRefusal.NoSuchCard;
+                taken.Add(card);
+            }
+            else if (shown.CardIndex != card) return MoveRefusal.NoSuchCard;
+        }
+        for (int i = 0; i < _hand.Count; i++)
+        {
+            if (!IsHidden(board.list_InHandCardInfo[i])) continue;
+            TakeCard(_hand[i]);
+            board.list_InHandCardInfo[i] = _cards.GetCardInfo(_hand[i]);
+        }
+        if (IsHidden(board.card_Discard))
+        {
+            TakeCard(_discard);
+            board.card_Discard = _cards.GetCardInfo(_discard);
+        }
+        return MoveRefusal.None;
+    }
+
     // ---- End ----
 
     /// <summary>Ends a match whose boards are complete: the hands are revealed, evaluated, compared and scored.</summary>
@@ -327,6 +394,9 @@ public sealed class MatchFlow : IMatchHands
         if (!Model.isGameRunning) return MoveRefusal.MatchOver;
         if (Stage == MatchStage.Moving) FinishMove();
         if (Stage != MatchStage.WaitingForEnd || !IsComplete) return MoveRefusal.OutOfSequence;
+        // A hand is scored on its cards, never on stand-ins: a refereed match reveals them first.
+        foreach (SeatBoard board in Model.all_Seats)
+            if (board.list_InHandCardInfo.Exists(IsHidden) || IsHidden(board.card_Discard)) return MoveRefusal.NoSuchCard;
         GameEndProcedure();
         return MoveRefusal.None;
     }
@@ -494,7 +564,7 @@ public sealed class MatchFlow : IMatchHands
     private CardInfo[] CardsOf(int[] indexes)
     {
         var cards = new CardInfo[indexes.Length];
-        for (int i = 0; i < cards.Length; i++) cards[i] = _cards.GetCardInfo(indexes[i]);
+        for (int i = 0; i < cards.Length; i++) cards[i] = indexes[i] == HiddenCard ? NewHidden() : _cards.GetCardInfo(indexes[i]);
         return cards;
     }
 

@@ -13,21 +13,24 @@ namespace FiveHands.Online;
 /// <summary>
 /// One online match between two devices of a room. Both run the shared <see cref="MatchFlow"/>
 /// and show it through the table presenter; this controller is the flow's way to the room. The
-/// room's master client is the referee: it alone draws, forces timed-out moves and ends the
-/// match, each as a room message that both devices apply in server order, checked by the flow
-/// on arrival, so the two boards cannot diverge.
+/// room server is the referee: it shuffles, deals, draws, forces timed-out moves and ends the
+/// match, and tells this device only what its seat may see (the opponent's cards arrive
+/// hidden until the reveal). This device sends intents and presents what the referee sends,
+/// each event in its turn, checked by the flow on arrival.
 /// </summary>
 public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableMatch, IMatchReferee
 {
     private readonly InstanceRegistry _instances = InstanceRegistry.Current;
-    private readonly HashSet<int> _shuffledActors = new();
     private readonly int[]?[] _dealtHands = new int[MatchModel.SeatCount][];
     private readonly int[]?[] _dealtRows = new int[MatchModel.SeatCount][];
-    private bool _hasDealt;
+    // The referee does not wait for this device's animations: its events wait here for their turn.
+    private readonly Queue<Func<bool>> _fromReferee = new();
+    private int _nextCallId = 1;
+    // The referee's end arrived: the opponent leaving after it is no forfeit, even while this device still shows the last move.
+    private bool _revealReceived;
 
     public PlayerHandler[] all_PlayerHandlers;
     public int localPlayerIndex { get; set; }
-    public int shufflingCompleteCount;
 
     public GameManager(OnlineMatchServices services)
         : base(nameof(GameManager), new MatchFlow((services ?? throw new ArgumentNullException(nameof(services))).Random, services.Facade, null, services.Log))
@@ -48,7 +51,6 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     internal ILog Log => Services.Log;
     internal IMessageContext Context => Services.Network;
     private TableInfo Table => Services.Facade.all_TableInfo[Services.Facade.currentSelectedTableIndex];
-    private bool IsMaster => Room.IsMasterClient;
 
     /// <summary>The match has been started on this device (the start message arrived).</summary>
     public bool HasStarted { get; private set; }
@@ -104,58 +106,36 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
 
     protected override void Update(float dt)
     {
+        ApplyFromReferee();
         if (Services.Facade.isGamePaused) return;
         Flow.Tick(dt);
     }
 
-    /// <summary>Only the master forces the move; the other device waits for it.</summary>
-    public void ForcePlayerToDoARandomMove()
+    /// <summary>A call id for an intent: the referee applies a retry of the same call once.</summary>
+    internal int NextCallId() => _nextCallId++;
+
+    // ---- The room's referee is the flow's: this device asks for nothing but the deal ----
+
+    void IMatchReferee.DealDue(MatchFlow _flow) => RoomMessages.ToReferee.RPC_ShufflingCompletedForPlayer.Send(Room, default);
+
+    // The draw, the forced move and the end come from the referee.
+    void IMatchReferee.DrawDue(MatchFlow _flow, int _seat) { }
+    void IMatchReferee.TurnRanOut(MatchFlow _flow, int _seat) { }
+    void IMatchReferee.EndDue(MatchFlow _flow) { }
+
+    /// <summary>Queues what the referee sent; it is applied once the flow has shown what came before.</summary>
+    internal void FromReferee(Func<bool> applyWhenReady)
     {
-        if (IsMaster) all_PlayerHandlers[currentTurnIndex].ForceARandomMove();
+        _fromReferee.Enqueue(applyWhenReady);
+        ApplyFromReferee();
     }
 
-    // ---- The master client as the flow's referee ----
-
-    void IMatchReferee.DealDue(MatchFlow _flow) => RoomMessages.RPC_ShufflingCompletedForPlayer.Send(Room, default);
-
-    void IMatchReferee.DrawDue(MatchFlow _flow, int _seat)
+    private void ApplyFromReferee()
     {
-        if (!IsMaster) return;
-        Log.Info("LIST CARD COUNT: " + Model.CardsLeft.ToString(CultureInfo.InvariantCulture));
-        int card = _flow.DrawCard();
-        RoomMessages.RPC_GiveCardFromDeckToThePlayer.Send(Room, new TurnDraw(card, _seat, flt_TimeLeftForTurn));
+        while (_fromReferee.TryPeek(out Func<bool>? next) && next()) _fromReferee.Dequeue();
     }
 
-    void IMatchReferee.TurnRanOut(MatchFlow _flow, int _seat) => ForcePlayerToDoARandomMove();
-
-    void IMatchReferee.EndDue(MatchFlow _flow)
-    {
-        if (IsMaster) RoomMessages.RPC_GameEndProcedure.Send(Room, default);
-    }
-
-    private void RPC_ShufflingCompletedForPlayer(RoomMember sender)
-    {
-        // Each device counts once, however often a client repeats itself.
-        if (!_shuffledActors.Add(sender.ActorNumber)) return;
-        shufflingCompleteCount = _shuffledActors.Count;
-        if (IsMaster && shufflingCompleteCount > 1 && !_hasDealt) DistributeInitialCards();
-    }
-
-    /// <summary>The master deals: five hand cards per seat, then one first-row card per column per seat.</summary>
-    private void DistributeInitialCards()
-    {
-        _hasDealt = true;
-        Flow.PopulateCards();
-        MatchDeal deal = Flow.DrawDeal();
-        // The player's log shows the player's own cards only.
-        var line = new StringBuilder("IN HAND CARDS : ").Append(localPlayerIndex);
-        foreach (int card in deal.all_HandCards[localPlayerIndex]) line.Append(' ').Append(card);
-        Log.Info(line.ToString());
-        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
-            RoomMessages.RPC_DistributeInHandCards.Send(Room, new SeatCards(seat, deal.all_HandCards[seat]));
-        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
-            RoomMessages.RPC_DistributeInitialRowCards.Send(Room, new SeatCards(seat, deal.all_RowCards[seat]));
-    }
+    private bool Ready(MatchStage stage) => !isGameRunning || Flow.Stage == stage;
 
     private void RPC_DistributeInHandCards(SeatCards deal)
     {
@@ -163,33 +143,55 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
         _dealtHands[deal.Seat] = deal.Cards;
     }
 
-    private void RPC_DistributeInitialRowCards(SeatCards deal)
+    private bool RPC_DistributeInitialRowCards(SeatCards deal)
     {
-        if (!isGameRunning || _dealtRows[deal.Seat] is not null || _dealtHands[deal.Seat] is null) return;
+        if (!isGameRunning || _dealtRows[deal.Seat] is not null || _dealtHands[deal.Seat] is null) return true;
+        if (_dealtRows[1 - deal.Seat] is not null && !Ready(MatchStage.WaitingForDeal)) return false;
         _dealtRows[deal.Seat] = deal.Cards;
-        if (_dealtRows[0] is not { } rowsZero || _dealtRows[1] is not { } rowsOne) return;
+        if (_dealtRows[0] is not { } rowsZero || _dealtRows[1] is not { } rowsOne) return true;
         MoveRefusal refusal = Flow.Deal(new MatchDeal([_dealtHands[0]!, _dealtHands[1]!], [rowsZero, rowsOne]));
         if (refusal != MoveRefusal.None) Log.Warn("dropped the deal: " + refusal);
+        return true;
     }
 
-    private void RPC_GiveCardFromDeckToThePlayer(TurnDraw draw)
+    private bool RPC_GiveCardFromDeckToThePlayer(TurnDraw draw)
     {
+        if (!Ready(MatchStage.WaitingForDraw)) return false;
         MoveRefusal refusal = Flow.Draw(draw.TurnIndex, draw.CardIndex, draw.TimeLeft);
-        // Refused alike on both devices: a draw for a seat that already holds its sixth card, out of turn, or of a card not in the pile.
         if (refusal != MoveRefusal.None) Log.Warn($"dropped RPC_GiveCardFromDeckToThePlayer for seat {draw.TurnIndex}: {refusal}");
+        return true;
     }
 
-    private void RPC_GameEndProcedure()
+    /// <summary>A move the referee applied, once this device shows that seat's turn; a hidden card shows its face as it leaves the hand.</summary>
+    internal bool ApplyMove(int _seat, int _slot, int _column, int _card)
     {
-        if (!isGameRunning) return;
-        MoveRefusal refusal = Flow.End();
+        if (!Ready(MatchStage.InTurn)) return false;
+        if (!isGameRunning) return true;
+        MoveRefusal refusal = _column == ForcedMove.Discard ? MoveRefusal.None : Flow.RevealHandCard(_seat, _slot, _card);
+        if (refusal == MoveRefusal.None) refusal = _column == ForcedMove.Discard ? Flow.Discard(_seat, _slot) : Flow.Place(_seat, _slot, _column);
+        if (refusal != MoveRefusal.None) Log.Warn($"refused the referee's move for seat {_seat}: {refusal}");
+        return true;
+    }
+
+    private bool RPC_GameEndProcedure(MatchReveal reveal)
+    {
+        if (!Ready(MatchStage.WaitingForEnd)) return false;
+        if (!isGameRunning) return true;
+        MoveRefusal refusal = MoveRefusal.None;
+        for (int seat = 0; seat < MatchModel.SeatCount && refusal == MoveRefusal.None; seat++)
+            refusal = Flow.RevealBoard(seat, reveal.HandOf(seat), reveal.DiscardOf(seat));
+        if (refusal == MoveRefusal.None) refusal = Flow.End();
         if (refusal != MoveRefusal.None)
         {
             Log.Warn("dropped RPC_GameEndProcedure: " + refusal);
-            return;
+            return true;
         }
+        // Both sides count the same cards: a referee whose count differs is worth a line, not a different result.
+        if ((Model.playerOnePoints, Model.playerTwoPoints) != (reveal.PlayerOnePoints, reveal.PlayerTwoPoints))
+            Log.Warn($"the referee counted {reveal.PlayerOnePoints}-{reveal.PlayerTwoPoints}, this device {Model.playerOnePoints}-{Model.playerTwoPoints}");
         Services.Network.shouldWaitForPlayerIfPaused = false;
         Services.Network.LeaveRoom();
+        return true;
     }
 
     // ---- Ends without comparing ----
@@ -198,7 +200,7 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     public void OpponentLeftFromBetween()
     {
         Services.Network.shouldWaitForPlayerIfPaused = false;
-        if (!isGameRunning) return;
+        if (!isGameRunning || _revealReceived) return;
         EndWithoutEvaluation(0, MatchEndReason.OpponentLeft);
         Services.Network.LeaveRoom();
     }
@@ -227,18 +229,10 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
 
     // ---- Returning from the background ----
 
+    /// <summary>A device back from the background asks the referee for the turn state.</summary>
     public void FetchDataFromMasterClient()
     {
-        if (isGameRunning && Room.InRoom) RoomMessages.RPC_GiveMeCurrentData.Send(Room, default);
-    }
-
-    private void RPC_GiveMeCurrentData(RoomMember sender)
-    {
-        if (!IsMaster || !isGameRunning) return;
-        // The master's own request needs no answer: it holds the state.
-        if (sender.ActorNumber == Room.LocalMember?.ActorNumber) return;
-        TurnState state = Model.GetTurnState();
-        RoomMessages.RPC_SyncData.Send(Room, new TurnSync(state.flt_TimeLeftForTurn, state.currentTurnIndex, state.isTurnActive));
+        if (isGameRunning && Room.InRoom) RoomMessages.ToReferee.RPC_GiveMeCurrentData.Send(Room, default);
     }
 
     private void RPC_SyncData(TurnSync sync)
@@ -278,20 +272,24 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
         if (message.ViewId != MessageViews.Controller) return;
         switch (message.Method)
         {
-            case nameof(RoomMessages.RPC_ShufflingCompletedForPlayer):
-                if (RoomMessages.RPC_ShufflingCompletedForPlayer.TryRead(message, Context, out _)) RPC_ShufflingCompletedForPlayer(message.Sender);
+            case nameof(RoomMessages.FromReferee.RPC_DistributeInHandCards):
+                if (RoomMessages.FromReferee.RPC_DistributeInHandCards.TryRead(message, Context, out SeatCards hand)) RPC_DistributeInHandCards(hand);
                 break;
-            case nameof(RoomMessages.RPC_DistributeInHandCards):
-                if (RoomMessages.RPC_DistributeInHandCards.TryRead(message, Context, out SeatCards hand)) RPC_DistributeInHandCards(hand);
+            case nameof(RoomMessages.FromReferee.RPC_DistributeInitialRowCards):
+                if (RoomMessages.FromReferee.RPC_DistributeInitialRowCards.TryRead(message, Context, out SeatCards rows)) FromReferee(() => RPC_DistributeInitialRowCards(rows));
                 break;
-            case nameof(RoomMessages.RPC_DistributeInitialRowCards):
-                if (RoomMessages.RPC_DistributeInitialRowCards.TryRead(message, Context, out SeatCards rows)) RPC_DistributeInitialRowCards(rows);
+            case nameof(RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer):
+                if (RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer.TryRead(message, Context, out TurnDraw draw)) FromReferee(() => RPC_GiveCardFromDeckToThePlayer(draw));
                 break;
-            case nameof(RoomMessages.RPC_GiveCardFromDeckToThePlayer):
-                if (RoomMessages.RPC_GiveCardFromDeckToThePlayer.TryRead(message, Context, out TurnDraw draw)) RPC_GiveCardFromDeckToThePlayer(draw);
+            case nameof(RoomMessages.FromReferee.RPC_GameEndProcedure):
+                if (RoomMessages.FromReferee.RPC_GameEndProcedure.TryRead(message, Context, out MatchReveal reveal))
+                {
+                    _revealReceived = true;
+                    FromReferee(() => RPC_GameEndProcedure(reveal));
+                }
                 break;
-            case nameof(RoomMessages.RPC_GameEndProcedure):
-                if (RoomMessages.RPC_GameEndProcedure.TryRead(message, Context, out _)) RPC_GameEndProcedure();
+            case nameof(RoomMessages.FromReferee.RPC_SyncData):
+                if (RoomMessages.FromReferee.RPC_SyncData.TryRead(message, Context, out TurnSync sync)) RPC_SyncData(sync);
                 break;
             case nameof(RoomMessages.RPC_ChatMessage):
                 if (RoomMessages.RPC_ChatMessage.TryRead(message, Context, out string text))
@@ -306,12 +304,6 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
                     Log.Info("RPC_SendEmojiMessage");
                     OtherSeat.myGamePanel.ShowEmoji(emoji);
                 }
-                break;
-            case nameof(RoomMessages.RPC_GiveMeCurrentData):
-                if (RoomMessages.RPC_GiveMeCurrentData.TryRead(message, Context, out _)) RPC_GiveMeCurrentData(message.Sender);
-                break;
-            case nameof(RoomMessages.RPC_SyncData):
-                if (RoomMessages.RPC_SyncData.TryRead(message, Context, out TurnSync sync)) RPC_SyncData(sync);
                 break;
             default:
                 Log.Warn($"dropped {message.Method} from {message.Sender}: no such message on the match controller's view");

@@ -10,8 +10,8 @@ namespace FiveHands.Online;
 /// <summary>How the referee's clock allows for what the members' screens show.</summary>
 public sealed record RefereeTimings
 {
-    /// <summary>How often the referee looks at its clock.</summary>
-    public TimeSpan Tick { get; init; } = TimeSpan.FromMilliseconds(100);
+    /// <summary>How often the referee looks at its clock while its match runs: a turn runs out at most this late.</summary>
+    public TimeSpan Tick { get; init; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Seconds the deal takes to show (18 cards, a third of a second each) before the first turn's clock runs.</summary>
     public float DealAllowance { get; init; } = 6.5f;
@@ -24,10 +24,15 @@ public sealed record RefereeTimings
 }
 
 /// <summary>Makes the referee of every room; production rooms shuffle with the cryptographic source.</summary>
-public sealed class MatchRefereeFactory(IRandom? random = null, RefereeTimings? timings = null, MessageLimits? limits = null) : IRoomRefereeFactory
+/// <param name="random">The chance of the shuffle and of forced moves; the cryptographic source by default.</param>
+/// <param name="shuffle">The deck order of a match; a Fisher–Yates shuffle over <paramref name="random"/> by default (tests stack a deck).</param>
+/// <param name="tables">The table catalogue, whose turn times the referee's clock keeps.</param>
+public sealed class MatchRefereeFactory(IRandom? random = null, RefereeTimings? timings = null, MessageLimits? limits = null,
+    Func<IRandom, int[]>? shuffle = null, TableInfo[]? tables = null) : IRoomRefereeFactory
 {
     public IRoomReferee Create(IRefereeRoom room) =>
-        new MatchReferee(room, random ?? CryptoRandom.Instance, timings ?? new RefereeTimings(), limits ?? new MessageLimits());
+        new MatchReferee(room, random ?? CryptoRandom.Instance, timings ?? new RefereeTimings(), limits ?? new MessageLimits(),
+            shuffle ?? (r => CardShuffle.ShuffledDeck(r)), tables ?? TableCatalogue.Create());
 }
 
 /// <summary>
@@ -37,7 +42,7 @@ public sealed class MatchRefereeFactory(IRandom? random = null, RefereeTimings? 
 /// owner of the seat whose turn it is, decides the end and the score. Each member is told only
 /// what its seat may see; a refused intent gets a code and changes nothing. It logs no card.
 /// </summary>
-public sealed class MatchReferee : IRoomReferee, IMessageContext
+public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 {
     private enum Stage { Lobby, Shuffling, Turns, Ended }
 
@@ -49,26 +54,31 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
     private readonly IRefereeRoom _room;
     private readonly IRandom _random;
     private readonly RefereeTimings _timings;
-    private readonly CardInfo[] _cards = CardCatalogue.Create();
+    private readonly Func<IRandom, int[]> _shuffle;
+    private readonly TableInfo[] _tables;
     private readonly int?[] _seatOwners = new int?[MatchModel.SeatCount];
     private readonly HashSet<int> _shuffled = new();
     private readonly HashSet<int> _away = new();
     private readonly Queue<int>[] _calls = [new(), new()];
-    private readonly HandDetector _detector = new();
     private Stage _stage;
     private int? _privateTable;
-    private MatchModel? _model;
+    private int _table;
+    private bool _isPrivate;
+    private MatchFlow? _flow;
     private int[] _deck = [];
     private int _nextCard;
     private float _hold;
     private float _pausedFor;
     private long _lastTick;
+    private IDisposable? _clock;
 
-    public MatchReferee(IRefereeRoom room, IRandom random, RefereeTimings timings, MessageLimits limits)
+    public MatchReferee(IRefereeRoom room, IRandom random, RefereeTimings timings, MessageLimits limits, Func<IRandom, int[]> shuffle, TableInfo[] tables)
     {
         _room = room;
         _random = random;
         _timings = timings;
+        _shuffle = shuffle;
+        _tables = tables;
         Limits = limits;
         _lastTick = room.Time.GetTimestamp();
     }
@@ -79,18 +89,20 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
     int? IMessageContext.LocalActor => RoomProtocol.RefereeActor;
     public int? SeatOwner(int seat) => (uint)seat < (uint)_seatOwners.Length ? _seatOwners[seat] : null;
 
-    /// <summary>The match's rules state once it started; for tests.</summary>
-    public MatchModel? Model => _model;
+    /// <summary>The match once both members shuffled: the same flow the games run, here without presentations.</summary>
+    public MatchFlow? Flow => _flow;
+
+    private MatchModel? Model => _flow?.Model;
 
     // ---- The room's calls ----
 
     public HubReply? OnCall(int senderActor, int viewId, string method, RpcTarget target, RpcArg[] args)
     {
-        RoomMessage message = ToMessage(viewId, method, senderActor, args);
+        // Every relayed call passes here: only the few the referee reads are turned into messages.
         if (viewId == MessageViews.Manager)
         {
             if (target == RpcTarget.Referee) return Refuse(method, RoomErrors.BadRequest, "no such intent");
-            WatchLobby(message);
+            if (IsWatched(method)) WatchLobby(ToMessage(viewId, method, senderActor, args));
             return null;
         }
         bool matchView = viewId is MessageViews.Controller || viewId - MessageViews.SeatBase is 0 or 1;
@@ -108,6 +120,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
         if (viewId != MessageViews.Controller && viewId - MessageViews.SeatBase != senderSeat)
             return Refuse(method, RoomErrors.NotYourSeat, "an intent for the other seat");
 
+        RoomMessage message = ToMessage(viewId, method, senderActor, args);
         switch (method)
         {
             case nameof(RoomMessages.ToReferee.RPC_ShufflingCompletedForPlayer):
@@ -118,13 +131,13 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
                 return HubReply.Success;
             case nameof(RoomMessages.ToReferee.RPC_GiveMeCurrentData):
                 if (Check(RoomMessages.ToReferee.RPC_GiveMeCurrentData, message, out _) is { } badFetch) return badFetch;
-                if (_stage != Stage.Turns || _model is null) return Refuse(method, RoomErrors.MatchOver, "no turn to report");
+                if (_stage != Stage.Turns || Model is not { } state) return Refuse(method, RoomErrors.MatchOver, "no turn to report");
                 _room.Send(senderActor, RoomMessages.FromReferee.RPC_SyncData.FromReferee(
-                    new TurnSync(_model.flt_TimeLeftForTurn, _model.currentTurnIndex, _model.isTurnActive)));
+                    new TurnSync(state.flt_TimeLeftForTurn, state.currentTurnIndex, state.isTurnActive)));
                 return HubReply.Success;
             case nameof(RoomMessages.ToReferee.RPC_HighlightSelectedCard):
                 if (Check(RoomMessages.ToReferee.RPC_HighlightSelectedCard, message, out int slot) is { } badPick) return badPick;
-                if (TurnProblem(senderActor, senderSeat, method) is { } notNow) return notNow;
+                if (TurnProblem(senderSeat, method) is { } notNow) return notNow;
                 if (SeatOwner(1 - senderSeat) is int other)
                     _room.Send(other, RoomMessages.FromReferee.RPC_HighlightSelectedCard.FromReferee(slot, senderSeat));
                 return HubReply.Success;
@@ -147,7 +160,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
         if (_stage is Stage.Shuffling or Stage.Turns)
         {
             _stage = Stage.Ended;
-            _model?.EndMatch();
+            _flow?.EndEarly(2, MatchEndReason.OpponentLeft);
             _room.Log.Info($"referee: '{_room.Name}' seat {seat} left; the match ends");
         }
         else if (_stage == Stage.Lobby)
@@ -159,10 +172,18 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
     public void OnClosed()
     {
         _stage = Stage.Ended;
-        _model?.EndMatch();
+        if (_flow is { IsRunning: true } flow) flow.EndEarly(2, MatchEndReason.OpponentLeft);
     }
 
     // ---- The lobby: seats, table and start, as the master client decides them ----
+
+    private bool IsWatched(string method) => method switch
+    {
+        nameof(RoomMessages.RPC_PlayerWentToBackground) or nameof(RoomMessages.RPC_PlayerReturned) => true,
+        nameof(RoomMessages.RPC_SetBothPlayerInfo) or nameof(RoomMessages.RPC_ChangedPrivateRoomSettings)
+            or nameof(RoomMessages.RPC_StartGame) or nameof(RoomMessages.RPC_StartPrivateGame) => _stage == Stage.Lobby,
+        _ => false,
+    };
 
     private void WatchLobby(RoomMessage message)
     {
@@ -187,8 +208,10 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
                 break;
             case nameof(RoomMessages.RPC_StartGame):
                 if (RoomMessages.RPC_StartGame.Check(message, this, out _) is null) StartMatch(RandomRoomTable());
+                _isPrivate = false;
                 break;
             case nameof(RoomMessages.RPC_StartPrivateGame):
+                _isPrivate = true;
                 if (RoomMessages.RPC_StartPrivateGame.Check(message, this, out _) is null) StartMatch(_privateTable ?? 0);
                 break;
         }
@@ -205,48 +228,56 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
             _room.Log.Warn($"referee: '{_room.Name}' started without both seats drawn; no match to referee");
             return;
         }
-        TableInfo[] tables = TableCatalogue.Create();
-        TableInfo info = tables[Math.Clamp(table, 0, tables.Length - 1)];
-        _model = new MatchModel(_random);
-        foreach (SeatBoard board in _model.all_Seats) board.Reset();
-        _model.StartMatch(info.flt_TurnTime);
+        _table = Math.Clamp(table, 0, _tables.Length - 1);
         _stage = Stage.Shuffling;
         _lastTick = _room.Time.GetTimestamp();
-        _room.Every(_timings.Tick, Tick);
-        _room.Log.Info($"referee: '{_room.Name}' match on table {table.ToString(CultureInfo.InvariantCulture)}");
+        _clock = _room.Every(_timings.Tick, Tick);
+        _room.Log.Info($"referee: '{_room.Name}' match on table {_table.ToString(CultureInfo.InvariantCulture)}");
     }
 
-    // ---- Deal, draw, move, clock, end ----
+    // ---- The flow: the referee answers its calls at once, and tells each member what its seat may see ----
 
+    /// <summary>Both members have shown the shuffle: the flow starts and, presenting nothing, goes straight to the deal.</summary>
     private void Deal()
     {
-        MatchModel model = _model!;
-        _deck = CardShuffle.ShuffledDeck(_random, _cards.Length);
+        _stage = Stage.Turns;
+        // No log for the flow: the server's log never holds a card.
+        _flow = new MatchFlow(_random, new CardList(), this, log: null, presents: false);
+        _flow.EventRaised += Tell;
+        _flow.Start(new MatchSetup(_tables[_table], IsTimed: true, _isPrivate, LocalSeat: 0));
+    }
+
+    void IMatchReferee.DealDue(MatchFlow _flow)
+    {
+        _deck = _shuffle(_random);
         _nextCard = 0;
         var hands = new int[MatchModel.SeatCount][];
         var rows = new int[MatchModel.SeatCount][];
         for (int seat = 0; seat < MatchModel.SeatCount; seat++) hands[seat] = Take(MatchModel.HandSizeAtDeal);
         for (int seat = 0; seat < MatchModel.SeatCount; seat++) rows[seat] = Take(SeatBoard.ColumnCount);
-        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
-        {
-            SeatBoard board = model.all_Seats[seat];
-            board.DealHand(hands[seat].Select(c => _cards[c]).ToArray());
-            board.DealRows(rows[seat].Select(c => _cards[c]).ToArray());
-            for (int c = 0; c < SeatBoard.ColumnCount; c++) board.CountDealtRow(c);
-        }
-        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
-        {
-            int dealt = seat;
-            ToEachSeat(viewer => RoomMessages.FromReferee.RPC_DistributeInHandCards.FromReferee(
-                new SeatCards(dealt, viewer == dealt ? hands[dealt] : Enumerable.Repeat(Hidden, MatchModel.HandSizeAtDeal).ToArray())));
-        }
-        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
-        {
-            var dealt = new SeatCards(seat, rows[seat]);
-            ToEachSeat(_ => RoomMessages.FromReferee.RPC_DistributeInitialRowCards.FromReferee(dealt));
-        }
-        _stage = Stage.Turns;
-        Draw(_timings.DealAllowance);
+        _hold = _timings.DealAllowance;
+        Expect(_flow.Deal(new MatchDeal(hands, rows)), "deal");
+    }
+
+    void IMatchReferee.DrawDue(MatchFlow _flow, int _seat)
+    {
+        if (_hold <= 0f) _hold = _timings.TurnAllowance;
+        Expect(_flow.Draw(_seat, Take(1)[0], 0f), "draw");
+    }
+
+    void IMatchReferee.TurnRanOut(MatchFlow _flow, int _seat)
+    {
+        _room.Log.Info($"referee: '{_room.Name}' seat {_seat}'s turn ran out; its move was forced");
+        Expect(_flow.ForceMove(_seat), "forced move");
+    }
+
+    void IMatchReferee.EndDue(MatchFlow _flow) => Expect(_flow.End(), "end");
+
+    private void Expect(MoveRefusal refusal, string step)
+    {
+        if (refusal == MoveRefusal.None) return;
+        _room.Log.Error($"referee: '{_room.Name}' could not make the {step} ({refusal}); the match ends");
+        _stage = Stage.Ended;
     }
 
     private int[] Take(int count)
@@ -256,74 +287,79 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
         return cards;
     }
 
-    private void Draw(float allowance)
+    /// <summary>What the flow did, as each seat may see it.</summary>
+    private void Tell(MatchEvent e)
     {
-        MatchModel model = _model!;
-        int seat = model.currentTurnIndex;
-        int card = Take(1)[0];
-        model.all_Seats[seat].AddDrawnCard(_cards[card]);
-        model.flt_TimeLeftForTurn = 0f;
-        model.StartTurn();
-        _hold = allowance;
-        ToEachSeat(viewer => RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer.FromReferee(new TurnDraw(viewer == seat ? card : Hidden, seat, 0f)));
+        switch (e)
+        {
+            case SeatDealt dealt:
+                ToEachSeat(viewer => RoomMessages.FromReferee.RPC_DistributeInHandCards.FromReferee(
+                    new SeatCards(dealt.Seat, viewer == dealt.Seat ? [.. dealt.HandCards] : Enumerable.Repeat(Hidden, MatchModel.HandSizeAtDeal).ToArray())));
+                break;
+            case DealCompleted:
+                // The rows go once both hands have: the members' deal starts on the last row message.
+                for (int seat = 0; seat < MatchModel.SeatCount; seat++)
+                {
+                    var rows = new SeatCards(seat, Model!.all_Seats[seat].all_Columns.Select(c => c.all_RowCards[0]!.CardIndex).ToArray());
+                    ToEachSeat(_ => RoomMessages.FromReferee.RPC_DistributeInitialRowCards.FromReferee(rows));
+                }
+                break;
+            case CardDrawn drawn:
+                ToEachSeat(viewer => RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer.FromReferee(new TurnDraw(viewer == drawn.Seat ? drawn.Card : Hidden, drawn.Seat, 0f)));
+                break;
+            case CardPlaced placed:
+                ToEachSeat(_ => RoomMessages.FromReferee.RPC_PLayerSelectedColumn.FromReferee(new PlacedCard(placed.HandPosition, placed.Column, placed.Card), placed.Seat));
+                break;
+            case CardDiscarded discarded:
+                ToEachSeat(viewer => RoomMessages.FromReferee.RPC_PLayerSelectedDiscard.FromReferee(
+                    new DiscardedCard(discarded.HandPosition, discarded.Seat, viewer == discarded.Seat ? discarded.Card : Hidden), discarded.Seat));
+                break;
+            case MatchEnded ended when ended.Reason == MatchEndReason.BoardsComplete:
+                _stage = Stage.Ended;
+                MatchModel model = Model!;
+                var reveal = new MatchReveal(HandOf(model, 0), model.all_Seats[0].card_Discard!.CardIndex, HandOf(model, 1), model.all_Seats[1].card_Discard!.CardIndex,
+                    ended.Score.playerOnePoints, ended.Score.playerTwoPoints);
+                ToEachSeat(_ => RoomMessages.FromReferee.RPC_GameEndProcedure.FromReferee(reveal));
+                _room.Log.Info($"referee: '{_room.Name}' match over, {ended.Score.playerOnePoints}-{ended.Score.playerTwoPoints}");
+                break;
+        }
     }
+
+    private static int[] HandOf(MatchModel model, int seat) => model.all_Seats[seat].list_InHandCardInfo.Select(c => c.CardIndex).ToArray();
 
     private HubReply Move(int actor, int seat, string method, int slot, int column, int callId)
     {
-        if (TurnProblem(actor, seat, method) is { } notNow) return notNow;
+        if (TurnProblem(seat, method) is { } notNow) return notNow;
         if (_calls[seat].Contains(callId)) return Refuse(method, RoomErrors.RepeatedCall, "that move was applied already");
-        MoveRefusal refusal = Apply(seat, slot, column);
+        MatchFlow flow = _flow!;
+        MoveRefusal refusal = column == ForcedMove.Discard ? flow.Discard(seat, slot) : flow.Place(seat, slot, column);
         if (refusal != MoveRefusal.None) return Refuse(method, CodeOf(refusal), refusal.ToString());
         _calls[seat].Enqueue(callId);
         if (_calls[seat].Count > RememberedCalls) _calls[seat].Dequeue();
-        AfterMove();
         return HubReply.Success;
     }
 
-    private HubReply? TurnProblem(int actor, int seat, string method)
+    private HubReply? TurnProblem(int seat, string method)
     {
         if (_stage == Stage.Ended) return Refuse(method, RoomErrors.MatchOver, "the match is over");
-        if (_stage != Stage.Turns || _model is null || _model.currentTurnIndex != seat || _model.CheckTurn(seat) != MoveRefusal.None)
+        if (_stage != Stage.Turns || _flow is not { Stage: MatchStage.InTurn } flow || flow.CurrentSeat != seat)
             return Refuse(method, RoomErrors.NotYourTurn, "not this seat's turn");
         return null;
     }
 
-    /// <summary>Applies a move to the board and tells both members; on a refusal nothing changes and nobody is told.</summary>
-    private MoveRefusal Apply(int seat, int slot, int column)
-    {
-        MatchModel model = _model!;
-        CardInfo? card;
-        MoveRefusal refusal = column == ForcedMove.Discard
-            ? model.TryDiscard(seat, slot, out card)
-            : model.TryPlace(seat, slot, column, out card, out _);
-        if (refusal != MoveRefusal.None) return refusal;
-        model.EndTurn();
-        int index = Array.IndexOf(_cards, card);
-        if (column == ForcedMove.Discard)
-            ToEachSeat(viewer => RoomMessages.FromReferee.RPC_PLayerSelectedDiscard.FromReferee(new DiscardedCard(slot, seat, viewer == seat ? index : Hidden), seat));
-        else
-            ToEachSeat(_ => RoomMessages.FromReferee.RPC_PLayerSelectedColumn.FromReferee(new PlacedCard(slot, column, index), seat));
-        return MoveRefusal.None;
-    }
-
-    private void AfterMove()
-    {
-        MatchModel model = _model!;
-        model.AdvanceTurn();
-        if (model.all_Seats.All(IsComplete)) End();
-        else Draw(_timings.TurnAllowance);
-    }
-
-    // Every column full, the discard spent and five cards in hand: every card the seat was given has its place.
-    private static bool IsComplete(SeatBoard board) =>
-        board.AreAllColumnsFilled() && board.card_Discard is not null && board.list_InHandCardInfo.Count == SeatBoard.HandSize;
-
     private void Tick()
     {
+        // A match that is over needs no clock.
+        if (_stage == Stage.Ended)
+        {
+            _clock?.Dispose();
+            _clock = null;
+            return;
+        }
         long now = _room.Time.GetTimestamp();
         float dt = (float)_room.Time.GetElapsedTime(_lastTick, now).TotalSeconds;
         _lastTick = now;
-        if (_stage != Stage.Turns || _model is not { isTurnActive: true } model) return;
+        if (_stage != Stage.Turns || _flow is not { Stage: MatchStage.InTurn } flow) return;
         if (_away.Count > 0 && _pausedFor < _timings.MaxPauseSeconds)
         {
             _pausedFor += dt;
@@ -331,47 +367,14 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext
         }
         if (_hold > 0f)
         {
+            // The members are still showing the last move and the draw: the turn's clock has not started on their screens.
             _hold -= dt;
             if (_hold >= 0f) return;
             dt = -_hold;
             _hold = 0f;
         }
-        if (!model.TickTurnClock(dt)) return;
-        int seat = model.currentTurnIndex;
-        ForcedMove forced = model.all_Seats[seat].ChooseForcedMove(_random);
-        if (Apply(seat, forced.HandPosition, forced.Column) != MoveRefusal.None)
-        {
-            _room.Log.Error($"referee: '{_room.Name}' could not force seat {seat}'s move; the match ends");
-            _stage = Stage.Ended;
-            return;
-        }
-        _room.Log.Info($"referee: '{_room.Name}' seat {seat}'s turn ran out; its move was forced");
-        AfterMove();
+        flow.Tick(dt);
     }
-
-    private void End()
-    {
-        MatchModel model = _model!;
-        model.EndMatch();
-        _stage = Stage.Ended;
-        var records = new HandRecords();
-        _detector.Match = records;
-        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
-        {
-            SeatBoard board = model.all_Seats[seat];
-            HandValue[] final = seat == 0 ? records.PlayerOneHands : records.PlayerTwoHands;
-            for (int c = 0; c < SeatBoard.ColumnCount; c++) final[c] = _detector.DetectMyHand(board.all_Columns[c].all_RowCards, HandValue.Create());
-            final[MatchModel.HandHandIndex] = _detector.DetectMyHand(board.GetFinalHand(), HandValue.Create());
-        }
-        for (int i = 0; i < MatchModel.FinalHandCount; i++) _detector.EvaluateHands(i);
-        MatchScore score = MatchScore.Count(records.PlayerOneHands, records.PlayerTwoHands, 0);
-        var reveal = new MatchReveal(HandOf(model, 0), DiscardOf(model, 0), HandOf(model, 1), DiscardOf(model, 1), score.playerOnePoints, score.playerTwoPoints);
-        ToEachSeat(_ => RoomMessages.FromReferee.RPC_GameEndProcedure.FromReferee(reveal));
-        _room.Log.Info($"referee: '{_room.Name}' match over, {score.playerOnePoints}-{score.playerTwoPoints}");
-    }
-
-    private int[] HandOf(MatchModel model, int seat) => model.all_Seats[seat].list_InHandCardInfo.Select(c => Array.IndexOf(_cards, c)).ToArray();
-    private int DiscardOf(MatchModel model, int seat) => Array.IndexOf(_cards, model.all_Seats[seat].card_Discard);
 
     // ---- Helpers ----
 

@@ -11,9 +11,10 @@ namespace FiveHands.Online;
 
 /// <summary>
 /// One seat of an online match. Both devices hold both seats: the local one turns this
-/// device's taps into room messages; both carry out the moves that arrive for their seat
-/// through the match flow, which refuses what the board or the moment does not allow, so both
-/// devices apply the same moves in the same order. The board shows through the seat's view.
+/// device's taps into intents for the room's referee; both carry out the moves the referee
+/// applied for their seat through the match flow, so both devices show the same moves in the
+/// same order. The opponent's hand stays face down: its cards reach this device only as they
+/// are placed, or at the reveal. The board shows through the seat's view.
 /// </summary>
 public sealed class PlayerHandler : TableSeat, IOnlineSeat
 {
@@ -64,27 +65,19 @@ public sealed class PlayerHandler : TableSeat, IOnlineSeat
     /// <summary>Runs for the turn seat on both devices; only the local seat then takes taps.</summary>
     public override void ActivateMyTurn() => isMyTurn = true;
 
-    /// <summary>The master's time-out move for this seat: a random hand card on a random open column, or the discard.</summary>
-    public void ForceARandomMove()
-    {
-        ForcedMove move = Flow.ChooseForcedMove(myIndex);
-        if (move.IsDiscard) RoomMessages.RPC_PLayerSelectedDiscard.Send(_manager.Room, new DiscardMove(move.HandPosition, myIndex), myIndex);
-        else RoomMessages.RPC_PLayerSelectedColumn.Send(_manager.Room, new ColumnMove(move.HandPosition, move.Column), myIndex);
-    }
-
     // ---- Taps: the board changes when the move comes back from the server ----
 
-    protected override void OnSelected(int _slot) => RoomMessages.RPC_HighlightSelectedCard.Send(_manager.Room, _slot, myIndex);
+    protected override void OnSelected(int _slot) => RoomMessages.ToReferee.RPC_HighlightSelectedCard.Send(_manager.Room, _slot, myIndex);
 
     protected override void CommitPlace(int _slot, int _columnIndex)
     {
-        RoomMessages.RPC_PLayerSelectedColumn.Send(_manager.Room, new ColumnMove(_slot, _columnIndex), myIndex);
+        RoomMessages.ToReferee.RPC_PLayerSelectedColumn.Send(_manager.Room, new ColumnIntent(_slot, _columnIndex, _manager.NextCallId()), myIndex);
         Flow.EndTurnClock(myIndex);
     }
 
     protected override void CommitDiscard(int _slot)
     {
-        RoomMessages.RPC_PLayerSelectedDiscard.Send(_manager.Room, new DiscardMove(_slot, myIndex), myIndex);
+        RoomMessages.ToReferee.RPC_PLayerSelectedDiscard.Send(_manager.Room, new DiscardIntent(_slot, myIndex, _manager.NextCallId()), myIndex);
         Flow.EndTurnClock(myIndex);
     }
 
@@ -95,19 +88,21 @@ public sealed class PlayerHandler : TableSeat, IOnlineSeat
 
     // ---- Messages of this seat's view, on both devices ----
 
-    /// <summary>A seat message for this seat, already checked for its sender and ranges.</summary>
+    /// <summary>A seat message for this seat, from the referee; checked for its sender, its ranges and what this seat may see.</summary>
     internal void OnSeatMessage(RoomMessage message)
     {
         switch (message.Method)
         {
-            case nameof(RoomMessages.RPC_HighlightSelectedCard):
-                if (RoomMessages.RPC_HighlightSelectedCard.TryRead(message, _manager.Context, out int slot)) RPC_HighlightSelectedCard(slot);
+            case nameof(RoomMessages.FromReferee.RPC_HighlightSelectedCard):
+                if (RoomMessages.FromReferee.RPC_HighlightSelectedCard.TryRead(message, _manager.Context, out int slot)) RPC_HighlightSelectedCard(slot);
                 break;
-            case nameof(RoomMessages.RPC_PLayerSelectedColumn):
-                if (RoomMessages.RPC_PLayerSelectedColumn.TryRead(message, _manager.Context, out ColumnMove place)) RPC_PLayerSelectedColumn(place.HandSlot, place.Column);
+            case nameof(RoomMessages.FromReferee.RPC_PLayerSelectedColumn):
+                if (RoomMessages.FromReferee.RPC_PLayerSelectedColumn.TryRead(message, _manager.Context, out PlacedCard place))
+                    _manager.FromReferee(() => RPC_PLayerSelectedColumn(place.HandSlot, place.Column, place.Card));
                 break;
-            case nameof(RoomMessages.RPC_PLayerSelectedDiscard):
-                if (RoomMessages.RPC_PLayerSelectedDiscard.TryRead(message, _manager.Context, out DiscardMove discard)) RPC_PLayerSelectedDiscard(discard.HandSlot, discard.Seat);
+            case nameof(RoomMessages.FromReferee.RPC_PLayerSelectedDiscard):
+                if (RoomMessages.FromReferee.RPC_PLayerSelectedDiscard.TryRead(message, _manager.Context, out DiscardedCard discard))
+                    _manager.FromReferee(() => RPC_PLayerSelectedDiscard(discard.HandSlot, discard.Seat));
                 break;
             default:
                 _manager.Log.Warn($"dropped {message.Method} from {message.Sender}: no such message on a seat's view");
@@ -118,23 +113,21 @@ public sealed class PlayerHandler : TableSeat, IOnlineSeat
     /// <summary>The opponent considers one of its face-down cards.</summary>
     public void RPC_HighlightSelectedCard(int _selectedCard)
     {
-        if (_selectedCard >= list_InHandCardInfo.Count) return;
+        if (IsLocal || !isMyTurn || _selectedCard >= list_InHandCardInfo.Count) return;
         View.ShowSelected(_selectedCard);
     }
 
-    public void RPC_PLayerSelectedColumn(int _cardIndex, int _columnIndex)
+    /// <summary>A placement the referee applied; false while this device still shows what came before it.</summary>
+    public bool RPC_PLayerSelectedColumn(int _cardIndex, int _columnIndex, int _placedCard)
     {
         _manager.Log.Info("CALLED RPC_PLayerSelectedColumn");
-        MoveRefusal refusal = Flow.Place(myIndex, _cardIndex, _columnIndex);
-        // Refused on both devices alike: the boards stay the same, and the turn clock goes on.
-        if (refusal != MoveRefusal.None) _manager.Log.Warn($"refused a placement for seat {myIndex}: {refusal}");
+        return _manager.ApplyMove(myIndex, _cardIndex, _columnIndex, _placedCard);
     }
 
     /// <summary>A discard; it flies face up on the discarding player's device and face down on the other.</summary>
-    public void RPC_PLayerSelectedDiscard(int _cardIndex, int _playerID)
+    public bool RPC_PLayerSelectedDiscard(int _cardIndex, int _playerID)
     {
         _ = _playerID; // checked against the seat by the message's read; the view knows whose device this is
-        MoveRefusal refusal = Flow.Discard(myIndex, _cardIndex);
-        if (refusal != MoveRefusal.None) _manager.Log.Warn($"refused a discard for seat {myIndex}: {refusal}");
+        return _manager.ApplyMove(myIndex, _cardIndex, ForcedMove.Discard, MatchFlow.HiddenCard);
     }
 }

@@ -24,8 +24,6 @@ public enum SenderRule
     OtherMember,
     /// <summary>Only the room's master client, the one authority over the match.</summary>
     MasterClient,
-    /// <summary>The owner of the seat the message is about (its view, or its seat argument), or the master client.</summary>
-    SeatOwnerOrMaster,
     /// <summary>Only the owner of the seat named by the message's seat argument.</summary>
     SeatOwner,
     /// <summary>Only the room's referee, which the server stamps; no member can pass for it.</summary>
@@ -256,7 +254,6 @@ public abstract class RoomMessageDefinition
             SenderRule.AnyMember => null,
             SenderRule.OtherMember => actor == context.LocalActor ? "sent by this device to itself" : null,
             SenderRule.MasterClient => fromMaster ? null : "not from the master client",
-            SenderRule.SeatOwnerOrMaster => fromMaster || (context.SeatOwner(seat) is { } owner && owner == actor) ? null : $"not from seat {seat.ToString(CultureInfo.InvariantCulture)}'s owner or the master client",
             SenderRule.SeatOwner => context.SeatOwner(seat) is { } o && o == actor ? null : $"not from seat {seat.ToString(CultureInfo.InvariantCulture)}'s owner",
             SenderRule.Referee => actor == RoomProtocol.RefereeActor ? null : "not from the referee",
             _ => "unknown sender rule",

@@ -17,24 +17,20 @@ public readonly record struct NoArgs;
 /// <summary>A seat's five dealt hand cards (hand order) or four first-row cards (columns 0..3).</summary>
 public readonly record struct SeatCards(int Seat, int[] Cards);
 
-/// <summary>The card the master drew for a turn, the seat whose turn starts and the master's turn clock.</summary>
+/// <summary>The card drawn for a turn (hidden from the other seat), the seat whose turn starts and the referee's turn clock.</summary>
 public readonly record struct TurnDraw(int CardIndex, int TurnIndex, float TimeLeft);
 
-/// <summary>The master's turn state, handed to a device that came back.</summary>
+/// <summary>The referee's turn state, handed to a device that came back.</summary>
 public readonly record struct TurnSync(float TimeLeft, int TurnIndex, bool IsTurnActive);
 
 /// <summary>A member that went to the background, and its seat.</summary>
 public readonly record struct Absence(RoomMember InactivePlayer, int Seat);
 
-/// <summary>A card of a seat's hand placed on a column.</summary>
-public readonly record struct ColumnMove(int HandSlot, int Column);
-
-/// <summary>A card of a seat's hand discarded; <see cref="Seat"/> names the seat that discards.</summary>
-public readonly record struct DiscardMove(int HandSlot, int Seat);
-
 /// <summary>
-/// Every message two devices of an online game exchange: 10 on the manager's view, 9 on the
-/// match controller's, 3 on each seat's. A message is sent and read only through its definition.
+/// Every message of an online game: 10 on the manager's view and chat and emoji on the match
+/// controller's, which members exchange; the match's intents to the room's referee and its
+/// events back (<see cref="ToReferee"/>, <see cref="FromReferee"/>) on the controller's and each
+/// seat's view. A message is sent and read only through its definition.
 /// </summary>
 public static partial class RoomMessages
 {
@@ -90,24 +86,6 @@ public static partial class RoomMessages
 
     // ---- The match controller's view ----
 
-    public static readonly RoomMessageDefinition<NoArgs> RPC_ShufflingCompletedForPlayer = Empty(
-        nameof(RPC_ShufflingCompletedForPlayer), MessageView.Controller, RpcTarget.AllViaServer, SenderRule.AnyMember);
-
-    public static readonly RoomMessageDefinition<SeatCards> RPC_DistributeInHandCards = Deal(nameof(RPC_DistributeInHandCards), 5);
-
-    public static readonly RoomMessageDefinition<SeatCards> RPC_DistributeInitialRowCards = Deal(nameof(RPC_DistributeInitialRowCards), ColumnCount);
-
-    public static readonly RoomMessageDefinition<TurnDraw> RPC_GiveCardFromDeckToThePlayer = new(
-        nameof(RPC_GiveCardFromDeckToThePlayer), MessageView.Controller, RpcTarget.AllBufferedViaServer, SenderRule.MasterClient,
-        d => [d.CardIndex, d.TurnIndex, d.TimeLeft],
-        r => new TurnDraw(
-            r.Int("_cardIndex", 0, r.Limits.CardCount - 1),
-            r.Int("_turnIndex", 0, SeatCount - 1),
-            r.Float("_currenTimeLeft", 0f, r.Limits.MaxTurnSeconds)));
-
-    public static readonly RoomMessageDefinition<NoArgs> RPC_GameEndProcedure = Empty(
-        nameof(RPC_GameEndProcedure), MessageView.Controller, RpcTarget.AllBufferedViaServer, SenderRule.MasterClient);
-
     /// <summary>Only a line of this device's own quick-chat list is accepted: no stranger's text reaches the screen.</summary>
     public static readonly RoomMessageDefinition<string> RPC_ChatMessage = new(
         nameof(RPC_ChatMessage), MessageView.Controller, RpcTarget.Others, SenderRule.OtherMember,
@@ -124,48 +102,13 @@ public static partial class RoomMessages
         nameof(RPC_EmojiMessage), MessageView.Controller, RpcTarget.Others, SenderRule.OtherMember,
         index => [index], r => r.Int("_index", 0, r.Limits.EmojiCount - 1));
 
-    public static readonly RoomMessageDefinition<NoArgs> RPC_GiveMeCurrentData = Empty(
-        nameof(RPC_GiveMeCurrentData), MessageView.Controller, RpcTarget.MasterClient, SenderRule.AnyMember);
-
-    public static readonly RoomMessageDefinition<TurnSync> RPC_SyncData = new(
-        nameof(RPC_SyncData), MessageView.Controller, RpcTarget.Others, SenderRule.MasterClient,
-        s => [s.TimeLeft, s.TurnIndex, s.IsTurnActive],
-        r => new TurnSync(
-            r.Float("_timeLeft", 0f, r.Limits.MaxTurnSeconds),
-            r.Int("_turnIndex", 0, SeatCount - 1),
-            r.Bool("_isTurnActive")));
-
-    // ---- Each seat's view ----
-
-    public static readonly RoomMessageDefinition<int> RPC_HighlightSelectedCard = new(
-        nameof(RPC_HighlightSelectedCard), MessageView.Seat, RpcTarget.Others, SenderRule.SeatOwnerOrMaster,
-        slot => [slot], r => r.Int("_selectedCard", 0, MaxHandSlots - 1));
-
-    public static readonly RoomMessageDefinition<ColumnMove> RPC_PLayerSelectedColumn = new(
-        nameof(RPC_PLayerSelectedColumn), MessageView.Seat, RpcTarget.AllBufferedViaServer, SenderRule.SeatOwnerOrMaster,
-        m => [m.HandSlot, m.Column],
-        r => new ColumnMove(r.Int("_cardIndex", 0, MaxHandSlots - 1), r.Int("_columnIndex", 0, ColumnCount - 1)));
-
-    public static readonly RoomMessageDefinition<DiscardMove> RPC_PLayerSelectedDiscard = new(
-        nameof(RPC_PLayerSelectedDiscard), MessageView.Seat, RpcTarget.AllBufferedViaServer, SenderRule.SeatOwnerOrMaster,
-        m => [m.HandSlot, m.Seat],
-        r =>
-        {
-            var move = new DiscardMove(r.Int("_cardIndex", 0, MaxHandSlots - 1), r.Int("_playerID", 0, SeatCount - 1));
-            if (r.Failure is null && move.Seat != r.ViewSeat) r.Fail("_playerID is not the seat of the view");
-            return move;
-        });
-
-    /// <summary>All 22, in catalogue order.</summary>
+    /// <summary>The twelve members exchange among themselves, in catalogue order; the match itself goes through the referee (<see cref="ToReferee"/>, <see cref="FromReferee"/>).</summary>
     public static readonly IReadOnlyList<RoomMessageDefinition> All =
     [
         RPC_SendMasterClientDataToSecondPlayer, RPC_SecondPlayerJoined, RPC_SetBothPlayerInfo, RPC_StartGame,
         RPC_SendHostDataToSecondPlayer, RPC_SecondPlayerJoinedInPrivateMatchmaking, RPC_ChangedPrivateRoomSettings,
         RPC_StartPrivateGame, RPC_PlayerWentToBackground, RPC_PlayerReturned,
-        RPC_ShufflingCompletedForPlayer, RPC_DistributeInHandCards, RPC_DistributeInitialRowCards,
-        RPC_GiveCardFromDeckToThePlayer, RPC_GameEndProcedure, RPC_ChatMessage, RPC_EmojiMessage,
-        RPC_GiveMeCurrentData, RPC_SyncData,
-        RPC_HighlightSelectedCard, RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard,
+        RPC_ChatMessage, RPC_EmojiMessage,
     ];
 
     /// <summary>The definition a received message names, if any.</summary>
@@ -188,15 +131,4 @@ public static partial class RoomMessages
 
     private static RoomMessageDefinition<NoArgs> Empty(string name, MessageView view, RpcTarget delivery, SenderRule sender) =>
         new(name, view, delivery, sender, _ => [], _ => default);
-
-    private static RoomMessageDefinition<SeatCards> Deal(string name, int count) => new(
-        name, MessageView.Controller, RpcTarget.AllBufferedViaServer, SenderRule.MasterClient,
-        d =>
-        {
-            var args = new object?[1 + d.Cards.Length];
-            args[0] = d.Seat;
-            for (int i = 0; i < d.Cards.Length; i++) args[1 + i] = d.Cards[i];
-            return args;
-        },
-        r => new SeatCards(r.Int("_playerIndex", 0, SeatCount - 1), r.Cards("_cardIndex", count)));
 }

@@ -173,7 +173,7 @@ public sealed class GameApp : IScreenContextSource
         Log.Info("Playing offline: the room service could not be reached");
     }
 
-    private IRoomService OwnRoomService() => new InProcessRoomService(new InProcessRoomHub(log: Services.Log), Services.Log);
+    private IRoomService OwnRoomService() => new InProcessRoomService(new InProcessRoomHub(log: Services.Log, referees: new MatchRefereeFactory()), Services.Log);
 
     private NetworkManager AddNetwork(IRoomService rooms) =>
         PersistantObjects.AddChild(new NetworkManager(rooms, Services.Store, Services.Random, new DataManagerLobbyPlayer(Data))

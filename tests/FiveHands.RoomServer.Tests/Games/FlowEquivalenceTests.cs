@@ -48,6 +48,21 @@ public sealed class FlowEquivalenceTests
         return lines;
     }
 
+    /// <summary>A transcript as seat <paramref name="seat"/>'s device tells it: the other seat's dealt hand, draws and discard hidden.</summary>
+    private static List<string> SeenBy(IEnumerable<string> transcript, int seat)
+    {
+        string other = (1 - seat).ToString(CultureInfo.InvariantCulture);
+        return transcript.Select(line =>
+        {
+            string[] w = line.Split(' ');
+            if (w.Length < 2 || w[1] != other) return line;
+            if (w[0] == "dealt") return $"dealt {other} hand -1,-1,-1,-1,-1 {string.Join(' ', w[4..])}";
+            if (w[0] == "drawn") return $"drawn {other} -1";
+            if (w[0] == "discarded") return string.Join(' ', w[..^1].Append("-1"));
+            return line;
+        }).ToList();
+    }
+
     private sealed record SoloResult(List<string> Transcript, int[] CardOrder, List<(int Seat, int HandPosition, int Column)> Moves, string[] Boards);
 
     /// <summary>A seeded match against the computer through the game's own wiring, the computer playing both seats.</summary>
@@ -100,7 +115,7 @@ public sealed class FlowEquivalenceTests
         // The master takes seat 0, as the human does against the computer.
         OnlineGame host = games.Add("Hana", seed: 31, seat: 0);
         OnlineGame guest = games.Add("Gus", seed: 32);
-        host.Random.StackDeck(() => host.Match.Model.Pile.list_CardIndex, solo.CardOrder);
+        games.StackDeck(solo.CardOrder);
         var hostEvents = new List<MatchEvent>();
         var guestEvents = new List<MatchEvent>();
         games.SearchAt(host, 0);
@@ -122,10 +137,11 @@ public sealed class FlowEquivalenceTests
         }
         MatchGamesTests.PlayToTheEnd(games, host, guest, Replay);
 
-        Assert.Equal(solo.Transcript, Transcript(hostEvents));
+        // Each device sees the match as its seat may: the opponent's hand, draws and discard face down until the reveal.
+        Assert.Equal(SeenBy(solo.Transcript, 0), Transcript(hostEvents));
         // The other device sees the same match from seat 1: only its start and its result read from there.
-        static IEnumerable<string> Shared(List<string> t) => t.Where(l => !l.StartsWith("started", StringComparison.Ordinal) && !l.StartsWith("ended", StringComparison.Ordinal));
-        Assert.Equal(Shared(solo.Transcript), Shared(Transcript(guestEvents)));
+        static IEnumerable<string> Shared(IEnumerable<string> t) => t.Where(l => !l.StartsWith("started", StringComparison.Ordinal) && !l.StartsWith("ended", StringComparison.Ordinal));
+        Assert.Equal(Shared(SeenBy(solo.Transcript, 1)), Shared(Transcript(guestEvents)));
         Assert.Equal(solo.Boards, host.Match.Model.all_Seats.Select(MatchGamesTests.Describe));
         Assert.Equal(solo.Boards, guest.Match.Model.all_Seats.Select(MatchGamesTests.Describe));
     }

@@ -13,7 +13,10 @@ public sealed class MatchGamesTests
         OnlineGame host = games.Add("Hana", seed: hostSeed, seat: draw);
         OnlineGame guest = games.Add("Gus", seed: guestSeed);
         if (turnTime is { } t)
+        {
             foreach (OnlineGame g in new[] { host, guest }) g.Facade.all_TableInfo[table].flt_TurnTime = t;
+            games.Tables[table].flt_TurnTime = t;
+        }
         games.SearchAt(host, table);
         games.Until(() => host.Search.btn_LeaveGame.ActiveInHierarchy, 5f, "host alone in a room");
         games.SearchAt(guest, table);
@@ -32,12 +35,38 @@ public sealed class MatchGamesTests
         return seat.TapDiscard();
     }
 
-    /// <summary>The two boards of both games, card by card.</summary>
+    /// <summary>
+    /// The two boards of both games, card by card, as far as both may see them: every column, and
+    /// how many cards each hand holds and whether each discard is spent. Until the reveal a game
+    /// holds the opponent's hand and discard face down; after it, the boards are equal in full.
+    /// </summary>
     internal static void AssertSameBoards(OnlineGame a, OnlineGame b, string when)
     {
+        bool over = !a.Match.isGameRunning && !b.Match.isGameRunning;
         for (int s = 0; s < MatchModel.SeatCount; s++)
-            Assert.True(Describe(a.Match.Model.all_Seats[s]) == Describe(b.Match.Model.all_Seats[s]),
-                $"seat {s} differs {when}:\n{a.Name}: {Describe(a.Match.Model.all_Seats[s])}\n{b.Name}: {Describe(b.Match.Model.all_Seats[s])}\n" + string.Join("\n", a.Log.Lines.TakeLast(12)) + "\n--\n" + string.Join("\n", b.Log.Lines.TakeLast(12)));
+        {
+            string one = over ? Describe(a.Match.Model.all_Seats[s]) : Shared(a.Match.Model.all_Seats[s]);
+            string two = over ? Describe(b.Match.Model.all_Seats[s]) : Shared(b.Match.Model.all_Seats[s]);
+            Assert.True(one == two, $"seat {s} differs {when}:\n{a.Name}: {one}\n{b.Name}: {two}\n" + string.Join("\n", a.Log.Lines.TakeLast(12)) + "\n--\n" + string.Join("\n", b.Log.Lines.TakeLast(12)));
+        }
+        // Each game sees its own hand face up and never a card of the opponent's hand or discard.
+        foreach (OnlineGame g in new[] { a, b })
+        {
+            if (!g.Match.isGameRunning) continue;
+            SeatBoard own = g.Match.Model.all_Seats[g.Match.localPlayerIndex], other = g.Match.Model.all_Seats[1 - g.Match.localPlayerIndex];
+            Assert.DoesNotContain(own.list_InHandCardInfo, MatchFlow.IsHidden);
+            Assert.All(other.list_InHandCardInfo, c => Assert.True(MatchFlow.IsHidden(c), $"{g.Name} sees the opponent's {c} {when}"));
+            Assert.True(other.card_Discard is null || MatchFlow.IsHidden(other.card_Discard), $"{g.Name} sees the opponent's discard {when}");
+        }
+    }
+
+    private static string Shared(SeatBoard board)
+    {
+        var parts = new List<string> { "hand of " + board.list_InHandCardInfo.Count };
+        foreach (ColumnDetails column in board.all_Columns)
+            parts.Add("col " + string.Join(",", column.all_RowCards.Take(column.currentRowIndex).Select(c => c is null ? -1 : Index(c))));
+        parts.Add(board.card_Discard is null ? "no discard" : "discarded");
+        return string.Join(" | ", parts);
     }
 
     internal static string Describe(SeatBoard board)
@@ -292,31 +321,35 @@ public sealed class MatchMessagesGamesTests
         int before = MatchGamesTests.Moves(host);
 
         var rooms = guest.Rooms;
-        // For the master's seat, from the guest; for its own seat out of turn; a column 7; a card position 9; a discard naming the other seat.
-        rooms.SendRpc(MessageViews.Seat(0), "RPC_PLayerSelectedColumn", Platform.Rooms.RpcTarget.AllBufferedViaServer, 0, 0);
+        const Platform.Rooms.RpcTarget Referee = Platform.Rooms.RpcTarget.Referee;
+        // For the master's seat, from the guest; for its own seat out of turn; a column 7; a card position 9; a discard naming the other seat;
+        // a move and a draw the old way, past the referee.
+        rooms.SendRpc(MessageViews.Seat(0), "RPC_PLayerSelectedColumn", Referee, 0, 0, 1);
+        rooms.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedColumn", Referee, 0, 0, 2);
+        rooms.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedColumn", Referee, 0, 7, 3);
+        rooms.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedColumn", Referee, 9, 0, 4);
+        rooms.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedDiscard", Referee, 0, 0, 5);
         rooms.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedColumn", Platform.Rooms.RpcTarget.AllBufferedViaServer, 0, 0);
-        rooms.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedColumn", Platform.Rooms.RpcTarget.AllBufferedViaServer, 0, 7);
-        rooms.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedColumn", Platform.Rooms.RpcTarget.AllBufferedViaServer, 9, 0);
-        rooms.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedDiscard", Platform.Rooms.RpcTarget.AllBufferedViaServer, 0, 0);
         rooms.SendRpc(MessageViews.Controller, "RPC_GiveCardFromDeckToThePlayer", Platform.Rooms.RpcTarget.AllBufferedViaServer, 5, 1, 0f);
         games.StepSeconds(1f);
 
         Assert.Equal(before, MatchGamesTests.Moves(host));
         MatchGamesTests.AssertSameBoards(host, guest, "after the forged moves");
-        foreach (OnlineGame g in new[] { host, guest })
-        {
-            IEnumerable<string> refused = g.Log.Lines.Where(l => l.StartsWith("WARN dropped", StringComparison.Ordinal) || l.StartsWith("WARN refused", StringComparison.Ordinal));
-            Assert.True(refused.Count() >= 6, g.Name + ":\n" + string.Join("\n", refused));
-        }
+        // The referee refused each with a code; nothing of it reached the other game.
+        IEnumerable<string> refused = guest.Log.Lines.Where(l => l.StartsWith("WARN rooms: SendRpc refused", StringComparison.Ordinal));
+        Assert.True(refused.Count() == 7, guest.Name + ":\n" + string.Join("\n", refused));
+        foreach (string code in new[] { "not_your_seat", "not_your_turn", "bad_request", "referee_only" })
+            Assert.Contains(refused, l => l.Contains(code, StringComparison.Ordinal));
+        Assert.Empty(host.Dropped);
         MatchGamesTests.PlayToTheEnd(games, host, guest);
     }
 
     [Fact]
-    public void ATurnThatRunsOutIsPlayedByTheMasterForEitherSeat()
+    public void ATurnThatRunsOutIsPlayedByTheRefereeForEitherSeat()
     {
         using var games = new OnlineGames();
         (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 1, turnTime: 1.5f);
-        // Nobody taps: every move is the master's forced one, for the guest's seat 0 and its own seat 1.
+        // Nobody taps: every move is the referee's forced one, for the guest's seat 0 and the master's seat 1.
         var movers = new List<int>();
         guest.Rooms.MessageReceived += m =>
         {
@@ -325,7 +358,7 @@ public sealed class MatchMessagesGamesTests
         games.Until(() => MatchGamesTests.Moves(host) >= 8 + 4 && MatchGamesTests.Moves(guest) == MatchGamesTests.Moves(host), 60f, "four forced moves");
         MatchGamesTests.AssertSameBoards(host, guest, "after the forced moves");
         Assert.NotEmpty(movers);
-        Assert.All(movers, actor => Assert.Equal(host.Rooms.LocalMember!.ActorNumber, actor));
+        Assert.All(movers, actor => Assert.Equal(Platform.Rooms.RoomProtocol.RefereeActor, actor));
         Assert.Empty(host.Errors.Concat(guest.Errors));
     }
 
@@ -454,7 +487,7 @@ public sealed class StackedMatchGamesTests
         using var games = new OnlineGames();
         OnlineGame host = games.Add("Hana", seed: 41, seat: masterSeat);
         OnlineGame guest = games.Add("Gus", seed: 42);
-        host.Random.StackDeck(() => host.Match.Model.Pile.list_CardIndex, deck);
+        games.StackDeck(deck);
         games.SearchAt(host, 0);
         games.Until(() => host.Search.btn_LeaveGame.ActiveInHierarchy, 5f, "host alone");
         games.SearchAt(guest, 0);

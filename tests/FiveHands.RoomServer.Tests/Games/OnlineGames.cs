@@ -42,11 +42,11 @@ public sealed class SeatRandom(int seed, int? seat = null) : IRandom
 /// <summary>One whole game on a headless host, connected to the real room server.</summary>
 public sealed class OnlineGame : IDisposable
 {
-    public OnlineGame(Uri server, string name, int seed, int? seat)
+    public OnlineGame(Func<ILog, RoomServiceBase> connect, string name, int seed, int? seat)
     {
         Random = new SeatRandom(seed, seat);
         Host = new HeadlessHost(log: Log);
-        Rooms = new SignalRRoomService(server, Log);
+        Rooms = connect(Log);
         var now = new DateTime(2026, 12, 24, 20, 0, 0);
         // A player who claimed the daily reward a moment ago: the home screen opens on the main menu.
         Store.SetInt("CurrentDayIndexForDailyReward", 1);
@@ -73,7 +73,7 @@ public sealed class OnlineGame : IDisposable
     public MemoryPreferenceStore Store { get; } = new();
     public SeatRandom Random { get; }
     public HeadlessHost Host { get; }
-    public SignalRRoomService Rooms { get; }
+    public RoomServiceBase Rooms { get; }
     public GameApp App { get; }
     public NetworkManager Network => App.Network;
     public UIManager UI => App.Screens ?? throw new InvalidOperationException("no main set");
@@ -99,27 +99,47 @@ public sealed class OnlineGame : IDisposable
 }
 
 /// <summary>
-/// A real room server on a free loopback port and whole games stepping alternately, one frame
-/// each, with a moment of real time between frames for the messages to travel.
+/// A real room server on a free loopback port (or the in-process hub) and whole games stepping
+/// alternately, one frame each, with a moment of real time between frames for the messages to
+/// travel. The server's referee keeps the games' time: its clock moves a frame with every step.
 /// </summary>
 public sealed class OnlineGames : IDisposable
 {
-    private readonly RoomServerHost _server;
+    private readonly RoomServerHost? _server;
+    private readonly InProcessRoomHub? _hub;
+    private int[]? _stackedDeck;
 
-    public OnlineGames()
+    public OnlineGames(bool inProcess = false)
     {
-        _server = RoomServerHost.StartAsync(new RoomServerOptions { Limits = RoomLimits.Relaxed, Log = ServerLog }).GetAwaiter().GetResult();
+        var referees = new MatchRefereeFactory(shuffle: r => _stackedDeck ?? CardShuffle.ShuffledDeck(r), tables: Tables);
+        if (inProcess)
+        {
+            _hub = new InProcessRoomHub(RoomLimits.Relaxed, ServerTime, ServerLog, referees: referees);
+            return;
+        }
+        _server = RoomServerHost.StartAsync(new RoomServerOptions { Limits = RoomLimits.Relaxed, Log = ServerLog, Time = ServerTime, Referees = referees }).GetAwaiter().GetResult();
         Url = new Uri(_server.Url);
     }
 
-    public Uri Url { get; }
+    /// <summary>The real server's address; null for the in-process hub.</summary>
+    public Uri? Url { get; }
+
+    /// <summary>The referee's tables: a test that shortens the turn time sets it here too.</summary>
+    public TableInfo[] Tables { get; } = FiveHands.Content.TableCatalogue.Create();
+
+    public FakeTimeProvider ServerTime { get; } = new();
+
+    /// <summary>The referee deals the next matches from this deck order instead of a shuffle.</summary>
+    public void StackDeck(int[] order) => _stackedDeck = order;
+
+    private RoomServiceBase Connect(ILog log) => _hub is not null ? new InProcessRoomService(_hub, log) : new SignalRRoomService(Url!, log);
     public MemoryLog ServerLog { get; } = new();
     public List<OnlineGame> Games { get; } = new();
 
     /// <summary>A game at its main menu, connected to the server.</summary>
     public OnlineGame Add(string name, int seed = 1, int? seat = null)
     {
-        var game = new OnlineGame(Url, name, seed, seat);
+        var game = new OnlineGame(Connect, name, seed, seat);
         Games.Add(game);
         Until(() => game.Network.hasConnectedToRoomService && game.App.Screens?.ui_MainMenu?.ActiveInHierarchy == true, 10f, name + " at the main menu");
         return game;
@@ -129,6 +149,7 @@ public sealed class OnlineGames : IDisposable
     public void Step()
     {
         foreach (OnlineGame g in Games) g.Host.Step();
+        ServerTime.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
         Thread.Sleep(1);
     }
 
@@ -159,6 +180,6 @@ public sealed class OnlineGames : IDisposable
     public void Dispose()
     {
         foreach (OnlineGame g in Games) g.Dispose();
-        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -112,7 +112,7 @@ internal sealed class LobbyRig
 {
     public const float Dt = 1f / 60f;
 
-    public LobbyRig(RoomLimits? limits = null) => Hub = new InProcessRoomHub(limits);
+    public LobbyRig(RoomLimits? limits = null) => Hub = new InProcessRoomHub(limits, referees: new MatchRefereeFactory());
 
     public InProcessRoomHub Hub { get; }
     public List<LobbyDevice> Devices { get; } = new();

@@ -24,11 +24,16 @@ public sealed class RoomMessageCatalogueTests
     private static RoomMember Who(string who) => who switch { "master" => Master, "guest" => Guest, _ => Stranger };
 
     [Fact]
-    public void TheCatalogueHoldsTwentyTwoMessagesOnThreeKindsOfView()
+    public void TheCatalogueHoldsTwelveMemberMessagesAndTheRefereesOnTheMatchViews()
     {
-        Assert.Equal(22, RoomMessages.All.Count);
-        Assert.Equal(22, RoomMessages.All.Select(d => d.Name).Distinct().Count());
-        Assert.Equal((10, 9, 3), (RoomMessages.All.Count(d => d.View == MessageView.Manager), RoomMessages.All.Count(d => d.View == MessageView.Controller), RoomMessages.All.Count(d => d.View == MessageView.Seat)));
+        Assert.Equal(12, RoomMessages.All.Count);
+        Assert.Equal(12, RoomMessages.All.Select(d => d.Name).Distinct().Count());
+        Assert.Equal((10, 2), (RoomMessages.All.Count(d => d.View == MessageView.Manager), RoomMessages.All.Count(d => d.View == MessageView.Controller)));
+        // The match goes through the referee: intents to it, events from it, under the names the match's messages always had.
+        Assert.All(RoomMessages.ToReferee.All, d => Assert.Equal(RpcTarget.Referee, d.Delivery));
+        Assert.All(RoomMessages.FromReferee.All, d => Assert.Equal(SenderRule.Referee, d.Sender));
+        Assert.Equal((2, 3), (RoomMessages.ToReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.ToReferee.All.Count(d => d.View == MessageView.Seat)));
+        Assert.Equal((5, 3), (RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Seat)));
     }
 
     public static TheoryData<string, int, string, object?[], string?> Cases()
@@ -63,32 +68,10 @@ public sealed class RoomMessageCatalogueTests
             { "RPC_PlayerWentToBackground", 1, "master", [Master, 0], "not from seat 0's owner" },
             { "RPC_PlayerReturned", 1, "stranger", [0], "not from seat 0's owner" },
             { "RPC_PlayerReturned", 1, "guest", [0], null },
-            { "RPC_ShufflingCompletedForPlayer", 2, "stranger", [], null },
-            { "RPC_DistributeInHandCards", 2, "master", [0, 1, 2, 3, 4, 51], null },
-            { "RPC_DistributeInHandCards", 2, "master", [0, 1, 2, 3, 4, 52], "_cardIndex5 52 outside 0..51" },
-            { "RPC_DistributeInHandCards", 2, "master", [0, 1, 2, 3, 3, 5], "repeat a card" },
-            { "RPC_DistributeInHandCards", 2, "guest", [0, 1, 2, 3, 4, 5], "not from the master client" },
-            { "RPC_DistributeInitialRowCards", 2, "master", [7, 1, 2, 3, 4], "_playerIndex 7" },
-            { "RPC_GiveCardFromDeckToThePlayer", 2, "master", [12, 1, 3.5f], null },
-            { "RPC_GiveCardFromDeckToThePlayer", 2, "master", [12, 1, float.NaN], "_currenTimeLeft NaN" },
-            { "RPC_GiveCardFromDeckToThePlayer", 2, "master", [12, 1, -1f], "_currenTimeLeft -1" },
-            { "RPC_GameEndProcedure", 2, "guest", [], "not from the master client" },
             { "RPC_ChatMessage", 2, "master", ["Nice hand!"], null },
             { "RPC_ChatMessage", 2, "master", ["Nice hand?"], "not a quick-chat line" },
             { "RPC_ChatMessage", 2, "master", [longName], "5000 characters" },
             { "RPC_EmojiMessage", 2, "master", [12], "_index 12 outside 0..11" },
-            { "RPC_GiveMeCurrentData", 2, "guest", [], null },
-            { "RPC_SyncData", 2, "master", [2.5f, 0, true], null },
-            { "RPC_SyncData", 2, "guest", [2.5f, 0, true], "not from the master client" },
-            { "RPC_HighlightSelectedCard", 3, "guest", [5], null },
-            { "RPC_HighlightSelectedCard", 3, "guest", [6], "_selectedCard 6 outside 0..5" },
-            { "RPC_PLayerSelectedColumn", 4, "guest", [0, 1], "not from seat 1's owner or the master client" },
-            { "RPC_PLayerSelectedColumn", 3, "master", [0, 1], null },
-            { "RPC_PLayerSelectedColumn", 3, "guest", [0, 7], "_columnIndex 7 outside 0..3" },
-            { "RPC_PLayerSelectedColumn", 3, "guest", [9, 0], "_cardIndex 9 outside 0..5" },
-            { "RPC_PLayerSelectedDiscard", 3, "guest", [2, 0], null },
-            { "RPC_PLayerSelectedDiscard", 3, "guest", [2, 1], "_playerID is not the seat of the view" },
-            { "RPC_PLayerSelectedDiscard", 5, "master", [2, 1], "not this message" },
         };
     }
 
@@ -120,11 +103,7 @@ public sealed class RoomMessageCatalogueTests
     {
         var context = new Context();
         Assert.True(RoundTrip(RoomMessages.RPC_SendHostDataToSecondPlayer, new PrivatePlayerCard("Hana", 4, 12, 5_000), context));
-        Assert.True(RoundTrip(RoomMessages.RPC_DistributeInHandCards, new SeatCards(1, [51, 0, 13, 26, 39]), context, compare: (a, b) => a.Seat == b.Seat && a.Cards.SequenceEqual(b.Cards)));
-        Assert.True(RoundTrip(RoomMessages.RPC_GiveCardFromDeckToThePlayer, new TurnDraw(7, 1, 12.25f), context));
-        Assert.True(RoundTrip(RoomMessages.RPC_SyncData, new TurnSync(3.5f, 1, true), context));
         Assert.True(RoundTrip(RoomMessages.RPC_PlayerWentToBackground, new Absence(Master, 1), context));
-        Assert.True(RoundTrip(RoomMessages.RPC_PLayerSelectedDiscard, new DiscardMove(5, 1), context, seat: 1));
     }
 
     private static bool RoundTrip<T>(RoomMessageDefinition<T> definition, T payload, Context context, int seat = 0, Func<T, T, bool>? compare = null)

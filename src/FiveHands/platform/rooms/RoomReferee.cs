@@ -42,9 +42,10 @@ public interface IRefereeRoom
 
     /// <summary>
     /// Calls <paramref name="tick"/> under the room's lock every <paramref name="period"/> until
-    /// the room closes; the referee reads how much time passed from <see cref="Time"/>.
+    /// the room closes or the returned handle is disposed; the referee reads how much time
+    /// passed from <see cref="Time"/>.
     /// </summary>
-    void Every(TimeSpan period, Action tick);
+    IDisposable Every(TimeSpan period, Action tick);
 }
 
 /// <summary>The room rules' side of <see cref="IRefereeRoom"/>.</summary>
@@ -61,9 +62,9 @@ internal sealed class RefereeRoom(Room room, TimeProvider time, ILog log) : IRef
 
     public void Send(int actor, RpcDto message) => room.Member(actor)?.Peer.Rpc(message);
 
-    public void Every(TimeSpan period, Action tick)
+    public IDisposable Every(TimeSpan period, Action tick)
     {
-        if (room.IsDead) return;
+        if (room.IsDead) return NoTimer.Instance;
         // Real periods on the system's timer; how far the match clock moves is the referee's to read from its time source.
         ITimer timer = TimeProvider.System.CreateTimer(_ =>
         {
@@ -75,6 +76,13 @@ internal sealed class RefereeRoom(Room room, TimeProvider time, ILog log) : IRef
             }
         }, null, period, period);
         _timers.Add(timer);
+        return timer;
+    }
+
+    private sealed class NoTimer : IDisposable
+    {
+        public static readonly NoTimer Instance = new();
+        public void Dispose() { }
     }
 
     /// <summary>Stops the clocks; under the room's lock.</summary>
