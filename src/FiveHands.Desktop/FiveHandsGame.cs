@@ -105,7 +105,7 @@ public sealed class FiveHandsGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_closeRequested) { Exit(); return; }
+        if (_closeRequested) { ExitByRequest(); return; }
         LimitFrameRate();
         if (_noSleep != Engine.NoSleep)
         {
@@ -128,7 +128,7 @@ public sealed class FiveHandsGame : Game
         HandleHostKeys(); // after the script, so scripted keys reach the window's own shortcuts too
         CheckFullscreenTookEffect();
         Engine.Step(dt);
-        if (Engine.QuitRequested || _closeRequested) Exit();
+        if (Engine.QuitRequested || _closeRequested) ExitByRequest();
         SkipDrawWhenNothingChanged();
         base.Update(gameTime);
     }
@@ -316,11 +316,26 @@ public sealed class FiveHandsGame : Game
         _services.Log.Error("Script failed: " + reason);
         Console.Error.WriteLine("Script failed: " + reason);
         ExitCode = 1;
+        ExitByRequest();
+    }
+
+    private bool _exitingByRequest;
+
+    /// <summary>Closes because the game, a script or a signal asked: no question.</summary>
+    private void ExitByRequest()
+    {
+        _exitingByRequest = true;
         Exit();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The player's close (button, Alt+F4) may be a question during a match; ours and a signal's never are.
+        if (!_exitingByRequest && !_closeRequested && !Engine.AskToCloseWindow())
+        {
+            args.Cancel = true;
+            return;
+        }
         var t = Engine.Time;
         _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time");
         base.OnExiting(sender, args);

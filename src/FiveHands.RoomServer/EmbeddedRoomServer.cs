@@ -20,23 +20,63 @@ public static class EmbeddedRoomServer
     /// <summary>
     /// Everything the desktop game needs in one call: finds or starts the server and makes the
     /// client for it. Never throws for want of a server: the game then runs offline, its
-    /// client reporting the failed connection as an event.
+    /// client reporting the failed connection as an event. On the default loopback address the
+    /// game also takes over hosting when the window that served there quits (see
+    /// <see cref="GameRoomService"/>); a server named with <c>--server</c> is never replaced.
     /// </summary>
     /// <exception cref="ArgumentException"><paramref name="serverUrl"/> is not an http(s) address.</exception>
     /// <param name="localUrl">Where to look for, or start, the server on this machine (null: the default port).</param>
     public static GameRoomService Open(string? serverUrl, ILog log, Uri? localUrl = null)
     {
         RoomServerLocation location;
+        Uri? named = serverUrl is null ? null : RoomServerLocator.ParseServerArgument(["--server", serverUrl]);
         try
         {
-            location = LocateOrStartAsync(serverUrl, log, localUrl).GetAwaiter().GetResult();
+            // On this machine's address another window may be starting too (or be slow to answer): found, or raced for, as a take-over is.
+            location = (named is null ? TakeOverAsync(log, localUrl ?? RoomServerLocator.DefaultUrl) : LocateOrStartAsync(named, log, localUrl)).GetAwaiter().GetResult();
         }
         catch (InvalidOperationException ex)
         {
             log.Error($"rooms: online play is unavailable: {ex.Message}");
             location = new RoomServerLocation(localUrl ?? RoomServerLocator.DefaultUrl, null);
         }
-        return new GameRoomService(location, new SignalRRoomService(location.Url, log));
+        Func<Task<RoomServerLocation>>? takeOver = named is null ? () => TakeOverAsync(log, location.Url) : null;
+        return new GameRoomService(location, new SignalRRoomService(location.Url, log), takeOver, log);
+    }
+
+    // The server that went may hold its address for a moment while it stops, and another remaining
+    // window may bind it first: the take-over waits for the address, and a lost race is a warning.
+    private static async Task<RoomServerLocation> TakeOverAsync(ILog log, Uri url)
+    {
+        for (int attempt = 0; attempt < 10 && !CanBind(url); attempt++)
+        {
+            if (await RoomServerLocator.ProbeAsync(url, TimeSpan.FromMilliseconds(300)).ConfigureAwait(false)) return new RoomServerLocation(url, null);
+            await Task.Delay(200).ConfigureAwait(false);
+        }
+        var race = new RaceLog(log);
+        try
+        {
+            return await LocateOrStartAsync((Uri?)null, race, url).ConfigureAwait(false);
+        }
+        finally
+        {
+            race.Settled = true;
+        }
+    }
+
+    private static bool CanBind(Uri url)
+    {
+        try
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, url.Port);
+            listener.Start();
+            listener.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     private static Task<RoomServerLocation> LocateOrStartAsync(Uri? server, ILog log, Uri? defaultUrl) =>
@@ -55,15 +95,111 @@ public static class EmbeddedRoomServer
             defaultUrl);
 }
 
-/// <summary>The game's room service client and, when this process serves, its server.</summary>
-public sealed class GameRoomService(RoomServerLocation location, IRoomService service) : IDisposable
+/// <summary>The log of a server start that may lose a race for its address: errors are warnings until the start is settled.</summary>
+internal sealed class RaceLog(ILog inner) : ILog
 {
-    public IRoomService Service { get; } = service;
-    public RoomServerLocation Location { get; } = location;
+    public volatile bool Settled;
+
+    public void Info(string line) => inner.Info(line);
+    public void Warn(string line) => inner.Warn(line);
+    public void Error(string line)
+    {
+        if (Settled) inner.Error(line);
+        else inner.Warn(line);
+    }
+    public void Fact(string line) => inner.Fact(line);
+}
+
+/// <summary>
+/// The game's room service client and, when this process serves, its server. A game that uses
+/// another window's server on this machine takes over when that server goes (its window quit or
+/// died): on losing the connection it starts a server on the same address unless one answers
+/// there already, so the client's own reconnection finds one. Two remaining windows racing for
+/// the address settle it as at start-up: one binds, the other finds it.
+/// </summary>
+public sealed class GameRoomService : IDisposable
+{
+    private readonly Func<Task<RoomServerLocation>>? _takeOver;
+    private readonly ILog _log;
+    private readonly object _gate = new();
+    private RoomServerLocation? _takenOver;
+    private Task? _takingOver;
+    private bool _disposed;
+
+    /// <param name="takeOver">Finds or starts the server on the same address again; null: never take over (a named server).</param>
+    public GameRoomService(RoomServerLocation location, IRoomService service, Func<Task<RoomServerLocation>>? takeOver = null, ILog? log = null)
+    {
+        Location = location;
+        Service = service;
+        _takeOver = takeOver;
+        _log = log ?? NullLog.Instance;
+        if (_takeOver is not null && !location.IsEmbedded) Service.Disconnected += OnDisconnected;
+    }
+
+    public IRoomService Service { get; }
+    public RoomServerLocation Location { get; }
+
+    /// <summary>Whether this process serves the room server now, from the start or since it took over.</summary>
+    public bool IsServing
+    {
+        get { lock (_gate) return Location.IsEmbedded || _takenOver is { IsEmbedded: true }; }
+    }
+
+    /// <summary>The take-over under way, if any (tests wait on it).</summary>
+    public Task TakingOver
+    {
+        get { lock (_gate) return _takingOver ?? Task.CompletedTask; }
+    }
+
+    // Raised on the game's main thread; the server starts on the pool so no frame waits for it.
+    private void OnDisconnected(string reason)
+    {
+        lock (_gate)
+        {
+            if (_disposed || _takenOver is { IsEmbedded: true } || _takingOver is { IsCompleted: false }) return;
+            _takingOver = Task.Run(TakeOverAsync);
+        }
+    }
+
+    private async Task TakeOverAsync()
+    {
+        RoomServerLocation found;
+        try
+        {
+            found = await _takeOver!().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Tried again at the next failed reconnection; a background task must not fail unseen.
+            _log.Warn($"rooms: could not take over the room server: {ex.Message}");
+            return;
+        }
+        bool keep;
+        lock (_gate)
+        {
+            keep = !_disposed && found.IsEmbedded;
+            if (keep) _takenOver = found;
+        }
+        if (found.IsEmbedded && !keep) await found.DisposeAsync().ConfigureAwait(false);
+        if (keep) _log.Fact($"rooms: the room server at {found.Url} was gone; this game serves it now");
+    }
 
     public void Dispose()
     {
+        Task? takingOver;
+        lock (_gate)
+        {
+            _disposed = true;
+            takingOver = _takingOver;
+        }
+        Service.Disconnected -= OnDisconnected;
         Service.Dispose();
+        // A server still starting is let finish (it stops itself on seeing the game closed), so it
+        // is not torn down half-built on the way out.
+        takingOver?.Wait(TimeSpan.FromSeconds(1));
+        RoomServerLocation? takenOver;
+        lock (_gate) takenOver = _takenOver;
         Location.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
+        takenOver?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
     }
 }

@@ -100,6 +100,36 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
         }
     }
 
+    [SkippableFact]
+    public void The_close_button_during_a_match_asks_first_and_Leave_then_closes_the_game()
+    {
+        _display.Require();
+        Skip.IfNot(OperatingSystem.IsLinux(), "an X window manager's close message");
+        string work = Directory.CreateTempSubdirectory("fivehands-close-").FullName;
+        try
+        {
+            // Into a match against the computer; then the leave question is waited for and answered.
+            string script = Path.Combine(work, "close.script");
+            File.WriteAllText(script, "waitfor btn_Accept\nwait 1\nclick btn_Accept\nwaitfor DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\n" +
+                "waitfor AreYouSurePanelUI/Fit/Container/Panel/btn_Yes 120\nwait 1.5\nclick AreYouSurePanelUI/Fit/Container/Panel/btn_Yes\nwait 30\n");
+            using var game = DesktopProcess.Start(["--offline", "--dev-log", "--data-dir", work, "--script", script], _display.Name);
+            Assert.True(game.WaitForOutput("IN HAND CARDS", StartLimit), $"the match did not start\n{game.StdOut}\n{game.StdErr}");
+
+            Assert.True(WindowManagerClose.Send(_display.Name, "FiveHands") >= 1, "no game window to ask");
+            // Asked, not closed: the game is still there a moment later.
+            Assert.False(game.Process.WaitForExit(TimeSpan.FromSeconds(1.5)), $"closed without asking\n{game.StdOut}");
+            var result = game.WaitForExit(StartLimit);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.StdOut}\n{result.StdErr}");
+            // It closed because Leave was clicked on the question, not because the script ran out.
+            Assert.DoesNotContain("Script failed", result.StdOut, StringComparison.Ordinal);
+            Assert.True(result.StdOut.IndexOf("Leaving after", StringComparison.Ordinal) > 0, result.StdOut);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -111,7 +141,7 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
         {
             // Into a match against the computer, far enough for the deal.
             string script = Path.Combine(work, "match.script");
-            File.WriteAllText(script, "waitfor btn_Accept\nwait 1\nclick btn_Accept\nwaitfor DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 8\nquit\n");
+            File.WriteAllText(script, "waitfor btn_Accept\nwait 1\nclick btn_Accept\nwaitfor DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_PlayWithAI\nwait 1\nclick btn_Table\nwait 14\nquit\n");
             string[] args = ["--offline", "--data-dir", work, "--script", script];
             var run = DesktopProcess.Run(devLog ? [.. args, "--dev-log"] : args, StartLimit, _display.Name);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StdOut}\n{run.StdErr}");

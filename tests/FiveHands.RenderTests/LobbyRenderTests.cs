@@ -11,30 +11,30 @@ public sealed class LobbyRenderTests : IClassFixture<XDisplay>
 
     public LobbyRenderTests(XDisplay display) => _display = display;
 
-    public static TheoryData<string, float, string, int, int> Screens()
+    public static TheoryData<string, float, string, ScreensRenderTests.Look, int, int> Screens()
     {
-        // stage, seconds to wait, the screen it shows
-        (string, float, string)[] stages =
+        // stage, seconds to wait, the screen it shows, how the control only that stage shows looks
+        (string, float, string, ScreensRenderTests.Look)[] stages =
         [
-            ("search-searching", 0.6f, "FindingPlayerUI"), ("search-found", 0.4f, "FindingPlayerUI"),
-            ("search-countdown", 2.6f, "FindingPlayerUI"), ("search-bot", 2.5f, "FindingPlayerUI"),
-            ("play-with-friends", 1.2f, "PlayWithFriendsUI"), ("private-host-warning", 0.8f, "PrivateMatchMakingUI"),
-            ("private-guest", 0.6f, "PrivateMatchMakingUI"),
-            ("match-pause", 13f, "panel_Pause"), ("match-chat-lines", 13f, "ChatPanelUI"),
-            ("match-chat-emoji", 13f, "ChatPanelUI"), ("match-chat-received", 13f, "TopPanel/ChatBubbleUI"),
+            ("search-searching", 0.6f, "FindingPlayerUI", ScreensRenderTests.Look.Red), ("search-found", 0.4f, "FindingPlayerUI", ScreensRenderTests.Look.Drawn),
+            ("search-countdown", 2.6f, "FindingPlayerUI", ScreensRenderTests.Look.TextOnDark), ("search-bot", 2.5f, "FindingPlayerUI", ScreensRenderTests.Look.TextOnDark),
+            ("play-with-friends", 1.2f, "PlayWithFriendsUI", ScreensRenderTests.Look.Green), ("private-host-warning", 0.8f, "PrivateMatchMakingUI", ScreensRenderTests.Look.TextOnDark),
+            ("private-guest", 0.6f, "PrivateMatchMakingUI", ScreensRenderTests.Look.Drawn),
+            ("match-pause", 13f, "panel_Pause", ScreensRenderTests.Look.TextOnDark), ("match-chat-lines", 13f, "ChatPanelUI", ScreensRenderTests.Look.Blue),
+            ("match-chat-emoji", 13f, "ChatPanelUI", ScreensRenderTests.Look.Drawn), ("match-chat-received", 13f, "TopPanel/ChatBubbleUI", ScreensRenderTests.Look.Drawn),
         ];
-        var data = new TheoryData<string, float, string, int, int>();
-        foreach (var (stage, wait, screen) in stages)
+        var data = new TheoryData<string, float, string, ScreensRenderTests.Look, int, int>();
+        foreach (var (stage, wait, screen, look) in stages)
         {
-            data.Add(stage, wait, screen, 1280, 800);
-            data.Add(stage, wait, screen, 800, 1280);
+            data.Add(stage, wait, screen, look, 1280, 800);
+            data.Add(stage, wait, screen, look, 800, 1280);
         }
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Lobby_screen_is_drawn(string stage, float wait, string screen, int width, int height)
+    public void Lobby_screen_is_drawn(string stage, float wait, string screen, ScreensRenderTests.Look look, int width, int height)
     {
         Assert.True(_display.SetupError is null, _display.SetupError);
         string screens = Path.Combine(DesktopProcess.RepositoryRoot, "artifacts", "screens");
@@ -69,6 +69,15 @@ public sealed class LobbyRenderTests : IClassFixture<XDisplay>
                 Assert.True(IsLobbyBlue(corner), $"corner pixel {corner:X8} of {png} is not the lobby's backdrop");
             }
             Assert.DoesNotContain("ERROR", run.StdOut, StringComparison.Ordinal);
+
+            // The control only this stage shows is drawn where the game says it is (the received chat
+            // bubble sits on the table, not on a canvas, and is checked by its screen alone).
+            if (FiveHands.Shell.OnlineScreenStages.MarkerOf(stage) is null) return;
+            var marker = ScreensRenderTests.MarkerLine().Matches(run.StdOut).LastOrDefault();
+            Assert.True(marker is not null, $"the game did not report where it drew the marker of {stage}\nstdout:\n{run.StdOut}");
+            int[] r = [.. Enumerable.Range(2, 4).Select(i => (int)double.Parse(marker.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture))];
+            double share = ScreensRenderTests.Share(image, r[0], r[1], r[2], r[3], look);
+            Assert.True(share >= ScreensRenderTests.Needed(look), $"{marker.Groups[1].Value} of {stage} is not seen at {r[0]},{r[1]} {r[2]}x{r[3]} in {png}: {share:P0} of it looks {look}");
         }
         finally
         {

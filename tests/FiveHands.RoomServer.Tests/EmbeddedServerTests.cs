@@ -46,6 +46,62 @@ public sealed class EmbeddedServerTests
     }
 
     [Fact]
+    public async Task When_the_serving_window_quits_one_remaining_game_serves_on_its_address_and_both_reconnect()
+    {
+        Uri url = FreeLoopbackUrl();
+        RoomServerLocation host = await EmbeddedRoomServer.LocateOrStartAsync(serverUrl: null, NullLog.Instance, url);
+        Assert.True(host.IsEmbedded);
+        using GameRoomService left = EmbeddedRoomServer.Open(null, NullLog.Instance, url);
+        using GameRoomService right = EmbeddedRoomServer.Open(null, NullLog.Instance, url);
+        Assert.False(left.IsServing || right.IsServing);
+        var a = new Player(left.Service, "a");
+        var b = new Player(right.Service, "b");
+        left.Service.Connect("eu");
+        right.Service.Connect("eu");
+        await RoomWorld.Until(() => left.Service.IsConnected && right.Service.IsConnected, a, b);
+
+        await host.DisposeAsync();
+        await RoomWorld.Until(() => a.Events.Contains("disconnected") && b.Events.Contains("disconnected"), a, b);
+        await Task.WhenAll(left.TakingOver, right.TakingOver).WaitAsync(TimeSpan.FromSeconds(10));
+        // Exactly one binds the address; the other finds it there.
+        Assert.True(left.IsServing ^ right.IsServing, $"left serves: {left.IsServing}, right serves: {right.IsServing}");
+        Assert.True(await RoomServerLocator.ProbeAsync(url, TimeSpan.FromSeconds(2)));
+
+        // The game's own reconnection (the network manager's retry) now meets on the new server.
+        left.Service.Connect("eu");
+        right.Service.Connect("eu");
+        await RoomWorld.Until(() => left.Service.IsConnected && right.Service.IsConnected, a, b);
+        string code = await RoomWorld.HostAsync(a);
+        right.Service.JoinRoom(code);
+        await RoomWorld.Until(() => right.Service.InRoom && a.Events.Contains("entered:"), a, b);
+    }
+
+    [Fact]
+    public async Task A_named_server_that_goes_is_never_replaced()
+    {
+        Uri url = FreeLoopbackUrl();
+        RoomServerLocation host = await EmbeddedRoomServer.LocateOrStartAsync(serverUrl: null, NullLog.Instance, url);
+        using GameRoomService named = EmbeddedRoomServer.Open(url.ToString(), NullLog.Instance);
+        var a = new Player(named.Service, "a");
+        named.Service.Connect("eu");
+        await RoomWorld.Until(() => named.Service.IsConnected, a);
+        await host.DisposeAsync();
+        await RoomWorld.Until(() => a.Events.Contains("disconnected"), a);
+        await named.TakingOver;
+        Assert.False(named.IsServing);
+        Assert.False(await RoomServerLocator.ProbeAsync(url, TimeSpan.FromMilliseconds(500)));
+    }
+
+    private static Uri FreeLoopbackUrl()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var url = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
+        listener.Stop();
+        return url;
+    }
+
+    [Fact]
     public async Task Opening_the_game_service_never_throws_for_want_of_a_server()
     {
         using GameRoomService rooms = EmbeddedRoomServer.Open("http://127.0.0.1:1", NullLog.Instance);

@@ -11,6 +11,9 @@ public sealed class QuickChatMessages
     /// <summary>The one set up with the current app's match screen; replaced when the screen is rebuilt.</summary>
     public static QuickChatMessages? Instance => InstanceRegistry.Current.Get<QuickChatMessages>();
 
+    /// <summary>The line that only makes sense during the sender's own turn.</summary>
+    public const string ThinkingLine = "Thinking...";
+
     public readonly string[] all_Messages =
     [
         "Good luck!",
@@ -19,7 +22,7 @@ public sealed class QuickChatMessages
         "Wow!",
         "Oops!",
         "Hurry up!",
-        "Thinking...",
+        ThinkingLine,
         "So close!",
         "Good game!",
         "Rematch?",

@@ -17,7 +17,7 @@ public static class ShellTexts
         "then retry. You can also play against the computer offline.";
 
     public const string CannotEstablishMessage =
-        "The connection was lost. Your chips and progress are saved. Click Restart to start again.";
+        "The connection was lost. Your chips and progress are saved. Click Restart to try again, or play against the computer offline.";
 
     public static readonly string PrivacyPolicy = string.Join("\n\n",
         "Privacy Policy",

@@ -41,6 +41,9 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
     /// <summary>What the match that ended is worth to the local player, as its flow told it; null while none has ended.</summary>
     public MatchSettlement? matchSettlement;
 
+    /// <summary>Whether the match was played out or ended early, and by whom; the settlement says which.</summary>
+    public MatchEnding matchEnding;
+
     // Collaborators owned by app-wide services and the screen registry; wired when the main set is built.
     public IInterstitialAdFlag? adsManager;
     public IMatchRoom? networkManager;

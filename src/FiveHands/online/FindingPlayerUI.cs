@@ -131,10 +131,11 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
         panel_PlayerTwoLevel.SetActive(true);
         txt_PlayerTwoEntryFee.Text = Plain(CurrentTable.entryFee);
         panel_PlayerTwoEntryFee.SetActive(true);
-        txt_FinalPotValue.Text = "0";
 
-        // A repeated announcement of the same opponent restarts nothing that is already running.
+        // A repeated announcement of the same opponent restarts nothing that is already running,
+        // and leaves the pot as it has counted so far.
         if (_countdown is { IsDone: false }) return;
+        txt_FinalPotValue.Text = "0";
         _pot = StartRoutine(PotEffect());
         panel_VS.SetActive(true);
         panel_FinalPot.SetActive(true);

@@ -277,7 +277,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         else Matchmaking.OnPlayerLeftLobby();
     }
 
-    private static void HandleDisconnectedPlayer(IOnlineMatchStage match) => match.OpponentLeftFromMultiplayerGame();
+    private static void HandleDisconnectedPlayer(IOnlineMatchStage match) => match.OpponentLeftFromMultiplayerGame(MatchEnding.OpponentLeft);
 
     private void OnMessage(RoomMessage message)
     {

@@ -48,12 +48,17 @@ public sealed class GameHandlerOnlineStage(GameHandler facade, ILog log) : IOnli
 
     public bool IsOnlineMatchRunning => facade.multiplayerGame?.isGameRunning ?? false;
 
-    public void OpponentLeftFromMultiplayerGame() => facade.OpponentLeftFromMultiplayerGame();
+    public void OpponentLeftFromMultiplayerGame(MatchEnding why)
+    {
+        if (IsOnlineMatchRunning) facade.matchEnding = why;
+        facade.OpponentLeftFromMultiplayerGame();
+    }
 
     public void MultiplayerGamePauseStatus(bool isPause, int _playerIndex) => facade.MultiplayerGamePauseStatus(isPause, _playerIndex);
 
-    public void EndAsKicked()
+    public void EndAsKicked(MatchEnding why)
     {
+        if (IsOnlineMatchRunning) facade.matchEnding = why;
         if (facade.multiplayerGame is IKickableMatch match) match.EndAsKicked();
         else log.Error("EndAsKicked: no online match to end");
     }

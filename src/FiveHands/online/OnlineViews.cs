@@ -1,3 +1,4 @@
+using FiveHands.Core;
 namespace FiveHands.Online;
 
 /// <summary>The search screen of a random match, as the room connection tells it what happens.</summary>
@@ -50,11 +51,11 @@ public interface IOnlineMatchStage
     void SetGameRunningStatus();
     /// <summary>The online match controller's <c>isGameRunning</c>.</summary>
     bool IsOnlineMatchRunning { get; }
-    /// <summary>The opponent left during the match: this player wins.</summary>
-    void OpponentLeftFromMultiplayerGame();
+    /// <summary>The opponent left (or stayed away) during the match: this player wins, for the reason given.</summary>
+    void OpponentLeftFromMultiplayerGame(MatchEnding why);
     void MultiplayerGamePauseStatus(bool isPause, int _playerIndex);
-    /// <summary>This player was removed while away: the match ends as a loss; nothing is sent.</summary>
-    void EndAsKicked();
+    /// <summary>This player was removed while away, or lost the connection: the match ends as a loss; nothing is sent.</summary>
+    void EndAsKicked(MatchEnding why);
 }
 
 /// <summary>The local player as the lobby announces it.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using FiveHands.Core;
 using FiveHands.Platform.Rooms;
 
 namespace FiveHands.Online;
@@ -37,16 +38,16 @@ internal sealed class Presence
             Flush();
             return;
         }
-        GotKicked();
+        GotKicked(MatchEnding.AwayTooLong);
     }
 
     /// <summary>Removed while away (or the link dropped): the match ends as a loss for this player; nothing is sent.</summary>
-    private void GotKicked()
+    private void GotKicked(MatchEnding why)
     {
         _m.Log.Info("GOT KICKED");
         _m.shouldWaitForPlayerIfPaused = false;
         _m.inactivePlayer = null;
-        _m.Screens.Match?.EndAsKicked();
+        _m.Screens.Match?.EndAsKicked(why);
     }
 
     /// <summary>
@@ -57,7 +58,7 @@ internal sealed class Presence
     {
         if (!_m.shouldWaitForPlayerIfPaused) return;
         if (_m.Engine is { HasAppFocus: false }) return;
-        GotKicked();
+        GotKicked(MatchEnding.ConnectionLost);
     }
 
     public void RPC_PlayerWentToBackground(Absence absence)
@@ -87,7 +88,7 @@ internal sealed class Presence
         if (away.ActorNumber == Service.LocalMember?.ActorNumber)
         {
             _m.Log.Info("AWAY PAST THE PAUSE LIMIT");
-            GotKicked();
+            GotKicked(MatchEnding.AwayTooLong);
             return;
         }
         if (Service.IsMasterClient)
@@ -98,7 +99,7 @@ internal sealed class Presence
         }
         _m.Log.Info("MASTER AWAY PAST THE PAUSE LIMIT: the match is won");
         _m.inactivePlayer = null;
-        _m.Screens.Match?.OpponentLeftFromMultiplayerGame();
+        _m.Screens.Match?.OpponentLeftFromMultiplayerGame(MatchEnding.OpponentAway);
     }
 
     private void Flush()

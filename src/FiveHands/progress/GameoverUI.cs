@@ -71,6 +71,9 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     /// <summary>The level points this match gives, shown once they are known.</summary>
     public TextNode txt_LevelPoints;
 
+    /// <summary>What ended a match early ("Your opponent left the match — you win"); hidden after a played-out match.</summary>
+    public TextNode txt_Ending;
+
     private int _result;
     private bool _isPrivate;
     private MatchSettlement _settlement = new(new TableInfo(), 0, false, false);
@@ -107,6 +110,8 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         particle_FriendsChipsFlowingFromPlayerTwo = Flow(box, "particle_FriendsChipsFlowingFromPlayerTwo", PictureIds.ChipFriendsSmall, 310f, 180f);
 
         txt_LevelPoints = box.AddChild(UiKit.Label("txt_LevelPoints", "", 32f, new Vector2(300f, 50f), new Vector2(0f, -205f), UiKit.Gold));
+        txt_Ending = box.AddChild(UiKit.Label("txt_Ending", "", 32f, new Vector2(1000f, 48f), new Vector2(0f, 196f)));
+        txt_Ending.SetActive(false);
 
         panel_PlayerOneRewardVideo = box.AddChild(UiKit.TextButton("panel_PlayerOneRewardVideo", PictureIds.ButtonOrange, "      Watch for more", new Vector2(320f, 80f), new Vector2(-310f, -205f), 26f));
         img_PlayerOneRewardIcon = panel_PlayerOneRewardVideo.AddChild(UiKit.Image("img_PlayerOneRewardIcon", all_img_AdIcon[0], new Vector2(52f, 52f), new Vector2(-118f, 2f)));
@@ -130,32 +135,38 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
+        // An early end's line takes the place of the panels' top edge; the panels make way for it.
+        float drop = txt_Ending.ActiveSelf ? 40f : 0f;
         if (tall)
         {
             _box.SizeDelta = new Vector2(780f, 1360f);
             panel_Header.AnchoredPosition = new Vector2(0f, 560f);
-            all_panel_Player[0].AnchoredPosition = new Vector2(0f, 280f);
-            _versus.AnchoredPosition = new Vector2(0f, 45f);
-            all_panel_Player[1].AnchoredPosition = new Vector2(0f, -190f);
-            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -420f);
+            all_panel_Player[0].AnchoredPosition = new Vector2(0f, 280f - drop);
+            _versus.AnchoredPosition = new Vector2(0f, 45f - drop);
+            txt_Ending.AnchoredPosition = new Vector2(0f, 462f);
+            txt_Ending.SizeDelta = new Vector2(760f, 48f);
+            all_panel_Player[1].AnchoredPosition = new Vector2(0f, -190f - drop);
+            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -420f - drop / 2f);
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(0f, -510f);
             // Without the reward button the home button moves up into its place.
             panel_Home.AnchoredPosition = new Vector2(0f, panel_PlayerOneRewardVideo.ActiveSelf ? -620f : -520f);
             btn_History.AnchoredPosition = new Vector2(270f, panel_Home.AnchoredPosition.Y);
-            SetFlows(new Vector3(0f, 168f, 0f), 270f, new Vector3(0f, -302f, 0f), 90f);
+            SetFlows(new Vector3(0f, 168f - drop, 0f), 270f, new Vector3(0f, -302f - drop, 0f), 90f);
         }
         else
         {
             _box.SizeDelta = new Vector2(1180f, 800f);
             panel_Header.AnchoredPosition = new Vector2(0f, 300f);
-            all_panel_Player[0].AnchoredPosition = new Vector2(-310f, 20f);
-            _versus.AnchoredPosition = new Vector2(0f, 20f);
-            all_panel_Player[1].AnchoredPosition = new Vector2(310f, 20f);
-            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -205f);
+            all_panel_Player[0].AnchoredPosition = new Vector2(-310f, 20f - drop);
+            _versus.AnchoredPosition = new Vector2(0f, 20f - drop);
+            txt_Ending.AnchoredPosition = new Vector2(0f, 196f);
+            txt_Ending.SizeDelta = new Vector2(1000f, 48f);
+            all_panel_Player[1].AnchoredPosition = new Vector2(310f, 20f - drop);
+            txt_LevelPoints.AnchoredPosition = new Vector2(0f, -205f - drop / 4f);
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(-310f, -205f);
             panel_Home.AnchoredPosition = new Vector2(0f, -320f);
             btn_History.AnchoredPosition = new Vector2(290f, -320f);
-            SetFlows(new Vector3(-310f, -92f, 0f), 0f, new Vector3(310f, -92f, 0f), 180f);
+            SetFlows(new Vector3(-310f, -92f - drop, 0f), 0f, new Vector3(310f, -92f - drop, 0f), 180f);
         }
         _box.Refit();
     }
@@ -223,7 +234,11 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
                 img_PlayerOneRewardIcon.Picture = all_img_AdIcon[0];
                 break;
         }
-        _versus.Text = HandsWonText(facade, _result);
+        // The count of hands belongs to a match that was played out; an early end says what happened instead.
+        _versus.Text = facade.matchEnding == MatchEnding.PlayedOut ? HandsWonText(facade, _result) : "VS";
+        txt_Ending.Text = EndingText(facade.matchEnding);
+        txt_Ending.SetActive(txt_Ending.Text.Length > 0);
+        _isTall = null; // laid out again for the line, or without it
         _settlement = settlement;
         // The finished match and what it pays go into the record together, or neither does.
         if (facade.Recording?.Finished is { } match) _context.History.Keep(match, () => _settlement.ApplyResult(data));
@@ -231,6 +246,16 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         _context.Log.Fact("Match settled: result " + _result.ToString(CultureInfo.InvariantCulture) + ", chips " + data.chips.ToString(CultureInfo.InvariantCulture));
         SetActive(true);
     }
+
+    /// <summary>What the settlement says about a match that ended early; empty for one played out.</summary>
+    public static string EndingText(MatchEnding ending) => ending switch
+    {
+        MatchEnding.OpponentLeft => "Your opponent left the match \u2014 you win",
+        MatchEnding.OpponentAway => "Your opponent was away too long \u2014 you win",
+        MatchEnding.AwayTooLong => "You were away too long \u2014 the match is lost",
+        MatchEnding.ConnectionLost => "The connection was lost \u2014 the match is lost",
+        _ => "",
+    };
 
     /// <summary>
     /// A match whose flow told no settlement (it ended before it started here): the facade's

@@ -117,7 +117,7 @@ public sealed class TableInfoUI : UiNode
         _levelPill.AnchoredPosition = new Vector2(panel_TimerInformation.ActiveSelf ? -64f : 0f, _levelPill.AnchoredPosition.Y);
     }
 
-    /// <summary>What a table tap says while the room service is not connected.</summary>
+    /// <summary>What an online table tap says while the room service is not connected.</summary>
     public const string NoRoomServiceMessage = "Not connected to the room service. The tables open again once it is back.";
 
     public void OnClick_Table()
@@ -129,7 +129,8 @@ public sealed class TableInfoUI : UiNode
             _context.Screens?.ShowMessage(LockedMessage(Table.entryFee, Data.chips), false);
             return;
         }
-        if (!_context.Room.hasConnectedToRoomService)
+        // Only online picks wait for the room service; the computer's tables never need it.
+        if (IsOnline && !_context.Room.hasConnectedToRoomService)
         {
             // Refused for want of the room service: say so rather than only click.
             _context.Screens?.ShowMessage(NoRoomServiceMessage, false);

@@ -24,16 +24,39 @@ public sealed class AreYouSurePanelUI : PopUpPanel, IEscapeClosable
         btn_No.OnClick += OnClick_No;
     }
 
+    /// <summary>The question was asked on the way out of the game (window closed, Exit Game): leaving also closes it.</summary>
+    public bool isClosingTheGame;
+
+    /// <summary>Asks before the game closes during a match; the match is left and the game closes only on Leave.</summary>
+    public void AskBeforeClosing()
+    {
+        isClosingTheGame = true;
+        if (!ActiveSelf) UIManager.Show(this);
+    }
+
+    /// <summary>Asks before leaving the match for the home screen.</summary>
+    public void AskBeforeLeaving()
+    {
+        isClosingTheGame = false;
+        if (!ActiveSelf) UIManager.Show(this);
+    }
+
     public void OnClick_Yes()
     {
         _context.Effects.Play_ButtonSound();
         _context.Room.LeaveRoom();
+        if (isClosingTheGame)
+        {
+            _context.Engine.RequestQuit();
+            return;
+        }
         _context.Engine.Scenes.Load(_context.Engine.Scenes.CurrentIndex);
     }
 
     public void OnClick_No()
     {
         _context.Effects.Play_ButtonSound();
+        isClosingTheGame = false;
         SetActive(false);
     }
 

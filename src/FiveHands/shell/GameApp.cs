@@ -75,6 +75,8 @@ public sealed class GameApp : IScreenContextSource
         BuildContext();
         if (services.ReplayOnStart is { } shared) PendingReplay = new PendingReplay(shared);
 
+        // Closing the window during a match asks first, as leaving it does.
+        Engine.WindowCloseAsked = () => Context.Registry()?.AskBeforeClosing() ?? true;
         Engine.Scenes.Register(LoadingSet, _ => LoadingUI.BuildSet(this));
         Engine.Scenes.Register(MainSet, _ => new MainSceneBuilder(this).Build());
     }

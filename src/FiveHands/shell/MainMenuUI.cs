@@ -77,12 +77,12 @@ public sealed class MainMenuUI : UiNode
         Engine?.RequestQuit();
     }
 
-    // Offline (by choice, or the service never answered) the online buttons say why they do nothing.
+    // Offline by choice, or while the service is being reached again, the online buttons say why they do nothing.
     private bool RefusedWhileOffline()
     {
-        if (!_context.Room.IsOnlineUnavailable) return false;
+        if (_context.Room.OnlineRefusal is not { } why) return false;
         _context.Effects.Play_ButtonSound();
-        _context.Registry()?.ui_NotEnoughChips?.ShowPanel(_context.Room.OnlineUnavailableText, false);
+        _context.Registry()?.ui_NotEnoughChips?.ShowPanel(why, false);
         return true;
     }
 

@@ -15,7 +15,11 @@ public sealed class NetworkRoomConnection(NetworkManager network, bool offlineBy
 
     public bool hasConnectedToRoomService => Network.hasConnectedToRoomService;
 
-    public bool IsOnlineUnavailable => IsOfflineByChoice || !Network.hasConnectedToRoomService;
+    public string? OnlineRefusal =>
+        ProtocolRefusal is { } outOfDate ? outOfDate
+        : IsOfflineByChoice ? IRoomConnection.OnlineNeedsRoomService
+        : Network.RoomService.IsConnected ? null
+        : IRoomConnection.OnlineReconnecting;
 
     public string? ProtocolRefusal => protocolRefusal ?? Network.RoomService.ProtocolRefusal;
 

@@ -27,6 +27,27 @@ public static class OnlineScreenStages
         _ => nameof(FindingPlayerUI),
     };
 
+    /// <summary>
+    /// The control only this stage shows, whose drawn rectangle a picture of the stage is checked
+    /// at: the leave button of a lone search, the versus of a found opponent, the countdown, the
+    /// bot's name, the entry screen's create button, the host's code, the guest's fee, the pause
+    /// message, the first chat line and the first emoji. Null: checked by its screen alone.
+    /// </summary>
+    public static string? MarkerOf(string stage) => stage switch
+    {
+        "search-searching" => "FindingPlayerUI/Layout/btn_LeaveGame",
+        "search-found" => "FindingPlayerUI/Layout/panel_VS",
+        "search-countdown" => "FindingPlayerUI/Layout/panel_Countdown/txt_Coundown",
+        "search-bot" => "FindingPlayerUI/Layout/panel_PlayerTwo/Name",
+        "play-with-friends" => "btn_CreateRoom",
+        "private-host-warning" => "PrivateMatchMakingUI/Layout/panel_RoomCode/txt_RoomCode",
+        "private-guest" => "PrivateMatchMakingUI/Layout/panel_BetSelection/txt_FinalPotAmount",
+        "match-pause" => "panel_Pause/Fit/Panel/txt_Message",
+        "match-chat-lines" => "QuickChat0",
+        "match-chat-emoji" => "Emoji0",
+        _ => null,
+    };
+
     private static void StageAtTable(GameApp app, UIManager ui, GameHandler facade, string stage)
     {
         var gameplay = (Table.GameplayUI)ui.ui_Gameplay!;

@@ -20,7 +20,7 @@ public static class ScreenStages
     private static readonly (string Name, string Marker)[] Stages =
     [
         ("main-menu", "btn_PlayWithAI"), ("table-list", "Table0/btn_Table"), ("settlement-win", "btn_Home"),
-        ("settlement-loss", "btn_Home"), ("settlement-tie", "btn_Home"), ("level-up", "LevelUpUI"), ("out-of-chips", "NoChipsWarningUI/Fit/Container/Panel/btn_Yes"),
+        ("settlement-loss", "btn_Home"), ("settlement-tie", "btn_Home"), ("settlement-opponent-left", "txt_Ending"), ("level-up", "LevelUpUI"), ("out-of-chips", "NoChipsWarningUI/Fit/Container/Panel/btn_Yes"),
         ("loading", "slider_Loading"), ("consent", "btn_Accept"), ("privacy-policy", "panel_PrivacyPolicy/Fit/Panel/btn_Back"),
         ("cannot-connect", "btn_PlayOffline"), ("home", "btn_Shop"),
         ("daily-reward", "btn_Claim"), ("daily-reward-countdown", "panel_Timer"),
@@ -58,7 +58,9 @@ public static class ScreenStages
 
     /// <summary>The control a stage's screen is known by.</summary>
     public static string MarkerOf(string stage) =>
-        OnlineScreenStages.Names.Contains(stage) ? OnlineScreenStages.ScreenOf(stage) : Stages.First(s => s.Name == stage).Marker;
+        OnlineScreenStages.Names.Contains(stage)
+            ? OnlineScreenStages.MarkerOf(stage) ?? OnlineScreenStages.ScreenOf(stage)
+            : Stages.First(s => s.Name == stage).Marker;
 
     /// <summary>Applies <paramref name="stage"/> once its screen set has started.</summary>
     /// <exception cref="ArgumentException">No stage has that name.</exception>
@@ -185,6 +187,10 @@ public static class ScreenStages
             case "out-of-chips":
                 app.Data.ChipsUpdated(300 - app.Data.chips, false);
                 Settle(app, ui, facade, 0, 1);
+                return true;
+            case "settlement-opponent-left":
+                facade.matchEnding = MatchEnding.OpponentLeft;
+                Settle(app, ui, facade, 1, 0);
                 return true;
             default:
                 Settle(app, ui, facade, 1, stage switch { "settlement-win" => 0, "settlement-loss" => 1, _ => 2 });

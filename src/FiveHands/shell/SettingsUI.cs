@@ -130,7 +130,8 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         if (isAnimationRunning) return;
         _context.Effects.Play_ButtonSound();
         OnClick_Close();
-        UIManager.Show(panel_QuitConfirmation);
+        if (panel_QuitConfirmation is AreYouSurePanelUI question) question.AskBeforeLeaving();
+        else UIManager.Show(panel_QuitConfirmation);
     }
 
     /// <summary>
@@ -152,7 +153,16 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         _context.Engine.OpenUrl(str_RateURL);
     }
 
-    public void OnClick_Exit() => _context.Engine.RequestQuit();
+    /// <summary>Closes the game; during a match it asks first, as the window's close button does.</summary>
+    public void OnClick_Exit()
+    {
+        if (_context.Registry()?.AskBeforeClosing() == false)
+        {
+            PlayExit();
+            return;
+        }
+        _context.Engine.RequestQuit();
+    }
 
     public bool CloseByEscape()
     {

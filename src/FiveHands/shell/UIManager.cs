@@ -79,7 +79,7 @@ public sealed class UIManager : Node, IScreens
         else screen?.SetActive(true);
     }
 
-    /// <summary>The internet check: a probe every few seconds; three failures in a row end it on the failure screen.</summary>
+    /// <summary>The internet check: a probe every few seconds; three failures in a row end it on the failure screen, once no match is on screen.</summary>
     public IEnumerator CheckInternetConnection()
     {
         while (true)
@@ -92,14 +92,16 @@ public sealed class UIManager : Node, IScreens
             {
                 internetTestCount++;
                 Engine?.Log.Info("Internet check failed " + internetTestCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " in a row");
-                if (internetTestCount >= InternetFailuresAllowed)
-                {
-                    StopAllRoutines();
-                    Show(ui_CannotEstablishConnection);
-                    yield break;
-                }
             }
             else internetTestCount = 0;
+            // A match on screen is never covered: a computer match needs no room service, and an
+            // online one ends by itself when its connection goes. The check goes on meanwhile.
+            if (internetTestCount >= InternetFailuresAllowed && panel_Game is not { ActiveSelf: true })
+            {
+                StopAllRoutines();
+                Show(ui_CannotEstablishConnection);
+                yield break;
+            }
             yield return Wait.Seconds(flt_InternetCheckInterval);
         }
     }
@@ -108,6 +110,24 @@ public sealed class UIManager : Node, IScreens
     {
         _instances.Clear(this);
         _instances.Clear<IScreens>(this);
+    }
+
+    /// <summary>A match is being played: the table is shown, its result has not begun, and it is not a replay of a kept match.</summary>
+    public bool IsMatchUnderWay =>
+        panel_Game is { ActiveSelf: true } && (ui_Gameplay is not FiveHands.Table.GameplayUI gameplay || gameplay.panel_InGameUI.ActiveSelf)
+        && _instances.Get<FiveHands.Core.GameHandler>() is not { isReplay: true };
+
+    /// <summary>
+    /// The player asked to close the game (the window's close button, Alt+F4, Exit Game). During a
+    /// match the leave question is asked instead, as the Leave button does; true: close now.
+    /// </summary>
+    public bool AskBeforeClosing()
+    {
+        if (!IsMatchUnderWay || (ui_Settings as SettingsUI)?.panel_QuitConfirmation is not AreYouSurePanelUI question) return true;
+        // The question takes the place of the settings, so nothing covers it.
+        if (ui_Settings is { ActiveSelf: true } settings) settings.SetActive(false);
+        question.AskBeforeClosing();
+        return false;
     }
 
     public void ShowMessage(string _message, bool _shouldShowOptions) => ui_NotEnoughChips?.ShowPanel(_message, _shouldShowOptions);

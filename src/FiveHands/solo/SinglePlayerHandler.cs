@@ -299,7 +299,10 @@ public sealed class SinglePlayerHandler : TableSeat
         }
         else if (_services.Chat.all_Messages.Length > 0)
         {
-            myGamePanel.ShowChatBubble(_services.Chat.all_Messages[_services.Random.Range(0, _services.Chat.all_Messages.Length)]);
+            string line = _services.Chat.all_Messages[_services.Random.Range(0, _services.Chat.all_Messages.Length)];
+            // The computer says it is thinking only while it is: never during the player's turn.
+            if (line == Content.QuickChatMessages.ThinkingLine && _manager.currentTurnIndex != SeatNumber) return;
+            myGamePanel.ShowChatBubble(line);
         }
     }
 }

@@ -57,6 +57,9 @@ public sealed class ColumnHandler : Node
 
     internal static readonly Color4 HighlightTint = new(1f, 0.85f, 0.2f, 0.35f);
 
+    /// <summary>The opponent's open columns during their turn: a faint cool wash, unlike this player's gold targets.</summary>
+    public static readonly Color4 OpponentHighlightTint = new(0.6f, 0.78f, 1f, 0.12f);
+
     protected override void Start() => LookUpHitArea();
 
     /// <summary>Rows already showing a card; all of them means the column is full.</summary>

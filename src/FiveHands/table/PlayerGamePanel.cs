@@ -137,6 +137,8 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
             var column = AddChild(ColumnHandler.Build(c, card, TableLayout.RowStep));
             column.LocalPosition = new Vector3(TableLayout.ColumnX(c), away * TableLayout.FirstRowY, 0f);
             if (!isBottomPanel) MirrorRows(column);
+            // The opponent's open columns are shown as theirs, never as a place for this player's card.
+            if (!isBottomPanel && column.panel_HighlightColumn is SpriteNode mark) mark.Tint = ColumnHandler.OpponentHighlightTint;
             for (int row = 0; row < column.sprite_Card.Length; row++)
                 column.sprite_Card[row].SortingOrder = 10 + (isBottomPanel ? row : column.sprite_Card.Length - 1 - row);
             foreach (HitArea hit in HitsUnder(column)) hit.Layer = config.Layer;
@@ -159,6 +161,7 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         _discardSlot = AddChild(Slot("DiscardSlot", Vector2.Zero, card + new Vector2(0.1f)));
         _discardLabel = AddChild(Label("DiscardLabel", "DISCARD", Vector2.Zero, 0.3f, TextAlignment.Center, 2f));
         ui_Discard = AddChild(DiscardUI.Build(card));
+        if (!isBottomPanel && ui_Discard.panel_Highlight is SpriteNode discardMark) discardMark.Tint = ColumnHandler.OpponentHighlightTint;
         if (ui_Discard.card_Front is not null) ui_Discard.card_Front.SortingOrder = 10;
         foreach (HitArea hit in HitsUnder(ui_Discard)) hit.Layer = config.Layer;
 

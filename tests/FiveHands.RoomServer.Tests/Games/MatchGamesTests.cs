@@ -1,3 +1,5 @@
+using FiveHands.Platform.Rooms;
+using FiveHands.Platform.Engine;
 using FiveHands.Core;
 using FiveHands.Online;
 
@@ -177,19 +179,28 @@ public sealed class PresenceGamesTests
         (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 0);
         PlayAFewTurns(games, host, guest);
 
+        // The device whose player is in the turn: its key presses pick a card, except while paused.
+        games.Until(() => host.Match.LocalSeat.AcceptsInput || guest.Match.LocalSeat.AcceptsInput, 5f, "a player in the turn");
+        OnlineGame mover = host.Match.LocalSeat.AcceptsInput ? host : guest;
         guest.Host.Engine.SetAppFocus(false);
         games.Until(() => host.Facade.isGamePaused && guest.Facade.isGamePaused, 3f, "both paused");
         Assert.True(host.UI.panel_Pause!.ActiveInHierarchy);
         Assert.Equal(guest.Rooms.LocalMember!.ActorNumber, host.Network.inactivePlayer!.ActorNumber);
         float clock = host.Match.flt_TimeLeftForTurn;
         games.StepSeconds(5f);
-        // The turn clock stands still while paused, and taps are refused.
+        // The turn clock stands still while paused, and the mover's keys are refused.
         Assert.Equal(clock, host.Match.flt_TimeLeftForTurn);
-        Assert.False(host.Match.LocalSeat.AcceptsInput && guest.Match.LocalSeat.AcceptsInput);
+        int picked = mover.Match.LocalSeat.currentSelectedCardIndex;
+        mover.Host.PressKey(Key.D3);
+        Assert.Equal(picked, mover.Match.LocalSeat.currentSelectedCardIndex);
         Assert.InRange(host.Facade.flt_CurrentWaitTime, 4.5f, 6f);
+        // The absent device's own clock drifted (a suspended app's does): only the master's answer puts it right.
+        guest.Match.Model.flt_TimeLeftForTurn = host.Match.flt_MaxTimeForTurn - 0.5f;
 
         guest.Host.Engine.SetAppFocus(true);
         games.Until(() => !host.Facade.isGamePaused && !guest.Facade.isGamePaused, 3f, "both resumed");
+        mover.Host.PressKey(Key.D3);
+        Assert.Equal(2, mover.Match.LocalSeat.currentSelectedCardIndex);
         Assert.Contains("IN ROOM AFTER DC", guest.Log.Lines);
         Assert.Contains("RETURNED", host.Log.Lines);
         games.StepSeconds(0.5f);
@@ -216,21 +227,66 @@ public sealed class PresenceGamesTests
         games.Until(() => !stays.Match.isGameRunning && !away.Match.isGameRunning, 20f, "the match ended on both");
         Assert.Equal(0, stays.Facade.winnerIndex);
         Assert.Equal(1, away.Facade.winnerIndex);
+        Assert.Equal(FiveHands.Core.MatchEnding.AwayTooLong, away.Facade.matchEnding);
+        // The master removes an absent guest, who then leaves; nobody can remove an absent master.
+        Assert.Equal(masterAway ? FiveHands.Core.MatchEnding.OpponentAway : FiveHands.Core.MatchEnding.OpponentLeft, stays.Facade.matchEnding);
         Assert.False(stays.UI.panel_Pause!.ActiveInHierarchy);
         games.StepSeconds(1f);
         Assert.False(away.Rooms.InRoom);
 
-        // Coming back changes nothing any more and sends nothing.
-        int lines = away.Log.Lines.Count(l => l.Contains("RPC_", StringComparison.Ordinal));
+        // Coming back changes nothing any more and sends nothing: no call goes out (one would be
+        // refused here, out of any room), and the loss is not played a second time.
+        var refused = new List<string>();
+        away.Rooms.OperationFailed += (op, why) => refused.Add(op + ": " + why);
+        int ends = away.Log.Lines.Count(l => l is "GOT KICKED" or "AWAY PAST THE PAUSE LIMIT");
         away.Host.Engine.SetAppFocus(true);
         games.StepSeconds(1f);
         Assert.Equal(1, away.Facade.winnerIndex);
-        Assert.Equal(lines, away.Log.Lines.Count(l => l.Contains("RPC_", StringComparison.Ordinal)));
+        Assert.Empty(refused);
+        Assert.Equal(ends, away.Log.Lines.Count(l => l is "GOT KICKED" or "AWAY PAST THE PAUSE LIMIT"));
 
         var gameplay = (Table.GameplayUI)stays.UI.ui_Gameplay!;
         games.Until(() => gameplay.btn_Next.ActiveInHierarchy, 20f, "the winner's leave button");
         Assert.Equal("190", ((Table.PlayerGamePanel)stays.Host.Engine.Find("BottomPanel")!).txt_BetAmount.Text);
         Assert.Empty(stays.Errors.Concat(away.Errors));
+    }
+
+    [Fact]
+    public void AGuestSuspendedWhileAwayIsKickedByTheMasterAndOnItsReturnSeesTheLoss()
+    {
+        using var games = new OnlineGames();
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 1);
+        PlayAFewTurns(games, host, guest);
+        int guestActor = guest.Rooms.LocalMember!.ActorNumber;
+
+        guest.Host.Engine.SetAppFocus(false);
+        games.Until(() => host.Facade.isGamePaused, 3f, "the master paused");
+        // The guest's app is suspended: it runs no frame, so only the master's pause clock runs out.
+        for (int frame = 0; host.Match.isGameRunning; frame++)
+        {
+            Assert.True(frame < 60 * 30, "the master's match still runs 30 s into the pause");
+            host.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Contains("KICK " + guestActor.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Log.Lines);
+        Assert.Equal(0, host.Facade.winnerIndex);
+        Assert.True(guest.Match.isGameRunning);
+
+        // Back: its first frames hear of the kick while still away; the focus then finds no room.
+        for (int frame = 0; guest.Rooms.InRoom; frame++)
+        {
+            Assert.True(frame < 1_000, "the guest never heard of its removal");
+            guest.Host.Step();
+            Thread.Sleep(2);
+        }
+        guest.Host.Engine.SetAppFocus(true);
+        Assert.Contains("GOT KICKED", guest.Log.Lines);
+        Assert.DoesNotContain("IN ROOM AFTER DC", guest.Log.Lines);
+        games.StepSeconds(1f);
+        Assert.False(guest.Match.isGameRunning);
+        Assert.Equal(1, guest.Facade.winnerIndex);
+        Assert.Equal((FiveHands.Core.MatchEnding.OpponentLeft, FiveHands.Core.MatchEnding.AwayTooLong), (host.Facade.matchEnding, guest.Facade.matchEnding));
+        Assert.Empty(host.Errors.Concat(guest.Errors));
     }
 
     [Fact]
@@ -243,6 +299,7 @@ public sealed class PresenceGamesTests
         games.Until(() => !guest.Match.isGameRunning && !host.Match.isGameRunning, 5f, "the match ended on both");
         Assert.Equal((0, 1), (host.Facade.winnerIndex, guest.Facade.winnerIndex));
         Assert.Contains("GOT KICKED", guest.Log.Lines);
+        Assert.Equal((FiveHands.Core.MatchEnding.OpponentLeft, FiveHands.Core.MatchEnding.ConnectionLost), (host.Facade.matchEnding, guest.Facade.matchEnding));
     }
 
     [Fact]
@@ -255,6 +312,13 @@ public sealed class PresenceGamesTests
         games.Until(() => !guest.Match.isGameRunning, 3f, "the guest's match ended");
         Assert.Equal(0, guest.Facade.winnerIndex);
         Assert.Contains("Other player left room", guest.Log.Lines);
+        // Its settlement says why the match ended, and shows no count of hands that were never compared.
+        var gameplay = (Table.GameplayUI)guest.UI.ui_Gameplay!;
+        games.Until(() => gameplay.btn_Next.ActiveInHierarchy, 20f, "the winner's leave button");
+        guest.Click(gameplay.btn_Next.Path);
+        games.Until(() => guest.UI.UI_GameOver!.isPanelAnimationComplete, 20f, "the settlement");
+        Assert.Equal(FiveHands.Progress.GameoverUI.EndingText(FiveHands.Core.MatchEnding.OpponentLeft), guest.UI.UI_GameOver!.txt_Ending.Text);
+        Assert.Equal("VS", guest.Host.Find<FiveHands.Platform.Engine.TextNode>("Versus").Text);
         Assert.False(guest.Network.shouldWaitForPlayerIfPaused);
         Assert.Empty(guest.Errors);
     }

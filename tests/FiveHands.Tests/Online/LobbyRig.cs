@@ -56,13 +56,13 @@ internal sealed class RecordingLobby : IFindingPlayerScreen, IPlayWithFriendsScr
     }
     public void SetLocalPlayerIndex(int _index) => LocalPlayerIndex = _index;
     public void SetGameRunningStatus() => IsOnlineMatchRunning = true;
-    public void OpponentLeftFromMultiplayerGame()
+    public void OpponentLeftFromMultiplayerGame(FiveHands.Core.MatchEnding why)
     {
         IsOnlineMatchRunning = false;
         Calls.Add("match:opponent-left");
     }
     public void MultiplayerGamePauseStatus(bool isPause, int _playerIndex) => Calls.Add($"match:pause:{isPause}:{_playerIndex}");
-    public void EndAsKicked()
+    public void EndAsKicked(FiveHands.Core.MatchEnding why)
     {
         IsOnlineMatchRunning = false;
         Calls.Add("match:kicked");

@@ -26,6 +26,8 @@ public sealed class LobbyScreensTests
         f.Host.Step(3);
         f.Host.StepSeconds(wait);
         Assert.True(f.Host.Engine.Find(OnlineScreenStages.ScreenOf(stage))!.ActiveInHierarchy, stage);
+        // The control a picture of the stage is checked at is the one this stage alone shows.
+        if (OnlineScreenStages.MarkerOf(stage) is { } marker) Assert.True(f.Host.Engine.Find(marker) is { ActiveInHierarchy: true }, $"{marker} is not shown for {stage}");
         var search = (FindingPlayerUI)f.UI.ui_FindingPlayer!;
         var lobby = (PrivateMatchMakingUI)f.UI.ui_PrivateMatchmaking!;
         switch (stage)
@@ -39,6 +41,11 @@ public sealed class LobbyScreensTests
                 Assert.Equal(OnlineScreenStages.RivalName, search.txt_PlayerTwoName.Text);
                 Assert.True(search.panel_VS.ActiveInHierarchy && search.panel_FinalPot.ActiveInHierarchy);
                 Assert.False(search.btn_LeaveGame.ActiveInHierarchy);
+                // What the screen works out from the table and the opponent's level (the stage gives only name, avatar and level):
+                // the second table's fee on the opponent's card, the search gone, the countdown not yet up (0.5 s), the pot not yet counting (1 s).
+                Assert.Equal(("Level 6", "500"), (search.txt_PlayerTwoLevel.Text, search.txt_PlayerTwoEntryFee.Text));
+                Assert.False(search.panel_FindingOpponent.ActiveInHierarchy || search.panel_Countdown.ActiveInHierarchy);
+                Assert.Equal("0", search.txt_FinalPotValue.Text);
                 break;
             case "search-countdown":
                 Assert.Equal("Game Starts In 1", search.txt_Coundown.Text);
@@ -51,6 +58,11 @@ public sealed class LobbyScreensTests
                 break;
             case "play-with-friends":
                 Assert.True(f.UI.ui_MainMenu!.ActiveInHierarchy);
+                // The entry screen has slid up into place and grown to full width, with an empty code and no error.
+                var entry = (PlayWithFriendsUI)f.UI.ui_PlayWithFriends!;
+                Assert.Equal((0f, 1f), (entry.panel_Container.AnchoredPosition.Y, entry.panel_Container.LocalScale.X));
+                Assert.Equal("", entry.input_RoomCode.Text);
+                Assert.False(entry.txt_JoinRoomError.ActiveInHierarchy);
                 break;
             case "private-host-warning":
                 Assert.Matches("^[0-9]{5}$", lobby.txt_RoomCode.Text);
@@ -83,6 +95,29 @@ public sealed class LobbyScreensTests
                 break;
         }
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void TheSameOpponentAnnouncedAgainRestartsNeitherTheCountdownNorThePot()
+    {
+        using var f = new ScreensFixture();
+        var search = (FindingPlayerUI)f.UI.ui_FindingPlayer!;
+        f.Facade.isMultiplayerGame = true;
+        f.Facade.currentSelectedTableIndex = 1;
+        f.UI.SwitchToFindingPlayerScreen();
+        f.Host.Step(2);
+        search.SetOtherPlayerDataToPlayerTwo(OnlineScreenStages.RivalName, 4, 6);
+        // The pot has counted to the prize (2 s in), the countdown shows 2 (it shows 1 from 2.5 s).
+        f.Host.StepSeconds(2.2f);
+        Assert.Equal("950", search.txt_FinalPotValue.Text);
+        Assert.Equal("Game Starts In 2", search.txt_Coundown.Text);
+
+        search.SetOtherPlayerDataToPlayerTwo(OnlineScreenStages.RivalName, 4, 6);
+        f.Host.StepSeconds(0.7f);
+        // Restarted, the countdown would show 3 again and the pot would stand at 0.
+        Assert.Equal("Game Starts In 1", search.txt_Coundown.Text);
+        Assert.Equal("950", search.txt_FinalPotValue.Text);
+        Assert.Equal(OnlineScreenStages.RivalName, search.txt_PlayerTwoName.Text);
     }
 
     [Fact]

@@ -193,12 +193,19 @@ public sealed class MatchmakingTests
         rig.Until(() => host.Service.InRoom, 1f, "host in room");
         guest.Search(0);
         rig.Until(() => guest.Manager.LocalSeat >= 0, 2f, "paired");
+        // What reaches either device's room service, whether or not a receiver acts on it: a
+        // background announcement sent from the lobby would be delivered here (to the sender too).
+        var delivered = new List<string>();
+        host.Service.MessageReceived += m => delivered.Add("host got " + m.Method);
+        guest.Service.MessageReceived += m => delivered.Add("guest got " + m.Method);
         host.Engine.SetAppFocus(false);
         host.Engine.SetAppFocus(true);
         guest.Engine.SetAppFocus(false);
         rig.Step(5);
         guest.Engine.SetAppFocus(true);
         rig.Step(5);
+        Assert.DoesNotContain(delivered, d => d.EndsWith(nameof(RoomMessages.RPC_PlayerWentToBackground), StringComparison.Ordinal)
+                                            || d.EndsWith(nameof(RoomMessages.RPC_PlayerReturned), StringComparison.Ordinal));
         Assert.DoesNotContain(host.Screens.Calls.Concat(guest.Screens.Calls), c => c.StartsWith("match:pause", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Log.Lines, l => l == "LEFT" || l == "RETURNED");
     }

@@ -1,5 +1,7 @@
+using FiveHands.Platform.Engine;
 using FiveHands.Shell;
 using FiveHands.Tests.Core;
+using FiveHands.Ui;
 
 namespace FiveHands.Tests.Screens;
 
@@ -18,6 +20,42 @@ public sealed class HomeTests
             seen.Add(f.Data.hasGameLoadedFirstTime);
         }
         Assert.Equal([false, true, false, true], seen);
+    }
+
+    // The online buttons refuse only while online play truly cannot start, and say why: a room
+    // just left is no reason (the service is up and reports itself again at once), a connection
+    // being made again needs a moment, and only offline by choice needs a restart.
+    [Theory]
+    [InlineData("left a room", null)]
+    [InlineData("reconnecting", IRoomConnection.OnlineReconnecting)]
+    [InlineData("offline by choice", IRoomConnection.OnlineNeedsRoomService)]
+    public void OnlineButtonsRefuseWithTheReasonThatHolds(string state, string? refusal)
+    {
+        foreach (string button in new[] { "btn_OneOnOneMultiplayer", "btn_PlayWithFriends" })
+        {
+            using var f = new ScreensFixture();
+            switch (state)
+            {
+                case "left a room":
+                    f.App.Network.hasConnectedToRoomService = false;
+                    break;
+                case "reconnecting":
+                    f.App.Network.RoomService.Disconnect();
+                    f.Host.Until(() => !f.App.Network.RoomService.IsConnected, 1f, "connection down");
+                    break;
+                default:
+                    f.App.GoOffline();
+                    f.App.ReloadMainSet();
+                    f.ReachHome();
+                    break;
+            }
+            f.Host.Click(button);
+            var message = f.UI.ui_NotEnoughChips!;
+            Node opened = button == "btn_PlayWithFriends" ? f.UI.ui_PlayWithFriends! : f.UI.ui_TableSelection!;
+            Assert.Equal(refusal is null, opened.ActiveSelf);
+            Assert.Equal(refusal is not null, message.isAnimationRunning);
+            if (refusal is not null) Assert.Equal(refusal, message.txt_Message.Text);
+        }
     }
 
     [Fact]

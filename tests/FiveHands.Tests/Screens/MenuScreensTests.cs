@@ -46,6 +46,58 @@ public sealed class MenuScreensTests
     }
 
     [Fact]
+    public void ClosingTheGameDuringAMatchAsksTheLeaveQuestionAndClosesOnlyOnLeave()
+    {
+        using var f = new ScreensFixture(seed: 4, autoPlayHuman: true);
+        // At home nothing is at stake: the window closes at once.
+        Assert.True(f.Host.Engine.AskToCloseWindow());
+        f.Host.Click("btn_PlayWithAI");
+        f.Host.Click("Table1/btn_Table");
+        var gameplay = (FiveHands.Table.GameplayUI)f.UI.ui_Gameplay!;
+        var settings = (SettingsUI)f.UI.ui_Settings!;
+        var confirm = (AreYouSurePanelUI)settings.panel_QuitConfirmation!;
+        f.Host.Until(() => gameplay.btn_Settings.ActiveInHierarchy, 20f, "the match's settings button");
+
+        // The window's close button, then Exit Game in the match's settings: both ask, Stay keeps playing.
+        Assert.False(f.Host.CloseWindow());
+        f.Host.StepSeconds(1f);
+        Assert.True(confirm.ActiveInHierarchy);
+        f.Host.Click("AreYouSurePanelUI/Fit/Container/Panel/btn_No");
+        Assert.False(confirm.ActiveSelf);
+        f.Host.Click(gameplay.btn_Settings.Path);
+        f.Host.StepSeconds(1f);
+        f.Host.Click("btn_Exit");
+        f.Host.StepSeconds(1f);
+        Assert.True(confirm.ActiveInHierarchy);
+        Assert.False(settings.ActiveSelf);
+        f.Host.Click("AreYouSurePanelUI/Fit/Container/Panel/btn_No");
+        Assert.False(f.Host.Engine.QuitRequested);
+        Assert.True(f.UI.panel_Game!.ActiveSelf);
+
+        // Once the result has begun the match is over: closing asks nothing.
+        f.Host.Until(() => !gameplay.panel_InGameUI.ActiveSelf, 600f, "the result");
+        Assert.True(f.Host.Engine.AskToCloseWindow());
+        Assert.False(confirm.ActiveSelf);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void LeavingFromTheCloseQuestionClosesTheGameWithTheFeeSpent()
+    {
+        using var f = new ScreensFixture(seed: 4);
+        f.Host.Click("btn_PlayWithAI");
+        f.Host.Click("Table1/btn_Table");
+        var gameplay = (FiveHands.Table.GameplayUI)f.UI.ui_Gameplay!;
+        f.Host.Until(() => gameplay.btn_Settings.ActiveInHierarchy, 20f, "the match's settings button");
+        Assert.False(f.Host.CloseWindow());
+        f.Host.StepSeconds(1f);
+        f.Host.Click("AreYouSurePanelUI/Fit/Container/Panel/btn_Yes");
+        Assert.True(f.Host.Engine.QuitRequested);
+        Assert.Equal(500, f.Data.chips);
+        Assert.Equal(1, f.Data.matchesPlayed);
+    }
+
+    [Fact]
     public void SwitchesChangeTheRecordAndTheMusicAndOnlyMusicClicks()
     {
         using var f = new ScreensFixture();

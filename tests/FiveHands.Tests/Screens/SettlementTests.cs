@@ -97,6 +97,26 @@ public sealed class SettlementTests
         Assert.Equal(shown, f.Host.Find<TextNode>("Versus").Text);
     }
 
+    // A match that ended early has no count of hands to show: the settlement says what happened.
+    [Theory]
+    [InlineData(FiveHands.Core.MatchEnding.OpponentLeft, 0, "Your opponent left the match \u2014 you win")]
+    [InlineData(FiveHands.Core.MatchEnding.OpponentAway, 0, "Your opponent was away too long \u2014 you win")]
+    [InlineData(FiveHands.Core.MatchEnding.AwayTooLong, 1, "You were away too long \u2014 the match is lost")]
+    [InlineData(FiveHands.Core.MatchEnding.ConnectionLost, 1, "The connection was lost \u2014 the match is lost")]
+    [InlineData(FiveHands.Core.MatchEnding.PlayedOut, 0, null)]
+    public void AnEarlyEndSaysWhatHappenedInsteadOfACountOfHands(FiveHands.Core.MatchEnding ending, int winner, string? said)
+    {
+        using var f = new ScreensFixture();
+        f.FinishMatch(0, winner);
+        // Every comparison of a played-out match stands written; an early end leaves them as they were.
+        for (int i = 0; i < 5; i++) f.Facade.PlayerOneWonHandComparison(i);
+        f.Facade.matchEnding = ending;
+        f.SettleAndWait();
+        Assert.Equal(said is null ? "5\u20130" : "VS", f.Host.Find<TextNode>("Versus").Text);
+        Assert.Equal(said is not null, f.Gameover.txt_Ending.ActiveInHierarchy);
+        if (said is not null) Assert.Equal(said, f.Gameover.txt_Ending.Text);
+    }
+
     [Fact]
     public void ChipsFlowFromTheLoserAndCountLinearlyToTheTargets()
     {

@@ -99,7 +99,7 @@ public sealed class StartUpTests
         }
         f.Host.Click("btn_PlayOffline");
         f.ReachHome();
-        Assert.True(f.App.Room.IsOnlineUnavailable);
+        Assert.Equal(IRoomConnection.OnlineNeedsRoomService, f.App.Room.OnlineRefusal);
         foreach (string online in new[] { "btn_OneOnOneMultiplayer", "btn_PlayWithFriends" })
         {
             f.Host.Click(online);
@@ -167,4 +167,35 @@ public sealed class StartUpTests
         Assert.False(f.UI.ui_CannotEstablishConnection!.ActiveSelf);
     }
 
+
+    [Fact]
+    public void ALostServiceWaitsForTheMatchToEndAndThenOffersPlayingOffline()
+    {
+        var probe = new ScriptedWebProbe();
+        probe.Otherwise = false;
+        var rooms = new InProcessRoomService(new InProcessRoomHub(log: NullLog.Instance), NullLog.Instance);
+        using var f = new ScreensFixture(services: s => s with { Rooms = rooms, InternetProbe = probe });
+        FiveHands.Platform.Engine.Node failure = f.UI.ui_CannotEstablishConnection!;
+        f.Host.Click("btn_PlayWithAI");
+        f.Host.Click("Table0/btn_Table");
+        Assert.True(f.UI.panel_Game!.ActiveSelf);
+        // A computer match needs no room service: nothing covers it however long the service is gone.
+        f.Host.Until(() => probe.Requests >= 5, 20f, "five failed probes");
+        Assert.False(failure.ActiveSelf);
+        Assert.True(f.UI.internetTestCount >= UIManager.InternetFailuresAllowed);
+        f.UI.panel_Game.SetActive(false);
+        f.UI.panel_Home!.SetActive(true);
+        f.Host.Until(() => failure.ActiveSelf, 4f, "the failure screen once no match is on screen");
+
+        f.Host.Click("btn_PlayOffline");
+        f.ReachHome();
+        Assert.False(f.UI.ui_CannotEstablishConnection!.ActiveSelf);
+        Assert.Equal(IRoomConnection.OnlineNeedsRoomService, f.App.Room.OnlineRefusal);
+        int probes = probe.Requests;
+        f.Host.StepSeconds(10f);
+        Assert.Equal(probes, probe.Requests);
+        f.Host.Click("btn_PlayWithAI");
+        f.Host.Click("Table0/btn_Table");
+        Assert.True(f.UI.panel_Game!.ActiveSelf);
+    }
 }

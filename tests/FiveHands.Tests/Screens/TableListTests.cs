@@ -131,16 +131,22 @@ public sealed class TableListTests
         Assert.False(f.UI.UI_GameOver!.ActiveSelf);
     }
 
-    [Fact]
-    public void NoRoomServiceRefusesEvenAnAffordableTable()
+    // The room service is needed by online picks only; the computer's tables never wait for it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void NoRoomServiceRefusesOnlyAnOnlinePick(bool online)
     {
         using var f = OpenTableList();
+        f.Facade.isMultiplayerGame = online;
         f.App.Network.hasConnectedToRoomService = false;
         f.Host.Click(f.Tables.list_CurrentTableInfo[1].btn_Table.Path);
-        Assert.Equal(1_000, f.Data.chips);
-        Assert.False(f.UI.panel_Game!.ActiveSelf);
+        Assert.Equal(online ? 1_000 : 500, f.Data.chips);
+        Assert.Equal(!online, f.UI.panel_Game!.ActiveSelf);
+        Assert.False(f.UI.ui_FindingPlayer!.ActiveSelf);
         // The refusal is said on screen, not only clicked.
-        Assert.Equal(FiveHands.Progress.TableInfoUI.NoRoomServiceMessage, f.UI.ui_NotEnoughChips!.txt_Message.Text);
+        Assert.Equal(online, f.UI.ui_NotEnoughChips!.isAnimationRunning);
+        if (online) Assert.Equal(FiveHands.Progress.TableInfoUI.NoRoomServiceMessage, f.UI.ui_NotEnoughChips.txt_Message.Text);
     }
 
     [Fact]

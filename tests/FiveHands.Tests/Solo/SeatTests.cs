@@ -21,6 +21,26 @@ public class SeatTests
         return match;
     }
 
+    // "Thinking..." from the computer during the player's own turn reads as nonsense.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void TheComputerSaysItIsThinkingOnlyDuringItsOwnTurn(int turnSeat, bool said)
+    {
+        var random = new ScriptedRandom();
+        var match = NewMatch(random, autoHuman: turnSeat == 1);
+        match.Computer.chatWaitTimer = float.MaxValue;
+        match.Start();
+        match.RunUntil(() => match.Manager.isTurnActive && match.Manager.currentTurnIndex == turnSeat);
+        int thinking = Array.IndexOf(new FiveHands.Content.QuickChatMessages().all_Messages, FiveHands.Content.QuickChatMessages.ThinkingLine);
+        int before = match.ComputerPanel.ChatMessages;
+        // Say something (1), a line rather than an emoji (1), the thinking line.
+        random.PushInts(1, 1, thinking);
+        match.Computer.SendRandomChat();
+        Assert.Equal(said ? before + 1 : before, match.ComputerPanel.ChatMessages);
+        if (said) Assert.Equal(FiveHands.Content.QuickChatMessages.ThinkingLine, match.ComputerPanel.LastChatMessage);
+    }
+
     [Theory]
     [InlineData("column")]
     [InlineData("discard")]

@@ -40,6 +40,28 @@ public class PlayerGamePanelTests
     }
 
     [Fact]
+    public void The_opponents_open_columns_and_discard_are_marked_unlike_the_players_drop_targets()
+    {
+        var rig = new TableWithFakeMatch();
+        PlayerGamePanel mine = rig.Table.BottomPanel, theirs = rig.Table.TopPanel;
+        foreach (PlayerGamePanel panel in new[] { mine, theirs })
+        {
+            panel.all_PlayerColumns[0].ActivateRow();
+            panel.ui_Discard.ActivateDiscardPanel();
+        }
+        foreach ((Node? myMark, Node? theirMark) in new[] { (mine.all_PlayerColumns[0].panel_HighlightColumn, theirs.all_PlayerColumns[0].panel_HighlightColumn), (mine.ui_Discard.panel_Highlight, theirs.ui_Discard.panel_Highlight) })
+        {
+            var gold = (SpriteNode)myMark!;
+            var cool = (SpriteNode)theirMark!;
+            Assert.True(gold.ActiveInHierarchy && cool.ActiveInHierarchy);
+            // The player's targets are a warm gold; the opponent's a fainter cool wash.
+            Assert.True(gold.Tint.R > gold.Tint.B, $"the player's mark is not warm: {gold.Tint}");
+            Assert.True(cool.Tint.B > cool.Tint.R, $"the opponent's mark is not cool: {cool.Tint}");
+            Assert.True(cool.Tint.A < gold.Tint.A / 2f, $"the opponent's mark is not fainter: {cool.Tint.A} against {gold.Tint.A}");
+        }
+    }
+
+    [Fact]
     public void A_taller_window_moves_the_hands_outwards_by_the_growth_of_the_top_edge()
     {
         var rig = new TableWithFakeMatch(width: 1280, height: 800);

@@ -172,6 +172,16 @@ public sealed class Engine
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
+    /// The game's answer when the player closes the window (its close button, Alt+F4): true to
+    /// close at once, false when the game asks first (it calls <see cref="RequestQuit"/> itself
+    /// if the player agrees). Unset: close at once. Signals never ask.
+    /// </summary>
+    public Func<bool>? WindowCloseAsked { get; set; }
+
+    /// <summary>Host: the player asked to close the window; true when the host should close now.</summary>
+    public bool AskToCloseWindow() => QuitRequested || WindowCloseAsked?.Invoke() != false;
+
+    /// <summary>
     /// Finds a node under the scene root, then the persistent root. A plain name: the first node
     /// of that name, depth first. A path "Menu/Play": its first name may sit anywhere, the rest
     /// are direct children. Inactive nodes count.

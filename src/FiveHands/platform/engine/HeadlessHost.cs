@@ -189,6 +189,14 @@ public sealed class HeadlessHost : IScriptHost
 
     public void Quit() => Engine.RequestQuit();
 
+    /// <summary>Presses the window's close button as a player would; true when the app then quits at once.</summary>
+    public bool CloseWindow()
+    {
+        if (!Engine.AskToCloseWindow()) return false;
+        Engine.RequestQuit();
+        return true;
+    }
+
     /// <summary>Runs a script to its end (or quit), stepping frames as it waits.</summary>
     /// <exception cref="ScriptException">A bad line, or a command that failed, naming the line.</exception>
     public void RunScript(string scriptText, float maxGameSeconds = 600f)
