@@ -18,11 +18,16 @@ internal static class RoomLoadClient
     // One handler per source address; each connection is one socket bound to it.
     private static readonly Dictionary<IPAddress, SocketsHttpHandler> s_handlers = new();
 
-    /// <summary>A loopback address for client number <paramref name="index"/> of a group: <paramref name="perAddress"/> clients share one.</summary>
-    public static IPAddress Address(int group, int index, int perAddress)
+    /// <summary>
+    /// A loopback address for client number <paramref name="index"/> of a group: <paramref name="perAddress"/>
+    /// clients share one, and <paramref name="perSubnet"/> addresses one /24. A group spans ten second octets.
+    /// </summary>
+    public static IPAddress Address(int group, int index, int perAddress, int perSubnet = 250)
     {
         int n = index / Math.Max(1, perAddress);
-        return new IPAddress([127, (byte)group, (byte)(n / 250 % 250), (byte)(n % 250 + 1)]);
+        int subnet = n / Math.Clamp(perSubnet, 1, 250);
+        int host = n % Math.Clamp(perSubnet, 1, 250) + 1;
+        return new IPAddress([127, (byte)(group + subnet / 250 % 10), (byte)(subnet % 250), (byte)host]);
     }
 
     public static HubConnection Build(Uri hub, IPAddress from, bool keepAlive = true)
@@ -76,6 +81,53 @@ internal static class RoomLoadClient
             };
             s_handlers[from] = handler;
             return handler;
+        }
+    }
+
+    /// <summary>
+    /// A member that joins a room and never reads: a WebSocket with a small receive buffer,
+    /// spoken to by hand (JSON), so nothing drains it. Null if it could not get in.
+    /// </summary>
+    public static async Task<ClientWebSocket?> Deaf(Uri hub, IPAddress from, string code, CancellationToken stop)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            UseProxy = false,
+            ConnectCallback = async (context, token) =>
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+                try
+                {
+                    s.Bind(new IPEndPoint(from, 0));
+                    await s.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
+                    return new NetworkStream(s, ownsSocket: true);
+                }
+                catch
+                {
+                    s.Dispose();
+                    throw;
+                }
+            },
+        };
+        var ws = new ClientWebSocket();
+        try
+        {
+            await ws.ConnectAsync(new UriBuilder(hub) { Scheme = "ws" }.Uri, new HttpMessageInvoker(handler), stop).ConfigureAwait(false);
+            foreach (string json in new[]
+            {
+                "{\"protocol\":\"json\",\"version\":1}",
+                "{\"type\":1,\"target\":\"Greet\",\"arguments\":[" + RoomProtocol.Version + ",\"eu\",\"\"]}",
+                "{\"type\":1,\"target\":\"JoinRoom\",\"arguments\":[\"" + code + "\"]}",
+            })
+            {
+                await ws.SendAsync(System.Text.Encoding.UTF8.GetBytes(json + "\u001e"), WebSocketMessageType.Text, true, stop).ConfigureAwait(false);
+            }
+            return ws;
+        }
+        catch (Exception)
+        {
+            ws.Dispose();
+            return null;
         }
     }
 

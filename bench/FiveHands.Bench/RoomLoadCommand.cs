@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.AspNetCore.SignalR.Client;
 
 namespace FiveHands.Bench;
 
@@ -28,7 +29,7 @@ internal static class RoomLoadCommand
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(240);
 
     private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace,
-        int Runs, bool Capacity, string[] Attacks, int Hostile);
+        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap);
 
     public static int Run(string[] args)
     {
@@ -38,7 +39,8 @@ internal static class RoomLoadCommand
             if (args.Length > 0 && args[0] == "--worker")
                 return RoomLoadWorker.Run(args[1], args[2], Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6]), Int(args[7])).GetAwaiter().GetResult();
             if (args.Length > 0 && args[0] == "--hostile")
-                return RoomLoadHostile.Run(args[1], args[2], Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6])).GetAwaiter().GetResult();
+                return RoomLoadHostile.Run(args[1], args[2], Int(args[3]), Int(args[4]), Int(args[5]), Int(args[6]), Int(args[7]),
+                    double.Parse(args[8], CultureInfo.InvariantCulture)).GetAwaiter().GetResult();
             Settings s = Parse(args);
             return (s.Attacks.Length > 0 ? RunAttacks(s) : s.Capacity ? RunCapacity(s) : RunInterleaved(s)).GetAwaiter().GetResult();
         }
@@ -46,7 +48,7 @@ internal static class RoomLoadCommand
         {
             Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo|referee] [--trace]");
             Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
-            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate|all [--hostile N] [--seconds S]");
+            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -57,6 +59,7 @@ internal static class RoomLoadCommand
     private static Settings Parse(string[] args)
     {
         int players = 1000, seconds = 15, turnMs = 200, ramp = 1000, port = 5190, workers = 4, runs = 5, hostile = 200;
+        int? serverCap = null;
         string only = "both";
         bool trace = false, capacity = false;
         string[] attacks = [];
@@ -76,9 +79,10 @@ internal static class RoomLoadCommand
                 case "--trace": trace = true; break;
                 case "--capacity": capacity = true; break;
                 case "--hostile": hostile = Int(Next()); break;
+                case "--server-cap": serverCap = Int(Next()); break;
                 case "--attack":
                     string list = Next();
-                    attacks = list == "all" ? ["flood", "sweep", "fill", "exhaust", "negotiate"] : list.Split(',');
+                    attacks = list == "all" ? ["flood", "sweep", "fill", "exhaust", "negotiate", "oracle", "deny", "fillrooms", "sockets", "slowread"] : list.Split(',');
                     break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
@@ -88,7 +92,7 @@ internal static class RoomLoadCommand
         if (runs is < 1 or > 20) throw new ArgumentException("--runs must be 1 to 20");
         if (hostile is < 1 or > 40_000) throw new ArgumentException("--hostile must be 1 to 40000");
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile);
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap);
     }
 
     // ---- server process: until the parent closes our stdin ----
@@ -96,6 +100,8 @@ internal static class RoomLoadCommand
     private static async Task<int> Serve(string kind, int port, string limits, bool trace)
     {
         string url = $"http://127.0.0.1:{port}";
+        // "game:N" caps the connections at N, for attacks on the cap that a shared machine can carry.
+        int? cap = limits.StartsWith("game:", StringComparison.Ordinal) ? Int(limits[5..]) : null;
         // The capacity mode measures the server, not its per-connection rate limit.
         RoomLimits roomLimits = limits switch
         {
@@ -107,7 +113,11 @@ internal static class RoomLoadCommand
         // The relay-only room server runs no referee; the refereed one deals and judges each match.
         await using IAsyncDisposable server = kind == "echo"
             ? await StartEcho(url)
-            : await RoomServerHost.StartAsync(new RoomServerOptions { Url = url, Log = new StderrLog(), Limits = roomLimits, Referees = kind == "refereed" ? new FiveHands.Online.MatchRefereeFactory() : null });
+            : await RoomServerHost.StartAsync(new RoomServerOptions
+            {
+                Url = url, Log = new StderrLog(), Limits = roomLimits, MaxConnections = cap,
+                Referees = kind == "refereed" ? new FiveHands.Online.MatchRefereeFactory() : null,
+            });
         Console.Out.WriteLine("READY " + url);
         Console.Out.Flush();
         using var probe = new CancellationTokenSource();
@@ -210,7 +220,7 @@ internal static class RoomLoadCommand
     }
 
     private sealed record Phase(string Kind, int Held, double OfferedPerSecond, double DeliveredPerSecond, double P50, double P99,
-        double CpuPercent, double PeakCpuPercent, double PeakMb, long Refused, long Failed, double WorkerPauseShare, double WorkerPauseMs);
+        double CpuPercent, double PeakCpuPercent, double PeakMb, long Refused, long Failed, double WorkerPauseShare, double WorkerPauseMs, long Matches);
 
     /// <summary>One measured phase of one hub: play, record for the window, halt, gather.</summary>
     private static async Task<Phase> Measure(Side side, string go, int seconds)
@@ -242,7 +252,7 @@ internal static class RoomLoadCommand
         double p99 = stats.Percentile(0.99);
         return new Phase(side.Kind, held, sent / elapsed, delivered / elapsed, stats.Percentile(0.50), p99,
             sampler.CpuPercent, sampler.PeakCpuPercent, sampler.PeakMb, refused, failed,
-            p99 >= RoomLoadStats.TailMs ? stats.PausedShareAbove(p99) : double.NaN, pauseMs / side.Workers.Count);
+            p99 >= RoomLoadStats.TailMs ? stats.PausedShareAbove(p99) : double.NaN, pauseMs / side.Workers.Count, stats.Matches);
     }
 
     private static string Row(Phase p) => string.Create(CultureInfo.InvariantCulture,
@@ -361,32 +371,63 @@ internal static class RoomLoadCommand
 
     // ---- attack rows ----
 
+    /// <summary>How one attack row is run: connections, how many share an address and an address's /24, and over how long they arrive.</summary>
+    /// <remarks><c>Settle</c>: seconds between the end of the ramp and the measured window, for the attack's traffic to die down and its harm to remain.</remarks>
+    private sealed record AttackShape(int Hostile, int PerAddress, int PerSubnet, double RampSeconds, double Settle = 3);
+
+    private static AttackShape Shape(string attack, int hostile, int cap) => attack switch
+    {
+        // Attackers on addresses of their own: a few per address, so the per-address caps
+        // alone do not stop them and the subnet and total limits are tried too.
+        "exhaust" => new(Math.Max(hostile, cap * 13 / 10), 50, 250, 1.5),
+        "fill" => new(hostile, 32, 250, 1.5),
+        // 600 guessers on 60 addresses, each in a subnet of its own.
+        "deny" => new(600, 10, 1, 1.5),
+        // 2,000 openers on 40 addresses, each in a subnet of its own.
+        "oracle" => new(2_000, 50, 1, 3),
+        // 8,800 rooms from 1,100 addresses in 275 subnets, each filling its buffer and holding it.
+        "fillrooms" => new(Math.Min(8_800, cap / 2), 8, 4, 6, Settle: 10),
+        // A quarter more sockets than the cap, 10 from each address, each address in a subnet of its own.
+        "sockets" => new(cap * 5 / 4, 10, 1, 10, Settle: 5),
+        "slowread" => new(40, 1, 1, 1.5),
+        _ => new(hostile, 1, 250, 1.5),
+    };
+
     private static async Task<int> RunAttacks(Settings s)
     {
         Header(s with { Players = 2 }, "attack: an honest pair in its own room while hostile clients do harm");
-        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, "game");
-        Console.WriteLine("attack     hostile  control p50  control p99  server peak%  server peak MB  MB after  alive  room intact  hostile counts");
+        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, s.ServerCap is { } cap ? "game:" + cap.ToString(CultureInfo.InvariantCulture) : "game");
+        var rows = new List<string>();
+        const string header = "| attack | hostile | what the server did | control p50 ms | control p99 ms | server CPU avg / peak % | server RSS peak / after MB | honest match | friend joins | held |";
         Phase baseline = await Measure(control, "GO", s.Seconds);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{"none",-10} {0,7} {baseline.P50,12:F2} {baseline.P99,12:F2} {baseline.PeakCpuPercent,13:F0} {baseline.PeakMb,15:F0} {"",9}  {"yes",5}  {"yes",11}"));
-        foreach (string attack in s.Attacks)
+        string friend0 = await FriendCheck(control.Url, 0);
+        rows.Add(string.Create(CultureInfo.InvariantCulture,
+            $"| none | 0 | - | {baseline.P50:F2} | {baseline.P99:F2} | {baseline.CpuPercent:F0} / {baseline.PeakCpuPercent:F0} | {baseline.PeakMb:F0} / - | {MatchText(baseline)} | {friend0} | - |"));
+        Console.WriteLine(rows[^1]);
+        for (int row = 0; row < s.Attacks.Length; row++)
         {
-            int hostile = attack == "exhaust" ? Math.Max(s.Hostile, 25_000) : s.Hostile;
-            // Attackers on addresses of their own: a few per address, so the per-address caps
-            // alone do not stop them and the total limits are tried too.
-            int perAddress = attack switch { "exhaust" => 50, "fill" => 32, _ => 1 };
-            int processes = Math.Clamp(hostile / 5_000 + 1, 1, 8);
+            string attack = s.Attacks[row];
+            AttackShape shape = Shape(attack, s.Hostile, s.ServerCap ?? 19_000);
+            int processes = Math.Clamp(shape.Hostile / 5_000 + 1, 1, 8);
             var attackers = new List<Process>();
             for (int i = 0; i < processes; i++)
             {
-                int share = hostile / processes + (i < hostile % processes ? 1 : 0);
-                attackers.Add(Spawn("--hostile", attack, control.Url, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + 6).ToString(CultureInfo.InvariantCulture),
-                    (66 + i).ToString(CultureInfo.InvariantCulture), perAddress.ToString(CultureInfo.InvariantCulture)));
+                int share = shape.Hostile / processes + (i < shape.Hostile % processes ? 1 : 0);
+                attackers.Add(Spawn("--hostile", attack, control.Url, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + shape.RampSeconds + shape.Settle + 8).ToString("F0", CultureInfo.InvariantCulture),
+                    (66 + 10 * i).ToString(CultureInfo.InvariantCulture), shape.PerAddress.ToString(CultureInfo.InvariantCulture),
+                    shape.PerSubnet.ToString(CultureInfo.InvariantCulture), shape.RampSeconds.ToString(CultureInfo.InvariantCulture)));
             }
             foreach (Process a in attackers) await Expect(a, "STARTED");
             // Let the attack build up before the control pair's window opens.
-            await Task.Delay(TimeSpan.FromSeconds(3));
+            await Task.Delay(TimeSpan.FromSeconds(shape.RampSeconds + shape.Settle));
+            // A friend joins a fresh private room halfway through the window.
+            Task<string> friend = Task.Run(async () =>
+            {
+                await Task.Delay(TimeSpan.FromSeconds(s.Seconds / 2.0));
+                return await FriendCheck(control.Url, row + 1);
+            });
             Phase p = await Measure(control, "GO", s.Seconds);
+            string joined = await friend;
             var counts = new Dictionary<string, long>();
             foreach (Process a in attackers)
             {
@@ -404,21 +445,79 @@ internal static class RoomLoadCommand
             // The pair is intact when both are still connected and its room still relays.
             Phase check = await Measure(control, "GO", 2);
             bool intact = check.Held == 2 && check.DeliveredPerSecond > 0;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{attack,-10} {hostile,7} {p.P50,12:F2} {p.P99,12:F2} {p.PeakCpuPercent,13:F0} {p.PeakMb,15:F0} {after,9:F0}  {(alive ? "yes" : "NO"),5}  {(intact ? "yes" : "NO"),11}  {string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"))}"));
-            if (attack == "sweep" && counts.GetValueOrDefault("tried") > 0)
+            bool held = alive && intact && p.P99 < 50 && p.Refused == 0 && p.Failed == 0 && p.Matches > 0 && joined == "first try";
+            string did = string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"));
+            double window = s.Seconds + shape.RampSeconds + shape.Settle + 8;
+            if (attack == "oracle" && counts.GetValueOrDefault("opened") > 0)
             {
-                // Every address's grace and the pool's burst are spent once; after them, the steady rate is what a sweep gets.
-                SourceLimits joins = RoomLimits.Default.FailedJoins;
-                double seconds = s.Seconds + 6;
-                double first = hostile * joins.Grace + joins.PoolBurst;
-                double steady = Math.Max(0, counts["tried"] - first) / seconds;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"           codes really looked up: {counts["tried"]} in {seconds:F0} s from {hostile} addresses, {steady:F2}/s after the first {first:F0}; all 100,000 codes at that rate: {(steady > 0 ? 100_000 / steady / 3600 : double.PositiveInfinity):F1} h"));
+                // What the openings teach: past every address's free ones and the pool's burst, the
+                // steady rate, and how long narrowing the codes in use (460,000 openings) takes at it.
+                SourceLimits opens = RoomLimits.Default.PrivateRoomsOpened;
+                double first = FreeAtOnce(shape, opens);
+                double steady = Math.Max(0, counts["opened"] - first) / window;
+                did += string.Create(CultureInfo.InvariantCulture,
+                    $"; {steady:F2} rooms/s after the first {first:F0}: 460,000 openings take {(steady > 0 ? 460_000 / steady / 86_400 : double.PositiveInfinity):F0} days");
             }
+            if (attack is "sweep" or "deny" && counts.GetValueOrDefault("tried") > 0)
+            {
+                SourceLimits joins = RoomLimits.Default.FailedJoins;
+                double first = FreeAtOnce(shape, joins);
+                double steady = Math.Max(0, counts["tried"] - first) / window;
+                did += string.Create(CultureInfo.InvariantCulture, $"; {steady:F2} codes/s after the first {first:F0}: a sweep takes {(steady > 0 ? 100_000 / steady / 3600 : double.PositiveInfinity):F0} h");
+            }
+            rows.Add(string.Create(CultureInfo.InvariantCulture,
+                $"| {attack} | {shape.Hostile} from {Math.Max(1, shape.Hostile / shape.PerAddress)} addresses | {did}{(alive ? "" : "; SERVER DOWN")}{(intact ? "" : "; pair broken")} | {p.P50:F2} | {p.P99:F2} | {p.CpuPercent:F0} / {p.PeakCpuPercent:F0} | {p.PeakMb:F0} / {after:F0} | {MatchText(p)} | {joined} | {(held ? "yes" : "NO")} |"));
+            Console.WriteLine(rows[^1]);
         }
+        Console.WriteLine();
+        Console.WriteLine(header);
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (string r in rows) Console.WriteLine(r);
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
+    }
+
+    /// <summary>What the attack's addresses get at once: their free acts (capped by their subnets' free acts) and the pool's burst.</summary>
+    private static double FreeAtOnce(AttackShape shape, SourceLimits limits)
+    {
+        int addresses = Math.Max(1, shape.Hostile / shape.PerAddress);
+        int subnets = (addresses + shape.PerSubnet - 1) / shape.PerSubnet;
+        return Math.Min(addresses * limits.Grace, subnets * limits.SubnetGrace) + limits.PoolBurst;
+    }
+
+    private static string MatchText(Phase p) => string.Create(CultureInfo.InvariantCulture,
+        $"{p.Matches} finished, {p.Refused} refused, {p.Failed} failed");
+
+    /// <summary>A host opens a private room and a friend joins it by its code, each from a fresh address; "first try" or what went wrong.</summary>
+    private static async Task<string> FriendCheck(string url, int row)
+    {
+        var hub = new Uri(new Uri(url), IRoomHub.Path);
+        var host = RoomLoadClient.Build(hub, new System.Net.IPAddress([127, 2, (byte)row, 1]));
+        var friend = RoomLoadClient.Build(hub, new System.Net.IPAddress([127, 2, (byte)row, 2]));
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            foreach (HubConnection c in new[] { host, friend })
+            {
+                try { await c.StartAsync(limit.Token); }
+                catch (Exception) { return "could not connect"; }
+                HubReply hello = await c.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "", limit.Token);
+                if (!hello.Ok) return "hello: " + hello.Code;
+            }
+            HubReply created = await host.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions { MaxPlayers = 2 }, limit.Token);
+            if (!created.Ok) return "open: " + created.Code;
+            HubReply joined = await friend.InvokeAsync<HubReply>("JoinRoom", created.Value, limit.Token);
+            return joined.Ok ? "first try" : "join: " + joined.Code;
+        }
+        catch (Exception ex)
+        {
+            return "failed: " + ex.GetType().Name;
+        }
+        finally
+        {
+            await host.DisposeAsync();
+            await friend.DisposeAsync();
+        }
     }
 
     private static async Task<bool> Healthy(string url)

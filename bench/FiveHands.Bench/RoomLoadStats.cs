@@ -22,6 +22,8 @@ internal sealed class RoomLoadStats
     public long Delivered;
     public long Refused;
     public long Failed;
+    /// <summary>Whole matches played to their end while recording.</summary>
+    public long Matches;
     public volatile bool Recording;
 
     public void Record(long sentTimestamp)
@@ -59,14 +61,14 @@ internal sealed class RoomLoadStats
         Array.Clear(_pausedBuckets);
         lock (_tail) _tail.Clear();
         _over = 0;
-        Sent = Delivered = Refused = Failed = 0;
+        Sent = Delivered = Refused = Failed = Matches = 0;
     }
 
     /// <summary>The non-empty buckets as "index:count" pairs (paused ones as "pindex:count"), for a worker to hand to the parent.</summary>
     public string Export() => string.Join(' ',
         _buckets.Select((c, i) => (c, i)).Where(x => x.c > 0).Select(x => $"{x.i}:{x.c}")
             .Concat(_pausedBuckets.Select((c, i) => (c, i)).Where(x => x.c > 0).Select(x => $"p{x.i}:{x.c}"))
-            .Append($"over:{_over}"));
+            .Append($"over:{_over}").Append($"matches:{Matches}"));
 
     public void Import(IEnumerable<string> pairs)
     {
@@ -75,6 +77,7 @@ internal sealed class RoomLoadStats
             string[] kv = pair.Split(':');
             long count = long.Parse(kv[1], CultureInfo.InvariantCulture);
             if (kv[0] == "over") _over += count;
+            else if (kv[0] == "matches") Matches += count;
             else if (kv[0][0] == 'p') _pausedBuckets[int.Parse(kv[0][1..], CultureInfo.InvariantCulture)] += count;
             else _buckets[int.Parse(kv[0], CultureInfo.InvariantCulture)] += count;
         }

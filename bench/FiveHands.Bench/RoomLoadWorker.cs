@@ -82,7 +82,8 @@ internal static class RoomLoadWorker
             int end = Math.Min(players.Length, start + batch);
             await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i =>
             {
-                HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 8));
+                // Eight players to an address, each address a subnet of its own, as players spread over the field.
+                HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 8, perSubnet: 1));
                 int room = i / 2;
                 c.On<RpcDto>(nameof(IRoomClient.Rpc), m =>
                 {
@@ -126,7 +127,11 @@ internal static class RoomLoadWorker
                 await b.InvokeAsync("Join", group);
                 return group;
             }
-            HubReply created = await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
+            // Unrefereed, an unlisted random room joined by its name: a pair plays a match every few
+            // seconds here, far faster than people open private rooms, whose rationing is not under test.
+            HubReply created = kind == "refereed"
+                ? await a.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions())
+                : await a.InvokeAsync<HubReply>("CreateRoom", new RoomOptions { IsVisible = false });
             if (!created.Ok || !(await b.InvokeAsync<HubReply>("JoinRoom", created.Value)).Ok) return null;
             if (kind == "refereed")
             {
@@ -205,6 +210,7 @@ internal static class RoomLoadWorker
             if (step == script.Length)
             {
                 step = 0;
+                if (stats.Recording) Interlocked.Increment(ref stats.Matches);
                 try
                 {
                     // Match over: both leave, and the pair meets again in a fresh room.

@@ -3,14 +3,17 @@ using System.Net;
 using System.Text;
 using FiveHands.Platform.Rooms;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 
 namespace FiveHands.RoomServer;
 
 /// <summary>
-/// Counts open connections, in total and per client address, before any HTTP is read. One
-/// beyond either cap gets a plain 503 and is closed at once, so a crowd of idle sockets can
-/// never use up the process's file handles and every room already running goes on. Arrival
-/// rates and bans run on the server's clock, so a test can move it.
+/// Counts open connections, in total, per client address and per subnet, before any HTTP is
+/// read. One beyond a cap gets a plain 503 and is closed at once, so a crowd of idle sockets can
+/// never use up the process's file handles and every room already running goes on. The last
+/// share of the total is kept for sources that hold few connections, so a crowd from many
+/// addresses that reaches the cap still leaves room for a newcomer. Arrival rates and bans run
+/// on the server's clock, so a test can move it.
 /// </summary>
 internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider time)
 {
@@ -20,6 +23,8 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
     // Idle addresses are forgotten once this many are known.
     private const int PruneAbove = 50_000;
     private readonly ConcurrentDictionary<string, Address> _addresses = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Subnet> _subnets = new(StringComparer.Ordinal);
+    private readonly int _sharedCap = limits.MaxConnections - (int)(limits.MaxConnections * limits.ReservedShare);
     private readonly TokenBucket _arrivals = new(limits.NewConnectionBurst, limits.NewConnectionsPerSecond, time);
     private readonly LogLimiter _refusals = new(TimeSpan.FromSeconds(10));
     private long _lastPrune;
@@ -33,10 +38,18 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerAddress, limits.NewConnectionsPerSecondPerAddress, time);
     }
 
+    /// <summary>One subnet's open connections and its arrivals.</summary>
+    private sealed class Subnet(ConnectionGateLimits limits, TimeProvider time)
+    {
+        public int Open;
+        public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerSubnet, limits.NewConnectionsPerSecondPerSubnet, time);
+    }
+
     /// <summary>Set once the host's logging exists.</summary>
     public ILogger Logger { get; set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     public int MaxConnections => limits.MaxConnections;
     public int MaxPerAddress => limits.MaxPerAddress;
+    public int MaxPerSubnet => limits.MaxPerSubnet;
     public int Open => Volatile.Read(ref _open);
 
     /// <summary>Keeps an address out for the penalty time (it flooded).</summary>
@@ -48,17 +61,28 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
 
     public async Task Handle(ConnectionContext connection, ConnectionDelegate next)
     {
-        string key = ClientAddress.Key((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        RoomSource source = RoomSource.Of((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        string key = source.Address;
         Address address = Find(key);
+        if (_subnets.Count >= PruneAbove) Prune();
+        Subnet subnet = _subnets.GetOrAdd(source.Subnet, _ => new Subnet(limits, time));
         int total = Interlocked.Increment(ref _open);
         string? why = null;
         lock (address)
         {
+            int inSubnet = Interlocked.Increment(ref subnet.Open);
             address.Open++;
             if (total > limits.MaxConnections) why = $"{limits.MaxConnections} connections open";
             else if (address.Open > limits.MaxPerAddress) why = $"{limits.MaxPerAddress} open from that address";
+            else if (inSubnet > limits.MaxPerSubnet) why = $"{limits.MaxPerSubnet} open from that subnet";
+            else if (total > _sharedCap && (address.Open > limits.FewPerAddress || inSubnet > limits.FewPerSubnet))
+                why = "the last connections are kept for sources that hold few";
             else if (NowMs < address.BannedUntil) why = "it flooded a moment ago";
             else if (!address.Arrivals.TryTake()) why = "it connects too often";
+            else
+            {
+                lock (subnet) if (!subnet.Arrivals.TryTake()) why = "its subnet connects too often";
+            }
         }
         if (why is null)
         {
@@ -73,12 +97,16 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
                 await connection.Transport.Output.WriteAsync(s_refusal).ConfigureAwait(false);
                 return;
             }
+            // The kernel would otherwise buffer megabytes for a client that does not read;
+            // a small send buffer leaves the excess to the peer's own bounds.
+            if (connection.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket) socket.SendBufferSize = limits.SocketSendBuffer;
             await next(connection).ConfigureAwait(false);
         }
         finally
         {
             Interlocked.Decrement(ref _open);
             lock (address) address.Open--;
+            Interlocked.Decrement(ref subnet.Open);
         }
     }
 
@@ -103,6 +131,12 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
             lock (a) idle = a.Open == 0 && now >= a.BannedUntil && a.Arrivals.IsFull;
             if (idle) _addresses.TryRemove(new KeyValuePair<string, Address>(key, a));
         }
+        foreach ((string key, Subnet n) in _subnets)
+        {
+            bool idle;
+            lock (n) idle = Volatile.Read(ref n.Open) == 0 && n.Arrivals.IsFull;
+            if (idle) _subnets.TryRemove(new KeyValuePair<string, Subnet>(key, n));
+        }
     }
 }
 
@@ -110,10 +144,17 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
 internal sealed record ConnectionGateLimits(
     int MaxConnections,
     int MaxPerAddress,
+    int MaxPerSubnet,
+    double ReservedShare,
+    int FewPerAddress,
+    int FewPerSubnet,
+    int SocketSendBuffer,
     double NewConnectionsPerSecond,
     double NewConnectionBurst,
     double NewConnectionsPerSecondPerAddress,
     double NewConnectionBurstPerAddress,
+    double NewConnectionsPerSecondPerSubnet,
+    double NewConnectionBurstPerSubnet,
     TimeSpan FloodPenalty);
 
 /// <summary>Lets one line through per period, counting the ones held back.</summary>

@@ -16,12 +16,14 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
     private static readonly Task<HubReply> s_fault = Task.FromResult(HubReply.Fail(RoomErrors.Internal, "The server could not handle that call."));
     private readonly RoomController _rooms;
     private readonly RoomLifetimeManager _connections;
+    private readonly PeerLimits _limits;
     private readonly ILogger<RoomHub> _logger;
 
-    public RoomHub(RoomController rooms, HubLifetimeManager<RoomHub> connections, ILogger<RoomHub> logger)
+    internal RoomHub(RoomController rooms, HubLifetimeManager<RoomHub> connections, PeerLimits limits, ILogger<RoomHub> logger)
     {
         _rooms = rooms;
         _connections = (RoomLifetimeManager)connections;
+        _limits = limits;
         _logger = logger;
     }
 
@@ -30,9 +32,21 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         // The lifetime manager has registered the connection before the hub hears of it.
         HubConnectionContext connection = _connections.Find(Context.ConnectionId)
             ?? throw new InvalidOperationException("A connection the lifetime manager does not know.");
-        RoomSource source = RoomSource.Of(Context.GetHttpContext()?.Connection.RemoteIpAddress);
-        Context.Items[SessionKey] = _rooms.Attach(new SignalRPeer(connection, _logger), source);
+        HttpContext? http = Context.GetHttpContext();
+        RoomSource source = RoomSource.Of(http?.Connection.RemoteIpAddress);
+        var peer = new SignalRPeer(connection, _limits, _logger);
+        RoomSession session = _rooms.Attach(peer, source);
+        Context.Items[SessionKey] = session;
+        // The protocol handshake has a deadline of its own; this one counts from its end, so a
+        // client on a slow machine is not cut off for the time its own start-up took.
+        _ = CloseUnlessGreeted(session, _limits.HelloTimeout);
         return Task.CompletedTask;
+    }
+
+    private async Task CloseUnlessGreeted(RoomSession session, TimeSpan left)
+    {
+        if (left > TimeSpan.Zero) await Task.Delay(left, _limits.Time).ConfigureAwait(false);
+        if (!session.HasGreeted) session.Peer.Abort("it did not say hello in time");
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
@@ -159,8 +173,8 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
 }
 
 /// <summary>Makes the per-call hub from the server's singletons, without looking anything up per call.</summary>
-internal sealed class RoomHubActivator(RoomController rooms, HubLifetimeManager<RoomHub> connections, ILogger<RoomHub> logger) : IHubActivator<RoomHub>
+internal sealed class RoomHubActivator(RoomController rooms, HubLifetimeManager<RoomHub> connections, PeerLimits limits, ILogger<RoomHub> logger) : IHubActivator<RoomHub>
 {
-    public RoomHub Create() => new(rooms, connections, logger);
+    public RoomHub Create() => new(rooms, connections, limits, logger);
     public void Release(RoomHub hub) => hub.Dispose();
 }

@@ -29,12 +29,38 @@ public sealed record RoomServerOptions
     public int? MaxConnections { get; init; }
     /// <summary>Open connections from one address (an IPv6 client counts by its /64).</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
+    /// <summary>Open connections from one subnet (/24, /48): holding the total takes that many subnets.</summary>
+    public int MaxConnectionsPerSubnet { get; init; } = 256;
+    /// <summary>
+    /// The last share of the total, taken only by an address holding fewer than
+    /// <see cref="FewConnectionsPerAddress"/> whose subnet holds fewer than <see cref="FewConnectionsPerSubnet"/>.
+    /// </summary>
+    public double ReservedConnectionShare { get; init; } = 0.1;
+    public int FewConnectionsPerAddress { get; init; } = 2;
+    public int FewConnectionsPerSubnet { get; init; } = 8;
+    /// <summary>A connection that has not said hello this long after it was accepted is closed.</summary>
+    public TimeSpan HelloTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a request's headers may take to arrive, and an idle HTTP connection may wait for its next request.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Output a connection may leave unread before it is closed: bytes waiting to be written
+    /// beyond its socket's send buffer (<see cref="SocketSendBuffer"/>) and the server's own
+    /// pipes, so at most about 400 KB in all.
+    /// </summary>
+    public int MaxUnsentBytes { get; init; } = 128 * 1024;
+    /// <summary>Each connection's socket send buffer in the kernel (which keeps up to twice this).</summary>
+    public int SocketSendBuffer { get; init; } = 64 * 1024;
+    /// <summary>How long a connection may leave its output unread before it is closed.</summary>
+    public TimeSpan MaxUnsentAge { get; init; } = TimeSpan.FromSeconds(3);
     /// <summary>New connections the server takes per second, in total: a storm of handshakes must not starve the rooms.</summary>
     public double NewConnectionsPerSecond { get; init; } = 2_000;
     public double NewConnectionBurst { get; init; } = 4_000;
     /// <summary>New connections per second from one address: reconnecting is no way round a limit.</summary>
     public double NewConnectionsPerSecondPerAddress { get; init; } = 2;
     public double NewConnectionBurstPerAddress { get; init; } = 20;
+    /// <summary>New connections per second from one subnet: a crowd of addresses that keeps reconnecting is held to this.</summary>
+    public double NewConnectionsPerSecondPerSubnet { get; init; } = 10;
+    public double NewConnectionBurstPerSubnet { get; init; } = 50;
     /// <summary>How long an address that flooded is refused new connections.</summary>
     public TimeSpan FloodPenalty { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Makes each room's referee, which deals and judges the online match; null: rooms only relay (a bench's baseline).</summary>
@@ -99,15 +125,19 @@ public sealed class RoomServerHost : IAsyncDisposable
 
         long? fileLimit = FileLimit.Read();
         int maxConnections = FileLimit.ConnectionCap(options.MaxConnections, fileLimit);
-        var gate = new ConnectionGate(new ConnectionGateLimits(maxConnections, options.MaxConnectionsPerAddress,
-            options.NewConnectionsPerSecond, options.NewConnectionBurst, options.NewConnectionsPerSecondPerAddress, options.NewConnectionBurstPerAddress, options.FloodPenalty), options.Time);
+        var gate = new ConnectionGate(new ConnectionGateLimits(maxConnections, options.MaxConnectionsPerAddress, options.MaxConnectionsPerSubnet,
+            options.ReservedConnectionShare, options.FewConnectionsPerAddress, options.FewConnectionsPerSubnet, options.SocketSendBuffer,
+            options.NewConnectionsPerSecond, options.NewConnectionBurst, options.NewConnectionsPerSecondPerAddress, options.NewConnectionBurstPerAddress,
+            options.NewConnectionsPerSecondPerSubnet, options.NewConnectionBurstPerSubnet, options.FloodPenalty), options.Time);
         builder.Services.AddSingleton(gate);
+        builder.Services.AddSingleton(new PeerLimits(options.HelloTimeout, options.MaxUnsentBytes, options.MaxUnsentAge, options.Time));
         // Calls are at most a few KB: a connection's unread input need not grow past that much,
         // so a client that sends faster than it is served is held back by its own socket.
         builder.WebHost.UseSockets(o =>
         {
             o.MaxReadBufferSize = 64 * 1024;
-            o.MaxWriteBufferSize = 256 * 1024;
+            // Beyond this a connection's writes wait, and the peer counts them against its own bounds.
+            o.MaxWriteBufferSize = 64 * 1024;
         });
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -115,10 +145,13 @@ public sealed class RoomServerHost : IAsyncDisposable
             long slack = fileLimit is { } limit ? Math.Max(16, (limit - maxConnections) / 2) : 1024;
             k.Limits.MaxConcurrentConnections = maxConnections + slack;
             k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            // A socket that sends no request, or its headers slowly, is not kept.
+            k.Limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+            k.Limits.KeepAliveTimeout = options.RequestHeadersTimeout;
             k.ConfigureEndpointDefaults(listen => listen.Use(next => connection => gate.Handle(connection, next)));
         });
         sink.Fact($"room server: open-file limit {(fileLimit is { } l ? l.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unknown")}; "
-            + $"at most {maxConnections} connections, {options.MaxConnectionsPerAddress} per address");
+            + $"at most {maxConnections} connections, {options.MaxConnectionsPerAddress} per address, {options.MaxConnectionsPerSubnet} per subnet");
         builder.Services.AddSingleton(sp => new RoomController(
             options.Limits, options.Time, new LoggerLog(sp.GetRequiredService<ILogger<RoomController>>()), [options.Region], referees: options.Referees));
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
@@ -128,6 +161,7 @@ public sealed class RoomServerHost : IAsyncDisposable
             o.KeepAliveInterval = options.KeepAliveInterval;
             o.ClientTimeoutInterval = options.ClientTimeoutInterval;
             o.MaximumParallelInvocationsPerClient = 1;
+            o.HandshakeTimeout = options.HelloTimeout;
             // Our own faults never reach the transport (the hub replaces them with a plain
             // message), so what detail remains is about the caller's message: its size or shape.
             o.EnableDetailedErrors = true;

@@ -9,27 +9,34 @@ namespace FiveHands.RoomServer;
 /// under their lock, in room order; the connection's own write lock hands waiting writes on
 /// first come, first served, so that order holds on the wire without a queue of our own. A
 /// write that cannot complete at once is left pending rather than waited for, so a slow
-/// client never holds a room up; one that lets too many pile up is dropped.
+/// client never holds a room up. A client that does not read is closed once its pending
+/// output passes a few hundred KB or has waited a few seconds, whichever comes first, so what
+/// it would have cost goes back at once.
 /// </summary>
 internal sealed class SignalRPeer : IRoomPeer
 {
-    private const int MaxPending = 4096;
+    // Each pending write also holds a waiter of its own, so their number is bounded too.
+    private const int MaxPending = 1024;
 
     // A room hands the same call to each recipient in turn on one thread: serialise it once.
     [ThreadStatic] private static RpcDto? t_lastRpc;
     [ThreadStatic] private static SerializedHubMessage? t_lastSerialized;
 
     private readonly HubConnectionContext _connection;
+    private readonly PeerLimits _limits;
     private readonly ILogger _logger;
-    private readonly Action<Task> _written;
     private int _pending;
+    private long _pendingBytes;
+    // When the oldest write still pending began; 0 while none is.
+    private long _behindSince;
+    private int _watching;
     private volatile bool _closed;
 
-    public SignalRPeer(HubConnectionContext connection, ILogger logger)
+    public SignalRPeer(HubConnectionContext connection, PeerLimits limits, ILogger logger)
     {
         _connection = connection;
+        _limits = limits;
         _logger = logger;
-        _written = OnWritten;
         Id = connection.ConnectionId;
     }
 
@@ -72,11 +79,13 @@ internal sealed class SignalRPeer : IRoomPeer
     private void Write(SerializedHubMessage message)
     {
         if (_closed) return;
-        if (Interlocked.Increment(ref _pending) > MaxPending)
+        // The connection serialises each message once and keeps it; the write below reuses it.
+        int size = message.GetSerializedMessage(_connection.Protocol).Length;
+        int pending = Interlocked.Increment(ref _pending);
+        long bytes = Interlocked.Add(ref _pendingBytes, size);
+        if (pending > MaxPending || bytes > _limits.MaxUnsentBytes)
         {
-            _closed = true;
-            _logger.LogWarning("rooms: {Peer} fell too far behind; closing it", Id);
-            _connection.Abort();
+            Drop($"{bytes / 1024} KB in {pending} writes unread");
             return;
         }
         ValueTask write;
@@ -87,22 +96,67 @@ internal sealed class SignalRPeer : IRoomPeer
         catch (Exception ex)
         {
             _logger.LogDebug(ex, "rooms: {Peer} write failed", Id);
-            Interlocked.Decrement(ref _pending);
+            Written(size);
             return;
         }
         if (write.IsCompletedSuccessfully)
         {
-            Interlocked.Decrement(ref _pending);
+            Written(size);
             return;
         }
-        Task pending = write.AsTask();
-        _lastWrite = pending;
-        pending.ContinueWith(_written, TaskScheduler.Default);
+        Interlocked.CompareExchange(ref _behindSince, _limits.Time.GetTimestamp(), 0);
+        if (Interlocked.Exchange(ref _watching, 1) == 0) _ = Watch();
+        Task task = write.AsTask();
+        _lastWrite = task;
+        task.ContinueWith(t =>
+        {
+            Written(size);
+            if (t.IsFaulted) _logger.LogDebug(t.Exception, "rooms: {Peer} write failed", Id);
+        }, TaskScheduler.Default);
     }
 
-    private void OnWritten(Task write)
+    private void Written(int size)
     {
-        Interlocked.Decrement(ref _pending);
-        if (write.IsFaulted) _logger.LogDebug(write.Exception, "rooms: {Peer} write failed", Id);
+        Interlocked.Add(ref _pendingBytes, -size);
+        if (Interlocked.Decrement(ref _pending) == 0) Interlocked.Exchange(ref _behindSince, 0);
+    }
+
+    // One watch while writes are pending: a connection that stays behind too long is dropped.
+    private async Task Watch()
+    {
+        try
+        {
+            while (!_closed)
+            {
+                long since = Interlocked.Read(ref _behindSince);
+                if (since == 0) return;
+                TimeSpan behind = _limits.Time.GetElapsedTime(since);
+                if (behind >= _limits.MaxUnsentAge)
+                {
+                    Drop($"its output waited {behind.TotalSeconds:F1} s unread");
+                    return;
+                }
+                await Task.Delay(_limits.MaxUnsentAge - behind, _limits.Time).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _watching, 0);
+            // A write that went pending as this watch ended has a watch of its own.
+            if (!_closed && Interlocked.Read(ref _behindSince) != 0 && Interlocked.Exchange(ref _watching, 1) == 0) _ = Watch();
+        }
+    }
+
+    private void Drop(string why)
+    {
+        if (_closed) return;
+        _closed = true;
+        _logger.LogWarning("rooms: {Peer} does not read what it is sent ({Why}); closing it", Id, why);
+        // At once and without a closing handshake, which would wait on the very writes that are stuck.
+        _connection.GetHttpContext()?.Abort();
+        _connection.Abort();
     }
 }
+
+/// <summary>What the server allows one connection: how soon it must say hello, and how much of its output it may leave unread.</summary>
+internal sealed record PeerLimits(TimeSpan HelloTimeout, int MaxUnsentBytes, TimeSpan MaxUnsentAge, TimeProvider Time);

@@ -35,7 +35,7 @@ public sealed class RoomWorld : IAsyncDisposable
         IRoomRefereeFactory? referees = null)
     {
         // Tests connect many players from loopback in a moment; the tests of those limits set their own.
-        options ??= new RoomServerOptions { NewConnectionBurstPerAddress = 10_000, NewConnectionsPerSecondPerAddress = 10_000 };
+        options ??= new RoomServerOptions { NewConnectionBurstPerAddress = 10_000, NewConnectionsPerSecondPerAddress = 10_000, NewConnectionBurstPerSubnet = 10_000, NewConnectionsPerSecondPerSubnet = 10_000 };
         // Players carry labels ("host", "p1") unless a test asks for the game's own nickname rule.
         options = options with { Limits = limits ?? RoomLimits.Relaxed with { SeatNickNamesOnly = false }, Time = time ?? TimeProvider.System, Referees = referees ?? options.Referees };
         var world = new RoomWorld(kind, options);
