@@ -38,6 +38,9 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
     /// <summary>Seen from the local player: 0 won, 1 lost, 2 tie.</summary>
     public int winnerIndex;
 
+    /// <summary>What the match that ended is worth to the local player, as its flow told it; null while none has ended.</summary>
+    public MatchSettlement? matchSettlement;
+
     /// <summary>Whether the match was played out or ended early, and by whom; the settlement says which.</summary>
     public MatchEnding matchEnding;
 
@@ -106,6 +109,7 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
     public void StartGame()
     {
         if (adsManager is not null) adsManager.shouldShowInterstitialAd = true;
+        matchSettlement = null;
 
         if (Data is not { } data) Log.Error("StartGame: no data store to charge the entry fee");
         else MatchSettlement.ChargeEntryFee(data, CurrentTable, networkManager is { isPrivateMatchmaking: true });

@@ -126,6 +126,9 @@ public sealed class MatchFlow : IMatchHands
     public MatchStage Stage { get; private set; }
     public MatchSetup Setup { get; private set; }
 
+    /// <summary>What the ended match is worth to the local player, as its <see cref="MatchEnded"/> told it; null until then.</summary>
+    public MatchSettlement? Settlement { get; private set; }
+
     public bool IsRunning => Model.isGameRunning && Stage is not (MatchStage.NotStarted or MatchStage.Ended);
     public int CurrentSeat => Model.currentTurnIndex;
     public int CardsLeft => Model.CardsLeft;
@@ -405,7 +408,8 @@ public sealed class MatchFlow : IMatchHands
         Model.EndMatch();
         Stage = MatchStage.Ended;
         var score = new MatchScore(Model.playerOnePoints, Model.playerTwoPoints, Setup.LocalSeat);
-        Emit(new MatchEnded(_reason, score, new MatchSettlement(Setup.Table, _winnerIndex, false, Setup.IsPrivate),
+        Settlement = new MatchSettlement(Setup.Table, _winnerIndex, false, Setup.IsPrivate);
+        Emit(new MatchEnded(_reason, score, Settlement.Value,
             Copy(Model.all_PlayerOneHandValues), Copy(Model.all_PlayerTwoHandValues)));
         return MoveRefusal.None;
     }
@@ -428,6 +432,7 @@ public sealed class MatchFlow : IMatchHands
         Stage = MatchStage.Ended;
         MatchScore score = Model.CountWins(Setup.LocalSeat);
         var settlement = new MatchSettlement(Setup.Table, score.winnerIndex, score.isMegaWin, Setup.IsPrivate);
+        Settlement = settlement;
         Emit(new MatchEnded(MatchEndReason.BoardsComplete, score, settlement, Copy(Model.all_PlayerOneHandValues), Copy(Model.all_PlayerTwoHandValues)));
         return score;
     }

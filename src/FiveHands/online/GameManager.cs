@@ -222,6 +222,7 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
         if (Presenter is not null) return;
         // Ended before this device's start message came: no table shows the flow yet.
         Services.Facade.winnerIndex = winnerIndex;
+        Services.Facade.matchSettlement = Flow.Settlement;
         Services.Facade.PlayGameResultSound();
         Services.Gameplay.PlayNormalWin();
     }

@@ -191,7 +191,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     /// <summary>The panel animation reached its last step.</summary>
     public bool isPanelAnimationComplete { get; private set; }
 
-    /// <summary>Settles the match in the record and shows the screen.</summary>
+    /// <summary>Settles the match in the record, as its flow valued it, and shows the screen.</summary>
     public void SetGameData()
     {
         GameHandler facade = _context.Match ?? throw new InvalidOperationException("No match to settle.");
@@ -202,9 +202,10 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
             return;
         }
         IPlayerRecord data = _context.Data;
-        _table = facade.all_TableInfo[facade.currentSelectedTableIndex];
-        _isPrivate = _context.Room.isPrivateMatchmaking;
-        _result = facade.winnerIndex;
+        MatchSettlement settlement = facade.matchSettlement ?? UntoldSettlement(facade);
+        _table = settlement.Table;
+        _isPrivate = settlement.isPrivate;
+        _result = settlement.winnerIndex;
 
         txt_PlayerOneName.Text = facade.all_PlayerNames[0];
         txt_PlayerTwoName.Text = facade.all_PlayerNames[1];
@@ -233,14 +234,12 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
                 img_PlayerOneRewardIcon.Picture = all_img_AdIcon[0];
                 break;
         }
-        // Only a win asks the controller about the mega win.
-        bool megaWin = _result is not (1 or 2) && facade.HasPlayerAchievedMegaWin();
         // The count of hands belongs to a match that was played out; an early end says what happened instead.
         _versus.Text = facade.matchEnding == MatchEnding.PlayedOut ? HandsWonText(facade, _result) : "VS";
         txt_Ending.Text = EndingText(facade.matchEnding);
         txt_Ending.SetActive(txt_Ending.Text.Length > 0);
         _isTall = null; // laid out again for the line, or without it
-        _settlement = new MatchSettlement(_table, _result, megaWin, _isPrivate);
+        _settlement = settlement;
         // The finished match and what it pays go into the record together, or neither does.
         if (facade.Recording?.Finished is { } match) _context.History.Keep(match, () => _settlement.ApplyResult(data));
         else _settlement.ApplyResult(data);
@@ -257,6 +256,16 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         MatchEnding.ConnectionLost => "The connection was lost \u2014 the match is lost",
         _ => "",
     };
+
+    /// <summary>
+    /// A match whose flow told no settlement (it ended before it started here): the facade's
+    /// winner on the selected table, never a mega win.
+    /// </summary>
+    private MatchSettlement UntoldSettlement(GameHandler facade)
+    {
+        _context.Log.Warn("Settlement: the match told no settlement; settling the facade's result " + facade.winnerIndex.ToString(CultureInfo.InvariantCulture));
+        return new MatchSettlement(facade.all_TableInfo[facade.currentSelectedTableIndex], facade.winnerIndex, false, _context.Room.isPrivateMatchmaking);
+    }
 
     /// <summary>
     /// The final count of hands won between the two players, this player's first ("3–2"),

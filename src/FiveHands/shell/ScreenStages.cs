@@ -211,6 +211,7 @@ public static class ScreenStages
         facade.SetMyData(app.Data.str_PlayerName, app.Data.avatarIndex, app.Data.level);
         facade.SetSecondPlayerData("AI", 7, 1);
         facade.winnerIndex = result;
+        facade.matchSettlement = new MatchSettlement(facade.all_TableInfo[table], result, false, false);
         if (facade.singlePlayerGame is SinglePlayerManager manager) manager.isMegaWin = false;
         ui.ui_Gameplay?.SetActive(false);
         ui.UI_GameOver!.SetGameData();

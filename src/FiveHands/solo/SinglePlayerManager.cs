@@ -150,10 +150,10 @@ public sealed class SinglePlayerManager : TableMatchController, ISinglePlayerMat
     public void CheckWhoWon() => Flow.CheckWhoWon();
 
 
-    /// <summary>The player's development log names the dealt cards of both seats.</summary>
+    /// <summary>The player's log names the player's own dealt cards only: the computer's hand stays hidden until the reveal.</summary>
     private void LogDeal(MatchEvent _event)
     {
-        if (_event is not SeatDealt dealt) return;
+        if (_event is not SeatDealt { Seat: LocalSeat } dealt) return;
         var line = new StringBuilder("IN HAND CARDS : ").Append(dealt.Seat);
         foreach (int card in dealt.HandCards) line.Append(' ').Append(card);
         Services.Log.Info(line.ToString());

@@ -12,6 +12,9 @@ public interface ITableHost
     /// <summary>Seen from the local player: 0 won, 1 lost, 2 tie.</summary>
     int winnerIndex { get; set; }
 
+    /// <summary>What the ended match is worth to the local player; the settlement screen pays it.</summary>
+    MatchSettlement? matchSettlement { set; }
+
     void ShuffleDeck();
     void StartDistributingInitialCards();
     void GiveOneCardToPlayer(int _currentTurnIndex);
@@ -27,6 +30,11 @@ public class GameHandlerTableHost(GameHandler facade) : ITableHost
     {
         get => facade.winnerIndex;
         set => facade.winnerIndex = value;
+    }
+
+    public MatchSettlement? matchSettlement
+    {
+        set => facade.matchSettlement = value;
     }
 
     public void ShuffleDeck() => facade.ShuffleDeck();
@@ -145,6 +153,7 @@ public sealed class TablePresenter
     private void ShowResult(MatchEnded ended)
     {
         _host.winnerIndex = ended.WinnerIndex;
+        _host.matchSettlement = ended.Settlement;
         if (ended.Reason != MatchEndReason.BoardsComplete)
         {
             // Nothing was compared: the turn stops where it was and the result plays at once.

@@ -154,7 +154,7 @@ public sealed class ScreensFixture : IDisposable
 
     /// <summary>
     /// Stands a finished match on the facade as the controller leaves it: the fee charged, the
-    /// table, the two players and the result.
+    /// table, the two players, the result and the flow's settlement.
     /// </summary>
     public void FinishMatch(int tableIndex, int winnerIndex, bool megaWin = false, bool isPrivate = false)
     {
@@ -173,6 +173,7 @@ public sealed class ScreensFixture : IDisposable
         facade.SetSecondPlayerData("Computer", 3, 1);
         facade.winnerIndex = winnerIndex;
         ((FiveHands.Solo.SinglePlayerManager)facade.singlePlayerGame!).isMegaWin = megaWin;
+        facade.matchSettlement = new MatchSettlement(facade.all_TableInfo[tableIndex], winnerIndex, megaWin, isPrivate);
         UI.ui_MainMenu!.SetActive(false);
         UI.SwitchToGameView();
     }

@@ -329,21 +329,19 @@ public class SeatTests
     }
 
     [Fact]
-    public void Deal_gives_each_seat_five_logged_hand_cards_and_a_counted_first_row()
+    public void Deal_gives_each_seat_five_hand_cards_and_a_counted_first_row_and_logs_the_players_own_hand_only()
     {
         var log = new MemoryLog();
         var match = HeadlessSoloMatch.Create(new HeadlessSoloOptions { Seed = 9, Log = log });
         match.Start();
         match.RunToHumanTurn();
 
-        for (int seat = 0; seat < 2; seat++)
-        {
-            string line = Assert.Single(log.Lines, l => l.StartsWith("IN HAND CARDS : " + seat + " ", StringComparison.Ordinal));
-            int[] logged = line["IN HAND CARDS : ".Length..].Split(' ').Skip(1).Select(int.Parse).ToArray();
-            SinglePlayerHandler handler = match.Manager.all_PlayerHandlers[seat];
-            Assert.Equal(logged.Select(match.Facade.GetCardInfo), handler.list_InHandCardInfo.Take(5));
+        string line = Assert.Single(log.Lines, l => l.StartsWith("IN HAND CARDS : ", StringComparison.Ordinal));
+        Assert.StartsWith("IN HAND CARDS : 0 ", line);
+        int[] logged = line["IN HAND CARDS : ".Length..].Split(' ').Skip(1).Select(int.Parse).ToArray();
+        Assert.Equal(logged.Select(match.Facade.GetCardInfo), match.Human.list_InHandCardInfo.Take(5));
+        foreach (SinglePlayerHandler handler in match.Manager.all_PlayerHandlers)
             Assert.All(handler.all_Columns, c => Assert.Equal(1, c.currentRowIndex));
-        }
         Assert.Equal(6, match.Human.list_InHandCardInfo.Count);
         Assert.Equal(5, match.Computer.list_InHandCardInfo.Count);
         Assert.Equal(52 - 18 - 1, match.Manager.list_CardIndex.Count);

@@ -155,4 +155,46 @@ public class WholeMatchTests
         Assert.Equal(pots, (match.HumanPanel.BetAmountText, match.ComputerPanel.BetAmountText));
         Assert.True(match.Gameplay.isLeaveButtonShown);
     }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(8, true)]
+    public void The_players_log_never_names_a_card_the_computer_holds_hidden_before_the_reveal(int seed, bool expert)
+    {
+        var log = new MemoryLog();
+        var match = HeadlessSoloMatch.Create(new HeadlessSoloOptions { Seed = seed, Log = log, ExpertOpponent = expert, AutoPlayHuman = true });
+        MatchFlow flow = match.Manager.Flow;
+        int checkedLines = 0;
+        bool revealed = false;
+        var leaks = new List<string>();
+        // Checked after each event, against what the computer hides once that event has been handled:
+        // a line about a card just drawn or dealt to its hand is caught, a line about a card just placed is not.
+        flow.EventRaised += e =>
+        {
+            if (revealed) return;
+            IReadOnlyList<string> lines = log.Lines;
+            SeatBoard computer = flow.Board(1);
+            var hidden = computer.list_InHandCardInfo.Append(computer.card_Discard).OfType<CardInfo>().ToList();
+            for (; checkedLines < lines.Count; checkedLines++)
+                foreach (CardInfo card in hidden)
+                    if (Names(lines[checkedLines], card)) leaks.Add($"{card} in \"{lines[checkedLines]}\" after {e.GetType().Name}");
+            revealed = e is HandsRevealed;
+        };
+
+        match.PlayToEnd();
+
+        Assert.True(revealed);
+        Assert.Empty(leaks);
+    }
+
+    /// <summary>Card lists in the log name cards by short name, or by card index after the seat in the deal line.</summary>
+    private static bool Names(string line, CardInfo card)
+    {
+        string[] words = line.Split([' ', ',', ':', '(', ')', '[', ']'], StringSplitOptions.RemoveEmptyEntries);
+        if (words.Contains(card.ToString(), StringComparer.Ordinal)) return true;
+        const string dealLine = "IN HAND CARDS : ";
+        if (!line.StartsWith(dealLine, StringComparison.Ordinal)) return false;
+        string index = card.CardIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return line[dealLine.Length..].Split(' ').Skip(1).Contains(index, StringComparer.Ordinal);
+    }
 }
