@@ -63,24 +63,27 @@ internal static class RoomLoadClient
             var handler = new SocketsHttpHandler
             {
                 UseProxy = false,
-                ConnectCallback = async (context, token) =>
-                {
-                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                    try
-                    {
-                        s.Bind(new IPEndPoint(from, 0));
-                        await s.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
-                        return new NetworkStream(s, ownsSocket: true);
-                    }
-                    catch
-                    {
-                        s.Dispose();
-                        throw;
-                    }
-                },
+                ConnectCallback = (context, token) =>
+                    ConnectFrom(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }, from, context.DnsEndPoint, token),
             };
             s_handlers[from] = handler;
             return handler;
+        }
+    }
+
+    /// <summary>Connects <paramref name="s"/> from the loopback address <paramref name="from"/>; the socket is closed if that fails.</summary>
+    private static async ValueTask<Stream> ConnectFrom(Socket s, IPAddress from, DnsEndPoint to, CancellationToken token)
+    {
+        try
+        {
+            s.Bind(new IPEndPoint(from, 0));
+            await s.ConnectAsync(to, token).ConfigureAwait(false);
+            return new NetworkStream(s, ownsSocket: true);
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
         }
     }
 
@@ -93,21 +96,8 @@ internal static class RoomLoadClient
         var handler = new SocketsHttpHandler
         {
             UseProxy = false,
-            ConnectCallback = async (context, token) =>
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
-                try
-                {
-                    s.Bind(new IPEndPoint(from, 0));
-                    await s.ConnectAsync(context.DnsEndPoint, token).ConfigureAwait(false);
-                    return new NetworkStream(s, ownsSocket: true);
-                }
-                catch
-                {
-                    s.Dispose();
-                    throw;
-                }
-            },
+            ConnectCallback = (context, token) =>
+                ConnectFrom(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 }, from, context.DnsEndPoint, token),
         };
         var ws = new ClientWebSocket();
         try

@@ -143,10 +143,7 @@ public sealed class HistoryUI : PopUpPanel, IEscapeClosable
     /// <summary>The match's net chips with their sign; friends chips say so.</summary>
     public static string ChipsText(MatchSummary match)
     {
-        int net = match.NetChips;
-        string amount = UtilityManager.Instance.FormatPlayerChipsValue(Math.Abs(net));
-        string sign = net > 0 ? "+" : net < 0 ? "\u2212" : "";
-        return sign + amount + (match.IsFriendsChips ? " F" : "");
+        return UtilityManager.Instance.FormatSignedChips(match.NetChips) + (match.IsFriendsChips ? " F" : "");
     }
 
     public void OnClick_Match(long id)

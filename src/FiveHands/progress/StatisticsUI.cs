@@ -229,8 +229,7 @@ public sealed class StatisticsUI : PopUpPanel, IEscapeClosable
 
     private static string Plain(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static string Signed(int value) =>
-        (value > 0 ? "+" : value < 0 ? "\u2212" : "") + UtilityManager.Instance.FormatPlayerChipsValue(Math.Abs(value));
+    private static string Signed(int value) => UtilityManager.Instance.FormatSignedChips(value);
 
     public void OnClick_Close()
     {

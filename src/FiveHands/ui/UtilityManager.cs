@@ -28,6 +28,10 @@ public sealed class UtilityManager
     };
 
     /// <summary>Chip balances, also while a counter counts: 25,000, 250.00K, 1.235M.</summary>
+    /// <summary>A gain or loss of chips in the chips form with its sign: "+250", "−100" (a true minus), "0".</summary>
+    public string FormatSignedChips(int value) =>
+        (value > 0 ? "+" : value < 0 ? "\u2212" : "") + FormatPlayerChipsValue(Math.Abs(value));
+
     public string FormatPlayerChipsValue(int value) => value switch
     {
         <= 999 => Plain(value),
