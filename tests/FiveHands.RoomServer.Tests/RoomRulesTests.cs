@@ -38,7 +38,8 @@ public sealed class RoomRulesTests
             default: actor.Service.SetRoomProperties(new Dictionary<string, string> { ["TableType"] = "3" }); break;
         }
         bool allowed = byMaster || change == "close";
-        await Until(() => actor.Events.Count > 0, p);
+        // An allowed change reaches every member; read the room only once all have heard of it.
+        await Until(() => allowed ? p.All(x => x.Events.Count > 0) : actor.Events.Count > 0, p);
         Assert.Equal(allowed ? "room-changed" : "failed:" + (change == "table" ? "SetRoomProperties" : change == "list" ? "SetRoomVisible" : "SetRoomOpen") + ":Only the master client may change the room.", actor.Events[0]);
 
         RoomInfo room = p[0].Service.CurrentRoom!;
