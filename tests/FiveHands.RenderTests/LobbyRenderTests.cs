@@ -22,6 +22,8 @@ public sealed class LobbyRenderTests : IClassFixture<XDisplay>
             ("private-guest", 0.6f, "PrivateMatchMakingUI", ScreensRenderTests.Look.Drawn),
             ("match-pause", 13f, "panel_Pause", ScreensRenderTests.Look.TextOnDark), ("match-chat-lines", 13f, "ChatPanelUI", ScreensRenderTests.Look.Blue),
             ("match-chat-emoji", 13f, "ChatPanelUI", ScreensRenderTests.Look.Drawn), ("match-chat-received", 13f, "TopPanel/ChatBubbleUI", ScreensRenderTests.Look.Drawn),
+            ("match-reconnecting", 13f, "ReconnectingUI/panel_Reconnecting", ScreensRenderTests.Look.TextOnDark),
+            ("match-opponent-reconnecting", 13f, "panel_Pause", ScreensRenderTests.Look.TextOnDark),
         ];
         var data = new TheoryData<string, float, string, ScreensRenderTests.Look, int, int>();
         foreach (var (stage, wait, screen, look) in stages)

@@ -27,7 +27,7 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
             ("settlement-loss", 8f, Look.Green), ("settlement-tie", 3f, Look.Green), ("settlement-opponent-left", 8f, Look.TextOnDark), ("level-up", 9.5f, Look.Drawn),
             ("out-of-chips", 7.5f, Look.Green),
             ("loading", 1.3f, Look.Drawn), ("consent", 1.5f, Look.Green), ("privacy-policy", 1.5f, Look.Blue),
-            ("cannot-connect", 1.2f, Look.Orange), ("home", 1.2f, Look.Blue),
+            ("cannot-connect", 1.2f, Look.Orange), ("return-to-match", 1.2f, Look.Green), ("home", 1.2f, Look.Blue),
             ("daily-reward", 1.8f, Look.Green), ("daily-reward-countdown", 1.8f, Look.TextOnDark),
             ("shop-chips", 1.2f, Look.Green), ("shop-avatars", 1.5f, Look.Orange), ("sandbox-purchase", 1.2f, Look.Green),
             ("house-ad", 2.5f, Look.Red), ("profile", 1.8f, Look.Green), ("settings", 1.8f, Look.Orange),
@@ -36,7 +36,7 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
             ("statistics", 1.8f, Look.Drawn),
         ];
         var data = new TheoryData<string, float, Look, int, int>();
-        string[] loadingSet = ["loading", "consent", "privacy-policy", "cannot-connect"];
+        string[] loadingSet = ["loading", "consent", "privacy-policy", "cannot-connect", "return-to-match"];
         foreach (var (stage, wait, look) in stages)
         {
             // A few frames more for the main set's start-up.

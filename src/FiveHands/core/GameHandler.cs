@@ -23,6 +23,12 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
     public bool isGamePaused;
     public float flt_MaxWaitTimeForPause = 15f;
     public float flt_CurrentWaitTime;
+
+    /// <summary>The pause waits for a seat whose connection ended: the room holds it and decides when the wait is over, not this device.</summary>
+    public bool isSeatHeldByRoom;
+
+    /// <summary>Seconds the room holds that seat, counted like the pause from its start.</summary>
+    public float flt_SeatHoldTime;
     public ICardDeck? cardsHandler;
     public IResultSoundPlayer? sound_GameResult;
 
@@ -80,12 +86,15 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
         if (multiplayerGame is not null && !multiplayerGame.isGameRunning)
         {
             isGamePaused = false;
+            isSeatHeldByRoom = false;
             flt_CurrentWaitTime = 0f;
             panel_Pause?.SetActive(false);
             return;
         }
 
         flt_CurrentWaitTime += dt;
+        // A held seat comes back, or the room lets it go and the match ends on its leave.
+        if (isSeatHeldByRoom) return;
         if (flt_CurrentWaitTime >= flt_MaxWaitTimeForPause) ForceDisablePause();
     }
 
@@ -116,6 +125,20 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
 
         ActiveController.StartGame();
         StartRecording();
+    }
+
+    /// <summary>
+    /// Takes up an online match this player was already in, after the game was restarted: the
+    /// fee was charged when it began, so nothing is charged, and it is not recorded (its first
+    /// turns were played before this run).
+    /// </summary>
+    public void ResumeGame()
+    {
+        if (adsManager is not null) adsManager.shouldShowInterstitialAd = true;
+        matchSettlement = null;
+        Recording?.Detach();
+        Recording = null;
+        RequireOnline().ResumeGame();
     }
 
     // After the controller's start, so the opponent's identity is set; the deal is still to come.
@@ -163,6 +186,8 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
     public void InitialCardDistributionCompleted() => ActiveController.InitialCardDistributionCompleted();
 
     public void GiveOneCardToPlayer(int _currentTurnIndex) => RequireDeck().GiveOneCardToPlayer(_currentTurnIndex);
+
+    public void ShowPileAfter(int _cardsTaken) => RequireDeck().ShowPileAfter(_cardsTaken);
 
     public void CompletedSingleCardAnimation() => ActiveController.StartTurn();
 
@@ -286,6 +311,38 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
             isGamePaused = false;
         }
         // Whoever came back, the turn state may have moved on meanwhile.
+        online.FetchDataFromMasterClient();
+    }
+
+    /// <summary>
+    /// The room holds (or gave back) the seat of a player whose connection ended: the match
+    /// pauses for it as for a player away, for as long as the room holds the seat, and goes on
+    /// once every seat is back.
+    /// </summary>
+    public void SeatHeldPauseStatus(bool _isHeld, int _playerIndex, float _holdSeconds)
+    {
+        if ((uint)_playerIndex >= SeatCount)
+        {
+            Log.Warn("SeatHeldPauseStatus: no seat " + _playerIndex);
+            return;
+        }
+        IOnlineMatch online = RequireOnline();
+        online.GetOnlineSeat(_playerIndex).isInactive = _isHeld;
+        if (_isHeld)
+        {
+            isSeatHeldByRoom = true;
+            flt_SeatHoldTime = float.IsFinite(_holdSeconds) ? Math.Max(0f, _holdSeconds) : 0f;
+            flt_CurrentWaitTime = 0f;
+            isGamePaused = true;
+            panel_Pause?.SetActive(true);
+            return;
+        }
+        isSeatHeldByRoom = false;
+        if (AreBothPlayersActive())
+        {
+            panel_Pause?.SetActive(false);
+            isGamePaused = false;
+        }
         online.FetchDataFromMasterClient();
     }
 

@@ -9,6 +9,9 @@ public interface ICardDeck
     void ShuffleDeck();
     void StartDistributingInitialCards();
     void GiveOneCardToPlayer(int _playerIndex);
+
+    /// <summary>The pile at rest, at once, as it stands once <paramref name="_cardsTaken"/> cards are on the boards; whatever was flying stops.</summary>
+    void ShowPileAfter(int _cardsTaken);
 }
 
 /// <summary>The card catalogue by card index.</summary>

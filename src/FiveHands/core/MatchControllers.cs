@@ -51,6 +51,9 @@ public interface IOnlineMatch : IMatchController
     void FetchDataFromMasterClient();
     void OpponentLeftFromBetween();
 
+    /// <summary>Takes up a match this seat was already in (the game was restarted): the table shows it once the referee's snapshot arrives.</summary>
+    void ResumeGame();
+
     /// <summary>This device's seat.</summary>
     int localPlayerIndex { get; set; }
 

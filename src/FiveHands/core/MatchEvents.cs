@@ -54,6 +54,16 @@ public sealed record MarksChanged(HandValue[] SeatZero, HandValue[] SeatOne, boo
     public HandValue[] Of(int _seat) => _seat == 0 ? SeatZero : SeatOne;
 }
 
+/// <summary>
+/// The match was put where a snapshot of it stands (a device that came back): every board is
+/// to be shown as it now is, at once, with nothing in flight. The turn timer, the marks and a
+/// resumed turn follow as their own events.
+/// </summary>
+public sealed record MatchRestored(MatchSnapshot Snapshot) : MatchEvent
+{
+    public override int Seat => BothSeats;
+}
+
 /// <summary>The turn seat's card from the pile (seen by that seat only), drawn <paramref name="TimeUsed"/> into the turn.</summary>
 public sealed record CardDrawn(int Seat, int Card, float TimeUsed) : MatchEvent
 {

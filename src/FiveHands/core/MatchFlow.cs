@@ -335,6 +335,81 @@ public sealed class MatchFlow : IMatchHands
     }
 
     /// <summary>
+    /// Puts the match where <paramref name="_snapshot"/> stands, at any moment of it: a device
+    /// that lost its connection (or was restarted) takes its seat's view from the referee. The
+    /// boards, the pile and the turn become the snapshot's, whatever was being shown; a match
+    /// not started yet starts with <paramref name="_setup"/> and without its shuffle. A snapshot
+    /// that cannot be a dealt board of this match is refused and nothing changes.
+    /// </summary>
+    public MoveRefusal Restore(MatchSnapshot _snapshot, MatchSetup _setup)
+    {
+        if (Stage == MatchStage.Ended || (Stage != MatchStage.NotStarted && !Model.isGameRunning)) return MoveRefusal.MatchOver;
+        if (Stage == MatchStage.NotStarted && (uint)_setup.LocalSeat >= MatchModel.SeatCount) return MoveRefusal.NotYourTurn;
+        MoveRefusal check = CheckSnapshot(_snapshot);
+        if (check != MoveRefusal.None) return check;
+
+        if (Stage == MatchStage.NotStarted)
+        {
+            Setup = _setup;
+            Model.StartMatch(_setup.Table?.flt_TurnTime ?? 0f);
+        }
+        _drawnNotApplied.Clear();
+        Model.Pile.Clear();
+        Model.PopulateCards(_cards.GetTotalCardsLength());
+        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
+        {
+            BoardCards shown = _snapshot.Boards[seat];
+            SeatBoard board = Board(seat);
+            board.Reset();
+            board.DealHand(CardsOf(shown.Hand));
+            for (int c = 0; c < SeatBoard.ColumnCount; c++)
+            {
+                ref ColumnDetails column = ref board.all_Columns[c];
+                for (int row = 0; row < shown.Columns[c].Length; row++) column.all_RowCards[row] = _cards.GetCardInfo(shown.Columns[c][row]);
+                column.currentRowIndex = shown.Columns[c].Length;
+            }
+            board.card_Discard = shown.Discard is int discard ? CardsOf([discard])[0] : null;
+            foreach (int card in shown.Hand.Concat(shown.Columns.SelectMany(r => r)).Append(shown.Discard ?? HiddenCard))
+                if (card != HiddenCard) Model.Pile.Take(card);
+        }
+
+        int turn = _snapshot.TurnSeat;
+        bool holdsDraw = Board(turn).list_InHandCardInfo.Count == SeatBoard.HandSize + 1;
+        Model.currentTurnIndex = turn;
+        Model.isTurnActive = holdsDraw && _snapshot.IsTurnActive;
+        Model.flt_TimeLeftForTurn = Model.isTurnActive ? Math.Clamp(_snapshot.TimeUsed, 0f, MathF.Max(0f, Model.flt_MaxTimeForTurn - 0.01f)) : 0f;
+        Stage = holdsDraw ? MatchStage.InTurn : IsComplete ? MatchStage.WaitingForEnd : MatchStage.WaitingForDraw;
+
+        Emit(new MatchRestored(_snapshot));
+        if (Setup.IsTimed) Emit(new TurnTimerShown(Model.flt_MaxTimeForTurn, Model.flt_TimeLeftForTurn));
+        EvaluatePartialColumns();
+        if (Model.isTurnActive) Emit(new TurnStarted(turn, true));
+        return MoveRefusal.None;
+    }
+
+    /// <summary>Whether a snapshot is a dealt board of two seats: row cards face up, no card twice, the drawn card only in the turn seat's hand.</summary>
+    private MoveRefusal CheckSnapshot(MatchSnapshot? snapshot)
+    {
+        if (snapshot?.Boards is not { Length: MatchModel.SeatCount } boards || (uint)snapshot.TurnSeat >= MatchModel.SeatCount || !float.IsFinite(snapshot.TimeUsed))
+            return MoveRefusal.NoSuchCard;
+        var seen = new HashSet<int>();
+        int total = _cards.GetTotalCardsLength();
+        bool Known(int card) => (uint)card < (uint)total && seen.Add(card);
+        for (int seat = 0; seat < boards.Length; seat++)
+        {
+            BoardCards? board = boards[seat];
+            int most = seat == snapshot.TurnSeat ? SeatBoard.HandSize + 1 : SeatBoard.HandSize;
+            if (board?.Hand is not { } hand || hand.Length < SeatBoard.HandSize || hand.Length > most) return MoveRefusal.NoSuchCard;
+            if (board.Columns is not { Length: SeatBoard.ColumnCount } columns) return MoveRefusal.NoSuchColumn;
+            foreach (int[]? rows in columns)
+                if (rows is not { Length: >= 1 and <= ColumnDetails.RowCount } || !Array.TrueForAll(rows, Known)) return MoveRefusal.NoSuchCard;
+            foreach (int card in hand.Append(board.Discard ?? HiddenCard))
+                if (card != HiddenCard && !Known(card)) return MoveRefusal.NoSuchCard;
+        }
+        return MoveRefusal.None;
+    }
+
+    /// <summary>
     /// The face of a hidden hand card, as a placement shows it: the stand-in at
     /// <paramref name="_handPosition"/> becomes card <paramref name="_card"/>. A card this board
     /// already shows there is fine; anything else is refused and nothing changes.

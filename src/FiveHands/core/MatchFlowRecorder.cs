@@ -36,6 +36,11 @@ public sealed class MatchFlowRecorder
                 _dealt = 0;
                 Finished = null;
                 break;
+            case MatchRestored:
+                // Turns went by unseen: what follows is no longer the whole match.
+                Detach();
+                Finished = null;
+                break;
             case SeatDealt dealt:
                 _hands[dealt.Seat] = [.. dealt.HandCards];
                 _rows[dealt.Seat] = [.. dealt.RowCards];

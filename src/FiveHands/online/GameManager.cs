@@ -28,6 +28,7 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     private int _nextCallId = 1;
     // The referee's end arrived: the opponent leaving after it is no forfeit, even while this device still shows the last move.
     private bool _revealReceived;
+    private bool _awaitingSnapshot;
 
     public PlayerHandler[] all_PlayerHandlers;
     public int localPlayerIndex { get; set; }
@@ -58,11 +59,13 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     protected override void Start()
     {
         Room.MessageReceived += OnMessage;
+        Flow.EventRaised += OnFlowEvent;
     }
 
     protected override void OnDestroyed()
     {
         Room.MessageReceived -= OnMessage;
+        Flow.EventRaised -= OnFlowEvent;
         _instances.Clear(this);
     }
 
@@ -78,14 +81,71 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
 
     public void StartGame()
     {
-        if (HasStarted) return;
+        if (!SetUpTable()) return;
+        Flow.Start(Setup);
+    }
+
+    /// <summary>
+    /// The match this seat left (the game was closed or killed) goes on here: the table is set
+    /// up as at the start, and shows the match once the referee's snapshot of this seat arrives.
+    /// </summary>
+    public void ResumeGame()
+    {
+        if (!SetUpTable()) return;
+        _awaitingSnapshot = true;
+    }
+
+    /// <summary>Waiting for the referee's snapshot of a match this device takes up again.</summary>
+    public bool IsAwaitingSnapshot => _awaitingSnapshot;
+
+    // Online matches always run the turn clock.
+    private MatchSetup Setup => new(Table, IsTimed: true, Services.Network.isPrivateMatchmaking, localPlayerIndex);
+
+    private bool SetUpTable()
+    {
+        if (HasStarted) return false;
         HasStarted = true;
         Services.SeatPanelsChosen?.Invoke(all_PlayerHandlers[0].PanelFor(localPlayerIndex), all_PlayerHandlers[1].PanelFor(localPlayerIndex));
         foreach (PlayerHandler seat in all_PlayerHandlers) seat.SetInitialData();
         Present(new GameHandlerTableHost(Services.Facade), Services.Gameplay, all_PlayerHandlers[0], all_PlayerHandlers[1], localPlayerIndex);
         Services.Started?.Invoke(this);
-        // Online matches always run the turn clock.
-        Flow.Start(new MatchSetup(Table, IsTimed: true, Services.Network.isPrivateMatchmaking, localPlayerIndex));
+        return true;
+    }
+
+    /// <summary>
+    /// The referee's view of this seat's match: the table is rebuilt from it at once, whatever
+    /// it was showing. What still waited for its turn here is older than the snapshot and goes.
+    /// A snapshot of a match not dealt yet changes nothing: the deal is still to come.
+    /// </summary>
+    internal void ApplySnapshot(MatchSnapshot snapshot)
+    {
+        if (!HasStarted) return;
+        if (!snapshot.IsDealt)
+        {
+            if (_awaitingSnapshot)
+            {
+                _awaitingSnapshot = false;
+                Flow.Start(Setup);
+            }
+            // The referee counts each member's shuffle once: telling it again is safe, and a report lost with the connection is not missed.
+            else if (Flow.Stage == MatchStage.WaitingForDeal) ((IMatchReferee)this).DealDue(Flow);
+            return;
+        }
+        if (!_awaitingSnapshot && !isGameRunning) return;
+        MoveRefusal refusal = Flow.Restore(snapshot, Setup);
+        if (refusal != MoveRefusal.None)
+        {
+            Log.Warn("dropped the seat snapshot: " + refusal);
+            return;
+        }
+        _awaitingSnapshot = false;
+        _fromReferee.Clear();
+        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
+        {
+            _dealtHands[seat] ??= [];
+            _dealtRows[seat] ??= [];
+        }
+        Log.Info("the table was rebuilt from the referee's snapshot");
     }
 
     // ---- The deck's and panels' reports ----
@@ -107,8 +167,15 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     protected override void Update(float dt)
     {
         ApplyFromReferee();
-        if (Services.Facade.isGamePaused) return;
+        // The referee's clock stands still while a seat is away or reconnecting; so does this one.
+        if (Services.Facade.isGamePaused || Services.Network.IsReconnecting) return;
         Flow.Tick(dt);
+    }
+
+    // Once the match is over here, however it ended, there is nothing to come back to.
+    private void OnFlowEvent(MatchEvent e)
+    {
+        if (e is MatchEnded) Services.Network.Rejoin.Forget();
     }
 
     /// <summary>A call id for an intent: the referee applies a retry of the same call once.</summary>

@@ -3,6 +3,7 @@ using FiveHands.Core;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Platform.Rooms;
+using FiveHands.Progress;
 
 namespace FiveHands.Online;
 
@@ -49,6 +50,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     private readonly IPreferenceStore _preferences;
     private readonly int?[] _seatOwners = new int?[RoomMessages.SeatCount];
     private float _reconnectIn = -1f;
+    private ReturnTicket? _returning;
 
     public NetworkManager(IRoomService roomService, IPreferenceStore preferences, IRandom? random = null, ILobbyPlayer? player = null)
         : base(nameof(NetworkManager))
@@ -61,6 +63,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         Matchmaking = new RandomMatchmaking(this);
         PrivateRooms = new PrivateRooms(this);
         Presence = new Presence(this);
+        Rejoin = new MatchRejoin(this);
         _instances.Set(this);
     }
 
@@ -78,6 +81,24 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     internal RandomMatchmaking Matchmaking { get; }
     internal PrivateRooms PrivateRooms { get; }
     internal Presence Presence { get; }
+    internal MatchRejoin Rejoin { get; }
+
+    /// <summary>The wall clock a kept ticket's hold is counted on (it outlives the run).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>The record's ticket back to the running match.</summary>
+    internal ReturnTicketStore Tickets => _tickets ??= new ReturnTicketStore(_preferences, Log);
+
+    private ReturnTicketStore? _tickets;
+
+    /// <summary>This device's connection to its running match is being made again.</summary>
+    public bool IsReconnecting => Rejoin.IsReconnecting;
+
+    /// <summary>Whole seconds the room still holds this device's seat while it reconnects.</summary>
+    public int ReconnectSecondsLeft => Rejoin.SecondsLeft;
+
+    /// <summary>The opponent of the coming or running match, as the lobby announced them.</summary>
+    internal PlayerCard? Opponent { get; private set; }
 
     /// <summary>This device's seat of the coming or running match; -1 until the seats are drawn.</summary>
     public int LocalSeat { get; private set; } = -1;
@@ -162,6 +183,25 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     /// <summary>Asks the service to remove the member that stayed in the background.</summary>
     public void ForceKickInactivePlayer() => Presence.ForceKickInactivePlayer();
 
+    /// <summary>
+    /// A restarted game asks for its seat in the match it was in: the table waits under the
+    /// reconnecting overlay until the room takes the seat back and its referee's snapshot
+    /// arrives; a refusal raises <see cref="ReturnRefused"/>. Nothing is charged.
+    /// </summary>
+    public void ReturnToMatch(ReturnTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        StoreLocalPlayer();
+        StoreOpponent(new PlayerCard(ticket.OpponentName, ticket.OpponentAvatar, ticket.OpponentLevel));
+        _returning = ticket;
+        Rejoin.Returning(ticket);
+        isPrivateMatchmaking = ticket.IsPrivate;
+        AskSeatBack(ticket);
+    }
+
+    /// <summary>The room would not give a restarted game its seat back: the match is lost.</summary>
+    public event Action? ReturnRefused;
+
     public bool IsMasterClient() => RoomService.IsMasterClient;
 
     /// <summary>The current room's name, which is a private room's code.</summary>
@@ -177,6 +217,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         isInLobby = false;
         IsPaired = false;
         PrivateRooms.Forget();
+        Rejoin.Forget();
         if (!RoomService.InRoom) return;
         hasConnectedToRoomService = false;
         RoomService.LeaveRoom();
@@ -188,6 +229,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     {
         RoomService.DispatchPending();
         Matchmaking.Tick(dt);
+        Rejoin.Tick(dt);
         if (_reconnectIn >= 0f)
         {
             _reconnectIn -= dt;
@@ -242,8 +284,49 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         _reconnectIn = RoomService.ProtocolRefusal is null ? ReconnectDelay : -1f;
     }
 
+    // Replaced by the room service's rejoin once it has one.
+    private void AskSeatBack(ReturnTicket ticket)
+    {
+        _ = ticket;
+        Log.Warn("this room service cannot give a seat back");
+        _returning = null;
+        ReturnRefused?.Invoke();
+    }
+
+    /// <summary>The room gave a restarted game its seat back: the match goes on here where the referee's snapshot puts it, with nothing charged.</summary>
+    private void ResumeMatch(ReturnTicket ticket)
+    {
+        _returning = null;
+        RoomService.SetAllowKick(true);
+        isInLobby = false;
+        isPlayingFakeMultiplayer = false;
+        IsPaired = true;
+        ClearSeats();
+        if (RoomService.CurrentRoom is not { } room || Screens.Match is not { } match)
+        {
+            Log.Error("rejoined without a room or a table");
+            return;
+        }
+        LocalSeat = ticket.Seat;
+        _seatOwners[ticket.Seat] = room.Local.ActorNumber;
+        foreach (RoomMember m in room.Members)
+            if (m.ActorNumber != room.Local.ActorNumber) _seatOwners[1 - ticket.Seat] = m.ActorNumber;
+        Log.Info("LOCAL SEAT: " + LocalSeat.ToString(CultureInfo.InvariantCulture) + " (returned)");
+        shouldWaitForPlayerIfPaused = true;
+        Rejoin.Back();
+        match.isMultiplayerGame = true;
+        match.SetLocalPlayerIndex(LocalSeat);
+        match.SetGameRunningStatus();
+        match.ResumeGame();
+    }
+
     private void OnJoinedRoom()
     {
+        if (_returning is { } ticket)
+        {
+            ResumeMatch(ticket);
+            return;
+        }
         // A kick from the master client is honoured, so an absent player can be removed.
         RoomService.SetAllowKick(true);
         isInLobby = true;
@@ -398,6 +481,13 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         if (name.Length > Limits.MaxNameLength) name = name[..Limits.MaxNameLength];
         if (name.Trim().Length == 0) name = "Player";
         return new PlayerCard(name, Math.Clamp(Player.avatarIndex, 0, Limits.AvatarCount - 1), Math.Clamp(Player.level, 1, Limits.MaxLevel));
+    }
+
+    /// <summary>Stores the opponent in slot 1 of the match facade, and keeps them for the match's ticket.</summary>
+    internal void StoreOpponent(PlayerCard opponent)
+    {
+        Opponent = opponent;
+        Screens.Match?.SetSecondPlayerData(opponent.Name, opponent.AvatarIndex, opponent.Level);
     }
 
     /// <summary>Stores the local player in slot 0 of the match facade.</summary>

@@ -36,6 +36,16 @@ public sealed class GameHandlerOnlineStage(GameHandler facade, ILog log) : IOnli
         facade.StartGame();
     }
 
+    public void ResumeGame()
+    {
+        if (facade.multiplayerGame is null)
+        {
+            log.Warn("ResumeGame: this main set has no online match controller");
+            return;
+        }
+        facade.ResumeGame();
+    }
+
     public void SetLocalPlayerIndex(int _index)
     {
         if (facade.multiplayerGame is not null) facade.SetLocalPlayerIndex(_index);

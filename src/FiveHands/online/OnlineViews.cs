@@ -47,6 +47,8 @@ public interface IOnlineMatchStage
     void SetSecondPlayerData(string _name, int _avatarIndex, int _level);
     /// <summary>Charges this device's player and starts the active controller.</summary>
     void StartGame();
+    /// <summary>Takes up the match this player was in before the game was restarted: nothing is charged.</summary>
+    void ResumeGame();
     void SetLocalPlayerIndex(int _index);
     void SetGameRunningStatus();
     /// <summary>The online match controller's <c>isGameRunning</c>.</summary>

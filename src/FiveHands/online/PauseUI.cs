@@ -13,6 +13,8 @@ public sealed class PauseUI : UiNode, IPausePanel
     public const string WaitingText = "Waiting for your opponent...";
     /// <summary>Shown to the player the pause waits for, in the moment between their return and the match going on.</summary>
     public const string BackText = "Welcome back! The match goes on...";
+    /// <summary>Shown while the room holds the seat of an opponent whose connection ended, with the seconds left.</summary>
+    public const string OpponentReconnectingText = "Opponent reconnecting…";
 
     private readonly ScreenContext _context;
 
@@ -36,6 +38,13 @@ public sealed class PauseUI : UiNode, IPausePanel
     protected override void LateUpdate(float dt)
     {
         if (_context.Match is not { } facade) return;
+        if (facade.isSeatHeldByRoom)
+        {
+            int held = (int)MathF.Ceiling(MathF.Max(0f, facade.flt_SeatHoldTime - facade.flt_CurrentWaitTime));
+            txt_Message.Text = OpponentReconnectingText + " " + held.ToString(CultureInfo.InvariantCulture);
+            txt_TimeLeft.Text = "";
+            return;
+        }
         txt_Message.Text = facade.IsLocalSeatInactive() ? BackText : WaitingText;
         float left = MathF.Max(0f, facade.flt_MaxWaitTimeForPause - facade.flt_CurrentWaitTime);
         txt_TimeLeft.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);

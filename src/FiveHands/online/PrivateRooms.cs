@@ -98,7 +98,7 @@ internal sealed class PrivateRooms
         _m.Log.Info("second player joined private room");
         _m.IsPaired = true;
         _m.Screens.PrivateLobby?.SetOtherPlayerDataToPlayerTwo(guest.Name, guest.AvatarIndex, guest.Level, guest.FriendsChips);
-        _m.Screens.Match?.SetSecondPlayerData(guest.Name, guest.AvatarIndex, guest.Level);
+        _m.StoreOpponent(new PlayerCard(guest.Name, guest.AvatarIndex, guest.Level));
         _m.DrawSeats();
     }
 
@@ -108,7 +108,7 @@ internal sealed class PrivateRooms
         if (!_m.isInLobby || !_m.isPrivateMatchmaking || Service.IsMasterClient) return;
         _m.IsPaired = true;
         _m.Screens.PrivateLobby?.SetOtherPlayerDataToPlayerTwo(host.Name, host.AvatarIndex, host.Level, host.FriendsChips);
-        _m.Screens.Match?.SetSecondPlayerData(host.Name, host.AvatarIndex, host.Level);
+        _m.StoreOpponent(new PlayerCard(host.Name, host.AvatarIndex, host.Level));
     }
 
     public void ChangeSettings(int _sliderValue)

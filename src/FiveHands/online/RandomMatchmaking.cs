@@ -110,7 +110,7 @@ internal sealed class RandomMatchmaking
         StopWaitTimer();
         _m.IsPaired = true;
         _m.Screens.FindingPlayer?.SetOtherPlayerDataToPlayerTwo(guest.Name, guest.AvatarIndex, guest.Level);
-        _m.Screens.Match?.SetSecondPlayerData(guest.Name, guest.AvatarIndex, guest.Level);
+        _m.StoreOpponent(guest);
         _m.DrawSeats();
     }
 
@@ -120,7 +120,7 @@ internal sealed class RandomMatchmaking
         if (!_m.isInLobby || _m.isPrivateMatchmaking || Service.IsMasterClient) return;
         _m.IsPaired = true;
         _m.Screens.FindingPlayer?.SetOtherPlayerDataToPlayerTwo(host.Name, host.AvatarIndex, host.Level);
-        _m.Screens.Match?.SetSecondPlayerData(host.Name, host.AvatarIndex, host.Level);
+        _m.StoreOpponent(host);
     }
 
     /// <summary>Only the master client's countdown starts the match.</summary>

@@ -459,6 +459,11 @@ public sealed class DataManager : Node, IPlayerRecord
         }
     }
 
+    /// <summary>The ticket back to a running online match, kept in this record.</summary>
+    public ReturnTicketStore ReturnTickets => _rejoinTickets ??= new ReturnTicketStore(_store, _log);
+
+    private ReturnTicketStore? _rejoinTickets;
+
     /// <summary>A match outside a private room started: it stays open in the store until it is settled.</summary>
     public void RecordMatchOpened(int _entryFee) => _store.SetInt(keys.key_OpenMatchEntryFee, _entryFee);
 
@@ -473,6 +478,8 @@ public sealed class DataManager : Node, IPlayerRecord
     public bool SettleAbandonedMatch()
     {
         if (!_store.HasKey(keys.key_OpenMatchEntryFee)) return false;
+        // An online match whose seat may still be held is not left yet: the loading screen offers the way back first.
+        if (ReturnTickets.IsHeld) return false;
         int fee = _store.GetInt(keys.key_OpenMatchEntryFee, 0);
         _store.DeleteKey(keys.key_OpenMatchEntryFee);
         _log.Info("A match left before its end counts as lost: entry fee " + fee.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -102,6 +102,9 @@ public sealed class GameApp : IScreenContextSource
     /// <summary>The shared effects and one-shot clips, each obeying the sound switch.</summary>
     public Effects Effects { get; private set; } = null!;
 
+    /// <summary>The way back into an online match the game was closed or killed in.</summary>
+    public MatchReturn Return { get; private set; } = null!;
+
     public IAdsService Ads { get; private set; } = null!;
 
     /// <summary>The purchase adapter over the store.</summary>
@@ -145,6 +148,7 @@ public sealed class GameApp : IScreenContextSource
         IStoreService store = Services.Purchases ?? PersistantObjects.AddChild(new SandboxStore(Effects));
         Purchases = PersistantObjects.AddChild(new IAPManager(store, this));
         PersistantObjects.AddChild(new MatchErrorGuard(this));
+        Return = PersistantObjects.AddChild(new MatchReturn(this));
     }
 
     /// <summary>
@@ -181,6 +185,7 @@ public sealed class GameApp : IScreenContextSource
     private NetworkManager AddNetwork(IRoomService rooms) =>
         PersistantObjects.AddChild(new NetworkManager(rooms, Services.Store, Services.Random, new DataManagerLobbyPlayer(Data))
         {
+            Clock = Services.Clock,
             Limits = new MessageLimits { AvatarCount = Data.TotalAvatarCount(), ChatLines = new QuickChatMessages().all_Messages, EmojiCount = PictureIds.EmojiCount, TableCount = TableCatalogue.TableCount },
         });
 

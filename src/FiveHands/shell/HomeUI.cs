@@ -24,8 +24,9 @@ public sealed class HomeUI : Node
             UIManager.Show(ui?.ui_Shop);
         }
 
-        // A match that stopped after an error says so, and nothing else pops up over that.
-        if (_context.Engine.Instances.Get<MatchErrorGuard>()?.TakeNotice() is { } notice && ui?.ui_NotEnoughChips is { } message)
+        // A match that stopped after an error, or that could not be returned to, says so, and nothing else pops up over that.
+        string? notice = _context.Engine.Instances.Get<MatchErrorGuard>()?.TakeNotice() ?? _context.Engine.Instances.Get<MatchReturn>()?.TakeNotice();
+        if (notice is not null && ui?.ui_NotEnoughChips is { } message)
         {
             message.ShowPanel(notice, false);
             if (ui.ui_BottomPanel is BottomPanelUI { ui_DailyRewards: { ActiveSelf: true } shownDaily }) shownDaily.SetActive(false);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using FiveHands.Content;
 using FiveHands.Platform.Engine;
+using FiveHands.Progress;
 using FiveHands.Ui;
 
 namespace FiveHands.Shell;
@@ -29,6 +30,13 @@ public sealed class LoadingUI : UiNode
     public TextNode txt_CannotConnect = null!;
     public UiNode[] all_rect_Header;
     public float flt_AnimationTime = 0.5f;
+
+    public const string ReturnToMatchText = "Return to your match";
+
+    public UiNode panel_ReturnToMatch;
+    public TextNode txt_ReturnMessage = null!;
+    public MenuButton btn_ReturnToMatch = null!, btn_LeaveMatch = null!;
+    private bool? _returnChoice;
 
     public MenuButton btn_Accept = null!, btn_PrivacyPolicy = null!, btn_TermsAndConditions = null!, btn_Retry = null!, btn_PlayOffline = null!;
     public TextNode txt_Status;
@@ -58,6 +66,8 @@ public sealed class LoadingUI : UiNode
         panel_TermsAndConditions.SetActive(false);
         panel_CannotConnectToServer = AddChild(BuildCannotConnect());
         panel_CannotConnectToServer.SetActive(false);
+        panel_ReturnToMatch = AddChild(BuildReturnToMatch());
+        panel_ReturnToMatch.SetActive(false);
     }
 
     /// <summary>The loading set: the loading screen and the analytics starter.</summary>
@@ -127,6 +137,9 @@ public sealed class LoadingUI : UiNode
             }
         }
 
+        // A match the game was closed or killed in may still hold the seat: the player chooses first.
+        if (_app.Return.Offer(CanReachRooms) is { } ticket) yield return OfferReturn(ticket);
+
         txt_Status.Text = "Loading...";
         float start = slider_Loading.Value, max = slider_Loading.MaxValue, t = 0f;
         while (t < 1f)
@@ -136,6 +149,45 @@ public sealed class LoadingUI : UiNode
             yield return Wait.Frame;
         }
         _app.ReloadMainSet();
+    }
+
+    // The game's own in-process service (offline by option or by choice) holds no match of another run.
+    private bool CanReachRooms => _app.Services.Rooms is not null && _app.Room is not NetworkRoomConnection { IsOfflineByChoice: true };
+
+    /// <summary>Offers the way back into the match while the room may hold the seat; at the end of the hold the match is lost.</summary>
+    private IEnumerator OfferReturn(ReturnTicket ticket)
+    {
+        _returnChoice = null;
+        txt_Status.Text = "";
+        panel_ReturnToMatch.SetActive(true);
+        while (_returnChoice is null)
+        {
+            int left = ticket.SecondsLeft(_app.Clock.GetUtcNow());
+            if (left <= 0) break;
+            txt_ReturnMessage.Text = ReturnMessage(ticket.OpponentName, left);
+            yield return Wait.Frame;
+        }
+        panel_ReturnToMatch.SetActive(false);
+        if (_returnChoice == true) _app.Return.Return(ticket);
+        else _app.Return.Forfeit(_returnChoice == false ? "the player left it" : "its seat is no longer held");
+    }
+
+    /// <summary>The offer's text: who the match is against and how long the seat is kept.</summary>
+    public static string ReturnMessage(string _opponent, int _secondsLeft) =>
+        $"Your online match against {_opponent} is still on. Your seat is kept for {_secondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture)} s more; leaving counts as a loss.";
+
+    /// <summary>Back to the match the game stopped in.</summary>
+    public void OnClick_ReturnToMatch()
+    {
+        _app.Effects.Play_ButtonSound();
+        _returnChoice = true;
+    }
+
+    /// <summary>The match is given up: the loss, as leaving it.</summary>
+    public void OnClick_LeaveMatch()
+    {
+        _app.Effects.Play_ButtonSound();
+        _returnChoice = false;
     }
 
     public void OnClick_PrivacyPolicy()
@@ -205,6 +257,21 @@ public sealed class LoadingUI : UiNode
         btn_TermsAndConditions.OnClick += OnClick_TermsAndConditions;
         btn_Accept = back.AddChild(UiKit.TextButton("btn_Accept", PictureIds.ButtonGreen, "Accept", new Vector2(360f, 96f), new Vector2(0f, -170f), 38f));
         btn_Accept.OnClick += OnClick_Accept;
+        return panel;
+    }
+
+    private UiNode BuildReturnToMatch()
+    {
+        var panel = new UiNode("panel_ReturnToMatch");
+        panel.Stretch();
+        var back = UiKit.Dialog(panel, new Vector2(820f, 520f));
+        back.AddChild(UiKit.Label("Title", "Match in Progress", 48f, new Vector2(700f, 64f), new Vector2(0f, 190f), UiKit.Gold));
+        txt_ReturnMessage = back.AddChild(UiKit.Label("txt_Message", "", 30f, new Vector2(700f, 170f), new Vector2(0f, 45f)));
+        txt_ReturnMessage.Wrap = true;
+        btn_ReturnToMatch = back.AddChild(UiKit.TextButton("btn_ReturnToMatch", PictureIds.ButtonGreen, ReturnToMatchText, new Vector2(380f, 90f), new Vector2(-170f, -165f), 32f));
+        btn_ReturnToMatch.OnClick += OnClick_ReturnToMatch;
+        btn_LeaveMatch = back.AddChild(UiKit.TextButton("btn_LeaveMatch", PictureIds.ButtonOrange, "Leave the match", new Vector2(320f, 90f), new Vector2(200f, -165f), 28f));
+        btn_LeaveMatch.OnClick += OnClick_LeaveMatch;
         return panel;
     }
 

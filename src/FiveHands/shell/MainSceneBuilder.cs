@@ -93,6 +93,8 @@ public sealed class MainSceneBuilder
         pause.SetActive(false);
         ui.panel_Pause = pause;
         facade.panel_Pause = pause;
+        // Over the table while this device's own connection to the match is made again.
+        popups.AddChild(new ReconnectingUI(_app.Network));
 
         foreach (Node? screen in new Node?[] { ui.ui_CannotEstablishConnection, ui.ui_Rules, ui.ui_Tutorial, ui.ui_Settings, ui.ui_Settings?.panel_QuitConfirmation, ui.ui_Rate, ui.ui_History, ui.ui_Statistics, ui.ui_Profile, bottom.ui_DailyRewards, ui.ui_Shop })
             if (screen is IEscapeClosable closable) ui.list_EscapeOrder.Add(closable);
@@ -117,6 +119,7 @@ public sealed class MainSceneBuilder
         // Last, so every screen it reaches exists when it starts.
         root.AddChild(new HomeUI(_app.Context));
         root.AddChild(new PendingReplayStarter(_app));
+        root.AddChild(new MatchReturnStarter(_app));
         return root;
     }
 

@@ -11,7 +11,7 @@ public static class OnlineScreenStages
 {
     public static readonly IReadOnlyList<string> Names =
         ["search-searching", "search-found", "search-countdown", "search-bot", "play-with-friends", "private-host-warning", "private-guest",
-            "match-pause", "match-chat-lines", "match-chat-emoji", "match-chat-received"];
+            "match-pause", "match-chat-lines", "match-chat-emoji", "match-chat-received", "match-reconnecting", "match-opponent-reconnecting"];
 
     /// <summary>The opponent the stages show.</summary>
     public const string RivalName = "LuckySeven";
@@ -21,7 +21,8 @@ public static class OnlineScreenStages
     {
         "play-with-friends" => nameof(PlayWithFriendsUI),
         "private-host-warning" or "private-guest" => nameof(PrivateMatchMakingUI),
-        "match-pause" => "panel_Pause",
+        "match-pause" or "match-opponent-reconnecting" => "panel_Pause",
+        "match-reconnecting" => "ReconnectingUI/panel_Reconnecting",
         "match-chat-lines" or "match-chat-emoji" => nameof(ChatPanelUI),
         "match-chat-received" => "TopPanel/ChatBubbleUI",
         _ => nameof(FindingPlayerUI),
@@ -42,7 +43,8 @@ public static class OnlineScreenStages
         "play-with-friends" => "btn_CreateRoom",
         "private-host-warning" => "PrivateMatchMakingUI/Layout/panel_RoomCode/txt_RoomCode",
         "private-guest" => "PrivateMatchMakingUI/Layout/panel_BetSelection/txt_FinalPotAmount",
-        "match-pause" => "panel_Pause/Fit/Panel/txt_Message",
+        "match-pause" or "match-opponent-reconnecting" => "panel_Pause/Fit/Panel/txt_Message",
+        "match-reconnecting" => "ReconnectingUI/panel_Reconnecting/Fit/Panel/txt_TimeLeft",
         "match-chat-lines" => "QuickChat0",
         "match-chat-emoji" => "Emoji0",
         _ => null,
@@ -58,6 +60,20 @@ public static class OnlineScreenStages
         {
             case "match-pause":
                 ui.panel_Pause!.SetActive(true);
+                return;
+            case "match-opponent-reconnecting":
+                // The room holds the opponent's seat: a few of its seconds have gone.
+                facade.isSeatHeldByRoom = true;
+                facade.flt_SeatHoldTime = 30f;
+                facade.flt_CurrentWaitTime = 3.2f;
+                ui.panel_Pause!.SetActive(true);
+                return;
+            case "match-reconnecting":
+                app.Network.Rejoin.Returning(new Progress.ReturnTicket
+                {
+                    Room = "stage", Actor = 1, Token = "stage", Seat = 0, Table = facade.currentSelectedTableIndex, IsPrivate = false,
+                    OpponentName = RivalName, OpponentAvatar = 4, OpponentLevel = 6, HoldSeconds = 30f, AliveAt = app.Clock.GetUtcNow().AddSeconds(-6),
+                });
                 return;
             case "match-chat-lines":
                 gameplay.OnClick_Chat();
@@ -129,6 +145,8 @@ public static class OnlineScreenStages
                 });
                 return;
             case "match-pause":
+            case "match-reconnecting":
+            case "match-opponent-reconnecting":
             case "match-chat-lines":
             case "match-chat-emoji":
             case "match-chat-received":

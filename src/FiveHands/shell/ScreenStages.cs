@@ -22,7 +22,7 @@ public static class ScreenStages
         ("main-menu", "btn_PlayWithAI"), ("table-list", "Table0/btn_Table"), ("settlement-win", "btn_Home"),
         ("settlement-loss", "btn_Home"), ("settlement-tie", "btn_Home"), ("settlement-opponent-left", "txt_Ending"), ("level-up", "LevelUpUI"), ("out-of-chips", "NoChipsWarningUI/Fit/Container/Panel/btn_Yes"),
         ("loading", "slider_Loading"), ("consent", "btn_Accept"), ("privacy-policy", "panel_PrivacyPolicy/Fit/Panel/btn_Back"),
-        ("cannot-connect", "btn_PlayOffline"), ("home", "btn_Shop"),
+        ("cannot-connect", "btn_PlayOffline"), ("return-to-match", "btn_ReturnToMatch"), ("home", "btn_Shop"),
         ("daily-reward", "btn_Claim"), ("daily-reward-countdown", "panel_Timer"),
         ("shop-chips", "NormalEntry0/btn_Free"), ("shop-avatars", "AvatarPanel7/btn_Unlock"), ("sandbox-purchase", "btn_Buy"),
         ("house-ad", "btn_CloseAd"), ("profile", "btn_SaveName"), ("settings", "SettingsUI/Fit/Container/Panel/btn_Rate"),
@@ -68,7 +68,7 @@ public static class ScreenStages
     {
         ArgumentNullException.ThrowIfNull(app);
         if (!Names.Contains(stage)) throw new ArgumentException($"No screen stage '{stage}'; known: {string.Join(", ", Names)}.", nameof(stage));
-        if (stage == "loading")
+        if (stage is "loading" or "return-to-match")
         {
             app.Data.LoadRecord();
             app.Data.AcceptedTermsAndConditions();
@@ -76,7 +76,7 @@ public static class ScreenStages
         app.PersistantObjects.AddChild(new StageRunner(app, stage));
     }
 
-    private static bool InLoadingSet(string stage) => stage is "loading" or "consent" or "privacy-policy" or "cannot-connect";
+    private static bool InLoadingSet(string stage) => stage is "loading" or "consent" or "privacy-policy" or "cannot-connect" or "return-to-match";
 
     // Applies the stage; false when it has to wait a frame more (an ad still loading, say).
     private static bool Apply(GameApp app, string stage)
@@ -89,6 +89,13 @@ public static class ScreenStages
                 case "privacy-policy":
                     if (!loading.panel_Terms.ActiveInHierarchy) return false;
                     loading.OnClick_PrivacyPolicy();
+                    return true;
+                case "return-to-match":
+                    // The offer as a game restarted during its match makes it, a few seconds into the hold.
+                    loading.StopAllRoutines();
+                    loading.slider_Loading.Value = 0.2f;
+                    loading.txt_ReturnMessage.Text = LoadingUI.ReturnMessage(OnlineScreenStages.RivalName, 24);
+                    loading.panel_ReturnToMatch.SetActive(true);
                     return true;
                 case "cannot-connect":
                     loading.StopAllRoutines();

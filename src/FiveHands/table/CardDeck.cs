@@ -44,6 +44,9 @@ public sealed class CardDeck : Node, ICardDeck
     private readonly GameHandler _facade;
     private readonly IAudioManager? _audio;
     private Routine? _running;
+    private readonly Vector3[] _pilePositions = new Vector3[CardCatalogue.CardCount];
+    private SpriteNode[] _pileOrder = [];
+    private int? _pendingTaken;
 
     /// <param name="facade">The match facade the routines report to.</param>
     /// <param name="cardFronts">The 52 face pictures by card index.</param>
@@ -70,7 +73,13 @@ public sealed class CardDeck : Node, ICardDeck
     /// <summary>Fills the catalogue by the card-index rule; <see cref="all_CardFront"/> holds the faces in the same order.</summary>
     public void SetCardDetails() => CardCatalogue.SetCardDetails(all_CardInfo);
 
-    protected override void Start() => MakeAPile();
+    protected override void Start()
+    {
+        MakeAPile();
+        if (_pendingTaken is not int taken) return;
+        _pendingTaken = null;
+        ShowPileAfter(taken);
+    }
 
     /// <summary>Stacks the backs a little apart, later ones drawn on top.</summary>
     public void MakeAPile()
@@ -83,7 +92,9 @@ public sealed class CardDeck : Node, ICardDeck
             back.Rotation = 0f;
             back.WorldPosition = new Vector3(origin.X + PileSpacing * i, -origin.Y, 0f);
             back.SortingOrder = PileSortingBase + i;
+            _pilePositions[i] = back.LocalPosition;
         }
+        _pileOrder = (SpriteNode[])all_CardBacks.Clone();
     }
 
     public void ShuffleDeck() => StartRiffleShuffle();
@@ -207,6 +218,32 @@ public sealed class CardDeck : Node, ICardDeck
         TakeTopCard(top);
         _facade.ShowInHandCards(playerIndex, DrawnCardSlot);
         _facade.CompletedSingleCardAnimation();
+    }
+
+    public void ShowPileAfter(int _cardsTaken)
+    {
+        // Before the table is first shown there is no pile yet: it is stacked as it starts.
+        if (_pileOrder.Length == 0)
+        {
+            _pendingTaken = _cardsTaken;
+            return;
+        }
+        StopAllRoutines();
+        _running = null;
+        // Back to the pile as it was first stacked, whatever the shuffle or the deal had moved.
+        for (int i = 0; i < all_CardBacks.Length; i++)
+        {
+            SpriteNode back = _pileOrder[i];
+            back.KillTweens();
+            back.SetActive(true);
+            back.Rotation = 0f;
+            back.LocalPosition = _pilePositions[i];
+            back.SortingOrder = PileSortingBase + i;
+            all_CardBacks[i] = back;
+        }
+        list_CardDeck.Clear();
+        list_CardDeck.AddRange(all_CardBacks);
+        for (int i = 0; i < _cardsTaken && list_CardDeck.Count > 0; i++) TakeTopCard(list_CardDeck[^1]);
     }
 
     private void Run(IEnumerator routine)

@@ -85,6 +85,17 @@ public sealed class ColumnHandler : Node
         slot.SetActive(true);
     }
 
+    /// <summary>Every row empty again and the column closed.</summary>
+    public void ClearRows()
+    {
+        foreach (SpriteNode slot in sprite_Card)
+        {
+            slot.Picture = null;
+            slot.SetActive(false);
+        }
+        DeActivateRow();
+    }
+
     /// <summary>Shows the highlight and lets the column be tapped; a full column never accepts a card.</summary>
     public void ActivateRow()
     {

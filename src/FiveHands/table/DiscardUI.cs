@@ -61,5 +61,14 @@ public sealed class DiscardUI : Node
         panel_Highlight?.SetActive(false);
     }
 
+    /// <summary>No card on the spot and the discard possible again.</summary>
+    public void ShowEmpty()
+    {
+        LookUpHitArea();
+        if (collider_Discard is not null) collider_Discard.Enabled = true;
+        card_Front?.SetActive(false);
+        panel_Highlight?.SetActive(false);
+    }
+
     private void LookUpHitArea() => collider_Discard ??= ViewLookup.FindHitArea(this, DiscardTag);
 }

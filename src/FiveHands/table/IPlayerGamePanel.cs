@@ -30,6 +30,12 @@ public interface IPlayerGamePanel : IChatPanel
     void ShowSlotBack(int _slot);
     void HideSlotBack(int _slot);
     void ResetAllInHandCardPositions();
+
+    /// <summary>
+    /// An empty board at once: the card in flight put away without reporting a landing, every
+    /// slot, row, mark, hand name, highlight and the turn marker hidden, the discard spot open.
+    /// </summary>
+    void ClearBoard();
     void SelectInHandCard(int _cardIndex);
 
     /// <summary>The four column views, by column number.</summary>

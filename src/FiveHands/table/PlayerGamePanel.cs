@@ -322,6 +322,27 @@ public sealed class PlayerGamePanel : Node, IPlayerGamePanel
         }
     }
 
+    public void ClearBoard()
+    {
+        StopRoutine(_flight);
+        _flight = null;
+        sprite_FakeCard.KillTweens();
+        sprite_FakeCard.SetActive(false);
+        isCardMovingTowardsColumn = false;
+        isCardMovingTowardsDiscard = false;
+        ResetAllInHandCardPositions();
+        for (int i = 0; i < SlotCount; i++)
+        {
+            HideSlotFace(i);
+            HideSlotBack(i);
+        }
+        foreach (ColumnHandler column in all_PlayerColumns) column.ClearRows();
+        ui_Discard.ShowEmpty();
+        foreach (SpriteNode mark in all_sprite_EvaluationValue) mark.SetActive(false);
+        foreach (TextNode name in all_txt_FinalHandValues) name.SetActive(false);
+        SetActiveTurn(false);
+    }
+
     public void SelectInHandCard(int _cardIndex)
     {
         if ((uint)_cardIndex >= SlotCount) return;

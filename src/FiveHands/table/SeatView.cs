@@ -119,6 +119,24 @@ public sealed class SeatView
         }
     }
 
+    /// <summary>
+    /// The whole board as it now stands, at once: hand, rows and discard, nothing in flight and
+    /// no turn shown. The opponent's hand and a hidden discard show their backs.
+    /// </summary>
+    public void ShowBoard()
+    {
+        Panel.ClearBoard();
+        ShowHand();
+        for (int c = 0; c < Board.all_Columns.Length; c++)
+        {
+            ColumnDetails column = Board.all_Columns[c];
+            for (int row = 0; row < column.currentRowIndex; row++)
+                Panel.all_PlayerColumns[c].CardPlacedOnThisRow(FaceOf(column.all_RowCards[row]), row);
+        }
+        if (Board.card_Discard is { } discard)
+            Panel.ui_Discard.PlayerDiscardedCard(ShowsFaces && !MatchFlow.IsHidden(discard) ? FaceOf(discard) : CardBack);
+    }
+
     // ---- End ----
 
     /// <summary>Turns the discarded card face up.</summary>

@@ -18,6 +18,10 @@ public interface ITableHost
     void ShuffleDeck();
     void StartDistributingInitialCards();
     void GiveOneCardToPlayer(int _currentTurnIndex);
+
+    /// <summary>The deck at rest with <paramref name="_cardsTaken"/> cards dealt and drawn from it; its animations stop.</summary>
+    void ShowPileAfter(int _cardsTaken);
+
     void PlayGameResultSound();
 }
 
@@ -40,6 +44,7 @@ public class GameHandlerTableHost(GameHandler facade) : ITableHost
     public void ShuffleDeck() => facade.ShuffleDeck();
     public void StartDistributingInitialCards() => facade.StartDistributingInitialCards();
     public void GiveOneCardToPlayer(int _currentTurnIndex) => facade.GiveOneCardToPlayer(_currentTurnIndex);
+    public void ShowPileAfter(int _cardsTaken) => facade.ShowPileAfter(_cardsTaken);
     public void PlayGameResultSound() => facade.PlayGameResultSound();
 }
 
@@ -84,6 +89,11 @@ public sealed class TablePresenter
                 break;
             case DealCompleted:
                 _host.StartDistributingInitialCards();
+                break;
+            case MatchRestored restored:
+                // Shown as it stands, nothing replayed: the marks, timer and turn follow as their own events.
+                _host.ShowPileAfter(restored.Snapshot.CardsTaken);
+                foreach (SeatView seat in Seats) seat.ShowBoard();
                 break;
             case TurnTimerShown timer:
                 _gameplay.UpdateTimerFill(timer.MaxTime, timer.TimeUsed);

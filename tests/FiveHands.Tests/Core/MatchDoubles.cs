@@ -88,6 +88,7 @@ internal sealed class FakeOnlineMatch(Journal journal) : FakeMatchBase(journal, 
     public void SendEmojiMessage(int _emojiIndex) => Journal.Add($"{Name}.SendEmojiMessage({_emojiIndex})");
     public void FetchDataFromMasterClient() => Journal.Add(Name + ".FetchDataFromMasterClient");
     public void OpponentLeftFromBetween() => Journal.Add(Name + ".OpponentLeftFromBetween");
+    public void ResumeGame() => Journal.Add(Name + ".ResumeGame");
     public IOnlineSeat GetOnlineSeat(int _playerIndex) => Seats[_playerIndex];
 }
 
@@ -97,6 +98,7 @@ internal sealed class FakeDeck(Journal journal) : ICardDeck
     public void ShuffleDeck() => journal.Add("deck.ShuffleDeck");
     public void StartDistributingInitialCards() => journal.Add("deck.StartDistributingInitialCards");
     public void GiveOneCardToPlayer(int _playerIndex) => journal.Add($"deck.GiveOneCardToPlayer({_playerIndex})");
+    public void ShowPileAfter(int _cardsTaken) => journal.Add($"deck.ShowPileAfter({_cardsTaken})");
 }
 
 internal sealed class FakeRoom(Journal journal) : IMatchRoom

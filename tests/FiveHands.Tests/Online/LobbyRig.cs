@@ -54,6 +54,7 @@ internal sealed class RecordingLobby : IFindingPlayerScreen, IPlayWithFriendsScr
         Starts++;
         Calls.Add("match:start");
     }
+    public void ResumeGame() => Calls.Add("match:resume");
     public void SetLocalPlayerIndex(int _index) => LocalPlayerIndex = _index;
     public void SetGameRunningStatus() => IsOnlineMatchRunning = true;
     public void OpponentLeftFromMultiplayerGame(FiveHands.Core.MatchEnding why)

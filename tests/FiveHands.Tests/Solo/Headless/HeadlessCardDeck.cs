@@ -56,6 +56,12 @@ public sealed class HeadlessCardDeck : Node, ICardDeck
         StartRoutine(OneCard(_playerIndex));
     }
 
+    public void ShowPileAfter(int _cardsTaken)
+    {
+        StopAllRoutines();
+        PileCount = Math.Max(0, all_CardInfo.Length - _cardsTaken);
+    }
+
     private IEnumerator Shuffle()
     {
         yield return Wait.Seconds(ShuffleSeconds);

@@ -148,6 +148,25 @@ public sealed class HeadlessPlayerPanel : Node, IPlayerGamePanel
         _slots[slot].SetActive(isSlotFaceShown[slot] || isSlotBackShown[slot]);
     }
 
+    public void ClearBoard()
+    {
+        StopRoutine(_flight);
+        _flight = null;
+        _flightDestination = null;
+        isCardMovingTowardsColumn = isCardMovingTowardsDiscard = false;
+        RaisedSlot = -1;
+        for (int i = 0; i < SlotCount; i++)
+        {
+            isSlotFaceShown[i] = isSlotBackShown[i] = false;
+            RefreshSlot(i);
+        }
+        foreach (ColumnHandler column in _columns) column.ClearRows();
+        _discard.ShowEmpty();
+        Array.Clear(Marks);
+        Array.Clear(HandNames);
+        isTurnMarkerShown = false;
+    }
+
     public void ResetAllInHandCardPositions() => RaisedSlot = -1;
     public void SelectInHandCard(int _cardIndex) => RaisedSlot = _cardIndex;
 
