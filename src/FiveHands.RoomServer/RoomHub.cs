@@ -55,7 +55,7 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         if (Context.Items.TryGetValue(SessionKey, out object? value) && value is RoomSession session)
         {
             _rooms.Detach(session, exception is null ? "disconnected" : "connection lost");
-            ((SignalRPeer)session.Peer).Complete();
+            ((SignalRPeer)session.Connection).Complete();
         }
         return Task.CompletedTask;
     }
@@ -142,6 +142,18 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
     {
         if (Session() is not { } s) return s_noSession;
         try { return Reply(s, _rooms.SendRpc(s, viewId, method, target, args)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> RejoinRoom(string name, int actor, string token, long lastSeq)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(s, _rooms.RejoinRoom(s, name, actor, token, lastSeq)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> Resync(long lastSeq)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(s, _rooms.Resync(s, lastSeq)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     private RoomSession? Session() =>

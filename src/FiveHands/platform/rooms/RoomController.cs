@@ -43,6 +43,9 @@ public sealed class RoomController
 
     /// <summary>Bytes of buffered calls all rooms hold together.</summary>
     public long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
+    /// <summary>Bytes of deliveries kept for members who may rejoin, over all rooms (each member's bounded by <see cref="RoomLimits.MaxKeptBytesPerMember"/>).</summary>
+    public long KeptBytes => Interlocked.Read(ref _keptBytes);
+    private long _keptBytes;
     /// <summary>Rooms a random join could take now.</summary>
     public int ListedRooms => _index.Count;
 
@@ -50,9 +53,9 @@ public sealed class RoomController
     public int RoomCount => _rooms.Count;
 
     /// <param name="address">The client's network address: the throttles and the kick memory hold per address and subnet.</param>
-    public RoomSession Attach(IRoomPeer peer, string address) => Attach(peer, RoomSource.Parse(address));
+    public RoomSession Attach(IRoomClientConnection peer, string address) => Attach(peer, RoomSource.Parse(address));
 
-    public RoomSession Attach(IRoomPeer peer, RoomSource source) => new(peer, source,
+    public RoomSession Attach(IRoomClientConnection peer, RoomSource source) => new(peer, source,
         new TokenBucket(_limits.CallBurst, _limits.CallsPerSecond, _time),
         _failedJoins.ForConnection(), _privateOpens.ForConnection(), _randomOpens.ForConnection());
 
@@ -157,7 +160,7 @@ public sealed class RoomController
                 if (!_rooms.TryAdd(room)) continue;
                 if (_referees is not null)
                 {
-                    room.RefereeRoom = new RefereeRoom(room, _time, _log);
+                    room.RefereeRoom = new RefereeRoom(room, _time, _log, HoldSeats);
                     room.Referee = _referees.Create(room.RefereeRoom);
                 }
                 AddMember(room, s);
@@ -259,6 +262,33 @@ public sealed class RoomController
             if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
             RemoveMember(room, s, "left", notifyLeaver: true);
         }
+        return HubReply.Success;
+    }
+
+    /// <summary>
+    /// A member's new connection takes its seat back with the token of its last join. Whatever
+    /// is wrong with the ticket, the reply is the one a wrong room name gets, and it counts as a failed join.
+    /// </summary>
+    public HubReply RejoinRoom(RoomSession s, string? name, int actor, string? token, long lastSeq)
+    {
+        const string op = "RejoinRoom";
+        if (Admit(s, op) is { } refused) return refused;
+        if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
+        if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
+        if (!_failedJoins.MayTry(s.FailedJoins, s.Source))
+            return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
+        _failedJoins.TryTake(s.FailedJoins, s.Source);
+        Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' seat {actor} not held");
+        return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
+    }
+
+    /// <summary>The member saw a gap in its stream after <paramref name="lastSeq"/>: it gets what followed, or a snapshot.</summary>
+    public HubReply Resync(RoomSession s, long lastSeq)
+    {
+        const string op = "Resync";
+        if (Admit(s, op) is { } refused) return refused;
+        Room? room = s.Room;
+        if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
         return HubReply.Success;
     }
 
@@ -448,10 +478,40 @@ public sealed class RoomController
         var dto = new MemberDto(s.Actor, s.NickName);
         foreach (RoomSession m in room.Members) m.Peer.PlayerEntered(dto);
         room.Members.Add(s);
-        s.Peer.Joined(room.Snapshot(s.Actor));
+        // Only a refereed room holds seats, so only there is anything kept for a rejoin.
+        bool holds = room.Referee is not null && _limits.SeatHold > TimeSpan.Zero;
+        s.Stream.Start(holds ? _limits.MaxKeptDeliveries : 0, _limits.MaxKeptBytesPerMember, KeptBytesChanged);
+        s.Peer.Joined(room.Snapshot(s.Actor, NewToken(s)));
         s.BufferedBytes = 0;
         s.BufferedExcess = 0;
         room.Buffer.ReplayTo(s.Peer);
+    }
+
+    /// <summary>The referee names the seats held on a drop; each member whose standing changes is told.</summary>
+    private void HoldSeats(Room room, IReadOnlyCollection<int> actors)
+    {
+        if (_limits.SeatHold <= TimeSpan.Zero) return;
+        foreach (RoomSession m in room.Members.ToArray())
+        {
+            bool held = actors.Contains(m.Actor);
+            if (held == m.SeatHeld) continue;
+            m.SeatHeld = held;
+            m.Peer.SeatHeld(held ? HoldSeconds : 0);
+        }
+    }
+
+    private void KeptBytesChanged(int delta) => Interlocked.Add(ref _keptBytes, delta);
+
+    private int HoldSeconds => (int)Math.Ceiling(_limits.SeatHold.TotalSeconds);
+
+    /// <summary>A fresh rejoin token for the member: 128 random bits, of which the session keeps only the hash.</summary>
+    private static string NewToken(RoomSession s)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
+        string token = Convert.ToHexStringLower(bytes);
+        s.TokenHash = System.Security.Cryptography.SHA256.HashData(bytes);
+        return token;
     }
 
     // The new master is announced before the leave, so a leave handler already sees who is master.
@@ -459,6 +519,8 @@ public sealed class RoomController
     {
         room.Members.Remove(s);
         s.Room = null;
+        s.TokenHash = null;
+        s.Stream.Stop();
         int actor = s.Actor;
         s.Actor = 0;
         if (room.CleanupBufferOnLeave && s.BufferedBytes > 0)

@@ -3,9 +3,10 @@ namespace FiveHands.Platform.Rooms;
 /// <summary>One connection's standing with the room service. Fields that name a room change only under that room's lock.</summary>
 public sealed class RoomSession
 {
-    internal RoomSession(IRoomPeer peer, RoomSource source, TokenBucket calls, TokenBucket failedJoins, TokenBucket privateRooms, TokenBucket randomRooms)
+    internal RoomSession(IRoomClientConnection connection, RoomSource source, TokenBucket calls, TokenBucket failedJoins, TokenBucket privateRooms, TokenBucket randomRooms)
     {
-        Peer = peer;
+        Connection = connection;
+        Stream = new MemberStream(connection);
         Source = source;
         Calls = calls;
         FailedJoins = failedJoins;
@@ -13,7 +14,10 @@ public sealed class RoomSession
         RandomRoomsOpened = randomRooms;
     }
 
-    public IRoomPeer Peer { get; }
+    /// <summary>What the room logic tells this member: numbered, kept where a seat may be held, and handed to <see cref="Connection"/>.</summary>
+    public IRoomPeer Peer => Stream;
+    internal MemberStream Stream { get; }
+    public IRoomClientConnection Connection { get; }
     public RoomSource Source { get; }
     /// <summary>The address key the per-address limits count this connection under.</summary>
     public string Address => Source.Address;
@@ -37,6 +41,13 @@ public sealed class RoomSession
     /// <summary>The part of them beyond the room's own, counted against this connection's address and subnet.</summary>
     internal int BufferedExcess;
     internal readonly FloodWatch Flood = new();
+    /// <summary>SHA-256 of the member's rejoin token; the token itself is never kept.</summary>
+    internal byte[]? TokenHash;
+    /// <summary>The connection ended in a running match and the seat is held for the member until <see cref="HoldTimer"/> fires.</summary>
+    internal bool Inactive;
+    /// <summary>The referee holds this member's seat if its connection ends.</summary>
+    internal bool SeatHeld;
+    internal ITimer? HoldTimer;
 }
 
 /// <summary>
@@ -124,9 +135,10 @@ public sealed class Room
 
     internal bool IsFull => Members.Count >= MaxPlayers;
 
-    internal RoomSnapshot Snapshot(int localActor) => new(
+    internal RoomSnapshot Snapshot(int localActor, string token = "", int holdSeconds = 0) => new(
         Name, IsOpen, IsVisible, MaxPlayers, new(Properties), LobbyProperties,
-        Members.Select(m => new MemberDto(m.Actor, m.NickName)).ToArray(), MasterActor, localActor);
+        Members.Select(m => new MemberDto(m.Actor, m.NickName)).ToArray(), MasterActor, localActor,
+        token, holdSeconds, Members.Where(m => m.Inactive).Select(m => m.Actor).ToArray());
 
     internal RoomStateDto State() => new(IsOpen, IsVisible, new(Properties));
 }
