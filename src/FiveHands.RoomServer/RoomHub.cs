@@ -55,7 +55,7 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         if (Context.Items.TryGetValue(SessionKey, out object? value) && value is RoomSession session)
         {
             _rooms.Detach(session, exception is null ? "disconnected" : "connection lost");
-            ((SignalRPeer)session.Connection).Complete();
+            ((SignalRPeer)session.Peer).Complete();
         }
         return Task.CompletedTask;
     }

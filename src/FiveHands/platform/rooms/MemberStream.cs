@@ -25,6 +25,9 @@ internal sealed class MemberStream : IRoomPeer
 
     public string Id => _connection.Id;
 
+    /// <summary>The connection that holds the seat now.</summary>
+    public IRoomClientConnection Connection => _connection;
+
     /// <summary>The last number handed out.</summary>
     public long Seq => _seq;
 
@@ -53,23 +56,10 @@ internal sealed class MemberStream : IRoomPeer
         _keptBytesChanged = null;
     }
 
-    /// <summary>
-    /// This stream carries on where <paramref name="from"/> (the member's previous connection)
-    /// stands: its numbers and what it kept. <paramref name="from"/> keeps nothing afterwards.
-    /// </summary>
-    public void TakeOver(MemberStream from)
+    /// <summary>A new connection holds the seat: the stream goes on there, under the same numbers.</summary>
+    public void MoveTo(IRoomClientConnection connection)
     {
-        Clear();
-        _seq = from._seq;
-        _maxKept = from._maxKept;
-        _maxKeptBytes = from._maxKeptBytes;
-        _keptBytesChanged = from._keptBytesChanged;
-        foreach (Kept k in from._kept) _kept.Enqueue(k);
-        _keptBytes = from._keptBytes;
-        from._kept.Clear();
-        from._keptBytes = 0;
-        from._keptBytesChanged = null;
-        from._maxKept = 0;
+        _connection = connection;
         Held = false;
     }
 
