@@ -82,7 +82,7 @@ public sealed class CodeGuessingTests
         // Fresh connections until the address itself is throttled.
         while (rig.Join(rig.Connect("10.2.0.1"), "0000") == RoomErrors.JoinRefused) { }
         Assert.Equal(RoomErrors.TooManyAttempts, rig.Join(rig.Connect("10.2.0.1"), code));
-        Assert.Single(host.Room!.Members);
+        Assert.Single(host.Room!.State.Members);
     }
 
     [Fact]

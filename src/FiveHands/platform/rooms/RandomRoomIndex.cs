@@ -17,7 +17,7 @@ internal sealed class RandomRoomIndex
     /// <summary>Puts the room where it now belongs. Call under the room's lock.</summary>
     public void Relist(Room room)
     {
-        string[] keys = room.IsDead || !room.IsOpen || !room.IsVisible || room.IsFull ? [] : KeysOf(room);
+        string[] keys = room.State.IsListed ? KeysOf(room.State) : [];
         string[] before = room.IndexKeys;
         if (keys.AsSpan().SequenceEqual(before)) return;
         lock (_gate)
@@ -35,7 +35,7 @@ internal sealed class RandomRoomIndex
         room.IndexKeys = keys;
     }
 
-    private static string[] KeysOf(Room room)
+    private static string[] KeysOf(RoomState room)
     {
         var keys = new string[room.LobbyProperties.Length + 1];
         keys[0] = Everything;

@@ -1,10 +1,13 @@
 namespace FiveHands.Platform.Rooms;
 
 /// <summary>
-/// The room service's rules, independent of the transport: the SignalR hub and the in-process
-/// test hub both delegate here. Each room is changed only under its own lock, so all calls of a
-/// room are applied in one order and a busy room never holds up another. Nothing a client
-/// sends is trusted: every call is checked, and a refused call gets an error reply and a log line.
+/// The single server's room service, independent of the transport: the SignalR hub and the
+/// in-process test hub both delegate here. It makes every check that belongs to a connection
+/// (its rate, its greeting, the shape of its arguments, the throttles and shares per address
+/// and subnet) and keeps the rooms, then hands each call to the room's <see cref="RoomRules"/>
+/// under that room's own lock, so all calls of a room are applied in one order and a busy room
+/// never holds up another. Nothing a client sends is trusted: a refused call gets an error
+/// reply and a log line.
 /// </summary>
 public sealed class RoomController
 {
@@ -48,6 +51,8 @@ public sealed class RoomController
 
     public RoomLimits Limits => _limits;
     public int RoomCount => _rooms.Count;
+    internal TimeProvider Time => _time;
+    internal ILog Log => _log;
 
     /// <param name="address">The client's network address: the throttles and the kick memory hold per address and subnet.</param>
     public RoomSession Attach(IRoomPeer peer, string address) => Attach(peer, RoomSource.Parse(address));
@@ -74,7 +79,7 @@ public sealed class RoomController
         {
             lock (room.Gate)
             {
-                if (session.Room == room) RemoveMember(room, session, reason, notifyLeaver: false);
+                if (session.MemberOf(room) is { } member) Remove(room, session, member, reason, notifyLeaver: false);
             }
         }
         session.Closed = true;
@@ -151,16 +156,12 @@ public sealed class RoomController
             string name = isPrivate
                 ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(PrivateCodeSpace).ToString("D5", System.Globalization.CultureInfo.InvariantCulture)
                 : Guid.NewGuid().ToString("N");
-            var room = new Room(name, options, max, Interlocked.Increment(ref _roomOrder), isPrivate, s.Source);
+            var room = new Room(new RoomState(name, options, max, isPrivate, s.Source), Interlocked.Increment(ref _roomOrder), this);
             lock (room.Gate)
             {
                 if (!_rooms.TryAdd(room)) continue;
-                if (_referees is not null)
-                {
-                    room.RefereeRoom = new RefereeRoom(room, _time, _log);
-                    room.Referee = _referees.Create(room.RefereeRoom);
-                }
-                AddMember(room, s);
+                if (_referees is not null) room.Rules.StartReferee(_referees);
+                Enter(room, s);
                 _index.Relist(room);
             }
             return HubReply.Done(room.Name);
@@ -189,10 +190,10 @@ public sealed class RoomController
         {
             lock (room.Gate)
             {
-                reason = room.IsDead ? "absent" : !room.IsOpen ? "closed" : room.IsFull ? "full" : WasKicked(room, s) ? "kicked before" : null;
+                reason = room.Rules.JoinProblem(s.NickName, s.Address);
                 if (reason is null)
                 {
-                    AddMember(room, s);
+                    Enter(room, s);
                     _index.Relist(room);
                     return HubReply.Done(room.Name);
                 }
@@ -225,10 +226,8 @@ public sealed class RoomController
                 tried.Add(room);
                 lock (room.Gate)
                 {
-                    if (room.IsDead || !room.IsOpen || !room.IsVisible || room.IsFull) continue;
-                    if (expectedMaxPlayers != 0 && room.MaxPlayers != expectedMaxPlayers) continue;
-                    if (!Matches(room, expected)) continue;
-                    AddMember(room, s);
+                    if (!room.Rules.FitsRandomJoin(expected, expectedMaxPlayers)) continue;
+                    Enter(room, s);
                     _index.Relist(room);
                     return HubReply.Done(room.Name);
                 }
@@ -256,8 +255,8 @@ public sealed class RoomController
         if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
         lock (room.Gate)
         {
-            if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
-            RemoveMember(room, s, "left", notifyLeaver: true);
+            if (s.MemberOf(room) is not { } member) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            Remove(room, s, member, "left", notifyLeaver: true);
         }
         return HubReply.Success;
     }
@@ -275,23 +274,10 @@ public sealed class RoomController
         }
         lock (room.Gate)
         {
-            if (s.Room == room && NickTaken(room, s, nickName!)) return Refuse(s, op, RoomErrors.BadRequest, "Another member has that nickname.");
-            if (s.Room == room && SeatKicked(room, nickName!)) return Refuse(s, op, RoomErrors.BadRequest, "That seat's player was disconnected; the seat stays theirs.");
+            if (s.MemberOf(room) is { } member && room.Rules.Rename(member, nickName!) is { } refusal) return Refuse(s, op, refusal);
             s.NickName = nickName!;
-            if (s.Room == room)
-            {
-                var dto = new MemberDto(s.Actor, s.NickName);
-                foreach (RoomSession m in room.Members) m.Peer.NickNameChanged(dto);
-            }
         }
         return HubReply.Success;
-    }
-
-    private static bool NickTaken(Room room, RoomSession s, string nick)
-    {
-        if (nick.Length == 0) return false;
-        foreach (RoomSession m in room.Members) if (m != s && m.NickName == nick) return true;
-        return false;
     }
 
     public HubReply SetRoomProperties(RoomSession s, Dictionary<string, string>? properties)
@@ -299,20 +285,14 @@ public sealed class RoomController
         const string op = "SetRoomProperties";
         if (properties is null || !ValidProperties(properties, out string? why))
             return Admit(s, op) ?? Refuse(s, op, RoomErrors.BadRequest, "Bad properties.");
-        return ChangeRoom(s, op, masterOnly: true, room =>
-        {
-            foreach ((string key, string value) in properties) room.Properties[key] = value;
-            if (room.Properties.Count > _limits.MaxProperties) return "Too many properties.";
-            return null;
-        });
+        return ChangeRoom(s, op, (rules, member) => rules.SetProperties(member, properties));
     }
 
-    /// <summary>Any member may close the room (both devices do at a match's start); only the master reopens it.</summary>
     public HubReply SetRoomOpen(RoomSession s, bool isOpen) =>
-        ChangeRoom(s, "SetRoomOpen", masterOnly: isOpen, room => { room.IsOpen = isOpen; return null; });
+        ChangeRoom(s, "SetRoomOpen", (rules, member) => rules.SetOpen(member, isOpen));
 
     public HubReply SetRoomVisible(RoomSession s, bool isVisible) =>
-        ChangeRoom(s, "SetRoomVisible", masterOnly: true, room => { room.IsVisible = isVisible; return null; });
+        ChangeRoom(s, "SetRoomVisible", (rules, member) => rules.SetVisible(member, isVisible));
 
     public HubReply SetAllowKick(RoomSession s, bool allow)
     {
@@ -323,7 +303,11 @@ public sealed class RoomController
             s.AllowKick = allow;
             return HubReply.Success;
         }
-        lock (room.Gate) s.AllowKick = allow;
+        lock (room.Gate)
+        {
+            s.AllowKick = allow;
+            if (s.MemberOf(room) is { } member) member.AllowKick = allow;
+        }
         return HubReply.Success;
     }
 
@@ -334,20 +318,14 @@ public sealed class RoomController
         if (Admit(s, op) is { } refused) return refused;
         Room? room = s.Room;
         if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
-        RoomSession? target;
+        MemberState? target;
         lock (room.Gate)
         {
-            if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
-            if (room.MasterActor != s.Actor) return Refuse(s, op, RoomErrors.NotMaster, "Only the master client may disconnect a member.");
-            target = room.Member(actor);
-            if (target is null || target == s) return Refuse(s, op, RoomErrors.UnknownMember, "No such other member in the room.");
-            if (!target.AllowKick) return Refuse(s, op, RoomErrors.KickNotAllowed, "That member does not allow being disconnected.");
-            target.Peer.Kicked("Disconnected by the master client.");
-            // The kicked player may not come back to this room: not from its address, not as its seat.
-            room.Kicked.Add((target.Address, target.NickName));
-            RemoveMember(room, target, "kicked", notifyLeaver: false);
+            if (s.MemberOf(room) is not { } member) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            if (room.Rules.Kick(member, actor, out target) is { } refusal) return Refuse(s, op, refusal);
+            _index.Relist(room);
         }
-        _log.Info($"rooms: {s.Peer.Id} kicked {target.Peer.Id} from '{room.Name}'");
+        _log.Info($"rooms: {s.Peer.Id} kicked {target!.Peer.Id} from '{room.Name}'");
         target.Peer.Abort("kicked by the master client");
         return HubReply.Success;
     }
@@ -371,180 +349,55 @@ public sealed class RoomController
         if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
         lock (room.Gate)
         {
-            if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
-            foreach (RpcArg arg in args)
-            {
-                if (arg.Kind == RpcArgKind.Member && room.Member(arg.Int) is null)
-                    return Refuse(s, op, RoomErrors.UnknownMember, "A member argument names nobody in the room.");
-            }
-            // The referee sees every call first; what it takes is never relayed.
-            if (room.Referee?.OnCall(s.Actor, viewId, method, target, args) is { } verdict)
-                return verdict.Ok ? HubReply.Success : Refuse(s, op, verdict);
-            if (target == RpcTarget.Referee) return Refuse(s, op, RoomErrors.NoReferee, "This room has no referee for that call.");
-            bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
-            var message = new RpcDto(viewId, Intern(method), s.Actor, args);
-            int size = 0, excess = 0;
-            if (buffered)
-            {
-                size = RoomBuffer.SizeOf(message);
-                if (room.Buffer.Count >= _limits.MaxBufferedPerRoom || room.Buffer.Bytes + size > _limits.MaxBufferedBytesPerRoom)
-                    return Refuse(s, op, RoomErrors.BufferFull, "The room keeps no more buffered calls.");
-                if (s.BufferedBytes + size > _limits.MaxBufferedBytesPerConnection)
-                    return Refuse(s, op, RoomErrors.BufferFull, "This member keeps no more buffered calls.");
-                // Only what passes the room's own bytes counts against the sender's address and
-                // subnet and the server: a match never waits for room used elsewhere.
-                excess = Math.Max(0, room.Buffer.Bytes + size - _limits.BufferedBytesKeptPerRoom - room.ExcessBytes);
-                if (excess > 0 && !_bufferExcess.TryAdd(s.Source, excess, _limits.MaxBufferedBytesPerAddress, _limits.MaxBufferedBytesPerSubnet, _limits.MaxBufferedBytesTotal))
-                {
-                    return Refuse(s, op, RoomErrors.BufferFull, _bufferExcess.Total + excess > _limits.MaxBufferedBytesTotal
-                        ? "The server keeps no more buffered calls."
-                        : "Your network keeps no more buffered calls.");
-                }
-            }
-            switch (target)
-            {
-                case RpcTarget.MasterClient:
-                    room.Member(room.MasterActor)?.Peer.Rpc(message);
-                    break;
-                case RpcTarget.Others:
-                case RpcTarget.OthersBuffered:
-                case RpcTarget.AllBuffered:
-                    foreach (RoomSession m in room.Members) if (m != s) m.Peer.Rpc(message);
-                    break;
-                default:
-                    foreach (RoomSession m in room.Members) m.Peer.Rpc(message);
-                    break;
-            }
-            if (buffered)
-            {
-                room.Buffer.Add(message, size);
-                Interlocked.Add(ref _bufferedBytes, size);
-                s.BufferedBytes += size;
-                if (excess > 0)
-                {
-                    s.BufferedExcess += excess;
-                    room.ExcessBytes += excess;
-                    room.ExcessBySource[s.Source] = room.ExcessBySource.GetValueOrDefault(s.Source) + excess;
-                }
-            }
+            if (s.MemberOf(room) is not { } member) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            HubReply reply = room.Rules.SendRpc(member, viewId, Intern(method), target, args);
+            return reply.Ok ? HubReply.Success : Refuse(s, op, reply);
         }
-        return HubReply.Success;
     }
 
-    private static bool WasKicked(Room room, RoomSession s) =>
-        SeatKicked(room, s.NickName) || room.Kicked.Exists(k => k.Address == s.Address);
-
-    // A kicked seat stays out of play for the room's life: nobody joins as it or takes it later.
-    private static bool SeatKicked(Room room, string nick) =>
-        nick.Length > 0 && room.Kicked.Exists(k => k.NickName == nick);
-
-    // A joiner sees its join first, then every buffered call in the order sent; the others see it enter.
-    private void AddMember(Room room, RoomSession s)
+    // The connection becomes a member; a nickname another member holds is dropped for good.
+    private static void Enter(Room room, RoomSession s)
     {
-        if (NickTaken(room, s, s.NickName)) s.NickName = "";
-        s.Actor = room.NextActor++;
-        s.Room = room;
-        if (room.Members.Count == 0) room.MasterActor = s.Actor;
-        var dto = new MemberDto(s.Actor, s.NickName);
-        foreach (RoomSession m in room.Members) m.Peer.PlayerEntered(dto);
-        room.Members.Add(s);
-        s.Peer.Joined(room.Snapshot(s.Actor));
-        s.BufferedBytes = 0;
-        s.BufferedExcess = 0;
-        room.Buffer.ReplayTo(s.Peer);
+        MemberState member = room.Rules.Join(s.NickName, s.Source, s.AllowKick, s.Peer);
+        s.NickName = member.NickName;
+        s.Enter(room, member);
     }
 
-    // The new master is announced before the leave, so a leave handler already sees who is master.
-    private void RemoveMember(Room room, RoomSession s, string reason, bool notifyLeaver)
+    private void Remove(Room room, RoomSession s, MemberState member, string reason, bool notifyLeaver)
     {
-        room.Members.Remove(s);
-        s.Room = null;
-        int actor = s.Actor;
-        s.Actor = 0;
-        if (room.CleanupBufferOnLeave && s.BufferedBytes > 0)
+        s.Exit();
+        if (!room.Rules.Leave(member, reason, notifyLeaver))
         {
-            Interlocked.Add(ref _bufferedBytes, -room.Buffer.RemoveSender(actor));
-            ReleaseExcess(room, s.Source, s.BufferedExcess);
-        }
-        s.BufferedBytes = 0;
-        s.BufferedExcess = 0;
-        if (notifyLeaver) s.Peer.Left(reason);
-        if (room.Members.Count == 0)
-        {
-            room.IsDead = true;
-            room.RefereeRoom?.Close();
-            room.Referee?.OnClosed();
             _index.Relist(room);
-            _rooms.Remove(room);
-            Interlocked.Add(ref _bufferedBytes, -room.Buffer.Release());
-            foreach ((RoomSource source, int bytes) in room.ExcessBySource) _bufferExcess.Remove(source, bytes);
-            room.ExcessBySource.Clear();
-            room.ExcessBytes = 0;
-            if (room.IsPrivate) Interlocked.Decrement(ref _privateRooms);
-            _roomsHeld.Remove(room.OpenedBy, 1);
             return;
         }
         _index.Relist(room);
-        if (room.MasterActor == actor)
-        {
-            room.MasterActor = room.Members.Min(m => m.Actor);
-            foreach (RoomSession m in room.Members) m.Peer.MasterChanged(room.MasterActor);
-        }
-        var dto = new MemberDto(actor, s.NickName);
-        foreach (RoomSession m in room.Members) m.Peer.PlayerLeft(dto);
-        room.Referee?.OnMemberLeft(actor);
+        _rooms.Remove(room);
+        if (room.IsPrivate) Interlocked.Decrement(ref _privateRooms);
+        _roomsHeld.Remove(room.State.OpenedBy, 1);
     }
 
-    private void ReleaseExcess(Room room, RoomSource source, int bytes)
-    {
-        if (bytes == 0) return;
-        _bufferExcess.Remove(source, bytes);
-        room.ExcessBytes -= bytes;
-        int left = room.ExcessBySource.GetValueOrDefault(source) - bytes;
-        if (left > 0) room.ExcessBySource[source] = left;
-        else room.ExcessBySource.Remove(source);
-    }
+    internal string? TakeBufferExcess(RoomSource source, int bytes) =>
+        _bufferExcess.TryAdd(source, bytes, _limits.MaxBufferedBytesPerAddress, _limits.MaxBufferedBytesPerSubnet, _limits.MaxBufferedBytesTotal) ? null
+        : _bufferExcess.Total + bytes > _limits.MaxBufferedBytesTotal ? "The server keeps no more buffered calls."
+        : "Your network keeps no more buffered calls.";
 
-    private HubReply ChangeRoom(RoomSession s, string op, bool masterOnly, Func<Room, string?> change)
+    internal void ReleaseBufferExcess(RoomSource source, int bytes) => _bufferExcess.Remove(source, bytes);
+
+    internal void BufferedBytesChanged(int bytes) => Interlocked.Add(ref _bufferedBytes, bytes);
+
+    private HubReply ChangeRoom(RoomSession s, string op, Func<RoomRules, MemberState, HubReply?> change)
     {
         if (Admit(s, op) is { } refused) return refused;
         Room? room = s.Room;
         if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
         lock (room.Gate)
         {
-            if (s.Room != room) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
-            if (masterOnly && room.MasterActor != s.Actor) return Refuse(s, op, RoomErrors.NotMaster, "Only the master client may change the room.");
-            var before = new Dictionary<string, string>(room.Properties);
-            if (change(room) is { } problem)
-            {
-                room.Properties.Clear();
-                foreach ((string k, string v) in before) room.Properties[k] = v;
-                return Refuse(s, op, RoomErrors.BadRequest, problem);
-            }
+            if (s.MemberOf(room) is not { } member) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            if (change(room.Rules, member) is { } refusal) return Refuse(s, op, refusal);
             _index.Relist(room);
-            RoomStateDto state = room.State();
-            if (room.BroadcastPropertyChanges)
-            {
-                foreach (RoomSession m in room.Members) m.Peer.RoomChanged(state);
-            }
-            else
-            {
-                s.Peer.RoomChanged(state);
-            }
         }
         return HubReply.Success;
-    }
-
-    private static bool Matches(Room room, Dictionary<string, string>? expected)
-    {
-        if (expected is null) return true;
-        foreach ((string key, string value) in expected)
-        {
-            // Only listed properties are searchable.
-            if (Array.IndexOf(room.LobbyProperties, key) < 0) return false;
-            if (!room.Properties.TryGetValue(key, out string? actual) || actual != value) return false;
-        }
-        return true;
     }
 
     private HubReply? Admit(RoomSession s, string op)

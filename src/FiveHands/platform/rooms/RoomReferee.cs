@@ -2,7 +2,7 @@ namespace FiveHands.Platform.Rooms;
 
 /// <summary>
 /// A room's referee: the server-side authority over the match its members play. The room
-/// rules call it under the room's lock, in the room's one order, for every remote call a
+/// rules call it in the room's one order (under its lock, or in its grain's turn), for every remote call a
 /// member makes, and when a member leaves; it answers by sending to members one at a time.
 /// </summary>
 public interface IRoomReferee
@@ -27,7 +27,7 @@ public interface IRoomRefereeFactory
     IRoomReferee Create(IRefereeRoom room);
 }
 
-/// <summary>What a referee may do with its room. Every member is called under the room's lock.</summary>
+/// <summary>What a referee may do with its room. Every member is called in the room's one order (under its lock, or in its grain's turn).</summary>
 public interface IRefereeRoom
 {
     string Name { get; }
@@ -41,21 +41,21 @@ public interface IRefereeRoom
     void Send(int actor, RpcDto message);
 
     /// <summary>
-    /// Calls <paramref name="tick"/> under the room's lock every <paramref name="period"/> until
+    /// Calls <paramref name="tick"/> in the room's one order every <paramref name="period"/> until
     /// the room closes or the returned handle is disposed; the referee reads how much time
     /// passed from <see cref="Time"/>.
     /// </summary>
     IDisposable Every(TimeSpan period, Action tick);
 }
 
-/// <summary>The room rules' side of <see cref="IRefereeRoom"/>.</summary>
-internal sealed class RefereeRoom(Room room, TimeProvider time, ILog log) : IRefereeRoom
+/// <summary>The room rules' side of <see cref="IRefereeRoom"/>: the room's state, and the clock of whoever runs its rules.</summary>
+internal sealed class RefereeRoom(RoomState room, IRoomRulesHost host) : IRefereeRoom
 {
-    private readonly List<ITimer> _timers = new();
+    private readonly List<IDisposable> _timers = new();
 
     public string Name => room.Name;
-    public TimeProvider Time => time;
-    public ILog Log => log;
+    public TimeProvider Time => host.Time;
+    public ILog Log => host.Log;
     public int MasterActor => room.MasterActor;
     public IReadOnlyList<int> MemberActors => room.Members.Select(m => m.Actor).ToArray();
     public string? Property(string key) => room.Properties.TryGetValue(key, out string? value) ? value : null;
@@ -65,16 +65,12 @@ internal sealed class RefereeRoom(Room room, TimeProvider time, ILog log) : IRef
     public IDisposable Every(TimeSpan period, Action tick)
     {
         if (room.IsDead) return NoTimer.Instance;
-        // Real periods on the system's timer; how far the match clock moves is the referee's to read from its time source.
-        ITimer timer = TimeProvider.System.CreateTimer(_ =>
+        IDisposable timer = host.Every(period, () =>
         {
-            lock (room.Gate)
-            {
-                if (room.IsDead) return;
-                try { tick(); }
-                catch (Exception ex) { log.Error($"rooms: the referee of '{room.Name}' failed on its clock: {ex.Message}"); }
-            }
-        }, null, period, period);
+            if (room.IsDead) return;
+            try { tick(); }
+            catch (Exception ex) { host.Log.Error($"rooms: the referee of '{room.Name}' failed on its clock: {ex.Message}"); }
+        });
         _timers.Add(timer);
         return timer;
     }
@@ -85,10 +81,10 @@ internal sealed class RefereeRoom(Room room, TimeProvider time, ILog log) : IRef
         public void Dispose() { }
     }
 
-    /// <summary>Stops the clocks; under the room's lock.</summary>
+    /// <summary>Stops the clocks; in the room's order.</summary>
     public void Close()
     {
-        foreach (ITimer timer in _timers) timer.Dispose();
+        foreach (IDisposable timer in _timers) timer.Dispose();
         _timers.Clear();
     }
 }

@@ -1,0 +1,282 @@
+namespace FiveHands.Platform.Rooms;
+
+/// <summary>
+/// What one room's rules need from whoever runs them: the single server runs them under the
+/// room's lock, a room grain in its turns. Limits shared with other rooms live here, behind the host.
+/// </summary>
+public interface IRoomRulesHost
+{
+    TimeProvider Time { get; }
+    ILog Log { get; }
+
+    /// <summary>Calls <paramref name="tick"/> in the room's one order every <paramref name="period"/> until the handle is disposed.</summary>
+    IDisposable Every(TimeSpan period, Action tick);
+
+    /// <summary>Counts buffered bytes beyond the room's own against the sender's source and the whole service; null when taken, else why not.</summary>
+    string? TakeBufferExcess(RoomSource source, int bytes);
+
+    void ReleaseBufferExcess(RoomSource source, int bytes);
+
+    /// <summary>The room's buffered calls grew (or shrank, negative) by this many bytes.</summary>
+    void BufferedBytesChanged(int bytes);
+}
+
+/// <summary>
+/// The rules of one room, on its <see cref="RoomState"/>: who joins and leaves, who is master,
+/// who may change or close the room, kick a member, and where each call goes or is kept. It
+/// knows no transport and no lock: its caller runs one call at a time per room, and it reaches
+/// members only through their <see cref="IRoomPeer"/>. Checks that belong to a connection (its
+/// rates, its greeting, the shape of its arguments) are made before it is called.
+/// </summary>
+public sealed class RoomRules
+{
+    private readonly RoomLimits _limits;
+    private readonly IRoomRulesHost _host;
+    private IRoomReferee? _referee;
+    private RefereeRoom? _refereeRoom;
+
+    public RoomRules(RoomState state, RoomLimits limits, IRoomRulesHost host)
+    {
+        State = state;
+        _limits = limits;
+        _host = host;
+    }
+
+    public RoomState State { get; }
+
+    /// <summary>Gives the room a referee, before its first member joins.</summary>
+    public void StartReferee(IRoomRefereeFactory referees)
+    {
+        _refereeRoom = new RefereeRoom(State, _host);
+        _referee = referees.Create(_refereeRoom);
+    }
+
+    /// <summary>Why a joiner by name may not join now (for the log only: the joiner is told nothing); null: it may.</summary>
+    public string? JoinProblem(string nickName, string address) =>
+        State.IsDead ? "absent" : !State.IsOpen ? "closed" : State.IsFull ? "full" : WasKicked(nickName, address) ? "kicked before" : null;
+
+    /// <summary>Whether a random join with these filters may take the room now.</summary>
+    public bool FitsRandomJoin(Dictionary<string, string>? expected, int expectedMaxPlayers)
+    {
+        if (State.IsDead || !State.IsOpen || !State.IsVisible || State.IsFull) return false;
+        if (expectedMaxPlayers != 0 && State.MaxPlayers != expectedMaxPlayers) return false;
+        if (expected is null) return true;
+        foreach ((string key, string value) in expected)
+        {
+            // Only listed properties are searchable.
+            if (Array.IndexOf(State.LobbyProperties, key) < 0) return false;
+            if (!State.Properties.TryGetValue(key, out string? actual) || actual != value) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Adds a member; a nickname another member has already is dropped. The joiner sees its join
+    /// first, then every buffered call in the order sent; the others see it enter.
+    /// </summary>
+    public MemberState Join(string nickName, RoomSource source, bool allowKick, IRoomPeer peer)
+    {
+        if (NickTaken(null, nickName)) nickName = "";
+        var member = new MemberState(State.NextActor++, nickName, source, allowKick, peer);
+        if (State.Members.Count == 0) State.MasterActor = member.Actor;
+        var dto = new MemberDto(member.Actor, member.NickName);
+        foreach (MemberState m in State.Members) m.Peer.PlayerEntered(dto);
+        State.Members.Add(member);
+        peer.Joined(State.Snapshot(member.Actor));
+        State.Buffer.ReplayTo(peer);
+        return member;
+    }
+
+    /// <summary>
+    /// Takes a member out; true when it was the last and the room has ended. The new master is
+    /// announced before the leave, so a leave handler already sees who is master.
+    /// </summary>
+    public bool Leave(MemberState member, string reason, bool notifyLeaver)
+    {
+        State.Members.Remove(member);
+        member.HasLeft = true;
+        int actor = member.Actor;
+        if (State.CleanupBufferOnLeave && member.BufferedBytes > 0)
+        {
+            _host.BufferedBytesChanged(-State.Buffer.RemoveSender(actor));
+            ReleaseExcess(member.Source, member.BufferedExcess);
+        }
+        member.BufferedBytes = 0;
+        member.BufferedExcess = 0;
+        if (notifyLeaver) member.Peer.Left(reason);
+        if (State.Members.Count == 0)
+        {
+            State.IsDead = true;
+            _refereeRoom?.Close();
+            _referee?.OnClosed();
+            _host.BufferedBytesChanged(-State.Buffer.Release());
+            foreach ((RoomSource source, int bytes) in State.ExcessBySource) _host.ReleaseBufferExcess(source, bytes);
+            State.ExcessBySource.Clear();
+            State.ExcessBytes = 0;
+            return true;
+        }
+        if (State.MasterActor == actor)
+        {
+            State.MasterActor = State.Members.Min(m => m.Actor);
+            foreach (MemberState m in State.Members) m.Peer.MasterChanged(State.MasterActor);
+        }
+        var dto = new MemberDto(actor, member.NickName);
+        foreach (MemberState m in State.Members) m.Peer.PlayerLeft(dto);
+        _referee?.OnMemberLeft(actor);
+        return false;
+    }
+
+    /// <summary>A member's new nickname, told to everyone; a refusal when another member has it or its seat was kicked.</summary>
+    public HubReply? Rename(MemberState member, string nickName)
+    {
+        if (NickTaken(member, nickName)) return HubReply.Fail(RoomErrors.BadRequest, "Another member has that nickname.");
+        if (SeatKicked(nickName)) return HubReply.Fail(RoomErrors.BadRequest, "That seat's player was disconnected; the seat stays theirs.");
+        member.NickName = nickName;
+        var dto = new MemberDto(member.Actor, member.NickName);
+        foreach (MemberState m in State.Members) m.Peer.NickNameChanged(dto);
+        return null;
+    }
+
+    /// <summary>Properties set by the master client; the room stays as it was when the result would be too many.</summary>
+    public HubReply? SetProperties(MemberState by, Dictionary<string, string> properties) => Change(by, masterOnly: true, room =>
+    {
+        foreach ((string key, string value) in properties) room.Properties[key] = value;
+        return room.Properties.Count > _limits.MaxProperties ? "Too many properties." : null;
+    });
+
+    /// <summary>Any member may close the room (both devices do at a match's start); only the master reopens it.</summary>
+    public HubReply? SetOpen(MemberState by, bool isOpen) => Change(by, masterOnly: isOpen, room =>
+    {
+        room.IsOpen = isOpen;
+        return null;
+    });
+
+    public HubReply? SetVisible(MemberState by, bool isVisible) => Change(by, masterOnly: true, room =>
+    {
+        room.IsVisible = isVisible;
+        return null;
+    });
+
+    private HubReply? Change(MemberState by, bool masterOnly, Func<RoomState, string?> change)
+    {
+        if (masterOnly && State.MasterActor != by.Actor) return HubReply.Fail(RoomErrors.NotMaster, "Only the master client may change the room.");
+        var before = new Dictionary<string, string>(State.Properties);
+        if (change(State) is { } problem)
+        {
+            State.Properties.Clear();
+            foreach ((string k, string v) in before) State.Properties[k] = v;
+            return HubReply.Fail(RoomErrors.BadRequest, problem);
+        }
+        RoomStateDto state = State.State();
+        if (State.BroadcastPropertyChanges)
+        {
+            foreach (MemberState m in State.Members) m.Peer.RoomChanged(state);
+        }
+        else
+        {
+            by.Peer.RoomChanged(state);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Honoured only from the master client, against another member who allowed it. The kicked
+    /// member is told and taken out; closing its connection is the caller's.
+    /// </summary>
+    public HubReply? Kick(MemberState by, int actor, out MemberState? kicked)
+    {
+        kicked = null;
+        if (State.MasterActor != by.Actor) return HubReply.Fail(RoomErrors.NotMaster, "Only the master client may disconnect a member.");
+        MemberState? target = State.Member(actor);
+        if (target is null || target == by) return HubReply.Fail(RoomErrors.UnknownMember, "No such other member in the room.");
+        if (!target.AllowKick) return HubReply.Fail(RoomErrors.KickNotAllowed, "That member does not allow being disconnected.");
+        target.Peer.Kicked("Disconnected by the master client.");
+        // The kicked player may not come back to this room: not from its address, not as its seat.
+        State.Kicked.Add((target.Source.Address, target.NickName));
+        Leave(target, "kicked", notifyLeaver: false);
+        kicked = target;
+        return null;
+    }
+
+    /// <summary>
+    /// A member's remote call, its arguments already checked for shape. The referee sees it
+    /// first; what the referee takes is never relayed. Otherwise it goes where its delivery kind
+    /// says, and a buffered call is kept for later joiners within the room's and the sender's bounds.
+    /// </summary>
+    public HubReply SendRpc(MemberState sender, int viewId, string method, RpcTarget target, RpcArg[] args)
+    {
+        foreach (RpcArg arg in args)
+        {
+            if (arg.Kind == RpcArgKind.Member && State.Member(arg.Int) is null)
+                return HubReply.Fail(RoomErrors.UnknownMember, "A member argument names nobody in the room.");
+        }
+        if (_referee?.OnCall(sender.Actor, viewId, method, target, args) is { } verdict) return verdict;
+        if (target == RpcTarget.Referee) return HubReply.Fail(RoomErrors.NoReferee, "This room has no referee for that call.");
+        bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
+        var message = new RpcDto(viewId, method, sender.Actor, args);
+        int size = 0, excess = 0;
+        if (buffered)
+        {
+            size = RoomBuffer.SizeOf(message);
+            if (State.Buffer.Count >= _limits.MaxBufferedPerRoom || State.Buffer.Bytes + size > _limits.MaxBufferedBytesPerRoom)
+                return HubReply.Fail(RoomErrors.BufferFull, "The room keeps no more buffered calls.");
+            if (sender.BufferedBytes + size > _limits.MaxBufferedBytesPerConnection)
+                return HubReply.Fail(RoomErrors.BufferFull, "This member keeps no more buffered calls.");
+            // Only what passes the room's own bytes counts against the sender's address and
+            // subnet and the server: a match never waits for room used elsewhere.
+            excess = Math.Max(0, State.Buffer.Bytes + size - _limits.BufferedBytesKeptPerRoom - State.ExcessBytes);
+            if (excess > 0 && _host.TakeBufferExcess(sender.Source, excess) is { } full) return HubReply.Fail(RoomErrors.BufferFull, full);
+        }
+        switch (target)
+        {
+            case RpcTarget.MasterClient:
+                State.Member(State.MasterActor)?.Peer.Rpc(message);
+                break;
+            case RpcTarget.Others:
+            case RpcTarget.OthersBuffered:
+            case RpcTarget.AllBuffered:
+                foreach (MemberState m in State.Members) if (m != sender) m.Peer.Rpc(message);
+                break;
+            default:
+                foreach (MemberState m in State.Members) m.Peer.Rpc(message);
+                break;
+        }
+        if (buffered)
+        {
+            State.Buffer.Add(message, size);
+            _host.BufferedBytesChanged(size);
+            sender.BufferedBytes += size;
+            if (excess > 0)
+            {
+                sender.BufferedExcess += excess;
+                State.ExcessBytes += excess;
+                State.ExcessBySource[sender.Source] = State.ExcessBySource.GetValueOrDefault(sender.Source) + excess;
+            }
+        }
+        return HubReply.Success;
+    }
+
+    private void ReleaseExcess(RoomSource source, int bytes)
+    {
+        if (bytes == 0) return;
+        _host.ReleaseBufferExcess(source, bytes);
+        State.ExcessBytes -= bytes;
+        int left = State.ExcessBySource.GetValueOrDefault(source) - bytes;
+        if (left > 0) State.ExcessBySource[source] = left;
+        else State.ExcessBySource.Remove(source);
+    }
+
+    private bool NickTaken(MemberState? except, string nick)
+    {
+        if (nick.Length == 0) return false;
+        foreach (MemberState m in State.Members) if (m != except && m.NickName == nick) return true;
+        return false;
+    }
+
+    private bool WasKicked(string nickName, string address) =>
+        SeatKicked(nickName) || State.Kicked.Exists(k => k.Address == address);
+
+    // A kicked seat stays out of play for the room's life: nobody joins as it or takes it later.
+    private bool SeatKicked(string nick) =>
+        nick.Length > 0 && State.Kicked.Exists(k => k.NickName == nick);
+}
