@@ -111,6 +111,26 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
         return true;
     }
 
+    /// <summary>The referee's snapshot of this seat, sent as it came back: applied at once, whatever the table shows.</summary>
+    private void RPC_SeatSnapshot(SeatSnapshot snapshot)
+    {
+        if (snapshot.Seat != localPlayerIndex)
+        {
+            Log.Warn($"dropped RPC_SeatSnapshot for seat {snapshot.Seat}: this device plays seat {localPlayerIndex}");
+            return;
+        }
+        // The referee applies a repeated call id once: the next intent takes the id it expects.
+        _nextCallId = Math.Max(_nextCallId, snapshot.NextCallId);
+        ApplySnapshot(ToMatchSnapshot(snapshot));
+    }
+
+    /// <summary>The message's boards as the flow takes them: an unused discard is none, a match not dealt has empty boards.</summary>
+    internal static MatchSnapshot ToMatchSnapshot(SeatSnapshot s) => new(
+        s.Boards.Select(b => s.Stage == SnapshotStage.Turns
+            ? new BoardCards(b.Hand, b.Columns, b.Discard == RoomMessages.NoCard ? null : b.Discard)
+            : new BoardCards([], [[], [], [], []], null)).ToArray(),
+        s.TurnSeat, s.IsTurnActive, s.TimeUsed);
+
     /// <summary>
     /// The referee's view of this seat's match: the table is rebuilt from it at once, whatever
     /// it was showing. What still waited for its turn here is older than the snapshot and goes.
@@ -326,6 +346,7 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     {
         Services.Facade.panel_Pause?.SetActive(false);
         Services.Facade.isGamePaused = false;
+        Services.Facade.isSeatHeldByRoom = false;
         Flow.EndEarly(winnerIndex, reason);
         if (Presenter is not null) return;
         // Ended before this device's start message came: no table shows the flow yet.
@@ -397,6 +418,9 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
                 break;
             case nameof(RoomMessages.FromReferee.RPC_SyncData):
                 if (RoomMessages.FromReferee.RPC_SyncData.TryRead(message, Context, out TurnSync sync)) FromReferee(message.Method, () => RPC_SyncData(sync));
+                break;
+            case nameof(RoomMessages.FromReferee.RPC_SeatSnapshot):
+                if (RoomMessages.FromReferee.RPC_SeatSnapshot.TryRead(message, Context, out SeatSnapshot snapshot)) RPC_SeatSnapshot(snapshot);
                 break;
             case nameof(RoomMessages.RPC_ChatMessage):
                 if (RoomMessages.RPC_ChatMessage.TryRead(message, Context, out string text))

@@ -1,3 +1,4 @@
+using FiveHands.Platform.Rooms;
 using FiveHands.Progress;
 
 namespace FiveHands.Online;
@@ -40,20 +41,8 @@ internal sealed class MatchRejoin
         _touchIn = TouchInterval;
     }
 
-    /// <summary>The room gave the seat a new token (each join and rejoin does), or a new hold.</summary>
-    public void Renew(string token, float holdSeconds)
-    {
-        if (_ticket is null || token.Length == 0) return;
-        Keep(_ticket with { Token = token, HoldSeconds = holdSeconds > 0f ? holdSeconds : _ticket.HoldSeconds });
-    }
-
-    /// <summary>The connection dropped during the match: the room holds the seat for the ticket's hold.</summary>
-    public void Dropped()
-    {
-        if (_ticket is null) return;
-        _holdLeft = MathF.Max(0f, (float)(_ticket.ExpiresAt - _m.Clock.GetUtcNow()).TotalSeconds);
-        if (_holdLeft <= 0f) _holdLeft = _ticket.HoldSeconds;
-    }
+    /// <summary>The connection dropped during the match and is being made again; the room holds the seat <paramref name="secondsLeft"/> more.</summary>
+    public void Reconnecting(int secondsLeft) => _holdLeft = Math.Max(0, secondsLeft);
 
     /// <summary>A restarted game asks for its seat with <paramref name="ticket"/>: the countdown runs to the ticket's end.</summary>
     public void Returning(ReturnTicket ticket)
@@ -62,12 +51,17 @@ internal sealed class MatchRejoin
         _holdLeft = ticket.SecondsLeft(_m.Clock.GetUtcNow());
     }
 
-    /// <summary>The seat is back.</summary>
-    public void Back()
+    /// <summary>The seat is back, under the room's <paramref name="current"/> ticket (each join and rejoin gives a new token).</summary>
+    public void Back(RejoinTicket? current)
     {
         _holdLeft = -1f;
-        if (_ticket is not null) Keep(_ticket);
+        if (_ticket is not null) Keep(Renewed(_ticket, current));
     }
+
+    // The room's own ticket is the truth about the seat: a new token with every rejoin, the hold once a match holds it.
+    private static ReturnTicket Renewed(ReturnTicket kept, RejoinTicket? current) =>
+        current is null || current.Room != kept.Room || current.Token.Length == 0 ? kept
+            : kept with { Actor = current.Actor, Token = current.Token, HoldSeconds = current.HoldSeconds };
 
     /// <summary>The match is over for this device (ended, left, or lost with the connection): no way back is kept.</summary>
     public void Forget()
@@ -83,6 +77,6 @@ internal sealed class MatchRejoin
         if (_ticket is null || _holdLeft >= 0f) return;
         _touchIn -= dt;
         if (_touchIn > 0f) return;
-        Keep(_ticket);
+        Keep(Renewed(_ticket, _m.RoomService.Ticket));
     }
 }

@@ -130,6 +130,11 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         RoomService.JoinRoomFailed += PrivateRooms.OnJoinRoomFailed;
         RoomService.CreateRoomFailed += OnCreateRoomFailed;
         RoomService.PlayerLeft += OnPlayerLeftRoom;
+        RoomService.Reconnecting += OnReconnecting;
+        RoomService.Reconnected += OnReconnected;
+        RoomService.RejoinFailed += OnRejoinFailed;
+        RoomService.MemberInactive += OnMemberInactive;
+        RoomService.MemberReturned += OnMemberReturned;
         myView.Received += OnMessage;
         if (Engine is not null) Engine.AppFocusChanged += Presence.OnApplicationFocus;
         _preferences.DeleteKey(key_BestRegion);
@@ -246,6 +251,11 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         RoomService.JoinRoomFailed -= PrivateRooms.OnJoinRoomFailed;
         RoomService.CreateRoomFailed -= OnCreateRoomFailed;
         RoomService.PlayerLeft -= OnPlayerLeftRoom;
+        RoomService.Reconnecting -= OnReconnecting;
+        RoomService.Reconnected -= OnReconnected;
+        RoomService.RejoinFailed -= OnRejoinFailed;
+        RoomService.MemberInactive -= OnMemberInactive;
+        RoomService.MemberReturned -= OnMemberReturned;
         myView.Received -= OnMessage;
         myView.Dispose();
         _instances.Clear(this);
@@ -284,13 +294,82 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         _reconnectIn = RoomService.ProtocolRefusal is null ? ReconnectDelay : -1f;
     }
 
-    // Replaced by the room service's rejoin once it has one.
-    private void AskSeatBack(ReturnTicket ticket)
+    private void AskSeatBack(ReturnTicket ticket) =>
+        RoomService.RejoinRoom(new RejoinTicket(ticket.Room, ticket.Actor, ticket.Token, (int)MathF.Ceiling(ticket.HoldSeconds)));
+
+    // ---- A running match over a dropped connection ----
+
+    private bool IsMatchRunning => shouldWaitForPlayerIfPaused && Screens.Match is { IsOnlineMatchRunning: true };
+
+    /// <summary>This device's connection dropped while the room holds its seat: the overlay counts the hold down while the service retries.</summary>
+    private void OnReconnecting(int secondsLeft)
     {
-        _ = ticket;
-        Log.Warn("this room service cannot give a seat back");
-        _returning = null;
-        ReturnRefused?.Invoke();
+        if (!IsMatchRunning && _returning is null) return;
+        if (!Rejoin.IsReconnecting) Log.Info("Reconnecting to the match: " + secondsLeft.ToString(CultureInfo.InvariantCulture) + " s of hold");
+        Rejoin.Reconnecting(secondsLeft);
+    }
+
+    /// <summary>The seat is back; with <paramref name="snapshotFollows"/> the referee's snapshot rebuilds the table, else what was missed follows in order.</summary>
+    private void OnReconnected(bool snapshotFollows)
+    {
+        if (!Rejoin.IsReconnecting) return;
+        Log.Info("Back in the match" + (snapshotFollows ? "; the table is rebuilt from the referee's snapshot" : ""));
+        Rejoin.Back(RoomService.Ticket);
+    }
+
+    /// <summary>
+    /// The seat could not be taken back. A restarted game's return is refused; a match this
+    /// device was playing ends as it does for a lost connection.
+    /// </summary>
+    private void OnRejoinFailed(string reason)
+    {
+        if (_returning is not null)
+        {
+            Log.Info("The room did not give the seat back: " + reason);
+            _returning = null;
+            Rejoin.Forget();
+            ReturnRefused?.Invoke();
+            return;
+        }
+        if (!Rejoin.IsReconnecting) return;
+        Log.Warn("The match's seat could not be taken back: " + reason);
+        Rejoin.Forget();
+        Presence.OnConnectionLost();
+    }
+
+    /// <summary>The opponent's connection dropped: the room holds their seat and the match pauses for it.</summary>
+    private void OnMemberInactive(RoomMember member, int holdSeconds)
+    {
+        if (!IsMatchRunning || SeatOf(member) is not int seat || seat == LocalSeat) return;
+        Log.Info("Opponent reconnecting: seat " + seat.ToString(CultureInfo.InvariantCulture) + " held for " + holdSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        Screens.Match!.SeatHeldPauseStatus(true, seat, holdSeconds);
+    }
+
+    private void OnMemberReturned(RoomMember member)
+    {
+        if (!IsMatchRunning || SeatOf(member) is not int seat || seat == LocalSeat) return;
+        Log.Info("Opponent back: seat " + seat.ToString(CultureInfo.InvariantCulture));
+        Screens.Match!.SeatHeldPauseStatus(false, seat, 0f);
+    }
+
+    private int? SeatOf(RoomMember member)
+    {
+        for (int seat = 0; seat < _seatOwners.Length; seat++)
+            if (_seatOwners[seat] == member.ActorNumber) return seat;
+        return null;
+    }
+
+    /// <summary>The match begins here: its seat's ticket goes into the record while it runs.</summary>
+    private void KeepTicket()
+    {
+        if (RoomService.Ticket is not { } ticket || Opponent is not { } opponent) return;
+        Rejoin.Keep(new ReturnTicket
+        {
+            Room = ticket.Room, Actor = ticket.Actor, Token = ticket.Token, HoldSeconds = ticket.HoldSeconds,
+            Seat = LocalSeat, Table = Screens.Match?.currentSelectedTableIndex ?? 0, IsPrivate = isPrivateMatchmaking,
+            OpponentName = opponent.Name, OpponentAvatar = opponent.AvatarIndex, OpponentLevel = opponent.Level,
+            AliveAt = Clock.GetUtcNow(),
+        });
     }
 
     /// <summary>The room gave a restarted game its seat back: the match goes on here where the referee's snapshot puts it, with nothing charged.</summary>
@@ -313,7 +392,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
             if (m.ActorNumber != room.Local.ActorNumber) _seatOwners[1 - ticket.Seat] = m.ActorNumber;
         Log.Info("LOCAL SEAT: " + LocalSeat.ToString(CultureInfo.InvariantCulture) + " (returned)");
         shouldWaitForPlayerIfPaused = true;
-        Rejoin.Back();
+        Rejoin.Back(RoomService.Ticket);
         match.isMultiplayerGame = true;
         match.SetLocalPlayerIndex(LocalSeat);
         match.SetGameRunningStatus();
@@ -459,6 +538,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         match.isMultiplayerGame = true;
         match.SetLocalPlayerIndex(LocalSeat);
         match.SetGameRunningStatus();
+        KeepTicket();
         // Nobody else may find or join the room now. Only the master controls the room.
         if (RoomService.IsMasterClient)
         {

@@ -66,6 +66,8 @@ public sealed class GameHandlerOnlineStage(GameHandler facade, ILog log) : IOnli
 
     public void MultiplayerGamePauseStatus(bool isPause, int _playerIndex) => facade.MultiplayerGamePauseStatus(isPause, _playerIndex);
 
+    public void SeatHeldPauseStatus(bool _isHeld, int _playerIndex, float _holdSeconds) => facade.SeatHeldPauseStatus(_isHeld, _playerIndex, _holdSeconds);
+
     public void EndAsKicked(MatchEnding why)
     {
         if (IsOnlineMatchRunning) facade.matchEnding = why;

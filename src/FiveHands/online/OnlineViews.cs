@@ -56,6 +56,8 @@ public interface IOnlineMatchStage
     /// <summary>The opponent left (or stayed away) during the match: this player wins, for the reason given.</summary>
     void OpponentLeftFromMultiplayerGame(MatchEnding why);
     void MultiplayerGamePauseStatus(bool isPause, int _playerIndex);
+    /// <summary>The room holds (or gave back) the seat of a player whose connection dropped: the match pauses for it meanwhile.</summary>
+    void SeatHeldPauseStatus(bool _isHeld, int _playerIndex, float _holdSeconds);
     /// <summary>This player was removed while away, or lost the connection: the match ends as a loss; nothing is sent.</summary>
     void EndAsKicked(MatchEnding why);
 }

@@ -35,7 +35,7 @@ public sealed class PlayerHandler : TableSeat, IOnlineSeat
     public bool IsLocal => myIndex == _manager.localPlayerIndex;
 
     /// <summary>Whether a tap may act now: this device's seat, in its own turn, while the match runs and is not paused.</summary>
-    public override bool AcceptsInput => IsLocal && isMyTurn && _manager.IsPlayerIDMatching() && !Services.Facade.isGamePaused && _manager.isGameRunning;
+    public override bool AcceptsInput => IsLocal && isMyTurn && _manager.IsPlayerIDMatching() && !Services.Facade.isGamePaused && !Services.Network.IsReconnecting && _manager.isGameRunning;
 
     protected override IAudioManager? Audio => Services.Audio;
 

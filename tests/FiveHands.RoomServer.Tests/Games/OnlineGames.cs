@@ -42,11 +42,14 @@ public sealed class SeatRandom(int seed, int? seat = null) : IRandom
 /// <summary>One whole game on a headless host, connected to the real room server.</summary>
 public sealed class OnlineGame : IDisposable
 {
-    public OnlineGame(Func<ILog, RoomServiceBase> connect, string name, int seed, int? seat)
+    /// <param name="store">The record of an earlier run of this game (a restart); a new player's when null.</param>
+    /// <param name="later">How long after the first games' start this one's clock begins.</param>
+    public OnlineGame(Func<ILog, RoomServiceBase> connect, string name, int seed, int? seat, MemoryPreferenceStore? store = null, TimeSpan later = default)
     {
         Random = new SeatRandom(seed, seat);
         Host = new HeadlessHost(log: Log);
         Rooms = connect(Log);
+        Store = store ?? new MemoryPreferenceStore();
         var now = new DateTime(2026, 12, 24, 20, 0, 0);
         // A player who claimed the daily reward a moment ago: the home screen opens on the main menu.
         Store.SetInt("CurrentDayIndexForDailyReward", 1);
@@ -55,7 +58,7 @@ public sealed class OnlineGame : IDisposable
         {
             Store = Store,
             Random = Random,
-            Clock = new FakeTimeProvider(new DateTimeOffset(now, TimeSpan.Zero)),
+            Clock = new FakeTimeProvider(new DateTimeOffset(now, TimeSpan.Zero) + later),
             Log = Log,
             Rooms = Rooms,
             Ads = new NoAdsService(),
@@ -70,7 +73,7 @@ public sealed class OnlineGame : IDisposable
 
     public string Name { get; }
     public MemoryLog Log { get; } = new();
-    public MemoryPreferenceStore Store { get; } = new();
+    public MemoryPreferenceStore Store { get; }
     public SeatRandom Random { get; }
     public HeadlessHost Host { get; }
     public RoomServiceBase Rooms { get; }
@@ -91,10 +94,16 @@ public sealed class OnlineGame : IDisposable
 
     public void Dispose()
     {
+        Stop();
+        Rooms.Dispose();
+    }
+
+    /// <summary>The game stops dead, as a killed process does: its screens go, nothing is sent.</summary>
+    public void Stop()
+    {
         Host.Engine.MakeCurrent();
         foreach (Node child in Host.Engine.SceneRoot.Children.ToArray()) child.Destroy();
         foreach (Node child in Host.Engine.PersistentRoot.Children.ToArray()) child.Destroy();
-        Rooms.Dispose();
     }
 }
 
@@ -144,6 +153,28 @@ public sealed class OnlineGames : IDisposable
         var game = new OnlineGame(Connect, name, seed, seat);
         Games.Add(game);
         Until(() => game.Network.hasConnectedToRoomService && game.App.Screens?.ui_MainMenu?.ActiveInHierarchy == true, 10f, name + " at the main menu");
+        return game;
+    }
+
+    /// <summary>
+    /// Kills <paramref name="game"/> as a process dies: its link is cut without a leave and it
+    /// stops. A game started again on its record, <paramref name="later"/> on, is returned; it is
+    /// on its loading screen.
+    /// </summary>
+    public OnlineGame Kill(OnlineGame game)
+    {
+        if (game.Rooms is InProcessRoomService rooms) rooms.CutTransport();
+        game.Stop();
+        game.Rooms.Dispose();
+        Games.Remove(game);
+        return game;
+    }
+
+    /// <summary>Starts <paramref name="killed"/> again on its record; its clock starts <paramref name="later"/> after the first games'.</summary>
+    public OnlineGame StartAgain(OnlineGame killed, TimeSpan later)
+    {
+        var game = new OnlineGame(Connect, killed.Name, seed: 99, seat: null, killed.Store, later);
+        Games.Add(game);
         return game;
     }
 

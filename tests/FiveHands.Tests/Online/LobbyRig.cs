@@ -63,6 +63,7 @@ internal sealed class RecordingLobby : IFindingPlayerScreen, IPlayWithFriendsScr
         Calls.Add("match:opponent-left");
     }
     public void MultiplayerGamePauseStatus(bool isPause, int _playerIndex) => Calls.Add($"match:pause:{isPause}:{_playerIndex}");
+    public void SeatHeldPauseStatus(bool _isHeld, int _playerIndex, float _holdSeconds) => Calls.Add($"match:held:{_isHeld}:{_playerIndex}");
     public void EndAsKicked(FiveHands.Core.MatchEnding why)
     {
         IsOnlineMatchRunning = false;

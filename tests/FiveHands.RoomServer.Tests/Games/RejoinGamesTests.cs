@@ -1,0 +1,109 @@
+using FiveHands.Content;
+using FiveHands.Core;
+using FiveHands.Online;
+using FiveHands.Platform.Engine;
+using FiveHands.Platform.Rooms;
+using FiveHands.Progress;
+using FiveHands.Shell;
+using FiveHands.Table;
+using static FiveHands.RoomServer.Tests.RoomWorld;
+
+namespace FiveHands.RoomServer.Tests.Games;
+
+/// <summary>
+/// A game whose connection drops during a match, or that is killed and started again, comes
+/// back to the same board through the room's hold; when the hold runs out the match ends as
+/// a lost connection does. Each side is charged and paid once.
+/// </summary>
+[Collection(WholeGames.Name)]
+public sealed class RejoinGamesTests
+{
+    private const int Fee = 100, Prize = 190;
+
+    /// <summary>Plays until some moves are on the boards and <paramref name="turnOf"/> is in its turn (its drawn card in hand, on both games).</summary>
+    private static void PlayUntilTurnOf(OnlineGames games, OnlineGame a, OnlineGame b, OnlineGame turnOf, int moves)
+    {
+        games.Until(() =>
+        {
+            bool enough = MatchGamesTests.Moves(a) >= moves + 8;
+            if (!enough || turnOf != a) MatchGamesTests.PlayFirstLegalMove(a);
+            if (!enough || turnOf != b) MatchGamesTests.PlayFirstLegalMove(b);
+            return enough && MatchGamesTests.Moves(a) == MatchGamesTests.Moves(b) && turnOf.Match.LocalSeat.AcceptsInput;
+        }, 120f, $"{moves} moves played and {turnOf.Name} in the turn");
+    }
+
+    /// <summary>The table shows the model, card by card: rows, hand slots (faces or backs), discard spot, nothing in flight.</summary>
+    private static void AssertTableShowsTheBoards(OnlineGame g)
+    {
+        foreach (PlayerHandler seat in g.Match.all_PlayerHandlers)
+        {
+            var panel = (PlayerGamePanel)seat.myGamePanel;
+            Assert.False(panel.sprite_FakeCard.ActiveSelf, $"{g.Name}: a card still flies on seat {seat.myIndex}'s panel");
+            for (int c = 0; c < SeatBoard.ColumnCount; c++)
+            {
+                ColumnDetails column = seat.all_Columns[c];
+                for (int row = 0; row < ColumnDetails.RowCount; row++)
+                {
+                    SpriteNode slot = panel.all_PlayerColumns[c].sprite_Card[row];
+                    if (row < column.currentRowIndex)
+                        Assert.Equal(PictureIds.CardFace(MatchGamesTests.Index(column.all_RowCards[row]!)), slot.ActiveSelf ? slot.Picture?.Id : null);
+                    else Assert.False(slot.ActiveSelf, $"{g.Name}: seat {seat.myIndex} column {c} shows a card in its empty row {row}");
+                }
+            }
+            for (int i = 0; i < PlayerGamePanel.SlotCount; i++)
+            {
+                bool held = i < seat.list_InHandCardInfo.Count;
+                if (seat.IsLocal)
+                {
+                    Assert.Equal(held, panel.all_CardSprites[i].ActiveSelf);
+                    if (held) Assert.Equal(PictureIds.CardFace(MatchGamesTests.Index(seat.list_InHandCardInfo[i])), panel.all_CardSprites[i].Picture?.Id);
+                }
+                else
+                {
+                    Assert.Equal(held, panel.all_CardBack[i].ActiveSelf);
+                    Assert.False(panel.all_CardSprites[i].ActiveSelf, $"{g.Name} shows a face in the opponent's hand slot {i}");
+                }
+            }
+            Assert.Equal(seat.card_Discard is not null, panel.ui_Discard.card_Front!.ActiveSelf);
+        }
+        MatchGamesTests.AssertDiscardsSeenRightly(g);
+    }
+
+    /// <summary>Settles both games through their leave buttons and checks each paid one fee and the pot at most once.</summary>
+    private static void SettleBoth(OnlineGames games, params OnlineGame[] players)
+    {
+        foreach (OnlineGame game in players)
+        {
+            var gameplay = (GameplayUI)game.UI.ui_Gameplay!;
+            games.Until(() => gameplay.btn_Next.ActiveInHierarchy, 30f, game.Name + "'s leave button");
+            game.Click("btn_Next");
+            games.Until(() => game.UI.UI_GameOver!.isPanelAnimationComplete, 20f, game.Name + "'s settlement");
+            int won = game.Facade.winnerIndex;
+            int pot = game.Match.isMegaWin ? 2 * Prize : Prize;
+            Assert.Equal(1_000 - Fee + (won switch { 0 => pot, 1 => 0, _ => Fee }), game.App.Data.chips);
+            Assert.Equal(1, game.App.Data.matchesPlayed);
+            Assert.False(game.Store.HasKey("OpenMatchEntryFee"));
+            Assert.False(game.Store.HasKey(ReturnTicketStore.Key), game.Name + " still keeps a ticket after the match");
+            Assert.Empty(game.Errors);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    public void The_record_keeps_the_seats_ticket_while_the_match_runs_and_drops_it_at_the_end(string kind)
+    {
+        using var games = new OnlineGames(inProcess: kind == InProcess);
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 1);
+        foreach (OnlineGame g in new[] { host, guest })
+        {
+            ReturnTicket ticket = g.App.Data.ReturnTickets.Load() ?? throw new Xunit.Sdk.XunitException(g.Name + " keeps no ticket");
+            Assert.Equal((g.Rooms.CurrentRoom!.Name, g.Rooms.LocalMember!.ActorNumber, g.Match.localPlayerIndex), (ticket.Room, ticket.Actor, ticket.Seat));
+            Assert.Equal(g == host ? "Gus" : "Hana", ticket.OpponentName);
+            Assert.Equal(g.Rooms.Ticket!.Token, ticket.Token);
+            // The token is the seat's secret: no log line holds it.
+            Assert.DoesNotContain(g.Log.Lines, l => l.Contains(ticket.Token, StringComparison.Ordinal));
+        }
+        MatchGamesTests.PlayToTheEnd(games, host, guest);
+        SettleBoth(games, host, guest);
+    }
+}
