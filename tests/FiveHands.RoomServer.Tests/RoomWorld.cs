@@ -5,14 +5,18 @@ using FiveHands.RoomServer;
 namespace FiveHands.RoomServer.Tests;
 
 /// <summary>
-/// A room service for a test: a real server on a free loopback port with SignalR clients, or
-/// the in-process hub with its clients. The same test runs against both.
+/// A room service for a test: a real server on a free loopback port with SignalR clients, the
+/// in-process hub with its clients, or a SignalR front-end of an in-process cluster. The same
+/// test runs against each.
 /// </summary>
 public sealed class RoomWorld : IAsyncDisposable
 {
     public const string Real = "signalr";
     public const string InProcess = "in-process";
+    public const string Cluster = "cluster";
     public static readonly TheoryData<string> Kinds = new() { Real, InProcess };
+    /// <summary>For tests whose rooms live behind the front-end: they run on the cluster too.</summary>
+    public static readonly TheoryData<string> AllKinds = new() { Real, InProcess, Cluster };
 
     private readonly List<Player> _players = new();
     private readonly RoomServerOptions _options;
@@ -43,6 +47,10 @@ public sealed class RoomWorld : IAsyncDisposable
         {
             world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog });
         }
+        else if (kind == Cluster)
+        {
+            world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog, Mode = new FiveHands.RoomCluster.ClusterMode(await SharedCluster.ClientAsync()) });
+        }
         else
         {
             world._hub = new InProcessRoomHub(options.Limits, options.Time, world.ServerLog, referees: options.Referees);
@@ -53,7 +61,7 @@ public sealed class RoomWorld : IAsyncDisposable
     /// <summary>A connected player, in the lobby. Only in-process clients can come from another address.</summary>
     public async Task<Player> ConnectAsync(string nick = "", string address = "127.0.0.1")
     {
-        if (Kind == Real && address != "127.0.0.1") throw new ArgumentException("Real clients all come from loopback.", nameof(address));
+        if (Kind != InProcess && address != "127.0.0.1") throw new ArgumentException("Real clients all come from loopback.", nameof(address));
         IRoomService service = Client(address);
         var player = new Player(service, nick);
         _players.Add(player);
@@ -67,7 +75,7 @@ public sealed class RoomWorld : IAsyncDisposable
 
     /// <summary>A client of this world's server, not yet connected, announcing <paramref name="protocolVersion"/>.</summary>
     public IRoomService Client(string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version) =>
-        Kind == Real ? new SignalRRoomService(Url, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, address: address, protocolVersion: protocolVersion);
+        Kind != InProcess ? new SignalRRoomService(Url, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, address: address, protocolVersion: protocolVersion);
 
     /// <summary>The first player creates a private room; the others join it by its code (<see cref="Code"/>).</summary>
     public async Task<Player[]> RoomAsync(int players = 2, int maxPlayers = 0)
