@@ -162,7 +162,8 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
         try
         {
             // Oldest waiting room first; each is asked itself, since it may have changed since it was listed.
-            ILobbyIndexGrain index = _grains.GetGrain<ILobbyIndexGrain>(RandomRoomIndex.LookupKey(expected));
+            Dictionary<string, string>? filters = expected is null ? null : new(expected);
+            ILobbyIndexGrain index = _grains.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf(RandomRoomIndex.LookupKey(expected)));
             var tried = new List<string>();
             for (int round = 0; round < 4; round++)
             {
@@ -171,7 +172,7 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
                 foreach (string name in candidates)
                 {
                     tried.Add(name);
-                    RoomCallResult r = await Room(name).JoinRandom(expected, expectedMaxPlayers, Card(c), Self);
+                    RoomCallResult r = await Room(name).JoinRandom(filters, expectedMaxPlayers, Card(c), Self);
                     if (!r.Reply.Ok) continue;
                     Settle(c, name, r, opened: false);
                     return await Reply(s, r.Reply);
@@ -210,7 +211,9 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
     {
         const string op = "SetRoomProperties";
         if ((_checks.PropertiesRefusal(s, op, properties) ?? _checks.Admit(s, op)) is { } refused) return await Reply(s, refused);
-        return await InRoom(s, op, (room, me) => room.SetProperties(me, properties!));
+        // A copy with the default comparer: the one the transport made its dictionary with is not for the cluster to carry.
+        var copy = new Dictionary<string, string>(properties!);
+        return await InRoom(s, op, (room, me) => room.SetProperties(me, copy));
     }
 
     public async Task<HubReply> SetRoomOpen(RoomSession s, bool isOpen)

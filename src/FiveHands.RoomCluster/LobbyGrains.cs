@@ -9,6 +9,9 @@ internal sealed class LobbyIndexGrain([PersistentState("lobby", ClusterSetup.Sto
 {
     private readonly SortedSet<(long Order, string Room)> _rooms = new();
 
+    /// <summary>The grain of a listing: its key escaped, since a grain key holds no control characters.</summary>
+    public static string KeyOf(string listing) => "lobby:" + Uri.EscapeDataString(listing);
+
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         foreach ((string room, long order) in saved.State.Rooms) _rooms.Add((order, room));

@@ -190,8 +190,8 @@ internal sealed class RoomGrain(
     private async Task Relist(string[] keys)
     {
         if (keys.AsSpan().SequenceEqual(_indexKeys)) return;
-        foreach (string key in _indexKeys.Except(keys)) await GrainFactory.GetGrain<ILobbyIndexGrain>(key).Unlist(Name);
-        foreach (string key in keys.Except(_indexKeys)) await GrainFactory.GetGrain<ILobbyIndexGrain>(key).List(Name, _order);
+        foreach (string key in _indexKeys.Except(keys)) await GrainFactory.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf(key)).Unlist(Name);
+        foreach (string key in keys.Except(_indexKeys)) await GrainFactory.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf(key)).List(Name, _order);
         _indexKeys = keys;
     }
 
