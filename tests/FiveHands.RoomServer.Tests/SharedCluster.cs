@@ -25,7 +25,19 @@ public static class SharedCluster
         TestCluster cluster = builder.Build();
         await cluster.DeployAsync();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.StopAllSilos();
+        await WarmUpAsync(cluster.Client);
         return cluster;
+    }
+
+    /// <summary>
+    /// Activates one grain of each kind once, so a test's first frames do not wait for the
+    /// silo's first activations (a whole-game test counts its waits in frames).
+    /// </summary>
+    public static async Task WarmUpAsync(IGrainFactory grains)
+    {
+        await grains.GetGrain<IClusterLimitGrain>("warm-up").TryTake(1, 1);
+        await grains.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf("")).Oldest(1, []);
+        await grains.GetGrain<IRoomGrain>("warm-up").Leave(new MemberRef("", "", 0), "", notifyLeaver: false);
     }
 
     private sealed class Silo : ISiloConfigurator
@@ -37,7 +49,7 @@ public static class SharedCluster
         }
     }
 
-    private sealed class Client : IClientBuilderConfigurator
+    internal sealed class Client : IClientBuilderConfigurator
     {
         public void Configure(IConfiguration configuration, IClientBuilder client) => client.Services.AddSerializer(s => s.AddRoomTypes());
     }
