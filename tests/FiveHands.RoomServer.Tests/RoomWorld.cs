@@ -35,8 +35,9 @@ public sealed class RoomWorld : IAsyncDisposable
     public int RoomCount => Server?.Rooms.RoomCount ?? _hub!.RoomCount;
     public RoomController Controller => Server?.Rooms ?? _hub!.Controller;
 
+    /// <param name="cluster">For the cluster kind: the cluster to put the front-end before; the shared one by default.</param>
     public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null,
-        IRoomRefereeFactory? referees = null)
+        IRoomRefereeFactory? referees = null, IGrainFactory? cluster = null)
     {
         // Tests connect many players from loopback in a moment; the tests of those limits set their own.
         options ??= new RoomServerOptions { NewConnectionBurstPerAddress = 10_000, NewConnectionsPerSecondPerAddress = 10_000, NewConnectionBurstPerSubnet = 10_000, NewConnectionsPerSecondPerSubnet = 10_000 };
@@ -49,7 +50,7 @@ public sealed class RoomWorld : IAsyncDisposable
         }
         else if (kind == Cluster)
         {
-            world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog, Mode = new FiveHands.RoomCluster.ClusterMode(await SharedCluster.ClientAsync()) });
+            world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog, Mode = new FiveHands.RoomCluster.ClusterMode(cluster ?? await SharedCluster.ClientAsync()) });
         }
         else
         {
