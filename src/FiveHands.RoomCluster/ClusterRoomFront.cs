@@ -48,7 +48,7 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
 
     private IRoomGrain Room(string name) => _grains.GetGrain<IRoomGrain>(name);
 
-    public RoomSession Attach(IRoomPeer peer, RoomSource source)
+    public RoomSession Attach(IRoomClientConnection peer, RoomSource source)
     {
         RoomSession session = _checks.Attach(peer, source);
         _connections[peer.Id] = new Connection(session);
@@ -259,6 +259,25 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
         return reply;
     }
 
+    /// <summary>
+    /// Taking a seat back is refused here as on the single server, with the reply a wrong room
+    /// name gets (the front-end answers it itself, so it costs the rooms nothing).
+    /// </summary>
+    public async Task<HubReply> RejoinRoom(RoomSession s, string? name, int actor, string? token, long lastSeq)
+    {
+        const string op = "RejoinRoom";
+        if (Of(s).Place is not null) return await Reply(s, _checks.Admit(s, op) ?? _checks.Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first."));
+        return await Reply(s, _checks.RejoinRoom(s, name, actor, token, lastSeq));
+    }
+
+    public async Task<HubReply> Resync(RoomSession s, long lastSeq)
+    {
+        const string op = "Resync";
+        if (_checks.Admit(s, op) is { } refused) return await Reply(s, refused);
+        if (Of(s).Place is null) return await Reply(s, _checks.Refuse(s, op, RoomErrors.NotInRoom, "Not in a room."));
+        return HubReply.Success;
+    }
+
     // A call on the connection's room: a room that no longer holds the member means the member is out.
     private async Task<HubReply> InRoom(RoomSession s, string op, Func<IRoomGrain, MemberRef, Task<RoomCallResult>> call, bool leaves = false)
     {
@@ -325,17 +344,20 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
     private void Dispatch(Delivery d)
     {
         if (!_connections.TryGetValue(d.Connection, out Connection? c)) return;
-        IRoomPeer peer = c.Session.Peer;
+        IRoomClientConnection peer = c.Session.Peer;
         switch (d.Kind)
         {
-            case DeliveryKind.Joined: peer.Joined(d.Snapshot!); break;
+            case DeliveryKind.Joined: peer.Joined(d.Seq, d.Snapshot!); break;
             case DeliveryKind.Left: peer.Left(d.Text ?? ""); break;
-            case DeliveryKind.PlayerEntered: peer.PlayerEntered(d.Member!); break;
-            case DeliveryKind.PlayerLeft: peer.PlayerLeft(d.Member!); break;
-            case DeliveryKind.MasterChanged: peer.MasterChanged(d.Actor); break;
-            case DeliveryKind.Rpc: peer.Rpc(d.Rpc!); break;
-            case DeliveryKind.RoomChanged: peer.RoomChanged(d.State!); break;
-            case DeliveryKind.NickNameChanged: peer.NickNameChanged(d.Member!); break;
+            case DeliveryKind.PlayerEntered: peer.PlayerEntered(d.Seq, d.Member!); break;
+            case DeliveryKind.PlayerLeft: peer.PlayerLeft(d.Seq, d.Member!); break;
+            case DeliveryKind.MasterChanged: peer.MasterChanged(d.Seq, d.Actor); break;
+            case DeliveryKind.Rpc: peer.Rpc(d.Seq, d.Rpc!); break;
+            case DeliveryKind.RoomChanged: peer.RoomChanged(d.Seq, d.State!); break;
+            case DeliveryKind.NickNameChanged: peer.NickNameChanged(d.Seq, d.Member!); break;
+            case DeliveryKind.MemberInactive: peer.MemberInactive(d.Seq, d.Hold!); break;
+            case DeliveryKind.MemberActive: peer.MemberActive(d.Seq, d.Actor); break;
+            case DeliveryKind.SeatHeld: peer.SeatHeld(d.Seq, d.Actor); break;
             case DeliveryKind.Kicked:
                 if (c.Place is { } place) Unseat(c, place);
                 peer.Kicked(d.Text ?? "");

@@ -69,14 +69,14 @@ public sealed record RoomCallResult(HubReply Reply, int Actor = 0, string NickNa
 
 public enum DeliveryKind
 {
-    Joined, Left, PlayerEntered, PlayerLeft, MasterChanged, Rpc, RoomChanged, NickNameChanged, Kicked, Abort,
+    Joined, Left, PlayerEntered, PlayerLeft, MasterChanged, Rpc, RoomChanged, NickNameChanged, MemberInactive, MemberActive, SeatHeld, Kicked, Abort,
 }
 
-/// <summary>One room event for one connection.</summary>
+/// <summary>One room event for one connection, under its number in the member's stream.</summary>
 [GenerateSerializer, Immutable]
 public sealed record Delivery(
-    string Connection, DeliveryKind Kind, int Actor = 0, string? Text = null, RpcDto? Rpc = null, MemberDto? Member = null,
-    RoomSnapshot? Snapshot = null, RoomStateDto? State = null);
+    string Connection, DeliveryKind Kind, long Seq = 0, int Actor = 0, string? Text = null, RpcDto? Rpc = null, MemberDto? Member = null,
+    RoomSnapshot? Snapshot = null, RoomStateDto? State = null, MemberHoldDto? Hold = null);
 
 /// <summary>
 /// What one turn of a room produced for one front-end, numbered per front-end within the room's

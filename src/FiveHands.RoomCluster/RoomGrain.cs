@@ -141,7 +141,7 @@ internal sealed class RoomGrain(
     private static readonly RoomCallResult s_notInRoom = new(HubReply.Fail(RoomErrors.NotInRoom, "Not in a room."));
 
     private MemberState? Find(MemberRef who) =>
-        _rules?.State.Member(who.Actor) is { Peer: OutboxPeer peer } member && peer.FrontEnd == who.FrontEnd && peer.Id == who.Connection ? member : null;
+        _rules?.State.Member(who.Actor) is { Stream.Connection: OutboxPeer peer } member && peer.FrontEnd == who.FrontEnd && peer.Id == who.Connection ? member : null;
 
     private MemberState Enter(MemberCard card, IRoomObserver front)
     {
@@ -231,21 +231,28 @@ internal sealed class RoomGrain(
     string? IRoomRulesHost.TakeBufferExcess(RoomSource source, int bytes) => RoomController.TakeBufferExcess(services.BufferExcess, _limits, source, bytes);
     void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => services.BufferExcess.Remove(source, bytes);
     void IRoomRulesHost.BufferedBytesChanged(int bytes) => ClusterMetrics.BufferedBytes.Inc(bytes);
+    void IRoomRulesHost.KeptBytesChanged(int bytes) { }
 }
 
-/// <summary>A member as its room grain reaches it: every event goes into the grain's outbox for the member's front-end.</summary>
-internal sealed class OutboxPeer(RoomGrain room, string frontEnd, string connection) : IRoomPeer
+/// <summary>A member's connection as its room grain reaches it: every event goes into the grain's outbox for the member's front-end.</summary>
+internal sealed class OutboxPeer(RoomGrain room, string frontEnd, string connection) : IRoomClientConnection
 {
     public string FrontEnd => frontEnd;
     public string Id => connection;
-    public void Joined(RoomSnapshot snapshot) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.Joined, Snapshot: snapshot));
-    public void Left(string reason) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.Left, Text: reason));
-    public void PlayerEntered(MemberDto member) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.PlayerEntered, Member: member));
-    public void PlayerLeft(MemberDto member) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.PlayerLeft, Member: member));
-    public void MasterChanged(int actor) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.MasterChanged, Actor: actor));
-    public void Rpc(RpcDto message) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.Rpc, Rpc: message));
-    public void RoomChanged(RoomStateDto state) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.RoomChanged, State: state));
-    public void NickNameChanged(MemberDto member) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.NickNameChanged, Member: member));
-    public void Kicked(string reason) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.Kicked, Text: reason));
-    public void Abort(string reason) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.Abort, Text: reason));
+    public void Joined(long seq, RoomSnapshot snapshot) => Post(DeliveryKind.Joined, seq, snapshot: snapshot);
+    public void Left(string reason) => Post(DeliveryKind.Left, 0, text: reason);
+    public void PlayerEntered(long seq, MemberDto member) => Post(DeliveryKind.PlayerEntered, seq, member: member);
+    public void PlayerLeft(long seq, MemberDto member) => Post(DeliveryKind.PlayerLeft, seq, member: member);
+    public void MasterChanged(long seq, int actor) => Post(DeliveryKind.MasterChanged, seq, actor: actor);
+    public void Rpc(long seq, RpcDto message) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.Rpc, seq, Rpc: message));
+    public void RoomChanged(long seq, RoomStateDto state) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.RoomChanged, seq, State: state));
+    public void NickNameChanged(long seq, MemberDto member) => Post(DeliveryKind.NickNameChanged, seq, member: member);
+    public void MemberInactive(long seq, MemberHoldDto hold) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.MemberInactive, seq, Hold: hold));
+    public void MemberActive(long seq, int actor) => Post(DeliveryKind.MemberActive, seq, actor: actor);
+    public void SeatHeld(long seq, int holdSeconds) => Post(DeliveryKind.SeatHeld, seq, actor: holdSeconds);
+    public void Kicked(string reason) => Post(DeliveryKind.Kicked, 0, text: reason);
+    public void Abort(string reason) => Post(DeliveryKind.Abort, 0, text: reason);
+
+    private void Post(DeliveryKind kind, long seq, int actor = 0, string? text = null, MemberDto? member = null, RoomSnapshot? snapshot = null) =>
+        room.Post(frontEnd, new Delivery(connection, kind, seq, actor, text, Member: member, Snapshot: snapshot));
 }

@@ -43,7 +43,7 @@ public sealed class RoomRecord
         BroadcastPropertyChanges = room.BroadcastPropertyChanges,
         CleanupBufferOnLeave = room.CleanupBufferOnLeave,
         Members = room.Members.Select(m => new MemberRecord(m.Actor, m.NickName, m.Source.Address, m.Source.Subnet, m.AllowKick,
-            m.BufferedBytes, m.BufferedExcess, ((OutboxPeer)m.Peer).FrontEnd, m.Peer.Id)).ToList(),
+            m.BufferedBytes, m.BufferedExcess, ((OutboxPeer)m.Stream.Connection).FrontEnd, m.Peer.Id, m.Stream.Seq, m.TokenHash)).ToList(),
         Buffered = room.Buffer.Calls().ToList(),
         Kicked = room.Kicked.Select(k => new KickedRecord(k.Address, k.NickName)).ToList(),
         Excess = room.ExcessBySource.Select(e => new ExcessRecord(e.Key.Address, e.Key.Subnet, e.Value)).ToList(),
@@ -56,7 +56,7 @@ public sealed class RoomRecord
     };
 
     /// <summary>The room again, its members reached through <paramref name="peer"/>.</summary>
-    public RoomState Restore(Func<string, string, IRoomPeer> peer)
+    public RoomState Restore(Func<string, string, IRoomClientConnection> peer)
     {
         var options = new RoomOptions
         {
@@ -66,10 +66,14 @@ public sealed class RoomRecord
         var room = new RoomState(Name, options, MaxPlayers, IsPrivate, new RoomSource(OpenedByAddress, OpenedBySubnet));
         foreach (MemberRecord m in Members)
         {
-            room.Members.Add(new MemberState(m.Actor, m.NickName, new RoomSource(m.Address, m.Subnet), m.AllowKick, peer(m.FrontEnd, m.Connection))
+            // Each member's stream goes on under its numbers, so its client takes nothing for a repeat.
+            var stream = new MemberStream(peer(m.FrontEnd, m.Connection));
+            stream.Resume(m.Seq);
+            room.Members.Add(new MemberState(m.Actor, m.NickName, new RoomSource(m.Address, m.Subnet), m.AllowKick, stream)
             {
                 BufferedBytes = m.BufferedBytes,
                 BufferedExcess = m.BufferedExcess,
+                TokenHash = m.TokenHash,
             });
         }
         foreach (RpcDto call in Buffered) room.Buffer.Add(call, RoomBuffer.SizeOf(call));
@@ -83,7 +87,8 @@ public sealed class RoomRecord
 }
 
 [GenerateSerializer, Immutable]
-public sealed record MemberRecord(int Actor, string NickName, string Address, string Subnet, bool AllowKick, int BufferedBytes, int BufferedExcess, string FrontEnd, string Connection);
+public sealed record MemberRecord(int Actor, string NickName, string Address, string Subnet, bool AllowKick, int BufferedBytes, int BufferedExcess,
+    string FrontEnd, string Connection, long Seq, byte[]? TokenHash);
 
 [GenerateSerializer, Immutable]
 public sealed record KickedRecord(string Address, string NickName);

@@ -9,7 +9,7 @@ namespace FiveHands.RoomServer;
 /// </summary>
 public interface IRoomFront
 {
-    RoomSession Attach(IRoomPeer peer, RoomSource source);
+    RoomSession Attach(IRoomClientConnection peer, RoomSource source);
     void Detach(RoomSession session, string reason);
     Task<HubReply> Hello(RoomSession s, string? region, string? nickName);
     Task<HubReply> Greet(RoomSession s, int protocolVersion, string? region, string? nickName);
@@ -25,12 +25,14 @@ public interface IRoomFront
     Task<HubReply> SetAllowKick(RoomSession s, bool allow);
     Task<HubReply> KickMember(RoomSession s, int actor);
     Task<HubReply> SendRpc(RoomSession s, int viewId, string? method, RpcTarget target, RpcArg[]? args);
+    Task<HubReply> RejoinRoom(RoomSession s, string? name, int actor, string? token, long lastSeq);
+    Task<HubReply> Resync(RoomSession s, long lastSeq);
 }
 
 /// <summary>The single server's front: every call goes straight to the controller and is answered at once.</summary>
 internal sealed class LocalRoomFront(RoomController rooms) : IRoomFront
 {
-    public RoomSession Attach(IRoomPeer peer, RoomSource source) => rooms.Attach(peer, source);
+    public RoomSession Attach(IRoomClientConnection peer, RoomSource source) => rooms.Attach(peer, source);
     public void Detach(RoomSession session, string reason) => rooms.Detach(session, reason);
     public Task<HubReply> Hello(RoomSession s, string? region, string? nickName) => HubReplies.Of(rooms, s, rooms.Hello(s, region, nickName));
     public Task<HubReply> Greet(RoomSession s, int protocolVersion, string? region, string? nickName) =>
@@ -49,6 +51,9 @@ internal sealed class LocalRoomFront(RoomController rooms) : IRoomFront
     public Task<HubReply> KickMember(RoomSession s, int actor) => HubReplies.Of(rooms, s, rooms.KickMember(s, actor));
     public Task<HubReply> SendRpc(RoomSession s, int viewId, string? method, RpcTarget target, RpcArg[]? args) =>
         HubReplies.Of(rooms, s, rooms.SendRpc(s, viewId, method, target, args));
+    public Task<HubReply> RejoinRoom(RoomSession s, string? name, int actor, string? token, long lastSeq) =>
+        HubReplies.Of(rooms, s, rooms.RejoinRoom(s, name, actor, token, lastSeq));
+    public Task<HubReply> Resync(RoomSession s, long lastSeq) => HubReplies.Of(rooms, s, rooms.Resync(s, lastSeq));
 }
 
 /// <summary>Replies as tasks without a task per call for the common ones.</summary>

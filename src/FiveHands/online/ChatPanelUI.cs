@@ -10,7 +10,7 @@ namespace FiveHands.Online;
 /// The quick-chat picker of a match: a tab of chat lines and a tab of emoji. A pick shows on
 /// the player's own panel at once and, online, goes to the opponent. There is no free text.
 /// </summary>
-public sealed class ChatPanelUI : UiNode, IQuickChatPicker, IEscapeClosable
+public sealed class ChatPanelUI : ClosablePanel, IQuickChatPicker
 {
     public const int LineColumns = 2, EmojiColumns = 4;
 
@@ -30,7 +30,7 @@ public sealed class ChatPanelUI : UiNode, IQuickChatPicker, IEscapeClosable
     public MenuButton btn_EmojiTab;
     public MenuButton btn_Close;
 
-    public ChatPanelUI(ScreenContext context, QuickChatMessages lines, EmojiManager emoji) : base(nameof(ChatPanelUI))
+    public ChatPanelUI(ScreenContext context, QuickChatMessages lines, EmojiManager emoji) : base(nameof(ChatPanelUI), () => context.Effects)
     {
         _context = context;
         _lines = lines;
@@ -103,17 +103,9 @@ public sealed class ChatPanelUI : UiNode, IQuickChatPicker, IEscapeClosable
         Select(1);
     }
 
-    public void OnClick_Close()
-    {
-        _context.Effects.Play_ButtonSound();
-        SetActive(false);
-    }
+    public void OnClick_Close() => Close();
 
-    public bool CloseByEscape()
-    {
-        OnClick_Close();
-        return true;
-    }
+    protected override void Leave() => SetActive(false);
 
     /// <summary>The shown tab: 0 chat lines, 1 emoji.</summary>
     public int SelectedTab { get; private set; }

@@ -8,7 +8,7 @@ using FiveHands.Ui;
 namespace FiveHands.Online;
 
 /// <summary>The private room entry: create a room, or join a friend's by its five-digit code.</summary>
-public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEscapeClosable
+public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen
 {
     public const string MinimumChipsText = "Minimum chips required to play with friends is ";
     public const string CodeTooShortText = "Room codes have 5 digits";
@@ -21,7 +21,7 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
     public MenuButton btn_JoinRoom;
     public MenuButton btn_Close;
 
-    public PlayWithFriendsUI(ScreenContext app, NetworkManager network) : base(nameof(PlayWithFriendsUI))
+    public PlayWithFriendsUI(ScreenContext app, NetworkManager network) : base(nameof(PlayWithFriendsUI), () => app.Effects)
     {
         _app = app;
         Network = network ?? throw new ArgumentNullException(nameof(network));
@@ -113,19 +113,8 @@ public sealed class PlayWithFriendsUI : PopUpPanel, IPlayWithFriendsScreen, IEsc
         SetActive(false);
     }
 
-    public void OnClick_Close()
-    {
-        if (isAnimationRunning) return;
-        _app.Effects.Play_ButtonSound();
-        PlayExit();
-    }
-
-    public bool CloseByEscape()
-    {
-        if (isAnimationRunning) return false;
-        OnClick_Close();
-        return true;
-    }
+    // While it slides out, Escape goes on to the screen beneath.
+    protected override bool HasEscapeTarget => !isAnimationRunning;
 
     private bool HasMinimumChips()
     {

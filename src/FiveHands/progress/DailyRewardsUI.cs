@@ -7,7 +7,7 @@ using FiveHands.Ui;
 namespace FiveHands.Progress;
 
 /// <summary>The daily reward screen: every reward of the sequence, those collected, and a claim button or the time left.</summary>
-public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
+public sealed class DailyRewardsUI : PopUpPanel
 {
     private const float SlotW = 150f, SlotH = 210f;
 
@@ -37,7 +37,7 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
     ];
     public UiNode[] all_panel_RewardCollected;
 
-    public DailyRewardsUI(ScreenContext context, DailyRewardManager manager) : base(nameof(DailyRewardsUI))
+    public DailyRewardsUI(ScreenContext context, DailyRewardManager manager) : base(nameof(DailyRewardsUI), () => context.Effects)
     {
         _context = context;
         _manager = manager;
@@ -127,19 +127,6 @@ public sealed class DailyRewardsUI : PopUpPanel, IEscapeClosable
         _manager.ClaimedCurrentDailyReward();
         SetSlots();
         panel_ClaimButton.SetActive(false);
-    }
-
-    public void OnClick_Close()
-    {
-        if (isAnimationRunning) return;
-        _context.Effects.Play_ButtonSound();
-        PlayExit();
-    }
-
-    public bool CloseByEscape()
-    {
-        OnClick_Close();
-        return true;
     }
 
     /// <summary>Says how often a new reward comes.</summary>

@@ -13,7 +13,7 @@ namespace FiveHands.Progress;
 /// row replays it and its share button writes it to a file. Reached from the profile and the
 /// settlement.
 /// </summary>
-public sealed class HistoryUI : PopUpPanel, IEscapeClosable
+public sealed class HistoryUI : PopUpPanel
 {
     public const string EmptyText = "No matches kept yet.\nPlay a match against the computer or online:\nit appears here when it ends.";
 
@@ -41,7 +41,7 @@ public sealed class HistoryUI : PopUpPanel, IEscapeClosable
     /// <summary>What choosing a row does (the replay); set by whoever composes the screens.</summary>
     public Action<MatchRecord>? Watch { get; set; }
 
-    public HistoryUI(ScreenContext context) : base(nameof(HistoryUI))
+    public HistoryUI(ScreenContext context) : base(nameof(HistoryUI), () => context.Effects)
     {
         _context = context;
         _back = BuildFrame(new Vector2(1160f, 760f), "Match history", OnClick_Close);
@@ -180,19 +180,6 @@ public sealed class HistoryUI : PopUpPanel, IEscapeClosable
             txt_Note.Text = "Could not save the match: " + e.Message;
             _context.Log.Error("Match share failed: " + e.Message);
         }
-    }
-
-    public void OnClick_Close()
-    {
-        if (isAnimationRunning) return;
-        _context.Effects.Play_ButtonSound();
-        PlayExit();
-    }
-
-    public bool CloseByEscape()
-    {
-        OnClick_Close();
-        return true;
     }
 
     private void Hide() => SetActive(false);

@@ -151,7 +151,7 @@ public sealed class HouseAdSdk : Node
 }
 
 /// <summary>The sponsor card on screen: a table, an avatar and a tip, with a countdown and a close button.</summary>
-public sealed class HouseAdUI : UiNode, IEscapeClosable
+public sealed class HouseAdUI : ClosablePanel
 {
     private readonly IScreenContextSource _app;
     private readonly HouseAd _ad;
@@ -161,7 +161,7 @@ public sealed class HouseAdUI : UiNode, IEscapeClosable
     public TextNode txt_Countdown;
     public MenuButton btn_Close;
 
-    public HouseAdUI(IScreenContextSource app, HouseAd ad, float seconds, int table, int avatar, int tip) : base(nameof(HouseAdUI))
+    public HouseAdUI(IScreenContextSource app, HouseAd ad, float seconds, int table, int avatar, int tip) : base(nameof(HouseAdUI), () => app.Context.Effects)
     {
         _app = app;
         _ad = ad;
@@ -212,19 +212,12 @@ public sealed class HouseAdUI : UiNode, IEscapeClosable
     }
 
     /// <summary>Escape closes the card as its close button would, once that button shows.</summary>
-    public bool CloseByEscape()
-    {
-        if (_done || !btn_Close.ActiveSelf) return false;
-        OnClick_Close();
-        return true;
-    }
+    protected override bool HasEscapeTarget => !_done && btn_Close.ActiveSelf;
 
     /// <summary>Closing a rewarded card before its time is up earns nothing.</summary>
-    public void OnClick_Close()
-    {
-        _app.Context.Effects.Play_ButtonSound();
-        Finish(false);
-    }
+    public void OnClick_Close() => Close();
+
+    protected override void Leave() => Finish(false);
 
     private void Finish(bool earned)
     {

@@ -11,7 +11,7 @@ namespace FiveHands.Progress;
 /// Announces a level-up with the reward the record has already paid; closing it hands the
 /// leftover points back to the record, which may level up again and show it once more.
 /// </summary>
-public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
+public sealed class LevelUpUI : ClosablePanel, ILevelUpPresenter
 {
     public const float DoubleCountSeconds = 1.5f;
 
@@ -34,7 +34,7 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
     private Sequence? _sequence;
     private readonly ImageNode _back;
 
-    public LevelUpUI(ScreenContext context) : base(nameof(LevelUpUI))
+    public LevelUpUI(ScreenContext context) : base(nameof(LevelUpUI), () => context.Effects)
     {
         _context = context;
         Stretch();
@@ -123,19 +123,20 @@ public sealed class LevelUpUI : UiNode, ILevelUpPresenter, IEscapeClosable
     public void DoubleRewardTaken() =>
         StartRoutine(CountingText.Count(Engine!, rewardAmount, rewardAmount * 2, DoubleCountSeconds, v => txt_RewardValue.Text = Chips(v)));
 
-    public void OnClick_Done()
+    public void OnClick_Done() => Close();
+
+    protected override void Leave()
     {
         StopAllRoutines();
         _pulse.SetActive(false);
-        _context.Effects.Play_ButtonSound();
         _context.Data.UpdateLevelPoints(amountLeft);
         SetActive(false);
     }
 
-    public bool CloseByEscape()
+    // Escape waits for the done button to grow; it is swallowed meanwhile, never passed below.
+    public override bool CloseByEscape()
     {
-        if (IsDoneReachable) OnClick_Done();
-        // Swallowed while growing, so Escape never falls through to the screen below.
+        if (IsDoneReachable) Close();
         return true;
     }
 

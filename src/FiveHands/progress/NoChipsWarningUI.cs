@@ -6,7 +6,7 @@ using FiveHands.Ui;
 namespace FiveHands.Progress;
 
 /// <summary>The out-of-chips warning shown on the settlement screen when a balance runs low.</summary>
-public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
+public sealed class NoChipsWarningUI : PopUpPanel
 {
     private readonly ScreenContext _context;
 
@@ -14,7 +14,7 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
     public MenuButton btn_Close;
     public TextNode txt_Message;
 
-    public NoChipsWarningUI(ScreenContext context) : base(nameof(NoChipsWarningUI))
+    public NoChipsWarningUI(ScreenContext context) : base(nameof(NoChipsWarningUI), () => context.Effects)
     {
         _context = context;
         AddChild(UiKit.Shade());
@@ -53,19 +53,5 @@ public sealed class NoChipsWarningUI : PopUpPanel, IEscapeClosable
             _context.Data.wantsToBuyChips = true;
             (Parent as GameoverUI)?.HomeFromBuyChipsPanel();
         });
-    }
-
-    public void OnClick_Close()
-    {
-        if (isAnimationRunning) return;
-        _context.Effects.Play_ButtonSound();
-        PlayExit();
-    }
-
-    public bool CloseByEscape()
-    {
-        if (isAnimationRunning) return true;
-        OnClick_Close();
-        return true;
     }
 }

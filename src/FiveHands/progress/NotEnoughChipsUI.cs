@@ -9,7 +9,7 @@ namespace FiveHands.Progress;
 /// A short message pop-up about missing chips. The node stays active; only its container's
 /// scale shows it (0 when idle). With options it waits for an answer, without them it leaves by itself.
 /// </summary>
-public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
+public sealed class NotEnoughChipsUI : ClosablePanel
 {
     private readonly ScreenContext _context;
 
@@ -24,7 +24,7 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
     public MenuButton btn_Yes;
     public MenuButton btn_Close;
 
-    public NotEnoughChipsUI(ScreenContext context) : base(nameof(NotEnoughChipsUI))
+    public NotEnoughChipsUI(ScreenContext context) : base(nameof(NotEnoughChipsUI), null)
     {
         _context = context;
         Stretch();
@@ -72,7 +72,10 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
             .OnComplete(() => isAnimationRunning = false);
     }
 
-    public void OnClick_Close()
+    /// <summary>Not held back by a running animation; it plays no sound of its own.</summary>
+    public void OnClick_Close() => Close();
+
+    protected override void Leave()
     {
         isAnimationRunning = true;
         panel_Container.KillTweens();
@@ -88,10 +91,6 @@ public sealed class NotEnoughChipsUI : UiNode, IEscapeClosable
         _context.Screens?.ShowShop();
     }
 
-    public bool CloseByEscape()
-    {
-        if (!IsShowing || !panel_Options.ActiveSelf) return false;
-        OnClick_Close();
-        return true;
-    }
+    // Only a message waiting for an answer is Escape's; one that leaves by itself lets Escape pass.
+    protected override bool HasEscapeTarget => IsShowing && panel_Options.ActiveSelf;
 }

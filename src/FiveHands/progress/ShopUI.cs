@@ -6,7 +6,7 @@ using FiveHands.Ui;
 namespace FiveHands.Progress;
 
 /// <summary>The shop: a chips tab and an avatars tab that slide past each other; always opens on chips.</summary>
-public sealed class ShopUI : UiNode, IEscapeClosable
+public sealed class ShopUI : ClosablePanel
 {
     public const float OffsetY = 1500f;
 
@@ -29,7 +29,7 @@ public sealed class ShopUI : UiNode, IEscapeClosable
     public AvatarShopUI ui_AvatarShop;
     public MenuButton btn_Back;
 
-    public ShopUI(ScreenContext context) : base(nameof(ShopUI))
+    public ShopUI(ScreenContext context) : base(nameof(ShopUI), () => context.Effects)
     {
         _context = context;
         // The store and the ads reach the shop of the loaded main set through this app's registry.
@@ -129,22 +129,15 @@ public sealed class ShopUI : UiNode, IEscapeClosable
             .OnComplete(() => isAnimationRunning = false);
     }
 
-    public void OnClick_Back()
-    {
-        if (isAnimationRunning) return;
-        _context.Effects.Play_ButtonSound();
-        SetActive(false);
-    }
+    public void OnClick_Back() => Close();
+
+    protected override bool IsBusy => isAnimationRunning;
+
+    protected override void Leave() => SetActive(false);
 
     public void Play_PurchaseCompletedSound() => _context.Effects.PlayOneShot(sound_BuyComplete);
 
     public void AvatarUnlockedAfterAdWatch() => ui_AvatarShop.UpdateSingularPanel();
-
-    public bool CloseByEscape()
-    {
-        OnClick_Back();
-        return true;
-    }
 
     private static MenuButton Tab(string name, string caption, Vector2 at)
     {

@@ -11,7 +11,7 @@ namespace FiveHands.Progress;
 /// Every point and bar is a control: hovering it or walking to it with the keyboard shows its
 /// numbers in the detail line.
 /// </summary>
-public sealed class StatisticsUI : PopUpPanel, IEscapeClosable
+public sealed class StatisticsUI : PopUpPanel
 {
     public const string EmptyText = "No matches kept yet.\nPlay a match, and your charts appear here.";
     public const string DetailHint = "Point at a chart or use the arrow keys to see its numbers.";
@@ -34,7 +34,7 @@ public sealed class StatisticsUI : PopUpPanel, IEscapeClosable
     /// <summary>What the charts show now.</summary>
     public MatchStatistics Statistics { get; private set; } = MatchStatistics.Of([]);
 
-    public StatisticsUI(ScreenContext context) : base(nameof(StatisticsUI))
+    public StatisticsUI(ScreenContext context) : base(nameof(StatisticsUI), () => context.Effects)
     {
         _context = context;
         _back = BuildFrame(new Vector2(1200f, 780f), "Statistics", OnClick_Close);
@@ -230,17 +230,4 @@ public sealed class StatisticsUI : PopUpPanel, IEscapeClosable
     private static string Plain(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string Signed(int value) => UtilityManager.Instance.FormatSignedChips(value);
-
-    public void OnClick_Close()
-    {
-        if (isAnimationRunning) return;
-        _context.Effects.Play_ButtonSound();
-        PlayExit();
-    }
-
-    public bool CloseByEscape()
-    {
-        OnClick_Close();
-        return true;
-    }
 }

@@ -7,7 +7,7 @@ using FiveHands.Ui;
 namespace FiveHands.Progress;
 
 /// <summary>The table list: one card per table, re-checked whenever the chips change while shown.</summary>
-public sealed class TableSelectionUI : UiNode, IEscapeClosable
+public sealed class TableSelectionUI : ClosablePanel
 {
     private const float TopBarHeight = 120f, Gap = 30f, SwitchRowHeight = 100f;
 
@@ -34,7 +34,7 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
     private readonly UiNode _topBar, _chipsBox, _cardArea;
     private readonly TextNode _title;
 
-    public TableSelectionUI(ScreenContext context) : base(nameof(TableSelectionUI))
+    public TableSelectionUI(ScreenContext context) : base(nameof(TableSelectionUI), () => context.Effects)
     {
         _context = context;
         template_TableInfo = () => new TableInfoUI(_context);
@@ -117,17 +117,12 @@ public sealed class TableSelectionUI : UiNode, IEscapeClosable
         Layout();
     }
 
-    public void OnClick_Back()
+    public void OnClick_Back() => Close();
+
+    protected override void Leave()
     {
-        _context.Effects.Play_ButtonSound();
         SetActive(false);
         _context.Screens?.ShowMainMenu();
-    }
-
-    public bool CloseByEscape()
-    {
-        OnClick_Back();
-        return true;
     }
 
     protected override void OnShown()

@@ -6,13 +6,13 @@ using FiveHands.Ui;
 namespace FiveHands.Shell;
 
 /// <summary>The confirmation before leaving a running match; leaving reloads the main set and the fee stays spent.</summary>
-public sealed class AreYouSurePanelUI : PopUpPanel, IEscapeClosable
+public sealed class AreYouSurePanelUI : PopUpPanel
 {
     private readonly ScreenContext _context;
 
     public MenuButton btn_Yes, btn_No;
 
-    public AreYouSurePanelUI(ScreenContext context) : base(nameof(AreYouSurePanelUI))
+    public AreYouSurePanelUI(ScreenContext context) : base(nameof(AreYouSurePanelUI), () => context.Effects)
     {
         _context = context;
         var back = BuildFrame(new Vector2(700f, 440f), "Leave the Match?", null);
@@ -53,16 +53,14 @@ public sealed class AreYouSurePanelUI : PopUpPanel, IEscapeClosable
         _context.Engine.Scenes.Load(_context.Engine.Scenes.CurrentIndex);
     }
 
-    public void OnClick_No()
+    public void OnClick_No() => Close();
+
+    // Declining hides the question at once, without the exit, and is never held back.
+    protected override bool IsBusy => false;
+
+    protected override void Leave()
     {
-        _context.Effects.Play_ButtonSound();
         isClosingTheGame = false;
         SetActive(false);
-    }
-
-    public bool CloseByEscape()
-    {
-        OnClick_No();
-        return true;
     }
 }

@@ -10,7 +10,7 @@ namespace FiveHands.Shell;
 /// the arrow keys, Page Up/Down and Home/End; while more text follows below, the bottom edge
 /// fades and says so. Escape goes back.
 /// </summary>
-public sealed class DocumentPanel : UiNode, IEscapeClosable
+public sealed class DocumentPanel : ClosablePanel
 {
     private const float FontSize = 28f, TitleSize = 40f, Spacing = 18f, Padding = 10f, ArrowStep = 60f;
 
@@ -19,7 +19,7 @@ public sealed class DocumentPanel : UiNode, IEscapeClosable
     private readonly float _width;
     private readonly Action _back;
 
-    public DocumentPanel(string name, string text, Action back) : base(name)
+    public DocumentPanel(string name, string text, Action back) : base(name, null)
     {
         _back = back ?? throw new ArgumentNullException(nameof(back));
         Stretch();
@@ -125,10 +125,8 @@ public sealed class DocumentPanel : UiNode, IEscapeClosable
         return true;
     }
 
-    public bool CloseByEscape()
-    {
-        if (!ActiveInHierarchy) return false;
-        _back();
-        return true;
-    }
+    // The back action plays its own sound.
+    protected override bool HasEscapeTarget => ActiveInHierarchy;
+
+    protected override void Leave() => _back();
 }

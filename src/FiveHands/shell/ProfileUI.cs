@@ -8,7 +8,7 @@ using FiveHands.Ui;
 namespace FiveHands.Shell;
 
 /// <summary>The profile: the player's name (editable), avatar choice among the unlocked ones, level and statistics.</summary>
-public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
+public sealed class ProfileUI : PopUpPanel, IProfileView
 {
     /// <summary>The shortest name kept, after trailing white space is removed.</summary>
     public const int MinNameLength = 3;
@@ -29,7 +29,7 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         txt_TotalWinningsNormal, txt_TotalWinningsFriends;
     public MenuButton btn_SaveName;
 
-    public ProfileUI(ScreenContext context) : base(nameof(ProfileUI))
+    public ProfileUI(ScreenContext context) : base(nameof(ProfileUI), () => context.Effects)
     {
         _context = context;
         template_Avatar = () => new AvatarSelectionUI(_context);
@@ -228,19 +228,8 @@ public sealed class ProfileUI : PopUpPanel, IProfileView, IEscapeClosable
         _context.Data.Header?.RefreshProfile();
     }
 
-    public void OnClick_Close()
-    {
-        if (isAnimationRunning) return;
-        _context.Effects.Play_ButtonSound();
-        PlayExit();
-    }
-
-    public bool CloseByEscape()
-    {
-        if (Engine?.FocusedInput is not null) return false;
-        OnClick_Close();
-        return true;
-    }
+    // While the name is being typed, Escape belongs to the name field.
+    protected override bool HasEscapeTarget => Engine?.FocusedInput is null;
 
     private static string Plain(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -11,7 +11,7 @@ namespace FiveHands.Shell;
 /// edition) the player gives one to five stars here, and the rating goes to the usage log.
 /// Either way the reward is paid once, however fast the button is pressed again.
 /// </summary>
-public sealed class RateUsUI : PopUpPanel, IEscapeClosable
+public sealed class RateUsUI : PopUpPanel
 {
     public const int DefaultReward = 250;
     public const int StarCount = 5;
@@ -42,7 +42,7 @@ public sealed class RateUsUI : PopUpPanel, IEscapeClosable
 
     private bool _hasRated;
 
-    public RateUsUI(ScreenContext context) : base(nameof(RateUsUI))
+    public RateUsUI(ScreenContext context) : base(nameof(RateUsUI), () => context.Effects)
     {
         _context = context;
         var back = BuildFrame(new Vector2(700f, 520f), "Enjoying Five Hands?", OnClick_Close);
@@ -98,13 +98,6 @@ public sealed class RateUsUI : PopUpPanel, IEscapeClosable
         for (int i = 0; i < StarCount; i++) all_btn_Stars[i].Color = i < selectedStars ? UiKit.Gold : StarOff;
     }
 
-    public void OnClick_Close()
-    {
-        if (isAnimationRunning) return;
-        _context.Effects.Play_ButtonSound();
-        PlayExit();
-    }
-
     /// <summary>Not held back by a running animation; a second press of the same showing does nothing.</summary>
     public void OnClick_Rate()
     {
@@ -129,11 +122,5 @@ public sealed class RateUsUI : PopUpPanel, IEscapeClosable
             txt_Message.Text = "Thank you!";
         }
         PlayExit();
-    }
-
-    public bool CloseByEscape()
-    {
-        OnClick_Close();
-        return true;
     }
 }

@@ -9,7 +9,7 @@ namespace FiveHands.Shell;
 /// Settings: music and sound switches, rating the game, leaving a running match (with a
 /// confirmation) and quitting. Opened from the home screen's bottom bar and the match's settings button.
 /// </summary>
-public sealed class SettingsUI : PopUpPanel, IEscapeClosable
+public sealed class SettingsUI : PopUpPanel
 {
     private readonly ScreenContext _context;
 
@@ -22,7 +22,7 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
     /// <summary>The two documents the player accepted at the first start, open again from here.</summary>
     public DocumentPanel panel_PrivacyPolicy, panel_TermsAndConditions;
 
-    public SettingsUI(ScreenContext context) : base(nameof(SettingsUI))
+    public SettingsUI(ScreenContext context) : base(nameof(SettingsUI), () => context.Effects)
     {
         _context = context;
         var back = BuildFrame(new Vector2(700f, 640f), "Settings", OnClick_Close);
@@ -118,13 +118,6 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         _context.Audio?.SetMusicPlaying(on);
     }
 
-    public void OnClick_Close()
-    {
-        if (isAnimationRunning) return;
-        _context.Effects.Play_ButtonSound();
-        PlayExit();
-    }
-
     public void OnClick_Leave()
     {
         if (isAnimationRunning) return;
@@ -164,12 +157,9 @@ public sealed class SettingsUI : PopUpPanel, IEscapeClosable
         _context.Engine.RequestQuit();
     }
 
-    public bool CloseByEscape()
-    {
-        if (panel_TermsAndConditions.CloseByEscape() || panel_PrivacyPolicy.CloseByEscape()) return true;
-        OnClick_Close();
-        return true;
-    }
+    // An open document goes back first; only then the settings close.
+    public override bool CloseByEscape() =>
+        panel_TermsAndConditions.CloseByEscape() || panel_PrivacyPolicy.CloseByEscape() || base.CloseByEscape();
 
     private static (MenuButton, UiNode, UiNode) Switch(UiNode back, string name, string caption, string icon, float y)
     {

@@ -9,7 +9,7 @@ namespace FiveHands.Shell;
 /// The how-to-play screen: the stepped video with the music stopped, which comes back when the
 /// video ends (Done, Skip or Escape); the rules page is a click away.
 /// </summary>
-public sealed class TutorialUI : UiNode, IEscapeClosable
+public sealed class TutorialUI : ClosablePanel
 {
     private readonly ScreenContext _context;
 
@@ -17,7 +17,7 @@ public sealed class TutorialUI : UiNode, IEscapeClosable
     public InfoPanelUI ui_InfoPanel;
     public MenuButton btn_Skip, btn_Rules;
 
-    public TutorialUI(ScreenContext context) : base(nameof(TutorialUI))
+    public TutorialUI(ScreenContext context) : base(nameof(TutorialUI), null)
     {
         _context = context;
         Stretch();
@@ -64,10 +64,8 @@ public sealed class TutorialUI : UiNode, IEscapeClosable
         SetActive(false);
     }
 
-    public bool CloseByEscape()
-    {
-        if (!video_Tutorial.IsPlaying) return false;
-        video_Tutorial.SkipToEnd();
-        return true;
-    }
+    // Escape skips as the skip button does, without its sound; the screen goes when the video ends.
+    protected override bool HasEscapeTarget => video_Tutorial.IsPlaying;
+
+    protected override void Leave() => video_Tutorial.SkipToEnd();
 }

@@ -7,8 +7,9 @@ namespace FiveHands.Ui;
 /// The shared show and hide of a pop-up panel: its container rises from below while it
 /// stretches out horizontally, and leaves the same way backwards. While the exit runs,
 /// <see cref="isAnimationRunning"/> is set and the panel's buttons are expected to do nothing.
+/// Closing (<see cref="OnClick_Close"/> and Escape) plays the exit, ignored while it runs.
 /// </summary>
-public abstract class PopUpPanel : UiNode
+public abstract class PopUpPanel : ClosablePanel
 {
     /// <summary>Anchored height the container starts from and leaves to.</summary>
     public const float OffscreenY = -1000f;
@@ -19,7 +20,14 @@ public abstract class PopUpPanel : UiNode
     public bool isAnimationRunning;
 
     /// <summary>The subclass places <see cref="panel_Container"/> in its own layout.</summary>
-    protected PopUpPanel(string name) : base(name) => Stretch();
+    protected PopUpPanel(string name, Func<Effects>? sounds) : base(name, sounds) => Stretch();
+
+    /// <summary>The close button: ignored while the exit runs; otherwise the button sound and the exit.</summary>
+    public void OnClick_Close() => Close();
+
+    protected override bool IsBusy => isAnimationRunning;
+
+    protected override void Leave() => PlayExit();
 
     /// <summary>
     /// The usual frame: a shade over what lies below, a fitted panel of <paramref name="natural"/>

@@ -110,12 +110,15 @@ public sealed class OnlineGames : IDisposable
     private readonly Orleans.TestingHost.TestCluster? _cluster;
     private int[]? _stackedDeck;
 
-    public OnlineGames(bool inProcess = false) : this(inProcess ? RoomWorld.InProcess : RoomWorld.Real) { }
+    /// <param name="wrap">Wraps the rooms' referee factory (a test that makes the referee lie, or watches it).</param>
+    public OnlineGames(bool inProcess = false, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null)
+        : this(inProcess ? RoomWorld.InProcess : RoomWorld.Real, wrap) { }
 
     /// <param name="kind">One of <see cref="RoomWorld"/>'s kinds; the cluster's silo runs this test's referees and clock.</param>
-    public OnlineGames(string kind)
+    public OnlineGames(string kind, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null)
     {
-        var referees = new MatchRefereeFactory(shuffle: r => _stackedDeck ?? CardShuffle.ShuffledDeck(r), tables: Tables);
+        IRoomRefereeFactory made = new MatchRefereeFactory(shuffle: r => _stackedDeck ?? CardShuffle.ShuffledDeck(r), tables: Tables);
+        IRoomRefereeFactory referees = wrap?.Invoke(made) ?? made;
         if (kind == RoomWorld.InProcess)
         {
             _hub = new InProcessRoomHub(RoomLimits.Relaxed, ServerTime, ServerLog, referees: referees);
