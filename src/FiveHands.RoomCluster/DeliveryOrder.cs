@@ -42,7 +42,11 @@ internal sealed class DeliveryOrder(Action<Delivery> deliver, TimeProvider time,
             if (line.Held.Count > 0 && line.WaitingSince == 0)
             {
                 line.WaitingSince = time.GetTimestamp();
-                _sweep ??= time.CreateTimer(_ => Sweep(), null, gapWait, gapWait);
+                if (Volatile.Read(ref _sweep) is null)
+                {
+                    ITimer sweep = time.CreateTimer(_ => Sweep(), null, gapWait, gapWait);
+                    if (Interlocked.CompareExchange(ref _sweep, sweep, null) is not null) sweep.Dispose();
+                }
             }
         }
         if (ended) _lines.TryRemove(new KeyValuePair<string, Line>(batch.Room, line));

@@ -164,7 +164,8 @@ public sealed class DeliveryTests
     {
         await using RoomWorld world = await StartAsync(kind);
         Player[] p = await world.RoomAsync();
-        const int each = 150;
+        // A cluster's calls each go to a grain and back, and a buffered one to storage as well: fewer, still interleaved.
+        int each = kind == Cluster ? 40 : 150;
         // Each client is driven by its own thread, as two devices would be.
         Task[] senders = p.Select((x, seat) => Task.Run(() =>
         {
