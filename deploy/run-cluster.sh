@@ -3,21 +3,35 @@
 # a silo and a SignalR front-end. Usage: deploy/run-cluster.sh [N] [first HTTP port]
 #   deploy/run-cluster.sh 3 5171   ->  front-ends on 5171, 5172, 5173; Redis on 6390
 # Environment: FIVEHANDS_CLUSTER_DIR (state, logs, pids; default /tmp/fivehands-cluster),
-# REDIS_PORT (6390), BIND (the address the front-ends listen on; 127.0.0.1).
+# REDIS_PORT (6390), SILO_PORT (11111) and GATEWAY_PORT (30000) for the first process (the next
+# ones count up), BIND (the address the front-ends listen on; 127.0.0.1).
 # Stop everything it started with: deploy/run-cluster.sh stop
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 dir="${FIVEHANDS_CLUSTER_DIR:-/tmp/fivehands-cluster}"
 redis_port="${REDIS_PORT:-6390}"
+silo_port="${SILO_PORT:-11111}"
+gateway_port="${GATEWAY_PORT:-30000}"
 bind="${BIND:-127.0.0.1}"
 
+# The servers first (they leave the cluster in Redis on the way out), then Redis.
 stop() {
-  for pid_file in "$dir"/*.pid; do
+  pids=()
+  for pid_file in "$dir"/server-*.pid; do
     [ -e "$pid_file" ] || continue
-    kill "$(cat "$pid_file")" 2>/dev/null || true
+    pid="$(cat "$pid_file")"
+    kill "$pid" 2>/dev/null && pids+=("$pid")
     rm -f "$pid_file"
   done
+  for pid in "${pids[@]}"; do
+    for _ in $(seq 100); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+    kill -9 "$pid" 2>/dev/null || true
+  done
+  if [ -e "$dir/redis.pid" ]; then
+    kill "$(cat "$dir/redis.pid")" 2>/dev/null || true
+    rm -f "$dir/redis.pid"
+  fi
 }
 
 if [ "${1:-}" = stop ]; then stop; exit 0; fi
@@ -37,7 +51,7 @@ app=src/FiveHands.RoomCluster/bin/Release/net10.0/FiveHands.RoomCluster.dll
 for i in $(seq 0 $((count - 1))); do
   port=$((first_port + i))
   dotnet "$app" --urls "http://$bind:$port" \
-    --Cluster:Redis "127.0.0.1:$redis_port" --Cluster:SiloPort $((11111 + i)) --Cluster:GatewayPort $((30000 + i)) \
+    --Cluster:Redis "127.0.0.1:$redis_port" --Cluster:SiloPort $((silo_port + i)) --Cluster:GatewayPort $((gateway_port + i)) \
     > "$dir/server-$port.log" 2>&1 &
   echo $! > "$dir/server-$port.pid"
 done
