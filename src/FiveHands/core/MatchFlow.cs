@@ -364,14 +364,26 @@ public sealed class MatchFlow : IMatchHands
     }
 
     /// <summary>
-    /// The end's reveal of a seat: its five hand cards in hand order and its discard. Stand-ins
-    /// become the cards; a card the board already shows must match. On a refusal nothing changes.
+    /// A placement made elsewhere, with the card's face: a hidden hand card shows it as it
+    /// leaves the hand. The whole move is checked first, so a move that does not fit reveals
+    /// nothing and changes nothing.
     /// </summary>
-    public MoveRefusal RevealBoard(int _seat, IReadOnlyList<int> _hand, int _discard)
+    public MoveRefusal PlaceShown(int _seat, int _handPosition, int _column, int _card)
+    {
+        if (!Model.isGameRunning || Stage == MatchStage.Ended) return MoveRefusal.MatchOver;
+        if (Stage is not (MatchStage.Drawing or MatchStage.InTurn)) return MoveRefusal.NotYourTurn;
+        MoveRefusal refusal = Model.CheckTurn(_seat);
+        if (refusal == MoveRefusal.None) refusal = Board(_seat).CheckPlace(_handPosition, _column);
+        if (refusal == MoveRefusal.None) refusal = RevealHandCard(_seat, _handPosition, _card);
+        return refusal == MoveRefusal.None ? Place(_seat, _handPosition, _column) : refusal;
+    }
+
+    /// <summary>Whether <see cref="RevealBoard"/> would take this reveal of a seat; nothing changes.</summary>
+    public MoveRefusal CheckReveal(int _seat, IReadOnlyList<int> _hand, int _discard)
     {
         if ((uint)_seat >= MatchModel.SeatCount) return MoveRefusal.NotYourTurn;
         SeatBoard board = Board(_seat);
-        if (_hand.Count != board.list_InHandCardInfo.Count || board.card_Discard is null) return MoveRefusal.NoSuchCard;
+        if (_hand is null || _hand.Count != board.list_InHandCardInfo.Count || board.card_Discard is null) return MoveRefusal.NoSuchCard;
         var taken = new List<int>();
         for (int i = 0; i <= _hand.Count; i++)
         {
@@ -384,6 +396,18 @@ public sealed class MatchFlow : IMatchHands
             }
             else if (shown.CardIndex != card) return MoveRefusal.NoSuchCard;
         }
+        return MoveRefusal.None;
+    }
+
+    /// <summary>
+    /// The end's reveal of a seat: its five hand cards in hand order and its discard. Stand-ins
+    /// become the cards; a card the board already shows must match. On a refusal nothing changes.
+    /// </summary>
+    public MoveRefusal RevealBoard(int _seat, IReadOnlyList<int> _hand, int _discard)
+    {
+        MoveRefusal refusal = CheckReveal(_seat, _hand, _discard);
+        if (refusal != MoveRefusal.None) return refusal;
+        SeatBoard board = Board(_seat);
         for (int i = 0; i < _hand.Count; i++)
         {
             if (!IsHidden(board.list_InHandCardInfo[i])) continue;

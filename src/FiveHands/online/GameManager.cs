@@ -24,12 +24,11 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     private readonly int[]?[] _dealtHands = new int[MatchModel.SeatCount][];
     private readonly int[]?[] _dealtRows = new int[MatchModel.SeatCount][];
     // The referee does not wait for this device's animations: its events wait here for their turn.
-    private readonly Queue<Func<bool>> _fromReferee = new();
+    private readonly Queue<(string Name, Func<bool> Apply)> _fromReferee = new();
     private int _nextCallId = 1;
     // The turn clock this device shows is the referee's, counted from each draw's arrival.
     private readonly RefereeTurnClock _turnClock = new();
-    // The referee's end arrived: the opponent leaving after it is no forfeit, even while this device still shows the last move.
-    private bool _revealReceived;
+    private bool _opponentGone;
 
     public PlayerHandler[] all_PlayerHandlers;
     public int localPlayerIndex { get; set; }
@@ -128,29 +127,68 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     void IMatchReferee.TurnRanOut(MatchFlow _flow, int _seat) { }
     void IMatchReferee.EndDue(MatchFlow _flow) { }
 
-    /// <summary>Queues what the referee sent; it is applied once the flow has shown what came before.</summary>
-    internal void FromReferee(Func<bool> applyWhenReady)
+    /// <summary>
+    /// Queues what the referee sent; it is applied once the flow has shown what came before.
+    /// <paramref name="applyWhenReady"/> answers false while the event does not fit yet.
+    /// </summary>
+    internal void FromReferee(string name, Func<bool> applyWhenReady)
     {
-        _fromReferee.Enqueue(applyWhenReady);
+        _fromReferee.Enqueue((name, applyWhenReady));
         ApplyFromReferee();
     }
 
+    /// <summary>
+    /// Applies the queued events in order. Only a presentation still running holds an event
+    /// back: one that does not fit while the flow waits for the referee never will, and waiting
+    /// for it would hold up every event behind it, so it is dropped.
+    /// </summary>
     private void ApplyFromReferee()
     {
-        while (_fromReferee.TryPeek(out Func<bool>? next) && next()) _fromReferee.Dequeue();
+        while (_fromReferee.TryPeek(out (string Name, Func<bool> Apply) next))
+        {
+            if (!isGameRunning) Log.Warn($"dropped {next.Name} from the referee: the match is over");
+            else if (!next.Apply())
+            {
+                if (IsPresenting) return;
+                Log.Warn($"dropped {next.Name} from the referee: out of sequence at {Flow.Stage}");
+            }
+            _fromReferee.Dequeue();
+            // An end that was dropped ends nothing: an opponent who left meanwhile has forfeited.
+            if (_opponentGone && isGameRunning && !EndQueued) OpponentLeftFromBetween();
+        }
     }
 
-    private bool Ready(MatchStage stage) => !isGameRunning || Flow.Stage == stage;
+    private bool EndQueued
+    {
+        get
+        {
+            foreach ((string name, _) in _fromReferee)
+                if (name == nameof(RoomMessages.FromReferee.RPC_GameEndProcedure)) return true;
+            return false;
+        }
+    }
+
+    private bool IsPresenting => Flow.Stage is MatchStage.Shuffling or MatchStage.Dealing or MatchStage.Drawing or MatchStage.Moving;
+
+    private bool Ready(MatchStage stage) => Flow.Stage == stage;
 
     private void RPC_DistributeInHandCards(SeatCards deal)
     {
-        if (!isGameRunning || _dealtHands[deal.Seat] is not null) return;
+        if (!isGameRunning || _dealtHands[deal.Seat] is not null || _dealtRows[0] is not null || _dealtRows[1] is not null)
+        {
+            Log.Warn($"dropped RPC_DistributeInHandCards for seat {deal.Seat}: {(isGameRunning ? "the hands were dealt already" : "the match is over")}");
+            return;
+        }
         _dealtHands[deal.Seat] = deal.Cards;
     }
 
     private bool RPC_DistributeInitialRowCards(SeatCards deal)
     {
-        if (!isGameRunning || _dealtRows[deal.Seat] is not null || _dealtHands[deal.Seat] is null) return true;
+        if (_dealtRows[deal.Seat] is not null || _dealtHands[deal.Seat] is null)
+        {
+            Log.Warn($"dropped RPC_DistributeInitialRowCards for seat {deal.Seat}: {(_dealtRows[deal.Seat] is null ? "its hand was not dealt" : "its rows were dealt already")}");
+            return true;
+        }
         if (_dealtRows[1 - deal.Seat] is not null && !Ready(MatchStage.WaitingForDeal)) return false;
         _dealtRows[deal.Seat] = deal.Cards;
         if (_dealtRows[0] is not { } rowsZero || _dealtRows[1] is not { } rowsOne) return true;
@@ -172,18 +210,19 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     internal bool ApplyMove(int _seat, int _slot, int _column, int _card)
     {
         if (!Ready(MatchStage.InTurn)) return false;
-        if (!isGameRunning) return true;
-        MoveRefusal refusal = _column == ForcedMove.Discard ? MoveRefusal.None : Flow.RevealHandCard(_seat, _slot, _card);
-        if (refusal == MoveRefusal.None) refusal = _column == ForcedMove.Discard ? Flow.Discard(_seat, _slot) : Flow.Place(_seat, _slot, _column);
-        if (refusal != MoveRefusal.None) Log.Warn($"refused the referee's move for seat {_seat}: {refusal}");
+        // The whole move is checked before a hidden card's face is taken: a move that does not fit shows nothing.
+        MoveRefusal refusal = _column == ForcedMove.Discard ? Flow.Discard(_seat, _slot) : Flow.PlaceShown(_seat, _slot, _column, _card);
+        if (refusal != MoveRefusal.None) Log.Warn($"dropped the referee's move for seat {_seat}: {refusal}");
         return true;
     }
 
     private bool RPC_GameEndProcedure(MatchReveal reveal)
     {
         if (!Ready(MatchStage.WaitingForEnd)) return false;
-        if (!isGameRunning) return true;
         MoveRefusal refusal = MoveRefusal.None;
+        // The reveal is checked for both seats before either board takes a card.
+        for (int seat = 0; seat < MatchModel.SeatCount && refusal == MoveRefusal.None; seat++)
+            refusal = Flow.CheckReveal(seat, reveal.HandOf(seat), reveal.DiscardOf(seat));
         for (int seat = 0; seat < MatchModel.SeatCount && refusal == MoveRefusal.None; seat++)
             refusal = Flow.RevealBoard(seat, reveal.HandOf(seat), reveal.DiscardOf(seat));
         if (refusal == MoveRefusal.None) refusal = Flow.End();
@@ -206,7 +245,9 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     public void OpponentLeftFromBetween()
     {
         Services.Network.shouldWaitForPlayerIfPaused = false;
-        if (!isGameRunning || _revealReceived) return;
+        _opponentGone = true;
+        // The referee's end came first: the match ends on it, even while this device still shows the last move.
+        if (!isGameRunning || EndQueued) return;
         EndWithoutEvaluation(0, MatchEndReason.OpponentLeft);
         Services.Network.LeaveRoom();
     }
@@ -241,10 +282,13 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
         if (isGameRunning && Room.InRoom) RoomMessages.ToReferee.RPC_GiveMeCurrentData.Send(Room, default);
     }
 
-    private void RPC_SyncData(TurnSync sync)
+    /// <summary>The referee's turn state, in order with its events: by then this device shows the same turn, or the state is not this match's.</summary>
+    private bool RPC_SyncData(TurnSync sync)
     {
-        if (!isGameRunning) return;
-        if (Flow.ApplyTurnState(new TurnState(sync.TimeLeft, sync.TurnIndex, sync.IsTurnActive)) && sync.IsTurnActive) _turnClock.Resynced(sync.TimeLeft);
+        if (sync.TurnIndex != Flow.CurrentSeat || Flow.Stage is not (MatchStage.Drawing or MatchStage.InTurn))
+            Log.Warn($"dropped RPC_SyncData for seat {sync.TurnIndex}: this device shows seat {Flow.CurrentSeat}'s turn at {Flow.Stage}");
+        else if (Flow.ApplyTurnState(new TurnState(sync.TimeLeft, sync.TurnIndex, sync.IsTurnActive)) && sync.IsTurnActive) _turnClock.Resynced(sync.TimeLeft);
+        return true;
     }
 
     // ---- Chat and emoji ----
@@ -282,24 +326,20 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
                 if (RoomMessages.FromReferee.RPC_DistributeInHandCards.TryRead(message, Context, out SeatCards hand)) RPC_DistributeInHandCards(hand);
                 break;
             case nameof(RoomMessages.FromReferee.RPC_DistributeInitialRowCards):
-                if (RoomMessages.FromReferee.RPC_DistributeInitialRowCards.TryRead(message, Context, out SeatCards rows)) FromReferee(() => RPC_DistributeInitialRowCards(rows));
+                if (RoomMessages.FromReferee.RPC_DistributeInitialRowCards.TryRead(message, Context, out SeatCards rows)) FromReferee(message.Method, () => RPC_DistributeInitialRowCards(rows));
                 break;
             case nameof(RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer):
                 if (RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer.TryRead(message, Context, out TurnDraw draw))
                 {
                     _turnClock.DrawArrived(draw.TimeLeft);
-                    FromReferee(() => RPC_GiveCardFromDeckToThePlayer(draw));
+                    FromReferee(message.Method, () => RPC_GiveCardFromDeckToThePlayer(draw));
                 }
                 break;
             case nameof(RoomMessages.FromReferee.RPC_GameEndProcedure):
-                if (RoomMessages.FromReferee.RPC_GameEndProcedure.TryRead(message, Context, out MatchReveal reveal))
-                {
-                    _revealReceived = true;
-                    FromReferee(() => RPC_GameEndProcedure(reveal));
-                }
+                if (RoomMessages.FromReferee.RPC_GameEndProcedure.TryRead(message, Context, out MatchReveal reveal)) FromReferee(message.Method, () => RPC_GameEndProcedure(reveal));
                 break;
             case nameof(RoomMessages.FromReferee.RPC_SyncData):
-                if (RoomMessages.FromReferee.RPC_SyncData.TryRead(message, Context, out TurnSync sync)) RPC_SyncData(sync);
+                if (RoomMessages.FromReferee.RPC_SyncData.TryRead(message, Context, out TurnSync sync)) FromReferee(message.Method, () => RPC_SyncData(sync));
                 break;
             case nameof(RoomMessages.RPC_ChatMessage):
                 if (RoomMessages.RPC_ChatMessage.TryRead(message, Context, out string text))

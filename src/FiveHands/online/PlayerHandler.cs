@@ -98,11 +98,11 @@ public sealed class PlayerHandler : TableSeat, IOnlineSeat
                 break;
             case nameof(RoomMessages.FromReferee.RPC_PLayerSelectedColumn):
                 if (RoomMessages.FromReferee.RPC_PLayerSelectedColumn.TryRead(message, _manager.Context, out PlacedCard place))
-                    _manager.FromReferee(() => RPC_PLayerSelectedColumn(place.HandSlot, place.Column, place.Card));
+                    _manager.FromReferee(message.Method, () => RPC_PLayerSelectedColumn(place.HandSlot, place.Column, place.Card));
                 break;
             case nameof(RoomMessages.FromReferee.RPC_PLayerSelectedDiscard):
                 if (RoomMessages.FromReferee.RPC_PLayerSelectedDiscard.TryRead(message, _manager.Context, out DiscardedCard discard))
-                    _manager.FromReferee(() => RPC_PLayerSelectedDiscard(discard.HandSlot, discard.Seat));
+                    _manager.FromReferee(message.Method, () => RPC_PLayerSelectedDiscard(discard.HandSlot, discard.Seat));
                 break;
             default:
                 _manager.Log.Warn($"dropped {message.Method} from {message.Sender}: no such message on a seat's view");

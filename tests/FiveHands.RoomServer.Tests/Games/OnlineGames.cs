@@ -134,9 +134,11 @@ public sealed class OnlineGames : IDisposable
     private readonly InProcessRoomHub? _hub;
     private int[]? _stackedDeck;
 
-    public OnlineGames(bool inProcess = false)
+    /// <param name="wrap">Wraps the rooms' referee factory (a test that makes the referee lie, or watches it).</param>
+    public OnlineGames(bool inProcess = false, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null)
     {
-        var referees = new MatchRefereeFactory(shuffle: r => _stackedDeck ?? CardShuffle.ShuffledDeck(r), tables: Tables);
+        IRoomRefereeFactory made = new MatchRefereeFactory(shuffle: r => _stackedDeck ?? CardShuffle.ShuffledDeck(r), tables: Tables);
+        IRoomRefereeFactory referees = wrap?.Invoke(made) ?? made;
         if (inProcess)
         {
             _hub = new InProcessRoomHub(RoomLimits.Relaxed, ServerTime, ServerLog, referees: referees);
