@@ -87,9 +87,15 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Once a frame: music whose clip was made meanwhile starts playing.</summary>
     public void PumpSound() => _sound.Pump();
 
+    private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Ends once the window has drawn its first frame: what can wait starts then.</summary>
+    public Task FirstFrameDrawn => _firstFrame.Task;
+
     /// <summary>After the first frame: warm the audio device and draw the rest of the content in the background.</summary>
     public void OnFirstFrame()
     {
+        _firstFrame.TrySetResult();
         _sound.Warm();
         // One low-priority thread, so the first seconds of play keep the other cores.
         var worker = new Thread(GenerateTheRest) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "content" };
@@ -136,6 +142,7 @@ public sealed class DesktopServices : IDisposable
         {
             // The effects, so the first click has its clip; the music is made when it is wanted,
             // and nothing at all without a sound device.
+            _sound.WaitForDeviceProbe();
             foreach (string id in Sounds.Ids)
                 if (!_sound.IsSilent && id != SoundIds.Music) _ = Sounds.Get(id);
             // The small pictures, so a new screen or a card shows without a stall; the large

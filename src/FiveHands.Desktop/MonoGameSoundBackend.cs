@@ -35,7 +35,10 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     }
 
     /// <summary>True once the machine turned out to have no usable audio device.</summary>
-    public bool IsSilent => _silent is not null;
+    public bool IsSilent => _silent is not null || _probe is { IsCompletedSuccessfully: true, Result: not null };
+
+    /// <summary>Waits until the device probe started by <see cref="Warm"/> has answered; safe on any thread.</summary>
+    public void WaitForDeviceProbe() => _probe?.Wait();
 
     /// <summary>The music is on: playing, or being made to play in a moment.</summary>
     public bool IsMusicPlaying => _silent?.IsMusicPlaying ?? _musicWanted is not null;
@@ -43,18 +46,32 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     /// <summary>True while the music clip is being made on another thread.</summary>
     public bool IsMakingMusic => _makingMusic is not null;
 
-    /// <summary>Opens the audio device (after the first frame, so the first click does not pay for it) and lets the music be made.</summary>
+    /// <summary>
+    /// Opens the audio device on another thread (after the first frame, so neither the first
+    /// frame nor the first click pays for it) and then lets the music be made.
+    /// </summary>
     public void Warm()
     {
-        if (_silent is not null || _deviceOpened) return;
-        // A tiny silent clip makes MonoGame open the device now: no device shows up here, once.
-        _deviceOpened = Guard(() => new SoundEffect(new byte[882], 44100, AudioChannels.Mono).Dispose());
-        Pump();
+        if (_silent is not null || _deviceOpened || _probe is not null) return;
+        // A tiny silent clip makes MonoGame open the device: no device shows up here, once.
+        _probe = _probing = Task.Run(() => Attempt(() => new SoundEffect(new byte[882], 44100, AudioChannels.Mono).Dispose()));
+    }
+
+    private Task<Exception?>? _probe, _probing; // the probe, and the same until its answer is taken
+
+    /// <summary>Takes the device probe's answer once it is in; waits for it when a sound is wanted now.</summary>
+    private void SettleProbe(bool wait)
+    {
+        if (_probing is not { } probing || (!wait && !probing.IsCompleted)) return;
+        _probing = null;
+        if (probing.GetAwaiter().GetResult() is { } noDevice) GoSilent(noDevice);
+        else _deviceOpened = true;
     }
 
     /// <summary>Once a frame, on the window's thread: starts the wished-for music once its clip is made.</summary>
     public void Pump()
     {
+        SettleProbe(wait: false);
         if (_silent is not null || !_deviceOpened || _musicWanted is not { } id) return;
         if (_music is not null) return; // playing
         if (_loaded.ContainsKey(id))
@@ -92,6 +109,7 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 
     public void Play(string soundId)
     {
+        SettleProbe(wait: true); // one device opening at a time
         if (_silent is null && Guard(() =>
             {
                 var instance = InstanceFor(soundId);
@@ -104,6 +122,7 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
 
     public void StartMusic(string soundId)
     {
+        SettleProbe(wait: false);
         if (_silent is null && Guard(() =>
             {
                 _music?.Stop();
@@ -147,27 +166,47 @@ public sealed class MonoGameSoundBackend : ISoundBackend, IDisposable
     /// <summary>Runs the action; false when the audio device failed and the silent backend took over.</summary>
     private bool Guard(Action action)
     {
+        if (Attempt(action) is not { } noDevice) return true;
+        GoSilent(noDevice);
+        return false;
+    }
+
+    /// <summary>Runs the action on any thread; the failure that means no usable audio device, or null.</summary>
+    private static Exception? Attempt(Action action)
+    {
         try
         {
             action();
-            return true;
+            return null;
         }
         catch (InstancePlayLimitException)
         {
-            return true; // too many sounds at once: this one is dropped, the device is fine
+            return null; // too many sounds at once: this one is dropped, the device is fine
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException
                                       or TypeInitializationException or InvalidOperationException)
         {
-            _silent = new SilentSoundBackend();
-            if (_musicWanted is { } wanted) _silent.StartMusic(wanted);
-            _log.Warn($"No audio device ({e.GetType().Name}: {e.Message}); the game continues without sound.");
-            return false;
+            return e;
         }
+    }
+
+    private void GoSilent(Exception e)
+    {
+        _silent = new SilentSoundBackend();
+        if (_musicWanted is { } wanted) _silent.StartMusic(wanted);
+        _log.Warn($"No audio device ({e.GetType().Name}: {e.Message}); the game continues without sound.");
     }
 
     public void Dispose()
     {
+        try
+        {
+            SettleProbe(wait: true); // the device is not closed under a probe still opening it
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Warn($"The audio device probe failed: {e.Message}");
+        }
         foreach (var (effect, instance) in _loaded.Values)
         {
             instance?.Dispose();

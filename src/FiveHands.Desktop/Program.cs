@@ -100,18 +100,18 @@ public static class Program
         Task<SqlitePreferenceStore>? opening = options.DemoTable ? null
             : Task.Run(() => SqlitePreferenceStore.OpenInFolder(dataFolder, TimeProvider.System, log));
         using var storeOnExit = new DisposeWhenDone<SqlitePreferenceStore>(opening);
-        // Finding or starting the room server runs while the window opens. Screen stages are for
-        // screenshots and stay off the network.
-        Task<GameRoomService>? findingRooms = options.DemoTable || options.Offline || options.Stage is not null
-            ? null
-            : Task.Run(() => EmbeddedRoomServer.Open(options.ServerUrl, log, options.LocalServerUrl));
-        using var roomsOnExit = new DisposeWhenDone<GameRoomService>(findingRooms);
-        StartupSteps.Mark("record and rooms started");
+        StartupSteps.Mark("record started");
         using var services = new DesktopServices(options, dataFolder, log);
         StartupSteps.Mark("services");
+        // The client is made now; finding or starting the room server begins once the first frame
+        // is drawn, so it takes no cores from it, and only the client's first connection (and the
+        // internet check) waits for it. Screen stages are for screenshots and stay off the network.
+        using var rooms = options.DemoTable || options.Offline || options.Stage is not null
+            ? null
+            : EmbeddedRoomServer.OpenBeside(options.ServerUrl, log, options.LocalServerUrl, notBefore: services.FirstFrameDrawn);
         // The internet check asks the room server's health page.
-        using var probe = findingRooms is null ? null
-            : new HttpWebProbe(new Uri(options.ServerUrl is { } given ? new Uri(given) : options.LocalServerUrl ?? FiveHands.Platform.Rooms.RoomServerLocator.DefaultUrl, "/health"), TimeSpan.FromSeconds(2));
+        using var probe = rooms is null ? null
+            : new HttpWebProbe(new Uri(options.ServerUrl is { } given ? new Uri(given) : options.LocalServerUrl ?? FiveHands.Platform.Rooms.RoomServerLocator.DefaultUrl, "/health"), TimeSpan.FromSeconds(2), ready: rooms.Located);
         if (opening is not null)
         {
             services.SceneBuilder = s =>
@@ -123,7 +123,7 @@ public static class Program
                     Clock = TimeProvider.System,
                     Log = log,
                     Sound = s.Sound,
-                    Rooms = roomsOnExit.Value?.Service,
+                    Rooms = rooms?.Service,
                     Analytics = new EventLogAnalytics(Path.Combine(dataFolder, "analytics.jsonl"), TimeProvider.System, log),
                     InternetProbe = probe,
                     DataFolder = dataFolder,

@@ -28,20 +28,49 @@ public static class EmbeddedRoomServer
     /// <param name="localUrl">Where to look for, or start, the server on this machine (null: the default port).</param>
     public static GameRoomService Open(string? serverUrl, ILog log, Uri? localUrl = null)
     {
-        RoomServerLocation location;
+        var rooms = OpenBeside(serverUrl, log, localUrl);
+        _ = rooms.Location;
+        return rooms;
+    }
+
+    /// <summary>
+    /// As <see cref="Open"/>, but returns at once: the client is made now and the server is found
+    /// or started beside the caller; only the client's first connection waits for that, so a
+    /// window opens and draws without waiting on the server.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="serverUrl"/> is not an http(s) address.</exception>
+    /// <param name="notBefore">The search begins once this ends (the first frame drawn), so it takes no cores from it; null: at once.</param>
+    public static GameRoomService OpenBeside(string? serverUrl, ILog log, Uri? localUrl = null, Task? notBefore = null)
+    {
         Uri? named = serverUrl is null ? null : RoomServerLocator.ParseServerArgument(["--server", serverUrl]);
-        try
+        Uri url = named ?? localUrl ?? RoomServerLocator.DefaultUrl;
+        var closing = new CancellationTokenSource();
+        Task<RoomServerLocation> located = Task.Run(async () =>
         {
-            // On this machine's address another window may be starting too (or be slow to answer): found, or raced for, as a take-over is.
-            location = (named is null ? TakeOverAsync(log, localUrl ?? RoomServerLocator.DefaultUrl) : LocateOrStartAsync(named, log, localUrl)).GetAwaiter().GetResult();
-        }
-        catch (InvalidOperationException ex)
-        {
-            log.Error($"rooms: online play is unavailable: {ex.Message}");
-            location = new RoomServerLocation(localUrl ?? RoomServerLocator.DefaultUrl, null);
-        }
-        Func<Task<RoomServerLocation>>? takeOver = named is null ? () => TakeOverAsync(log, location.Url) : null;
-        return new GameRoomService(location, new SignalRRoomService(location.Url, log), takeOver, log);
+            if (notBefore is not null)
+            {
+                try
+                {
+                    await notBefore.WaitAsync(closing.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return new RoomServerLocation(url, null); // closed before it was wanted
+                }
+            }
+            try
+            {
+                // On this machine's address another window may be starting too (or be slow to answer): found, or raced for, as a take-over is.
+                return await (named is null ? TakeOverAsync(log, url) : LocateOrStartAsync(named, log, localUrl)).ConfigureAwait(false);
+            }
+            catch (InvalidOperationException ex)
+            {
+                log.Error($"rooms: online play is unavailable: {ex.Message}");
+                return new RoomServerLocation(url, null);
+            }
+        });
+        Func<Task<RoomServerLocation>>? takeOver = named is null ? () => TakeOverAsync(log, url) : null;
+        return new GameRoomService(located, new SignalRRoomService(url, log, serverReady: located), takeOver, log) { Closing = closing };
     }
 
     // The server that went may hold its address for a moment while it stops, and another remaining
@@ -120,6 +149,7 @@ internal sealed class RaceLog(ILog inner) : ILog
 public sealed class GameRoomService : IDisposable
 {
     private readonly Func<Task<RoomServerLocation>>? _takeOver;
+    private readonly Task<RoomServerLocation> _located;
     private readonly ILog _log;
     private readonly object _gate = new();
     private RoomServerLocation? _takenOver;
@@ -128,16 +158,31 @@ public sealed class GameRoomService : IDisposable
 
     /// <param name="takeOver">Finds or starts the server on the same address again; null: never take over (a named server).</param>
     public GameRoomService(RoomServerLocation location, IRoomService service, Func<Task<RoomServerLocation>>? takeOver = null, ILog? log = null)
+        : this(Task.FromResult(location), service, takeOver, log)
     {
-        Location = location;
+    }
+
+    /// <param name="located">Finds or starts the server; never faults (a server that cannot be had is a location that serves nothing).</param>
+    /// <param name="takeOver">Finds or starts the server on the same address again; null: never take over (a named server).</param>
+    public GameRoomService(Task<RoomServerLocation> located, IRoomService service, Func<Task<RoomServerLocation>>? takeOver = null, ILog? log = null)
+    {
+        _located = located;
         Service = service;
         _takeOver = takeOver;
         _log = log ?? NullLog.Instance;
-        if (_takeOver is not null && !location.IsEmbedded) Service.Disconnected += OnDisconnected;
+        if (_takeOver is not null) Service.Disconnected += OnDisconnected;
     }
 
     public IRoomService Service { get; }
-    public RoomServerLocation Location { get; }
+
+    /// <summary>Cancelled first thing on disposing: a search still waiting to begin gives up.</summary>
+    internal CancellationTokenSource? Closing { get; init; }
+
+    /// <summary>Where the server is; waits until it has been found or started.</summary>
+    public RoomServerLocation Location => _located.GetAwaiter().GetResult();
+
+    /// <summary>Ends once the server has been found or started (or found missing); never faults.</summary>
+    public Task Located => _located;
 
     /// <summary>Whether this process serves the room server now, from the start or since it took over.</summary>
     public bool IsServing
@@ -156,7 +201,9 @@ public sealed class GameRoomService : IDisposable
     {
         lock (_gate)
         {
-            if (_disposed || _takenOver is { IsEmbedded: true } || _takingOver is { IsCompleted: false }) return;
+            // A game that serves itself has nothing to take over; one still finding its server is not yet using another's.
+            if (_disposed || !_located.IsCompletedSuccessfully || _located.Result.IsEmbedded
+                || _takenOver is { IsEmbedded: true } || _takingOver is { IsCompleted: false }) return;
             _takingOver = Task.Run(TakeOverAsync);
         }
     }
@@ -192,6 +239,7 @@ public sealed class GameRoomService : IDisposable
             _disposed = true;
             takingOver = _takingOver;
         }
+        Closing?.Cancel();
         Service.Disconnected -= OnDisconnected;
         Service.Dispose();
         // A server still starting is let finish (it stops itself on seeing the game closed), so it
@@ -199,7 +247,8 @@ public sealed class GameRoomService : IDisposable
         takingOver?.Wait(TimeSpan.FromSeconds(1));
         RoomServerLocation? takenOver;
         lock (_gate) takenOver = _takenOver;
-        Location.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
+        // A server still being found or started is let finish, so it is stopped rather than left half-built.
+        if (_located.Wait(TimeSpan.FromSeconds(3))) _located.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
         takenOver?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(1.5));
     }
 }

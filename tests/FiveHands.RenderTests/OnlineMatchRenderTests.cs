@@ -35,7 +35,7 @@ public sealed class OnlineMatchRenderTests : IClassFixture<XDisplay>
                 string script = Path.Combine(work, $"game{i}.script");
                 // Each accepts the terms and closes the first daily reward, then both pick the first table; each is
                 // drawn once its deal is over (the turn timer shows) and the first card has been drawn.
-                File.WriteAllText(script, "wait 1\nclick btn_Accept\nwait 4.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_OneOnOneMultiplayer\nwait 0.5\nclick Table0/btn_Table\n" +
+                File.WriteAllText(script, "waitfor btn_Accept\nwait 1\nclick btn_Accept\nwaitfor DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1.5\nclick DailyRewardsUI/Fit/Container/Panel/btn_Close\nwait 1\nclick btn_OneOnOneMultiplayer\nwait 0.5\nclick Table0/btn_Table\n" +
                     $"waitfor panel_TurnTimer 150\nwait 3\nscreenshot {pngs[i]}\nwait 1\nquit\n");
                 runs.Add(DesktopProcess.Start(["--size", sizes[i], "--dev-log", "--data-dir", Path.Combine(work, $"data{i}"), "--script", script], _display.Name, env));
                 if (i == 0) Assert.True(runs[0].WaitForOutput("Connection done", Limit), "the first game did not reach its room server\n" + runs[0].StdOut);

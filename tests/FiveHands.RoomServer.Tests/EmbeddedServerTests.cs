@@ -92,6 +92,34 @@ public sealed class EmbeddedServerTests
         Assert.False(await RoomServerLocator.ProbeAsync(url, TimeSpan.FromMilliseconds(500)));
     }
 
+    [Fact]
+    public async Task A_game_opened_beside_its_first_frame_starts_the_server_only_then_and_its_first_connection_waits_for_it()
+    {
+        Uri url = FreeLoopbackUrl();
+        var firstFrame = new TaskCompletionSource();
+        using GameRoomService rooms = EmbeddedRoomServer.OpenBeside(null, NullLog.Instance, url, notBefore: firstFrame.Task);
+        var player = new Player(rooms.Service, "a");
+        rooms.Service.Connect("eu"); // asked before there is a server: waits rather than fails
+        await Task.Delay(300);
+        Assert.False(rooms.Located.IsCompleted);
+        Assert.False(await RoomServerLocator.ProbeAsync(url, TimeSpan.FromMilliseconds(300)));
+
+        firstFrame.SetResult();
+        await RoomWorld.Until(() => rooms.Service.IsConnected, player);
+        Assert.True(rooms.IsServing);
+    }
+
+    [Fact]
+    public void A_game_closed_before_its_first_frame_closes_at_once_and_starts_no_server()
+    {
+        Uri url = FreeLoopbackUrl();
+        var rooms = EmbeddedRoomServer.OpenBeside(null, NullLog.Instance, url, notBefore: new TaskCompletionSource().Task);
+        rooms.Dispose();
+        // The search gave up when closing began, rather than closing waiting out its patience.
+        Assert.True(rooms.Located.IsCompleted);
+        Assert.False(rooms.Location.IsEmbedded);
+    }
+
     private static Uri FreeLoopbackUrl()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -14,9 +14,12 @@ public interface IWebProbe
 public sealed class HttpWebProbe : IWebProbe, IDisposable
 {
     private readonly HttpClient _http;
+    private readonly Task? _ready;
 
-    public HttpWebProbe(Uri address, TimeSpan timeout)
+    /// <param name="ready">Requests wait for this first (a server still starting beside the game), up to 10 s.</param>
+    public HttpWebProbe(Uri address, TimeSpan timeout, Task? ready = null)
     {
+        _ready = ready;
         Address = address ?? throw new ArgumentNullException(nameof(address));
         if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException("The probe address must be http or https.", nameof(address));
@@ -36,10 +39,11 @@ public sealed class HttpWebProbe : IWebProbe, IDisposable
         bool ok;
         try
         {
+            if (_ready is { IsCompleted: false } ready) await ready.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
             using HttpResponseMessage response = await _http.GetAsync(Address, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             ok = response.IsSuccessStatusCode;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or TimeoutException)
         {
             ok = false;
         }
