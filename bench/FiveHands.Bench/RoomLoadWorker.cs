@@ -85,7 +85,7 @@ internal static class RoomLoadWorker
                 // Eight players to an address, each address a subnet of its own, as players spread over the field.
                 HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 8, perSubnet: 1));
                 int room = i / 2;
-                c.On<RpcDto>(nameof(IRoomClient.Rpc), m =>
+                c.On<long, RpcDto>(nameof(IRoomClient.Rpc), (_, m) =>
                 {
                     if (m.SenderActor != RoomProtocol.RefereeActor) stats.Record(RoomLoadClient.SentAt(m));
                     // Each member hears every move from the referee: the time from the intent to its event.

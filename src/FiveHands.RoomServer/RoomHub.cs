@@ -144,6 +144,18 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
         try { return Reply(s, _rooms.SendRpc(s, viewId, method, target, args)); } catch (Exception ex) { return Fault(s, ex); }
     }
 
+    public Task<HubReply> RejoinRoom(string name, int actor, string token, long lastSeq)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(s, _rooms.RejoinRoom(s, name, actor, token, lastSeq)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
+    public Task<HubReply> Resync(long lastSeq)
+    {
+        if (Session() is not { } s) return s_noSession;
+        try { return Reply(s, _rooms.Resync(s, lastSeq)); } catch (Exception ex) { return Fault(s, ex); }
+    }
+
     private RoomSession? Session() =>
         Context.Items.TryGetValue(SessionKey, out object? value) ? value as RoomSession : null;
 

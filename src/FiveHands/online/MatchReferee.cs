@@ -169,6 +169,10 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         }
     }
 
+    public void OnMemberInactive(int actor) { }
+
+    public void OnMemberBack(int actor, bool wantsSnapshot) { }
+
     public void OnClosed()
     {
         _stage = Stage.Ended;

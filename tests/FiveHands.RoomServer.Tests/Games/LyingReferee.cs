@@ -55,6 +55,7 @@ public sealed class LyingRefereeFactory(IRoomRefereeFactory inner, Func<RefereeS
         public IReadOnlyList<int> MemberActors => room.MemberActors;
         public string? Property(string key) => room.Property(key);
         public IDisposable Every(TimeSpan period, Action tick) => room.Every(period, tick);
+        public void HoldSeats(IReadOnlyCollection<int> actors) => room.HoldSeats(actors);
 
         public void Send(int actor, RpcDto message)
         {

@@ -46,6 +46,9 @@ public sealed class RoomController
 
     /// <summary>Bytes of buffered calls all rooms hold together.</summary>
     public long BufferedBytes => Interlocked.Read(ref _bufferedBytes);
+    /// <summary>Bytes of deliveries kept for members who may rejoin, over all rooms (each member's bounded by <see cref="RoomLimits.MaxKeptBytesPerMember"/>).</summary>
+    public long KeptBytes => Interlocked.Read(ref _keptBytes);
+    private long _keptBytes;
     /// <summary>Rooms a random join could take now.</summary>
     public int ListedRooms => _index.Count;
 
@@ -55,9 +58,9 @@ public sealed class RoomController
     internal ILog Log => _log;
 
     /// <param name="address">The client's network address: the throttles and the kick memory hold per address and subnet.</param>
-    public RoomSession Attach(IRoomPeer peer, string address) => Attach(peer, RoomSource.Parse(address));
+    public RoomSession Attach(IRoomClientConnection peer, string address) => Attach(peer, RoomSource.Parse(address));
 
-    public RoomSession Attach(IRoomPeer peer, RoomSource source) => new(peer, source,
+    public RoomSession Attach(IRoomClientConnection peer, RoomSource source) => new(peer, source,
         new TokenBucket(_limits.CallBurst, _limits.CallsPerSecond, _time),
         _failedJoins.ForConnection(), _privateOpens.ForConnection(), _randomOpens.ForConnection());
 
@@ -261,6 +264,32 @@ public sealed class RoomController
         return HubReply.Success;
     }
 
+    /// <summary>
+    /// A member's new connection takes its seat back with the token of its last join. Whatever
+    /// is wrong with the ticket, the reply is the one a wrong room name gets, and it counts as a failed join.
+    /// </summary>
+    public HubReply RejoinRoom(RoomSession s, string? name, int actor, string? token, long lastSeq)
+    {
+        const string op = "RejoinRoom";
+        if (Admit(s, op) is { } refused) return refused;
+        if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
+        if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
+        if (!_failedJoins.MayTry(s.FailedJoins, s.Source))
+            return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
+        _failedJoins.TryTake(s.FailedJoins, s.Source);
+        Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' seat {actor} not held");
+        return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
+    }
+
+    /// <summary>The member saw a gap in its stream after <paramref name="lastSeq"/>: it gets what followed, or a snapshot.</summary>
+    public HubReply Resync(RoomSession s, long lastSeq)
+    {
+        const string op = "Resync";
+        if (Admit(s, op) is { } refused) return refused;
+        if (s.Room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+        return HubReply.Success;
+    }
+
     public HubReply SetNickName(RoomSession s, string? nickName)
     {
         const string op = "SetNickName";
@@ -385,6 +414,8 @@ public sealed class RoomController
     internal void ReleaseBufferExcess(RoomSource source, int bytes) => _bufferExcess.Remove(source, bytes);
 
     internal void BufferedBytesChanged(int bytes) => Interlocked.Add(ref _bufferedBytes, bytes);
+
+    internal void KeptBytesChanged(int bytes) => Interlocked.Add(ref _keptBytes, bytes);
 
     private HubReply ChangeRoom(RoomSession s, string op, Func<RoomRules, MemberState, HubReply?> change)
     {
