@@ -168,8 +168,10 @@ public sealed class HostilePeer : IDisposable
     /// <summary>The room's own calls, most of them the master's alone.</summary>
     private void RoomCall()
     {
-        switch (_random.Next(7))
+        switch (_random.Next(9))
         {
+            case 7: Call(h => h.Resync(_random.Next(3) switch { 0 => -1, 1 => long.MaxValue, _ => _random.Next(0, 400) })); break;
+            case 8: Call(h => h.RejoinRoom(Service.CurrentRoom?.Name ?? "00000", _random.Next(0, 4), _random.Next(2) == 0 ? "" : new string('t', 40), _random.Next(0, 400))); break;
             case 0: Call(h => h.SetNickName(_random.Next(3) switch { 0 => "0", 1 => "1", _ => "Hana" })); break;
             case 1: Call(h => h.SetRoomProperties(new Dictionary<string, string> { [MatchReferee.TablePropertyName] = _random.Next(-1, 9).ToString(System.Globalization.CultureInfo.InvariantCulture) })); break;
             case 2: Call(h => h.SetRoomOpen(_random.Next(2) == 0)); break;

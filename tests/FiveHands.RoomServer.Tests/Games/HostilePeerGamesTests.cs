@@ -92,7 +92,7 @@ public sealed class HostilePeerGamesTests(ITestOutputHelper output)
 
         GameManager ended = Match()!;
         output.WriteLine($"{hostile.Sent} hostile calls; the match ended at {MatchGamesTests.Moves(honest)} cards placed, {ended.Flow.Stage}, "
-            + $"complete: {ended.Flow.IsComplete}; the honest game dropped {honest.Dropped.Count()} messages; {watch.Shown.Count} boards shown");
+            + $"complete: {ended.Flow.IsComplete}, {honest.Facade.matchEnding}, hostile in room: {hostile.Service.InRoom}; the honest game dropped {honest.Dropped.Count()} messages; {watch.Shown.Count} boards shown");
         Assert.Empty(watch.Steered);
         Assert.Empty(hostile.Crashes());
         Assert.Empty(honest.Errors);

@@ -39,6 +39,8 @@ public sealed class LyingRefereeFactory(IRoomRefereeFactory inner, Func<RefereeS
         }
 
         public void OnMemberLeft(int actor) => referee.OnMemberLeft(actor);
+        public void OnMemberInactive(int actor) => referee.OnMemberInactive(actor);
+        public void OnMemberBack(int actor, bool wantsSnapshot) => referee.OnMemberBack(actor, wantsSnapshot);
         public void OnClosed() => referee.OnClosed();
     }
 
