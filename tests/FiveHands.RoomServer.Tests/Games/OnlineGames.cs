@@ -159,7 +159,16 @@ public sealed class OnlineGames : IDisposable
     /// <summary>The referee deals the next matches from this deck order instead of a shuffle.</summary>
     public void StackDeck(int[] order) => _stackedDeck = order;
 
-    private RoomServiceBase Connect(ILog log) => _hub is not null ? new InProcessRoomService(_hub, log) : new SignalRRoomService(Url!, log);
+    /// <summary>Whether the real server still answers its health page; the in-process hub always does.</summary>
+    public bool ServerAnswers()
+    {
+        if (Url is null) return true;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        return http.GetAsync(new Uri(Url, "/health")).GetAwaiter().GetResult().IsSuccessStatusCode;
+    }
+
+    /// <summary>A connection to the server of a client of its own making, not yet connected.</summary>
+    public RoomServiceBase Connect(ILog log) => _hub is not null ? new InProcessRoomService(_hub, log) : new SignalRRoomService(Url!, log);
     public MemoryLog ServerLog { get; } = new();
     public List<OnlineGame> Games { get; } = new();
 
