@@ -29,7 +29,7 @@ internal static class RoomLoadCommand
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(240);
 
     private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace,
-        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap, int WarmupSeconds);
+        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap, int WarmupSeconds, bool Decoy = false);
 
     public static int Run(string[] args)
     {
@@ -48,7 +48,7 @@ internal static class RoomLoadCommand
         {
             Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--warmup 10] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo|referee] [--trace]");
             Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
-            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N]");
+            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N] [--decoy]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -61,7 +61,7 @@ internal static class RoomLoadCommand
         int players = 1000, seconds = 15, turnMs = 200, ramp = 1000, port = 5190, workers = 4, runs = 5, hostile = 200, warmup = 10;
         int? serverCap = null;
         string only = "both";
-        bool trace = false, capacity = false;
+        bool trace = false, capacity = false, decoy = false;
         string[] attacks = [];
         for (int i = 0; i < args.Length; i++)
         {
@@ -78,6 +78,7 @@ internal static class RoomLoadCommand
                 case "--workers": workers = Int(Next()); break;
                 case "--only": only = Next(); break;
                 case "--trace": trace = true; break;
+                case "--decoy": decoy = true; break;
                 case "--capacity": capacity = true; break;
                 case "--hostile": hostile = Int(Next()); break;
                 case "--server-cap": serverCap = Int(Next()); break;
@@ -93,7 +94,7 @@ internal static class RoomLoadCommand
         if (runs is < 1 or > 20) throw new ArgumentException("--runs must be 1 to 20");
         if (hostile is < 1 or > 40_000) throw new ArgumentException("--hostile must be 1 to 40000");
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup));
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup), decoy);
     }
 
     // ---- server process: until the parent closes our stdin ----
@@ -405,7 +406,12 @@ internal static class RoomLoadCommand
     private static async Task<int> RunAttacks(Settings s)
     {
         Header(s with { Players = 2 }, "attack: an honest pair in its own room while hostile clients do harm");
-        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, s.ServerCap is { } cap ? "game:" + cap.ToString(CultureInfo.InvariantCulture) : "game");
+        string limits = s.ServerCap is { } cap ? "game:" + cap.ToString(CultureInfo.InvariantCulture) : "game";
+        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, limits);
+        // With --decoy the attacks hit a second server of their own: the control pair then meets
+        // only the attackers' load on the machine, which tells what in its latency is the server's.
+        using Side? decoy = s.Decoy ? await StartSide("rooms", s with { Workers = 1 }, s.Port + 1, 2, limits) : null;
+        string attacked = decoy?.Url ?? control.Url;
         var rows = new List<string>();
         const string header = "| attack | hostile | what the server did | control p50 ms | control p99 ms | server CPU avg / peak % | server RSS peak / after MB | honest match | friend joins | held |";
         Phase baseline = await Measure(control, "GO", s.Seconds);
@@ -422,7 +428,7 @@ internal static class RoomLoadCommand
             for (int i = 0; i < processes; i++)
             {
                 int share = shape.Hostile / processes + (i < shape.Hostile % processes ? 1 : 0);
-                attackers.Add(Spawn("--hostile", attack, control.Url, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + shape.RampSeconds + shape.Settle + 8).ToString("F0", CultureInfo.InvariantCulture),
+                attackers.Add(Spawn("--hostile", attack, attacked, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + shape.RampSeconds + shape.Settle + 8).ToString("F0", CultureInfo.InvariantCulture),
                     (66 + 10 * i).ToString(CultureInfo.InvariantCulture), shape.PerAddress.ToString(CultureInfo.InvariantCulture),
                     shape.PerSubnet.ToString(CultureInfo.InvariantCulture), shape.RampSeconds.ToString(CultureInfo.InvariantCulture)));
             }
@@ -435,7 +441,11 @@ internal static class RoomLoadCommand
                 await Task.Delay(TimeSpan.FromSeconds(s.Seconds / 2.0));
                 return await FriendCheck(control.Url, row + 1);
             });
+            // What the attackers' own processes burn beside the server: on a shared machine that is the control pair's load too.
+            TimeSpan attackCpu0 = Cpu(attackers);
+            var attackClock = Stopwatch.StartNew();
             Phase p = await Measure(control, "GO", s.Seconds);
+            double attackPercent = (Cpu(attackers) - attackCpu0).TotalSeconds / attackClock.Elapsed.TotalSeconds * 100;
             string joined = await friend;
             var counts = new Dictionary<string, long>();
             foreach (Process a in attackers)
@@ -455,7 +465,8 @@ internal static class RoomLoadCommand
             Phase check = await Measure(control, "GO", 2);
             bool intact = check.Held == 2 && check.DeliveredPerSecond > 0;
             bool held = alive && intact && p.P99 < 50 && p.Refused == 0 && p.Failed == 0 && p.Matches > 0 && joined == "first try";
-            string did = string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"));
+            string did = string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"))
+                + string.Create(CultureInfo.InvariantCulture, $"; attackers' CPU {attackPercent:F0}%{(decoy is null ? "" : " against a decoy server")}");
             double window = s.Seconds + shape.RampSeconds + shape.Settle + 8;
             if (attack == "oracle" && counts.GetValueOrDefault("opened") > 0)
             {
@@ -484,6 +495,21 @@ internal static class RoomLoadCommand
         foreach (string r in rows) Console.WriteLine(r);
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
+    }
+
+    private static TimeSpan Cpu(List<Process> processes)
+    {
+        TimeSpan sum = TimeSpan.Zero;
+        foreach (Process p in processes)
+        {
+            try
+            {
+                p.Refresh();
+                if (!p.HasExited) sum += p.TotalProcessorTime;
+            }
+            catch (InvalidOperationException) { }
+        }
+        return sum;
     }
 
     /// <summary>What the attack's addresses get at once: their free acts (capped by their subnets' free acts) and the pool's burst.</summary>

@@ -69,6 +69,31 @@ public sealed class OnlineGame : IDisposable
     }
 
     public string Name { get; }
+
+    private int _stalledFrames;
+    private float _stallSeconds;
+
+    /// <summary>
+    /// Hangs this game for <paramref name="seconds"/> while the others go on, as a window that
+    /// stops drawing: its next frame then reports the whole time at once, as a real host does.
+    /// </summary>
+    public void Stall(float seconds)
+    {
+        _stalledFrames = Math.Max(1, (int)MathF.Round(seconds * 60f));
+        _stallSeconds = seconds;
+    }
+
+    /// <summary>One frame, or one frame of a hang.</summary>
+    internal void StepFrame()
+    {
+        if (_stalledFrames == 0)
+        {
+            Host.Step();
+            return;
+        }
+        if (--_stalledFrames == 0) Host.Engine.Step(_stallSeconds);
+    }
+
     public MemoryLog Log { get; } = new();
     public MemoryPreferenceStore Store { get; } = new();
     public SeatRandom Random { get; }
@@ -145,7 +170,16 @@ public sealed class OnlineGames : IDisposable
     /// <summary>The referee deals the next matches from this deck order instead of a shuffle.</summary>
     public void StackDeck(int[] order) => _stackedDeck = order;
 
-    private RoomServiceBase Connect(ILog log) => _hub is not null ? new InProcessRoomService(_hub, log) : new SignalRRoomService(Url!, log);
+    /// <summary>Whether the real server still answers its health page; the in-process hub always does.</summary>
+    public bool ServerAnswers()
+    {
+        if (Url is null) return true;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        return http.GetAsync(new Uri(Url, "/health")).GetAwaiter().GetResult().IsSuccessStatusCode;
+    }
+
+    /// <summary>A connection to the server of a client of its own making, not yet connected.</summary>
+    public RoomServiceBase Connect(ILog log) => _hub is not null ? new InProcessRoomService(_hub, log) : new SignalRRoomService(Url!, log);
     public MemoryLog ServerLog { get; } = new();
     public List<OnlineGame> Games { get; } = new();
 
@@ -161,7 +195,7 @@ public sealed class OnlineGames : IDisposable
     /// <summary>One frame of every game, in turn.</summary>
     public void Step()
     {
-        foreach (OnlineGame g in Games) g.Host.Step();
+        foreach (OnlineGame g in Games) g.StepFrame();
         ServerTime.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
         Thread.Sleep(1);
     }
