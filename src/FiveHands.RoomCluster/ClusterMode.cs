@@ -13,7 +13,11 @@ namespace FiveHands.RoomCluster;
 /// </summary>
 public sealed class ClusterMode(IGrainFactory? client = null) : IRoomServerMode
 {
+    private readonly ClusterSettings? _settings;
     private bool _clustered;
+
+    /// <summary>A silo and front-end with these settings rather than the configuration's (a program that starts servers itself).</summary>
+    public ClusterMode(ClusterSettings settings) : this(client: null) => _settings = settings;
 
     public void ConfigureServices(WebApplicationBuilder builder, RoomServerOptions options)
     {
@@ -23,7 +27,7 @@ public sealed class ClusterMode(IGrainFactory? client = null) : IRoomServerMode
         }
         else
         {
-            ClusterSettings settings = builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
+            ClusterSettings settings = _settings ?? builder.Configuration.GetSection("Cluster").Get<ClusterSettings>() ?? new ClusterSettings();
             if (string.IsNullOrWhiteSpace(settings.Redis))
             {
                 builder.Services.AddSingleton<IRoomFront>(sp => new LocalRoomFront(sp.GetRequiredService<RoomController>()));
