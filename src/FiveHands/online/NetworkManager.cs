@@ -223,6 +223,13 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         IsPaired = false;
         PrivateRooms.Forget();
         Rejoin.Forget();
+        _returning = null;
+        // A seat being taken back is given up: the attempts stop, and the service is reached again as after any drop.
+        if (RoomService.State == RoomConnectionState.Reconnecting)
+        {
+            RoomService.Disconnect();
+            return;
+        }
         if (!RoomService.InRoom) return;
         hasConnectedToRoomService = false;
         RoomService.LeaveRoom();

@@ -31,6 +31,8 @@ internal sealed class Presence
             Flush();
             return;
         }
+        // The link is being made again: the room still holds the seat, and the outcome is the rejoin's.
+        if (_m.IsReconnecting) return;
         if (Service.InRoom)
         {
             _m.Log.Info("IN ROOM AFTER DC");
