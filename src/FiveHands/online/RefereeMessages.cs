@@ -128,7 +128,10 @@ public static partial class RoomMessages
             WriteSeatCards,
             r => new SeatCards(r.Int("_playerIndex", 0, SeatCount - 1), r.Cards("_cardIndex", ColumnCount, faceUp: true)));
 
-        /// <summary>A turn starts: the drawn card face up to the turn seat's owner, hidden to the other; the referee's turn clock.</summary>
+        /// <summary>
+        /// A turn starts: the drawn card face up to the turn seat's owner, hidden to the other; the
+        /// referee's turn clock, negative while the card is still landing (its clock starts that much later).
+        /// </summary>
         public static readonly RoomMessageDefinition<TurnDraw> RPC_GiveCardFromDeckToThePlayer = new(
             nameof(RPC_GiveCardFromDeckToThePlayer), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee,
             d => [d.CardIndex, d.TurnIndex, d.TimeLeft],
@@ -137,7 +140,7 @@ public static partial class RoomMessages
                 // The card comes before the seat on the wire, so its form is checked once the seat is known.
                 int card = r.Int("_cardIndex", HiddenCard, r.Limits.CardCount - 1);
                 int seat = r.Int("_turnIndex", 0, SeatCount - 1);
-                float clock = r.Float("_currenTimeLeft", 0f, r.Limits.MaxTurnSeconds);
+                float clock = r.Float("_currenTimeLeft", -r.Limits.MaxTurnSeconds, r.Limits.MaxTurnSeconds);
                 r.ExpectSight("_cardIndex", card, faceUp: r.IsLocalSeat(seat));
                 return new TurnDraw(card, seat, clock);
             });
