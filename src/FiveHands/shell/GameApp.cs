@@ -139,7 +139,7 @@ public sealed class GameApp : IScreenContextSource
         if (Services.Ads is { } given) Ads = given;
         else
         {
-            var sdk = PersistantObjects.AddChild(new HouseAdSdk(Services.HouseAds, Services.Random, this));
+            var sdk = PersistantObjects.AddChild(new HouseAdSdk(Services.HouseAds, Services.Random, this, Services.Store));
             Ads = PersistantObjects.AddChild(new AdsManager(sdk, this));
         }
         IStoreService store = Services.Purchases ?? PersistantObjects.AddChild(new SandboxStore(Effects));
