@@ -36,8 +36,8 @@ public static class DesktopProcess
         return running.WaitForExit(timeout);
     }
 
-    /// <summary>A published build to run instead (its executable), so the tests can check a player's download.</summary>
-    public static string? PublishedBuild { get; } = Environment.GetEnvironmentVariable("FIVEHANDS_TEST_BUILD") is { Length: > 0 } build ? Path.GetFullPath(build) : null;
+    /// <summary>A published build to run instead (its executable; a relative path is from the repository root), so the tests can check a player's download.</summary>
+    public static string? PublishedBuild { get; } = Environment.GetEnvironmentVariable("FIVEHANDS_TEST_BUILD") is { Length: > 0 } build ? Path.GetFullPath(build, RepositoryRoot) : null;
 
     /// <summary>Starts the desktop host and returns at once; <paramref name="environment"/> adds variables.</summary>
     public static Running Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
