@@ -17,7 +17,7 @@ public sealed class RoomLoadEchoHub : Hub
     {
         var message = new RpcDto(viewId, method, 0, args);
         return othersOnly
-            ? Clients.OthersInGroup(group).SendAsync(nameof(IRoomClient.Rpc), message)
-            : Clients.Group(group).SendAsync(nameof(IRoomClient.Rpc), message);
+            ? Clients.OthersInGroup(group).SendAsync(nameof(IRoomClient.Rpc), 0L, message)
+            : Clients.Group(group).SendAsync(nameof(IRoomClient.Rpc), 0L, message);
     }
 }

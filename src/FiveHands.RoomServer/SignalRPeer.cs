@@ -13,13 +13,15 @@ namespace FiveHands.RoomServer;
 /// output passes a few hundred KB or has waited a few seconds, whichever comes first, so what
 /// it would have cost goes back at once.
 /// </summary>
-internal sealed class SignalRPeer : IRoomPeer
+internal sealed class SignalRPeer : IRoomClientConnection
 {
     // Each pending write also holds a waiter of its own, so their number is bounded too.
     private const int MaxPending = 1024;
 
-    // A room hands the same call to each recipient in turn on one thread: serialise it once.
+    // A room hands the same call to each recipient in turn on one thread: serialise it once
+    // for every recipient at the same place in its stream.
     [ThreadStatic] private static RpcDto? t_lastRpc;
+    [ThreadStatic] private static long t_lastSeq;
     [ThreadStatic] private static SerializedHubMessage? t_lastSerialized;
 
     private readonly HubConnectionContext _connection;
@@ -42,21 +44,25 @@ internal sealed class SignalRPeer : IRoomPeer
 
     public string Id { get; }
 
-    public void Joined(RoomSnapshot room) => Post(nameof(IRoomClient.Joined), room);
-    public void Left(string reason) => Post(nameof(IRoomClient.Left), reason);
-    public void PlayerEntered(MemberDto member) => Post(nameof(IRoomClient.PlayerEntered), member);
-    public void PlayerLeft(MemberDto member) => Post(nameof(IRoomClient.PlayerLeft), member);
-    public void MasterChanged(int actor) => Post(nameof(IRoomClient.MasterChanged), actor);
-    public void RoomChanged(RoomStateDto state) => Post(nameof(IRoomClient.RoomChanged), state);
-    public void NickNameChanged(MemberDto member) => Post(nameof(IRoomClient.NickNameChanged), member);
-    public void Kicked(string reason) => Post(nameof(IRoomClient.Kicked), reason);
+    public void Joined(long seq, RoomSnapshot room) => Post(nameof(IRoomClient.Joined), seq, room);
+    public void Left(string reason) => Write(new SerializedHubMessage(new InvocationMessage(nameof(IRoomClient.Left), [reason])));
+    public void PlayerEntered(long seq, MemberDto member) => Post(nameof(IRoomClient.PlayerEntered), seq, member);
+    public void PlayerLeft(long seq, MemberDto member) => Post(nameof(IRoomClient.PlayerLeft), seq, member);
+    public void MasterChanged(long seq, int actor) => Post(nameof(IRoomClient.MasterChanged), seq, actor);
+    public void RoomChanged(long seq, RoomStateDto state) => Post(nameof(IRoomClient.RoomChanged), seq, state);
+    public void NickNameChanged(long seq, MemberDto member) => Post(nameof(IRoomClient.NickNameChanged), seq, member);
+    public void MemberInactive(long seq, MemberHoldDto hold) => Post(nameof(IRoomClient.MemberInactive), seq, hold);
+    public void MemberActive(long seq, int actor) => Post(nameof(IRoomClient.MemberActive), seq, actor);
+    public void SeatHeld(long seq, int holdSeconds) => Post(nameof(IRoomClient.SeatHeld), seq, holdSeconds);
+    public void Kicked(string reason) => Write(new SerializedHubMessage(new InvocationMessage(nameof(IRoomClient.Kicked), [reason])));
 
-    public void Rpc(RpcDto message)
+    public void Rpc(long seq, RpcDto message)
     {
-        if (!ReferenceEquals(t_lastRpc, message))
+        if (!ReferenceEquals(t_lastRpc, message) || t_lastSeq != seq)
         {
-            t_lastSerialized = new SerializedHubMessage(new InvocationMessage(nameof(IRoomClient.Rpc), [message]));
+            t_lastSerialized = new SerializedHubMessage(new InvocationMessage(nameof(IRoomClient.Rpc), [seq, message]));
             t_lastRpc = message;
+            t_lastSeq = seq;
         }
         Write(t_lastSerialized!);
     }
@@ -74,7 +80,7 @@ internal sealed class SignalRPeer : IRoomPeer
 
     private Task _lastWrite = Task.CompletedTask;
 
-    private void Post(string method, object arg) => Write(new SerializedHubMessage(new InvocationMessage(method, [arg])));
+    private void Post(string method, long seq, object arg) => Write(new SerializedHubMessage(new InvocationMessage(method, [seq, arg])));
 
     private void Write(SerializedHubMessage message)
     {

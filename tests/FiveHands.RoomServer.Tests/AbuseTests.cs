@@ -224,7 +224,7 @@ public sealed class AbuseTests
         });
         await using HubConnection host = await RawAsync(world, keepAlive: TimeSpan.FromMilliseconds(200));
         var left = new TaskCompletionSource<MemberDto>();
-        host.On<MemberDto>(nameof(IRoomClient.PlayerLeft), m => left.TrySetResult(m));
+        host.On<long, MemberDto>(nameof(IRoomClient.PlayerLeft), (_, m) => left.TrySetResult(m));
         HubReply created = await host.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions());
         Assert.True(created.Ok);
         // This client never pings, as a frozen or vanished device would not.

@@ -137,7 +137,7 @@ public sealed class ConnectionLimitTests
             o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
         }).Build();
         var got = new TaskCompletionSource<RpcDto>();
-        json.On<RpcDto>(nameof(IRoomClient.Rpc), m => got.TrySetResult(m));
+        json.On<long, RpcDto>(nameof(IRoomClient.Rpc), (_, m) => got.TrySetResult(m));
         await json.StartAsync();
         Assert.True((await json.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "")).Ok);
         Assert.True((await json.InvokeAsync<HubReply>("JoinRoom", Code(p))).Ok);

@@ -44,20 +44,23 @@ internal sealed class ControllerRig
     public void Advance(double seconds) => Time.Advance(TimeSpan.FromSeconds(seconds));
 
     /// <summary>A peer that drops everything it is told.</summary>
-    internal sealed class QuietPeer : IRoomPeer
+    internal sealed class QuietPeer : IRoomClientConnection
     {
         private static int s_ids;
         public string Id { get; } = "rig-" + Interlocked.Increment(ref s_ids);
         public int Rpcs;
         public bool Aborted;
-        public void Joined(RoomSnapshot room) { }
+        public void Joined(long seq, RoomSnapshot room) { }
         public void Left(string reason) { }
-        public void PlayerEntered(MemberDto member) { }
-        public void PlayerLeft(MemberDto member) { }
-        public void MasterChanged(int actor) { }
-        public void Rpc(RpcDto message) => Rpcs++;
-        public void RoomChanged(RoomStateDto state) { }
-        public void NickNameChanged(MemberDto member) { }
+        public void PlayerEntered(long seq, MemberDto member) { }
+        public void PlayerLeft(long seq, MemberDto member) { }
+        public void MasterChanged(long seq, int actor) { }
+        public void Rpc(long seq, RpcDto message) => Rpcs++;
+        public void RoomChanged(long seq, RoomStateDto state) { }
+        public void NickNameChanged(long seq, MemberDto member) { }
+        public void MemberInactive(long seq, MemberHoldDto hold) { }
+        public void MemberActive(long seq, int actor) { }
+        public void SeatHeld(long seq, int holdSeconds) { }
         public void Kicked(string reason) { }
         public void Abort(string reason) => Aborted = true;
     }

@@ -21,6 +21,37 @@ public sealed record MatchReveal(int[] PlayerOneHand, int PlayerOneDiscard, int[
     public int DiscardOf(int seat) => seat == 0 ? PlayerOneDiscard : PlayerTwoDiscard;
 }
 
+/// <summary>Where a returning member's match stands: not dealt yet (the shuffle is shown again), or in its turns.</summary>
+public enum SnapshotStage
+{
+    Shuffling = 0,
+    Turns = 1,
+}
+
+/// <summary>
+/// One seat's board in a <see cref="SeatSnapshot"/>: the player's display card as the lobby
+/// announced it, the hand in hand order (the opponent's cards as <see cref="RoomMessages.HiddenCard"/>),
+/// the discard (<see cref="RoomMessages.NoCard"/> while unused, hidden when the opponent's) and each
+/// column's placed cards in row order, face up.
+/// </summary>
+public sealed record BoardSnapshot(PlayerCard Player, int[] Hand, int Discard, int[][] Columns);
+
+/// <summary>
+/// What the referee hands a member that came back to a running match (a dropped connection, a
+/// restarted game, a gap in its stream), as its seat may see it: its seat, the table, where the
+/// match stands, both boards, the running marks (seat 0's standing per column: 0 win, 1 lose,
+/// 2 tie), whose turn it is and how much of it is used, the cards left in the pile, and the call
+/// id the seat's next intent must use (the referee applies a repeated id once). The table is
+/// rebuilt from it as it stands, without the animations that led there.
+/// </summary>
+public sealed record SeatSnapshot(
+    int Seat, int Table, bool IsPrivate, SnapshotStage Stage, int TurnSeat, bool IsTurnActive, float TimeUsed,
+    int CardsLeft, int NextCallId, BoardSnapshot[] Boards, int[] Marks)
+{
+    public BoardSnapshot Own => Boards[Seat];
+    public BoardSnapshot Opponent => Boards[1 - Seat];
+}
+
 // The refereed match: members send intents to the room's referee, which alone shuffles, deals,
 // draws, forces timed-out moves and scores, and tells each member only what its seat may see.
 public static partial class RoomMessages
@@ -30,6 +61,12 @@ public static partial class RoomMessages
 
     /// <summary>Points a seat can win: one per final hand.</summary>
     public const int MaxPoints = 5;
+
+    /// <summary>An empty place in a snapshot: a discard not yet used.</summary>
+    public const int NoCard = -2;
+
+    /// <summary>Rows of a column.</summary>
+    public const int RowCount = 5;
 
     /// <summary>What a member asks the referee for. Only the referee reads them; nothing here is relayed to the other member as sent.</summary>
     public static class ToReferee
@@ -91,7 +128,10 @@ public static partial class RoomMessages
             WriteSeatCards,
             r => new SeatCards(r.Int("_playerIndex", 0, SeatCount - 1), r.Cards("_cardIndex", ColumnCount, faceUp: true)));
 
-        /// <summary>A turn starts: the drawn card face up to the turn seat's owner, hidden to the other; the referee's turn clock.</summary>
+        /// <summary>
+        /// A turn starts: the drawn card face up to the turn seat's owner, hidden to the other; the
+        /// referee's turn clock, negative while the card is still landing (its clock starts that much later).
+        /// </summary>
         public static readonly RoomMessageDefinition<TurnDraw> RPC_GiveCardFromDeckToThePlayer = new(
             nameof(RPC_GiveCardFromDeckToThePlayer), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee,
             d => [d.CardIndex, d.TurnIndex, d.TimeLeft],
@@ -100,7 +140,7 @@ public static partial class RoomMessages
                 // The card comes before the seat on the wire, so its form is checked once the seat is known.
                 int card = r.Int("_cardIndex", HiddenCard, r.Limits.CardCount - 1);
                 int seat = r.Int("_turnIndex", 0, SeatCount - 1);
-                float clock = r.Float("_currenTimeLeft", 0f, r.Limits.MaxTurnSeconds);
+                float clock = r.Float("_currenTimeLeft", -r.Limits.MaxTurnSeconds, r.Limits.MaxTurnSeconds);
                 r.ExpectSight("_cardIndex", card, faceUp: r.IsLocalSeat(seat));
                 return new TurnDraw(card, seat, clock);
             });
@@ -151,11 +191,84 @@ public static partial class RoomMessages
             s => [s.TimeLeft, s.TurnIndex, s.IsTurnActive],
             r => new TurnSync(r.Float("_timeLeft", 0f, r.Limits.MaxTurnSeconds), r.Int("_turnIndex", 0, SeatCount - 1), r.Bool("_isTurnActive")));
 
+        /// <summary>The whole match as a returning member's seat may see it (see <see cref="SeatSnapshot"/>).</summary>
+        public static readonly RoomMessageDefinition<SeatSnapshot> RPC_SeatSnapshot = new(
+            nameof(RPC_SeatSnapshot), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee, WriteSnapshot, ReadSnapshot);
+
         public static readonly IReadOnlyList<RoomMessageDefinition> All =
         [
             RPC_DistributeInHandCards, RPC_DistributeInitialRowCards, RPC_GiveCardFromDeckToThePlayer, RPC_HighlightSelectedCard,
-            RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard, RPC_GameEndProcedure, RPC_SyncData,
+            RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard, RPC_GameEndProcedure, RPC_SyncData, RPC_SeatSnapshot,
         ];
+
+        private static object?[] WriteSnapshot(SeatSnapshot s)
+        {
+            var args = new List<object?> { s.Seat, s.Table, s.IsPrivate, (int)s.Stage, s.TurnSeat, s.IsTurnActive, s.TimeUsed, s.CardsLeft, s.NextCallId };
+            foreach (BoardSnapshot b in s.Boards)
+            {
+                args.Add(b.Player.Name);
+                args.Add(b.Player.AvatarIndex);
+                args.Add(b.Player.Level);
+                args.Add(b.Hand.Length);
+                foreach (int card in b.Hand) args.Add(card);
+                args.Add(b.Discard);
+                foreach (int[] column in b.Columns)
+                {
+                    args.Add(column.Length);
+                    foreach (int card in column) args.Add(card);
+                }
+            }
+            foreach (int mark in s.Marks) args.Add(mark);
+            return [.. args];
+        }
+
+        // Everything the seat may not see must arrive hidden, everything else face up and no card
+        // twice; the boards and the pile must add up to the deck, and only the turn seat holds a sixth card.
+        private static SeatSnapshot ReadSnapshot(ArgReader r)
+        {
+            int seat = r.Int("_seat", 0, SeatCount - 1);
+            int table = r.Int("_table", 0, r.Limits.TableCount - 1);
+            bool isPrivate = r.Bool("_isPrivate");
+            var stage = (SnapshotStage)r.Int("_stage", 0, 1);
+            int turnSeat = r.Int("_turnSeat", 0, SeatCount - 1);
+            bool turnActive = r.Bool("_isTurnActive");
+            float used = r.Float("_timeUsed", 0f, r.Limits.MaxTurnSeconds);
+            int cardsLeft = r.Int("_cardsLeft", 0, r.Limits.CardCount);
+            int nextCallId = r.Int("_nextCallId", 1, int.MaxValue);
+            var boards = new BoardSnapshot[SeatCount];
+            var seen = new List<int>();
+            int held = 0;
+            for (int b = 0; b < SeatCount && r.Failure is null; b++)
+            {
+                bool own = b == seat;
+                var player = new PlayerCard(r.String("_name", r.Limits.MaxNameLength), r.Int("_avatar", 0, r.Limits.AvatarCount - 1), r.Int("_level", 0, r.Limits.MaxLevel));
+                bool dealt = stage == SnapshotStage.Turns;
+                int handCount = r.Int("_handCount", dealt ? MaxHandSlots - 1 : 0, dealt ? MaxHandSlots : 0);
+                if (r.Failure is null && handCount == MaxHandSlots && b != turnSeat) r.Fail("a sixth hand card outside its seat's turn");
+                var hand = new int[handCount];
+                for (int i = 0; i < handCount; i++) hand[i] = r.Card("_hand", faceUp: own);
+                int discard = r.Int("_discard", NoCard, r.Limits.CardCount - 1);
+                if (discard != NoCard) r.ExpectSight("_discard", discard, faceUp: own);
+                var columns = new int[ColumnCount][];
+                for (int c = 0; c < ColumnCount; c++)
+                {
+                    int rows = r.Int("_rows", dealt ? 1 : 0, dealt ? RowCount : 0);
+                    columns[c] = new int[rows];
+                    for (int i = 0; i < rows; i++) columns[c][i] = r.Card("_row", faceUp: true);
+                    seen.AddRange(columns[c]);
+                    held += rows;
+                }
+                seen.AddRange(hand.Where(card => card != HiddenCard));
+                if (discard >= 0) seen.Add(discard);
+                held += handCount + (discard == NoCard ? 0 : 1);
+                boards[b] = new BoardSnapshot(player, hand, discard, columns);
+            }
+            var marks = new int[ColumnCount];
+            for (int c = 0; c < ColumnCount; c++) marks[c] = r.Int("_mark", 0, 2);
+            if (r.Failure is null && seen.Distinct().Count() != seen.Count) r.Fail("the snapshot repeats a card");
+            if (r.Failure is null && stage == SnapshotStage.Turns && held + cardsLeft != r.Limits.CardCount) r.Fail("the boards and the pile do not add up to the deck");
+            return new SeatSnapshot(seat, table, isPrivate, stage, turnSeat, turnActive, used, cardsLeft, nextCallId, boards, marks);
+        }
 
         private static object?[] WriteSeatCards(SeatCards d)
         {

@@ -39,6 +39,10 @@ public sealed class RefereeMessageTests
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [12, 1, 1.5f], "shows a card this seat may not see" },
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 0, 1.5f], "is hidden" },
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [-2, 1, 1.5f], "_cardIndex -2 outside -1..51" },
+        // A negative clock is a turn whose card is still landing: its clock starts that much later.
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, -1f], null },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, -601f], "_currenTimeLeft -601 outside -600..600" },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, float.NaN], "_currenTimeLeft NaN outside" },
         { "member", "RPC_HighlightSelectedCard", 4, Referee, [3], null },
         { "member", "RPC_HighlightSelectedCard", 4, 1, [3], "not from the referee" },
         { "member", "RPC_PLayerSelectedColumn", 4, Referee, [2, 1, 30], null },
@@ -106,6 +110,81 @@ public sealed class RefereeMessageTests
         var method = typeof(RefereeMessageTests).GetMethod(nameof(ReadTyped), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
         Type payload = definition.GetType().GetGenericArguments()[0];
         return (bool)method.MakeGenericMethod(payload).Invoke(null, [definition, message, context])!;
+    }
+
+    // Seat 0's view in its turn: its six hand cards and used discard face up, seat 1's five hidden
+    // and its discard unused; two rows on column 0 of each board, one on the others; 52 - 22 in the pile.
+    private static SeatSnapshot Snapshot() => new(0, 2, false, SnapshotStage.Turns, TurnSeat: 0, IsTurnActive: true, TimeUsed: 3.5f, CardsLeft: 30, NextCallId: 7,
+        [
+            new BoardSnapshot(new PlayerCard("Hana", 3, 12), [0, 1, 2, 3, 4, 5], 6, [[10, 11], [12], [13], [14]]),
+            new BoardSnapshot(new PlayerCard("Gus", 1, 4), [H, H, H, H, H], RoomMessages.NoCard, [[20, 21], [22], [23], [24]]),
+        ],
+        [0, 2, 1, 0]);
+
+    [Fact]
+    public void A_seat_snapshot_reads_back_as_it_was_sent()
+    {
+        SeatSnapshot sent = Snapshot();
+        SeatSnapshot back = ReadSnapshot(RoomMessages.FromReferee.RPC_SeatSnapshot.FromReferee(sent), out string? why);
+        Assert.Null(why);
+        Assert.Equal((sent.Seat, sent.Table, sent.Stage, sent.TurnSeat, sent.TimeUsed, sent.CardsLeft, sent.NextCallId), (back.Seat, back.Table, back.Stage, back.TurnSeat, back.TimeUsed, back.CardsLeft, back.NextCallId));
+        for (int b = 0; b < 2; b++)
+        {
+            Assert.Equal(sent.Boards[b].Player, back.Boards[b].Player);
+            Assert.Equal(sent.Boards[b].Hand, back.Boards[b].Hand);
+            Assert.Equal(sent.Boards[b].Discard, back.Boards[b].Discard);
+            Assert.Equal(sent.Boards[b].Columns, back.Boards[b].Columns);
+        }
+        Assert.Equal(sent.Marks, back.Marks);
+    }
+
+    public static TheoryData<string, string> Forgeries() => new()
+    {
+        { "the opponent's hand shown", "_hand shows a card" },
+        { "the own hand hidden", "_hand is hidden" },
+        { "the opponent's discard shown", "_discard shows a card" },
+        { "a card twice", "repeats a card" },
+        { "a sixth card outside the turn", "a sixth hand card outside its seat's turn" },
+        { "cards missing from the deck", "do not add up to the deck" },
+        { "not from the referee", "not from the referee" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void A_seat_snapshot_that_shows_what_the_seat_may_not_see_or_does_not_add_up_is_dropped(string forgery, string why)
+    {
+        SeatSnapshot s = Snapshot();
+        BoardSnapshot own = s.Boards[0], other = s.Boards[1];
+        int sender = Referee;
+        s = forgery switch
+        {
+            "the opponent's hand shown" => s with { Boards = [own, other with { Hand = [30, H, H, H, H] }] },
+            "the own hand hidden" => s with { Boards = [own with { Hand = [0, 1, 2, 3, 4, H] }, other] },
+            "the opponent's discard shown" => s with { Boards = [own, other with { Discard = 31 }], CardsLeft = 29 },
+            "a card twice" => s with { Boards = [own, other with { Columns = [[20, 21], [22], [23], [10]] }] },
+            "a sixth card outside the turn" => s with { TurnSeat = 1 },
+            "cards missing from the deck" => s with { CardsLeft = 25 },
+            _ => s,
+        };
+        if (forgery == "not from the referee") sender = 1;
+        RpcDto wire = RoomMessages.FromReferee.RPC_SeatSnapshot.FromReferee(s) with { SenderActor = sender };
+        ReadSnapshot(wire, out string? failure);
+        Assert.Contains(why, failure ?? "(accepted)", StringComparison.Ordinal);
+    }
+
+    private static SeatSnapshot ReadSnapshot(RpcDto wire, out string? why)
+    {
+        object?[] args = wire.Args.Select(a => a.Kind switch
+        {
+            RpcArgKind.String => (object?)a.Text,
+            RpcArgKind.Float => a.Float,
+            RpcArgKind.Bool => a.Bool,
+            _ => a.Int,
+        }).ToArray();
+        // A restarted game does not know the seats yet: the snapshot alone says which is its own.
+        var context = new Context(9);
+        why = RoomMessages.FromReferee.RPC_SeatSnapshot.Check(new RoomMessage(wire.ViewId, wire.Method, new RoomMember(wire.SenderActor, "", false), args), context, out SeatSnapshot back);
+        return back;
     }
 
     private static bool ReadTyped<T>(RoomMessageDefinition<T> definition, RoomMessage message, IMessageContext context) =>

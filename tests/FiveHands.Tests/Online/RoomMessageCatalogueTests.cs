@@ -33,7 +33,7 @@ public sealed class RoomMessageCatalogueTests
         Assert.All(RoomMessages.ToReferee.All, d => Assert.Equal(RpcTarget.Referee, d.Delivery));
         Assert.All(RoomMessages.FromReferee.All, d => Assert.Equal(SenderRule.Referee, d.Sender));
         Assert.Equal((2, 3), (RoomMessages.ToReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.ToReferee.All.Count(d => d.View == MessageView.Seat)));
-        Assert.Equal((5, 3), (RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Seat)));
+        Assert.Equal((6, 3), (RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Seat)));
     }
 
     public static TheoryData<string, int, string, object?[], string?> Cases()

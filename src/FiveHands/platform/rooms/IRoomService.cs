@@ -8,6 +8,11 @@ public enum RoomConnectionState
     /// <summary>Connected and in no room: matchmaking is possible.</summary>
     InLobby,
     InRoom,
+    /// <summary>
+    /// The connection dropped while the room held this client's seat: the room is still
+    /// <see cref="IRoomService.CurrentRoom"/> and the client is taking the seat back on its own.
+    /// </summary>
+    Reconnecting,
 }
 
 /// <summary>
@@ -36,6 +41,13 @@ public interface IRoomService : IDisposable
     /// </summary>
     string? ProtocolRefusal { get; }
 
+    /// <summary>
+    /// What takes this client's seat back: set on joining a room, renewed on every rejoin, null
+    /// once the room is left. A game keeps it while a match runs, so that after a restart it can
+    /// still <see cref="RejoinRoom"/>; its token is a secret and is never logged.
+    /// </summary>
+    RejoinTicket? Ticket { get; }
+
     /// <summary>Connects with a fixed region; <see cref="Connected"/> or <see cref="Disconnected"/> follows.</summary>
     void Connect(string region);
     void Disconnect();
@@ -50,6 +62,12 @@ public interface IRoomService : IDisposable
     /// <summary>Joins an open, visible room whose listed properties equal <paramref name="expectedProperties"/>; 0 players means any size.</summary>
     void JoinRandomRoom(IReadOnlyDictionary<string, string>? expectedProperties, int expectedMaxPlayers = 0);
     void LeaveRoom();
+    /// <summary>
+    /// From the lobby, takes back the seat a stored ticket names (a game restarted during its
+    /// match). <see cref="JoinedRoom"/> then <see cref="Reconnected"/> with a snapshot to follow,
+    /// or <see cref="RejoinFailed"/> with the text of a wrong room code.
+    /// </summary>
+    void RejoinRoom(RejoinTicket ticket);
     /// <summary>The game's nickname is its seat number, "0" or "1", unique in the room.</summary>
     void SetNickName(string nickName);
     /// <summary>Master client only.</summary>
@@ -94,6 +112,40 @@ public interface IRoomService : IDisposable
     event Action? RoomPropertiesChanged;
     /// <summary>Any other refused call: the operation's name and the server's reason.</summary>
     event Action<string, string>? OperationFailed;
+
+    /// <summary>
+    /// The connection dropped while the seat is held: the client retries on its own. Raised at the
+    /// drop and as each whole second of the hold passes, with the seconds left.
+    /// </summary>
+    event Action<int>? Reconnecting;
+    /// <summary>
+    /// The seat is back (after a drop, or a gap in the deliveries). True: the room's deliveries
+    /// since were lost and the referee's seat snapshot comes next; false: what was missed follows
+    /// in order and play simply goes on.
+    /// </summary>
+    event Action<bool>? Reconnected;
+    /// <summary>
+    /// The seat could not be taken back: the hold ran out or the ticket was refused. Carries the
+    /// text a wrong room code gets (<see cref="RoomErrors.JoinRefusedMessage"/>). The client is then
+    /// out of the room: in the lobby if a server answered, else <see cref="Disconnected"/> follows.
+    /// </summary>
+    event Action<string>? RejoinFailed;
+    /// <summary>Another member's connection dropped in a running match; its seat is held for the seconds given.</summary>
+    event Action<RoomMember, int>? MemberInactive;
+    /// <summary>A held member took its seat back.</summary>
+    event Action<RoomMember>? MemberReturned;
+}
+
+/// <summary>
+/// What takes a seat back on a new connection: the room, the member's actor number, its secret
+/// token and the hold the server allows after a drop (0 while no match holds the seat).
+/// <see cref="ExpiresAt"/> is set when this client saw its connection drop: the hold's end on
+/// this client's clock. The server alone decides; a ticket it does not know is refused like a wrong code.
+/// </summary>
+public sealed record RejoinTicket(string Room, int Actor, string Token, int HoldSeconds, DateTimeOffset? ExpiresAt = null)
+{
+    // The token is a secret: a ticket that reaches a log line shows only where it points.
+    public override string ToString() => $"seat #{Actor} of '{Room}'";
 }
 
 /// <summary>A member of the current room. The same object stands for the member while it stays.</summary>
@@ -109,6 +161,8 @@ public sealed class RoomMember
     public int ActorNumber { get; }
     public string NickName { get; internal set; }
     public bool IsLocal { get; }
+    /// <summary>The member's connection dropped and its seat is held for it.</summary>
+    public bool IsInactive { get; internal set; }
     public override string ToString() => $"#{ActorNumber} '{NickName}'";
 }
 
@@ -123,7 +177,8 @@ public sealed class RoomInfo
         MaxPlayers = snapshot.MaxPlayers;
         LobbyProperties = snapshot.LobbyProperties;
         Apply(new RoomStateDto(snapshot.IsOpen, snapshot.IsVisible, snapshot.Properties));
-        foreach (MemberDto m in snapshot.Members) _members.Add(new RoomMember(m.Actor, m.NickName, m.Actor == snapshot.LocalActor));
+        foreach (MemberDto m in snapshot.Members)
+            _members.Add(new RoomMember(m.Actor, m.NickName, m.Actor == snapshot.LocalActor) { IsInactive = snapshot.InactiveActors?.Contains(m.Actor) == true });
         Local = Find(snapshot.LocalActor)!;
         MasterActor = snapshot.MasterActor;
     }

@@ -37,7 +37,7 @@ public sealed class InProcessRoomHub
         lock (_clients) clients = _clients.ToArray();
         // The old rooms vanish with the old controller: nobody hears of anyone else leaving.
         Controller = NewController();
-        foreach (InProcessRoomService client in clients) client.DropByServer("The server went away.", detach: false);
+        foreach (InProcessRoomService client in clients) client.DropByServer("The server went away.", detach: false, final: true);
     }
 
     internal void Register(InProcessRoomService client) { lock (_clients) _clients.Add(client); }
@@ -58,8 +58,9 @@ public sealed class InProcessRoomService : RoomServiceBase
 
     /// <param name="address">The network address the server sees; all clients share loopback's unless told otherwise.</param>
     /// <param name="protocolVersion">The version this client announces; only tests of a mismatch change it.</param>
-    public InProcessRoomService(InProcessRoomHub server, ILog? log = null, string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version)
-        : base(log, RoomLimits.Default.MaxMessageBytes, protocolVersion)
+    public InProcessRoomService(InProcessRoomHub server, ILog? log = null, string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version,
+        TimeProvider? time = null)
+        : base(log, RoomLimits.Default.MaxMessageBytes, protocolVersion, time)
     {
         _server = server;
         _address = address;
@@ -80,19 +81,70 @@ public sealed class InProcessRoomService : RoomServiceBase
         return Task.CompletedTask;
     }
 
-    internal void DropByServer(string reason, bool detach = true)
+    protected override Task CloseTransportAsync()
+    {
+        Connection? connection = _connection;
+        _connection = null;
+        if (connection is null) return Task.CompletedTask;
+        _server.Unregister(this);
+        connection.Controller.Detach(connection.Session, "disconnected");
+        return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Cuts this client's link as a lost network would: no leave is sent, the server sees the
+    /// connection end (at once, or only when told with <see cref="ServerNoticesCut"/> when
+    /// <paramref name="serverNotices"/> is false), and the client sees its connection lost.
+    /// </summary>
+    public void CutTransport(bool serverNotices = true)
+    {
+        Connection? connection = _connection;
+        _connection = null;
+        if (connection is null) return;
+        _server.Unregister(this);
+        connection.Cut = true;
+        if (serverNotices) connection.Controller.Detach(connection.Session, "connection lost");
+        else _halfOpen = connection;
+        OnClosed("Connection lost: the link was cut.");
+    }
+
+    /// <summary>The server notices the cut of <see cref="CutTransport"/> made with <c>serverNotices: false</c>.</summary>
+    public void ServerNoticesCut()
+    {
+        Connection? connection = Interlocked.Exchange(ref _halfOpen, null);
+        connection?.Controller.Detach(connection.Session, "connection lost");
+    }
+
+    private Connection? _halfOpen;
+
+    internal void DropByServer(string reason, bool detach = true, bool final = false)
     {
         Connection? connection = _connection;
         _connection = null;
         if (connection is null) return;
         _server.Unregister(this);
         if (detach) connection.Controller.Detach(connection.Session, reason);
-        OnClosed(reason);
+        OnClosed(reason, final);
+    }
+
+    private void Aborted(Connection connection, string reason)
+    {
+        // A connection cut earlier is no longer this client's: closing it by the server is news to nobody.
+        if (connection.Cut)
+        {
+            if (ReferenceEquals(_halfOpen, connection)) ServerNoticesCut();
+            return;
+        }
+        if (!ReferenceEquals(_connection, connection)) return;
+        DropByServer(reason);
     }
 
     /// <summary>One connection: the hub calls go straight to the controller, its events straight into the client's queue.</summary>
-    private sealed class Connection : IRoomHub, IRoomPeer
+    private sealed class Connection : IRoomHub, IRoomClientConnection
     {
+        /// <summary>The link was cut: nothing more reaches the client over it.</summary>
+        public volatile bool Cut;
+
         private readonly InProcessRoomService _owner;
 
         public Connection(InProcessRoomService owner, RoomController controller, string id, string address)
@@ -124,17 +176,24 @@ public sealed class InProcessRoomService : RoomServiceBase
         public Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args) =>
             Done(Controller.SendRpc(Session, viewId, method, target, args));
 
+        public Task<HubReply> RejoinRoom(string name, int actor, string token, long lastSeq) =>
+            Done(Controller.RejoinRoom(Session, name, actor, token, lastSeq));
+        public Task<HubReply> Resync(long lastSeq) => Done(Controller.Resync(Session, lastSeq));
+
         private static Task<HubReply> Done(HubReply reply) => Task.FromResult(reply);
 
-        public void Joined(RoomSnapshot room) => _owner.OnJoined(room);
-        public void Left(string reason) => _owner.OnLeft(reason);
-        public void PlayerEntered(MemberDto member) => _owner.OnPlayerEntered(member);
-        public void PlayerLeft(MemberDto member) => _owner.OnPlayerLeft(member);
-        public void MasterChanged(int actor) => _owner.OnMasterChanged(actor);
-        public void Rpc(RpcDto message) => _owner.OnRpc(message);
-        public void RoomChanged(RoomStateDto state) => _owner.OnRoomChanged(state);
-        public void NickNameChanged(MemberDto member) => _owner.OnNickNameChanged(member);
-        public void Kicked(string reason) => _owner.OnKicked(reason);
-        public void Abort(string reason) => _owner.DropByServer(reason);
+        public void Joined(long seq, RoomSnapshot room) { if (!Cut) _owner.OnJoined(seq, room); }
+        public void Left(string reason) { if (!Cut) _owner.OnLeft(reason); }
+        public void PlayerEntered(long seq, MemberDto member) { if (!Cut) _owner.OnPlayerEntered(seq, member); }
+        public void PlayerLeft(long seq, MemberDto member) { if (!Cut) _owner.OnPlayerLeft(seq, member); }
+        public void MasterChanged(long seq, int actor) { if (!Cut) _owner.OnMasterChanged(seq, actor); }
+        public void Rpc(long seq, RpcDto message) { if (!Cut) _owner.OnRpc(seq, message); }
+        public void RoomChanged(long seq, RoomStateDto state) { if (!Cut) _owner.OnRoomChanged(seq, state); }
+        public void NickNameChanged(long seq, MemberDto member) { if (!Cut) _owner.OnNickNameChanged(seq, member); }
+        public void MemberInactive(long seq, MemberHoldDto hold) { if (!Cut) _owner.OnMemberInactive(seq, hold); }
+        public void MemberActive(long seq, int actor) { if (!Cut) _owner.OnMemberActive(seq, actor); }
+        public void SeatHeld(long seq, int holdSeconds) { if (!Cut) _owner.OnSeatHeld(seq, holdSeconds); }
+        public void Kicked(string reason) { if (!Cut) _owner.OnKicked(reason); }
+        public void Abort(string reason) => _owner.Aborted(this, reason);
     }
 }

@@ -39,6 +39,7 @@ public sealed class Room : IRoomRulesHost
     string? IRoomRulesHost.TakeBufferExcess(RoomSource source, int bytes) => _controller.TakeBufferExcess(source, bytes);
     void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => _controller.ReleaseBufferExcess(source, bytes);
     void IRoomRulesHost.BufferedBytesChanged(int bytes) => _controller.BufferedBytesChanged(bytes);
+    void IRoomRulesHost.KeptBytesChanged(int bytes) => _controller.KeptBytesChanged(bytes);
 }
 
 /// <summary>

@@ -106,6 +106,18 @@ public sealed record RoomLimits
     /// use keeps a free code a couple of draws away.
     /// </summary>
     public int MaxPrivateRooms { get; init; } = 50_000;
+    /// <summary>
+    /// How long a seated member whose connection ended in a running match keeps its seat for a
+    /// rejoin. Zero: a dropped connection leaves at once.
+    /// </summary>
+    public TimeSpan SeatHold { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Deliveries kept per member of a room whose seats may be held, for a rejoin to catch up on:
+    /// a match makes a few a second, and a held seat stops its clock. Beyond these a rejoin gets a snapshot.
+    /// </summary>
+    public int MaxKeptDeliveries { get; init; } = 64;
+    /// <summary>Bytes those kept deliveries may take per member; a connection is in one room at most.</summary>
+    public int MaxKeptBytesPerMember { get; init; } = 8 * 1024;
 }
 
 /// <summary>

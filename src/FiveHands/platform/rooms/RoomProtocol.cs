@@ -10,7 +10,7 @@ namespace FiveHands.Platform.Rooms;
 public static class RoomProtocol
 {
     /// <summary>Raise it with every change a peer of the previous build would misread.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>What a client newer than its server tells the player.</summary>
     public const string ServerOutdatedMessage = "This game is newer than the room server";
@@ -109,7 +109,15 @@ public sealed record RoomOptions
 /// <summary>A member as the wire names it.</summary>
 public sealed record MemberDto(int Actor, string NickName);
 
-/// <summary>The room as the joiner sees it right after joining.</summary>
+/// <summary>
+/// The room as the joiner sees it right after joining, or coming back. <see cref="Token"/>
+/// takes the joiner's seat back on a new connection (<see cref="IRoomHub.RejoinRoom"/>) while the
+/// member is in the room or within <see cref="HoldSeconds"/> of its connection ending in a
+/// running match; it is this member's alone, and a new one comes with every join and rejoin.
+/// <see cref="Resumed"/>: the answer to a rejoin or a resync, which continues the member's stream
+/// after <see cref="IRoomClient"/> delivery number <see cref="ResumesAfter"/>; what followed comes
+/// next (the missed deliveries, or with <see cref="SnapshotFollows"/> the referee's seat snapshot).
+/// </summary>
 public sealed record RoomSnapshot(
     string Name,
     bool IsOpen,
@@ -119,7 +127,16 @@ public sealed record RoomSnapshot(
     string[] LobbyProperties,
     MemberDto[] Members,
     int MasterActor,
-    int LocalActor);
+    int LocalActor,
+    string Token = "",
+    int HoldSeconds = 0,
+    int[]? InactiveActors = null,
+    bool Resumed = false,
+    long ResumesAfter = 0,
+    bool SnapshotFollows = false);
+
+/// <summary>A member whose connection ended in a running match: its seat is kept for <see cref="HoldSeconds"/>.</summary>
+public sealed record MemberHoldDto(int Actor, int HoldSeconds);
 
 /// <summary>Open/visible flags and properties after a change.</summary>
 public sealed record RoomStateDto(bool IsOpen, bool IsVisible, Dictionary<string, string> Properties);
@@ -216,18 +233,37 @@ public interface IRoomHub
     Task<HubReply> SetAllowKick(bool allow);
     Task<HubReply> KickMember(int actor);
     Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args);
+    /// <summary>
+    /// Takes seat <paramref name="actor"/> of room <paramref name="name"/> back with its token, from
+    /// the lobby. A wrong, expired or used token is refused exactly as a wrong room name is, and
+    /// counts as a failed join. <paramref name="lastSeq"/> is the last delivery the client applied
+    /// (0: none, a snapshot is wanted); the seat's old connection, if still open, is closed.
+    /// </summary>
+    Task<HubReply> RejoinRoom(string name, int actor, string token, long lastSeq);
+    /// <summary>The client saw a gap after delivery <paramref name="lastSeq"/>: it is sent what followed, or a snapshot.</summary>
+    Task<HubReply> Resync(long lastSeq);
 }
 
-/// <summary>Calls the server makes on a client, in the room's one order.</summary>
+/// <summary>
+/// Calls the server makes on a client, in the room's one order. Every delivery of a room
+/// carries the number of the member's stream in that room, counted from 1 at the join; a rejoin
+/// names the last one applied. <see cref="Left"/> and <see cref="Kicked"/> end the stream and carry none.
+/// </summary>
 public interface IRoomClient
 {
-    Task Joined(RoomSnapshot room);
+    Task Joined(long seq, RoomSnapshot room);
     Task Left(string reason);
-    Task PlayerEntered(MemberDto member);
-    Task PlayerLeft(MemberDto member);
-    Task MasterChanged(int actor);
-    Task Rpc(RpcDto message);
-    Task RoomChanged(RoomStateDto state);
-    Task NickNameChanged(MemberDto member);
+    Task PlayerEntered(long seq, MemberDto member);
+    Task PlayerLeft(long seq, MemberDto member);
+    Task MasterChanged(long seq, int actor);
+    Task Rpc(long seq, RpcDto message);
+    Task RoomChanged(long seq, RoomStateDto state);
+    Task NickNameChanged(long seq, MemberDto member);
+    /// <summary>Another member's connection ended in a running match; its seat is held.</summary>
+    Task MemberInactive(long seq, MemberHoldDto hold);
+    /// <summary>A held member came back on a new connection.</summary>
+    Task MemberActive(long seq, int actor);
+    /// <summary>From now on a drop of this connection keeps the member's seat for <paramref name="holdSeconds"/> (a match runs); 0: no longer.</summary>
+    Task SeatHeld(long seq, int holdSeconds);
     Task Kicked(string reason);
 }

@@ -14,8 +14,17 @@ public interface IRoomReferee
     /// </summary>
     HubReply? OnCall(int senderActor, int viewId, string method, RpcTarget target, RpcArg[] args);
 
-    /// <summary>A member left the room (or its connection dropped).</summary>
+    /// <summary>A member left the room (or its held seat ran out).</summary>
     void OnMemberLeft(int actor);
+
+    /// <summary>A held seat's connection ended: its owner is away until it comes back or the hold runs out.</summary>
+    void OnMemberInactive(int actor);
+
+    /// <summary>
+    /// A member came back on a new connection (after a drop, a restart of its game, or a gap in
+    /// its stream). With <paramref name="wantsSnapshot"/> it needs what its seat may see now.
+    /// </summary>
+    void OnMemberBack(int actor, bool wantsSnapshot);
 
     /// <summary>The room is gone: stop every clock.</summary>
     void OnClosed();
@@ -41,6 +50,12 @@ public interface IRefereeRoom
     void Send(int actor, RpcDto message);
 
     /// <summary>
+    /// The members whose seats are held when their connection ends (the seated players of a
+    /// running match); empty frees every held seat at once.
+    /// </summary>
+    void HoldSeats(IReadOnlyCollection<int> actors);
+
+    /// <summary>
     /// Calls <paramref name="tick"/> in the room's one order every <paramref name="period"/> until
     /// the room closes or the returned handle is disposed; the referee reads how much time
     /// passed from <see cref="Time"/>.
@@ -49,7 +64,7 @@ public interface IRefereeRoom
 }
 
 /// <summary>The room rules' side of <see cref="IRefereeRoom"/>: the room's state, and the clock of whoever runs its rules.</summary>
-internal sealed class RefereeRoom(RoomState room, IRoomRulesHost host) : IRefereeRoom
+internal sealed class RefereeRoom(RoomState room, IRoomRulesHost host, Action<IReadOnlyCollection<int>> holdSeats) : IRefereeRoom
 {
     private readonly List<IDisposable> _timers = new();
 
@@ -61,6 +76,8 @@ internal sealed class RefereeRoom(RoomState room, IRoomRulesHost host) : IRefere
     public string? Property(string key) => room.Properties.TryGetValue(key, out string? value) ? value : null;
 
     public void Send(int actor, RpcDto message) => room.Member(actor)?.Peer.Rpc(message);
+
+    public void HoldSeats(IReadOnlyCollection<int> actors) => holdSeats(actors);
 
     public IDisposable Every(TimeSpan period, Action tick)
     {

@@ -19,6 +19,9 @@ public interface IRoomRulesHost
 
     /// <summary>The room's buffered calls grew (or shrank, negative) by this many bytes.</summary>
     void BufferedBytesChanged(int bytes);
+
+    /// <summary>The deliveries kept for members who may rejoin grew (or shrank) by this many bytes.</summary>
+    void KeptBytesChanged(int bytes);
 }
 
 /// <summary>
@@ -47,7 +50,7 @@ public sealed class RoomRules
     /// <summary>Gives the room a referee, before its first member joins.</summary>
     public void StartReferee(IRoomRefereeFactory referees)
     {
-        _refereeRoom = new RefereeRoom(State, _host);
+        _refereeRoom = new RefereeRoom(State, _host, HoldSeats);
         _referee = referees.Create(_refereeRoom);
     }
 
@@ -74,17 +77,45 @@ public sealed class RoomRules
     /// Adds a member; a nickname another member has already is dropped. The joiner sees its join
     /// first, then every buffered call in the order sent; the others see it enter.
     /// </summary>
-    public MemberState Join(string nickName, RoomSource source, bool allowKick, IRoomPeer peer)
+    public MemberState Join(string nickName, RoomSource source, bool allowKick, IRoomClientConnection connection)
     {
         if (NickTaken(null, nickName)) nickName = "";
-        var member = new MemberState(State.NextActor++, nickName, source, allowKick, peer);
+        var stream = new MemberStream(connection);
+        // Only a refereed room holds seats, so only there is anything kept for a rejoin.
+        bool holds = _referee is not null && _limits.SeatHold > TimeSpan.Zero;
+        stream.Start(holds ? _limits.MaxKeptDeliveries : 0, _limits.MaxKeptBytesPerMember, _host.KeptBytesChanged);
+        var member = new MemberState(State.NextActor++, nickName, source, allowKick, stream);
         if (State.Members.Count == 0) State.MasterActor = member.Actor;
         var dto = new MemberDto(member.Actor, member.NickName);
         foreach (MemberState m in State.Members) m.Peer.PlayerEntered(dto);
         State.Members.Add(member);
-        peer.Joined(State.Snapshot(member.Actor));
-        State.Buffer.ReplayTo(peer);
+        stream.Joined(State.Snapshot(member.Actor, NewToken(member)));
+        State.Buffer.ReplayTo(stream);
         return member;
+    }
+
+    private int HoldSeconds => (int)Math.Ceiling(_limits.SeatHold.TotalSeconds);
+
+    /// <summary>A fresh rejoin token for the member: 128 bits from the cryptographic source, of which only the hash is kept.</summary>
+    private static string NewToken(MemberState member)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(bytes);
+        member.TokenHash = System.Security.Cryptography.SHA256.HashData(bytes);
+        return Convert.ToHexStringLower(bytes);
+    }
+
+    /// <summary>The referee names the seats held on a drop; each member whose standing changes is told.</summary>
+    private void HoldSeats(IReadOnlyCollection<int> actors)
+    {
+        if (_limits.SeatHold <= TimeSpan.Zero) return;
+        foreach (MemberState m in State.Members.ToArray())
+        {
+            bool held = actors.Contains(m.Actor);
+            if (held == m.SeatHeld) continue;
+            m.SeatHeld = held;
+            m.Peer.SeatHeld(held ? HoldSeconds : 0);
+        }
     }
 
     /// <summary>
@@ -95,6 +126,10 @@ public sealed class RoomRules
     {
         State.Members.Remove(member);
         member.HasLeft = true;
+        member.TokenHash = null;
+        member.Hold?.Dispose();
+        member.Hold = null;
+        member.Stream.Stop();
         int actor = member.Actor;
         if (State.CleanupBufferOnLeave && member.BufferedBytes > 0)
         {

@@ -16,14 +16,34 @@ public abstract class RoomServiceBase : IRoomService
     private string? _kickReason;
     private int _session;
 
-    protected RoomServiceBase(ILog? log, int maxMessageBytes, int protocolVersion = RoomProtocol.Version)
+    /// <param name="time">The clock of the reconnection's back-off and hold countdown.</param>
+    protected RoomServiceBase(ILog? log, int maxMessageBytes, int protocolVersion = RoomProtocol.Version, TimeProvider? time = null)
     {
         Log = log ?? NullLog.Instance;
         _maxMessageBytes = maxMessageBytes;
         _protocolVersion = protocolVersion;
+        Time = time ?? TimeProvider.System;
     }
 
     private readonly int _protocolVersion;
+
+    protected TimeProvider Time { get; }
+
+    /// <summary>First wait before a rejoin attempt; each further one doubles it.</summary>
+    public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(0.5);
+
+    // The room stream, as the transport thread sees it: the last delivery applied, and whether a
+    // resync or rejoin is under way (deliveries are dropped until its answer).
+    private readonly object _stream = new();
+    private long _lastSeq;
+    private bool _inStream;
+    private bool _awaitingResume;
+    // Set when this client closes the connection itself: that is no drop to recover from.
+    private bool _closingByChoice;
+    // The seconds left last raised in a countdown; the hold's end on this client's clock.
+    private int _secondsShown;
+    private long _holdEndsAt;
+    private string _region = "";
 
     protected ILog Log { get; }
 
@@ -46,6 +66,7 @@ public abstract class RoomServiceBase : IRoomService
     public RoomMember? MasterClient => CurrentRoom?.Master;
     public bool IsMasterClient => CurrentRoom is { } room && room.MasterActor == room.Local.ActorNumber;
     public string? ProtocolRefusal { get; private set; }
+    public RejoinTicket? Ticket { get; private set; }
 
     public event Action<string>? Connected;
     public event Action<string>? Disconnected;
@@ -60,6 +81,11 @@ public abstract class RoomServiceBase : IRoomService
     public event Action<RoomMessage>? MessageReceived;
     public event Action? RoomPropertiesChanged;
     public event Action<string, string>? OperationFailed;
+    public event Action<int>? Reconnecting;
+    public event Action<bool>? Reconnected;
+    public event Action<string>? RejoinFailed;
+    public event Action<RoomMember, int>? MemberInactive;
+    public event Action<RoomMember>? MemberReturned;
 
     /// <summary>
     /// Every frame the connection delivers, raised on the transport's thread as it arrives,
@@ -78,6 +104,8 @@ public abstract class RoomServiceBase : IRoomService
         }
         State = RoomConnectionState.Connecting;
         _kickReason = null;
+        _closingByChoice = false;
+        _region = region;
         int session = ++_session;
         string nick = NickName;
         Track(ConnectAsync(region, nick, session));
@@ -125,6 +153,17 @@ public abstract class RoomServiceBase : IRoomService
     public void Disconnect()
     {
         if (State == RoomConnectionState.Disconnected) return;
+        _closingByChoice = true;
+        if (State == RoomConnectionState.Reconnecting)
+        {
+            // No connection is open to close: the attempts stop and the player hears of it now.
+            ++_session;
+            EndRoom();
+            State = RoomConnectionState.Disconnected;
+            Post(() => Disconnected?.Invoke("Disconnected."));
+            Track(CloseAsync());
+            return;
+        }
         Track(CloseAsync());
     }
 
@@ -144,6 +183,22 @@ public abstract class RoomServiceBase : IRoomService
     }
 
     public void LeaveRoom() => Call(nameof(LeaveRoom), h => h.LeaveRoom());
+
+    public void RejoinRoom(RejoinTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        if (State != RoomConnectionState.InLobby)
+        {
+            Post(() => RejoinFailed?.Invoke(State == RoomConnectionState.InRoom ? "Leave the current room first." : "Not connected to the room service."));
+            return;
+        }
+        lock (_stream) _awaitingResume = true;
+        Call(nameof(RejoinRoom), h => h.RejoinRoom(ticket.Room, ticket.Actor, ticket.Token, 0), r =>
+        {
+            lock (_stream) _awaitingResume = false;
+            RejoinFailed?.Invoke(r.Message ?? RoomErrors.JoinRefusedMessage);
+        });
+    }
 
     public void SetNickName(string nickName)
     {
@@ -215,35 +270,98 @@ public abstract class RoomServiceBase : IRoomService
     {
         // Bounded, so a handler that keeps sending to itself cannot hold the frame forever.
         for (int n = 0; n < 100_000 && _pending.TryDequeue(out Action? action); n++) action();
+        if (State == RoomConnectionState.Reconnecting)
+        {
+            int left = SecondsLeft();
+            if (left < _secondsShown)
+            {
+                _secondsShown = left;
+                Reconnecting?.Invoke(left);
+            }
+        }
     }
 
     public virtual void Dispose()
     {
+        _closingByChoice = true;
+        ++_session;
         try { CloseAsync().Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         GC.SuppressFinalize(this);
     }
 
-    // Server events, from any thread: queued and applied on the main thread.
-
-    protected void OnJoined(RoomSnapshot room) => Tapped(nameof(IRoomClient.Joined), room, () =>
+    private int SecondsLeft()
     {
-        CurrentRoom = new RoomInfo(room);
-        // A nickname another member holds is dropped on joining.
-        NickName = CurrentRoom.Local.NickName;
-        State = RoomConnectionState.InRoom;
-        JoinedRoom?.Invoke();
-    });
+        TimeSpan left = Time.GetElapsedTime(Time.GetTimestamp(), _holdEndsAt);
+        return left <= TimeSpan.Zero ? 0 : (int)Math.Ceiling(left.TotalSeconds);
+    }
+
+    // Server events, from any thread: queued and applied on the main thread. A numbered delivery
+    // is applied once, in order: a repeat is dropped, and a gap asks the server for what followed.
+
+    /// <summary>Whether the delivery numbered <paramref name="seq"/> is the next one; false drops it.</summary>
+    private bool Accept(long seq)
+    {
+        bool resync;
+        long after;
+        lock (_stream)
+        {
+            if (!_inStream || _awaitingResume || seq <= _lastSeq) return false;
+            if (seq == _lastSeq + 1)
+            {
+                _lastSeq = seq;
+                return true;
+            }
+            _awaitingResume = true;
+            resync = true;
+            after = _lastSeq;
+        }
+        if (resync)
+        {
+            Log.Warn($"rooms: deliveries {after + 1}..{seq - 1} are missing; asking for them again");
+            IRoomHub? hub = Hub;
+            if (hub is not null) Track(RunAsync(nameof(IRoomHub.Resync), hub, h => h.Resync(after), null));
+        }
+        return false;
+    }
+
+    protected void OnJoined(long seq, RoomSnapshot room)
+    {
+        Tap(nameof(IRoomClient.Joined), room);
+        bool resumed = room.Resumed;
+        lock (_stream)
+        {
+            if (resumed && !_awaitingResume) return;
+            _inStream = true;
+            _awaitingResume = false;
+            _lastSeq = resumed ? room.ResumesAfter : seq;
+        }
+        Post(() =>
+        {
+            bool fresh = CurrentRoom is null || CurrentRoom.Name != room.Name;
+            var ticket = new RejoinTicket(room.Name, room.LocalActor, room.Token, room.HoldSeconds);
+            if (!resumed || fresh || room.SnapshotFollows)
+            {
+                CurrentRoom = new RoomInfo(room);
+                // A nickname another member holds is dropped on joining.
+                NickName = CurrentRoom.Local.NickName;
+            }
+            Ticket = ticket;
+            State = RoomConnectionState.InRoom;
+            if (!resumed || fresh) JoinedRoom?.Invoke();
+            if (resumed) Reconnected?.Invoke(room.SnapshotFollows || fresh);
+        });
+    }
 
     protected void OnLeft(string reason) => Tapped(nameof(IRoomClient.Left), reason, () =>
     {
         if (CurrentRoom is null) return;
-        CurrentRoom = null;
+        EndRoom();
         State = RoomConnectionState.InLobby;
         LeftRoom?.Invoke();
         Connected?.Invoke(Region ?? "");
     });
 
-    protected void OnPlayerEntered(MemberDto dto) => Tapped(nameof(IRoomClient.PlayerEntered), dto, () =>
+    protected void OnPlayerEntered(long seq, MemberDto dto) => Numbered(seq, nameof(IRoomClient.PlayerEntered), dto, () =>
     {
         // Added before raising: a raise with no subscriber would skip the argument, and the member with it.
         if (CurrentRoom is not { } room) return;
@@ -251,21 +369,21 @@ public abstract class RoomServiceBase : IRoomService
         PlayerEntered?.Invoke(member);
     });
 
-    protected void OnPlayerLeft(MemberDto dto) => Tapped(nameof(IRoomClient.PlayerLeft), dto, () =>
+    protected void OnPlayerLeft(long seq, MemberDto dto) => Numbered(seq, nameof(IRoomClient.PlayerLeft), dto, () =>
     {
         if (CurrentRoom is not { } room) return;
         RoomMember member = room.Remove(dto);
         PlayerLeft?.Invoke(member);
     });
 
-    protected void OnMasterChanged(int actor) => Tapped(nameof(IRoomClient.MasterChanged), actor, () =>
+    protected void OnMasterChanged(long seq, int actor) => Numbered(seq, nameof(IRoomClient.MasterChanged), actor, () =>
     {
         if (CurrentRoom is not { } room) return;
         room.MasterActor = actor;
         if (room.Master is { } master) MasterClientSwitched?.Invoke(master);
     });
 
-    protected void OnRpc(RpcDto dto) => Tapped(nameof(IRoomClient.Rpc), dto, () =>
+    protected void OnRpc(long seq, RpcDto dto) => Numbered(seq, nameof(IRoomClient.Rpc), dto, () =>
     {
         if (CurrentRoom is not { } room) return;
         var args = new object?[dto.Args.Length];
@@ -285,17 +403,36 @@ public abstract class RoomServiceBase : IRoomService
         MessageReceived?.Invoke(new RoomMessage(dto.ViewId, dto.Method, sender, args));
     });
 
-    protected void OnRoomChanged(RoomStateDto state) => Tapped(nameof(IRoomClient.RoomChanged), state, () =>
+    protected void OnRoomChanged(long seq, RoomStateDto state) => Numbered(seq, nameof(IRoomClient.RoomChanged), state, () =>
     {
         if (CurrentRoom is not { } room) return;
         room.Apply(state);
         RoomPropertiesChanged?.Invoke();
     });
 
-    protected void OnNickNameChanged(MemberDto dto) => Tapped(nameof(IRoomClient.NickNameChanged), dto, () =>
+    protected void OnNickNameChanged(long seq, MemberDto dto) => Numbered(seq, nameof(IRoomClient.NickNameChanged), dto, () =>
     {
         if (CurrentRoom?.Find(dto.Actor) is { } member) member.NickName = dto.NickName;
         if (CurrentRoom?.Local.ActorNumber == dto.Actor) NickName = dto.NickName;
+    });
+
+    protected void OnMemberInactive(long seq, MemberHoldDto hold) => Numbered(seq, nameof(IRoomClient.MemberInactive), hold, () =>
+    {
+        if (CurrentRoom?.Find(hold.Actor) is not { } member) return;
+        member.IsInactive = true;
+        MemberInactive?.Invoke(member, hold.HoldSeconds);
+    });
+
+    protected void OnMemberActive(long seq, int actor) => Numbered(seq, nameof(IRoomClient.MemberActive), actor, () =>
+    {
+        if (CurrentRoom?.Find(actor) is not { } member) return;
+        member.IsInactive = false;
+        MemberReturned?.Invoke(member);
+    });
+
+    protected void OnSeatHeld(long seq, int holdSeconds) => Numbered(seq, nameof(IRoomClient.SeatHeld), holdSeconds, () =>
+    {
+        if (Ticket is { } ticket) Ticket = ticket with { HoldSeconds = Math.Max(0, holdSeconds) };
     });
 
     protected void OnKicked(string reason)
@@ -304,18 +441,135 @@ public abstract class RoomServiceBase : IRoomService
         _kickReason = reason;
     }
 
-    /// <summary>The transport closed, by us, by the server or by a lost link.</summary>
-    protected void OnClosed(string reason)
+    /// <summary>
+    /// The transport closed, by us, by the server or by a lost link. A lost link while the room
+    /// holds the seat starts the rejoin; <paramref name="final"/> (the server went away) never does.
+    /// </summary>
+    protected void OnClosed(string reason, bool final = false)
     {
         int session = _session;
         string why = _kickReason ?? reason;
+        bool recoverable = !final && _kickReason is null && !_closingByChoice;
         Post(() =>
         {
-            if (session != _session || State == RoomConnectionState.Disconnected) return;
-            CurrentRoom = null;
+            if (session != _session || State is RoomConnectionState.Disconnected or RoomConnectionState.Reconnecting) return;
+            if (recoverable && State == RoomConnectionState.InRoom && Ticket is { HoldSeconds: > 0 } ticket && CurrentRoom is not null)
+            {
+                BeginRejoin(ticket, why);
+                return;
+            }
+            EndRoom();
             State = RoomConnectionState.Disconnected;
             Disconnected?.Invoke(why);
         });
+    }
+
+    // ---- Taking the seat back after a drop ----
+
+    private void BeginRejoin(RejoinTicket ticket, string why)
+    {
+        Log.Warn($"rooms: the connection dropped ({why}); taking back {ticket} within {ticket.HoldSeconds} s");
+        State = RoomConnectionState.Reconnecting;
+        _holdEndsAt = Time.GetTimestamp() + (long)(ticket.HoldSeconds * (double)Time.TimestampFrequency);
+        Ticket = ticket with { ExpiresAt = Time.GetUtcNow() + TimeSpan.FromSeconds(ticket.HoldSeconds) };
+        lock (_stream) _awaitingResume = true;
+        int session = ++_session;
+        _secondsShown = ticket.HoldSeconds;
+        Reconnecting?.Invoke(ticket.HoldSeconds);
+        long after;
+        lock (_stream) after = _lastSeq;
+        Track(RejoinAsync(Ticket, after, session));
+    }
+
+    private async Task RejoinAsync(RejoinTicket ticket, long after, int session)
+    {
+        TimeSpan wait = FirstRetry;
+        bool reachedServer = false;
+        string lastProblem = "";
+        while (true)
+        {
+            TimeSpan left = Time.GetElapsedTime(Time.GetTimestamp(), _holdEndsAt);
+            if (left <= TimeSpan.Zero || session != _session) break;
+            try
+            {
+                await Task.Delay(wait < left ? wait : left, Time).ConfigureAwait(false);
+            }
+            catch (TaskCanceledException)
+            {
+                break;
+            }
+            if (session != _session) return;
+            wait += wait;
+            HubReply reply;
+            try
+            {
+                await OpenAsync().ConfigureAwait(false);
+                IRoomHub hub = Hub ?? throw new InvalidOperationException("The connection closed at once.");
+                reply = await hub.Greet(_protocolVersion, _region, NickName).ConfigureAwait(false);
+                if (reply.Ok)
+                {
+                    reachedServer = true;
+                    reply = await hub.RejoinRoom(ticket.Room, ticket.Actor, ticket.Token, after).ConfigureAwait(false);
+                }
+            }
+            catch (Exception ex)
+            {
+                lastProblem = ex.Message;
+                Log.Warn($"rooms: rejoin attempt failed: {ex.Message}");
+                await CloseQuietly().ConfigureAwait(false);
+                continue;
+            }
+            if (session != _session) return;
+            if (reply.Ok) return;
+            if (reply.Code is RoomErrors.RateLimited or RoomErrors.TooManyAttempts or RoomErrors.Internal)
+            {
+                lastProblem = reply.Message ?? "";
+                await CloseQuietly().ConfigureAwait(false);
+                continue;
+            }
+            // Refused: the seat is gone. This client is in the lobby of the server that said so.
+            Post(() =>
+            {
+                if (session != _session) return;
+                EndRoom();
+                State = RoomConnectionState.InLobby;
+                RejoinFailed?.Invoke(RoomErrors.JoinRefusedMessage);
+                Connected?.Invoke(Region ?? _region);
+            });
+            return;
+        }
+        if (session != _session) return;
+        Log.Warn($"rooms: the seat's hold ran out{(reachedServer ? "" : " without reaching the server")}");
+        Post(() =>
+        {
+            if (session != _session) return;
+            ++_session;
+            EndRoom();
+            State = RoomConnectionState.Disconnected;
+            RejoinFailed?.Invoke(RoomErrors.JoinRefusedMessage);
+            Disconnected?.Invoke("Connection lost" + (lastProblem.Length > 0 ? ": " + lastProblem : "."));
+        });
+        await CloseQuietly().ConfigureAwait(false);
+    }
+
+    private async Task CloseQuietly()
+    {
+        try { await CloseTransportAsync().ConfigureAwait(false); } catch (Exception ex) { Log.Warn($"rooms: close failed: {ex.Message}"); }
+    }
+
+    /// <summary>Closes the transport of a failed rejoin attempt without reporting it: the attempts go on.</summary>
+    protected abstract Task CloseTransportAsync();
+
+    private void EndRoom()
+    {
+        CurrentRoom = null;
+        Ticket = null;
+        lock (_stream)
+        {
+            _inStream = false;
+            _awaitingResume = false;
+            _lastSeq = 0;
+        }
     }
 
     private void Call(string op, Func<IRoomHub, Task<HubReply>> call, Action<HubReply>? onFailed = null)
@@ -364,6 +618,12 @@ public abstract class RoomServiceBase : IRoomService
     {
         Tap(kind, payload);
         Post(apply);
+    }
+
+    private void Numbered(long seq, string kind, object payload, Action apply)
+    {
+        Tap(kind, payload);
+        if (Accept(seq)) Post(apply);
     }
 }
 

@@ -7,7 +7,7 @@ namespace FiveHands.Platform.Rooms;
 /// </summary>
 public sealed class RoomSession
 {
-    internal RoomSession(IRoomPeer peer, RoomSource source, TokenBucket calls, TokenBucket failedJoins, TokenBucket privateRooms, TokenBucket randomRooms)
+    internal RoomSession(IRoomClientConnection peer, RoomSource source, TokenBucket calls, TokenBucket failedJoins, TokenBucket privateRooms, TokenBucket randomRooms)
     {
         Peer = peer;
         Source = source;
@@ -17,7 +17,8 @@ public sealed class RoomSession
         RandomRoomsOpened = randomRooms;
     }
 
-    public IRoomPeer Peer { get; }
+    /// <summary>This connection; a member's events reach it through the member's stream while it holds the seat.</summary>
+    public IRoomClientConnection Peer { get; }
     public RoomSource Source { get; }
     /// <summary>The address key the per-address limits count this connection under.</summary>
     public string Address => Source.Address;
@@ -35,17 +36,20 @@ public sealed class RoomSession
 
     private sealed record Place(Room Room, MemberState Member);
 
-    /// <summary>The room this connection is a member of; null once it left or was kicked.</summary>
-    internal Room? Room => _place is { Member.HasLeft: false } p ? p.Room : null;
+    /// <summary>The room this connection is a member of; null once it left, was kicked, or a new connection took its seat.</summary>
+    internal Room? Room => Holds(_place) is { } p ? p.Room : null;
 
     /// <summary>This connection as a member of <see cref="Room"/>.</summary>
-    internal MemberState? Member => _place is { Member.HasLeft: false } p ? p.Member : null;
+    internal MemberState? Member => Holds(_place) is { } p ? p.Member : null;
+
+    private Place? Holds(Place? place) =>
+        place is { Member.HasLeft: false } p && ReferenceEquals(p.Member.Stream.Connection, Peer) ? p : null;
 
     /// <summary>Its member number in the room; 0 outside one.</summary>
     internal int Actor => Member?.Actor ?? 0;
 
     /// <summary>This connection as a member of <paramref name="room"/>, if it still is one.</summary>
-    internal MemberState? MemberOf(Room room) => _place is { Member.HasLeft: false } p && p.Room == room ? p.Member : null;
+    internal MemberState? MemberOf(Room room) => Holds(_place) is { } p && p.Room == room ? p.Member : null;
 
     internal void Enter(Room room, MemberState member) => _place = new Place(room, member);
 

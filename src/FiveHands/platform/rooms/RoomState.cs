@@ -58,9 +58,10 @@ public sealed class RoomState
     /// <summary>Whether a random join could take the room now.</summary>
     internal bool IsListed => !IsDead && IsOpen && IsVisible && !IsFull;
 
-    internal RoomSnapshot Snapshot(int localActor) => new(
+    internal RoomSnapshot Snapshot(int localActor, string token = "", int holdSeconds = 0) => new(
         Name, IsOpen, IsVisible, MaxPlayers, new(Properties), LobbyProperties,
-        Members.Select(m => new MemberDto(m.Actor, m.NickName)).ToArray(), MasterActor, localActor);
+        Members.Select(m => new MemberDto(m.Actor, m.NickName)).ToArray(), MasterActor, localActor,
+        token, holdSeconds, Members.Where(m => m.Inactive).Select(m => m.Actor).ToArray());
 
     internal RoomStateDto State() => new(IsOpen, IsVisible, new(Properties));
 }
@@ -68,13 +69,13 @@ public sealed class RoomState
 /// <summary>One member of a room as its rules see it: who it is, what it keeps buffered, and where its events go.</summary>
 public sealed class MemberState
 {
-    internal MemberState(int actor, string nickName, RoomSource source, bool allowKick, IRoomPeer peer)
+    internal MemberState(int actor, string nickName, RoomSource source, bool allowKick, MemberStream stream)
     {
         Actor = actor;
         NickName = nickName;
         Source = source;
         AllowKick = allowKick;
-        Peer = peer;
+        Stream = stream;
     }
 
     public int Actor { get; }
@@ -82,11 +83,20 @@ public sealed class MemberState
     public RoomSource Source { get; }
     internal bool AllowKick { get; set; }
     /// <summary>Where this member's room events are delivered, in room order.</summary>
-    public IRoomPeer Peer { get; internal set; }
+    public IRoomPeer Peer => Stream;
+    /// <summary>The member's numbered stream, handed to whichever connection holds the seat now.</summary>
+    internal MemberStream Stream { get; }
     /// <summary>Bytes of buffered calls this member keeps in its room.</summary>
     internal int BufferedBytes;
     /// <summary>The part of them beyond the room's own, counted against this member's address and subnet.</summary>
     internal int BufferedExcess;
     /// <summary>Set when the member leaves (or is kicked); it is never in the room again.</summary>
     internal volatile bool HasLeft;
+    /// <summary>SHA-256 of the member's rejoin token; the token itself is never kept.</summary>
+    internal byte[]? TokenHash;
+    /// <summary>The referee holds this member's seat if its connection ends.</summary>
+    internal bool SeatHeld;
+    /// <summary>The connection ended and the seat is held until <see cref="Hold"/> runs out.</summary>
+    internal bool Inactive;
+    internal IDisposable? Hold;
 }

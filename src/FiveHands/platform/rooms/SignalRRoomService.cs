@@ -17,8 +17,9 @@ public sealed class SignalRRoomService : RoomServiceBase
     /// <param name="serverTimeout">A server silent this long counts as gone.</param>
     /// <param name="protocolVersion">The version this client announces; only tests of a mismatch change it.</param>
     /// <param name="serverReady">Ends once the server is there to connect to (found or started beside the game); the first connection waits for it.</param>
-    public SignalRRoomService(Uri serverUrl, ILog? log = null, TimeSpan? serverTimeout = null, int protocolVersion = RoomProtocol.Version, Task? serverReady = null)
-        : base(log, RoomLimits.Default.MaxMessageBytes, protocolVersion)
+    public SignalRRoomService(Uri serverUrl, ILog? log = null, TimeSpan? serverTimeout = null, int protocolVersion = RoomProtocol.Version, Task? serverReady = null,
+        TimeProvider? time = null)
+        : base(log, RoomLimits.Default.MaxMessageBytes, protocolVersion, time)
     {
         _hubUrl = new Uri(serverUrl, IRoomHub.Path);
         _serverTimeout = serverTimeout ?? TimeSpan.FromSeconds(15);
@@ -57,14 +58,17 @@ public sealed class SignalRRoomService : RoomServiceBase
         connection.ServerTimeout = _serverTimeout;
         connection.KeepAliveInterval = TimeSpan.FromSeconds(5);
         connection.HandshakeTimeout = TimeSpan.FromSeconds(5);
-        connection.On<RoomSnapshot>(nameof(IRoomClient.Joined), OnJoined);
+        connection.On<long, RoomSnapshot>(nameof(IRoomClient.Joined), OnJoined);
         connection.On<string>(nameof(IRoomClient.Left), OnLeft);
-        connection.On<MemberDto>(nameof(IRoomClient.PlayerEntered), OnPlayerEntered);
-        connection.On<MemberDto>(nameof(IRoomClient.PlayerLeft), OnPlayerLeft);
-        connection.On<int>(nameof(IRoomClient.MasterChanged), OnMasterChanged);
-        connection.On<RpcDto>(nameof(IRoomClient.Rpc), OnRpc);
-        connection.On<RoomStateDto>(nameof(IRoomClient.RoomChanged), OnRoomChanged);
-        connection.On<MemberDto>(nameof(IRoomClient.NickNameChanged), OnNickNameChanged);
+        connection.On<long, MemberDto>(nameof(IRoomClient.PlayerEntered), OnPlayerEntered);
+        connection.On<long, MemberDto>(nameof(IRoomClient.PlayerLeft), OnPlayerLeft);
+        connection.On<long, int>(nameof(IRoomClient.MasterChanged), OnMasterChanged);
+        connection.On<long, RpcDto>(nameof(IRoomClient.Rpc), OnRpc);
+        connection.On<long, RoomStateDto>(nameof(IRoomClient.RoomChanged), OnRoomChanged);
+        connection.On<long, MemberDto>(nameof(IRoomClient.NickNameChanged), OnNickNameChanged);
+        connection.On<long, MemberHoldDto>(nameof(IRoomClient.MemberInactive), OnMemberInactive);
+        connection.On<long, int>(nameof(IRoomClient.MemberActive), OnMemberActive);
+        connection.On<long, int>(nameof(IRoomClient.SeatHeld), OnSeatHeld);
         connection.On<string>(nameof(IRoomClient.Kicked), OnKicked);
         connection.Closed += ex =>
         {
@@ -89,6 +93,14 @@ public sealed class SignalRRoomService : RoomServiceBase
         // Its own Closed event is ignored now that it is no longer current; report it here.
         await connection.DisposeAsync().ConfigureAwait(false);
         OnClosed("Disconnected.");
+    }
+
+    protected override async Task CloseTransportAsync()
+    {
+        HubConnection? connection = _connection;
+        _connection = null;
+        _hub = null;
+        if (connection is not null) await connection.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>Typed calls onto the hub connection.</summary>
@@ -122,5 +134,8 @@ public sealed class SignalRRoomService : RoomServiceBase
         public Task<HubReply> KickMember(int actor) => c.InvokeAsync<HubReply>(nameof(KickMember), actor);
         public Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args) =>
             c.InvokeAsync<HubReply>(nameof(SendRpc), viewId, method, target, args);
+        public Task<HubReply> RejoinRoom(string name, int actor, string token, long lastSeq) =>
+            c.InvokeAsync<HubReply>(nameof(RejoinRoom), name, actor, token, lastSeq);
+        public Task<HubReply> Resync(long lastSeq) => c.InvokeAsync<HubReply>(nameof(Resync), lastSeq);
     }
 }
