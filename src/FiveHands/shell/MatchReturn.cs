@@ -110,7 +110,7 @@ public sealed class MatchReturnStarter(GameApp app) : Node(nameof(MatchReturnSta
         facade.isMultiplayerGame = true;
         facade.currentSelectedTableIndex = Math.Clamp(ticket.Table, 0, facade.all_TableInfo.Length - 1);
         app.Network.isPrivateMatchmaking = ticket.IsPrivate;
-        ui.CloseHomePopUps();
+        MatchReplayLauncher.ClearForTable(ui);
         ui.ui_MainMenu?.SetActive(false);
         ui.SwitchToGameView();
         app.Network.ReturnRefused += OnRefused;

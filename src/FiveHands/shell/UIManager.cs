@@ -161,16 +161,6 @@ public sealed class UIManager : Node, IScreens
         panel_Game?.SetActive(true);
     }
 
-    /// <summary>Whatever the home screen put up as it started (the day's reward, the rate prompt, a list), which would cover the table.</summary>
-    public void CloseHomePopUps()
-    {
-        foreach (Node? screen in new Node?[] { ui_History, ui_Statistics, ui_Profile, UI_GameOver })
-            screen?.SetActive(false);
-        if (Parent?.Children.FirstOrDefault(c => c.Name == "PopUpCanvas") is { } popups)
-            foreach (Node child in popups.Children)
-                if (child is PopUpPanel { ActiveSelf: true }) child.SetActive(false);
-    }
-
     /// <summary>Hides the play-with-friends screen, the one pop-up this closes.</summary>
     public void CloseAllPossiblePopUpScreens() => ui_PlayWithFriends?.SetActive(false);
 
