@@ -110,16 +110,18 @@ public sealed class OnlineGames : IDisposable
     private int[]? _stackedDeck;
 
     /// <param name="wrap">Wraps the rooms' referee factory (a test that makes the referee lie, or watches it).</param>
-    public OnlineGames(bool inProcess = false, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null)
+    /// <param name="limits">The server's limits; <see cref="RoomLimits.Relaxed"/> by default.</param>
+    public OnlineGames(bool inProcess = false, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null, RoomLimits? limits = null)
     {
+        limits ??= RoomLimits.Relaxed;
         IRoomRefereeFactory made = new MatchRefereeFactory(shuffle: r => _stackedDeck ?? CardShuffle.ShuffledDeck(r), tables: Tables);
         IRoomRefereeFactory referees = wrap?.Invoke(made) ?? made;
         if (inProcess)
         {
-            _hub = new InProcessRoomHub(RoomLimits.Relaxed, ServerTime, ServerLog, referees: referees);
+            _hub = new InProcessRoomHub(limits, ServerTime, ServerLog, referees: referees);
             return;
         }
-        _server = RoomServerHost.StartAsync(new RoomServerOptions { Limits = RoomLimits.Relaxed, Log = ServerLog, Time = ServerTime, Referees = referees }).GetAwaiter().GetResult();
+        _server = RoomServerHost.StartAsync(new RoomServerOptions { Limits = limits, Log = ServerLog, Time = ServerTime, Referees = referees }).GetAwaiter().GetResult();
         Url = new Uri(_server.Url);
     }
 
