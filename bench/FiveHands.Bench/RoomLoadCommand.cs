@@ -29,7 +29,7 @@ internal static class RoomLoadCommand
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(240);
 
     private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace,
-        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap, int WarmupSeconds);
+        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap, int WarmupSeconds, bool Decoy = false, int Cluster = 0);
 
     public static int Run(string[] args)
     {
@@ -48,7 +48,8 @@ internal static class RoomLoadCommand
         {
             Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--warmup 10] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo|referee] [--trace]");
             Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
-            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N]");
+            Console.Error.WriteLine("       load --only rooms --cluster 3 --players N      one room server beside a cluster of 3 processes and Redis, each pair's players on two front-ends");
+            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N] [--decoy]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -60,8 +61,9 @@ internal static class RoomLoadCommand
     {
         int players = 1000, seconds = 15, turnMs = 200, ramp = 1000, port = 5190, workers = 4, runs = 5, hostile = 200, warmup = 10;
         int? serverCap = null;
+        int cluster = 0;
         string only = "both";
-        bool trace = false, capacity = false;
+        bool trace = false, capacity = false, decoy = false;
         string[] attacks = [];
         for (int i = 0; i < args.Length; i++)
         {
@@ -78,9 +80,11 @@ internal static class RoomLoadCommand
                 case "--workers": workers = Int(Next()); break;
                 case "--only": only = Next(); break;
                 case "--trace": trace = true; break;
+                case "--decoy": decoy = true; break;
                 case "--capacity": capacity = true; break;
                 case "--hostile": hostile = Int(Next()); break;
                 case "--server-cap": serverCap = Int(Next()); break;
+                case "--cluster": cluster = Int(Next()); break;
                 case "--attack":
                     string list = Next();
                     attacks = list == "all" ? ["flood", "sweep", "fill", "exhaust", "negotiate", "oracle", "deny", "fillrooms", "sockets", "slowread"] : list.Split(',');
@@ -93,7 +97,8 @@ internal static class RoomLoadCommand
         if (runs is < 1 or > 20) throw new ArgumentException("--runs must be 1 to 20");
         if (hostile is < 1 or > 40_000) throw new ArgumentException("--hostile must be 1 to 40000");
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup));
+        if (cluster is < 0 or > 8) throw new ArgumentException("--cluster must be 0 to 8 processes");
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup), decoy, cluster);
     }
 
     // ---- server process: until the parent closes our stdin ----
@@ -183,13 +188,24 @@ internal static class RoomLoadCommand
         public required string Kind { get; init; }
         public required Process Server { get; init; }
         public required string Url { get; init; }
+        /// <summary>A cluster's other server processes, sampled with the first; then its Redis.</summary>
+        public List<Process> MoreServers { get; } = new();
+        public Process? Redis { get; set; }
         public List<Process> Workers { get; } = new();
         public int Connected, Paired;
+
+        public List<Process> Servers => [Server, .. MoreServers];
 
         public void Dispose()
         {
             foreach (Process w in Workers) Stop(w, 20);
-            Stop(Server, 10);
+            foreach (Process server in Servers) Stop(server, 10);
+            if (Redis is not null)
+            {
+                try { Redis.Kill(); } catch (InvalidOperationException) { }
+                Redis.WaitForExit(5000);
+                Redis.Dispose();
+            }
         }
     }
 
@@ -204,6 +220,72 @@ internal static class RoomLoadCommand
     {
         Process server = Spawn("--serve", kind, port.ToString(CultureInfo.InvariantCulture), limits, s.Trace ? "trace" : "quiet");
         var side = new Side { Kind = kind, Server = server, Url = (await Expect(server, "READY"))[0] };
+        return await StartWorkers(side, kind, s, players);
+    }
+
+    /// <summary>
+    /// Redis and <see cref="Settings.Cluster"/> server processes, each a silo and a front-end;
+    /// each pair's two players connect to two different front-ends, so every move crosses the cluster.
+    /// </summary>
+    private static async Task<Side> StartClusterSide(Settings s, int port, int players, string limits)
+    {
+        string redisFolder = Directory.CreateTempSubdirectory("fivehands-load-redis-").FullName;
+        int redisPort = port + 50;
+        var redisInfo = new ProcessStartInfo("redis-server") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (string a in new[] { "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", redisFolder, "--save", "", "--appendonly", "no" })
+            redisInfo.ArgumentList.Add(a);
+        Process redis = Process.Start(redisInfo) ?? throw new InvalidOperationException("redis-server did not start");
+        redis.OutputDataReceived += (_, _) => { };
+        redis.BeginOutputReadLine();
+        await Task.Delay(500);
+        // The clustered server as operators run it (relay only, the game's limits): built beside this tool.
+        string app = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/FiveHands.RoomCluster/bin/Release/net10.0/FiveHands.RoomCluster.dll"));
+        if (!File.Exists(app)) throw new InvalidOperationException($"{app} is missing: dotnet build src/FiveHands.RoomCluster -c Release");
+        var servers = new List<Process>();
+        var urls = new List<string>();
+        for (int i = 0; i < s.Cluster; i++)
+        {
+            string url = $"http://127.0.0.1:{port + i}";
+            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true };
+            foreach (string a in new[] { app, "--urls", url, "--Cluster:Redis", $"127.0.0.1:{redisPort}", "--Cluster:SiloPort", $"{port + 100 + i}", "--Cluster:GatewayPort", $"{port + 200 + i}" })
+                info.ArgumentList.Add(a);
+            info.Environment["DOTNET_gcServer"] = "1";
+            info.Environment["DOTNET_GCHeapCount"] = "4";
+            Process server = Process.Start(info) ?? throw new InvalidOperationException("a cluster server did not start");
+            server.OutputDataReceived += (_, _) => { };
+            server.BeginOutputReadLine();
+            servers.Add(server);
+            urls.Add(url);
+        }
+        foreach (string url in urls)
+        {
+            var until = Stopwatch.StartNew();
+            while (!await InCluster(url))
+            {
+                if (until.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException(url + " did not join the cluster");
+                await Task.Delay(250);
+            }
+        }
+        var side = new Side { Kind = "cluster", Server = servers[0], Url = string.Join(",", urls), Redis = redis };
+        side.MoreServers.AddRange(servers.Skip(1));
+        return await StartWorkers(side, "rooms", s, players);
+    }
+
+    private static async Task<bool> InCluster(string url)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            return (await http.GetStringAsync(url + "/health")).Contains("\"cluster\":\"active\"", StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static async Task<Side> StartWorkers(Side side, string kind, Settings s, int players)
+    {
         int rooms = players / 2;
         int workers = Math.Clamp(s.Workers, 1, rooms);
         var ramp = Stopwatch.StartNew();
@@ -216,7 +298,7 @@ internal static class RoomLoadCommand
         }
         foreach (Process w in side.Workers) side.Connected += Int((await Expect(w, "CONNECTED"))[0]);
         foreach (Process w in side.Workers) side.Paired += Int((await Expect(w, "PAIRED"))[0]);
-        Console.WriteLine($"[{kind}] {side.Connected}/{players} connected, {side.Paired} rooms paired in {ramp.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"[{side.Kind}] {side.Connected}/{players} connected, {side.Paired} rooms paired in {ramp.Elapsed.TotalSeconds:F1} s");
         return side;
     }
 
@@ -228,7 +310,7 @@ internal static class RoomLoadCommand
     {
         Tell(side.Workers, go);
         await Task.Delay(TimeSpan.FromSeconds(2));
-        using var sampler = new ServerSampler(side.Server);
+        using var sampler = new ServerSampler(side.Servers);
         var window = Stopwatch.StartNew();
         Tell(side.Workers, "RECORD");
         await Task.Delay(TimeSpan.FromSeconds(seconds));
@@ -281,6 +363,7 @@ internal static class RoomLoadCommand
             if (s.Only is "both" or "rooms" or "referee") sides.Add(await StartSide("rooms", s, s.Port, s.Players, limits));
             if (s.Only is "both" or "echo") sides.Add(await StartSide("echo", s, s.Port + 1, s.Players, "game"));
             if (s.Only is "referee") sides.Add(await StartSide("refereed", s, s.Port + 2, s.Players, limits));
+            if (s.Cluster > 0) sides.Add(await StartClusterSide(s, s.Port + 10, s.Players, limits));
             // An uncounted warm-up: the first minutes of a fresh server (JIT, pools, caches)
             // would otherwise make run 1 the worst of every set.
             if (s.WarmupSeconds > 0)
@@ -405,7 +488,12 @@ internal static class RoomLoadCommand
     private static async Task<int> RunAttacks(Settings s)
     {
         Header(s with { Players = 2 }, "attack: an honest pair in its own room while hostile clients do harm");
-        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, s.ServerCap is { } cap ? "game:" + cap.ToString(CultureInfo.InvariantCulture) : "game");
+        string limits = s.ServerCap is { } cap ? "game:" + cap.ToString(CultureInfo.InvariantCulture) : "game";
+        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, limits);
+        // With --decoy the attacks hit a second server of their own: the control pair then meets
+        // only the attackers' load on the machine, which tells what in its latency is the server's.
+        using Side? decoy = s.Decoy ? await StartSide("rooms", s with { Workers = 1 }, s.Port + 1, 2, limits) : null;
+        string attacked = decoy?.Url ?? control.Url;
         var rows = new List<string>();
         const string header = "| attack | hostile | what the server did | control p50 ms | control p99 ms | server CPU avg / peak % | server RSS peak / after MB | honest match | friend joins | held |";
         Phase baseline = await Measure(control, "GO", s.Seconds);
@@ -422,7 +510,7 @@ internal static class RoomLoadCommand
             for (int i = 0; i < processes; i++)
             {
                 int share = shape.Hostile / processes + (i < shape.Hostile % processes ? 1 : 0);
-                attackers.Add(Spawn("--hostile", attack, control.Url, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + shape.RampSeconds + shape.Settle + 8).ToString("F0", CultureInfo.InvariantCulture),
+                attackers.Add(Spawn("--hostile", attack, attacked, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + shape.RampSeconds + shape.Settle + 8).ToString("F0", CultureInfo.InvariantCulture),
                     (66 + 10 * i).ToString(CultureInfo.InvariantCulture), shape.PerAddress.ToString(CultureInfo.InvariantCulture),
                     shape.PerSubnet.ToString(CultureInfo.InvariantCulture), shape.RampSeconds.ToString(CultureInfo.InvariantCulture)));
             }
@@ -435,7 +523,11 @@ internal static class RoomLoadCommand
                 await Task.Delay(TimeSpan.FromSeconds(s.Seconds / 2.0));
                 return await FriendCheck(control.Url, row + 1);
             });
+            // What the attackers' own processes burn beside the server: on a shared machine that is the control pair's load too.
+            TimeSpan attackCpu0 = Cpu(attackers);
+            var attackClock = Stopwatch.StartNew();
             Phase p = await Measure(control, "GO", s.Seconds);
+            double attackPercent = (Cpu(attackers) - attackCpu0).TotalSeconds / attackClock.Elapsed.TotalSeconds * 100;
             string joined = await friend;
             var counts = new Dictionary<string, long>();
             foreach (Process a in attackers)
@@ -455,7 +547,8 @@ internal static class RoomLoadCommand
             Phase check = await Measure(control, "GO", 2);
             bool intact = check.Held == 2 && check.DeliveredPerSecond > 0;
             bool held = alive && intact && p.P99 < 50 && p.Refused == 0 && p.Failed == 0 && p.Matches > 0 && joined == "first try";
-            string did = string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"));
+            string did = string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"))
+                + string.Create(CultureInfo.InvariantCulture, $"; attackers' CPU {attackPercent:F0}%{(decoy is null ? "" : " against a decoy server")}");
             double window = s.Seconds + shape.RampSeconds + shape.Settle + 8;
             if (attack == "oracle" && counts.GetValueOrDefault("opened") > 0)
             {
@@ -484,6 +577,21 @@ internal static class RoomLoadCommand
         foreach (string r in rows) Console.WriteLine(r);
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
+    }
+
+    private static TimeSpan Cpu(List<Process> processes)
+    {
+        TimeSpan sum = TimeSpan.Zero;
+        foreach (Process p in processes)
+        {
+            try
+            {
+                p.Refresh();
+                if (!p.HasExited) sum += p.TotalProcessorTime;
+            }
+            catch (InvalidOperationException) { }
+        }
+        return sum;
     }
 
     /// <summary>What the attack's addresses get at once: their free acts (capped by their subnets' free acts) and the pool's burst.</summary>
@@ -537,25 +645,27 @@ internal static class RoomLoadCommand
     }
 
     /// <summary>A server process's CPU (average and the busiest second) and its peak memory over a window.</summary>
+    /// <summary>CPU and memory of a hub's server processes together (one, or a cluster's).</summary>
     private sealed class ServerSampler : IDisposable
     {
-        private readonly Process _server;
+        private readonly List<Process> _servers;
         private readonly CancellationTokenSource _stop = new();
         private readonly Task _loop;
         private readonly TimeSpan _cpu0;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-        public ServerSampler(Process server)
+        public ServerSampler(List<Process> servers)
         {
-            _server = server;
-            server.Refresh();
-            _cpu0 = server.TotalProcessorTime;
+            _servers = servers;
+            _cpu0 = Cpu(servers);
             _loop = Task.Run(Loop);
         }
 
         public double CpuPercent { get; private set; }
         public double PeakCpuPercent { get; private set; }
         public double PeakMb { get; private set; }
+
+        private double Mb() => _servers.Where(p => !p.HasExited).Sum(p => p.WorkingSet64) / 1048576.0;
 
         private async Task Loop()
         {
@@ -570,13 +680,11 @@ internal static class RoomLoadCommand
 
         private void Sample(ref TimeSpan lastCpu, ref double lastAt)
         {
-            if (_server.HasExited) return;
-            _server.Refresh();
-            PeakMb = Math.Max(PeakMb, _server.WorkingSet64 / 1048576.0);
+            TimeSpan cpu = Cpu(_servers);
+            PeakMb = Math.Max(PeakMb, Mb());
             double at = _clock.Elapsed.TotalSeconds;
             if (at - lastAt >= 1)
             {
-                TimeSpan cpu = _server.TotalProcessorTime;
                 PeakCpuPercent = Math.Max(PeakCpuPercent, (cpu - lastCpu).TotalSeconds / (at - lastAt) * 100);
                 lastCpu = cpu;
                 lastAt = at;
@@ -587,11 +695,9 @@ internal static class RoomLoadCommand
         {
             _stop.Cancel();
             _loop.Wait(TimeSpan.FromSeconds(2));
-            if (_server.HasExited) return;
-            _server.Refresh();
-            CpuPercent = (_server.TotalProcessorTime - _cpu0).TotalSeconds / _clock.Elapsed.TotalSeconds * 100;
+            CpuPercent = (Cpu(_servers) - _cpu0).TotalSeconds / _clock.Elapsed.TotalSeconds * 100;
             PeakCpuPercent = Math.Max(PeakCpuPercent, CpuPercent);
-            PeakMb = Math.Max(PeakMb, _server.WorkingSet64 / 1048576.0);
+            PeakMb = Math.Max(PeakMb, Mb());
         }
 
         public void Dispose() => _stop.Dispose();

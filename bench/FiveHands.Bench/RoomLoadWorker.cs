@@ -74,7 +74,8 @@ internal static class RoomLoadWorker
 
     private static async Task ConnectAll(string kind, string url, HubConnection?[] players, RoomLoadStats stats, int perSecond, int firstPlayer, int addressGroup, long[] movedAt)
     {
-        var hub = new Uri(new Uri(url), kind == "echo" ? "/echo" : IRoomHub.Path);
+        // Several front-ends of one cluster: the two players of a room connect to two of them.
+        Uri[] hubs = url.Split(',').Select(u => new Uri(new Uri(u), kind == "echo" ? "/echo" : IRoomHub.Path)).ToArray();
         const int batch = 50;
         for (int start = 0; start < players.Length; start += batch)
         {
@@ -83,7 +84,7 @@ internal static class RoomLoadWorker
             await Task.WhenAll(Enumerable.Range(start, end - start).Select(async i =>
             {
                 // Eight players to an address, each address a subnet of its own, as players spread over the field.
-                HubConnection c = RoomLoadClient.Build(hub, RoomLoadClient.Address(addressGroup, firstPlayer + i, 8, perSubnet: 1));
+                HubConnection c = RoomLoadClient.Build(hubs[(firstPlayer + i) % hubs.Length], RoomLoadClient.Address(addressGroup, firstPlayer + i, 8, perSubnet: 1));
                 int room = i / 2;
                 c.On<long, RpcDto>(nameof(IRoomClient.Rpc), (_, m) =>
                 {

@@ -5,21 +5,21 @@ namespace FiveHands.RoomServer;
 
 /// <summary>
 /// The room service's SignalR face: each method only unwraps the connection's session and
-/// hands the call to the transport-free <see cref="RoomController"/>. Written out per method,
-/// without a closure, so a relayed or refused call allocates nothing here.
+/// hands the call to the room front (the transport-free <see cref="RoomController"/> of the
+/// single server, or a cluster's front-end). Written out per method, without a closure, so a
+/// relayed or refused call allocates nothing here.
 /// </summary>
 public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
 {
     private const string SessionKey = "room-session";
-    private static readonly Task<HubReply> s_success = Task.FromResult(HubReply.Success);
     private static readonly Task<HubReply> s_noSession = Task.FromResult(HubReply.Fail(RoomErrors.NotConnected, "No session."));
     private static readonly Task<HubReply> s_fault = Task.FromResult(HubReply.Fail(RoomErrors.Internal, "The server could not handle that call."));
-    private readonly RoomController _rooms;
+    private readonly IRoomFront _rooms;
     private readonly RoomLifetimeManager _connections;
     private readonly PeerLimits _limits;
     private readonly ILogger<RoomHub> _logger;
 
-    internal RoomHub(RoomController rooms, HubLifetimeManager<RoomHub> connections, PeerLimits limits, ILogger<RoomHub> logger)
+    internal RoomHub(IRoomFront rooms, HubLifetimeManager<RoomHub> connections, PeerLimits limits, ILogger<RoomHub> logger)
     {
         _rooms = rooms;
         _connections = (RoomLifetimeManager)connections;
@@ -63,118 +63,101 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
     public Task<HubReply> Hello(string region, string nickName)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.Hello(s, region, nickName)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.Hello(s, region, nickName); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> Greet(int protocolVersion, string region, string nickName)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.Greet(s, protocolVersion, region, nickName)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.Greet(s, protocolVersion, region, nickName); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> CreateRoom(RoomOptions options)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.CreateRoom(s, options)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.CreateRoom(s, options); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> CreatePrivateRoom(RoomOptions options)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.CreatePrivateRoom(s, options)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.CreatePrivateRoom(s, options); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> JoinRoom(string name)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.JoinRoom(s, name)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.JoinRoom(s, name); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> JoinRandomRoom(Dictionary<string, string>? expectedProperties, int expectedMaxPlayers)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.JoinRandomRoom(s, expectedProperties, expectedMaxPlayers)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.JoinRandomRoom(s, expectedProperties, expectedMaxPlayers); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> LeaveRoom()
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.LeaveRoom(s)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.LeaveRoom(s); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetNickName(string nickName)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.SetNickName(s, nickName)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.SetNickName(s, nickName); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetRoomProperties(Dictionary<string, string> properties)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.SetRoomProperties(s, properties)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.SetRoomProperties(s, properties); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetRoomOpen(bool isOpen)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.SetRoomOpen(s, isOpen)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.SetRoomOpen(s, isOpen); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetRoomVisible(bool isVisible)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.SetRoomVisible(s, isVisible)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.SetRoomVisible(s, isVisible); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SetAllowKick(bool allow)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.SetAllowKick(s, allow)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.SetAllowKick(s, allow); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> KickMember(int actor)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.KickMember(s, actor)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.KickMember(s, actor); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> SendRpc(int viewId, string method, RpcTarget target, RpcArg[] args)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.SendRpc(s, viewId, method, target, args)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.SendRpc(s, viewId, method, target, args); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> RejoinRoom(string name, int actor, string token, long lastSeq)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.RejoinRoom(s, name, actor, token, lastSeq)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.RejoinRoom(s, name, actor, token, lastSeq); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     public Task<HubReply> Resync(long lastSeq)
     {
         if (Session() is not { } s) return s_noSession;
-        try { return Reply(s, _rooms.Resync(s, lastSeq)); } catch (Exception ex) { return Fault(s, ex); }
+        try { return _rooms.Resync(s, lastSeq); } catch (Exception ex) { return Fault(s, ex); }
     }
 
     private RoomSession? Session() =>
         Context.Items.TryGetValue(SessionKey, out object? value) ? value as RoomSession : null;
-
-    // The common replies are shared objects; each gets one completed task, made once. A
-    // flooder's refusals are answered late: until then this connection's next call is not read.
-    private Task<HubReply> Reply(RoomSession s, HubReply reply)
-    {
-        if (ReferenceEquals(reply, HubReply.Success)) return s_success;
-        TimeSpan stall = _rooms.StallFor(s, reply);
-        if (stall > TimeSpan.Zero) return Stalled(stall, reply);
-        if (RoomController.SharedReplyTask(reply) is { } shared) return shared;
-        return Task.FromResult(reply);
-    }
-
-    private static async Task<HubReply> Stalled(TimeSpan stall, HubReply reply)
-    {
-        await Task.Delay(stall).ConfigureAwait(false);
-        return reply;
-    }
 
     private Task<HubReply> Fault(RoomSession session, Exception ex)
     {
@@ -185,7 +168,7 @@ public sealed class RoomHub : Hub<IRoomClient>, IRoomHub
 }
 
 /// <summary>Makes the per-call hub from the server's singletons, without looking anything up per call.</summary>
-internal sealed class RoomHubActivator(RoomController rooms, HubLifetimeManager<RoomHub> connections, PeerLimits limits, ILogger<RoomHub> logger) : IHubActivator<RoomHub>
+internal sealed class RoomHubActivator(IRoomFront rooms, HubLifetimeManager<RoomHub> connections, PeerLimits limits, ILogger<RoomHub> logger) : IHubActivator<RoomHub>
 {
     public RoomHub Create() => new(rooms, connections, limits, logger);
     public void Release(RoomHub hub) => hub.Dispose();

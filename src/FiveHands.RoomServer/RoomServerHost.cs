@@ -66,6 +66,18 @@ public sealed record RoomServerOptions
     public TimeSpan FloodPenalty { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Makes each room's referee, which deals and judges the online match; null: rooms only relay (a bench's baseline).</summary>
     public IRoomRefereeFactory? Referees { get; init; } = new FiveHands.Online.MatchRefereeFactory();
+    /// <summary>Where the rooms live when not in this process alone (a cluster); null: the single server.</summary>
+    public IRoomServerMode? Mode { get; init; }
+}
+
+/// <summary>
+/// A way of running the rooms other than the single server's: it adds its services (among them
+/// the <see cref="IRoomFront"/> the hub hands calls to) and its endpoints, /health among them.
+/// </summary>
+public interface IRoomServerMode
+{
+    void ConfigureServices(WebApplicationBuilder builder, RoomServerOptions options);
+    void MapEndpoints(WebApplication app, RoomServerOptions options);
 }
 
 /// <summary>
@@ -87,6 +99,9 @@ public sealed class RoomServerHost : IAsyncDisposable
     public string Url { get; }
 
     public RoomController Rooms => _app.Services.GetRequiredService<RoomController>();
+
+    /// <summary>The server's services (a cluster mode's among them).</summary>
+    public IServiceProvider Services => _app.Services;
 
     internal ConnectionGate Gate => _app.Services.GetRequiredService<ConnectionGate>();
 
@@ -156,6 +171,8 @@ public sealed class RoomServerHost : IAsyncDisposable
             + $"at most {maxConnections} connections, {options.MaxConnectionsPerAddress} per address, {options.MaxConnectionsPerSubnet} per subnet");
         builder.Services.AddSingleton(sp => new RoomController(
             options.Limits, options.Time, new LoggerLog(sp.GetRequiredService<ILogger<RoomController>>()), [options.Region], referees: options.Referees));
+        if (options.Mode is null) builder.Services.AddSingleton<IRoomFront>(sp => new LocalRoomFront(sp.GetRequiredService<RoomController>()));
+        else options.Mode.ConfigureServices(builder, options);
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
         builder.Services.AddHostedService(sp => new StoppingNotice((RoomLifetimeManager)sp.GetRequiredService<HubLifetimeManager<RoomHub>>(), sink));
         builder.Services.AddSignalR(o =>
@@ -177,7 +194,8 @@ public sealed class RoomServerHost : IAsyncDisposable
         controller.FloodClosed += session => gate.Ban(session.Address);
         app.Lifetime.ApplicationStopping.Register(controller.ShutDown);
         app.Lifetime.ApplicationStarted.Register(() => sink.Fact("room server: listening on " + string.Join(", ", app.Urls)));
-        app.MapGet("/health", (RoomController rooms) => Results.Json(new HealthReport("ok", ServiceName, options.Region, rooms.RoomCount)));
+        if (options.Mode is null) MapHealth(app, options);
+        else options.Mode.MapEndpoints(app, options);
         gate.Logger = app.Services.GetRequiredService<ILogger<ConnectionGate>>();
         // Clients connect with WebSockets straight away. A negotiation would leave a connection
         // entry behind for every request, which anyone could pile up; so there is none.
@@ -190,6 +208,10 @@ public sealed class RoomServerHost : IAsyncDisposable
         app.MapHub<RoomHub>(IRoomHub.Path, o => o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets);
         return app;
     }
+
+    /// <summary>The single server's /health page.</summary>
+    public static void MapHealth(WebApplication app, RoomServerOptions options) =>
+        app.MapGet("/health", (RoomController rooms) => Results.Json(new HealthReport("ok", ServiceName, options.Region, rooms.RoomCount)));
 
     public Task StopAsync() => _app.StopAsync();
 

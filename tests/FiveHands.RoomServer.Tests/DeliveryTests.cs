@@ -21,7 +21,7 @@ public sealed class DeliveryTests
             (RpcTarget.AllBufferedViaServer, 1, "p0 p1 p2", true),
         };
         var data = new TheoryData<string, RpcTarget, int, string, bool>();
-        foreach (string kind in new[] { Real, InProcess })
+        foreach (string kind in new[] { Real, InProcess, Cluster })
             foreach (var r in rows) data.Add(kind, r.Target, r.Sender, r.Receivers, r.Buffered);
         return data;
     }
@@ -58,7 +58,7 @@ public sealed class DeliveryTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task A_later_joiner_gets_each_buffered_call_once_right_after_its_join_and_none_of_a_sender_who_left(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
@@ -89,7 +89,7 @@ public sealed class DeliveryTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task The_buffer_of_a_room_is_bounded(string kind)
     {
         await using RoomWorld world = await StartAsync(kind, RoomLimits.Relaxed with { MaxBufferedPerRoom = 3 });
@@ -159,12 +159,13 @@ public sealed class DeliveryTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task Two_senders_via_the_server_are_seen_in_one_order_by_both(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
         Player[] p = await world.RoomAsync();
-        const int each = 150;
+        // A cluster's calls each go to a grain and back, and a buffered one to storage as well: fewer, still interleaved.
+        int each = kind == Cluster ? 40 : 150;
         // Each client is driven by its own thread, as two devices would be.
         Task[] senders = p.Select((x, seat) => Task.Run(() =>
         {
@@ -184,7 +185,7 @@ public sealed class DeliveryTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task Events_wait_for_the_frame_that_dispatches_them(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
@@ -212,7 +213,7 @@ public sealed class DeliveryTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task A_call_that_cannot_be_carried_is_refused_before_it_is_sent(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);

@@ -6,7 +6,7 @@ namespace FiveHands.RoomServer.Tests;
 public sealed class MasterAndKickTests
 {
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task When_the_master_leaves_the_remaining_member_is_master_before_it_hears_of_the_leave(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
@@ -31,7 +31,7 @@ public sealed class MasterAndKickTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task A_kick_is_honoured_only_from_the_master_and_only_when_allowed(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);

@@ -16,7 +16,7 @@ public sealed class MatchmakingTests
     private static Dictionary<string, string> Table(string table) => new() { ["TableType"] = table };
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task Random_join_finds_only_a_room_of_the_same_table_and_never_a_private_room(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
@@ -82,7 +82,7 @@ public sealed class MatchmakingTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task Random_join_picks_the_room_that_waited_longest_and_assigns_unique_names(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
@@ -176,7 +176,7 @@ public sealed class MatchmakingTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task A_full_room_refuses_a_third_player_with_the_same_reply_as_an_absent_one(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
@@ -212,7 +212,7 @@ public sealed class MatchmakingTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task The_region_is_passed_and_reported_and_an_unknown_one_refused(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);
@@ -234,7 +234,7 @@ public sealed class MatchmakingTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task Nicknames_and_room_properties_reach_every_member(string kind)
     {
         await using RoomWorld world = await StartAsync(kind);

@@ -10,7 +10,7 @@ public sealed class ProtocolVersionTests
     public static TheoryData<string, int, string> Mismatches()
     {
         var cases = new TheoryData<string, int, string>();
-        foreach (string kind in new[] { Real, InProcess })
+        foreach (string kind in new[] { Real, InProcess, Cluster })
         {
             cases.Add(kind, RoomProtocol.Version + 1, RoomProtocol.ServerOutdatedMessage);
             cases.Add(kind, RoomProtocol.Version - 1, RoomProtocol.ClientOutdatedMessage);

@@ -10,7 +10,7 @@ public sealed class RoomRulesTests
     {
         // Columns: kind, change, made by the master (else by the guest). Closing is for everyone.
         var data = new TheoryData<string, string, bool>();
-        foreach (string kind in new[] { Real, InProcess })
+        foreach (string kind in new[] { Real, InProcess, Cluster })
             foreach (string change in new[] { "close", "reopen", "list", "table" })
                 foreach (bool master in new[] { true, false })
                     data.Add(kind, change, master);
@@ -82,7 +82,7 @@ public sealed class RoomRulesTests
             ("", "00", false),
         };
         var data = new TheoryData<string, string, string, bool>();
-        foreach (string kind in new[] { Real, InProcess })
+        foreach (string kind in new[] { Real, InProcess, Cluster })
             foreach (var r in rows) data.Add(kind, r.Other, r.Asked, r.Ok);
         return data;
     }
@@ -107,7 +107,7 @@ public sealed class RoomRulesTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task A_joiner_whose_nickname_a_member_holds_joins_without_it(string kind)
     {
         await using RoomWorld world = await StartAsync(kind, RoomLimits.Relaxed);
@@ -123,7 +123,7 @@ public sealed class RoomRulesTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task A_kicked_player_may_not_join_that_room_again(string kind)
     {
         await using RoomWorld world = await StartAsync(kind, RoomLimits.Relaxed);

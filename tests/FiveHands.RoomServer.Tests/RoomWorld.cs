@@ -5,14 +5,18 @@ using FiveHands.RoomServer;
 namespace FiveHands.RoomServer.Tests;
 
 /// <summary>
-/// A room service for a test: a real server on a free loopback port with SignalR clients, or
-/// the in-process hub with its clients. The same test runs against both.
+/// A room service for a test: a real server on a free loopback port with SignalR clients, the
+/// in-process hub with its clients, or a SignalR front-end of an in-process cluster. The same
+/// test runs against each.
 /// </summary>
 public sealed class RoomWorld : IAsyncDisposable
 {
     public const string Real = "signalr";
     public const string InProcess = "in-process";
+    public const string Cluster = "cluster";
     public static readonly TheoryData<string> Kinds = new() { Real, InProcess };
+    /// <summary>For tests whose rooms live behind the front-end: they run on the cluster too.</summary>
+    public static readonly TheoryData<string> AllKinds = new() { Real, InProcess, Cluster };
 
     private readonly List<Player> _players = new();
     private readonly RoomServerOptions _options;
@@ -31,8 +35,9 @@ public sealed class RoomWorld : IAsyncDisposable
     public int RoomCount => Server?.Rooms.RoomCount ?? _hub!.RoomCount;
     public RoomController Controller => Server?.Rooms ?? _hub!.Controller;
 
+    /// <param name="cluster">For the cluster kind: the cluster to put the front-end before; the shared one by default.</param>
     public static async Task<RoomWorld> StartAsync(string kind, RoomLimits? limits = null, TimeProvider? time = null, RoomServerOptions? options = null,
-        IRoomRefereeFactory? referees = null)
+        IRoomRefereeFactory? referees = null, IGrainFactory? cluster = null)
     {
         // Tests connect many players from loopback in a moment; the tests of those limits set their own.
         options ??= new RoomServerOptions { NewConnectionBurstPerAddress = 10_000, NewConnectionsPerSecondPerAddress = 10_000, NewConnectionBurstPerSubnet = 10_000, NewConnectionsPerSecondPerSubnet = 10_000 };
@@ -42,6 +47,10 @@ public sealed class RoomWorld : IAsyncDisposable
         if (kind == Real)
         {
             world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog });
+        }
+        else if (kind == Cluster)
+        {
+            world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog, Mode = new FiveHands.RoomCluster.ClusterMode(cluster ?? await SharedCluster.ClientAsync()) });
         }
         else
         {
@@ -53,7 +62,7 @@ public sealed class RoomWorld : IAsyncDisposable
     /// <summary>A connected player, in the lobby. Only in-process clients can come from another address.</summary>
     public async Task<Player> ConnectAsync(string nick = "", string address = "127.0.0.1")
     {
-        if (Kind == Real && address != "127.0.0.1") throw new ArgumentException("Real clients all come from loopback.", nameof(address));
+        if (Kind != InProcess && address != "127.0.0.1") throw new ArgumentException("Real clients all come from loopback.", nameof(address));
         IRoomService service = Client(address);
         var player = new Player(service, nick);
         _players.Add(player);
@@ -67,7 +76,7 @@ public sealed class RoomWorld : IAsyncDisposable
 
     /// <summary>A client of this world's server, not yet connected, announcing <paramref name="protocolVersion"/>.</summary>
     public IRoomService Client(string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version) =>
-        Kind == Real ? new SignalRRoomService(Url, ClientLog, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, ClientLog, address: address, protocolVersion: protocolVersion);
+        Kind != InProcess ? new SignalRRoomService(Url, ClientLog, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, ClientLog, address: address, protocolVersion: protocolVersion);
 
     /// <summary>What every client of this world logged.</summary>
     public MemoryLog ClientLog { get; } = new();

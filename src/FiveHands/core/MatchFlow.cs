@@ -295,6 +295,18 @@ public sealed class MatchFlow : IMatchHands
         Emit(new TurnClockTicked(seat, Model.flt_MaxTimeForTurn, Model.flt_MaxTimeForTurn, true));
     }
 
+    /// <summary>
+    /// Sets the turn clock to a referee's reading of <paramref name="_timeUsed"/> seconds gone: while
+    /// the turn runs it ticks to that time (running out as a tick would); while its card is still
+    /// landing it only sets where the turn's clock stands when it shows.
+    /// </summary>
+    public void SetTurnClock(float _timeUsed)
+    {
+        if (!Setup.IsTimed || !float.IsFinite(_timeUsed)) return;
+        if (Stage == MatchStage.Drawing) Model.flt_TimeLeftForTurn = Math.Clamp(_timeUsed, 0f, Model.flt_MaxTimeForTurn);
+        else if (Stage == MatchStage.InTurn && Model.isTurnActive) Tick(_timeUsed - Model.flt_TimeLeftForTurn);
+    }
+
     /// <summary>A presentation has finished: the flow goes on to the next step.</summary>
     public MoveRefusal PresentationDone(MatchPresentation _presentation)
     {

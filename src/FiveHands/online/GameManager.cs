@@ -26,6 +26,8 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     // The referee does not wait for this device's animations: its events wait here for their turn.
     private readonly Queue<(string Name, Func<bool> Apply)> _fromReferee = new();
     private int _nextCallId = 1;
+    // The turn clock this device shows is the referee's, counted from each draw's arrival.
+    private readonly RefereeTurnClock _turnClock = new();
     private bool _opponentGone;
 
     public PlayerHandler[] all_PlayerHandlers;
@@ -107,7 +109,10 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     {
         ApplyFromReferee();
         if (Services.Facade.isGamePaused) return;
-        Flow.Tick(dt);
+        // Wall time, not game time: a window that hangs for a moment still shows the referee's clock.
+        _turnClock.Advance(Engine?.Time.HostDeltaTime ?? dt);
+        // The clock shows once the card has landed here, and then the referee's time, not the time since the landing.
+        if (_turnClock.TimeUsed is float used) Flow.SetTurnClock(used);
     }
 
     /// <summary>A call id for an intent: the referee applies a retry of the same call once.</summary>
@@ -195,6 +200,7 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     private bool RPC_GiveCardFromDeckToThePlayer(TurnDraw draw)
     {
         if (!Ready(MatchStage.WaitingForDraw)) return false;
+        _turnClock.DrawShown();
         MoveRefusal refusal = Flow.Draw(draw.TurnIndex, draw.CardIndex, draw.TimeLeft);
         if (refusal != MoveRefusal.None) Log.Warn($"dropped RPC_GiveCardFromDeckToThePlayer for seat {draw.TurnIndex}: {refusal}");
         return true;
@@ -281,7 +287,7 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
     {
         if (sync.TurnIndex != Flow.CurrentSeat || Flow.Stage is not (MatchStage.Drawing or MatchStage.InTurn))
             Log.Warn($"dropped RPC_SyncData for seat {sync.TurnIndex}: this device shows seat {Flow.CurrentSeat}'s turn at {Flow.Stage}");
-        else Flow.ApplyTurnState(new TurnState(sync.TimeLeft, sync.TurnIndex, sync.IsTurnActive));
+        else if (Flow.ApplyTurnState(new TurnState(sync.TimeLeft, sync.TurnIndex, sync.IsTurnActive)) && sync.IsTurnActive) _turnClock.Resynced(sync.TimeLeft);
         return true;
     }
 
@@ -323,7 +329,11 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
                 if (RoomMessages.FromReferee.RPC_DistributeInitialRowCards.TryRead(message, Context, out SeatCards rows)) FromReferee(message.Method, () => RPC_DistributeInitialRowCards(rows));
                 break;
             case nameof(RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer):
-                if (RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer.TryRead(message, Context, out TurnDraw draw)) FromReferee(message.Method, () => RPC_GiveCardFromDeckToThePlayer(draw));
+                if (RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer.TryRead(message, Context, out TurnDraw draw))
+                {
+                    _turnClock.DrawArrived(draw.TimeLeft);
+                    FromReferee(message.Method, () => RPC_GiveCardFromDeckToThePlayer(draw));
+                }
                 break;
             case nameof(RoomMessages.FromReferee.RPC_GameEndProcedure):
                 if (RoomMessages.FromReferee.RPC_GameEndProcedure.TryRead(message, Context, out MatchReveal reveal)) FromReferee(message.Method, () => RPC_GameEndProcedure(reveal));

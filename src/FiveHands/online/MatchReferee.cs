@@ -13,11 +13,18 @@ public sealed record RefereeTimings
     /// <summary>How often the referee looks at its clock while its match runs: a turn runs out at most this late.</summary>
     public TimeSpan Tick { get; init; } = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>Seconds the deal takes to show (18 cards, a third of a second each) before the first turn's clock runs.</summary>
-    public float DealAllowance { get; init; } = 6.5f;
+    /// <summary>
+    /// Seconds from the deal until the first turn's clock runs: the deal and the first draw show in
+    /// 6 s (18 cards, a third of a second each), and the rest is room for the way to a screen.
+    /// </summary>
+    public float DealAllowance { get; init; } = 6.2f;
 
-    /// <summary>Seconds the last move's flight and the draw take to show before a turn's clock runs.</summary>
-    public float TurnAllowance { get; init; } = 1.5f;
+    /// <summary>
+    /// Seconds from a draw until its turn's clock runs: the last move's flight and the draw show in
+    /// about 0.85 s, and the rest is room for the way to a screen. A screen that lands its card later
+    /// shows the turn's time already running, as the other screen does.
+    /// </summary>
+    public float TurnAllowance { get; init; } = 1.0f;
 
     /// <summary>Longest stop of the clock while a player is away; after it the turn runs out as usual.</summary>
     public float MaxPauseSeconds { get; init; } = 15f;
@@ -217,7 +224,9 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
             for (int c = 0; c < marks.Length; c++) marks[c] = (int)model.all_PlayerOneHandValuesPartial[c].evaluationStatus;
         int nextCall = _calls[seat].Count == 0 ? 1 : (int)Math.Min(int.MaxValue, (long)_calls[seat].Max() + 1);
         return new SeatSnapshot(seat, _table, _isPrivate, model is null ? SnapshotStage.Shuffling : SnapshotStage.Turns,
-            model?.currentTurnIndex ?? 0, model?.isTurnActive ?? false, Math.Clamp(model?.flt_TimeLeftForTurn ?? 0f, 0f, Limits.MaxTurnSeconds),
+            model?.currentTurnIndex ?? 0, model?.isTurnActive ?? false, 
+            // As with a draw: negative while the turn's cards are still landing and its clock has not started.
+            model is null ? 0f : _hold > 0f ? Math.Clamp(-_hold, -Limits.MaxTurnSeconds, 0f) : Math.Clamp(model.flt_TimeLeftForTurn, 0f, Limits.MaxTurnSeconds),
             model?.CardsLeft ?? 0, nextCall, boards, marks);
     }
 
@@ -337,7 +346,8 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     void IMatchReferee.DrawDue(MatchFlow _flow, int _seat)
     {
-        if (_hold <= 0f) _hold = _timings.TurnAllowance;
+        // A move made while the last cards were still landing leaves a shorter hold: the next card still needs its time to land.
+        _hold = Math.Max(_hold, _timings.TurnAllowance);
         Expect(_flow.Draw(_seat, Take(1)[0], 0f), "draw");
     }
 
@@ -381,7 +391,9 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
                 }
                 break;
             case CardDrawn drawn:
-                ToEachSeat(viewer => RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer.FromReferee(new TurnDraw(viewer == drawn.Seat ? drawn.Card : Hidden, drawn.Seat, 0f)));
+                // The clock goes with the draw, negative while the cards land: both members count from the same moment, not from their own landing.
+                float clock = Math.Clamp(-_hold, -Limits.MaxTurnSeconds, 0f);
+                ToEachSeat(viewer => RoomMessages.FromReferee.RPC_GiveCardFromDeckToThePlayer.FromReferee(new TurnDraw(viewer == drawn.Seat ? drawn.Card : Hidden, drawn.Seat, clock)));
                 break;
             case CardPlaced placed:
                 ToEachSeat(_ => RoomMessages.FromReferee.RPC_PLayerSelectedColumn.FromReferee(new PlacedCard(placed.HandPosition, placed.Column, placed.Card), placed.Seat));

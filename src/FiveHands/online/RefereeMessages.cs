@@ -40,7 +40,8 @@ public sealed record BoardSnapshot(PlayerCard Player, int[] Hand, int Discard, i
 /// What the referee hands a member that came back to a running match (a dropped connection, a
 /// restarted game, a gap in its stream), as its seat may see it: its seat, the table, where the
 /// match stands, both boards, the running marks (seat 0's standing per column: 0 win, 1 lose,
-/// 2 tie), whose turn it is and how much of it is used, the cards left in the pile, and the call
+/// 2 tie), whose turn it is and how much of it is used on the referee's clock (negative, as with a
+/// draw, while the turn's cards are still landing), the cards left in the pile, and the call
 /// id the seat's next intent must use (the referee applies a repeated id once). The table is
 /// rebuilt from it as it stands, without the animations that led there.
 /// </summary>
@@ -128,7 +129,10 @@ public static partial class RoomMessages
             WriteSeatCards,
             r => new SeatCards(r.Int("_playerIndex", 0, SeatCount - 1), r.Cards("_cardIndex", ColumnCount, faceUp: true)));
 
-        /// <summary>A turn starts: the drawn card face up to the turn seat's owner, hidden to the other; the referee's turn clock.</summary>
+        /// <summary>
+        /// A turn starts: the drawn card face up to the turn seat's owner, hidden to the other; the
+        /// referee's turn clock, negative while the card is still landing (its clock starts that much later).
+        /// </summary>
         public static readonly RoomMessageDefinition<TurnDraw> RPC_GiveCardFromDeckToThePlayer = new(
             nameof(RPC_GiveCardFromDeckToThePlayer), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee,
             d => [d.CardIndex, d.TurnIndex, d.TimeLeft],
@@ -137,7 +141,7 @@ public static partial class RoomMessages
                 // The card comes before the seat on the wire, so its form is checked once the seat is known.
                 int card = r.Int("_cardIndex", HiddenCard, r.Limits.CardCount - 1);
                 int seat = r.Int("_turnIndex", 0, SeatCount - 1);
-                float clock = r.Float("_currenTimeLeft", 0f, r.Limits.MaxTurnSeconds);
+                float clock = r.Float("_currenTimeLeft", -r.Limits.MaxTurnSeconds, r.Limits.MaxTurnSeconds);
                 r.ExpectSight("_cardIndex", card, faceUp: r.IsLocalSeat(seat));
                 return new TurnDraw(card, seat, clock);
             });
@@ -229,7 +233,7 @@ public static partial class RoomMessages
             var stage = (SnapshotStage)r.Int("_stage", 0, 1);
             int turnSeat = r.Int("_turnSeat", 0, SeatCount - 1);
             bool turnActive = r.Bool("_isTurnActive");
-            float used = r.Float("_timeUsed", 0f, r.Limits.MaxTurnSeconds);
+            float used = r.Float("_timeUsed", -r.Limits.MaxTurnSeconds, r.Limits.MaxTurnSeconds);
             int cardsLeft = r.Int("_cardsLeft", 0, r.Limits.CardCount);
             int nextCallId = r.Int("_nextCallId", 1, int.MaxValue);
             var boards = new BoardSnapshot[SeatCount];

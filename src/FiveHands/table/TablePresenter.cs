@@ -97,6 +97,8 @@ public sealed class TablePresenter
                 _host.GiveOneCardToPlayer(drawn.Seat);
                 break;
             case TurnStarted turn:
+                // The timer shows this turn's clock from its first frame, not the last turn's until the next tick.
+                if (_flow.Setup.IsTimed) _gameplay.UpdateTimerFill(_flow.Model.flt_MaxTimeForTurn, _flow.Model.flt_TimeLeftForTurn);
                 Seats[turn.Seat].ShowTurnStarted();
                 if (turn.Seat == LocalSeat) _gameplay.ui_TurnPopup.AnimatePopup();
                 break;

@@ -127,10 +127,12 @@ public sealed class MatchGamesTests
         return compared;
     }
 
-    [Fact]
-    public void AWholeRandomMatchKeepsBothBoardsIdenticalAndEndsMirroredOnBothSettlementScreens()
+    [Theory]
+    [InlineData(RoomWorld.Real)]
+    [InlineData(RoomWorld.Cluster)]
+    public void AWholeRandomMatchKeepsBothBoardsIdenticalAndEndsMirroredOnBothSettlementScreens(string kind)
     {
-        using var games = new OnlineGames();
+        using var games = new OnlineGames(kind);
         (OnlineGame host, OnlineGame guest) = Pair(games, table: 0, draw: 1);
         Assert.Equal((1, 0), (host.Match.localPlayerIndex, guest.Match.localPlayerIndex));
         // Each member's nickname in the room is its seat.

@@ -69,6 +69,31 @@ public sealed class OnlineGame : IDisposable
     }
 
     public string Name { get; }
+
+    private int _stalledFrames;
+    private float _stallSeconds;
+
+    /// <summary>
+    /// Hangs this game for <paramref name="seconds"/> while the others go on, as a window that
+    /// stops drawing: its next frame then reports the whole time at once, as a real host does.
+    /// </summary>
+    public void Stall(float seconds)
+    {
+        _stalledFrames = Math.Max(1, (int)MathF.Round(seconds * 60f));
+        _stallSeconds = seconds;
+    }
+
+    /// <summary>One frame, or one frame of a hang.</summary>
+    internal void StepFrame()
+    {
+        if (_stalledFrames == 0)
+        {
+            Host.Step();
+            return;
+        }
+        if (--_stalledFrames == 0) Host.Engine.Step(_stallSeconds);
+    }
+
     public MemoryLog Log { get; } = new();
     public MemoryPreferenceStore Store { get; } = new();
     public SeatRandom Random { get; }
@@ -107,21 +132,32 @@ public sealed class OnlineGames : IDisposable
 {
     private readonly RoomServerHost? _server;
     private readonly InProcessRoomHub? _hub;
+    private readonly Orleans.TestingHost.TestCluster? _cluster;
     private int[]? _stackedDeck;
 
     /// <param name="wrap">Wraps the rooms' referee factory (a test that makes the referee lie, or watches it).</param>
     /// <param name="limits">The server's limits; <see cref="RoomLimits.Relaxed"/> by default.</param>
     public OnlineGames(bool inProcess = false, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null, RoomLimits? limits = null)
+        : this(inProcess ? RoomWorld.InProcess : RoomWorld.Real, wrap, limits) { }
+
+    /// <param name="kind">One of <see cref="RoomWorld"/>'s kinds; the cluster's silo runs this test's referees and clock.</param>
+    public OnlineGames(string kind, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null, RoomLimits? limits = null)
     {
         limits ??= RoomLimits.Relaxed;
         IRoomRefereeFactory made = new MatchRefereeFactory(shuffle: r => _stackedDeck ?? CardShuffle.ShuffledDeck(r), tables: Tables);
         IRoomRefereeFactory referees = wrap?.Invoke(made) ?? made;
-        if (inProcess)
+        if (kind == RoomWorld.InProcess)
         {
             _hub = new InProcessRoomHub(limits, ServerTime, ServerLog, referees: referees);
             return;
         }
-        _server = RoomServerHost.StartAsync(new RoomServerOptions { Limits = limits, Log = ServerLog, Time = ServerTime, Referees = referees }).GetAwaiter().GetResult();
+        var options = new RoomServerOptions { Limits = limits, Log = ServerLog, Time = ServerTime, Referees = referees };
+        if (kind == RoomWorld.Cluster)
+        {
+            _cluster = GamesCluster.Start(ServerTime, referees);
+            options = options with { Mode = new FiveHands.RoomCluster.ClusterMode(_cluster.Client) };
+        }
+        _server = RoomServerHost.StartAsync(options).GetAwaiter().GetResult();
         Url = new Uri(_server.Url);
     }
 
@@ -136,7 +172,16 @@ public sealed class OnlineGames : IDisposable
     /// <summary>The referee deals the next matches from this deck order instead of a shuffle.</summary>
     public void StackDeck(int[] order) => _stackedDeck = order;
 
-    private RoomServiceBase Connect(ILog log) => _hub is not null ? new InProcessRoomService(_hub, log) : new SignalRRoomService(Url!, log);
+    /// <summary>Whether the real server still answers its health page; the in-process hub always does.</summary>
+    public bool ServerAnswers()
+    {
+        if (Url is null) return true;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        return http.GetAsync(new Uri(Url, "/health")).GetAwaiter().GetResult().IsSuccessStatusCode;
+    }
+
+    /// <summary>A connection to the server of a client of its own making, not yet connected.</summary>
+    public RoomServiceBase Connect(ILog log) => _hub is not null ? new InProcessRoomService(_hub, log) : new SignalRRoomService(Url!, log);
     public MemoryLog ServerLog { get; } = new();
     public List<OnlineGame> Games { get; } = new();
 
@@ -152,7 +197,7 @@ public sealed class OnlineGames : IDisposable
     /// <summary>One frame of every game, in turn.</summary>
     public void Step()
     {
-        foreach (OnlineGame g in Games) g.Host.Step();
+        foreach (OnlineGame g in Games) g.StepFrame();
         ServerTime.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
         Thread.Sleep(1);
     }
@@ -185,5 +230,36 @@ public sealed class OnlineGames : IDisposable
     {
         foreach (OnlineGame g in Games) g.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _cluster?.Dispose();
+    }
+}
+
+/// <summary>A one-silo cluster for whole games, whose rooms run the test's referees on the test's clock.</summary>
+internal static class GamesCluster
+{
+    // Whole-game tests run one at a time, so one slot carries each test's services into its silo.
+    private static TimeProvider? s_time;
+    private static IRoomRefereeFactory? s_referees;
+
+    public static Orleans.TestingHost.TestCluster Start(TimeProvider time, IRoomRefereeFactory referees)
+    {
+        s_time = time;
+        s_referees = referees;
+        var builder = new Orleans.TestingHost.TestClusterBuilder(1);
+        builder.AddSiloBuilderConfigurator<Silo>();
+        builder.AddClientBuilderConfigurator<SharedCluster.Client>();
+        Orleans.TestingHost.TestCluster cluster = builder.Build();
+        cluster.Deploy();
+        SharedCluster.WarmUpAsync(cluster.Client).GetAwaiter().GetResult();
+        return cluster;
+    }
+
+    private sealed class Silo : Orleans.TestingHost.ISiloConfigurator
+    {
+        public void Configure(Orleans.Hosting.ISiloBuilder silo)
+        {
+            silo.AddMemoryGrainStorage(FiveHands.RoomCluster.ClusterSetup.Storage);
+            FiveHands.RoomCluster.ClusterSetup.AddRoomServices(silo, new FiveHands.RoomCluster.ClusterSettings(), s_time!, s_referees);
+        }
     }
 }

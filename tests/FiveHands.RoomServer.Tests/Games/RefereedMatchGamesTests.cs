@@ -8,10 +8,10 @@ namespace FiveHands.RoomServer.Tests.Games;
 public sealed class RefereedMatchGamesTests
 {
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public void No_frame_a_game_receives_shows_the_opponents_hand_discard_or_a_future_draw_before_the_reveal_which_shows_them_all(string kind)
     {
-        using var games = new OnlineGames(inProcess: kind == InProcess);
+        using var games = new OnlineGames(kind);
         OnlineGame host = games.Add("Hana", seed: 51, seat: 1);
         OnlineGame guest = games.Add("Gus", seed: 52);
         WireRecorder hostWire = WireRecorder.Attach(host.Rooms), guestWire = WireRecorder.Attach(guest.Rooms);

@@ -39,6 +39,10 @@ public sealed class RefereeMessageTests
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [12, 1, 1.5f], "shows a card this seat may not see" },
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 0, 1.5f], "is hidden" },
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [-2, 1, 1.5f], "_cardIndex -2 outside -1..51" },
+        // A negative clock is a turn whose card is still landing: its clock starts that much later.
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, -1f], null },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, -601f], "_currenTimeLeft -601 outside -600..600" },
+        { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, float.NaN], "_currenTimeLeft NaN outside" },
         { "member", "RPC_HighlightSelectedCard", 4, Referee, [3], null },
         { "member", "RPC_HighlightSelectedCard", 4, 1, [3], "not from the referee" },
         { "member", "RPC_PLayerSelectedColumn", 4, Referee, [2, 1, 30], null },

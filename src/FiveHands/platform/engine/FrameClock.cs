@@ -9,6 +9,12 @@ public sealed class FrameClock
     /// <summary>Game seconds of the current frame (host dt × <see cref="TimeScale"/>).</summary>
     public float DeltaTime { get; private set; }
 
+    /// <summary>
+    /// Seconds the host reported for this frame, before the clamp and the time scale: wall time, for
+    /// what must keep step with another machine's clock while this one hangs for a moment.
+    /// </summary>
+    public float HostDeltaTime { get; private set; }
+
     /// <summary>Game seconds since the engine started, including this frame.</summary>
     public float TotalTime => (float)TotalTimeExact;
 
@@ -28,6 +34,7 @@ public sealed class FrameClock
     {
         float dt = Math.Clamp(hostDt, 0f, MaxDeltaTime) * Math.Max(0f, TimeScale);
         DeltaTime = dt;
+        HostDeltaTime = float.IsFinite(hostDt) ? Math.Max(0f, hostDt) : 0f;
         TotalTimeExact += dt;
         FrameCount++;
     }

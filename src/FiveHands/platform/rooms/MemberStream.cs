@@ -48,6 +48,9 @@ internal sealed class MemberStream : IRoomPeer
         _keptBytesChanged = keptBytesChanged;
     }
 
+    /// <summary>The room came back elsewhere (another server took it over): numbering goes on after <paramref name="seq"/>.</summary>
+    public void Resume(long seq) => _seq = seq;
+
     /// <summary>The member is gone from the room: nothing more is kept for it.</summary>
     public void Stop()
     {

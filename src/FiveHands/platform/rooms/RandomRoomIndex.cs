@@ -17,7 +17,7 @@ internal sealed class RandomRoomIndex
     /// <summary>Puts the room where it now belongs. Call under the room's lock.</summary>
     public void Relist(Room room)
     {
-        string[] keys = room.State.IsListed ? KeysOf(room.State) : [];
+        string[] keys = ListingKeys(room.State);
         string[] before = room.IndexKeys;
         if (keys.AsSpan().SequenceEqual(before)) return;
         lock (_gate)
@@ -34,6 +34,9 @@ internal sealed class RandomRoomIndex
         }
         room.IndexKeys = keys;
     }
+
+    /// <summary>Where a room belongs in the index now: nowhere while a random join could not take it.</summary>
+    internal static string[] ListingKeys(RoomState room) => room.IsListed ? KeysOf(room) : [];
 
     private static string[] KeysOf(RoomState room)
     {
@@ -55,15 +58,7 @@ internal sealed class RandomRoomIndex
     /// </summary>
     public void Candidates(Dictionary<string, string>? expected, List<Room> into, HashSet<Room> skip, int max)
     {
-        string key = Everything;
-        if (expected is { Count: > 0 })
-        {
-            foreach ((string property, string value) in expected)
-            {
-                key = Key(property, value);
-                break;
-            }
-        }
+        string key = LookupKey(expected);
         lock (_gate)
         {
             if (!_sets.TryGetValue(key, out SortedSet<Room>? set)) return;
@@ -74,6 +69,16 @@ internal sealed class RandomRoomIndex
                 if (into.Count >= max) return;
             }
         }
+    }
+
+    /// <summary>The listing a random join with these filters looks in: that of its first filter, or of every listed room.</summary>
+    internal static string LookupKey(Dictionary<string, string>? expected)
+    {
+        if (expected is { Count: > 0 })
+        {
+            foreach ((string property, string value) in expected) return Key(property, value);
+        }
+        return Everything;
     }
 
     public int Count

@@ -87,6 +87,12 @@ internal sealed class RoomBuffer
         foreach (Entry e in _entries) peer.Rpc(Decode(e));
     }
 
+    /// <summary>Every call, decoded, in the order it was sent (to persist the room elsewhere).</summary>
+    public IEnumerable<RpcDto> Calls()
+    {
+        foreach (Entry e in _entries) yield return Decode(e);
+    }
+
     private RpcDto Decode(Entry e)
     {
         ReadOnlySpan<byte> from = _bytes.AsSpan(e.Offset, e.Length);

@@ -74,6 +74,8 @@ public sealed class RoomController
     /// </summary>
     public void ShutDown() => _stopping = true;
 
+    internal bool Stopping => _stopping;
+
     /// <summary>
     /// The connection is gone: leave its room as a member who left, unless the room holds the
     /// member's seat (a running match), which keeps the member away for the hold window.
@@ -133,40 +135,19 @@ public sealed class RoomController
 
     private HubReply Create(RoomSession s, string op, RoomOptions? options, bool isPrivate)
     {
-        if (Admit(s, op) is { } refused) return refused;
-        if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
-        if (options is null) return Refuse(s, op, RoomErrors.BadRequest, "Room options are missing.");
-        if (options.MaxPlayers < 0 || options.MaxPlayers > _limits.MaxPlayersCap)
-            return Refuse(s, op, RoomErrors.BadRequest, $"Maximum players must be 0 to {_limits.MaxPlayersCap}.");
-        if (!ValidProperties(options.CustomProperties, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
-        string[] listed = options.LobbyProperties ?? [];
-        if (listed.Length > _limits.MaxProperties || listed.Any(k => !ValidKey(k)))
-            return Refuse(s, op, RoomErrors.BadRequest, "Bad lobby property list.");
-        if (isPrivate && options.IsVisible) return Refuse(s, op, RoomErrors.BadRequest, "A private room is not listed.");
-
-        int max = options.MaxPlayers == 0 ? _limits.MaxPlayersCap : options.MaxPlayers;
-        // Rooms held first, so a refusal there costs none of the rate.
-        if (!_roomsHeld.TryAdd(s.Source, 1, _limits.MaxRoomsPerAddress, _limits.MaxRoomsPerSubnet, long.MaxValue))
-            return Refuse(s, op, RoomErrors.TooManyRooms, RoomErrors.TooManyRoomsHeldMessage);
-        if (!(isPrivate ? _privateOpens.TryTake(s.PrivateRoomsOpened, s.Source) : _randomOpens.TryTake(s.RandomRoomsOpened, s.Source)))
-        {
-            _roomsHeld.Remove(s.Source, 1);
-            return Refuse(s, op, RoomErrors.TooManyRooms, RoomErrors.TooManyRoomsOpenedMessage);
-        }
+        if (OpeningRefusal(s, op, options, isPrivate, s.Room is not null, out int max) is { } refused) return refused;
         if (isPrivate && Interlocked.Increment(ref _privateRooms) > _limits.MaxPrivateRooms)
         {
             Interlocked.Decrement(ref _privateRooms);
             _roomsHeld.Remove(s.Source, 1);
-            return Refuse(s, op, RoomErrors.NoFreeCode, "No private room can be opened now; try again later.");
+            return Refuse(s, op, RoomErrors.NoFreeCode, NoFreeCodeMessage);
         }
         // A private code is drawn until a free one turns up; at most half the codes are in use,
         // so that is a couple of draws.
-        for (int attempt = 0; attempt < 64; attempt++)
+        for (int attempt = 0; attempt < MaxNameDraws; attempt++)
         {
-            string name = isPrivate
-                ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(PrivateCodeSpace).ToString("D5", System.Globalization.CultureInfo.InvariantCulture)
-                : Guid.NewGuid().ToString("N");
-            var room = new Room(new RoomState(name, options, max, isPrivate, s.Source), Interlocked.Increment(ref _roomOrder), this);
+            string name = DrawName(isPrivate);
+            var room = new Room(new RoomState(name, options!, max, isPrivate, s.Source), Interlocked.Increment(ref _roomOrder), this);
             lock (room.Gate)
             {
                 if (!_rooms.TryAdd(room)) continue;
@@ -178,8 +159,49 @@ public sealed class RoomController
         }
         if (isPrivate) Interlocked.Decrement(ref _privateRooms);
         _roomsHeld.Remove(s.Source, 1);
-        return Refuse(s, op, RoomErrors.NoFreeCode, "No private room can be opened now; try again later.");
+        return Refuse(s, op, RoomErrors.NoFreeCode, NoFreeCodeMessage);
     }
+
+    internal const string NoFreeCodeMessage = "No private room can be opened now; try again later.";
+    internal const int MaxNameDraws = 64;
+
+    /// <summary>A fresh room name: a five-digit code for a private room, an unguessable one otherwise.</summary>
+    internal static string DrawName(bool isPrivate) => isPrivate
+        ? System.Security.Cryptography.RandomNumberGenerator.GetInt32(PrivateCodeSpace).ToString("D5", System.Globalization.CultureInfo.InvariantCulture)
+        : Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// The checks of a room opening that belong to the connection and its source; null: go on,
+    /// with the source's room share and its opening rate taken (<see cref="ReleaseRoomHeld"/> gives the share back).
+    /// </summary>
+    internal HubReply? OpeningRefusal(RoomSession s, string op, RoomOptions? options, bool isPrivate, bool inRoom, out int max)
+    {
+        max = 0;
+        if (Admit(s, op) is { } refused) return refused;
+        if (inRoom) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
+        if (options is null) return Refuse(s, op, RoomErrors.BadRequest, "Room options are missing.");
+        if (options.MaxPlayers < 0 || options.MaxPlayers > _limits.MaxPlayersCap)
+            return Refuse(s, op, RoomErrors.BadRequest, $"Maximum players must be 0 to {_limits.MaxPlayersCap}.");
+        if (!ValidProperties(options.CustomProperties, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
+        string[] listed = options.LobbyProperties ?? [];
+        if (listed.Length > _limits.MaxProperties || listed.Any(k => !ValidKey(k)))
+            return Refuse(s, op, RoomErrors.BadRequest, "Bad lobby property list.");
+        if (isPrivate && options.IsVisible) return Refuse(s, op, RoomErrors.BadRequest, "A private room is not listed.");
+
+        max = options.MaxPlayers == 0 ? _limits.MaxPlayersCap : options.MaxPlayers;
+        // Rooms held first, so a refusal there costs none of the rate.
+        if (!_roomsHeld.TryAdd(s.Source, 1, _limits.MaxRoomsPerAddress, _limits.MaxRoomsPerSubnet, long.MaxValue))
+            return Refuse(s, op, RoomErrors.TooManyRooms, RoomErrors.TooManyRoomsHeldMessage);
+        if (!(isPrivate ? _privateOpens.TryTake(s.PrivateRoomsOpened, s.Source) : _randomOpens.TryTake(s.RandomRoomsOpened, s.Source)))
+        {
+            _roomsHeld.Remove(s.Source, 1);
+            return Refuse(s, op, RoomErrors.TooManyRooms, RoomErrors.TooManyRoomsOpenedMessage);
+        }
+        return null;
+    }
+
+    /// <summary>A room opened from this source has ended (or its opening failed).</summary>
+    internal void ReleaseRoomHeld(RoomSource source) => _roomsHeld.Remove(source, 1);
 
     /// <summary>Private codes are five digits, leading zeros included.</summary>
     public const int PrivateCodeSpace = 100_000;
@@ -187,14 +209,9 @@ public sealed class RoomController
     public HubReply JoinRoom(RoomSession s, string? name)
     {
         const string op = "JoinRoom";
-        if (Admit(s, op) is { } refused) return refused;
-        if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
-        if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
-        // Checked before looking, so a guesser learns nothing once throttled.
-        if (!_failedJoins.MayTry(s.FailedJoins, s.Source))
-            return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
+        if (JoinRefusal(s, op, name, s.Room is not null) is { } refused) return refused;
 
-        Room? room = _rooms.Find(name);
+        Room? room = _rooms.Find(name!);
         string? reason = room is null ? "absent" : null;
         if (room is not null)
         {
@@ -209,6 +226,27 @@ public sealed class RoomController
                 }
             }
         }
+        return FailedJoin(s, op, name!, reason!);
+    }
+
+    /// <summary>The checks of a join by name that belong to the connection; null: go and look.</summary>
+    internal HubReply? JoinRefusal(RoomSession s, string op, string? name, bool inRoom)
+    {
+        if (Admit(s, op) is { } refused) return refused;
+        if (inRoom) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
+        if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
+        // Checked before looking, so a guesser learns nothing once throttled.
+        if (!_failedJoins.MayTry(s.FailedJoins, s.Source))
+            return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
+        return null;
+    }
+
+    /// <summary>Whether the source's failed joins are within its own grace (beyond it, a shared pool is drawn on).</summary>
+    internal bool FailedJoinsInGrace(RoomSession s) => _failedJoins.InGrace(s.Source);
+
+    /// <summary>A join by name found no room it may join: it counts against the source, and the reply never says why.</summary>
+    internal HubReply FailedJoin(RoomSession s, string op, string name, string reason)
+    {
         _failedJoins.TryTake(s.FailedJoins, s.Source);
         Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' {reason}");
         return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
@@ -217,10 +255,7 @@ public sealed class RoomController
     public HubReply JoinRandomRoom(RoomSession s, Dictionary<string, string>? expected, int expectedMaxPlayers)
     {
         const string op = "JoinRandomRoom";
-        if (Admit(s, op) is { } refused) return refused;
-        if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
-        if (!ValidProperties(expected, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
-        if (expectedMaxPlayers < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad maximum players filter.");
+        if (RandomJoinRefusal(s, op, expected, expectedMaxPlayers, s.Room is not null) is { } refused) return refused;
 
         // Oldest waiting room first, from the index. A room may change between the index and
         // its lock, so everything is checked again there; one that no longer fits is skipped.
@@ -246,8 +281,20 @@ public sealed class RoomController
         return s_noMatch;
     }
 
+    internal HubReply? RandomJoinRefusal(RoomSession s, string op, Dictionary<string, string>? expected, int expectedMaxPlayers, bool inRoom)
+    {
+        if (Admit(s, op) is { } refused) return refused;
+        if (inRoom) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
+        if (!ValidProperties(expected, out string? why)) return Refuse(s, op, RoomErrors.BadRequest, why!);
+        if (expectedMaxPlayers < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad maximum players filter.");
+        return null;
+    }
+
+    /// <summary>The reply to a random join that found no room.</summary>
+    internal static HubReply NoMatch => s_noMatch;
+
     // A random join looks at this many rooms at a time and at most four times as many in all.
-    private const int MaxCandidates = 16;
+    internal const int MaxCandidates = 16;
     private static readonly HubReply s_noMatch = HubReply.Fail(RoomErrors.NoMatchFound, "No match found.");
     private static readonly HubReply s_rateLimited = HubReply.Fail(RoomErrors.RateLimited, "Too many calls; slow down.");
     private static readonly Task<HubReply> s_rateLimitedTask = Task.FromResult(s_rateLimited);
@@ -330,8 +377,7 @@ public sealed class RoomController
     public HubReply SetNickName(RoomSession s, string? nickName)
     {
         const string op = "SetNickName";
-        if (Admit(s, op) is { } refused) return refused;
-        if (!ValidNick(nickName)) return Refuse(s, op, RoomErrors.BadRequest, "Bad nickname.");
+        if (NickRefusal(s, op, nickName) is { } refused) return refused;
         Room? room = s.Room;
         if (room is null)
         {
@@ -346,12 +392,22 @@ public sealed class RoomController
         return HubReply.Success;
     }
 
+    internal HubReply? NickRefusal(RoomSession s, string op, string? nickName)
+    {
+        if (Admit(s, op) is { } refused) return refused;
+        if (!ValidNick(nickName)) return Refuse(s, op, RoomErrors.BadRequest, "Bad nickname.");
+        return null;
+    }
+
+    /// <summary>The shape of a properties change; null: it may go to the room.</summary>
+    internal HubReply? PropertiesRefusal(RoomSession s, string op, Dictionary<string, string>? properties) =>
+        properties is null || !ValidProperties(properties, out _) ? Admit(s, op) ?? Refuse(s, op, RoomErrors.BadRequest, "Bad properties.") : null;
+
     public HubReply SetRoomProperties(RoomSession s, Dictionary<string, string>? properties)
     {
         const string op = "SetRoomProperties";
-        if (properties is null || !ValidProperties(properties, out string? why))
-            return Admit(s, op) ?? Refuse(s, op, RoomErrors.BadRequest, "Bad properties.");
-        return ChangeRoom(s, op, (rules, member) => rules.SetProperties(member, properties));
+        if (PropertiesRefusal(s, op, properties) is { } refused) return refused;
+        return ChangeRoom(s, op, (rules, member) => rules.SetProperties(member, properties!));
     }
 
     public HubReply SetRoomOpen(RoomSession s, bool isOpen) =>
@@ -399,6 +455,21 @@ public sealed class RoomController
     public HubReply SendRpc(RoomSession s, int viewId, string? method, RpcTarget target, RpcArg[]? args)
     {
         const string op = "SendRpc";
+        if (RpcRefusal(s, op, viewId, method, target, ref args) is { } refused) return refused;
+
+        Room? room = s.Room;
+        if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+        lock (room.Gate)
+        {
+            if (s.MemberOf(room) is not { } member) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            HubReply reply = room.Rules.SendRpc(member, viewId, Intern(method!), target, args!);
+            return reply.Ok ? HubReply.Success : Refuse(s, op, reply);
+        }
+    }
+
+    /// <summary>The checks of a remote call that belong to the connection: its rate and its arguments' shape.</summary>
+    internal HubReply? RpcRefusal(RoomSession s, string op, int viewId, string? method, RpcTarget target, ref RpcArg[]? args)
+    {
         if (Admit(s, op) is { } refused) return refused;
         if (viewId < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad view id.");
         if (method is null || method.Length == 0 || method.Length > _limits.MaxMethodNameLength || method.AsSpan().ContainsAnyExcept(MethodChars))
@@ -410,15 +481,7 @@ public sealed class RoomController
         {
             if (ArgProblem(arg) is { } problem) return Refuse(s, op, RoomErrors.BadRequest, problem);
         }
-
-        Room? room = s.Room;
-        if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
-        lock (room.Gate)
-        {
-            if (s.MemberOf(room) is not { } member) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
-            HubReply reply = room.Rules.SendRpc(member, viewId, Intern(method), target, args);
-            return reply.Ok ? HubReply.Success : Refuse(s, op, reply);
-        }
+        return null;
     }
 
     // The connection becomes a member; a nickname another member holds is dropped for good.
@@ -435,9 +498,12 @@ public sealed class RoomController
         MembersChanged(room, room.Rules.Leave(member, reason, notifyLeaver));
     }
 
-    internal string? TakeBufferExcess(RoomSource source, int bytes) =>
-        _bufferExcess.TryAdd(source, bytes, _limits.MaxBufferedBytesPerAddress, _limits.MaxBufferedBytesPerSubnet, _limits.MaxBufferedBytesTotal) ? null
-        : _bufferExcess.Total + bytes > _limits.MaxBufferedBytesTotal ? "The server keeps no more buffered calls."
+    internal string? TakeBufferExcess(RoomSource source, int bytes) => TakeBufferExcess(_bufferExcess, _limits, source, bytes);
+
+    /// <summary>Counts buffered bytes beyond a room's own against the source's and the total's shares; null when taken, else why not.</summary>
+    internal static string? TakeBufferExcess(SourceShares shares, RoomLimits limits, RoomSource source, int bytes) =>
+        shares.TryAdd(source, bytes, limits.MaxBufferedBytesPerAddress, limits.MaxBufferedBytesPerSubnet, limits.MaxBufferedBytesTotal) ? null
+        : shares.Total + bytes > limits.MaxBufferedBytesTotal ? "The server keeps no more buffered calls."
         : "Your network keeps no more buffered calls.";
 
     internal void ReleaseBufferExcess(RoomSource source, int bytes) => _bufferExcess.Remove(source, bytes);
@@ -470,7 +536,7 @@ public sealed class RoomController
         return HubReply.Success;
     }
 
-    private HubReply? Admit(RoomSession s, string op)
+    internal HubReply? Admit(RoomSession s, string op)
     {
         if (!Metered(s)) return Refuse(s, op, s_rateLimited);
         if (!s.HasGreeted) return Refuse(s, op, RoomErrors.NotConnected, "Say hello first.");
@@ -508,9 +574,9 @@ public sealed class RoomController
     public TimeSpan StallFor(RoomSession s, HubReply reply) =>
         ReferenceEquals(reply, s_rateLimited) && s.RefusedInARow > _limits.FreeRefusals && !s.FloodClosed ? _limits.RefusalStall : TimeSpan.Zero;
 
-    private HubReply Refuse(RoomSession s, string op, string code, string message) => Refuse(s, op, HubReply.Fail(code, message));
+    internal HubReply Refuse(RoomSession s, string op, string code, string message) => Refuse(s, op, HubReply.Fail(code, message));
 
-    private HubReply Refuse(RoomSession s, string op, HubReply reply)
+    internal HubReply Refuse(RoomSession s, string op, HubReply reply)
     {
         // A flooding client must not flood the log as well.
         int logged = Interlocked.Increment(ref s.RefusalsLogged);
@@ -526,7 +592,7 @@ public sealed class RoomController
     private const int MaxInternedNames = 4096;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _names = new(StringComparer.Ordinal);
 
-    private string Intern(string name)
+    internal string Intern(string name)
     {
         if (_names.TryGetValue(name, out string? known)) return known;
         return _names.Count < MaxInternedNames ? _names.GetOrAdd(name, name) : name;

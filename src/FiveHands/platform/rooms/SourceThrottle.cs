@@ -49,6 +49,17 @@ internal sealed class SourceThrottle
     /// <summary>Takes one act from every budget it counts against, if they all allow it.</summary>
     public bool TryTake(TokenBucket connection, RoomSource source) => Decide(connection, source, take: true);
 
+    /// <summary>Whether the source is within its own grace, so that an act would draw on no shared pool.</summary>
+    public bool InGrace(RoomSource source)
+    {
+        Budget address = Find(_addresses, source.Address, subnet: false);
+        Budget subnet = Find(_subnets, source.Subnet, subnet: true);
+        lock (address)
+        {
+            lock (subnet) return address.Grace.HasToken() && subnet.Grace.HasToken();
+        }
+    }
+
     private bool Decide(TokenBucket connection, RoomSource source, bool take)
     {
         if (!connection.HasToken()) return false;

@@ -1,0 +1,370 @@
+using System.Collections.Concurrent;
+using FiveHands.Platform.Rooms;
+using FiveHands.RoomServer;
+
+namespace FiveHands.RoomCluster;
+
+/// <summary>
+/// A SignalR front-end of the cluster. Every check that belongs to a connection (its greeting,
+/// its rate and flood close, the shape of its arguments, the throttles and shares of its
+/// address and subnet, the failed-join throttle) is the single server's own, made here before
+/// any grain is called; the room's rules run in its grain. The rooms reach this front-end's
+/// members through one observer, and their events go out in each room's order.
+/// </summary>
+internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
+{
+    private static readonly HubReply s_fault = HubReply.Fail(RoomErrors.Internal, "The room service could not handle that call; try again.");
+    private readonly RoomController _checks;
+    private readonly IGrainFactory _grains;
+    private readonly ILogger _logger;
+    private readonly string _id = Guid.NewGuid().ToString("N");
+    private readonly ConcurrentDictionary<string, Connection> _connections = new(StringComparer.Ordinal);
+    private readonly DeliveryOrder _order;
+    private IRoomObserver? _self;
+
+    public ClusterRoomFront(RoomController checks, IGrainFactory grains, ILogger<ClusterRoomFront> logger)
+    {
+        _checks = checks;
+        _grains = grains;
+        _logger = logger;
+        _order = new DeliveryOrder(Dispatch, checks.Time, TimeSpan.FromSeconds(2), logger);
+    }
+
+    /// <summary>This front-end's name in the rooms' member lists.</summary>
+    public string Id => _id;
+
+    private sealed class Connection(RoomSession session)
+    {
+        public RoomSession Session => session;
+        public string Id => session.Peer.Id;
+        public volatile Place? Place;
+    }
+
+    /// <summary>The room a connection is in, its member number there, and whether it opened the room (its source holds it meanwhile).</summary>
+    private sealed record Place(string Room, int Actor, bool Opened);
+
+    // The observer is made on first use: a silo hosting this front-end must be running by then.
+    private IRoomObserver Self => _self ??= _grains.CreateObjectReference<IRoomObserver>(this);
+
+    private IRoomGrain Room(string name) => _grains.GetGrain<IRoomGrain>(name);
+
+    public RoomSession Attach(IRoomClientConnection peer, RoomSource source)
+    {
+        RoomSession session = _checks.Attach(peer, source);
+        _connections[peer.Id] = new Connection(session);
+        ClusterMetrics.Connections.Inc();
+        return session;
+    }
+
+    public void Detach(RoomSession session, string reason)
+    {
+        _checks.Detach(session, reason);
+        if (!_connections.TryRemove(session.Peer.Id, out Connection? c)) return;
+        ClusterMetrics.Connections.Dec();
+        if (c.Place is not { } place) return;
+        Unseat(c, place);
+        // A front-end going down leaves its members where they are: the others must not hear
+        // that they left, which would end a running match as a win.
+        if (_checks.Stopping) return;
+        _ = LeaveQuietly(place, c.Id, reason);
+    }
+
+    private async Task LeaveQuietly(Place place, string connection, string reason)
+    {
+        try
+        {
+            RoomCallResult r = await Room(place.Room).Leave(new MemberRef(_id, connection, place.Actor), reason, notifyLeaver: false);
+            if (r.Mine is { } batch) _order.Accept(batch);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogWarning("rooms: {Connection} could not leave '{Room}': {Reason}", connection, place.Room, ex.Message);
+        }
+    }
+
+    public Task<HubReply> Hello(RoomSession s, string? region, string? nickName) => Reply(s, _checks.Hello(s, region, nickName));
+
+    public Task<HubReply> Greet(RoomSession s, int protocolVersion, string? region, string? nickName) =>
+        Reply(s, _checks.Greet(s, protocolVersion, region, nickName));
+
+    public Task<HubReply> CreateRoom(RoomSession s, RoomOptions? options) => Open(s, "CreateRoom", options, isPrivate: false);
+
+    public Task<HubReply> CreatePrivateRoom(RoomSession s, RoomOptions? options) => Open(s, "CreatePrivateRoom", options, isPrivate: true);
+
+    private async Task<HubReply> Open(RoomSession s, string op, RoomOptions? options, bool isPrivate)
+    {
+        Connection c = Of(s);
+        if (_checks.OpeningRefusal(s, op, options, isPrivate, c.Place is not null, out int max) is { } refused) return await Reply(s, refused);
+        IClusterLimitGrain privateRooms = _grains.GetGrain<IClusterLimitGrain>(ClusterLimits.PrivateRooms);
+        bool counted = false;
+        try
+        {
+            if (isPrivate)
+            {
+                if (!await privateRooms.TryAdd(1, _checks.Limits.MaxPrivateRooms))
+                {
+                    _checks.ReleaseRoomHeld(s.Source);
+                    return await Reply(s, _checks.Refuse(s, op, RoomErrors.NoFreeCode, RoomController.NoFreeCodeMessage));
+                }
+                counted = true;
+            }
+            var request = new OpenRequest(options!, max, isPrivate, _checks.Limits);
+            for (int attempt = 0; attempt < RoomController.MaxNameDraws; attempt++)
+            {
+                string name = RoomController.DrawName(isPrivate);
+                RoomCallResult r = await Room(name).Open(request, Card(c), Self);
+                if (r.Reply.Code == RoomGrain.NameTaken) continue;
+                counted = false;
+                Settle(c, name, r, opened: true);
+                return await Reply(s, r.Reply);
+            }
+            _checks.ReleaseRoomHeld(s.Source);
+            return await Reply(s, _checks.Refuse(s, op, RoomErrors.NoFreeCode, RoomController.NoFreeCodeMessage));
+        }
+        catch (Exception ex)
+        {
+            _checks.ReleaseRoomHeld(s.Source);
+            return await Fault(s, op, ex);
+        }
+        finally
+        {
+            if (counted) _ = privateRooms.Remove(1);
+        }
+    }
+
+    public async Task<HubReply> JoinRoom(RoomSession s, string? name)
+    {
+        const string op = "JoinRoom";
+        Connection c = Of(s);
+        if (_checks.JoinRefusal(s, op, name, c.Place is not null) is { } refused) return await Reply(s, refused);
+        try
+        {
+            // A source beyond its own grace draws on the pool the whole cluster shares.
+            if (!_checks.FailedJoinsInGrace(s) && !await _grains.GetGrain<IClusterLimitGrain>(ClusterLimits.FailedJoinPool)
+                    .TryTake(_checks.Limits.FailedJoins.PoolBurst, _checks.Limits.FailedJoins.PoolPerSecond))
+                return await Reply(s, _checks.Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again."));
+            RoomCallResult r = await Room(name!).Join(Card(c), Self);
+            if (!r.Reply.Ok) return await Reply(s, _checks.FailedJoin(s, op, name!, r.Reply.Message ?? "absent"));
+            Settle(c, name!, r, opened: false);
+            return await Reply(s, r.Reply);
+        }
+        catch (Exception ex)
+        {
+            return await Fault(s, op, ex);
+        }
+    }
+
+    public async Task<HubReply> JoinRandomRoom(RoomSession s, Dictionary<string, string>? expected, int expectedMaxPlayers)
+    {
+        const string op = "JoinRandomRoom";
+        Connection c = Of(s);
+        if (_checks.RandomJoinRefusal(s, op, expected, expectedMaxPlayers, c.Place is not null) is { } refused) return await Reply(s, refused);
+        try
+        {
+            // Oldest waiting room first; each is asked itself, since it may have changed since it was listed.
+            Dictionary<string, string>? filters = expected is null ? null : new(expected);
+            ILobbyIndexGrain index = _grains.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf(RandomRoomIndex.LookupKey(expected)));
+            var tried = new List<string>();
+            for (int round = 0; round < 4; round++)
+            {
+                string[] candidates = await index.Oldest(RoomController.MaxCandidates, tried.ToArray());
+                if (candidates.Length == 0) break;
+                foreach (string name in candidates)
+                {
+                    tried.Add(name);
+                    RoomCallResult r = await Room(name).JoinRandom(filters, expectedMaxPlayers, Card(c), Self);
+                    if (!r.Reply.Ok) continue;
+                    Settle(c, name, r, opened: false);
+                    return await Reply(s, r.Reply);
+                }
+            }
+            return await Reply(s, RoomController.NoMatch);
+        }
+        catch (Exception ex)
+        {
+            return await Fault(s, op, ex);
+        }
+    }
+
+    public async Task<HubReply> LeaveRoom(RoomSession s)
+    {
+        const string op = "LeaveRoom";
+        if (_checks.Admit(s, op) is { } refused) return await Reply(s, refused);
+        return await InRoom(s, op, (room, me) => room.Leave(me, "left", notifyLeaver: true), leaves: true);
+    }
+
+    public async Task<HubReply> SetNickName(RoomSession s, string? nickName)
+    {
+        const string op = "SetNickName";
+        if (_checks.NickRefusal(s, op, nickName) is { } refused) return await Reply(s, refused);
+        if (Of(s).Place is null)
+        {
+            s.NickName = nickName!;
+            return HubReply.Success;
+        }
+        HubReply reply = await InRoom(s, op, (room, me) => room.Rename(me, nickName!));
+        if (reply.Ok) s.NickName = nickName!;
+        return reply;
+    }
+
+    public async Task<HubReply> SetRoomProperties(RoomSession s, Dictionary<string, string>? properties)
+    {
+        const string op = "SetRoomProperties";
+        if ((_checks.PropertiesRefusal(s, op, properties) ?? _checks.Admit(s, op)) is { } refused) return await Reply(s, refused);
+        // A copy with the default comparer: the one the transport made its dictionary with is not for the cluster to carry.
+        var copy = new Dictionary<string, string>(properties!);
+        return await InRoom(s, op, (room, me) => room.SetProperties(me, copy));
+    }
+
+    public async Task<HubReply> SetRoomOpen(RoomSession s, bool isOpen)
+    {
+        const string op = "SetRoomOpen";
+        if (_checks.Admit(s, op) is { } refused) return await Reply(s, refused);
+        return await InRoom(s, op, (room, me) => room.SetOpen(me, isOpen));
+    }
+
+    public async Task<HubReply> SetRoomVisible(RoomSession s, bool isVisible)
+    {
+        const string op = "SetRoomVisible";
+        if (_checks.Admit(s, op) is { } refused) return await Reply(s, refused);
+        return await InRoom(s, op, (room, me) => room.SetVisible(me, isVisible));
+    }
+
+    public async Task<HubReply> SetAllowKick(RoomSession s, bool allow)
+    {
+        const string op = "SetAllowKick";
+        if (_checks.Admit(s, op) is { } refused) return await Reply(s, refused);
+        s.AllowKick = allow;
+        if (Of(s).Place is null) return HubReply.Success;
+        return await InRoom(s, op, (room, me) => room.SetAllowKick(me, allow));
+    }
+
+    public async Task<HubReply> KickMember(RoomSession s, int actor)
+    {
+        const string op = "KickMember";
+        if (_checks.Admit(s, op) is { } refused) return await Reply(s, refused);
+        HubReply reply = await InRoom(s, op, (room, me) => room.Kick(me, actor));
+        if (reply.Ok) _checks.Log.Info($"rooms: {s.Peer.Id} kicked member {actor} of its room");
+        return reply;
+    }
+
+    public async Task<HubReply> SendRpc(RoomSession s, int viewId, string? method, RpcTarget target, RpcArg[]? args)
+    {
+        const string op = "SendRpc";
+        long start = _checks.Time.GetTimestamp();
+        if (_checks.RpcRefusal(s, op, viewId, method, target, ref args) is { } refused) return await Reply(s, refused);
+        string name = _checks.Intern(method!);
+        HubReply reply = await InRoom(s, op, (room, me) => room.SendRpc(me, viewId, name, target, args!));
+        ClusterMetrics.RelaySeconds.Observe(_checks.Time.GetElapsedTime(start).TotalSeconds);
+        return reply;
+    }
+
+    /// <summary>
+    /// Taking a seat back is refused here as on the single server, with the reply a wrong room
+    /// name gets (the front-end answers it itself, so it costs the rooms nothing).
+    /// </summary>
+    public async Task<HubReply> RejoinRoom(RoomSession s, string? name, int actor, string? token, long lastSeq)
+    {
+        const string op = "RejoinRoom";
+        if (Of(s).Place is not null) return await Reply(s, _checks.Admit(s, op) ?? _checks.Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first."));
+        return await Reply(s, _checks.RejoinRoom(s, name, actor, token, lastSeq));
+    }
+
+    public async Task<HubReply> Resync(RoomSession s, long lastSeq)
+    {
+        const string op = "Resync";
+        if (_checks.Admit(s, op) is { } refused) return await Reply(s, refused);
+        if (Of(s).Place is null) return await Reply(s, _checks.Refuse(s, op, RoomErrors.NotInRoom, "Not in a room."));
+        return HubReply.Success;
+    }
+
+    // A call on the connection's room: a room that no longer holds the member means the member is out.
+    private async Task<HubReply> InRoom(RoomSession s, string op, Func<IRoomGrain, MemberRef, Task<RoomCallResult>> call, bool leaves = false)
+    {
+        Connection c = Of(s);
+        if (c.Place is not { } place) return await Reply(s, _checks.Refuse(s, op, RoomErrors.NotInRoom, "Not in a room."));
+        RoomCallResult r;
+        try
+        {
+            r = await call(Room(place.Room), new MemberRef(_id, c.Id, place.Actor));
+        }
+        catch (Exception ex)
+        {
+            return await Fault(s, op, ex);
+        }
+        if (leaves || r.Reply.Code == RoomErrors.NotInRoom) Unseat(c, place);
+        if (r.Mine is { } batch) _order.Accept(batch);
+        return await Reply(s, r.Reply.Ok ? HubReply.Success : _checks.Refuse(s, op, r.Reply));
+    }
+
+    // The member is out of the room (it left, was kicked, or the room lost it); once only.
+    private void Unseat(Connection c, Place place)
+    {
+        lock (c)
+        {
+            if (c.Place != place) return;
+            c.Place = null;
+        }
+        if (place.Opened) _checks.ReleaseRoomHeld(c.Session.Source);
+    }
+
+    private void Settle(Connection c, string room, RoomCallResult r, bool opened)
+    {
+        c.Place = new Place(room, r.Actor, opened);
+        c.Session.NickName = r.NickName;
+        if (r.Mine is { } batch) _order.Accept(batch);
+    }
+
+    private MemberCard Card(Connection c) =>
+        new(_id, c.Id, c.Session.NickName, c.Session.Source.Address, c.Session.Source.Subnet, c.Session.AllowKick);
+
+    private Connection Of(RoomSession s) =>
+        _connections.TryGetValue(s.Peer.Id, out Connection? c) ? c : throw new InvalidOperationException("A connection this front-end does not know.");
+
+    private Task<HubReply> Reply(RoomSession s, HubReply reply)
+    {
+        if (!reply.Ok) ClusterMetrics.Refusals.WithLabels(reply.Code ?? "").Inc();
+        return HubReplies.Of(_checks, s, reply);
+    }
+
+    private Task<HubReply> Fault(RoomSession s, string op, Exception ex)
+    {
+        // A room that cannot be reached (its silo just died, the call timed out) is an error
+        // for this call only; the member may try again once the room is back.
+        _logger.LogWarning("rooms: {Peer} {Op} failed in the cluster: {Reason}", s.Peer.Id, op, ex.Message);
+        return Reply(s, s_fault);
+    }
+
+    public Task Deliver(DeliveryBatch batch)
+    {
+        _order.Accept(batch);
+        return Task.CompletedTask;
+    }
+
+    private void Dispatch(Delivery d)
+    {
+        if (!_connections.TryGetValue(d.Connection, out Connection? c)) return;
+        IRoomClientConnection peer = c.Session.Peer;
+        switch (d.Kind)
+        {
+            case DeliveryKind.Joined: peer.Joined(d.Seq, d.Snapshot!); break;
+            case DeliveryKind.Left: peer.Left(d.Text ?? ""); break;
+            case DeliveryKind.PlayerEntered: peer.PlayerEntered(d.Seq, d.Member!); break;
+            case DeliveryKind.PlayerLeft: peer.PlayerLeft(d.Seq, d.Member!); break;
+            case DeliveryKind.MasterChanged: peer.MasterChanged(d.Seq, d.Actor); break;
+            case DeliveryKind.Rpc: peer.Rpc(d.Seq, d.Rpc!); break;
+            case DeliveryKind.RoomChanged: peer.RoomChanged(d.Seq, d.State!); break;
+            case DeliveryKind.NickNameChanged: peer.NickNameChanged(d.Seq, d.Member!); break;
+            case DeliveryKind.MemberInactive: peer.MemberInactive(d.Seq, d.Hold!); break;
+            case DeliveryKind.MemberActive: peer.MemberActive(d.Seq, d.Actor); break;
+            case DeliveryKind.SeatHeld: peer.SeatHeld(d.Seq, d.Actor); break;
+            case DeliveryKind.Kicked:
+                if (c.Place is { } place) Unseat(c, place);
+                peer.Kicked(d.Text ?? "");
+                break;
+            case DeliveryKind.Abort: peer.Abort(d.Text ?? ""); break;
+        }
+    }
+
+    public void Dispose() => _order.Dispose();
+}

@@ -1,0 +1,273 @@
+using FiveHands.Platform;
+using FiveHands.Platform.Rooms;
+using Orleans.Placement;
+
+namespace FiveHands.RoomCluster;
+
+/// <summary>
+/// A room of the cluster. Orleans runs one call of a grain at a time, which gives the room its
+/// one order as the single server's lock does; the same <see cref="RoomRules"/> decide. Every
+/// change is written to storage before the call is answered or anything it produced is
+/// delivered, so a room whose silo dies comes back elsewhere as it was. Events go out per
+/// front-end, numbered within this activation, so each front-end delivers them in room order.
+/// </summary>
+[RandomPlacement]
+internal sealed class RoomGrain(
+    [PersistentState("room", ClusterSetup.Storage)] IPersistentState<RoomRecord> saved,
+    RoomGrainServices services) : Grain, IRoomGrain, IRoomRulesHost
+{
+    /// <summary>The code of the refusal of an <see cref="Open"/> under a name in use.</summary>
+    public const string NameTaken = "NameTaken";
+
+    private readonly Guid _epoch = Guid.NewGuid();
+    private readonly Dictionary<string, long> _sent = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Delivery>> _outbox = new(StringComparer.Ordinal);
+    private Dictionary<string, IRoomObserver> _frontEnds = new(StringComparer.Ordinal);
+    private RoomRules? _rules;
+    private RoomLimits _limits = RoomLimits.Default;
+    private long _order;
+    private string[] _indexKeys = [];
+
+    private string Name => this.GetPrimaryKeyString();
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (saved.RecordExists && saved.State.Name.Length > 0) Restore(saved.State);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_rules is not null) ClusterMetrics.Rooms.Dec();
+        return Task.CompletedTask;
+    }
+
+    private void Restore(RoomRecord record)
+    {
+        _limits = record.Limits ?? RoomLimits.Default;
+        _order = record.Order;
+        _indexKeys = record.IndexKeys;
+        _frontEnds = new(record.FrontEnds, StringComparer.Ordinal);
+        RoomState state = record.Restore((frontEnd, connection) => new OutboxPeer(this, frontEnd, connection));
+        // The bytes this room keeps beyond its own count on this silo now.
+        foreach ((RoomSource source, int bytes) in state.ExcessBySource) services.BufferExcess.TryAdd(source, bytes, long.MaxValue, long.MaxValue, long.MaxValue);
+        Start(state);
+    }
+
+    private void Start(RoomState state)
+    {
+        // The cluster's front-ends do not take seats back yet: a dropped member leaves at once, so no seat is held.
+        _rules = new RoomRules(state, _limits with { SeatHold = TimeSpan.Zero }, this);
+        if (services.Referees is { } referees) _rules.StartReferee(referees);
+        ClusterMetrics.Rooms.Inc();
+    }
+
+    public async Task<RoomCallResult> Open(OpenRequest request, MemberCard opener, IRoomObserver front)
+    {
+        if (_rules is not null) return new(HubReply.Fail(NameTaken, "That name is in use."));
+        _limits = request.Limits;
+        _order = services.Time.GetTimestamp();
+        Start(new RoomState(Name, request.Options, request.MaxPlayers, request.IsPrivate, opener.Source));
+        MemberState member = Enter(opener, front);
+        return await Commit(opener.FrontEnd, HubReply.Done(Name), member);
+    }
+
+    public async Task<RoomCallResult> Join(MemberCard joiner, IRoomObserver front)
+    {
+        if (_rules is null) return Absent(RoomErrors.JoinRefused, "absent");
+        if (_rules.JoinProblem(joiner.NickName, joiner.Address) is { } why) return new(HubReply.Fail(RoomErrors.JoinRefused, why));
+        MemberState member = Enter(joiner, front);
+        return await Commit(joiner.FrontEnd, HubReply.Done(Name), member);
+    }
+
+    public async Task<RoomCallResult> JoinRandom(Dictionary<string, string>? expected, int expectedMaxPlayers, MemberCard joiner, IRoomObserver front)
+    {
+        if (_rules is null) return Absent(RoomErrors.NoMatchFound, "absent");
+        if (!_rules.FitsRandomJoin(expected, expectedMaxPlayers)) return new(RoomController.NoMatch);
+        MemberState member = Enter(joiner, front);
+        return await Commit(joiner.FrontEnd, HubReply.Done(Name), member);
+    }
+
+    // Asked for a room that is not there: nothing is kept for the asker.
+    private RoomCallResult Absent(string code, string why)
+    {
+        DeactivateOnIdle();
+        return new(HubReply.Fail(code, why));
+    }
+
+    public async Task<RoomCallResult> Leave(MemberRef who, string reason, bool notifyLeaver)
+    {
+        if (Find(who) is not { } member) return s_notInRoom;
+        bool ended = _rules!.Leave(member, reason, notifyLeaver);
+        return await Commit(who.FrontEnd, HubReply.Success, ended: ended);
+    }
+
+    public Task<RoomCallResult> Rename(MemberRef who, string nickName) => Change(who, (rules, m) => rules.Rename(m, nickName));
+
+    public Task<RoomCallResult> SetProperties(MemberRef who, Dictionary<string, string> properties) => Change(who, (rules, m) => rules.SetProperties(m, properties));
+
+    public Task<RoomCallResult> SetOpen(MemberRef who, bool isOpen) => Change(who, (rules, m) => rules.SetOpen(m, isOpen));
+
+    public Task<RoomCallResult> SetVisible(MemberRef who, bool isVisible) => Change(who, (rules, m) => rules.SetVisible(m, isVisible));
+
+    public Task<RoomCallResult> SetAllowKick(MemberRef who, bool allow) => Change(who, (_, m) =>
+    {
+        m.AllowKick = allow;
+        return null;
+    });
+
+    public Task<RoomCallResult> Kick(MemberRef who, int actor) => Change(who, (rules, m) =>
+    {
+        if (rules.Kick(m, actor, out MemberState? kicked) is { } refusal) return refusal;
+        kicked!.Peer.Abort("kicked by the master client");
+        return null;
+    });
+
+    public async Task<RoomCallResult> SendRpc(MemberRef who, int viewId, string method, RpcTarget target, RpcArg[] args)
+    {
+        if (Find(who) is not { } member) return s_notInRoom;
+        HubReply reply = _rules!.SendRpc(member, viewId, method, target, args);
+        // A call that is only relayed changes nothing that is kept.
+        bool kept = reply.Ok && target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
+        return await Commit(who.FrontEnd, reply, persist: kept);
+    }
+
+    private async Task<RoomCallResult> Change(MemberRef who, Func<RoomRules, MemberState, HubReply?> change)
+    {
+        if (Find(who) is not { } member) return s_notInRoom;
+        if (change(_rules!, member) is { } refusal) return await Commit(who.FrontEnd, refusal, persist: false);
+        return await Commit(who.FrontEnd, HubReply.Success);
+    }
+
+    private static readonly RoomCallResult s_notInRoom = new(HubReply.Fail(RoomErrors.NotInRoom, "Not in a room."));
+
+    private MemberState? Find(MemberRef who) =>
+        _rules?.State.Member(who.Actor) is { Stream.Connection: OutboxPeer peer } member && peer.FrontEnd == who.FrontEnd && peer.Id == who.Connection ? member : null;
+
+    private MemberState Enter(MemberCard card, IRoomObserver front)
+    {
+        _frontEnds[card.FrontEnd] = front;
+        return _rules!.Join(card.NickName, card.Source, card.AllowKick, new OutboxPeer(this, card.FrontEnd, card.Connection));
+    }
+
+    /// <summary>
+    /// Writes the room (or clears it when it ended), updates its listing, then hands out what
+    /// the call produced: the caller's front-end's share in the reply, the others' to their observers.
+    /// </summary>
+    private async Task<RoomCallResult> Commit(string callerFrontEnd, HubReply reply, MemberState? member = null, bool ended = false, bool persist = true)
+    {
+        RoomRules rules = _rules!;
+        try
+        {
+            if (ended)
+            {
+                await saved.ClearStateAsync();
+            }
+            else if (persist)
+            {
+                saved.State = RoomRecord.Of(rules.State, _limits, _order, RandomRoomIndex.ListingKeys(rules.State), _frontEnds);
+                await saved.WriteStateAsync();
+            }
+            await Relist(RandomRoomIndex.ListingKeys(rules.State));
+        }
+        catch
+        {
+            // What is in memory is ahead of what was kept: start again from what was kept.
+            _outbox.Clear();
+            DeactivateOnIdle();
+            throw;
+        }
+        if (ended)
+        {
+            _rules = null;
+            ClusterMetrics.Rooms.Dec();
+            if (rules.State.IsPrivate) await GrainFactory.GetGrain<IClusterLimitGrain>(ClusterLimits.PrivateRooms).Remove(1);
+            DeactivateOnIdle();
+        }
+        DeliveryBatch? mine = Flush(callerFrontEnd, ended);
+        return new RoomCallResult(reply, member?.Actor ?? 0, member?.NickName ?? "", mine);
+    }
+
+    private async Task Relist(string[] keys)
+    {
+        if (keys.AsSpan().SequenceEqual(_indexKeys)) return;
+        foreach (string key in _indexKeys.Except(keys)) await GrainFactory.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf(key)).Unlist(Name);
+        foreach (string key in keys.Except(_indexKeys)) await GrainFactory.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf(key)).List(Name, _order);
+        _indexKeys = keys;
+    }
+
+    private DeliveryBatch? Flush(string? callerFrontEnd, bool ended)
+    {
+        DeliveryBatch? mine = null;
+        foreach ((string frontEnd, List<Delivery> items) in _outbox)
+        {
+            if (items.Count == 0) continue;
+            long seq = _sent[frontEnd] = _sent.GetValueOrDefault(frontEnd) + 1;
+            var batch = new DeliveryBatch(Name, _epoch, seq, items.ToArray(), ended);
+            items.Clear();
+            ClusterMetrics.Deliveries.Inc(batch.Items.Length);
+            if (frontEnd == callerFrontEnd) mine = batch;
+            else if (_frontEnds.TryGetValue(frontEnd, out IRoomObserver? observer)) _ = observer.Deliver(batch);
+        }
+        return mine;
+    }
+
+    internal void Post(string frontEnd, Delivery delivery)
+    {
+        if (!_outbox.TryGetValue(frontEnd, out List<Delivery>? items)) _outbox[frontEnd] = items = new();
+        items.Add(delivery);
+    }
+
+    TimeProvider IRoomRulesHost.Time => services.Time;
+    ILog IRoomRulesHost.Log => services.Log;
+
+    IDisposable IRoomRulesHost.Every(TimeSpan period, Action tick) =>
+        this.RegisterGrainTimer(_ =>
+        {
+            tick();
+            Flush(null, ended: false);
+            return Task.CompletedTask;
+        }, period, period);
+
+    string? IRoomRulesHost.TakeBufferExcess(RoomSource source, int bytes) => RoomController.TakeBufferExcess(services.BufferExcess, _limits, source, bytes);
+    void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => services.BufferExcess.Remove(source, bytes);
+    void IRoomRulesHost.BufferedBytesChanged(int bytes) => ClusterMetrics.BufferedBytes.Inc(bytes);
+    void IRoomRulesHost.KeptBytesChanged(int bytes) { }
+
+    IDisposable IRoomRulesHost.After(TimeSpan delay, Action action) =>
+        this.RegisterGrainTimer(async _ =>
+        {
+            action();
+            bool ended = _endedByRules;
+            _endedByRules = false;
+            if (_rules is not null) await Commit("", HubReply.Success, ended: ended);
+        }, delay, Timeout.InfiniteTimeSpan);
+
+    // Set when the rules ended the room on their own; the commit that follows clears the room.
+    private bool _endedByRules;
+
+    void IRoomRulesHost.MembersChanged(bool ended) => _endedByRules |= ended;
+}
+
+/// <summary>A member's connection as its room grain reaches it: every event goes into the grain's outbox for the member's front-end.</summary>
+internal sealed class OutboxPeer(RoomGrain room, string frontEnd, string connection) : IRoomClientConnection
+{
+    public string FrontEnd => frontEnd;
+    public string Id => connection;
+    public void Joined(long seq, RoomSnapshot snapshot) => Post(DeliveryKind.Joined, seq, snapshot: snapshot);
+    public void Left(string reason) => Post(DeliveryKind.Left, 0, text: reason);
+    public void PlayerEntered(long seq, MemberDto member) => Post(DeliveryKind.PlayerEntered, seq, member: member);
+    public void PlayerLeft(long seq, MemberDto member) => Post(DeliveryKind.PlayerLeft, seq, member: member);
+    public void MasterChanged(long seq, int actor) => Post(DeliveryKind.MasterChanged, seq, actor: actor);
+    public void Rpc(long seq, RpcDto message) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.Rpc, seq, Rpc: message));
+    public void RoomChanged(long seq, RoomStateDto state) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.RoomChanged, seq, State: state));
+    public void NickNameChanged(long seq, MemberDto member) => Post(DeliveryKind.NickNameChanged, seq, member: member);
+    public void MemberInactive(long seq, MemberHoldDto hold) => room.Post(frontEnd, new Delivery(connection, DeliveryKind.MemberInactive, seq, Hold: hold));
+    public void MemberActive(long seq, int actor) => Post(DeliveryKind.MemberActive, seq, actor: actor);
+    public void SeatHeld(long seq, int holdSeconds) => Post(DeliveryKind.SeatHeld, seq, actor: holdSeconds);
+    public void Kicked(string reason) => Post(DeliveryKind.Kicked, 0, text: reason);
+    public void Abort(string reason) => Post(DeliveryKind.Abort, 0, text: reason);
+
+    private void Post(DeliveryKind kind, long seq, int actor = 0, string? text = null, MemberDto? member = null, RoomSnapshot? snapshot = null) =>
+        room.Post(frontEnd, new Delivery(connection, kind, seq, actor, text, Member: member, Snapshot: snapshot));
+}

@@ -1,0 +1,84 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using FiveHands.Platform.Rooms;
+using static FiveHands.RoomServer.Tests.RoomWorld;
+
+namespace FiveHands.RoomServer.Tests;
+
+/// <summary>What a clustered server tells its operator: whether it is in the cluster, and its figures for Prometheus.</summary>
+public sealed class ClusterOperationsTests
+{
+    [Fact]
+    public async Task Health_says_how_the_process_stands_in_the_cluster_and_metrics_count_connections_relays_and_refusals()
+    {
+        await using RoomWorld world = await StartAsync(Cluster);
+        Player[] p = await world.RoomAsync();
+        p[0].Service.SendRpc(2, "RPC_Hello", RpcTarget.Others, 1);
+        await Until(() => p[1].Count("RPC_Hello") == 1, p);
+        p[1].Service.SetRoomVisible(true);
+        await Until(() => p[1].Events.Any(e => e.StartsWith("failed:SetRoomVisible", StringComparison.Ordinal)), p);
+
+        using var http = new HttpClient { BaseAddress = world.Url };
+        JsonElement health = await http.GetFromJsonAsync<JsonElement>("/health");
+        // This front-end reaches a cluster that runs elsewhere: it is a client of it, and well.
+        Assert.Equal(("ok", "client"), (health.GetProperty("status").GetString(), health.GetProperty("cluster").GetString()));
+
+        string metrics = await http.GetStringAsync("/metrics");
+        foreach (string line in new[] { "# TYPE fivehands_connections gauge", "# TYPE fivehands_rooms gauge", "# TYPE fivehands_deliveries_total counter",
+                     "# TYPE fivehands_relay_seconds histogram", "fivehands_refusals_total{code=\"not_master\"}" })
+            Assert.Contains(line, metrics);
+        Assert.Matches(@"(?m)^fivehands_relay_seconds_count [1-9]", metrics);
+        Assert.Matches(@"(?m)^fivehands_connections [1-9]", metrics);
+    }
+}
+
+/// <summary>Members of one room on different front-ends: each front-end hears the room through its own observer.</summary>
+public sealed class ClusterFrontEndTests
+{
+    [Fact]
+    public async Task Members_on_two_front_ends_share_a_room_in_one_order_and_a_kick_closes_the_other_front_ends_connection()
+    {
+        IGrainFactory cluster = await SharedCluster.ClientAsync();
+        var options = new RoomServerOptions
+        {
+            Limits = FiveHands.Platform.Rooms.RoomLimits.Relaxed with { SeatNickNamesOnly = false },
+            Mode = new FiveHands.RoomCluster.ClusterMode(cluster),
+        };
+        await using RoomServerHost a = await RoomServerHost.StartAsync(options);
+        await using RoomServerHost b = await RoomServerHost.StartAsync(options);
+        var host = new Player(new SignalRRoomService(new Uri(a.Url)), "host");
+        var guest = new Player(new SignalRRoomService(new Uri(b.Url)), "guest");
+        try
+        {
+            foreach (Player x in new[] { host, guest })
+            {
+                x.Service.SetNickName(x.Nick);
+                x.Service.Connect("eu");
+                await Until(() => x.Service.State == RoomConnectionState.InLobby, x);
+            }
+            string code = await HostAsync(host, new RoomOptions { MaxPlayers = 2 });
+            guest.Service.JoinRoom(code);
+            await Until(() => guest.Service.InRoom && host.Events.Contains("entered:guest"), host, guest);
+
+            const int each = 30;
+            for (int i = 0; i < each; i++)
+            {
+                host.Service.SendRpc(2, "RPC_Move", RpcTarget.AllBufferedViaServer, 0, i);
+                guest.Service.SendRpc(2, "RPC_Move", RpcTarget.AllBufferedViaServer, 1, i);
+            }
+            await Until(() => host.Count("RPC_Move") == 2 * each && guest.Count("RPC_Move") == 2 * each, host, guest);
+            string[] Order(Player x) => x.Messages.Select(m => $"{m.Args[0]}:{m.Args[1]}").ToArray();
+            Assert.Equal(Order(host), Order(guest));
+
+            guest.Service.SetAllowKick(true);
+            await guest.Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(5));
+            host.Service.Kick(host.Service.CurrentRoom!.Find(2)!);
+            await Until(() => guest.Service.State == RoomConnectionState.Disconnected && host.Events.Contains("player-left:guest"), host, guest);
+        }
+        finally
+        {
+            host.Service.Dispose();
+            guest.Service.Dispose();
+        }
+    }
+}
