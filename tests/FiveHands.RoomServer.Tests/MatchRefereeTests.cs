@@ -197,6 +197,8 @@ public sealed partial class MatchRefereeTests
         await Refused(RoomErrors.NotYourTurn, () => forger.Intent("RPC_PLayerSelectedColumn", 1, 0, 0, forger.NextCall));
         await Refused(RoomErrors.NotYourTurn, () => forger.Intent("RPC_HighlightSelectedCard", 1, 2));
         await Refused(RoomErrors.BadRequest, () => f.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedColumn", RpcTarget.Referee, "0", 0, 1));
+        // Another match is the referee's to start, and only after this one was played out.
+        await Refused(RoomErrors.NoMatchToPlayAgain, () => f.SendRpc(Controller, "RPC_PlayAgain", RpcTarget.Referee));
 
         int forgedOnItsTurn = 0;
         await PlayToTheEndAsync(seats, async mover =>

@@ -82,6 +82,9 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     private float _pausedFor;
     private long _lastTick;
     private IDisposable? _clock;
+    // Another match at the same table: on offer once a match was played out, while both stay; the seats that want it.
+    private bool _playedOut;
+    private readonly HashSet<int> _playAgain = new();
 
     public MatchReferee(IRefereeRoom room, IRandom random, RefereeTimings timings, MessageLimits limits, Func<IRandom, int[]> shuffle, TableInfo[] tables)
     {
@@ -140,6 +143,9 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
                 _shuffled.Add(senderActor);
                 if (_stage == Stage.Shuffling && _seatOwners.All(o => o is int a && _shuffled.Contains(a))) Deal();
                 return HubReply.Success;
+            case nameof(RoomMessages.ToReferee.RPC_PlayAgain):
+                if (Check(RoomMessages.ToReferee.RPC_PlayAgain, message, out _) is { } badAgain) return badAgain;
+                return PlayAgain(senderSeat, method);
             case nameof(RoomMessages.ToReferee.RPC_GiveMeCurrentData):
                 if (Check(RoomMessages.ToReferee.RPC_GiveMeCurrentData, message, out _) is { } badFetch) return badFetch;
                 if (_stage != Stage.Turns || Model is not { } state) return Refuse(method, RoomErrors.MatchOver, "no turn to report");
@@ -167,6 +173,8 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     {
         _shuffled.Remove(actor);
         if (SeatOf(actor) is not int seat) return;
+        _playedOut = false;
+        _playAgain.Clear();
         // A player who leaves a running match loses it (the remaining device ends it on the leave); nothing more is dealt.
         _inactive.Remove(seat);
         if (_stage is Stage.Shuffling or Stage.Turns)
@@ -404,6 +412,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
                 break;
             case MatchEnded ended when ended.Reason == MatchEndReason.BoardsComplete:
                 _stage = Stage.Ended;
+                _playedOut = true;
                 MatchModel model = Model!;
                 var reveal = new MatchReveal(HandOf(model, 0), model.all_Seats[0].card_Discard!.CardIndex, HandOf(model, 1), model.all_Seats[1].card_Discard!.CardIndex,
                     ended.Score.playerOnePoints, ended.Score.playerTwoPoints);
@@ -416,6 +425,45 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     }
 
     private static int[] HandOf(MatchModel model, int seat) => model.all_Seats[seat].list_InHandCardInfo.Select(c => c.CardIndex).ToArray();
+
+    /// <summary>A seat wants another match after one that was played out; the second wish starts it.</summary>
+    private HubReply PlayAgain(int seat, string method)
+    {
+        if (_stage != Stage.Ended || !_playedOut) return Refuse(method, RoomErrors.NoMatchToPlayAgain, "no played-out match with both players still here");
+        if (!_playAgain.Add(seat)) return HubReply.Success;
+        if (_playAgain.Count < MatchModel.SeatCount)
+        {
+            if (SeatOwner(1 - seat) is int other) _room.Send(other, RoomMessages.FromReferee.RPC_OpponentWantsToPlayAgain.FromReferee(default));
+            return HubReply.Success;
+        }
+        StartAgain();
+        return HubReply.Success;
+    }
+
+    /// <summary>
+    /// Both want another match: the same table, the seats changed round so the other player moves
+    /// first, and everything of the last match forgotten; the deal is fresh once both have shuffled.
+    /// </summary>
+    private void StartAgain()
+    {
+        _playedOut = false;
+        _playAgain.Clear();
+        _clock?.Dispose();
+        _clock = null;
+        if (_flow is { } last) last.EventRaised -= Tell;
+        _flow = null;
+        _shuffled.Clear();
+        foreach (Queue<int> calls in _calls) calls.Clear();
+        _away.Clear();
+        _pausedFor = 0f;
+        _hold = 0f;
+        _deck = [];
+        _nextCard = 0;
+        (_seatOwners[0], _seatOwners[1]) = (_seatOwners[1], _seatOwners[0]);
+        ToEachSeat(seat => RoomMessages.FromReferee.RPC_PlayAgainStarts.FromReferee(seat));
+        _room.Log.Info($"referee: '{_room.Name}' both players play again");
+        StartMatch(_table);
+    }
 
     private HubReply Move(int actor, int seat, string method, int slot, int column, int callId)
     {

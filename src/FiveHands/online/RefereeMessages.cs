@@ -100,9 +100,13 @@ public static partial class RoomMessages
                 return intent;
             });
 
+        /// <summary>After a match that was played out, this member wants another at the same table; the referee starts it once both do.</summary>
+        public static readonly RoomMessageDefinition<NoArgs> RPC_PlayAgain = new(
+            nameof(RPC_PlayAgain), MessageView.Controller, RpcTarget.Referee, SenderRule.AnyMember, _ => [], _ => default);
+
         public static readonly IReadOnlyList<RoomMessageDefinition> All =
         [
-            RPC_ShufflingCompletedForPlayer, RPC_GiveMeCurrentData, RPC_HighlightSelectedCard, RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard,
+            RPC_ShufflingCompletedForPlayer, RPC_GiveMeCurrentData, RPC_PlayAgain, RPC_HighlightSelectedCard, RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard,
         ];
     }
 
@@ -196,10 +200,20 @@ public static partial class RoomMessages
         public static readonly RoomMessageDefinition<SeatSnapshot> RPC_SeatSnapshot = new(
             nameof(RPC_SeatSnapshot), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee, WriteSnapshot, ReadSnapshot);
 
+        /// <summary>The other member wants another match at the same table.</summary>
+        public static readonly RoomMessageDefinition<NoArgs> RPC_OpponentWantsToPlayAgain = new(
+            nameof(RPC_OpponentWantsToPlayAgain), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee, _ => [], _ => default);
+
+        /// <summary>Both members wanted another match: it starts now, the receiving member on seat <c>_seat</c>.</summary>
+        public static readonly RoomMessageDefinition<int> RPC_PlayAgainStarts = new(
+            nameof(RPC_PlayAgainStarts), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee,
+            seat => [seat], r => r.Int("_seat", 0, SeatCount - 1));
+
         public static readonly IReadOnlyList<RoomMessageDefinition> All =
         [
             RPC_DistributeInHandCards, RPC_DistributeInitialRowCards, RPC_GiveCardFromDeckToThePlayer, RPC_HighlightSelectedCard,
             RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard, RPC_GameEndProcedure, RPC_SyncData, RPC_SeatSnapshot,
+            RPC_OpponentWantsToPlayAgain, RPC_PlayAgainStarts,
         ];
 
         private static object?[] WriteSnapshot(SeatSnapshot s)

@@ -153,10 +153,19 @@ public sealed class MatchGamesTests
             games.Until(() => gameplay.btn_Next.ActiveInHierarchy, 30f, game.Name + "'s leave button");
             game.Click("btn_Next");
             games.Until(() => game.UI.UI_GameOver!.isPanelAnimationComplete, 20f, game.Name + "'s settlement");
-            Assert.False(game.Network.RoomService.InRoom);
+            // Both stay in the room while another match is on offer.
+            Assert.True(game.Network.RoomService.InRoom);
+            Assert.Equal(Ui.RematchState.Offered, game.Network.Rematch.State);
             Assert.Empty(game.Errors);
             Assert.Empty(game.Dropped);
         }
+        // Home leaves the room; the other settlement then offers nothing more.
+        host.Click("btn_Home");
+        games.Until(() => !host.Rooms.InRoom && guest.Network.Rematch.State == Ui.RematchState.OpponentLeft, 5f, "the host gone home");
+        Assert.False(guest.UI.UI_GameOver!.btn_PlayAgain.ActiveInHierarchy);
+        Assert.Equal(Progress.GameoverUI.RematchGoneText, guest.UI.UI_GameOver!.txt_Rematch.Text);
+        guest.Click("btn_Home");
+        games.Until(() => !guest.Rooms.InRoom, 5f, "the guest gone home");
         int fee = 100, prize = 190;
         Assert.Equal(h switch { 0 => 1_000 - fee + (host.Match.isMegaWin ? 2 * prize : prize), 1 => 900, _ => 1_000 }, host.App.Data.chips);
         Assert.Equal(g switch { 0 => 1_000 - fee + (guest.Match.isMegaWin ? 2 * prize : prize), 1 => 900, _ => 1_000 }, guest.App.Data.chips);

@@ -187,6 +187,8 @@ public static class RoomErrors
     public const string MatchNotStarted = "match_not_started";
     /// <summary>An intent after the match ended.</summary>
     public const string MatchOver = "match_over";
+    /// <summary>Another match was asked for with no played-out match, or with a player gone.</summary>
+    public const string NoMatchToPlayAgain = "no_match_to_play_again";
     /// <summary>An intent for a seat the sender does not own, or from a member without a seat.</summary>
     public const string NotYourSeat = "not_your_seat";
     /// <summary>A move or pick while it is not the seat's turn.</summary>
