@@ -210,7 +210,8 @@ public sealed class OnlineGames : IDisposable
     /// </summary>
     public OnlineGame Kill(OnlineGame game)
     {
-        if (game.Rooms is InProcessRoomService rooms) rooms.CutTransport();
+        if (game.Rooms is InProcessRoomService local) local.CutTransport();
+        else ((SignalRRoomService)game.Rooms).CutTransport();
         game.Stop();
         game.Rooms.Dispose();
         Games.Remove(game);

@@ -106,4 +106,88 @@ public sealed class RejoinGamesTests
         MatchGamesTests.PlayToTheEnd(games, host, guest);
         SettleBoth(games, host, guest);
     }
+
+    [Fact]
+    public void While_a_cut_link_is_made_again_the_table_waits_under_the_overlay_the_opponent_sees_the_held_seat_and_both_go_on_together()
+    {
+        using var games = new OnlineGames(inProcess: true);
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 0);
+        PlayUntilTurnOf(games, host, guest, guest, moves: 9);
+        var overlay = (ReconnectingUI)guest.Host.Engine.Find(nameof(ReconnectingUI))!;
+        var pause = (PauseUI)host.UI.panel_Pause!;
+        var seen = new HashSet<string>();
+        void Look()
+        {
+            if (overlay.panel_Reconnecting.ActiveInHierarchy) seen.Add($"overlay {overlay.txt_Message.Text} {(int.TryParse(overlay.txt_TimeLeft.Text, out int s) && s is > 0 and <= 30)}");
+            if (guest.Network.IsReconnecting && guest.Match.LocalSeat.AcceptsInput) seen.Add("taps taken while reconnecting");
+            if (pause.ActiveInHierarchy) seen.Add(pause.txt_Message.Text.StartsWith(PauseUI.OpponentReconnectingText + " ", StringComparison.Ordinal) ? "held seat shown" : "pause: " + pause.txt_Message.Text);
+        }
+
+        ((InProcessRoomService)guest.Rooms).CutTransport();
+        games.Until(() =>
+        {
+            Look();
+            return seen.Contains("held seat shown") && !guest.Network.IsReconnecting && guest.Rooms.InRoom && !host.Facade.isGamePaused;
+        }, 30f, "the guest back and both going on");
+        guest.Host.Step();
+        Assert.Equal(["held seat shown", "overlay " + ReconnectingUI.ReconnectingText + " True"], seen.Order(StringComparer.Ordinal));
+        Assert.False(overlay.panel_Reconnecting.ActiveInHierarchy);
+        Assert.False(pause.ActiveInHierarchy);
+        games.Until(() => MatchGamesTests.InStep(host, guest), 10f, "the guest caught up");
+        MatchGamesTests.AssertSameBoards(host, guest, "after the rejoin");
+        AssertTableShowsTheBoards(guest);
+        Assert.True(host.Match.isGameRunning && guest.Match.isGameRunning, "the match ended on the cut");
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    public void A_killed_game_started_again_within_the_hold_returns_to_its_match_and_finishes_it_charged_once(string kind)
+    {
+        using var games = new OnlineGames(inProcess: kind == InProcess);
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 1);
+        PlayUntilTurnOf(games, host, guest, host, moves: 12);
+
+        games.Kill(guest);
+        games.Until(() => host.Facade.isSeatHeldByRoom, 3f, "the host waiting for the held seat");
+        OnlineGame back = games.StartAgain(guest, TimeSpan.FromSeconds(3));
+        games.Until(() => back.Host.Engine.Find("panel_ReturnToMatch") is { ActiveInHierarchy: true }, 15f, "the offer to return");
+        back.Click("btn_ReturnToMatch");
+        games.Until(() => back.App.Screens is not null && back.Facade.multiplayerGame is GameManager { HasStarted: true, IsAwaitingSnapshot: false }, 20f, "the table rebuilt");
+        games.Until(() => !host.Facade.isGamePaused, 5f, "the host going on");
+
+        MatchGamesTests.AssertSameBoards(host, back, "after the return");
+        AssertTableShowsTheBoards(back);
+        Assert.Equal("Hana", ((PlayerGamePanel)back.Host.Engine.Find("TopPanel")!).txt_PlayerName.Text);
+        Assert.Equal(1_000 - Fee, back.App.Data.chips);
+        MatchGamesTests.PlayToTheEnd(games, host, back);
+        SettleBoth(games, host, back);
+    }
+
+    [Fact]
+    public void Past_the_hold_the_match_is_won_by_the_one_who_stayed_and_a_late_restart_shows_the_loss_once_with_one_fee_and_no_pot()
+    {
+        using var games = new OnlineGames(inProcess: true);
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 0);
+        PlayUntilTurnOf(games, host, guest, guest, moves: 6);
+
+        games.Kill(guest);
+        games.Until(() => host.Facade.isSeatHeldByRoom, 3f, "the host waiting for the held seat");
+        games.Until(() => !host.Match.isGameRunning, 45f, "the hold running out");
+        Assert.Equal(0, host.Facade.winnerIndex);
+        Assert.Equal(MatchEnding.OpponentLeft, host.Facade.matchEnding);
+        Assert.False(host.UI.panel_Pause!.ActiveInHierarchy);
+        SettleBoth(games, host);
+
+        OnlineGame late = games.StartAgain(guest, TimeSpan.FromSeconds(40));
+        games.Until(() => late.App.Screens is not null, 20f, "the late restart at home");
+        late.Host.Step(3);
+        var message = (NotEnoughChipsUI)late.UI.ui_NotEnoughChips!;
+        Assert.True(message.IsShowing, "the late restart does not say the match was lost");
+        Assert.Equal(MatchReturn.LostNotice, message.txt_Message.Text);
+        Assert.Equal(1_000 - Fee, late.App.Data.chips);
+        Assert.Equal(1, late.App.Data.matchesPlayed);
+        Assert.Equal(-Fee, late.App.Data.totalWinningsNormalChips);
+        Assert.False(late.Store.HasKey(ReturnTicketStore.Key));
+        Assert.False(late.Store.HasKey("OpenMatchEntryFee"));
+    }
 }
