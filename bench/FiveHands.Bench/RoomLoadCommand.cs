@@ -49,7 +49,7 @@ internal static class RoomLoadCommand
             Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--warmup 10] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo|referee] [--trace]");
             Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
             Console.Error.WriteLine("       load --only rooms --cluster 3 --players N      one room server beside a cluster of 3 processes and Redis, each pair's players on two front-ends");
-            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N] [--decoy]");
+            Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N] [--decoy] [--server-gc server|workstation|heaps:N]");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -81,6 +81,7 @@ internal static class RoomLoadCommand
                 case "--only": only = Next(); break;
                 case "--trace": trace = true; break;
                 case "--decoy": decoy = true; break;
+                case "--server-gc": s_serverGc = Next(); break;
                 case "--capacity": capacity = true; break;
                 case "--hostile": hostile = Int(Next()); break;
                 case "--server-cap": serverCap = Int(Next()); break;
@@ -291,7 +292,7 @@ internal static class RoomLoadCommand
     {
         Console.WriteLine($"load {what}: {s.Players} players, {s.Players / 2} rooms, {s.Seconds} s measured per phase, a message every {s.TurnMs} ms per room, "
             + $"{RoomLoadScript.Match.Length} messages a match ({RoomLoadScript.Match.Count(m => m.Target == RpcTarget.AllBufferedViaServer)} via-server buffered), {s.Workers} client processes per hub, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"file limit {FdLimit()}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine($"file limit {FdLimit()}; load average {File.ReadAllText("/proc/loadavg").Trim()}; server GC {s_serverGc}");
     }
 
     // ---- closed loop, interleaved ----
@@ -457,6 +458,11 @@ internal static class RoomLoadCommand
                 attackers.Add(Spawn("--hostile", attack, attacked, share.ToString(CultureInfo.InvariantCulture), (s.Seconds + shape.RampSeconds + shape.Settle + 8).ToString("F0", CultureInfo.InvariantCulture),
                     (66 + 10 * i).ToString(CultureInfo.InvariantCulture), shape.PerAddress.ToString(CultureInfo.InvariantCulture),
                     shape.PerSubnet.ToString(CultureInfo.InvariantCulture), shape.RampSeconds.ToString(CultureInfo.InvariantCulture)));
+            }
+            // The attackers' clients would run on machines of their own: here they yield the cores to the server and the control pair.
+            foreach (Process a in attackers)
+            {
+                try { a.PriorityClass = ProcessPriorityClass.BelowNormal; } catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception) { }
             }
             foreach (Process a in attackers) await Expect(a, "STARTED");
             // Let the attack build up before the control pair's window opens.
@@ -647,6 +653,9 @@ internal static class RoomLoadCommand
         public void Dispose() => _stop.Dispose();
     }
 
+    // The servers' collector: "server" (as deployed), "workstation", or "heaps:N" (server with N heaps).
+    private static string s_serverGc = "server";
+
     private static Process Spawn(params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
@@ -662,8 +671,9 @@ internal static class RoomLoadCommand
         // with it, so each gets a few heaps rather than one per core (many processes' GC
         // threads fighting over the same cores show up as latency spikes). How much of the
         // tail still overlaps a client's own pause is measured and reported.
-        info.Environment["DOTNET_gcServer"] = "1";
+        info.Environment["DOTNET_gcServer"] = args[0] == "--serve" && s_serverGc == "workstation" ? "0" : "1";
         if (args[0] != "--serve") info.Environment["DOTNET_GCHeapCount"] = "2";
+        else if (s_serverGc.StartsWith("heaps:", StringComparison.Ordinal)) info.Environment["DOTNET_GCHeapCount"] = s_serverGc[6..];
         // Unpinned GC threads: pinned to cores that other processes are busy on, a collection
         // waits for those cores and every pause stretches.
         info.Environment["DOTNET_GCNoAffinitize"] = "1";

@@ -12,8 +12,9 @@ namespace FiveHands.RoomServer;
 /// read. One beyond a cap gets a plain 503 and is closed at once, so a crowd of idle sockets can
 /// never use up the process's file handles and every room already running goes on. The last
 /// share of the total is kept for sources that hold few connections, so a crowd from many
-/// addresses that reaches the cap still leaves room for a newcomer. Arrival rates and bans run
-/// on the server's clock, so a test can move it.
+/// addresses that reaches the cap still leaves room for a newcomer; likewise the server's total
+/// of arrivals counts only what an address connects beyond its first two in half a minute. Arrival
+/// rates and bans run on the server's clock, so a test can move it.
 /// </summary>
 internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider time)
 {
@@ -36,7 +37,14 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         public int Open;
         public long BannedUntil;
         public readonly TokenBucket Arrivals = new(limits.NewConnectionBurstPerAddress, limits.NewConnectionsPerSecondPerAddress, time);
+        /// <summary>Arrivals not counted against the server's total: an address that seldom connects is never refused for what others' arrivals took.</summary>
+        public readonly TokenBucket Newcomer = new(NewcomerBurst, 1 / NewcomerRefillSeconds, time);
     }
+
+    // Two connections per address every half minute: a player's connect and one retry. Held to
+    // its per-address and per-subnet rates like any other, so 1,000 addresses pass the total this
+    // way at 2,000 at once and 33 a second after.
+    private const double NewcomerBurst = 2, NewcomerRefillSeconds = 30;
 
     /// <summary>One subnet's open connections and its arrivals.</summary>
     private sealed class Subnet(ConnectionGateLimits limits, TimeProvider time)
@@ -68,6 +76,7 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         Subnet subnet = _subnets.GetOrAdd(source.Subnet, _ => new Subnet(limits, time));
         int total = Interlocked.Increment(ref _open);
         string? why = null;
+        bool newcomer = false;
         lock (address)
         {
             int inSubnet = Interlocked.Increment(ref subnet.Open);
@@ -83,8 +92,9 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
             {
                 lock (subnet) if (!subnet.Arrivals.TryTake()) why = "its subnet connects too often";
             }
+            if (why is null) newcomer = address.Newcomer.TryTake();
         }
-        if (why is null)
+        if (why is null && !newcomer)
         {
             lock (_arrivals) if (!_arrivals.TryTake()) why = "too many connections arriving";
         }
@@ -128,7 +138,7 @@ internal sealed class ConnectionGate(ConnectionGateLimits limits, TimeProvider t
         foreach ((string key, Address a) in _addresses)
         {
             bool idle;
-            lock (a) idle = a.Open == 0 && now >= a.BannedUntil && a.Arrivals.IsFull;
+            lock (a) idle = a.Open == 0 && now >= a.BannedUntil && a.Arrivals.IsFull && a.Newcomer.IsFull;
             if (idle) _addresses.TryRemove(new KeyValuePair<string, Address>(key, a));
         }
         foreach ((string key, Subnet n) in _subnets)

@@ -41,8 +41,8 @@ public sealed class ConnectionLimitTests
     }
 
     [Theory]
-    // Columns: new connections at once in total, from one address.
-    [InlineData(3, 100)]
+    // Columns: new connections at once in total, from one address. An address's first two are not counted in the total.
+    [InlineData(1, 100)]
     [InlineData(100, 3)]
     public async Task Connections_arriving_too_fast_are_refused(double totalBurst, double addressBurst)
     {

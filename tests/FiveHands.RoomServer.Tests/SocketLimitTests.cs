@@ -93,6 +93,33 @@ public sealed class SocketLimitTests
     }
 
     [Fact]
+    public async Task An_address_that_keeps_connecting_cannot_spend_the_servers_arrivals_for_a_newcomer()
+    {
+        // Four arrivals at once for the whole server; each address's first two in half a minute are not counted.
+        await using RoomWorld world = await StartAsync(Real, options: new RoomServerOptions
+        {
+            NewConnectionBurst = 4, NewConnectionsPerSecond = 0.01, NewConnectionBurstPerAddress = 100, NewConnectionBurstPerSubnet = 100,
+        });
+        async Task<bool[]> Arrive(string from, int times)
+        {
+            var admitted = new bool[times];
+            for (int i = 0; i < times; i++)
+            {
+                (Socket s, admitted[i]) = await OpenAsync(world, from);
+                s.Dispose();
+            }
+            return admitted;
+        }
+
+        bool[] often = await Arrive("127.0.9.1", 7);
+        // The total is spent, yet a newcomer beside it or elsewhere comes in, and only beyond its own two is it refused.
+        bool[] beside = await Arrive("127.0.9.2", 3), elsewhere = await Arrive("127.0.10.1", 3);
+        Assert.Equal([true, true, true, true, true, true, false], often);
+        Assert.Equal([true, true, false], beside);
+        Assert.Equal([true, true, false], elsewhere);
+    }
+
+    [Fact]
     public async Task The_last_share_of_the_cap_is_kept_for_sources_holding_few()
     {
         // 10 in all, the last 3 kept: an address may hold 2 of them, a subnet 3.
