@@ -117,6 +117,48 @@ public sealed class DesktopServices : IDisposable
         Pictures.Forget(id);
         var p = Pictures.Get(id);
         if (p.Width * p.Height > SmallPicturePixels) _trimAsked = true; // its drawing left large buffers behind
+        // A table is shown: its cards will be dealt in a moment.
+        if (TableFelts.Contains(id) && Interlocked.Exchange(ref _facesStarted, 1) == 0)
+            new Thread(DrawFacesAhead) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "card faces" }.Start();
+    }
+
+    private static readonly HashSet<string> TableFelts =
+        new(Enumerable.Range(0, PictureIds.TableCount).Select(PictureIds.Table), StringComparer.Ordinal);
+
+    private static readonly HashSet<string> CardFaces = new(
+        Enumerable.Range(0, PictureIds.CardCount).SelectMany(i => new[] { PictureIds.CardFace(i), PictureIds.CardFaceFourColour(i) }),
+        StringComparer.Ordinal);
+
+    private static readonly HashSet<string> LargeAvatars =
+        new(Enumerable.Range(0, PictureIds.AvatarCount).Select(PictureIds.AvatarLarge), StringComparer.Ordinal);
+
+    private int _facesStarted;
+
+    /// <summary>
+    /// Whether the background drawing after the first frame makes this picture before it is first
+    /// shown: the small pictures of the menus, so a new screen shows without a stall. The large
+    /// pictures are drawn when first shown, the card faces once a table is shown, the large
+    /// avatars when their screen opens: pixels kept for a screen that may never open cost memory.
+    /// </summary>
+    public bool IsDrawnAhead(string id)
+    {
+        var p = Pictures.Get(id);
+        return p.Width * p.Height <= SmallPicturePixels && !CardFaces.Contains(id) && !LargeAvatars.Contains(id);
+    }
+
+    private void DrawFacesAhead()
+    {
+        try
+        {
+            foreach (string id in Pictures.Ids)
+                if (CardFaces.Contains(id) && !Pictures.IsUnusedFace(id) && !IsUploaded(id))
+                    _ = Pictures.Pixels(id);
+            _trimAsked = true;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Drawing the card faces ahead stopped: {e.Message}");
+        }
     }
 
     private volatile bool _trimAsked;
@@ -145,14 +187,9 @@ public sealed class DesktopServices : IDisposable
             _sound.WaitForDeviceProbe();
             foreach (string id in Sounds.Ids)
                 if (!_sound.IsSilent && id != SoundIds.Music) _ = Sounds.Get(id);
-            // The small pictures, so a new screen or a card shows without a stall; the large
-            // ones (felts, carpets, banners) are drawn when first shown, which takes a frame or
-            // two, rather than all held in memory for a table that may never be chosen.
+            // The small pictures of the menus (see IsDrawnAhead).
             foreach (string id in Pictures.Ids)
-            {
-                var p = Pictures.Get(id);
-                if (p.Width * p.Height <= SmallPicturePixels && !Pictures.IsUnusedFace(id) && !IsUploaded(id)) _ = Pictures.Pixels(id);
-            }
+                if (IsDrawnAhead(id) && !IsUploaded(id)) _ = Pictures.Pixels(id);
             _trimAsked = true;
         }
         catch (Exception e)

@@ -270,9 +270,7 @@ public sealed class DrawListRenderer : IDisposable
         }
         var borders = _borders(c.Picture!.Id);
         float borderScale = c.Space == DrawSpace.Ui ? UiBorderScale : WorldBorderScale;
-        // Drawn at under three quarters of its pixels, a picture needs mip levels to stay crisp.
-        bool smaller = borders.IsNone ? c.Size.X < texture.Width * 0.75f || c.Size.Y < texture.Height * 0.75f : borderScale < 0.75f;
-        if (smaller) texture = _textures.GetMipmapped(c.Picture.Id)!;
+        if (NeedsMipLevels(c.Size, texture.Width, texture.Height, !borders.IsNone, borderScale)) texture = _textures.GetMipmapped(c.Picture.Id)!;
         if (c.Kind == DrawKind.Image && c.FillAmount < 1f)
         {
             DrawFilled(texture, in c);
@@ -285,6 +283,14 @@ public sealed class DrawListRenderer : IDisposable
         }
         DrawBox(texture, texture.Bounds, in c, c.Size, NVec2.Zero);
     }
+
+    /// <summary>
+    /// Drawn at under three quarters of its pixels, a picture needs mip levels to stay crisp; at
+    /// its size or larger (a felt, a banner) it gets none. A nine-slice picture goes by the scale
+    /// of its borders, since its middle stretches to any size.
+    /// </summary>
+    internal static bool NeedsMipLevels(NVec2 drawnSize, int width, int height, bool nineSlice, float borderScale) =>
+        nineSlice ? borderScale < 0.75f : drawnSize.X < width * 0.75f || drawnSize.Y < height * 0.75f;
 
     /// <summary>Draws a source rectangle of the texture as a box of <paramref name="size"/> pixels whose top-left sits at <paramref name="offset"/> inside the command's rectangle.</summary>
     private void DrawBox(Texture2D texture, Rectangle source, in DrawCommand c, NVec2 size, NVec2 offset)

@@ -474,7 +474,8 @@ public sealed class FiveHandsGame : Game
         var t = Engine.Time;
         var onCard = _textures?.OnCard ?? default;
         _services.Log.Fact($"Leaving after {t.FrameCount} frames in {t.TotalTimeExact:F1} s of game time; drawn {_wholeFrames} whole, {_partFrames} in part; " +
-                           $"{onCard.Count} pictures on the card ({onCard.Bytes / 1048576.0:F1} MB)");
+                           $"{onCard.Count} pictures on the card ({onCard.Bytes / 1048576.0:F1} MB); " +
+                           $"managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F1} MB of {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} MB committed");
         base.OnExiting(sender, args);
     }
 

@@ -36,17 +36,20 @@ public static class DesktopProcess
         return running.WaitForExit(timeout);
     }
 
+    /// <summary>A published build to run instead (its executable; a relative path is from the repository root), so the tests can check a player's download.</summary>
+    public static string? PublishedBuild { get; } = Environment.GetEnvironmentVariable("FIVEHANDS_TEST_BUILD") is { Length: > 0 } build ? Path.GetFullPath(build, RepositoryRoot) : null;
+
     /// <summary>Starts the desktop host and returns at once; <paramref name="environment"/> adds variables.</summary>
     public static Running Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(PublishedBuild ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = RepositoryRoot,
         };
-        start.ArgumentList.Add(ExecutablePath);
+        if (PublishedBuild is null) start.ArgumentList.Add(ExecutablePath);
         foreach (string arg in args) start.ArgumentList.Add(arg);
         if (display is not null) start.Environment["DISPLAY"] = display;
         start.Environment.Remove("FIVEHANDS_DATA_DIR");

@@ -82,8 +82,8 @@ public sealed class KillSurvivalTests : IClassFixture<XDisplay>
     /// <returns>What the game wrote before it was killed.</returns>
     internal static string KillWhen(XDisplay display, IEnumerable<string> args, Func<string, bool> moment, TimeSpan after, TimeSpan limit, string never)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = DesktopProcess.RepositoryRoot };
-        start.ArgumentList.Add(DesktopProcess.ExecutablePath);
+        var start = new ProcessStartInfo(DesktopProcess.PublishedBuild ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = DesktopProcess.RepositoryRoot };
+        if (DesktopProcess.PublishedBuild is null) start.ArgumentList.Add(DesktopProcess.ExecutablePath);
         foreach (string a in args) start.ArgumentList.Add(a);
         if (display.Name is not null) start.Environment["DISPLAY"] = display.Name;
         start.Environment.Remove("FIVEHANDS_DATA_DIR");

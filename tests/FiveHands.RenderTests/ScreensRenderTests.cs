@@ -24,7 +24,7 @@ public sealed partial class ScreensRenderTests : IClassFixture<XDisplay>
         (string, float, Look)[] stages =
         [
             ("main-menu", 0.8f, Look.Green), ("table-list", 0.8f, Look.TextOnDark), ("settlement-win", 8f, Look.Green),
-            ("settlement-loss", 8f, Look.Green), ("settlement-tie", 3f, Look.Green), ("settlement-opponent-left", 8f, Look.TextOnDark), ("level-up", 9.5f, Look.Drawn),
+            ("settlement-loss", 8f, Look.Green), ("settlement-tie", 3f, Look.Green), ("settlement-opponent-left", 8f, Look.TextOnDark), ("settlement-play-again", 8f, Look.Orange), ("level-up", 9.5f, Look.Drawn),
             ("out-of-chips", 7.5f, Look.Green),
             ("loading", 1.3f, Look.Drawn), ("consent", 1.5f, Look.Green), ("privacy-policy", 1.5f, Look.Blue),
             ("cannot-connect", 1.2f, Look.Orange), ("home", 1.2f, Look.Blue),

@@ -68,6 +68,18 @@ public sealed partial class MatchRefereeTests
 
         public bool MyTurn => TurnSeat == Number && Hand.Count == 6;
 
+        /// <summary>Takes the seat's state from the referee's snapshot, as a restarted game does.</summary>
+        public void Take(SeatSnapshot s)
+        {
+            Hand.Clear();
+            Hand.AddRange(s.Own.Hand);
+            for (int c = 0; c < Rows.Length; c++) Rows[c] = s.Own.Columns[c].Length;
+            Discarded = s.Own.Discard != RoomMessages.NoCard;
+            TurnSeat = s.IsTurnActive ? s.TurnSeat : -1;
+            _nextCall = s.NextCallId;
+            _read = Wire.Calls.Count;
+        }
+
         /// <summary>The first hand card on the first open column, else the discard.</summary>
         public void PlayHonestly()
         {
@@ -185,6 +197,8 @@ public sealed partial class MatchRefereeTests
         await Refused(RoomErrors.NotYourTurn, () => forger.Intent("RPC_PLayerSelectedColumn", 1, 0, 0, forger.NextCall));
         await Refused(RoomErrors.NotYourTurn, () => forger.Intent("RPC_HighlightSelectedCard", 1, 2));
         await Refused(RoomErrors.BadRequest, () => f.SendRpc(MessageViews.Seat(1), "RPC_PLayerSelectedColumn", RpcTarget.Referee, "0", 0, 1));
+        // Another match is the referee's to start, and only after this one was played out.
+        await Refused(RoomErrors.NoMatchToPlayAgain, () => f.SendRpc(Controller, "RPC_PlayAgain", RpcTarget.Referee));
 
         int forgedOnItsTurn = 0;
         await PlayToTheEndAsync(seats, async mover =>

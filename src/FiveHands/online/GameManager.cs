@@ -235,7 +235,9 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
         if ((Model.playerOnePoints, Model.playerTwoPoints) != (reveal.PlayerOnePoints, reveal.PlayerTwoPoints))
             Log.Warn($"the referee counted {reveal.PlayerOnePoints}-{reveal.PlayerTwoPoints}, this device {Model.playerOnePoints}-{Model.playerTwoPoints}");
         Services.Network.shouldWaitForPlayerIfPaused = false;
-        Services.Network.LeaveRoom();
+        // Both stay in the room while another match is on offer; leaving the settlement leaves it.
+        GameHandler facade = Services.Facade;
+        Services.Network.Rematch.Offer(facade.currentSelectedTableIndex, new PlayerCard(facade.all_PlayerNames[1], facade.all_PlayerAvatarIndex[1], facade.all_PlayerLevels[1]));
         return true;
     }
 
@@ -337,6 +339,10 @@ public sealed class GameManager : TableMatchController, IOnlineMatch, IKickableM
                 break;
             case nameof(RoomMessages.FromReferee.RPC_GameEndProcedure):
                 if (RoomMessages.FromReferee.RPC_GameEndProcedure.TryRead(message, Context, out MatchReveal reveal)) FromReferee(message.Method, () => RPC_GameEndProcedure(reveal));
+                break;
+            // The offer of another match is the room connection's, which outlives this match's screens.
+            case nameof(RoomMessages.FromReferee.RPC_OpponentWantsToPlayAgain):
+            case nameof(RoomMessages.FromReferee.RPC_PlayAgainStarts):
                 break;
             case nameof(RoomMessages.FromReferee.RPC_SyncData):
                 if (RoomMessages.FromReferee.RPC_SyncData.TryRead(message, Context, out TurnSync sync)) FromReferee(message.Method, () => RPC_SyncData(sync));

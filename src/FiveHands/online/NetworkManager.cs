@@ -61,6 +61,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         Matchmaking = new RandomMatchmaking(this);
         PrivateRooms = new PrivateRooms(this);
         Presence = new Presence(this);
+        Rematch = new Rematch(this);
         _instances.Set(this);
     }
 
@@ -70,7 +71,20 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     public MessageLimits Limits { get; set; } = new();
 
     /// <summary>The screens of the loaded main set; set by it each time it is built.</summary>
-    public OnlineScreens Screens { get; set; } = new();
+    public OnlineScreens Screens
+    {
+        get => _screens;
+        set
+        {
+            _screens = value;
+            Rematch.MainSetBuilt();
+        }
+    }
+
+    private OnlineScreens _screens = new();
+
+    /// <summary>Another match after an online match that was played out, while both players are still in the room.</summary>
+    public Rematch Rematch { get; }
 
     /// <summary>The bot's names, drawn from for the bot match.</summary>
     public Content.AIFakeNames FakeNames { get; set; } = new();
@@ -110,6 +124,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         RoomService.CreateRoomFailed += OnCreateRoomFailed;
         RoomService.PlayerLeft += OnPlayerLeftRoom;
         myView.Received += OnMessage;
+        RoomService.MessageReceived += Rematch.OnMessage;
         if (Engine is not null) Engine.AppFocusChanged += Presence.OnApplicationFocus;
         _preferences.DeleteKey(key_BestRegion);
         ConnectToRoomService();
@@ -177,6 +192,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         isInLobby = false;
         IsPaired = false;
         PrivateRooms.Forget();
+        Rematch.Forget();
         if (!RoomService.InRoom) return;
         hasConnectedToRoomService = false;
         RoomService.LeaveRoom();
@@ -205,6 +221,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         RoomService.CreateRoomFailed -= OnCreateRoomFailed;
         RoomService.PlayerLeft -= OnPlayerLeftRoom;
         myView.Received -= OnMessage;
+        RoomService.MessageReceived -= Rematch.OnMessage;
         myView.Dispose();
         _instances.Clear(this);
     }
@@ -229,6 +246,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
         Matchmaking.StopWaitTimer();
         Matchmaking.Forget();
         PrivateRooms.Forget();
+        Rematch.Forget();
         isInLobby = false;
         IsPaired = false;
         ClearSeats();
@@ -264,6 +282,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     private void OnPlayerLeftRoom(RoomMember member)
     {
         Log.Info("Other player left room");
+        Rematch.OpponentLeft();
         IOnlineMatchStage? match = Screens.Match;
         if (match is { IsOnlineMatchRunning: true })
         {
@@ -383,6 +402,32 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
             RoomService.SetRoomVisible(false);
         }
         match.StartGame();
+    }
+
+    /// <summary>
+    /// The new match the referee started after a played-out one, in the same room: this device on
+    /// <paramref name="seat"/>, the other member on the other seat. False (and the room is left) when it cannot start here.
+    /// </summary>
+    internal bool StartRematch(int seat)
+    {
+        if (RoomService.CurrentRoom is not { } room || room.Members.Count != RoomMessages.SeatCount)
+        {
+            Log.Warn("no new match: the other player is not in the room any more");
+            LeaveRoom();
+            return false;
+        }
+        ClearSeats();
+        LocalSeat = seat;
+        foreach (RoomMember m in room.Members) _seatOwners[m.ActorNumber == room.Local.ActorNumber ? seat : 1 - seat] = m.ActorNumber;
+        isInLobby = true;
+        IsPaired = true;
+        if (!CanStart())
+        {
+            LeaveRoom();
+            return false;
+        }
+        StartMatch();
+        return true;
     }
 
     internal void ClearSeats()

@@ -40,7 +40,8 @@ public sealed record BoardSnapshot(PlayerCard Player, int[] Hand, int Discard, i
 /// What the referee hands a member that came back to a running match (a dropped connection, a
 /// restarted game, a gap in its stream), as its seat may see it: its seat, the table, where the
 /// match stands, both boards, the running marks (seat 0's standing per column: 0 win, 1 lose,
-/// 2 tie), whose turn it is and how much of it is used, the cards left in the pile, and the call
+/// 2 tie), whose turn it is and how much of it is used on the referee's clock (negative, as with a
+/// draw, while the turn's cards are still landing), the cards left in the pile, and the call
 /// id the seat's next intent must use (the referee applies a repeated id once). The table is
 /// rebuilt from it as it stands, without the animations that led there.
 /// </summary>
@@ -99,9 +100,13 @@ public static partial class RoomMessages
                 return intent;
             });
 
+        /// <summary>After a match that was played out, this member wants another at the same table; the referee starts it once both do.</summary>
+        public static readonly RoomMessageDefinition<NoArgs> RPC_PlayAgain = new(
+            nameof(RPC_PlayAgain), MessageView.Controller, RpcTarget.Referee, SenderRule.AnyMember, _ => [], _ => default);
+
         public static readonly IReadOnlyList<RoomMessageDefinition> All =
         [
-            RPC_ShufflingCompletedForPlayer, RPC_GiveMeCurrentData, RPC_HighlightSelectedCard, RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard,
+            RPC_ShufflingCompletedForPlayer, RPC_GiveMeCurrentData, RPC_PlayAgain, RPC_HighlightSelectedCard, RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard,
         ];
     }
 
@@ -195,10 +200,20 @@ public static partial class RoomMessages
         public static readonly RoomMessageDefinition<SeatSnapshot> RPC_SeatSnapshot = new(
             nameof(RPC_SeatSnapshot), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee, WriteSnapshot, ReadSnapshot);
 
+        /// <summary>The other member wants another match at the same table.</summary>
+        public static readonly RoomMessageDefinition<NoArgs> RPC_OpponentWantsToPlayAgain = new(
+            nameof(RPC_OpponentWantsToPlayAgain), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee, _ => [], _ => default);
+
+        /// <summary>Both members wanted another match: it starts now, the receiving member on seat <c>_seat</c>.</summary>
+        public static readonly RoomMessageDefinition<int> RPC_PlayAgainStarts = new(
+            nameof(RPC_PlayAgainStarts), MessageView.Controller, RpcTarget.Referee, SenderRule.Referee,
+            seat => [seat], r => r.Int("_seat", 0, SeatCount - 1));
+
         public static readonly IReadOnlyList<RoomMessageDefinition> All =
         [
             RPC_DistributeInHandCards, RPC_DistributeInitialRowCards, RPC_GiveCardFromDeckToThePlayer, RPC_HighlightSelectedCard,
             RPC_PLayerSelectedColumn, RPC_PLayerSelectedDiscard, RPC_GameEndProcedure, RPC_SyncData, RPC_SeatSnapshot,
+            RPC_OpponentWantsToPlayAgain, RPC_PlayAgainStarts,
         ];
 
         private static object?[] WriteSnapshot(SeatSnapshot s)
@@ -232,7 +247,7 @@ public static partial class RoomMessages
             var stage = (SnapshotStage)r.Int("_stage", 0, 1);
             int turnSeat = r.Int("_turnSeat", 0, SeatCount - 1);
             bool turnActive = r.Bool("_isTurnActive");
-            float used = r.Float("_timeUsed", 0f, r.Limits.MaxTurnSeconds);
+            float used = r.Float("_timeUsed", -r.Limits.MaxTurnSeconds, r.Limits.MaxTurnSeconds);
             int cardsLeft = r.Int("_cardsLeft", 0, r.Limits.CardCount);
             int nextCallId = r.Int("_nextCallId", 1, int.MaxValue);
             var boards = new BoardSnapshot[SeatCount];

@@ -74,6 +74,18 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     /// <summary>What ended a match early ("Your opponent left the match — you win"); hidden after a played-out match.</summary>
     public TextNode txt_Ending;
 
+    public const string PlayAgainText = "Play again";
+    public const string RematchWaitingText = "Waiting for your opponent to play again\u2026";
+    public const string RematchWantedText = "Your opponent wants to play again";
+    public const string RematchGoneText = "Your opponent has left";
+    public const string RematchStartingText = "Starting a new match\u2026";
+
+    /// <summary>Another match at the same table, after an online match that was played out while both players are still there.</summary>
+    public MenuButton btn_PlayAgain;
+
+    /// <summary>Where that offer stands (the other player's wish, the wait, a player gone).</summary>
+    public TextNode txt_Rematch;
+
     private int _result;
     private bool _isPrivate;
     private MatchSettlement _settlement = new(new TableInfo(), 0, false, false);
@@ -124,6 +136,11 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         panel_Home.OnClick += OnClick_Home;
         btn_History = box.AddChild(UiKit.TextButton("btn_MatchHistory", PictureIds.ButtonBlue, "History", new Vector2(200f, 80f), new Vector2(290f, -320f), 28f));
         btn_History.OnClick += OnClick_History;
+        btn_PlayAgain = box.AddChild(UiKit.TextButton("btn_PlayAgain", PictureIds.ButtonOrange, PlayAgainText, new Vector2(230f, 80f), new Vector2(-290f, -320f), 28f));
+        btn_PlayAgain.OnClick += OnClick_PlayAgain;
+        btn_PlayAgain.SetActive(false);
+        txt_Rematch = box.AddChild(UiKit.Label("txt_Rematch", "", 26f, new Vector2(900f, 32f), new Vector2(0f, -380f), UiKit.Cream));
+        txt_Rematch.SetActive(false);
 
         ui_NoChipsWarning = AddChild(new NoChipsWarningUI(context));
         ui_NoChipsWarning.SetActive(false);
@@ -132,6 +149,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     // Side by side on a wide window, one above the other on a tall one.
     protected override void LateUpdate(float dt)
     {
+        ShowRematch();
         bool tall = UiKit.IsTall(this);
         if (_isTall == tall) return;
         _isTall = tall;
@@ -151,6 +169,9 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
             // Without the reward button the home button moves up into its place.
             panel_Home.AnchoredPosition = new Vector2(0f, panel_PlayerOneRewardVideo.ActiveSelf ? -620f : -520f);
             btn_History.AnchoredPosition = new Vector2(270f, panel_Home.AnchoredPosition.Y);
+            btn_PlayAgain.AnchoredPosition = new Vector2(-270f, panel_Home.AnchoredPosition.Y);
+            txt_Rematch.AnchoredPosition = new Vector2(0f, panel_Home.AnchoredPosition.Y - 72f);
+            txt_Rematch.SizeDelta = new Vector2(760f, 32f);
             SetFlows(new Vector3(0f, 168f - drop, 0f), 270f, new Vector3(0f, -302f - drop, 0f), 90f);
         }
         else
@@ -166,6 +187,9 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
             panel_PlayerOneRewardVideo.AnchoredPosition = new Vector2(-310f, -205f);
             panel_Home.AnchoredPosition = new Vector2(0f, -320f);
             btn_History.AnchoredPosition = new Vector2(290f, -320f);
+            btn_PlayAgain.AnchoredPosition = new Vector2(-290f, -320f);
+            txt_Rematch.AnchoredPosition = new Vector2(0f, -380f);
+            txt_Rematch.SizeDelta = new Vector2(900f, 32f);
             SetFlows(new Vector3(-310f, -92f - drop, 0f), 0f, new Vector3(310f, -92f - drop, 0f), 180f);
         }
         _box.Refit();
@@ -312,6 +336,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         panel_PlayerOneRewardVideo.SetActive(_context.Ads.IsRewardAdReady());
         panel_Home.LocalScale = Zero;
         btn_History.LocalScale = Zero;
+        btn_PlayAgain.LocalScale = Zero;
         txt_LevelPoints.Text = "";
         _isTall = null;
     }
@@ -362,6 +387,7 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
         if (panel_PlayerOneRewardVideo.ActiveSelf) _rewardPulse.SetActive(true);
         panel_Home.TweenScale(Vector3.One, t / 2f).SetEase(Ease.InOutQuad);
         btn_History.TweenScale(Vector3.One, t / 2f).SetEase(Ease.InOutQuad);
+        btn_PlayAgain.TweenScale(Vector3.One, t / 2f).SetEase(Ease.InOutQuad);
         isPanelAnimationComplete = true;
         _settlement.ApplyLevelPoints(_context.Data);
     }
@@ -407,6 +433,48 @@ public sealed class GameoverUI : UiNode, IOutOfChipsCheck, FiveHands.Table.IMatc
     {
         _context.Effects.Play_ButtonSound();
         _context.Screens?.ShowHistory();
+    }
+
+    /// <summary>
+    /// "Play again": the entry fee is checked as at any table, then the wish goes to the room's
+    /// referee, which starts the new match once the other player wants it too.
+    /// </summary>
+    public void OnClick_PlayAgain()
+    {
+        if (_context.Rematch is not { State: RematchState.Offered or RematchState.OpponentWants } rematch) return;
+        _context.Effects.Play_ButtonSound();
+        int balance = _isPrivate ? _context.Data.chipsFriends : _context.Data.chips;
+        if (balance < _table.entryFee)
+        {
+            _context.Screens?.ShowMessage(_isPrivate ? FriendsChipsShortText(_table.entryFee, balance) : TableInfoUI.LockedMessage(_table.entryFee, balance), false);
+            return;
+        }
+        rematch.PlayAgain();
+    }
+
+    /// <summary>Why another private match cannot be paid for.</summary>
+    public static string FriendsChipsShortText(int entryFee, int friendsChips)
+    {
+        var format = UtilityManager.Instance;
+        return $"This table needs {format.FormatPositiveNumber(entryFee)} friends chips; you have {format.FormatPlayerChipsValue(friendsChips)}.";
+    }
+
+    // The offer as it stands now: the button while it can be chosen, a line for the rest.
+    private void ShowRematch()
+    {
+        RematchState state = _context.Rematch?.State ?? RematchState.None;
+        bool button = state is RematchState.Offered or RematchState.OpponentWants;
+        if (btn_PlayAgain.ActiveSelf != button) btn_PlayAgain.SetActive(button);
+        string line = state switch
+        {
+            RematchState.Waiting => RematchWaitingText,
+            RematchState.OpponentWants => RematchWantedText,
+            RematchState.OpponentLeft => RematchGoneText,
+            RematchState.Starting => RematchStartingText,
+            _ => "",
+        };
+        if (txt_Rematch.Text != line) txt_Rematch.Text = line;
+        if (txt_Rematch.ActiveSelf != (line.Length > 0)) txt_Rematch.SetActive(line.Length > 0);
     }
 
     public void HomeFromBuyChipsPanel()

@@ -81,19 +81,29 @@ public sealed class HouseAdSdk : Node
 {
     public const string SampleRewardedUnit = "house-rewarded-sample", SampleInterstitialUnit = "house-interstitial-sample";
 
+    /// <summary>
+    /// The record's key for when the rewarded cards of the fill window were earned: UTC Unix
+    /// milliseconds, oldest first, comma-separated. Kept so that a restart does not renew the fill.
+    /// </summary>
+    public const string key_RewardedEarnedUtc = "ads.rewardedEarnedUtcMs";
+
     private readonly HouseAdOptions _options;
     private readonly IRandom _random;
     private readonly IScreenContextSource _app;
+    private readonly IPreferenceStore? _store;
     private CanvasNode? _canvas;
 
-    // When the rewarded cards of the fill window were earned, oldest first (this run only).
+    // When the rewarded cards of the fill window were earned, oldest first; read from the record on first use.
     private readonly Queue<DateTime> _earnedUtc = new();
+    private bool _loaded;
 
-    public HouseAdSdk(HouseAdOptions options, IRandom random, IScreenContextSource app) : base(nameof(HouseAdSdk))
+    /// <param name="store">The record the fill limit is kept in across runs; without one it holds for this run only.</param>
+    public HouseAdSdk(HouseAdOptions options, IRandom random, IScreenContextSource app, IPreferenceStore? store = null) : base(nameof(HouseAdSdk))
     {
         _options = options;
         _random = random;
         _app = app;
+        _store = store;
     }
 
     /// <summary>The card on screen, if any.</summary>
@@ -117,10 +127,39 @@ public sealed class HouseAdSdk : Node
     public TimeSpan? RewardedFillIn()
     {
         DateTime now = _app.Context.Clock.GetUtcNow().UtcDateTime;
+        LoadEarned(now);
         while (_earnedUtc.Count > 0 && now - _earnedUtc.Peek() >= _options.FillWindow) _earnedUtc.Dequeue();
         if (_earnedUtc.Count < Math.Max(0, _options.RewardedFillsPerWindow)) return null;
         if (_earnedUtc.Count == 0) return _options.FillWindow;
         return _earnedUtc.Peek() + _options.FillWindow - now;
+    }
+
+    private void Earned(DateTime nowUtc)
+    {
+        LoadEarned(nowUtc);
+        _earnedUtc.Enqueue(nowUtc);
+        while (_earnedUtc.Count > 0 && nowUtc - _earnedUtc.Peek() >= _options.FillWindow) _earnedUtc.Dequeue();
+        _store?.SetString(key_RewardedEarnedUtc, string.Join(",", _earnedUtc.Select(t =>
+            new DateTimeOffset(t, TimeSpan.Zero).ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture))));
+    }
+
+    // An unreadable entry counts for nothing; one later than now (the clock was set back) counts from now, so setting the clock back renews nothing.
+    private void LoadEarned(DateTime nowUtc)
+    {
+        if (_loaded) return;
+        _loaded = true;
+        if (_store is null || !_store.HasKey(key_RewardedEarnedUtc)) return;
+        var times = new List<DateTime>();
+        foreach (string part in _store.GetString(key_RewardedEarnedUtc).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!long.TryParse(part, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long ms)
+                || ms < DateTimeOffset.MinValue.ToUnixTimeMilliseconds() || ms > DateTimeOffset.MaxValue.ToUnixTimeMilliseconds())
+                continue;
+            DateTime at = DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime;
+            times.Add(at > nowUtc ? nowUtc : at);
+        }
+        times.Sort();
+        foreach (DateTime at in times.TakeLast(Math.Max(0, _options.RewardedFillsPerWindow))) _earnedUtc.Enqueue(at);
     }
 
     internal void ShowAd(HouseAd ad, Action? earned)
@@ -140,7 +179,7 @@ public sealed class HouseAdSdk : Node
             Showing = null;
             if (earnedIt)
             {
-                if (ad.IsRewarded) _earnedUtc.Enqueue(_app.Context.Clock.GetUtcNow().UtcDateTime);
+                if (ad.IsRewarded) Earned(_app.Context.Clock.GetUtcNow().UtcDateTime);
                 ad.RaisePaid();
                 earned?.Invoke();
             }

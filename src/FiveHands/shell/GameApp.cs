@@ -114,7 +114,7 @@ public sealed class GameApp : IScreenContextSource
     {
         Engine = Engine, Data = Data, Effects = Effects, Ads = Ads, Room = Room,
         Random = Services.Random, Clock = Services.Clock, Log = Services.Log, Audio = Audio, Purchases = Purchases,
-        Analytics = Services.Analytics, History = History,
+        Analytics = Services.Analytics, History = History, Rematch = Network.Rematch,
     };
 
     /// <summary>The screen registry of the loaded main set, or null before the first load.</summary>
@@ -139,7 +139,7 @@ public sealed class GameApp : IScreenContextSource
         if (Services.Ads is { } given) Ads = given;
         else
         {
-            var sdk = PersistantObjects.AddChild(new HouseAdSdk(Services.HouseAds, Services.Random, this));
+            var sdk = PersistantObjects.AddChild(new HouseAdSdk(Services.HouseAds, Services.Random, this, Services.Store));
             Ads = PersistantObjects.AddChild(new AdsManager(sdk, this));
         }
         IStoreService store = Services.Purchases ?? PersistantObjects.AddChild(new SandboxStore(Effects));

@@ -24,6 +24,9 @@ public sealed class HomeUI : Node
             UIManager.Show(ui?.ui_Shop);
         }
 
+        // The same two players go straight to a new match: nothing greets them on the way.
+        if (_context.Rematch?.State == RematchState.Starting) return;
+
         // A match that stopped after an error says so, and nothing else pops up over that.
         if (_context.Engine.Instances.Get<MatchErrorGuard>()?.TakeNotice() is { } notice && ui?.ui_NotEnoughChips is { } message)
         {

@@ -117,6 +117,7 @@ public sealed class MainSceneBuilder
         // Last, so every screen it reaches exists when it starts.
         root.AddChild(new HomeUI(_app.Context));
         root.AddChild(new PendingReplayStarter(_app));
+        root.AddChild(new PendingRematchStarter(_app));
         return root;
     }
 

@@ -33,12 +33,7 @@ public static class MatchReplayLauncher
         facade.currentSelectedTableIndex = (uint)resolved.TableIndex < (uint)facade.all_TableInfo.Length ? resolved.TableIndex : 0;
         facade.SetMyData(resolved.PlayerName, resolved.PlayerAvatarIndex, resolved.PlayerLevel);
         facade.SetSecondPlayerData(resolved.Opponent.Name, resolved.Opponent.AvatarIndex, resolved.Opponent.Level);
-        // Whatever the home screen put up (the day's reward, the rate prompt) would cover the table.
-        foreach (Node? screen in new Node?[] { ui.ui_History, ui.ui_Statistics, ui.ui_Profile, ui.UI_GameOver })
-            screen?.SetActive(false);
-        if (ui.Parent?.Children.FirstOrDefault(c => c.Name == "PopUpCanvas") is { } popups)
-            foreach (Node child in popups.Children)
-                if (child is FiveHands.Ui.PopUpPanel { ActiveSelf: true }) child.SetActive(false);
+        ClearForTable(ui);
         ui.SwitchToGameView();
 
         var replay = ui.panel_Game.AddChild(new MatchReplay(manager, resolved, request.StartAt, request.Paused, request.SpeedIndex));
@@ -52,6 +47,16 @@ public static class MatchReplayLauncher
         replay.Begin();
         app.Log.Info($"Replay of the match of {resolved.EndedAt:O} at move {request.StartAt}");
         return true;
+    }
+
+    /// <summary>Hides whatever the home screen put up (the day's reward, the rate prompt), which would cover the table.</summary>
+    internal static void ClearForTable(UIManager ui)
+    {
+        foreach (Node? screen in new Node?[] { ui.ui_History, ui.ui_Statistics, ui.ui_Profile, ui.UI_GameOver })
+            screen?.SetActive(false);
+        if (ui.Parent?.Children.FirstOrDefault(c => c.Name == "PopUpCanvas") is { } popups)
+            foreach (Node child in popups.Children)
+                if (child is FiveHands.Ui.PopUpPanel { ActiveSelf: true }) child.SetActive(false);
     }
 }
 

@@ -5,6 +5,7 @@ using FiveHands.Platform;
 using FiveHands.Platform.Engine;
 using FiveHands.Progress;
 using FiveHands.Solo;
+using FiveHands.Ui;
 
 namespace FiveHands.Shell;
 
@@ -20,7 +21,7 @@ public static class ScreenStages
     private static readonly (string Name, string Marker)[] Stages =
     [
         ("main-menu", "btn_PlayWithAI"), ("table-list", "Table0/btn_Table"), ("settlement-win", "btn_Home"),
-        ("settlement-loss", "btn_Home"), ("settlement-tie", "btn_Home"), ("settlement-opponent-left", "txt_Ending"), ("level-up", "LevelUpUI"), ("out-of-chips", "NoChipsWarningUI/Fit/Container/Panel/btn_Yes"),
+        ("settlement-loss", "btn_Home"), ("settlement-tie", "btn_Home"), ("settlement-opponent-left", "txt_Ending"), ("settlement-play-again", "btn_PlayAgain"), ("level-up", "LevelUpUI"), ("out-of-chips", "NoChipsWarningUI/Fit/Container/Panel/btn_Yes"),
         ("loading", "slider_Loading"), ("consent", "btn_Accept"), ("privacy-policy", "panel_PrivacyPolicy/Fit/Panel/btn_Back"),
         ("cannot-connect", "btn_PlayOffline"), ("home", "btn_Shop"),
         ("daily-reward", "btn_Claim"), ("daily-reward-countdown", "panel_Timer"),
@@ -187,6 +188,10 @@ public static class ScreenStages
             case "out-of-chips":
                 app.Data.ChipsUpdated(300 - app.Data.chips, false);
                 Settle(app, ui, facade, 0, 1);
+                return true;
+            case "settlement-play-again":
+                app.Network.Rematch.ShowForScreenStage(RematchState.OpponentWants);
+                Settle(app, ui, facade, 1, 0);
                 return true;
             case "settlement-opponent-left":
                 facade.matchEnding = MatchEnding.OpponentLeft;

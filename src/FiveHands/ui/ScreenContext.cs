@@ -58,6 +58,9 @@ public sealed class ScreenContext
     /// <summary>The usage event log (kept on this machine).</summary>
     public IAnalytics Analytics { get; init; } = new MemoryAnalytics();
 
+    /// <summary>Another match after an online match that was played out (none offline).</summary>
+    public IRematch? Rematch { get; init; }
+
     /// <summary>The screen registry of the loaded main set.</summary>
     public IScreens? Screens => Engine.Instances.Get<IScreens>();
 

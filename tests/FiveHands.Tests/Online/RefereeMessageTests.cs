@@ -39,6 +39,10 @@ public sealed class RefereeMessageTests
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [12, 1, 1.5f], "shows a card this seat may not see" },
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 0, 1.5f], "is hidden" },
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [-2, 1, 1.5f], "_cardIndex -2 outside -1..51" },
+        { "member", "RPC_PlayAgainStarts", 2, Referee, [1], null },
+        { "member", "RPC_PlayAgainStarts", 2, 1, [1], "not from the referee" },
+        { "member", "RPC_PlayAgainStarts", 2, Referee, [2], "_seat 2 outside 0..1" },
+        { "member", "RPC_OpponentWantsToPlayAgain", 2, 1, [], "not from the referee" },
         // A negative clock is a turn whose card is still landing: its clock starts that much later.
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, -1f], null },
         { "member", "RPC_GiveCardFromDeckToThePlayer", 2, Referee, [H, 1, -601f], "_currenTimeLeft -601 outside -600..600" },

@@ -32,8 +32,8 @@ public sealed class RoomMessageCatalogueTests
         // The match goes through the referee: intents to it, events from it, under the names the match's messages always had.
         Assert.All(RoomMessages.ToReferee.All, d => Assert.Equal(RpcTarget.Referee, d.Delivery));
         Assert.All(RoomMessages.FromReferee.All, d => Assert.Equal(SenderRule.Referee, d.Sender));
-        Assert.Equal((2, 3), (RoomMessages.ToReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.ToReferee.All.Count(d => d.View == MessageView.Seat)));
-        Assert.Equal((6, 3), (RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Seat)));
+        Assert.Equal((3, 3), (RoomMessages.ToReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.ToReferee.All.Count(d => d.View == MessageView.Seat)));
+        Assert.Equal((8, 3), (RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Controller), RoomMessages.FromReferee.All.Count(d => d.View == MessageView.Seat)));
     }
 
     public static TheoryData<string, int, string, object?[], string?> Cases()

@@ -1,6 +1,7 @@
 using FiveHands.Content;
 using FiveHands.Platform;
 using FiveHands.Platform.Engine;
+using FiveHands.Platform.Storage;
 using FiveHands.Progress;
 using FiveHands.Shell;
 using FiveHands.Tests.Core;
@@ -391,6 +392,38 @@ public sealed class EconomyTests
         f.Host.StepSeconds(1.5f);
         Watch();
         Assert.Equal(chips + 4 * BottomPanelUI.DefaultRewardChips, f.Data.chips);
+    }
+
+    [Fact]
+    public void TheRewardedFillLimitOutlivesARestartAndReadsTheStoredTimesAsUtc()
+    {
+        // Three cards earned 10, 8 and 2 minutes before the start, as a record holds them: the hour's fill is used up.
+        long start = ScreensFixture.StartTime.ToUnixTimeMilliseconds();
+        var store = new MemoryPreferenceStore();
+        store.SetString(HouseAdSdk.key_RewardedEarnedUtc, string.Join(",", new[] { 10, 8, 2 }.Select(m => (start - m * 60_000L).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        using (var first = new ScreensFixture(seed: 7, store: store, services: s => s with { Ads = null, HouseAds = new HouseAdOptions() }))
+        {
+            first.Host.StepSeconds(1.5f);
+            first.Host.Click("btn_FreeChips");
+            Assert.Null(first.Host.Engine.Find(nameof(HouseAdUI)));
+            Assert.Equal("No sponsor card is ready yet. The next one comes in 50 minutes.", first.UI.ui_NotEnoughChips!.txt_Message.Text);
+            // The oldest leaves the window: one card fills, and the record now holds the three of the last hour.
+            first.Host.StepSeconds(3f);
+            first.Clock.Advance(TimeSpan.FromMinutes(50));
+            first.Host.Click("btn_FreeChips");
+            first.Host.StepSeconds(1.5f);
+            first.Host.Click("btn_FreeChips");
+            Assert.NotNull(first.Host.Engine.Find(nameof(HouseAdUI)));
+            first.Host.StepSeconds(7f);
+        }
+
+        // A restart right after: still used up, until the card earned 8 minutes before the first start leaves the window.
+        using var second = new ScreensFixture(seed: 7, store: store, services: s => s with { Ads = null, HouseAds = new HouseAdOptions() });
+        second.Clock.Advance(TimeSpan.FromMinutes(50));
+        second.Host.StepSeconds(1.5f);
+        second.Host.Click("btn_FreeChips");
+        Assert.Null(second.Host.Engine.Find(nameof(HouseAdUI)));
+        Assert.Equal("No sponsor card is ready yet. The next one comes in 2 minutes.", second.UI.ui_NotEnoughChips!.txt_Message.Text);
     }
 
     private static void OpenAvatarsTab(ScreensFixture f)

@@ -24,6 +24,12 @@ public static class RoomProtocol
         : clientVersion > serverVersion ? HubReply.Fail(RoomErrors.ServerOutdated, ServerOutdatedMessage)
         : HubReply.Fail(RoomErrors.ClientOutdated, ClientOutdatedMessage);
 
+    /// <summary>
+    /// The error a server closes every connection with as it stops: the rooms are gone with it,
+    /// so a client reports the loss instead of trying to take a seat back.
+    /// </summary>
+    public const string ServerStoppedMessage = "The room server stopped.";
+
     /// <summary>The sender stamped on what the room's referee sends; members are numbered from 1.</summary>
     public const int RefereeActor = 0;
 
@@ -181,6 +187,8 @@ public static class RoomErrors
     public const string MatchNotStarted = "match_not_started";
     /// <summary>An intent after the match ended.</summary>
     public const string MatchOver = "match_over";
+    /// <summary>Another match was asked for with no played-out match, or with a player gone.</summary>
+    public const string NoMatchToPlayAgain = "no_match_to_play_again";
     /// <summary>An intent for a seat the sender does not own, or from a member without a seat.</summary>
     public const string NotYourSeat = "not_your_seat";
     /// <summary>A move or pick while it is not the seat's turn.</summary>
