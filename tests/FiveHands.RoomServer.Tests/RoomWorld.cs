@@ -76,7 +76,10 @@ public sealed class RoomWorld : IAsyncDisposable
 
     /// <summary>A client of this world's server, not yet connected, announcing <paramref name="protocolVersion"/>.</summary>
     public IRoomService Client(string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version) =>
-        Kind != InProcess ? new SignalRRoomService(Url, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, address: address, protocolVersion: protocolVersion);
+        Kind != InProcess ? new SignalRRoomService(Url, ClientLog, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, ClientLog, address: address, protocolVersion: protocolVersion);
+
+    /// <summary>What every client of this world logged.</summary>
+    public MemoryLog ClientLog { get; } = new();
 
     /// <summary>The first player creates a private room; the others join it by its code (<see cref="Code"/>).</summary>
     public async Task<Player[]> RoomAsync(int players = 2, int maxPlayers = 0)
@@ -107,6 +110,13 @@ public sealed class RoomWorld : IAsyncDisposable
         return host.Service.CurrentRoom!.Name;
     }
 
+    /// <summary>Cuts the player's link as a lost network would: the server sees the connection end without a leave.</summary>
+    public void Cut(Player player)
+    {
+        if (player.Service is InProcessRoomService local) local.CutTransport();
+        else ((SignalRRoomService)player.Service).CutTransport();
+    }
+
     public async Task RestartAsync()
     {
         if (Server is not null)
@@ -124,13 +134,14 @@ public sealed class RoomWorld : IAsyncDisposable
     /// <summary>Pumps the players (as a game's frame loop does) until the condition holds; fails after a bounded wait.</summary>
     public static async Task Until(Func<bool> condition, params Player[] players)
     {
-        DateTime end = DateTime.UtcNow.AddSeconds(5);
+        // Generous: a cluster's calls each cross a silo, and the test machine is shared; a passing test never waits for it.
+        DateTime end = DateTime.UtcNow.AddSeconds(10);
         while (true)
         {
             foreach (Player p in players) p.Service.DispatchPending();
             if (condition()) return;
             if (DateTime.UtcNow > end)
-                throw new TimeoutException("Condition not met within 5 s. Events:\n" + string.Join("\n", players.Select(p => p.Nick + ": " + string.Join(", ", p.Events))));
+                throw new TimeoutException("Condition not met within 10 s. Events:\n" + string.Join("\n", players.Select(p => p.Nick + ": " + string.Join(", ", p.Events))));
             await Task.Delay(5);
         }
     }
@@ -171,6 +182,11 @@ public sealed class Player
         service.MasterClientSwitched += m => Events.Add("master:" + m.NickName);
         service.RoomPropertiesChanged += () => Events.Add("room-changed");
         service.OperationFailed += (op, r) => Events.Add($"failed:{op}:{r}");
+        service.Reconnecting += s => Events.Add("reconnecting:" + s);
+        service.Reconnected += snapshot => Events.Add(snapshot ? "reconnected:snapshot" : "reconnected");
+        service.RejoinFailed += r => Events.Add("rejoin-failed:" + r);
+        service.MemberInactive += (m, s) => Events.Add($"inactive:{m.NickName}:{s}");
+        service.MemberReturned += m => Events.Add("returned:" + m.NickName);
         service.MessageReceived += m =>
         {
             Messages.Add(m);
