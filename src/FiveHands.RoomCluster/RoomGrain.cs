@@ -56,7 +56,8 @@ internal sealed class RoomGrain(
 
     private void Start(RoomState state)
     {
-        _rules = new RoomRules(state, _limits, this);
+        // The cluster's front-ends do not take seats back yet: a dropped member leaves at once, so no seat is held.
+        _rules = new RoomRules(state, _limits with { SeatHold = TimeSpan.Zero }, this);
         if (services.Referees is { } referees) _rules.StartReferee(referees);
         ClusterMetrics.Rooms.Inc();
     }
@@ -232,6 +233,20 @@ internal sealed class RoomGrain(
     void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => services.BufferExcess.Remove(source, bytes);
     void IRoomRulesHost.BufferedBytesChanged(int bytes) => ClusterMetrics.BufferedBytes.Inc(bytes);
     void IRoomRulesHost.KeptBytesChanged(int bytes) { }
+
+    IDisposable IRoomRulesHost.After(TimeSpan delay, Action action) =>
+        this.RegisterGrainTimer(async _ =>
+        {
+            action();
+            bool ended = _endedByRules;
+            _endedByRules = false;
+            if (_rules is not null) await Commit("", HubReply.Success, ended: ended);
+        }, delay, Timeout.InfiniteTimeSpan);
+
+    // Set when the rules ended the room on their own; the commit that follows clears the room.
+    private bool _endedByRules;
+
+    void IRoomRulesHost.MembersChanged(bool ended) => _endedByRules |= ended;
 }
 
 /// <summary>A member's connection as its room grain reaches it: every event goes into the grain's outbox for the member's front-end.</summary>

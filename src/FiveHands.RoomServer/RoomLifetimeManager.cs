@@ -13,6 +13,9 @@ internal sealed class RoomLifetimeManager(ILogger<DefaultHubLifetimeManager<Room
 
     public HubConnectionContext? Find(string connectionId) => _connections.GetValueOrDefault(connectionId);
 
+    /// <summary>Every open connection.</summary>
+    public IReadOnlyList<HubConnectionContext> All() => _connections.Values.ToArray();
+
     /// <summary>The hub protocol of each open connection.</summary>
     public IReadOnlyList<string> Protocols() => _connections.Values.Select(c => c.Protocol.Name).ToArray();
 

@@ -4,6 +4,7 @@ using FiveHands.Platform.Rooms;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace FiveHands.RoomServer;
 
@@ -104,6 +105,7 @@ public sealed class RoomServerHost : IAsyncDisposable
 
     internal ConnectionGate Gate => _app.Services.GetRequiredService<ConnectionGate>();
 
+
     internal IReadOnlyList<string> Protocols() => ((RoomLifetimeManager)_app.Services.GetRequiredService<HubLifetimeManager<RoomHub>>()).Protocols();
 
     /// <summary>Starts a server in this process and returns once it accepts connections.</summary>
@@ -172,6 +174,7 @@ public sealed class RoomServerHost : IAsyncDisposable
         if (options.Mode is null) builder.Services.AddSingleton<IRoomFront>(sp => new LocalRoomFront(sp.GetRequiredService<RoomController>()));
         else options.Mode.ConfigureServices(builder, options);
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, RoomLifetimeManager>();
+        builder.Services.AddHostedService(sp => new StoppingNotice((RoomLifetimeManager)sp.GetRequiredService<HubLifetimeManager<RoomHub>>(), sink));
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.Limits.MaxMessageBytes;
@@ -229,6 +232,38 @@ public sealed class RoomServerHost : IAsyncDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)) return false;
         if (uri.IsLoopback) return true;
         return IPAddress.TryParse(uri.Host.Trim('[', ']'), out IPAddress? ip) && IPAddress.IsLoopback(ip);
+    }
+}
+
+/// <summary>
+/// A server that goes away takes its rooms with it: before any connection is closed, each
+/// client is told so, so that it reports a lost connection instead of trying to take back a
+/// seat that no longer exists. It runs before the application's stopping signal, on which the
+/// connections close.
+/// </summary>
+internal sealed class StoppingNotice(RoomLifetimeManager connections, ILog log) : IHostedLifecycleService
+{
+    public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public async Task StoppingAsync(CancellationToken cancellationToken)
+    {
+        var closing = new CloseMessage(RoomProtocol.ServerStoppedMessage, allowReconnect: false);
+        Task[] writes = connections.All().Select(c => c.WriteAsync(closing, cancellationToken).AsTask()).ToArray();
+        try
+        {
+            await Task.WhenAll(writes).WaitAsync(TimeSpan.FromSeconds(1), cancellationToken).ConfigureAwait(false);
+            // A client closes on the message; until it has, the message may still be on its way,
+            // and closing the connection under it would lose it.
+            for (int i = 0; i < 50 && connections.All().Count > 0; i++) await Task.Delay(20, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is TimeoutException or OperationCanceledException or System.IO.IOException or InvalidOperationException)
+        {
+            log.Warn("room server: could not tell every client it is going away: " + ex.Message);
+        }
     }
 }
 

@@ -68,6 +68,18 @@ public sealed partial class MatchRefereeTests
 
         public bool MyTurn => TurnSeat == Number && Hand.Count == 6;
 
+        /// <summary>Takes the seat's state from the referee's snapshot, as a restarted game does.</summary>
+        public void Take(SeatSnapshot s)
+        {
+            Hand.Clear();
+            Hand.AddRange(s.Own.Hand);
+            for (int c = 0; c < Rows.Length; c++) Rows[c] = s.Own.Columns[c].Length;
+            Discarded = s.Own.Discard != RoomMessages.NoCard;
+            TurnSeat = s.IsTurnActive ? s.TurnSeat : -1;
+            _nextCall = s.NextCallId;
+            _read = Wire.Calls.Count;
+        }
+
         /// <summary>The first hand card on the first open column, else the discard.</summary>
         public void PlayHonestly()
         {

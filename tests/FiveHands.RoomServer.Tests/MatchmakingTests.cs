@@ -241,7 +241,8 @@ public sealed class MatchmakingTests
         Player[] p = await world.RoomAsync();
         p[1].Service.SetNickName("1");
         p[0].Service.SetRoomProperties(new Dictionary<string, string> { ["TableType"] = "3" });
-        await Until(() => p[0].Service.CurrentRoom!.Find(2)?.NickName == "1" && p[1].Service.CurrentRoom!.Properties.ContainsKey("TableType") && p[0].Events.Contains("room-changed"), p);
+        // The renamer learns of its own name from its reply, which may come after the others hear of it.
+        await Until(() => p[0].Service.CurrentRoom!.Find(2)?.NickName == "1" && p[1].Service.NickName == "1" && p[1].Service.CurrentRoom!.Properties.ContainsKey("TableType") && p[0].Events.Contains("room-changed"), p);
         Assert.Equal("1", p[1].Service.NickName);
         Assert.Equal("3", p[1].Service.CurrentRoom!.Properties["TableType"]);
     }

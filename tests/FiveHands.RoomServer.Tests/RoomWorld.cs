@@ -76,7 +76,10 @@ public sealed class RoomWorld : IAsyncDisposable
 
     /// <summary>A client of this world's server, not yet connected, announcing <paramref name="protocolVersion"/>.</summary>
     public IRoomService Client(string address = "127.0.0.1", int protocolVersion = RoomProtocol.Version) =>
-        Kind != InProcess ? new SignalRRoomService(Url, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, address: address, protocolVersion: protocolVersion);
+        Kind != InProcess ? new SignalRRoomService(Url, ClientLog, protocolVersion: protocolVersion) : new InProcessRoomService(_hub!, ClientLog, address: address, protocolVersion: protocolVersion);
+
+    /// <summary>What every client of this world logged.</summary>
+    public MemoryLog ClientLog { get; } = new();
 
     /// <summary>The first player creates a private room; the others join it by its code (<see cref="Code"/>).</summary>
     public async Task<Player[]> RoomAsync(int players = 2, int maxPlayers = 0)
@@ -105,6 +108,13 @@ public sealed class RoomWorld : IAsyncDisposable
         host.Service.CreatePrivateRoom(options ?? new RoomOptions());
         await Until(() => host.Service.InRoom, host);
         return host.Service.CurrentRoom!.Name;
+    }
+
+    /// <summary>Cuts the player's link as a lost network would: the server sees the connection end without a leave.</summary>
+    public void Cut(Player player)
+    {
+        if (player.Service is InProcessRoomService local) local.CutTransport();
+        else ((SignalRRoomService)player.Service).CutTransport();
     }
 
     public async Task RestartAsync()
@@ -171,6 +181,11 @@ public sealed class Player
         service.MasterClientSwitched += m => Events.Add("master:" + m.NickName);
         service.RoomPropertiesChanged += () => Events.Add("room-changed");
         service.OperationFailed += (op, r) => Events.Add($"failed:{op}:{r}");
+        service.Reconnecting += s => Events.Add("reconnecting:" + s);
+        service.Reconnected += snapshot => Events.Add(snapshot ? "reconnected:snapshot" : "reconnected");
+        service.RejoinFailed += r => Events.Add("rejoin-failed:" + r);
+        service.MemberInactive += (m, s) => Events.Add($"inactive:{m.NickName}:{s}");
+        service.MemberReturned += m => Events.Add("returned:" + m.NickName);
         service.MessageReceived += m =>
         {
             Messages.Add(m);

@@ -66,6 +66,10 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     private readonly int?[] _seatOwners = new int?[MatchModel.SeatCount];
     private readonly HashSet<int> _shuffled = new();
     private readonly HashSet<int> _away = new();
+    // Seats whose connection dropped: held by the room until they come back or the hold runs out.
+    private readonly HashSet<int> _inactive = new();
+    // Each member's display card as it announced itself in the lobby, for a returning member's snapshot.
+    private readonly Dictionary<int, PlayerCard> _cards = new();
     private readonly Queue<int>[] _calls = [new(), new()];
     private Stage _stage;
     private int? _privateTable;
@@ -172,9 +176,10 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         _playedOut = false;
         _playAgain.Clear();
         // A player who leaves a running match loses it (the remaining device ends it on the leave); nothing more is dealt.
+        _inactive.Remove(seat);
         if (_stage is Stage.Shuffling or Stage.Turns)
         {
-            _stage = Stage.Ended;
+            Over();
             _flow?.EndEarly(2, MatchEndReason.OpponentLeft);
             _room.Log.Info($"referee: '{_room.Name}' seat {seat} left; the match ends");
         }
@@ -184,9 +189,62 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         }
     }
 
-    public void OnMemberInactive(int actor) { }
+    /// <summary>The seat's connection dropped: its clock stands still while the room holds the seat.</summary>
+    public void OnMemberInactive(int actor)
+    {
+        if (SeatOf(actor) is int seat && _stage is Stage.Shuffling or Stage.Turns)
+        {
+            _inactive.Add(seat);
+            _room.Log.Info($"referee: '{_room.Name}' seat {seat} is away; the clock stops");
+        }
+    }
 
-    public void OnMemberBack(int actor, bool wantsSnapshot) { }
+    public void OnMemberBack(int actor, bool wantsSnapshot)
+    {
+        if (SeatOf(actor) is not int seat) return;
+        if (_inactive.Remove(seat)) _room.Log.Info($"referee: '{_room.Name}' seat {seat} is back");
+        if (wantsSnapshot && _stage is Stage.Shuffling or Stage.Turns)
+            _room.Send(actor, RoomMessages.FromReferee.RPC_SeatSnapshot.FromReferee(SnapshotFor(seat)));
+    }
+
+    /// <summary>The match as <paramref name="seat"/> may see it now: its own hand and discard face up, the other's hidden.</summary>
+    private SeatSnapshot SnapshotFor(int seat)
+    {
+        var boards = new BoardSnapshot[MatchModel.SeatCount];
+        var marks = new int[SeatBoard.ColumnCount];
+        MatchModel? model = _stage == Stage.Turns ? Model : null;
+        for (int b = 0; b < boards.Length; b++)
+        {
+            PlayerCard card = SeatOwner(b) is int owner && _cards.TryGetValue(owner, out PlayerCard known) ? known : new PlayerCard("", 0, 1);
+            if (model is null)
+            {
+                boards[b] = new BoardSnapshot(card, [], RoomMessages.NoCard, [[], [], [], []]);
+                continue;
+            }
+            SeatBoard board = model.all_Seats[b];
+            bool own = b == seat;
+            int[] hand = board.list_InHandCardInfo.Select(c => own ? c.CardIndex : Hidden).ToArray();
+            int discard = board.card_Discard is null ? RoomMessages.NoCard : own ? board.card_Discard.CardIndex : Hidden;
+            int[][] columns = board.all_Columns.Select(c => c.all_RowCards.Take(c.currentRowIndex).Select(r => r!.CardIndex).ToArray()).ToArray();
+            boards[b] = new BoardSnapshot(card, hand, discard, columns);
+        }
+        if (model is not null)
+            for (int c = 0; c < marks.Length; c++) marks[c] = (int)model.all_PlayerOneHandValuesPartial[c].evaluationStatus;
+        int nextCall = _calls[seat].Count == 0 ? 1 : (int)Math.Min(int.MaxValue, (long)_calls[seat].Max() + 1);
+        return new SeatSnapshot(seat, _table, _isPrivate, model is null ? SnapshotStage.Shuffling : SnapshotStage.Turns,
+            model?.currentTurnIndex ?? 0, model?.isTurnActive ?? false, 
+            // As with a draw: negative while the turn's cards are still landing and its clock has not started.
+            model is null ? 0f : _hold > 0f ? Math.Clamp(-_hold, -Limits.MaxTurnSeconds, 0f) : Math.Clamp(model.flt_TimeLeftForTurn, 0f, Limits.MaxTurnSeconds),
+            model?.CardsLeft ?? 0, nextCall, boards, marks);
+    }
+
+    /// <summary>The match is over: no seat is held for it any more.</summary>
+    private void Over()
+    {
+        _stage = Stage.Ended;
+        _inactive.Clear();
+        _room.HoldSeats([]);
+    }
 
     public void OnClosed()
     {
@@ -199,6 +257,8 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     private bool IsWatched(string method) => method switch
     {
         nameof(RoomMessages.RPC_PlayerWentToBackground) or nameof(RoomMessages.RPC_PlayerReturned) => true,
+        nameof(RoomMessages.RPC_SendMasterClientDataToSecondPlayer) or nameof(RoomMessages.RPC_SecondPlayerJoined)
+            or nameof(RoomMessages.RPC_SendHostDataToSecondPlayer) or nameof(RoomMessages.RPC_SecondPlayerJoinedInPrivateMatchmaking) => _stage == Stage.Lobby,
         nameof(RoomMessages.RPC_SetBothPlayerInfo) or nameof(RoomMessages.RPC_ChangedPrivateRoomSettings)
             or nameof(RoomMessages.RPC_StartGame) or nameof(RoomMessages.RPC_StartPrivateGame) => _stage == Stage.Lobby,
         _ => false,
@@ -214,6 +274,18 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         if (_stage != Stage.Lobby) return;
         switch (message.Method)
         {
+            case nameof(RoomMessages.RPC_SendMasterClientDataToSecondPlayer):
+                if (RoomMessages.RPC_SendMasterClientDataToSecondPlayer.Check(message, this, out PlayerCard host) is null) _cards[message.Sender.ActorNumber] = host;
+                break;
+            case nameof(RoomMessages.RPC_SecondPlayerJoined):
+                if (RoomMessages.RPC_SecondPlayerJoined.Check(message, this, out PlayerCard guest) is null) _cards[message.Sender.ActorNumber] = guest;
+                break;
+            case nameof(RoomMessages.RPC_SendHostDataToSecondPlayer):
+                if (RoomMessages.RPC_SendHostDataToSecondPlayer.Check(message, this, out PrivatePlayerCard privateHost) is null) _cards[message.Sender.ActorNumber] = privateHost.Card;
+                break;
+            case nameof(RoomMessages.RPC_SecondPlayerJoinedInPrivateMatchmaking):
+                if (RoomMessages.RPC_SecondPlayerJoinedInPrivateMatchmaking.Check(message, this, out PrivatePlayerCard privateGuest) is null) _cards[message.Sender.ActorNumber] = privateGuest.Card;
+                break;
             case nameof(RoomMessages.RPC_SetBothPlayerInfo):
                 if (RoomMessages.RPC_SetBothPlayerInfo.Check(message, this, out int draw) is not null) return;
                 int[] members = [.. _room.MemberActors];
@@ -249,6 +321,8 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         }
         _table = Math.Clamp(table, 0, _tables.Length - 1);
         _stage = Stage.Shuffling;
+        // From here a seated player whose connection drops keeps the seat for the room's hold.
+        _room.HoldSeats(_seatOwners.Select(o => o!.Value).ToArray());
         _lastTick = _room.Time.GetTimestamp();
         _clock = _room.Every(_timings.Tick, Tick);
         _room.Log.Info($"referee: '{_room.Name}' match on table {_table.ToString(CultureInfo.InvariantCulture)}");
@@ -297,7 +371,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     {
         if (refusal == MoveRefusal.None) return;
         _room.Log.Error($"referee: '{_room.Name}' could not make the {step} ({refusal}); the match ends");
-        _stage = Stage.Ended;
+        Over();
     }
 
     private int[] Take(int count)
@@ -344,6 +418,8 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
                     ended.Score.playerOnePoints, ended.Score.playerTwoPoints);
                 ToEachSeat(_ => RoomMessages.FromReferee.RPC_GameEndProcedure.FromReferee(reveal));
                 _room.Log.Info($"referee: '{_room.Name}' match over, {ended.Score.playerOnePoints}-{ended.Score.playerTwoPoints}");
+                // Released after the reveal, so a member that is there hears the result before anyone's seat is freed.
+                Over();
                 break;
         }
     }
@@ -422,6 +498,8 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         float dt = (float)_room.Time.GetElapsedTime(_lastTick, now).TotalSeconds;
         _lastTick = now;
         if (_stage != Stage.Turns || _flow is not { Stage: MatchStage.InTurn } flow) return;
+        // A held seat stops the clock for as long as the room holds it.
+        if (_inactive.Count > 0) return;
         if (_away.Count > 0 && _pausedFor < _timings.MaxPauseSeconds)
         {
             _pausedFor += dt;

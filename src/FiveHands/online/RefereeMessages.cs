@@ -40,7 +40,8 @@ public sealed record BoardSnapshot(PlayerCard Player, int[] Hand, int Discard, i
 /// What the referee hands a member that came back to a running match (a dropped connection, a
 /// restarted game, a gap in its stream), as its seat may see it: its seat, the table, where the
 /// match stands, both boards, the running marks (seat 0's standing per column: 0 win, 1 lose,
-/// 2 tie), whose turn it is and how much of it is used, the cards left in the pile, and the call
+/// 2 tie), whose turn it is and how much of it is used on the referee's clock (negative, as with a
+/// draw, while the turn's cards are still landing), the cards left in the pile, and the call
 /// id the seat's next intent must use (the referee applies a repeated id once). The table is
 /// rebuilt from it as it stands, without the animations that led there.
 /// </summary>
@@ -246,7 +247,7 @@ public static partial class RoomMessages
             var stage = (SnapshotStage)r.Int("_stage", 0, 1);
             int turnSeat = r.Int("_turnSeat", 0, SeatCount - 1);
             bool turnActive = r.Bool("_isTurnActive");
-            float used = r.Float("_timeUsed", 0f, r.Limits.MaxTurnSeconds);
+            float used = r.Float("_timeUsed", -r.Limits.MaxTurnSeconds, r.Limits.MaxTurnSeconds);
             int cardsLeft = r.Int("_cardsLeft", 0, r.Limits.CardCount);
             int nextCallId = r.Int("_nextCallId", 1, int.MaxValue);
             var boards = new BoardSnapshot[SeatCount];

@@ -62,6 +62,10 @@ public sealed class MatchGamesTests
         }
     }
 
+    /// <summary>Whether both games show the same boards as far as both may see them (a game that is behind has not caught up yet).</summary>
+    internal static bool InStep(OnlineGame a, OnlineGame b) =>
+        Enumerable.Range(0, MatchModel.SeatCount).All(s => Shared(a.Match.Model.all_Seats[s]) == Shared(b.Match.Model.all_Seats[s]));
+
     private static string Shared(SeatBoard board)
     {
         var parts = new List<string> { "hand of " + board.list_InHandCardInfo.Count };
@@ -305,13 +309,17 @@ public sealed class PresenceGamesTests
     }
 
     [Fact]
-    public void AConnectionLostMidMatchIsALossForThatPlayerAndAWinForTheOther()
+    public void AConnectionLostMidMatchWhoseHoldRunsOutIsALossForThatPlayerAndAWinForTheOther()
     {
-        using var games = new OnlineGames();
+        using var games = new OnlineGames(limits: RoomLimits.Relaxed with { SeatHold = TimeSpan.FromSeconds(3) });
         (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 0);
         PlayAFewTurns(games, host, guest);
+        // Gone without a leave: the room holds the seat for its window, then the match ends as it always did.
         guest.Rooms.Disconnect();
-        games.Until(() => !guest.Match.isGameRunning && !host.Match.isGameRunning, 5f, "the match ended on both");
+        games.Until(() => !guest.Match.isGameRunning, 2f, "the match ended for the one who lost the connection");
+        games.StepSeconds(1f);
+        Assert.True(host.Match.isGameRunning, "the seat was not held");
+        games.Until(() => !host.Match.isGameRunning, 5f, "the match ended for the one who stayed once the hold ran out");
         Assert.Equal((0, 1), (host.Facade.winnerIndex, guest.Facade.winnerIndex));
         Assert.Contains("GOT KICKED", guest.Log.Lines);
         Assert.Equal((FiveHands.Core.MatchEnding.OpponentLeft, FiveHands.Core.MatchEnding.ConnectionLost), (host.Facade.matchEnding, guest.Facade.matchEnding));

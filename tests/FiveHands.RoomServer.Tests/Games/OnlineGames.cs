@@ -136,20 +136,22 @@ public sealed class OnlineGames : IDisposable
     private int[]? _stackedDeck;
 
     /// <param name="wrap">Wraps the rooms' referee factory (a test that makes the referee lie, or watches it).</param>
-    public OnlineGames(bool inProcess = false, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null)
-        : this(inProcess ? RoomWorld.InProcess : RoomWorld.Real, wrap) { }
+    /// <param name="limits">The server's limits; <see cref="RoomLimits.Relaxed"/> by default.</param>
+    public OnlineGames(bool inProcess = false, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null, RoomLimits? limits = null)
+        : this(inProcess ? RoomWorld.InProcess : RoomWorld.Real, wrap, limits) { }
 
     /// <param name="kind">One of <see cref="RoomWorld"/>'s kinds; the cluster's silo runs this test's referees and clock.</param>
-    public OnlineGames(string kind, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null)
+    public OnlineGames(string kind, Func<IRoomRefereeFactory, IRoomRefereeFactory>? wrap = null, RoomLimits? limits = null)
     {
+        limits ??= RoomLimits.Relaxed;
         IRoomRefereeFactory made = new MatchRefereeFactory(shuffle: r => _stackedDeck ?? CardShuffle.ShuffledDeck(r), tables: Tables);
         IRoomRefereeFactory referees = wrap?.Invoke(made) ?? made;
         if (kind == RoomWorld.InProcess)
         {
-            _hub = new InProcessRoomHub(RoomLimits.Relaxed, ServerTime, ServerLog, referees: referees);
+            _hub = new InProcessRoomHub(limits, ServerTime, ServerLog, referees: referees);
             return;
         }
-        var options = new RoomServerOptions { Limits = RoomLimits.Relaxed, Log = ServerLog, Time = ServerTime, Referees = referees };
+        var options = new RoomServerOptions { Limits = limits, Log = ServerLog, Time = ServerTime, Referees = referees };
         if (kind == RoomWorld.Cluster)
         {
             _cluster = GamesCluster.Start(ServerTime, referees);

@@ -40,6 +40,23 @@ public sealed class Room : IRoomRulesHost
     void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => _controller.ReleaseBufferExcess(source, bytes);
     void IRoomRulesHost.BufferedBytesChanged(int bytes) => _controller.BufferedBytesChanged(bytes);
     void IRoomRulesHost.KeptBytesChanged(int bytes) => _controller.KeptBytesChanged(bytes);
+
+    IDisposable IRoomRulesHost.After(TimeSpan delay, Action action)
+    {
+        ITimer? timer = null;
+        timer = _controller.Time.CreateTimer(_ =>
+        {
+            lock (Gate)
+            {
+                timer?.Dispose();
+                try { action(); }
+                catch (Exception ex) { _controller.Log.Error($"rooms: '{Name}' failed on a timer: {ex.Message}"); }
+            }
+        }, null, delay, Timeout.InfiniteTimeSpan);
+        return timer;
+    }
+
+    void IRoomRulesHost.MembersChanged(bool ended) => _controller.MembersChanged(this, ended);
 }
 
 /// <summary>

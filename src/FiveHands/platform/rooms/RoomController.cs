@@ -76,7 +76,10 @@ public sealed class RoomController
 
     internal bool Stopping => _stopping;
 
-    /// <summary>The connection is gone: leave its room as a member who left.</summary>
+    /// <summary>
+    /// The connection is gone: leave its room as a member who left, unless the room holds the
+    /// member's seat (a running match), which keeps the member away for the hold window.
+    /// </summary>
     public void Detach(RoomSession session, string reason)
     {
         Room? room = session.Room;
@@ -84,7 +87,11 @@ public sealed class RoomController
         {
             lock (room.Gate)
             {
-                if (session.MemberOf(room) is { } member) Remove(room, session, member, reason, notifyLeaver: false);
+                if (session.MemberOf(room) is { } member)
+                {
+                    if (room.Rules.Drop(member)) session.Exit();
+                    else Remove(room, session, member, reason, notifyLeaver: false);
+                }
             }
         }
         session.Closed = true;
@@ -321,10 +328,33 @@ public sealed class RoomController
         if (Admit(s, op) is { } refused) return refused;
         if (s.Room is not null) return Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first.");
         if (name is null || !ValidName(name)) return Refuse(s, op, RoomErrors.BadRequest, "Bad room name.");
+        // Checked before looking, so a guesser learns nothing once throttled.
         if (!_failedJoins.MayTry(s.FailedJoins, s.Source))
             return Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again.");
+
+        if (token is not null && lastSeq >= 0 && _rooms.Find(name) is { } room)
+        {
+            IRoomClientConnection? replaced = null;
+            lock (room.Gate)
+            {
+                if (room.Rules.Rejoin(actor, token, lastSeq, s.Peer, out replaced) is { } member)
+                {
+                    s.NickName = member.NickName;
+                    s.AllowKick = member.AllowKick;
+                    s.Enter(room, member);
+                    _index.Relist(room);
+                }
+                else room = null;
+            }
+            if (room is not null)
+            {
+                _log.Info($"rooms: {s.Peer.Id} took seat #{actor} of '{room.Name}' back");
+                replaced?.Abort("a new connection took its seat");
+                return HubReply.Success;
+            }
+        }
         _failedJoins.TryTake(s.FailedJoins, s.Source);
-        Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' seat {actor} not held");
+        Refuse(s, op, RoomErrors.JoinRefused, $"'{Clip(name)}' seat {actor} not taken back");
         return HubReply.Fail(RoomErrors.JoinRefused, RoomErrors.JoinRefusedMessage);
     }
 
@@ -333,7 +363,14 @@ public sealed class RoomController
     {
         const string op = "Resync";
         if (Admit(s, op) is { } refused) return refused;
-        if (s.Room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+        if (lastSeq < 0) return Refuse(s, op, RoomErrors.BadRequest, "Bad delivery number.");
+        Room? room = s.Room;
+        if (room is null) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+        lock (room.Gate)
+        {
+            if (s.MemberOf(room) is not { } member) return Refuse(s, op, RoomErrors.NotInRoom, "Not in a room.");
+            room.Rules.Resync(member, lastSeq);
+        }
         return HubReply.Success;
     }
 
@@ -458,15 +495,7 @@ public sealed class RoomController
     private void Remove(Room room, RoomSession s, MemberState member, string reason, bool notifyLeaver)
     {
         s.Exit();
-        if (!room.Rules.Leave(member, reason, notifyLeaver))
-        {
-            _index.Relist(room);
-            return;
-        }
-        _index.Relist(room);
-        _rooms.Remove(room);
-        if (room.IsPrivate) Interlocked.Decrement(ref _privateRooms);
-        _roomsHeld.Remove(room.State.OpenedBy, 1);
+        MembersChanged(room, room.Rules.Leave(member, reason, notifyLeaver));
     }
 
     internal string? TakeBufferExcess(RoomSource source, int bytes) => TakeBufferExcess(_bufferExcess, _limits, source, bytes);
@@ -482,6 +511,16 @@ public sealed class RoomController
     internal void BufferedBytesChanged(int bytes) => Interlocked.Add(ref _bufferedBytes, bytes);
 
     internal void KeptBytesChanged(int bytes) => Interlocked.Add(ref _keptBytes, bytes);
+
+    /// <summary>The rules took members out of <paramref name="room"/> on their own; under its lock.</summary>
+    internal void MembersChanged(Room room, bool ended)
+    {
+        _index.Relist(room);
+        if (!ended) return;
+        _rooms.Remove(room);
+        if (room.IsPrivate) Interlocked.Decrement(ref _privateRooms);
+        _roomsHeld.Remove(room.State.OpenedBy, 1);
+    }
 
     private HubReply ChangeRoom(RoomSession s, string op, Func<RoomRules, MemberState, HubReply?> change)
     {

@@ -24,6 +24,12 @@ public static class RoomProtocol
         : clientVersion > serverVersion ? HubReply.Fail(RoomErrors.ServerOutdated, ServerOutdatedMessage)
         : HubReply.Fail(RoomErrors.ClientOutdated, ClientOutdatedMessage);
 
+    /// <summary>
+    /// The error a server closes every connection with as it stops: the rooms are gone with it,
+    /// so a client reports the loss instead of trying to take a seat back.
+    /// </summary>
+    public const string ServerStoppedMessage = "The room server stopped.";
+
     /// <summary>The sender stamped on what the room's referee sends; members are numbered from 1.</summary>
     public const int RefereeActor = 0;
 

@@ -22,6 +22,15 @@ public interface IRoomRulesHost
 
     /// <summary>The deliveries kept for members who may rejoin grew (or shrank) by this many bytes.</summary>
     void KeptBytesChanged(int bytes);
+
+    /// <summary>Calls <paramref name="action"/> once, in the room's one order, after <paramref name="delay"/> on <see cref="Time"/>, unless disposed first.</summary>
+    IDisposable After(TimeSpan delay, Action action);
+
+    /// <summary>
+    /// The rules took members out on their own (a held seat ran out, or the match that held it
+    /// ended): the room may have to be listed again, or with <paramref name="ended"/> forgotten.
+    /// </summary>
+    void MembersChanged(bool ended);
 }
 
 /// <summary>
@@ -105,17 +114,105 @@ public sealed class RoomRules
         return Convert.ToHexStringLower(bytes);
     }
 
-    /// <summary>The referee names the seats held on a drop; each member whose standing changes is told.</summary>
+    /// <summary>
+    /// The referee names the seats held on a drop; each member whose standing changes is told. A
+    /// seat no longer held whose member is away is freed at once: the match that held it is over.
+    /// </summary>
     private void HoldSeats(IReadOnlyCollection<int> actors)
     {
         if (_limits.SeatHold <= TimeSpan.Zero) return;
+        var freed = new List<MemberState>();
         foreach (MemberState m in State.Members.ToArray())
         {
             bool held = actors.Contains(m.Actor);
             if (held == m.SeatHeld) continue;
             m.SeatHeld = held;
-            m.Peer.SeatHeld(held ? HoldSeconds : 0);
+            if (!held && m.Inactive) freed.Add(m);
+            else m.Peer.SeatHeld(held ? HoldSeconds : 0);
         }
+        foreach (MemberState m in freed)
+        {
+            if (m.HasLeft) continue;
+            _host.Log.Info($"rooms: '{State.Name}' frees #{m.Actor}'s held seat: its match is over");
+            _host.MembersChanged(Leave(m, "the match ended while away", notifyLeaver: false));
+        }
+    }
+
+    /// <summary>
+    /// A member's connection ended without a leave. A held seat keeps the member, inactive, for
+    /// the hold window: the others are told, the referee stops its clock, and the member's
+    /// deliveries are kept for its return. False: the seat is not held, the member should leave.
+    /// </summary>
+    public bool Drop(MemberState member)
+    {
+        if (!member.SeatHeld || member.HasLeft) return false;
+        if (member.Inactive) return true;
+        member.Inactive = true;
+        member.Stream.Held = true;
+        var hold = new MemberHoldDto(member.Actor, HoldSeconds);
+        foreach (MemberState m in State.Members) if (m != member) m.Peer.MemberInactive(hold);
+        _host.Log.Info($"rooms: '{State.Name}' holds #{member.Actor}'s seat for {hold.HoldSeconds} s");
+        member.Hold = _host.After(_limits.SeatHold, () =>
+        {
+            if (member.HasLeft || !member.Inactive) return;
+            _host.Log.Info($"rooms: '{State.Name}' #{member.Actor}'s hold ran out");
+            _host.MembersChanged(Leave(member, "the hold ran out", notifyLeaver: false));
+        });
+        _referee?.OnMemberInactive(member.Actor);
+        return true;
+    }
+
+    /// <summary>
+    /// A new connection takes seat <paramref name="actor"/> back with the token of the member's
+    /// last join; null when no member of that number is here or the token is not its own, and
+    /// nothing changes then. The token is used up: the member gets a new one in its resumed snapshot.
+    /// <paramref name="replaced"/> is the seat's previous connection when it was still open.
+    /// </summary>
+    public MemberState? Rejoin(int actor, string token, long lastSeq, IRoomClientConnection connection, out IRoomClientConnection? replaced)
+    {
+        replaced = null;
+        if (State.IsDead || State.Member(actor) is not { HasLeft: false, TokenHash: { } hash } member || !TokenMatches(token, hash)) return null;
+        bool wasAway = member.Inactive;
+        if (!wasAway) replaced = member.Stream.Connection;
+        member.Hold?.Dispose();
+        member.Hold = null;
+        member.Inactive = false;
+        member.Stream.MoveTo(connection);
+        Resume(member, lastSeq);
+        if (wasAway)
+        {
+            foreach (MemberState m in State.Members) if (m != member) m.Peer.MemberActive(member.Actor);
+        }
+        return member;
+    }
+
+    /// <summary>The member saw a gap in its stream after <paramref name="lastSeq"/>: what followed again, or a snapshot.</summary>
+    public void Resync(MemberState member, long lastSeq) => Resume(member, lastSeq);
+
+    // The room as it is now, carrying on after what the member applied: the kept deliveries since
+    // under their numbers, or, when they are not all kept (or it applied none), the referee's snapshot.
+    private void Resume(MemberState member, long lastSeq)
+    {
+        bool replay = member.Stream.CanReplayAfter(lastSeq);
+        RoomSnapshot room = State.Snapshot(member.Actor, NewToken(member), member.SeatHeld ? HoldSeconds : 0) with
+        {
+            Resumed = true,
+            ResumesAfter = replay ? lastSeq : member.Stream.Seq,
+            SnapshotFollows = !replay,
+        };
+        member.Stream.Resumed(room, room.ResumesAfter);
+        if (replay) member.Stream.ReplayAfter(lastSeq);
+        _referee?.OnMemberBack(member.Actor, wantsSnapshot: !replay);
+    }
+
+    private static bool TokenMatches(string token, byte[] hash)
+    {
+        if (token.Length != 32) return false;
+        Span<byte> bytes = stackalloc byte[16];
+        if (Convert.FromHexString(token, bytes, out _, out int written) != System.Buffers.OperationStatus.Done || written != 16) return false;
+        Span<byte> given = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(bytes, given);
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(given, hash);
     }
 
     /// <summary>

@@ -28,6 +28,11 @@ public sealed class SignalRRoomService : RoomServiceBase
 
     protected override IRoomHub? Hub => _hub;
 
+    private System.Net.WebSockets.ClientWebSocket? _socket;
+
+    /// <summary>Cuts the link as a lost network would: the socket is dropped without a close or a leave.</summary>
+    public void CutTransport() => _socket?.Abort();
+
     protected override async Task OpenAsync()
     {
         if (_serverReady is { IsCompleted: false } ready)
@@ -52,6 +57,14 @@ public sealed class SignalRRoomService : RoomServiceBase
             {
                 o.SkipNegotiation = true;
                 o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+                // Kept so that a test can cut the link as a lost network would (see CutTransport).
+                o.WebSocketFactory = async (context, cancel) =>
+                {
+                    var socket = new System.Net.WebSockets.ClientWebSocket();
+                    await socket.ConnectAsync(context.Uri, cancel).ConfigureAwait(false);
+                    _socket = socket;
+                    return socket;
+                };
             })
             .AddMessagePackProtocol()
             .Build();
@@ -75,7 +88,9 @@ public sealed class SignalRRoomService : RoomServiceBase
             // Only the current connection's end concerns the player.
             if (!ReferenceEquals(_connection, connection)) return Task.CompletedTask;
             _hub = null;
-            OnClosed(ex is null ? "Disconnected." : "Connection lost: " + ex.Message);
+            if (ex is not null) Log.Warn($"rooms: the connection closed: {ex.GetType().Name}: {ex.Message}");
+            bool serverStopped = ex is HubException && ex.Message.Contains(RoomProtocol.ServerStoppedMessage, StringComparison.Ordinal);
+            OnClosed(ex is null ? "Disconnected." : "Connection lost: " + ex.Message, final: serverStopped);
             return Task.CompletedTask;
         };
         _connection = connection;
