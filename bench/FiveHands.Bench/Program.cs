@@ -25,6 +25,7 @@ public static class Program
             case "match-memory": return MatchMemoryCommand.Run(rest, Console.Out, Console.Error);
             case "format": return FormatCommand.Run(rest);
             case "load": return RoomLoadCommand.Run(rest);
+            case "cluster-kill": return ClusterKillCommand.Run(rest);
             case "bench":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;

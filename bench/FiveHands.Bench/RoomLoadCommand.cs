@@ -189,24 +189,18 @@ internal static class RoomLoadCommand
         public required string Kind { get; init; }
         public required Process Server { get; init; }
         public required string Url { get; init; }
-        /// <summary>A cluster's other server processes, sampled with the first; then its Redis.</summary>
-        public List<Process> MoreServers { get; } = new();
-        public Process? Redis { get; set; }
+        /// <summary>A cluster's processes and Redis, when this hub is one; its servers are sampled together.</summary>
+        public ClusterProcesses? Cluster { get; init; }
         public List<Process> Workers { get; } = new();
         public int Connected, Paired;
 
-        public List<Process> Servers => [Server, .. MoreServers];
+        public List<Process> Servers => Cluster?.Servers ?? [Server];
 
         public void Dispose()
         {
             foreach (Process w in Workers) Stop(w, 20);
-            foreach (Process server in Servers) Stop(server, 10);
-            if (Redis is not null)
-            {
-                try { Redis.Kill(); } catch (InvalidOperationException) { }
-                Redis.WaitForExit(5000);
-                Redis.Dispose();
-            }
+            if (Cluster is not null) Cluster.Dispose();
+            else Stop(Server, 10);
         }
     }
 
@@ -228,61 +222,11 @@ internal static class RoomLoadCommand
     /// Redis and <see cref="Settings.Cluster"/> server processes, each a silo and a front-end;
     /// each pair's two players connect to two different front-ends, so every move crosses the cluster.
     /// </summary>
-    private static async Task<Side> StartClusterSide(Settings s, int port, int players, string limits)
+    private static async Task<Side> StartClusterSide(Settings s, int port, int players)
     {
-        string redisFolder = Directory.CreateTempSubdirectory("fivehands-load-redis-").FullName;
-        int redisPort = port + 50;
-        var redisInfo = new ProcessStartInfo("redis-server") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string a in new[] { "--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", redisFolder, "--save", "", "--appendonly", "no" })
-            redisInfo.ArgumentList.Add(a);
-        Process redis = Process.Start(redisInfo) ?? throw new InvalidOperationException("redis-server did not start");
-        redis.OutputDataReceived += (_, _) => { };
-        redis.BeginOutputReadLine();
-        await Task.Delay(500);
-        // The clustered server as operators run it (relay only, the game's limits): built beside this tool.
-        string app = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/FiveHands.RoomCluster/bin/Release/net10.0/FiveHands.RoomCluster.dll"));
-        if (!File.Exists(app)) throw new InvalidOperationException($"{app} is missing: dotnet build src/FiveHands.RoomCluster -c Release");
-        var servers = new List<Process>();
-        var urls = new List<string>();
-        for (int i = 0; i < s.Cluster; i++)
-        {
-            string url = $"http://127.0.0.1:{port + i}";
-            var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { app, "--urls", url, "--Cluster:Redis", $"127.0.0.1:{redisPort}", "--Cluster:SiloPort", $"{port + 100 + i}", "--Cluster:GatewayPort", $"{port + 200 + i}" })
-                info.ArgumentList.Add(a);
-            info.Environment["DOTNET_gcServer"] = "1";
-            info.Environment["DOTNET_GCHeapCount"] = "4";
-            Process server = Process.Start(info) ?? throw new InvalidOperationException("a cluster server did not start");
-            server.OutputDataReceived += (_, _) => { };
-            server.BeginOutputReadLine();
-            servers.Add(server);
-            urls.Add(url);
-        }
-        foreach (string url in urls)
-        {
-            var until = Stopwatch.StartNew();
-            while (!await InCluster(url))
-            {
-                if (until.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException(url + " did not join the cluster");
-                await Task.Delay(250);
-            }
-        }
-        var side = new Side { Kind = "cluster", Server = servers[0], Url = string.Join(",", urls), Redis = redis };
-        side.MoreServers.AddRange(servers.Skip(1));
+        ClusterProcesses cluster = await ClusterProcesses.StartAsync(s.Cluster, port);
+        var side = new Side { Kind = "cluster", Server = cluster.Servers[0], Url = string.Join(",", cluster.Urls), Cluster = cluster };
         return await StartWorkers(side, "rooms", s, players);
-    }
-
-    private static async Task<bool> InCluster(string url)
-    {
-        try
-        {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            return (await http.GetStringAsync(url + "/health")).Contains("\"cluster\":\"active\"", StringComparison.Ordinal);
-        }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
-        {
-            return false;
-        }
     }
 
     private static async Task<Side> StartWorkers(Side side, string kind, Settings s, int players)
@@ -364,7 +308,7 @@ internal static class RoomLoadCommand
             if (s.Only is "both" or "rooms" or "referee") sides.Add(await StartSide("rooms", s, s.Port, s.Players, limits));
             if (s.Only is "both" or "echo") sides.Add(await StartSide("echo", s, s.Port + 1, s.Players, "game"));
             if (s.Only is "referee") sides.Add(await StartSide("refereed", s, s.Port + 2, s.Players, limits));
-            if (s.Cluster > 0) sides.Add(await StartClusterSide(s, s.Port + 10, s.Players, limits));
+            if (s.Cluster > 0) sides.Add(await StartClusterSide(s, s.Port + 10, s.Players));
             // An uncounted warm-up: the first minutes of a fresh server (JIT, pools, caches)
             // would otherwise make run 1 the worst of every set.
             if (s.WarmupSeconds > 0)

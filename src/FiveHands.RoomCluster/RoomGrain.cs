@@ -127,9 +127,9 @@ internal sealed class RoomGrain(
     {
         if (Find(who) is not { } member) return s_notInRoom;
         HubReply reply = _rules!.SendRpc(member, viewId, method, target, args);
-        // A call that is only relayed changes nothing that is kept.
-        bool kept = reply.Ok && target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
-        return await Commit(who.FrontEnd, reply, persist: kept);
+        // Even a call that is only relayed moves the members' stream numbers on: a room that
+        // comes back elsewhere must not number anything twice, or its clients drop it as a repeat.
+        return await Commit(who.FrontEnd, reply, persist: reply.Ok || HasDeliveries);
     }
 
     private async Task<RoomCallResult> Change(MemberRef who, Func<RoomRules, MemberState, HubReply?> change)
@@ -221,12 +221,26 @@ internal sealed class RoomGrain(
     TimeProvider IRoomRulesHost.Time => services.Time;
     ILog IRoomRulesHost.Log => services.Log;
 
+    private bool HasDeliveries => _outbox.Values.Any(items => items.Count > 0);
+
     IDisposable IRoomRulesHost.Every(TimeSpan period, Action tick) =>
-        this.RegisterGrainTimer(_ =>
+        this.RegisterGrainTimer(async _ =>
         {
             tick();
+            if (!HasDeliveries || _rules is null) return;
+            // What the referee said is numbered in the members' streams: kept before it goes out.
+            try
+            {
+                saved.State = RoomRecord.Of(_rules.State, _limits, _order, _indexKeys, _frontEnds);
+                await saved.WriteStateAsync();
+            }
+            catch
+            {
+                _outbox.Clear();
+                DeactivateOnIdle();
+                throw;
+            }
             Flush(null, ended: false);
-            return Task.CompletedTask;
         }, period, period);
 
     string? IRoomRulesHost.TakeBufferExcess(RoomSource source, int bytes) => RoomController.TakeBufferExcess(services.BufferExcess, _limits, source, bytes);

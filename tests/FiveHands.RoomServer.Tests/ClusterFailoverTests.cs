@@ -31,18 +31,22 @@ public sealed class ClusterFailoverTests
         await cluster.DeployAsync();
         await using RoomWorld world = await StartAsync(Cluster, cluster: cluster.Client);
 
-        Player[] p = await world.RoomAsync(players: 2, maxPlayers: 3);
+        Player[] p = await world.RoomAsync(players: 3, maxPlayers: 4);
         string code = Code(p);
         p[0].Service.SendRpc(2, "RPC_Kept", RpcTarget.AllBufferedViaServer, 7);
         await Until(() => p.All(x => x.Count("RPC_Kept") == 1), p);
-        p[1].Service.LeaveRoom();
-        await Until(() => p[0].Service.CurrentRoom!.Members.Count == 1, p);
+        p[2].Service.LeaveRoom();
+        await Until(() => p[0].Service.CurrentRoom!.Members.Count == 2, p);
+        // A call that is only relayed still numbers the master's stream: the room that comes back must go on after it.
+        p[1].Service.SendRpc(2, "RPC_Relayed", RpcTarget.Others, 1);
+        await Until(() => p[0].Count("RPC_Relayed") == 1, p);
 
         SiloHandle host = await HostOf(cluster, code);
         await cluster.KillSiloAsync(host);
 
         // Until the dead silo is declared dead a call may fail; the room is back within seconds.
         Player late = await world.ConnectAsync("late");
+        foreach (Player x in p) x.Events.Clear();
         for (int attempt = 0; !late.Service.InRoom; attempt++)
         {
             Assert.True(attempt < 40, "the room did not come back: " + string.Join(", ", late.Events));
@@ -52,10 +56,10 @@ public sealed class ClusterFailoverTests
             late.Events.RemoveAll(e => e.StartsWith("join-failed", StringComparison.Ordinal));
             if (!late.Service.InRoom) await Task.Delay(250);
         }
-        await Until(() => late.Count("RPC_Kept") == 1 && p[0].Events.Contains("entered:late"), p[0], late);
+        await Until(() => late.Count("RPC_Kept") == 1 && p[0].Events.Contains("entered:late") && p[1].Events.Contains("entered:late"), p[0], p[1], late);
         RoomInfo room = late.Service.CurrentRoom!;
-        // Member 2 left before the kill; the newcomer is 3, never a number handed out before.
-        Assert.Equal([1, 3], room.Members.Select(m => m.ActorNumber).Order());
+        // Member 3 left before the kill; the newcomer is 4, never a number handed out before.
+        Assert.Equal([1, 2, 4], room.Members.Select(m => m.ActorNumber).Order());
         Assert.Equal(1, room.Master!.ActorNumber);
 
         // The room goes on: calls from the master reach the newcomer, once each, in order.

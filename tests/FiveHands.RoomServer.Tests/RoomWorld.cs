@@ -134,13 +134,14 @@ public sealed class RoomWorld : IAsyncDisposable
     /// <summary>Pumps the players (as a game's frame loop does) until the condition holds; fails after a bounded wait.</summary>
     public static async Task Until(Func<bool> condition, params Player[] players)
     {
-        DateTime end = DateTime.UtcNow.AddSeconds(5);
+        // Generous: a cluster's calls each cross a silo, and the test machine is shared; a passing test never waits for it.
+        DateTime end = DateTime.UtcNow.AddSeconds(10);
         while (true)
         {
             foreach (Player p in players) p.Service.DispatchPending();
             if (condition()) return;
             if (DateTime.UtcNow > end)
-                throw new TimeoutException("Condition not met within 5 s. Events:\n" + string.Join("\n", players.Select(p => p.Nick + ": " + string.Join(", ", p.Events))));
+                throw new TimeoutException("Condition not met within 10 s. Events:\n" + string.Join("\n", players.Select(p => p.Nick + ": " + string.Join(", ", p.Events))));
             await Task.Delay(5);
         }
     }

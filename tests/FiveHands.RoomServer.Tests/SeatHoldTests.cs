@@ -188,6 +188,72 @@ public sealed partial class MatchRefereeTests
         Assert.All(p, x => Assert.Null(x.Service.Ticket));
     }
 
+    [Theory]
+    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    public async Task A_seat_that_missed_more_than_is_kept_gets_the_referees_snapshot_instead(string kind)
+    {
+        await using RoomWorld world = await StartAsync(kind, RoomLimits.Relaxed with { SeatNickNamesOnly = false, MaxKeptDeliveries = 2 },
+            referees: new MatchRefereeFactory(timings: Quick));
+        Seat[] seats = await TableAsync(world);
+        Seat host = seats[0], guest = seats[1];
+        Player[] p = Players(seats);
+        await Until(() => guest.Service.Ticket is { HoldSeconds: > 0 }, p);
+
+        world.Cut(guest.Player);
+        await Until(() => host.Player.Events.Contains("inactive:p1:30"), p);
+        // The host's raised cards go to the away seat too: three of them, one more than it keeps.
+        for (int slot = 0; slot < 3; slot++) host.Intent("RPC_HighlightSelectedCard", 0, slot);
+        await Until(() => guest.Player.Events.Contains("reconnected:snapshot") && guest.Player.Count(nameof(RoomMessages.FromReferee.RPC_SeatSnapshot)) == 1, p);
+        Assert.Equal(0, guest.Player.Count(nameof(RoomMessages.FromReferee.RPC_HighlightSelectedCard)));
+        Assert.True(world.Controller.KeptBytes > 0);
+
+        // The snapshot is the seat's match as it stands: it plays on from it.
+        RoomMessage message = guest.Player.Messages.Single(m => m.Method == nameof(RoomMessages.FromReferee.RPC_SeatSnapshot));
+        Assert.True(RoomMessages.FromReferee.RPC_SeatSnapshot.TryRead(message, new SnapshotReader(guest.Service), out SeatSnapshot snapshot));
+        Assert.Equal(guest.Hand, snapshot.Own.Hand);
+        guest.Take(snapshot);
+        await PlayOnAsync(seats);
+    }
+
+    public static TheoryData<string, string> Frees() => new()
+    {
+        { Real, "kick" }, { Real, "leave" }, { InProcess, "kick" }, { InProcess, "leave" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frees))]
+    public async Task A_kick_or_the_other_players_leave_frees_a_held_seat_at_once(string kind, string how)
+    {
+        var time = new FakeTimeProvider();
+        await using RoomWorld world = await StartAsync(kind, time: time, referees: new MatchRefereeFactory(timings: Quick));
+        Seat[] seats = await TableAsync(world);
+        Seat host = seats[0], guest = seats[1];
+        Player[] p = Players(seats);
+        guest.Service.SetAllowKick(true);
+        await Until(() => guest.Service.Ticket is { HoldSeconds: > 0 }, p);
+        RejoinTicket ticket = guest.Service.Ticket!;
+        // Gone for good (its game quit without a leave), so only its ticket could bring it back.
+        guest.Service.Dispose();
+        await Until(() => host.Player.Events.Contains("inactive:p1:30"), host.Player);
+
+        if (how == "kick")
+        {
+            host.Service.Kick(host.Service.CurrentRoom!.Find(ticket.Actor)!);
+            await Until(() => host.Player.Events.Contains("player-left:p1"), host.Player);
+        }
+        else
+        {
+            host.Service.LeaveRoom();
+        }
+        // Long before the hold would have run out: nothing of the seat is kept, and the ticket is dead.
+        await Until(() => world.RoomCount == (how == "kick" ? 1 : 0), host.Player);
+        if (how == "leave") Assert.Equal(0, world.Controller.KeptBytes);
+        Player back = await world.ConnectAsync("p1");
+        back.Service.RejoinRoom(ticket);
+        await Until(() => back.Events.Count > 0, back);
+        Assert.Equal(["rejoin-failed:" + RoomErrors.JoinRefusedMessage], back.Events);
+    }
+
     /// <summary>What a game that has not seen the seat draw knows when the snapshot arrives: only the room.</summary>
     private sealed class SnapshotReader(IRoomService service) : IMessageContext
     {

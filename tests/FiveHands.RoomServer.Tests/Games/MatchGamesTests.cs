@@ -540,7 +540,7 @@ public sealed class StackedMatchGamesTests
 
     private static int[] Set(int suitOrder, params int[] ranks) => ranks.Select((r, i) => C(r, (suitOrder + i) % 2)).ToArray();
 
-    public static TheoryData<string, int[], int, int, bool> Decks()
+    public static TheoryData<string, string, int[], int, int, bool> Decks()
     {
         // Seat 0: four straight flushes and four twos; seat 1: broken hands with no straight or flush.
         int[][] mega0 =
@@ -571,18 +571,19 @@ public sealed class StackedMatchGamesTests
 
         return new()
         {
-            // case, deck, the master's seat, its result, whose mega win
-            { "a 5-0 for the master on seat 0", megaOrder, 0, 0, true },
-            { "a 5-0 for the guest on seat 0", megaOrder, 1, 1, false },
-            { "five ties", tieOrder, 0, 2, false },
+            // case, where the room lives, deck, the master's seat, its result, whose mega win
+            { "a 5-0 for the master on seat 0", RoomWorld.Real, megaOrder, 0, 0, true },
+            { "a 5-0 for the guest on seat 0", RoomWorld.Real, megaOrder, 1, 1, false },
+            { "five ties", RoomWorld.Real, tieOrder, 0, 2, false },
+            { "a 5-0 for the guest on seat 0", RoomWorld.Cluster, megaOrder, 1, 1, false },
         };
     }
 
     [Theory]
     [MemberData(nameof(Decks))]
-    public void BothGamesReachTheResultTheDeckDecidesAndOnlyTheWinnersDeviceSeesTheMegaWin(string _, int[] deck, int masterSeat, int masterResult, bool masterMega)
+    public void BothGamesReachTheResultTheDeckDecidesAndOnlyTheWinnersDeviceSeesTheMegaWin(string _, string kind, int[] deck, int masterSeat, int masterResult, bool masterMega)
     {
-        using var games = new OnlineGames();
+        using var games = new OnlineGames(kind);
         OnlineGame host = games.Add("Hana", seed: 41, seat: masterSeat);
         OnlineGame guest = games.Add("Gus", seed: 42);
         games.StackDeck(deck);
