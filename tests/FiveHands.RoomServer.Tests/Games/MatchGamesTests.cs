@@ -247,8 +247,12 @@ public sealed class PresenceGamesTests
         Assert.Equal(0, stays.Facade.winnerIndex);
         Assert.Equal(1, away.Facade.winnerIndex);
         Assert.Equal(FiveHands.Core.MatchEnding.AwayTooLong, away.Facade.matchEnding);
-        // The master removes an absent guest, who then leaves; nobody can remove an absent master.
-        Assert.Equal(masterAway ? FiveHands.Core.MatchEnding.OpponentAway : FiveHands.Core.MatchEnding.OpponentLeft, stays.Facade.matchEnding);
+        // The master removes an absent guest, who then leaves; nobody can remove an absent master, so the
+        // guest's own pause limit ends it, unless the master's game, at its limit first, has already left.
+        if (masterAway)
+            Assert.Contains(stays.Facade.matchEnding, new[] { FiveHands.Core.MatchEnding.OpponentAway, FiveHands.Core.MatchEnding.OpponentLeft });
+        else
+            Assert.Equal(FiveHands.Core.MatchEnding.OpponentLeft, stays.Facade.matchEnding);
         Assert.False(stays.UI.panel_Pause!.ActiveInHierarchy);
         games.StepSeconds(1f);
         Assert.False(away.Rooms.InRoom);
