@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.AspNetCore.SignalR.Client;
 using FiveHands.Platform.Rooms;
 using static FiveHands.RoomServer.Tests.RoomWorld;
 
@@ -79,6 +80,88 @@ public sealed class ClusterFrontEndTests
         {
             host.Service.Dispose();
             guest.Service.Dispose();
+        }
+    }
+}
+
+/// <summary>A member that saw a gap in its stream asks again; on the cluster the room's grain answers it.</summary>
+public sealed class ClusterResyncTests
+{
+    [Theory]
+    [InlineData(Real)]
+    [InlineData(Cluster)]
+    public async Task A_resync_resumes_the_member_after_what_it_applied(string kind)
+    {
+        await using RoomWorld world = await StartAsync(kind);
+        HubConnection c = new Microsoft.AspNetCore.SignalR.Client.HubConnectionBuilder().WithUrl(new Uri(world.Url, IRoomHub.Path), o =>
+        {
+            o.SkipNegotiation = true;
+            o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+        }).Build();
+        await using (c)
+        {
+            var joins = new System.Collections.Concurrent.ConcurrentQueue<(long Seq, RoomSnapshot Room)>();
+            c.On<long, RoomSnapshot>(nameof(IRoomClient.Joined), (seq, room) => joins.Enqueue((seq, room)));
+            await c.StartAsync();
+            Assert.True((await c.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "")).Ok);
+            Assert.Equal(RoomErrors.NotInRoom, (await c.InvokeAsync<HubReply>("Resync", 0L)).Code);
+            Assert.True((await c.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions())).Ok);
+            Assert.True((await c.InvokeAsync<HubReply>("Resync", 0L)).Ok);
+            await Until(() => joins.Count == 2);
+            (long seq, RoomSnapshot resumed) = joins.ToArray()[1];
+            Assert.True(resumed.Resumed);
+            Assert.Equal(resumed.ResumesAfter, seq);
+        }
+    }
+}
+
+/// <summary>The limits the whole cluster shares hold across its front-ends, not per process.</summary>
+public sealed class ClusterLimitTests
+{
+    [Fact]
+    public async Task The_private_room_cap_counts_the_rooms_opened_on_every_front_end_and_frees_a_place_when_one_ends()
+    {
+        // A cluster of its own: the shared one counts the private rooms of every other test.
+        var builder = new Orleans.TestingHost.TestClusterBuilder(1);
+        builder.AddSiloBuilderConfigurator<SharedCluster.Silo>();
+        builder.AddClientBuilderConfigurator<SharedCluster.Client>();
+        using Orleans.TestingHost.TestCluster cluster = builder.Build();
+        await cluster.DeployAsync();
+        var options = new RoomServerOptions
+        {
+            Limits = RoomLimits.Relaxed with { SeatNickNamesOnly = false, MaxPrivateRooms = 2 },
+            Mode = new FiveHands.RoomCluster.ClusterMode(cluster.Client),
+        };
+        await using RoomServerHost a = await RoomServerHost.StartAsync(options);
+        await using RoomServerHost b = await RoomServerHost.StartAsync(options);
+        var players = new List<Player>();
+        async Task<Player> On(RoomServerHost server, string nick)
+        {
+            var x = new Player(new SignalRRoomService(new Uri(server.Url)), nick);
+            players.Add(x);
+            x.Service.SetNickName(nick);
+            x.Service.Connect("eu");
+            await Until(() => x.Service.State == RoomConnectionState.InLobby, x);
+            return x;
+        }
+        try
+        {
+            Player first = await On(a, "first"), second = await On(b, "second"), third = await On(a, "third"), fourth = await On(b, "fourth");
+            await HostAsync(first);
+            await HostAsync(second);
+            foreach (Player late in new[] { third, fourth })
+            {
+                late.Service.CreatePrivateRoom(new RoomOptions());
+                await Until(() => late.Events.Any(e => e.StartsWith("create-failed", StringComparison.Ordinal)), late);
+                Assert.Equal("create-failed:No private room can be opened now; try again later.", late.Events[^1]);
+            }
+            first.Service.LeaveRoom();
+            await Until(() => !first.Service.InRoom, first);
+            await HostAsync(fourth);
+        }
+        finally
+        {
+            foreach (Player x in players) x.Service.Dispose();
         }
     }
 }

@@ -40,7 +40,7 @@ public static class SharedCluster
         await grains.GetGrain<IRoomGrain>("warm-up").Leave(new MemberRef("", "", 0), "", notifyLeaver: false);
     }
 
-    private sealed class Silo : ISiloConfigurator
+    internal sealed class Silo : ISiloConfigurator
     {
         public void Configure(ISiloBuilder silo)
         {

@@ -247,8 +247,12 @@ public sealed class PresenceGamesTests
         Assert.Equal(0, stays.Facade.winnerIndex);
         Assert.Equal(1, away.Facade.winnerIndex);
         Assert.Equal(FiveHands.Core.MatchEnding.AwayTooLong, away.Facade.matchEnding);
-        // The master removes an absent guest, who then leaves; nobody can remove an absent master.
-        Assert.Equal(masterAway ? FiveHands.Core.MatchEnding.OpponentAway : FiveHands.Core.MatchEnding.OpponentLeft, stays.Facade.matchEnding);
+        // The master removes an absent guest, who then leaves; nobody can remove an absent master, so the
+        // guest's own pause limit ends it, unless the master's game, at its limit first, has already left.
+        if (masterAway)
+            Assert.Contains(stays.Facade.matchEnding, new[] { FiveHands.Core.MatchEnding.OpponentAway, FiveHands.Core.MatchEnding.OpponentLeft });
+        else
+            Assert.Equal(FiveHands.Core.MatchEnding.OpponentLeft, stays.Facade.matchEnding);
         Assert.False(stays.UI.panel_Pause!.ActiveInHierarchy);
         games.StepSeconds(1f);
         Assert.False(away.Rooms.InRoom);
@@ -485,6 +489,17 @@ public sealed class MatchMessagesGamesTests
         Assert.Equal(500 + Paid(guest), guest.App.Data.chipsFriends);
         Assert.Equal((1_000, 1_000), (host.App.Data.chips, guest.App.Data.chips));
         Assert.Equal(h == 2 ? 2 : 1 - h, guest.Facade.winnerIndex);
+
+        // Play again: another private match at the same table, paid in friends chips again.
+        int hostFriends = host.App.Data.chipsFriends, guestFriends = guest.App.Data.chipsFriends;
+        Online.GameManager hostBefore = host.Match, guestBefore = guest.Match;
+        host.Click("btn_PlayAgain");
+        guest.Click("btn_PlayAgain");
+        games.Until(() => host.Match != hostBefore && host.Match.HasStarted && guest.Match != guestBefore && guest.Match.HasStarted, 10f, "the next private match");
+        Assert.Equal((hostFriends - 500, guestFriends - 500), (host.App.Data.chipsFriends, guest.App.Data.chipsFriends));
+        Assert.Equal((1_000, 1_000), (host.App.Data.chips, guest.App.Data.chips));
+        Assert.Equal((1, 1), (host.Facade.currentSelectedTableIndex, guest.Facade.currentSelectedTableIndex));
+        MatchGamesTests.PlayToTheEnd(games, host, guest);
         Assert.Empty(host.Errors.Concat(guest.Errors));
     }
 }
@@ -529,7 +544,7 @@ public sealed class StackedMatchGamesTests
 
     private static int[] Set(int suitOrder, params int[] ranks) => ranks.Select((r, i) => C(r, (suitOrder + i) % 2)).ToArray();
 
-    public static TheoryData<string, int[], int, int, bool> Decks()
+    public static TheoryData<string, string, int[], int, int, bool> Decks()
     {
         // Seat 0: four straight flushes and four twos; seat 1: broken hands with no straight or flush.
         int[][] mega0 =
@@ -560,18 +575,19 @@ public sealed class StackedMatchGamesTests
 
         return new()
         {
-            // case, deck, the master's seat, its result, whose mega win
-            { "a 5-0 for the master on seat 0", megaOrder, 0, 0, true },
-            { "a 5-0 for the guest on seat 0", megaOrder, 1, 1, false },
-            { "five ties", tieOrder, 0, 2, false },
+            // case, where the room lives, deck, the master's seat, its result, whose mega win
+            { "a 5-0 for the master on seat 0", RoomWorld.Real, megaOrder, 0, 0, true },
+            { "a 5-0 for the guest on seat 0", RoomWorld.Real, megaOrder, 1, 1, false },
+            { "five ties", RoomWorld.Real, tieOrder, 0, 2, false },
+            { "a 5-0 for the guest on seat 0", RoomWorld.Cluster, megaOrder, 1, 1, false },
         };
     }
 
     [Theory]
     [MemberData(nameof(Decks))]
-    public void BothGamesReachTheResultTheDeckDecidesAndOnlyTheWinnersDeviceSeesTheMegaWin(string _, int[] deck, int masterSeat, int masterResult, bool masterMega)
+    public void BothGamesReachTheResultTheDeckDecidesAndOnlyTheWinnersDeviceSeesTheMegaWin(string _, string kind, int[] deck, int masterSeat, int masterResult, bool masterMega)
     {
-        using var games = new OnlineGames();
+        using var games = new OnlineGames(kind);
         OnlineGame host = games.Add("Hana", seed: 41, seat: masterSeat);
         OnlineGame guest = games.Add("Gus", seed: 42);
         games.StackDeck(deck);
