@@ -274,8 +274,9 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
     {
         const string op = "Resync";
         if (_checks.Admit(s, op) is { } refused) return await Reply(s, refused);
-        if (Of(s).Place is null) return await Reply(s, _checks.Refuse(s, op, RoomErrors.NotInRoom, "Not in a room."));
-        return HubReply.Success;
+        if (lastSeq < 0) return await Reply(s, _checks.Refuse(s, op, RoomErrors.BadRequest, "Bad delivery number."));
+        // A batch this front-end passed over (lost with a dead silo) shows as a gap: the room fills it in.
+        return await InRoom(s, op, (room, me) => room.Resync(me, lastSeq));
     }
 
     // A call on the connection's room: a room that no longer holds the member means the member is out.

@@ -21,6 +21,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomCallResult> SetAllowKick(MemberRef member, bool allow);
     Task<RoomCallResult> Kick(MemberRef member, int actor);
     Task<RoomCallResult> SendRpc(MemberRef member, int viewId, string method, RpcTarget target, RpcArg[] args);
+    /// <summary>The member saw a gap after <paramref name="lastSeq"/>: it is resumed there, or given the room now.</summary>
+    Task<RoomCallResult> Resync(MemberRef member, long lastSeq);
 }
 
 /// <summary>One front-end's receiver of room events: the rooms reach every member on that front-end through it.</summary>

@@ -123,6 +123,12 @@ internal sealed class RoomGrain(
         return null;
     });
 
+    public Task<RoomCallResult> Resync(MemberRef who, long lastSeq) => Change(who, (rules, m) =>
+    {
+        rules.Resync(m, lastSeq);
+        return null;
+    });
+
     public async Task<RoomCallResult> SendRpc(MemberRef who, int viewId, string method, RpcTarget target, RpcArg[] args)
     {
         if (Find(who) is not { } member) return s_notInRoom;

@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.AspNetCore.SignalR.Client;
 using FiveHands.Platform.Rooms;
 using static FiveHands.RoomServer.Tests.RoomWorld;
 
@@ -79,6 +80,37 @@ public sealed class ClusterFrontEndTests
         {
             host.Service.Dispose();
             guest.Service.Dispose();
+        }
+    }
+}
+
+/// <summary>A member that saw a gap in its stream asks again; on the cluster the room's grain answers it.</summary>
+public sealed class ClusterResyncTests
+{
+    [Theory]
+    [InlineData(Real)]
+    [InlineData(Cluster)]
+    public async Task A_resync_resumes_the_member_after_what_it_applied(string kind)
+    {
+        await using RoomWorld world = await StartAsync(kind);
+        HubConnection c = new Microsoft.AspNetCore.SignalR.Client.HubConnectionBuilder().WithUrl(new Uri(world.Url, IRoomHub.Path), o =>
+        {
+            o.SkipNegotiation = true;
+            o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+        }).Build();
+        await using (c)
+        {
+            var joins = new System.Collections.Concurrent.ConcurrentQueue<(long Seq, RoomSnapshot Room)>();
+            c.On<long, RoomSnapshot>(nameof(IRoomClient.Joined), (seq, room) => joins.Enqueue((seq, room)));
+            await c.StartAsync();
+            Assert.True((await c.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "")).Ok);
+            Assert.Equal(RoomErrors.NotInRoom, (await c.InvokeAsync<HubReply>("Resync", 0L)).Code);
+            Assert.True((await c.InvokeAsync<HubReply>("CreatePrivateRoom", new RoomOptions())).Ok);
+            Assert.True((await c.InvokeAsync<HubReply>("Resync", 0L)).Ok);
+            await Until(() => joins.Count == 2);
+            (long seq, RoomSnapshot resumed) = joins.ToArray()[1];
+            Assert.True(resumed.Resumed);
+            Assert.Equal(resumed.ResumesAfter, seq);
         }
     }
 }

@@ -137,6 +137,9 @@ public sealed class DeliveryTests
         q[0].Service.SendRpc(View, "RPC_Kept", RpcTarget.OthersBuffered, 4);
         foreach (Player x in new[] { p[0], p[1], q[0] }) x.Service.SendRpc(View, "RPC_Fence", RpcTarget.AllViaServer);
         await Until(() => p[1].Count("RPC_Fence") == 2 && q[1].Count("RPC_Fence") == 1, [.. p, .. q]);
+        // A refusal is the reply to its sender's own call, which may come after the others have the fence.
+        foreach (Player x in new[] { p[0], p[1], q[0] }) await x.Service.FlushAsync();
+        foreach (Player x in new[] { p[0], p[1], q[0] }) x.Service.DispatchPending();
 
         string[] refusals = [.. new[] { p[0], p[1], q[0] }.Select(x => x.Events.FirstOrDefault(e => e.StartsWith("failed:SendRpc:", StringComparison.Ordinal)) ?? "kept")];
         string[] expected = limit switch

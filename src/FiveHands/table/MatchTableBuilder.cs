@@ -224,6 +224,7 @@ public static class MatchTableBuilder
         overlay.CardInfo.AnchoredPosition = new Vector2(18f + 100f * s, 14f + 74f * s);
         overlay.TurnTimer.LocalScale = scale;
         overlay.TurnTimer.AnchoredPosition = new Vector2(22f + 62f * s, -(22f + 62f * s));
+        overlay.SettingsButton.AnchoredPosition = new Vector2(62f, -(22f + 124f * s + 56f));
         // The leave button grows less: on a tall window it shares the bottom edge with the hand.
         float n = landscape ? 1f : 1.2f;
         overlay.NextButton.LocalScale = new Vector3(n, n, 1f);
@@ -239,8 +240,9 @@ public static class MatchTableBuilder
 
         var inGame = canvas.AddChild(Stretched("InGameUI"));
         var chat = inGame.AddChild(IconButton("btn_Chat", PictureIds.ButtonBlue, PictureIds.IconChat, new Vector2(1f, 1f), new Vector2(-62f, -62f)));
-        // Top left: on a wide window the opponent's hand reaches the top right corner, beside the chat button.
-        var settings = inGame.AddChild(IconButton("btn_Settings", PictureIds.ButtonPurple, PictureIds.IconSettings, new Vector2(0f, 1f), new Vector2(62f, -62f)));
+        // Top left, under the turn timer (placed with it): on a wide window the opponent's hand reaches
+        // the top right corner, beside the chat button.
+        var settings = inGame.AddChild(IconButton("btn_Settings", PictureIds.ButtonPurple, PictureIds.IconSettings, new Vector2(0f, 1f), new Vector2(62f, -202f)));
         // The in-match settings arrive with the settings screens; until then the button stays away.
         settings.SetActive(false);
 

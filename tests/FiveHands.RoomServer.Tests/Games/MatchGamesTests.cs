@@ -247,8 +247,12 @@ public sealed class PresenceGamesTests
         Assert.Equal(0, stays.Facade.winnerIndex);
         Assert.Equal(1, away.Facade.winnerIndex);
         Assert.Equal(FiveHands.Core.MatchEnding.AwayTooLong, away.Facade.matchEnding);
-        // The master removes an absent guest, who then leaves; nobody can remove an absent master.
-        Assert.Equal(masterAway ? FiveHands.Core.MatchEnding.OpponentAway : FiveHands.Core.MatchEnding.OpponentLeft, stays.Facade.matchEnding);
+        // The master removes an absent guest, who then leaves; nobody can remove an absent master, so the
+        // guest's own pause limit ends it, unless the master's game, at its limit first, has already left.
+        if (masterAway)
+            Assert.Contains(stays.Facade.matchEnding, new[] { FiveHands.Core.MatchEnding.OpponentAway, FiveHands.Core.MatchEnding.OpponentLeft });
+        else
+            Assert.Equal(FiveHands.Core.MatchEnding.OpponentLeft, stays.Facade.matchEnding);
         Assert.False(stays.UI.panel_Pause!.ActiveInHierarchy);
         games.StepSeconds(1f);
         Assert.False(away.Rooms.InRoom);
@@ -485,6 +489,17 @@ public sealed class MatchMessagesGamesTests
         Assert.Equal(500 + Paid(guest), guest.App.Data.chipsFriends);
         Assert.Equal((1_000, 1_000), (host.App.Data.chips, guest.App.Data.chips));
         Assert.Equal(h == 2 ? 2 : 1 - h, guest.Facade.winnerIndex);
+
+        // Play again: another private match at the same table, paid in friends chips again.
+        int hostFriends = host.App.Data.chipsFriends, guestFriends = guest.App.Data.chipsFriends;
+        Online.GameManager hostBefore = host.Match, guestBefore = guest.Match;
+        host.Click("btn_PlayAgain");
+        guest.Click("btn_PlayAgain");
+        games.Until(() => host.Match != hostBefore && host.Match.HasStarted && guest.Match != guestBefore && guest.Match.HasStarted, 10f, "the next private match");
+        Assert.Equal((hostFriends - 500, guestFriends - 500), (host.App.Data.chipsFriends, guest.App.Data.chipsFriends));
+        Assert.Equal((1_000, 1_000), (host.App.Data.chips, guest.App.Data.chips));
+        Assert.Equal((1, 1), (host.Facade.currentSelectedTableIndex, guest.Facade.currentSelectedTableIndex));
+        MatchGamesTests.PlayToTheEnd(games, host, guest);
         Assert.Empty(host.Errors.Concat(guest.Errors));
     }
 }

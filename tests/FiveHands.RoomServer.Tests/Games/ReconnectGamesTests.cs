@@ -18,9 +18,6 @@ public sealed class ReconnectGamesTests
         else ((SignalRRoomService)game.Rooms).CutTransport();
     }
 
-    // A game moves only while its connection is up: what it sends meanwhile would be lost.
-    private static bool PlayWhenConnected(OnlineGame g) => g.Rooms.State == RoomConnectionState.InRoom && MatchGamesTests.PlayFirstLegalMove(g);
-
     [Theory]
     [MemberData(nameof(Cuts))]
     public void A_cut_link_is_taken_back_within_the_hold_and_the_match_ends_with_equal_boards_and_each_paid_once(string kind, bool duringItsOwnTurn)
@@ -45,12 +42,18 @@ public sealed class ReconnectGamesTests
         int forcedBefore = games.ServerLog.Lines.Count(l => l.Contains("ran out", StringComparison.Ordinal));
 
         Cut(guest);
+        // Its own move, made while it is away, goes once the seat is back.
+        if (duringItsOwnTurn)
+        {
+            games.Until(() => guest.Rooms.State == RoomConnectionState.Reconnecting, 2f, "the guest noticed the cut");
+            Assert.True(MatchGamesTests.PlayFirstLegalMove(guest));
+        }
         games.Until(() => guest.Rooms.State == RoomConnectionState.InRoom && told.Count == 2, 20f, "the guest back in its seat");
         Assert.Equal([$"away {guestActor} 30", $"back {guestActor}"], told);
         // The game that was away shows what it missed once it has caught up, and both play on in step.
         games.Until(() => MatchGamesTests.InStep(host, guest), 10f, "the guest caught up");
 
-        MatchGamesTests.PlayToTheEnd(games, host, guest, PlayWhenConnected);
+        MatchGamesTests.PlayToTheEnd(games, host, guest);
         // The clock stood still while the seat was away: nothing was forced for it.
         Assert.Equal(forcedBefore, games.ServerLog.Lines.Count(l => l.Contains("ran out", StringComparison.Ordinal)));
 

@@ -134,6 +134,8 @@ public class TableShapeTests
         ui.btn_Next.SetActive(true);
         ui.panel_TurnTimer.SetActive(true);
         ui.panel_CardInfo.SetActive(true);
+        ui.btn_Settings.SetActive(true);
+        ui.btn_Chat.SetActive(true);
         rig.Host.Step();
 
         Camera2D camera = rig.Host.Engine.Camera;
@@ -148,11 +150,20 @@ public class TableShapeTests
             }
         }
         var screen = new Box("screen", 0f, 0f, width, height);
-        foreach ((string name, Node node) in new (string, Node)[] { ("leave button", ui.btn_Next), ("turn timer", ui.panel_TurnTimer), ("legend", ui.panel_CardInfo) })
+        var controls = new List<Box>();
+        foreach ((string name, Node node) in new (string, Node)[]
+                 {
+                     ("leave button", ui.btn_Next), ("turn timer", ui.panel_TurnTimer), ("legend", ui.panel_CardInfo),
+                     ("settings button", ui.btn_Settings), ("chat button", ui.btn_Chat),
+                 })
         {
             Box drawn = ScreenBoxOf(rig.Host.Engine.DrawList, node) with { Name = name };
             Assert.True(drawn.Inside(screen), $"{name} is off screen at {width}x{height}: {drawn}");
-            foreach (Box card in hands) Assert.False(drawn.Overlaps(card), $"{name} covers a hand card at {width}x{height}");
+            // On a 4:3 window the opponent's drawn card, face down, tucks under the chat button.
+            if (node != ui.btn_Chat)
+                foreach (Box card in hands) Assert.False(drawn.Overlaps(card), $"{name} covers a hand card at {width}x{height}");
+            foreach (Box other in controls) Assert.False(drawn.Overlaps(other), $"{name} overlaps the {other.Name} at {width}x{height}");
+            controls.Add(drawn);
         }
     }
 

@@ -10,7 +10,7 @@ namespace FiveHands.Platform.Rooms;
 public static class RoomProtocol
 {
     /// <summary>Raise it with every change a peer of the previous build would misread.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     /// <summary>What a client newer than its server tells the player.</summary>
     public const string ServerOutdatedMessage = "This game is newer than the room server";

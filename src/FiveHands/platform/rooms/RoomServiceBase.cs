@@ -246,7 +246,7 @@ public abstract class RoomServiceBase : IRoomService
             var local = new RoomMessage(viewId, method, room.Local, args.ToArray());
             Post(() => MessageReceived?.Invoke(local));
         }
-        Call(nameof(SendRpc), h => h.SendRpc(viewId, method, target, wire));
+        Call(nameof(SendRpc), h => h.SendRpc(viewId, method, target, wire), resendable: target == RpcTarget.Referee);
     }
 
     public async Task FlushAsync()
@@ -349,6 +349,7 @@ public abstract class RoomServiceBase : IRoomService
             State = RoomConnectionState.InRoom;
             if (!resumed || fresh) JoinedRoom?.Invoke();
             if (resumed) Reconnected?.Invoke(room.SnapshotFollows || fresh);
+            if (resumed && !fresh) Resend();
         });
     }
 
@@ -564,6 +565,7 @@ public abstract class RoomServiceBase : IRoomService
     {
         CurrentRoom = null;
         Ticket = null;
+        _resend.Clear();
         lock (_stream)
         {
             _inStream = false;
@@ -572,8 +574,19 @@ public abstract class RoomServiceBase : IRoomService
         }
     }
 
-    private void Call(string op, Func<IRoomHub, Task<HubReply>> call, Action<HubReply>? onFailed = null)
+    // Intents for the referee made while the seat is being taken back, or lost with the link:
+    // sent again once it is back. The referee applies a repeated intent once, so a copy that did
+    // arrive before the drop costs only a refusal, which is expected and not raised.
+    private readonly List<Func<IRoomHub, Task<HubReply>>> _resend = new();
+    private const int MaxResent = 16;
+
+    private void Call(string op, Func<IRoomHub, Task<HubReply>> call, Action<HubReply>? onFailed = null, bool resendable = false)
     {
+        if (resendable && State == RoomConnectionState.Reconnecting)
+        {
+            KeepForResend(call);
+            return;
+        }
         IRoomHub? hub = IsConnected ? Hub : null;
         if (hub is null)
         {
@@ -581,10 +594,10 @@ public abstract class RoomServiceBase : IRoomService
             Post(() => Fail(op, notConnected, onFailed));
             return;
         }
-        Track(RunAsync(op, hub, call, onFailed));
+        Track(RunAsync(op, hub, call, onFailed, resendable));
     }
 
-    private async Task RunAsync(string op, IRoomHub hub, Func<IRoomHub, Task<HubReply>> call, Action<HubReply>? onFailed)
+    private async Task RunAsync(string op, IRoomHub hub, Func<IRoomHub, Task<HubReply>> call, Action<HubReply>? onFailed, bool resendable = false, bool resent = false)
     {
         HubReply reply;
         try
@@ -594,8 +607,40 @@ public abstract class RoomServiceBase : IRoomService
         catch (Exception ex)
         {
             reply = HubReply.Fail(RoomErrors.Internal, ex.Message);
+            // Lost with the link: whether it arrived is unknown, so it goes again if the seat comes back.
+            if (resendable && !resent)
+            {
+                Post(() =>
+                {
+                    if (State is RoomConnectionState.Reconnecting or RoomConnectionState.InRoom && Ticket is { HoldSeconds: > 0 }) KeepForResend(call);
+                    else Fail(op, reply, onFailed);
+                });
+                return;
+            }
         }
-        if (!reply.Ok) Post(() => Fail(op, reply, onFailed));
+        if (reply.Ok) return;
+        if (resent)
+        {
+            Log.Warn($"rooms: {op} sent again after the rejoin was refused: {reply.Code} {reply.Message}");
+            return;
+        }
+        Post(() => Fail(op, reply, onFailed));
+    }
+
+    private void KeepForResend(Func<IRoomHub, Task<HubReply>> call)
+    {
+        if (_resend.Count >= MaxResent) _resend.RemoveAt(0);
+        _resend.Add(call);
+    }
+
+    /// <summary>The seat is back: what was kept for it goes now, in the order it was made.</summary>
+    private void Resend()
+    {
+        if (_resend.Count == 0) return;
+        Func<IRoomHub, Task<HubReply>>[] calls = [.. _resend];
+        _resend.Clear();
+        if (Hub is not { } hub) return;
+        foreach (Func<IRoomHub, Task<HubReply>> call in calls) Track(RunAsync(nameof(SendRpc), hub, call, null, resendable: true, resent: true));
     }
 
     private void Fail(string op, HubReply reply, Action<HubReply>? onFailed)
