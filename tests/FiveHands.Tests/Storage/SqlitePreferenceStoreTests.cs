@@ -43,6 +43,18 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheOwnerMayReadTheRecordAndItsJournal()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllBytes(DbPath, []);
+        File.SetUnixFileMode(DbPath, (UnixFileMode)0b110_100_100); // as an earlier version left it
+        using var store = Open();
+        store.SetString("OpenMatchRejoin", "secret");
+        foreach (string file in new[] { DbPath, DbPath + "-wal" })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
+    [Fact]
     public void WritesAreOnDiskWhileTheStoreIsStillOpen()
     {
         // Another connection sees the committed value at once: nothing waits for a flush or a close.

@@ -318,6 +318,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         _cache.Clear();
         _connection = Connect(SqliteOpenMode.ReadWriteCreate);
         NonQuery("PRAGMA journal_mode=WAL;");
+        KeepToOwner();
         // FULL also syncs the WAL on each commit, so a write survives a power cut, not only a killed process.
         NonQuery("PRAGMA synchronous=FULL;");
         if (Scalar("SELECT count(*) FROM sqlite_master;") == 0)
@@ -339,6 +340,26 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         MigrateHistory();
         PrepareCommands();
         IsPersistent = true;
+    }
+
+    /// <summary>
+    /// The record holds a running match's seat token, so on Unix only its owner may read the file
+    /// and its journal (made before this mode is set, so they are set too).
+    /// </summary>
+    private void KeepToOwner()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (string file in new[] { _path, _path + "-wal", _path + "-shm" })
+        {
+            try
+            {
+                if (File.Exists(file)) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warn($"store: could not keep {Path.GetFileName(file)} to its owner: {e.Message}");
+            }
+        }
     }
 
     private bool HasExpectedColumns()
