@@ -41,13 +41,12 @@ public sealed class ReconnectGamesTests
         host.Rooms.MemberReturned += m => told.Add($"back {m.ActorNumber}");
         int forcedBefore = games.ServerLog.Lines.Count(l => l.Contains("ran out", StringComparison.Ordinal));
 
+        // In its own turn the guest moves just as the link goes: the move is in flight or lost with the
+        // link, and must count exactly once. While the seat is being taken back the table takes no taps.
+        if (duringItsOwnTurn) Assert.True(MatchGamesTests.PlayFirstLegalMove(guest));
         Cut(guest);
-        // Its own move, made while it is away, goes once the seat is back.
-        if (duringItsOwnTurn)
-        {
-            games.Until(() => guest.Rooms.State == RoomConnectionState.Reconnecting, 2f, "the guest noticed the cut");
-            Assert.True(MatchGamesTests.PlayFirstLegalMove(guest));
-        }
+        games.Until(() => guest.Rooms.State == RoomConnectionState.Reconnecting, 2f, "the guest noticed the cut");
+        Assert.False(guest.Match.LocalSeat.AcceptsInput);
         games.Until(() => guest.Rooms.State == RoomConnectionState.InRoom && told.Count == 2, 20f, "the guest back in its seat");
         Assert.Equal([$"away {guestActor} 30", $"back {guestActor}"], told);
         // The game that was away shows what it missed once it has caught up, and both play on in step.
