@@ -305,13 +305,7 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
             return;
         }
 
-        if (AreBothPlayersActive())
-        {
-            panel_Pause?.SetActive(false);
-            isGamePaused = false;
-        }
-        // Whoever came back, the turn state may have moved on meanwhile.
-        online.FetchDataFromMasterClient();
+        ResumeOnceBothAreBack(online);
     }
 
     /// <summary>
@@ -338,11 +332,17 @@ public sealed class GameHandler : IMatchHands, ICardCatalogue
             return;
         }
         isSeatHeldByRoom = false;
+        ResumeOnceBothAreBack(online);
+    }
+
+    private void ResumeOnceBothAreBack(IOnlineMatch online)
+    {
         if (AreBothPlayersActive())
         {
             panel_Pause?.SetActive(false);
             isGamePaused = false;
         }
+        // Whoever came back, the turn state may have moved on meanwhile.
         online.FetchDataFromMasterClient();
     }
 

@@ -78,12 +78,6 @@ public sealed class ReturnTicketStore(IPreferenceStore store, ILog log)
         store.SetString(Key, JsonSerializer.Serialize(ticket, ReturnTicketJson.Default.ReturnTicket));
     }
 
-    /// <summary>The match is still on at <paramref name="now"/>: the seat is held from then on.</summary>
-    public void Touch(DateTimeOffset now)
-    {
-        if (Load() is { } ticket) Save(ticket with { AliveAt = now });
-    }
-
     public void Clear() => store.DeleteKey(Key);
 }
 

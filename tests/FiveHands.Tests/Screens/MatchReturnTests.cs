@@ -130,7 +130,7 @@ public sealed class MatchReturnTests
         Assert.Equal(30, ticket.SecondsLeft(ScreensFixture.StartTime));
         Assert.Equal(1, ticket.SecondsLeft(ScreensFixture.StartTime.AddSeconds(29.5)));
         Assert.Equal(0, ticket.SecondsLeft(ScreensFixture.StartTime.AddSeconds(30)));
-        tickets.Touch(ScreensFixture.StartTime.AddSeconds(12));
+        tickets.Save(ticket with { AliveAt = ScreensFixture.StartTime.AddSeconds(12) });
         Assert.Equal(ScreensFixture.StartTime.AddSeconds(42), tickets.Load()!.ExpiresAt);
         tickets.Clear();
         Assert.Null(tickets.Load());
