@@ -146,10 +146,16 @@ public sealed class RejoinGamesTests
         using var games = new OnlineGames(inProcess: kind == InProcess);
         (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 1);
         PlayUntilTurnOf(games, host, guest, host, moves: 12);
+        // The match has run longer than the hold on the guest's wall clock: only the moment refreshed
+        // while it ran keeps the seat on offer; the ticket itself is not written again for it.
+        string ticketText = guest.Store.GetString(ReturnTicketStore.Key);
+        ((Microsoft.Extensions.Time.Testing.FakeTimeProvider)guest.App.Clock).Advance(TimeSpan.FromSeconds(40));
+        games.StepSeconds(MatchRejoin.TouchInterval + 0.5f);
+        Assert.Equal(ticketText, guest.Store.GetString(ReturnTicketStore.Key));
 
         games.Kill(guest);
         games.Until(() => host.Facade.isSeatHeldByRoom, 3f, "the host waiting for the held seat");
-        OnlineGame back = games.StartAgain(guest, TimeSpan.FromSeconds(3));
+        OnlineGame back = games.StartAgain(guest, TimeSpan.FromSeconds(43));
         games.Until(() => back.Host.Engine.Find("panel_ReturnToMatch") is { ActiveInHierarchy: true }, 15f, "the offer to return");
         back.Click("btn_ReturnToMatch");
         games.Until(() => back.App.Screens is not null && back.Facade.multiplayerGame is GameManager { HasStarted: true, IsAwaitingSnapshot: false }, 20f, "the table rebuilt");
