@@ -27,6 +27,11 @@ internal sealed class RoomGrain(
     private RoomLimits _limits = RoomLimits.Default;
     private long _order;
     private string[] _indexKeys = [];
+    private LimitScope _scope = LimitScope.Cluster;
+    // Bytes beyond the room's own that the sender's source granted for the call now being applied.
+    private (RoomSource Source, int Bytes)? _granted;
+    // Bytes the rules gave back, returned to their sources once what changed is kept.
+    private readonly List<(RoomSource Source, int Bytes)> _released = new();
 
     private string Name => this.GetPrimaryKeyString();
 
@@ -48,10 +53,9 @@ internal sealed class RoomGrain(
         _order = record.Order;
         _indexKeys = record.IndexKeys;
         _frontEnds = new(record.FrontEnds, StringComparer.Ordinal);
-        RoomState state = record.Restore((frontEnd, connection) => new OutboxPeer(this, frontEnd, connection));
-        // The bytes this room keeps beyond its own count on this silo now.
-        foreach ((RoomSource source, int bytes) in state.ExcessBySource) services.BufferExcess.TryAdd(source, bytes, long.MaxValue, long.MaxValue, long.MaxValue);
-        Start(state);
+        _scope = new LimitScope(record.LimitScope);
+        // What the room keeps beyond its own is still counted against its sources: they count for the whole cluster.
+        Start(record.Restore((frontEnd, connection) => new OutboxPeer(this, frontEnd, connection)));
     }
 
     private void Start(RoomState state)
@@ -66,6 +70,7 @@ internal sealed class RoomGrain(
     {
         if (_rules is not null) return new(HubReply.Fail(NameTaken, "That name is in use."));
         _limits = request.Limits;
+        _scope = new LimitScope(request.LimitScope);
         _order = services.Time.GetTimestamp();
         Start(new RoomState(Name, request.Options, request.MaxPlayers, request.IsPrivate, opener.Source));
         MemberState member = Enter(opener, front);
@@ -132,7 +137,20 @@ internal sealed class RoomGrain(
     public async Task<RoomCallResult> SendRpc(MemberRef who, int viewId, string method, RpcTarget target, RpcArg[] args)
     {
         if (Find(who) is not { } member) return s_notInRoom;
-        HubReply reply = _rules!.SendRpc(member, viewId, method, target, args);
+        // What passes the room's own bytes is counted by the sender's source for the whole cluster, asked before the rules take the call.
+        int excess = _rules!.BufferExcessOf(member, viewId, method, target, args);
+        if (excess > 0)
+        {
+            if (await TakeExcess(member.Source, excess) is { } full) return new(HubReply.Fail(RoomErrors.BufferFull, full));
+            _granted = (member.Source, excess);
+        }
+        HubReply reply = _rules.SendRpc(member, viewId, method, target, args);
+        if (_granted is { } unused)
+        {
+            // The rules refused the call for a reason of their own, or the referee took it.
+            _granted = null;
+            _released.Add(unused);
+        }
         // Even a call that is only relayed moves the members' stream numbers on: a room that
         // comes back elsewhere must not number anything twice, or its clients drop it as a repeat.
         return await Commit(who.FrontEnd, reply, persist: reply.Ok || HasDeliveries);
@@ -171,7 +189,7 @@ internal sealed class RoomGrain(
             }
             else if (persist)
             {
-                saved.State = RoomRecord.Of(rules.State, _limits, _order, RandomRoomIndex.ListingKeys(rules.State), _frontEnds);
+                saved.State = RoomRecord.Of(rules.State, _limits, _order, RandomRoomIndex.ListingKeys(rules.State), _frontEnds, _scope.Name);
                 await saved.WriteStateAsync();
             }
             await Relist(RandomRoomIndex.ListingKeys(rules.State));
@@ -183,11 +201,15 @@ internal sealed class RoomGrain(
             DeactivateOnIdle();
             throw;
         }
+        await GiveBackExcess();
         if (ended)
         {
             _rules = null;
             ClusterMetrics.Rooms.Dec();
-            if (rules.State.IsPrivate) await GrainFactory.GetGrain<IClusterLimitGrain>(ClusterLimits.PrivateRooms).Remove(1);
+            // The room counted against its opener's source and, if private, the cluster's codes until now.
+            RoomSource opener = rules.State.OpenedBy;
+            await GiveBack(_scope.Source(GrainFactory, opener.Subnet).ReleaseRoom(opener.Address), "its opener's room");
+            if (rules.State.IsPrivate) await GiveBack(_scope.Shared(GrainFactory, ClusterLimits.PrivateRooms).Remove(1), "its private room's place");
             DeactivateOnIdle();
         }
         DeliveryBatch? mine = Flush(callerFrontEnd, ended);
@@ -237,7 +259,7 @@ internal sealed class RoomGrain(
             // What the referee said is numbered in the members' streams: kept before it goes out.
             try
             {
-                saved.State = RoomRecord.Of(_rules.State, _limits, _order, _indexKeys, _frontEnds);
+                saved.State = RoomRecord.Of(_rules.State, _limits, _order, _indexKeys, _frontEnds, _scope.Name);
                 await saved.WriteStateAsync();
             }
             catch
@@ -249,8 +271,58 @@ internal sealed class RoomGrain(
             Flush(null, ended: false);
         }, period, period);
 
-    string? IRoomRulesHost.TakeBufferExcess(RoomSource source, int bytes) => RoomController.TakeBufferExcess(services.BufferExcess, _limits, source, bytes);
-    void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => services.BufferExcess.Remove(source, bytes);
+    // A limit that cannot be asked refuses: the room's own bytes, which a match lives in, never come here.
+    private async Task<string?> TakeExcess(RoomSource source, int bytes)
+    {
+        try
+        {
+            return await _scope.Source(GrainFactory, source.Subnet).TakeBuffered(source.Address, bytes, _limits.MaxBufferedBytesPerAddress,
+                    _limits.MaxBufferedBytesPerSubnet, _limits.MaxBufferedBytesTotal) switch
+            {
+                SourceVerdict.Allowed => null,
+                SourceVerdict.SourceFull => RoomController.NetworkBufferFullMessage,
+                _ => RoomController.ServerBufferFullMessage,
+            };
+        }
+        catch (Exception ex)
+        {
+            services.Log.Warn($"rooms: '{Name}' could not count buffered bytes in the cluster: {ex.Message}");
+            return RoomController.ServerBufferFullMessage;
+        }
+    }
+
+    private async Task GiveBackExcess()
+    {
+        if (_released.Count == 0) return;
+        (RoomSource Source, int Bytes)[] due = _released.ToArray();
+        _released.Clear();
+        foreach ((RoomSource source, int bytes) in due) await GiveBack(_scope.Source(GrainFactory, source.Subnet).ReleaseBuffered(source.Address, bytes), "buffered bytes");
+    }
+
+    // A count that cannot be given back holds its source to a little less, never to more.
+    private async Task GiveBack(Task giveBack, string what)
+    {
+        try
+        {
+            await giveBack;
+        }
+        catch (Exception ex)
+        {
+            services.Log.Warn($"rooms: '{Name}' could not give back {what} in the cluster: {ex.Message}");
+        }
+    }
+
+    string? IRoomRulesHost.TakeBufferExcess(RoomSource source, int bytes)
+    {
+        if (_granted is { } granted && granted.Source == source && granted.Bytes == bytes)
+        {
+            _granted = null;
+            return null;
+        }
+        return RoomController.ServerBufferFullMessage;
+    }
+
+    void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => _released.Add((source, bytes));
     void IRoomRulesHost.BufferedBytesChanged(int bytes) => ClusterMetrics.BufferedBytes.Inc(bytes);
     void IRoomRulesHost.KeptBytesChanged(int bytes) { }
 

@@ -28,9 +28,12 @@ public sealed class RoomRecord
     [Id(18)] public RoomLimits? Limits { get; set; }
     [Id(19)] public long Order { get; set; }
     [Id(20)] public string[] IndexKeys { get; set; } = [];
+    /// <summary>Whose source counts the room gives back when it ends (see <see cref="FiveHands.RoomCluster.LimitScope"/>).</summary>
+    [Id(40)] public string LimitScope { get; set; } = "";
 
-    public static RoomRecord Of(RoomState room, RoomLimits limits, long order, string[] indexKeys, Dictionary<string, IRoomObserver> frontEnds) => new()
+    public static RoomRecord Of(RoomState room, RoomLimits limits, long order, string[] indexKeys, Dictionary<string, IRoomObserver> frontEnds, string limitScope) => new()
     {
+        LimitScope = limitScope,
         Name = room.Name,
         IsPrivate = room.IsPrivate,
         OpenedByAddress = room.OpenedBy.Address,
