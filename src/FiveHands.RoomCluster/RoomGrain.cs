@@ -52,6 +52,7 @@ internal sealed class RoomGrain(
         // The bytes this room keeps beyond its own count on this silo now.
         foreach ((RoomSource source, int bytes) in state.ExcessBySource) services.BufferExcess.TryAdd(source, bytes, long.MaxValue, long.MaxValue, long.MaxValue);
         Start(state);
+        if (record.Referee is { } referee) _rules!.RestoreReferee(referee);
     }
 
     private void Start(RoomState state)
@@ -171,7 +172,7 @@ internal sealed class RoomGrain(
             }
             else if (persist)
             {
-                saved.State = RoomRecord.Of(rules.State, _limits, _order, RandomRoomIndex.ListingKeys(rules.State), _frontEnds);
+                saved.State = RoomRecord.Of(rules.State, _limits, _order, RandomRoomIndex.ListingKeys(rules.State), _frontEnds, rules.SaveReferee());
                 await saved.WriteStateAsync();
             }
             await Relist(RandomRoomIndex.ListingKeys(rules.State));
@@ -237,7 +238,7 @@ internal sealed class RoomGrain(
             // What the referee said is numbered in the members' streams: kept before it goes out.
             try
             {
-                saved.State = RoomRecord.Of(_rules.State, _limits, _order, _indexKeys, _frontEnds);
+                saved.State = RoomRecord.Of(_rules.State, _limits, _order, _indexKeys, _frontEnds, _rules.SaveReferee());
                 await saved.WriteStateAsync();
             }
             catch

@@ -28,9 +28,12 @@ public sealed class RoomRecord
     [Id(18)] public RoomLimits? Limits { get; set; }
     [Id(19)] public long Order { get; set; }
     [Id(20)] public string[] IndexKeys { get; set; } = [];
+    /// <summary>The referee's match, every card in it: it never leaves the servers.</summary>
+    [Id(21)] public string? Referee { get; set; }
 
-    public static RoomRecord Of(RoomState room, RoomLimits limits, long order, string[] indexKeys, Dictionary<string, IRoomObserver> frontEnds) => new()
+    public static RoomRecord Of(RoomState room, RoomLimits limits, long order, string[] indexKeys, Dictionary<string, IRoomObserver> frontEnds, string? referee = null) => new()
     {
+        Referee = referee,
         Name = room.Name,
         IsPrivate = room.IsPrivate,
         OpenedByAddress = room.OpenedBy.Address,

@@ -252,6 +252,92 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         if (_flow is { IsRunning: true } flow) flow.EndEarly(2, MatchEndReason.OpponentLeft);
     }
 
+    // ---- Kept with the room, to go on elsewhere ----
+
+    // A record older than this is not counted in full on the clock: no turn lasts so long.
+    private static readonly TimeSpan s_longestGap = TimeSpan.FromMinutes(1);
+
+    public string? Save()
+    {
+        MatchSnapshot? boards = _stage == Stage.Turns && Model is { } model ? Whole(model) : null;
+        var record = new RefereeRecord((int)_stage, [.. _seatOwners], [.. _shuffled], [.. _away], [.. _inactive], new(_cards),
+            _calls.Select(c => c.ToArray()).ToArray(), _privateTable, _table, _isPrivate, _deck, _nextCard, _hold, _pausedFor,
+            _playedOut, [.. _playAgain], boards, _room.Time.GetUtcNow());
+        return System.Text.Json.JsonSerializer.Serialize(record, RefereeRecordJson.Default.RefereeRecord);
+    }
+
+    public void Restore(string saved)
+    {
+        RefereeRecord? record;
+        try { record = System.Text.Json.JsonSerializer.Deserialize(saved, RefereeRecordJson.Default.RefereeRecord); }
+        catch (System.Text.Json.JsonException) { record = null; }
+        if (record is null || !TakeBack(record))
+        {
+            _room.Log.Error($"referee: '{_room.Name}' could not take its match back; the match ends");
+            _flow = null;
+            Over();
+            return;
+        }
+        if (_stage is Stage.Shuffling or Stage.Turns)
+        {
+            // The clock goes on from when the record was written: the members' screens counted on meanwhile.
+            TimeSpan gap = _room.Time.GetUtcNow() - record.SavedAt;
+            gap = gap < TimeSpan.Zero ? TimeSpan.Zero : gap > s_longestGap ? s_longestGap : gap;
+            _lastTick = _room.Time.GetTimestamp() - (long)(gap.TotalSeconds * _room.Time.TimestampFrequency);
+            _clock = _room.Every(_timings.Tick, Tick);
+        }
+        _room.Log.Info($"referee: '{_room.Name}' took its match back");
+    }
+
+    private bool TakeBack(RefereeRecord r)
+    {
+        if (!Enum.IsDefined((Stage)r.Stage) || r.SeatOwners is not { Length: MatchModel.SeatCount } || r.Calls is not { Length: MatchModel.SeatCount }
+            || (uint)r.Table >= (uint)_tables.Length || r.Deck is null || (uint)r.NextCard > (uint)r.Deck.Length
+            || ((Stage)r.Stage == Stage.Turns) != (r.Boards is not null) || !float.IsFinite(r.Hold) || !float.IsFinite(r.PausedFor))
+            return false;
+        var stage = (Stage)r.Stage;
+        var cards = new CardList();
+        // A deck holds every card once; in a match, what is left of it is the flow's pile.
+        bool dealt = r.Deck.Length > 0;
+        if (dealt && !r.Deck.Order().SequenceEqual(Enumerable.Range(0, cards.GetTotalCardsLength()))) return false;
+        if (stage == Stage.Turns)
+        {
+            var flow = new MatchFlow(_random, cards, this, log: null, presents: false);
+            if (!dealt || flow.Restore(r.Boards!, new MatchSetup(_tables[r.Table], IsTimed: true, r.IsPrivate, LocalSeat: 0)) != MoveRefusal.None
+                || flow.Stage != MatchStage.InTurn
+                || !r.Deck[r.NextCard..].Order().SequenceEqual(flow.Model.Pile.list_CardIndex.Order()))
+                return false;
+            _flow = flow;
+            _flow.EventRaised += Tell;
+        }
+        _stage = stage;
+        r.SeatOwners.CopyTo(_seatOwners, 0);
+        _shuffled.UnionWith(r.Shuffled);
+        _away.UnionWith(r.AwaySeats);
+        _inactive.UnionWith(r.InactiveSeats);
+        foreach ((int actor, PlayerCard card) in r.Cards) _cards[actor] = card;
+        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
+            foreach (int call in r.Calls[seat]) _calls[seat].Enqueue(call);
+        _privateTable = r.PrivateTable;
+        _table = r.Table;
+        _isPrivate = r.IsPrivate;
+        _deck = r.Deck;
+        _nextCard = r.NextCard;
+        _hold = r.Hold;
+        _pausedFor = r.PausedFor;
+        _playedOut = r.PlayedOut;
+        _playAgain.UnionWith(r.PlayAgainSeats);
+        return true;
+    }
+
+    /// <summary>Both boards as the referee holds them, every card face up.</summary>
+    private static MatchSnapshot Whole(MatchModel model) => new(
+        model.all_Seats.Select(b => new BoardCards(
+            b.list_InHandCardInfo.Select(c => c.CardIndex).ToArray(),
+            b.all_Columns.Select(c => c.all_RowCards.Take(c.currentRowIndex).Select(r => r!.CardIndex).ToArray()).ToArray(),
+            b.card_Discard?.CardIndex)).ToArray(),
+        model.currentTurnIndex, model.isTurnActive, model.flt_TimeLeftForTurn);
+
     // ---- The lobby: seats, table and start, as the master client decides them ----
 
     private bool IsWatched(string method) => method switch
