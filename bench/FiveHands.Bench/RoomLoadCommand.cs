@@ -29,7 +29,8 @@ internal static class RoomLoadCommand
     private static readonly TimeSpan StepTimeout = TimeSpan.FromSeconds(240);
 
     private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace,
-        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap, int WarmupSeconds, bool Decoy = false, int Cluster = 0);
+        int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap, int WarmupSeconds, bool Decoy = false, int Cluster = 0,
+        int? SinglePlayers = null, int? ClusterPort = null);
 
     public static int Run(string[] args)
     {
@@ -49,6 +50,7 @@ internal static class RoomLoadCommand
             Console.Error.WriteLine("usage: load --players N [--seconds S] [--runs 5] [--warmup 10] [--message-ms 200] [--ramp 1000] [--workers 4] [--port 5190] [--only rooms|echo|referee] [--trace]");
             Console.Error.WriteLine("       load --capacity --players N [--seconds S]     open loop: raise the offered rate until p99 passes 50 ms, both hubs");
             Console.Error.WriteLine("       load --only rooms --cluster 3 --players N      one room server beside a cluster of 3 processes and Redis, each pair's players on two front-ends");
+            Console.Error.WriteLine("            [--single-players M] [--cluster-port P]   M players on the one server (what it holds), N on the cluster; its front-ends from P (default port+10)");
             Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N] [--decoy] [--server-gc server|workstation|heaps:N]");
             Console.Error.WriteLine(ex.Message);
             return 2;
@@ -62,6 +64,7 @@ internal static class RoomLoadCommand
         int players = 1000, seconds = 15, turnMs = 200, ramp = 1000, port = 5190, workers = 4, runs = 5, hostile = 200, warmup = 10;
         int? serverCap = null;
         int cluster = 0;
+        int? singlePlayers = null, clusterPort = null;
         string only = "both";
         bool trace = false, capacity = false, decoy = false;
         string[] attacks = [];
@@ -86,6 +89,8 @@ internal static class RoomLoadCommand
                 case "--hostile": hostile = Int(Next()); break;
                 case "--server-cap": serverCap = Int(Next()); break;
                 case "--cluster": cluster = Int(Next()); break;
+                case "--single-players": singlePlayers = Int(Next()); break;
+                case "--cluster-port": clusterPort = Int(Next()); break;
                 case "--attack":
                     string list = Next();
                     attacks = list == "all" ? ["flood", "sweep", "fill", "exhaust", "negotiate", "oracle", "deny", "fillrooms", "sockets", "slowread"] : list.Split(',');
@@ -99,7 +104,8 @@ internal static class RoomLoadCommand
         if (hostile is < 1 or > 40_000) throw new ArgumentException("--hostile must be 1 to 40000");
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
         if (cluster is < 0 or > 8) throw new ArgumentException("--cluster must be 0 to 8 processes");
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup), decoy, cluster);
+        if (singlePlayers is { } single && (single < 2 || single % 2 != 0)) throw new ArgumentException("--single-players must be even and at least 2");
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup), decoy, cluster, singlePlayers, clusterPort);
     }
 
     // ---- server process: until the parent closes our stdin ----
@@ -305,10 +311,10 @@ internal static class RoomLoadCommand
         {
             // Against the referee both room servers let pairs open room after room, as a refereed match plays on to its end and the pair meets again.
             string limits = s.Only == "referee" ? "rematch" : "game";
-            if (s.Only is "both" or "rooms" or "referee") sides.Add(await StartSide("rooms", s, s.Port, s.Players, limits));
+            if (s.Only is "both" or "rooms" or "referee") sides.Add(await StartSide("rooms", s, s.Port, s.SinglePlayers ?? s.Players, limits));
             if (s.Only is "both" or "echo") sides.Add(await StartSide("echo", s, s.Port + 1, s.Players, "game"));
             if (s.Only is "referee") sides.Add(await StartSide("refereed", s, s.Port + 2, s.Players, limits));
-            if (s.Cluster > 0) sides.Add(await StartClusterSide(s, s.Port + 10, s.Players));
+            if (s.Cluster > 0) sides.Add(await StartClusterSide(s, s.ClusterPort ?? s.Port + 10, s.Players));
             // An uncounted warm-up: the first minutes of a fresh server (JIT, pools, caches)
             // would otherwise make run 1 the worst of every set.
             if (s.WarmupSeconds > 0)

@@ -7,7 +7,7 @@ namespace FiveHands.RoomServer.Tests;
 public sealed class ClusterFailoverTests
 {
     [SkippableFact]
-    public async Task A_room_whose_silo_is_killed_comes_back_elsewhere_with_its_buffer_its_master_and_a_fresh_member_number()
+    public async Task A_room_whose_silo_is_killed_comes_back_elsewhere_with_its_buffer_its_master_and_fresh_numbers()
     {
         RedisCluster.SkipWithoutRedis();
         await using RedisCluster cluster = await RedisCluster.StartAsync();
@@ -16,12 +16,15 @@ public sealed class ClusterFailoverTests
         Player[] p = await world.RoomAsync(players: 3, maxPlayers: 4);
         string code = Code(p);
         p[0].Service.SendRpc(2, "RPC_Kept", RpcTarget.AllBufferedViaServer, 7);
-        await Until(() => p.All(x => x.Count("RPC_Kept") == 1), p);
+        p[2].Service.SendRpc(2, "RPC_Gone", RpcTarget.AllBufferedViaServer, 1);
+        await Until(() => p.All(x => x.Count("RPC_Kept") == 1 && x.Count("RPC_Gone") == 1), p);
+        // The leaver's buffered call goes with it; the one buffered after the leave is kept by itself, after the room's last write.
         p[2].Service.LeaveRoom();
         await Until(() => p[0].Service.CurrentRoom!.Members.Count == 2, p);
-        // A call that is only relayed still numbers the master's stream: the room that comes back must go on after it.
-        p[1].Service.SendRpc(2, "RPC_Relayed", RpcTarget.Others, 1);
-        await Until(() => p[0].Count("RPC_Relayed") == 1, p);
+        p[0].Service.SendRpc(2, "RPC_Kept", RpcTarget.AllBufferedViaServer, 8);
+        // Relayed calls write nothing, yet number the members' streams: the room that comes back must go on past them.
+        for (int i = 0; i < 3; i++) p[1].Service.SendRpc(2, "RPC_Relayed", RpcTarget.Others, i);
+        await Until(() => p[0].Count("RPC_Relayed") == 3 && p[1].Count("RPC_Kept") == 2, p);
 
         await cluster.KillHostOfAsync(code);
 
@@ -37,16 +40,18 @@ public sealed class ClusterFailoverTests
             late.Events.RemoveAll(e => e.StartsWith("join-failed", StringComparison.Ordinal));
             if (!late.Service.InRoom) await Task.Delay(250);
         }
-        await Until(() => late.Count("RPC_Kept") == 1 && p[0].Events.Contains("entered:late") && p[1].Events.Contains("entered:late"), p[0], p[1], late);
+        await Until(() => late.Count("RPC_Kept") == 2 && p[0].Events.Contains("entered:late") && p[1].Events.Contains("entered:late"), p[0], p[1], late);
+        Assert.Equal(["msg:RPC_Kept:7", "msg:RPC_Kept:8"], late.Events.Where(e => e.StartsWith("msg:RPC_", StringComparison.Ordinal)));
         RoomInfo room = late.Service.CurrentRoom!;
         // Member 3 left before the kill; the newcomer is 4, never a number handed out before.
         Assert.Equal([1, 2, 4], room.Members.Select(m => m.ActorNumber).Order());
         Assert.Equal(1, room.Master!.ActorNumber);
 
-        // The room goes on: calls from the master reach the newcomer, once each, in order.
+        // The room goes on: calls from the master reach the newcomer and the member who was there, once each, in order.
         p[0].Service.SendRpc(2, "RPC_After", RpcTarget.Others, 1);
         p[0].Service.SendRpc(2, "RPC_After", RpcTarget.Others, 2);
-        await Until(() => late.Count("RPC_After") == 2, p[0], late);
-        Assert.Equal(["msg:RPC_After:1", "msg:RPC_After:2"], late.Events.Where(e => e.StartsWith("msg:RPC_After", StringComparison.Ordinal)));
+        await Until(() => late.Count("RPC_After") == 2 && p[1].Count("RPC_After") == 2, p[0], p[1], late);
+        foreach (Player x in new[] { late, p[1] })
+            Assert.Equal(["msg:RPC_After:1", "msg:RPC_After:2"], x.Events.Where(e => e.StartsWith("msg:RPC_After", StringComparison.Ordinal)));
     }
 }

@@ -71,7 +71,7 @@ public sealed class RedisCluster : IAsyncDisposable
         {
             string redis = silo.Configuration[RedisKey]!;
             silo.UseRedisClustering(redis);
-            silo.AddRedisGrainStorage(ClusterSetup.Storage, o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis));
+            silo.AddRedisRoomStorage(redis, new ClusterSettings().ServiceId);
             ClusterSetup.AddRoomServices(silo, new ClusterSettings(), TimeProvider.System, new MatchRefereeFactory());
         }
     }

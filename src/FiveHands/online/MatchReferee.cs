@@ -110,7 +110,16 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     // ---- The room's calls ----
 
+    public long Changes { get; private set; }
+
     public HubReply? OnCall(int senderActor, int viewId, string method, RpcTarget target, RpcArg[] args)
+    {
+        HubReply? verdict = Take(senderActor, viewId, method, target, args);
+        if (verdict is { Ok: true }) Changes++;
+        return verdict;
+    }
+
+    private HubReply? Take(int senderActor, int viewId, string method, RpcTarget target, RpcArg[] args)
     {
         // Every relayed call passes here: only the few the referee reads are turned into messages.
         if (viewId == MessageViews.Manager)
@@ -171,6 +180,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     public void OnMemberLeft(int actor)
     {
+        Changes++;
         _shuffled.Remove(actor);
         if (SeatOf(actor) is not int seat) return;
         _playedOut = false;
@@ -192,6 +202,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     /// <summary>The seat's connection dropped: its clock stands still while the room holds the seat.</summary>
     public void OnMemberInactive(int actor)
     {
+        Changes++;
         if (SeatOf(actor) is int seat && _stage is Stage.Shuffling or Stage.Turns)
         {
             _inactive.Add(seat);
@@ -201,6 +212,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     public void OnMemberBack(int actor, bool wantsSnapshot)
     {
+        Changes++;
         if (SeatOf(actor) is not int seat) return;
         if (_inactive.Remove(seat)) _room.Log.Info($"referee: '{_room.Name}' seat {seat} is back");
         if (wantsSnapshot && _stage is Stage.Shuffling or Stage.Turns)
@@ -352,6 +364,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     private void WatchLobby(RoomMessage message)
     {
+        Changes++;
         // The clock stands still while a player is away, as both screens show the pause.
         if (message.Method == nameof(RoomMessages.RPC_PlayerWentToBackground) && RoomMessages.RPC_PlayerWentToBackground.Check(message, this, out Absence absence) is null)
             _away.Add(absence.Seat);
@@ -470,6 +483,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     /// <summary>What the flow did, as each seat may see it.</summary>
     private void Tell(MatchEvent e)
     {
+        Changes++;
         switch (e)
         {
             case SeatDealt dealt:

@@ -43,6 +43,7 @@ public sealed class LyingRefereeFactory(IRoomRefereeFactory inner, Func<RefereeS
         public void OnMemberBack(int actor, bool wantsSnapshot) => referee.OnMemberBack(actor, wantsSnapshot);
         public void OnClosed() => referee.OnClosed();
         public string? Save() => referee.Save();
+        public long Changes => referee.Changes;
         public void Restore(string saved) => referee.Restore(saved);
     }
 

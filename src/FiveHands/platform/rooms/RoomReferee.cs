@@ -37,6 +37,12 @@ public interface IRoomReferee
     string? Save() => null;
 
     /// <summary>
+    /// Counts the changes to what <see cref="Save"/> gives, its clock's ticks aside (a restore
+    /// makes those up from the time the record was written): while it stands still, nothing need be written.
+    /// </summary>
+    long Changes => 0;
+
+    /// <summary>
     /// Takes back what <see cref="Save"/> gave, before the room is called again; its clocks run
     /// again from here. A record it cannot read ends its match (logged), and changes nothing else.
     /// </summary>

@@ -66,6 +66,9 @@ public sealed class RoomRules
     /// <summary>The referee's state as text, for a room that may go on elsewhere; null without a referee.</summary>
     public string? SaveReferee() => _referee?.Save();
 
+    /// <summary>See <see cref="IRoomReferee.Changes"/>: when it moved on since the last <see cref="SaveReferee"/>, the referee has news to keep.</summary>
+    public long RefereeChanges => _referee?.Changes ?? 0;
+
     /// <summary>A room taken back elsewhere: its referee (given by <see cref="StartReferee"/>) takes back what it saved.</summary>
     public void RestoreReferee(string saved) => _referee?.Restore(saved);
 
