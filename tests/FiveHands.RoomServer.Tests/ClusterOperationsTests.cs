@@ -43,7 +43,7 @@ public sealed class ClusterFrontEndTests
         var options = new RoomServerOptions
         {
             Limits = FiveHands.Platform.Rooms.RoomLimits.Relaxed with { SeatNickNamesOnly = false },
-            Mode = new FiveHands.RoomCluster.ClusterMode(cluster),
+            Mode = new FiveHands.RoomCluster.ClusterMode(cluster, LimitScope()),
         };
         await using RoomServerHost a = await RoomServerHost.StartAsync(options);
         await using RoomServerHost b = await RoomServerHost.StartAsync(options);
