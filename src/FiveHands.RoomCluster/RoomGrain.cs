@@ -192,9 +192,17 @@ internal sealed class RoomGrain(
         return await Commit(who.FrontEnd, reply, persist: false, added: added);
     }
 
+    // Each change a member asks for is a write to the storage every room shares: a room gets so
+    // many a second, so that members changing their rooms over and over within their call rate
+    // cannot spend the writes of the whole cluster. A match asks for a handful.
+    private TokenBucket? _changes;
+    internal const double ChangeBurst = 20, ChangesPerSecond = 2;
+    private static readonly RoomCallResult s_changingTooFast = new(HubReply.Fail(RoomErrors.RateLimited, "This room is changing too fast; wait a little and try again."));
+
     private async Task<RoomCallResult> Change(MemberRef who, Func<RoomRules, MemberState, HubReply?> change)
     {
         if (Find(who) is not { } member) return s_notInRoom;
+        if (!(_changes ??= new TokenBucket(ChangeBurst, ChangesPerSecond, services.Time)).TryTake()) return s_changingTooFast;
         if (change(_rules!, member) is { } refusal) return await Commit(who.FrontEnd, refusal, persist: false);
         return await Commit(who.FrontEnd, HubReply.Success);
     }
