@@ -22,6 +22,8 @@ internal static class RoomLoadWorker
         var players = new HubConnection?[rooms * 2];
         // Refereed rooms: the referee's events carry no send time, so each room keeps the time of its last move.
         var movedAt = new long[rooms];
+        // Where each room's match stopped at the last HALT: the next phase plays on from there, as
+        // a paused game would, rather than dealing again into a room that still keeps the last deal.
         var resume = new int[rooms];
         await ConnectAll(kind, url, players, stats, rampPerSecond, firstRoom * 2, addressGroup, movedAt);
         Console.Out.WriteLine($"CONNECTED {players.Count(p => p is not null)}");
@@ -159,9 +161,7 @@ internal static class RoomLoadWorker
         // Rooms start spread over one interval so the load is even, not in lockstep.
         try { await Task.Delay(Random.Shared.Next(intervalMs), stop); } catch (OperationCanceledException) { return; }
         int generation = 0;
-        int step = 0;
-        // The referee holds its match's turn between phases: a refereed room goes on where it stopped.
-        if (kind == "refereed") step = resume[k];
+        int step = resume[k];
         long next = Stopwatch.GetTimestamp();
         long interval = intervalMs * Stopwatch.Frequency / 1000;
         int outstanding = 0;
@@ -207,7 +207,7 @@ internal static class RoomLoadWorker
                 }
             }
             step++;
-            if (kind == "refereed") resume[k] = step % script.Length;
+            resume[k] = step % script.Length;
             if (step == script.Length)
             {
                 step = 0;

@@ -2,6 +2,7 @@ using System.Net;
 using FiveHands.Platform.Rooms;
 using FiveHands.RoomServer;
 using Orleans.Configuration;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Orleans.Serialization;
 
 namespace FiveHands.RoomCluster;
@@ -49,12 +50,19 @@ public static class ClusterSetup
             o.ServiceId = settings.ServiceId;
         });
         silo.UseRedisClustering(settings.Redis!);
-        silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(settings.Redis!));
+        silo.AddRedisRoomStorage(settings.Redis!, settings.ServiceId);
         silo.ConfigureEndpoints(IPAddress.Parse(settings.Address), settings.SiloPort, settings.GatewayPort);
         AddRoomServices(silo, settings, options.Time, options.Referees);
     }
 
-    /// <summary>What every room silo needs, whatever holds its membership and storage.</summary>
+    /// <summary>Rooms kept in Redis: their records as grain state, their buffered calls one by one beside them.</summary>
+    public static void AddRedisRoomStorage(this ISiloBuilder silo, string redis, string serviceId)
+    {
+        silo.AddRedisGrainStorage(Storage, o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis));
+        silo.Services.AddSingleton<IRoomBufferStore>(sp => new RedisRoomBufferStore(redis, serviceId, sp.GetRequiredService<Serializer<BufferedEntry>>()));
+    }
+
+    /// <summary>What every room silo needs, whatever holds its membership and storage (buffered calls in memory unless a store was added).</summary>
     public static void AddRoomServices(ISiloBuilder silo, ClusterSettings settings, TimeProvider time, IRoomRefereeFactory? referees)
     {
         silo.Services.AddSerializer(s => s.AddRoomTypes());
@@ -65,6 +73,7 @@ public static class ClusterSetup
             o.NumVotesForDeathDeclaration = settings.Votes;
         });
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(settings.CallTimeoutSeconds));
+        silo.Services.TryAddSingleton<IRoomBufferStore>(MemoryRoomBufferStore.Shared);
         silo.Services.AddSingleton(sp => new RoomGrainServices(time, new LoggerLog(sp.GetRequiredService<ILogger<RoomGrain>>()), referees));
     }
 }

@@ -2,7 +2,12 @@ using FiveHands.Platform.Rooms;
 
 namespace FiveHands.RoomCluster;
 
-/// <summary>A room's state as it is kept in Redis: everything its rules need to go on elsewhere.</summary>
+/// <summary>
+/// A room's state as it is kept in Redis: everything its rules need to go on elsewhere, except
+/// its buffered calls, which are kept one by one beside it (<see cref="IRoomBufferStore"/>) so a
+/// call adds one entry rather than rewriting the room. What the members and the room hold of
+/// buffered bytes is counted again from those entries when the room comes back.
+/// </summary>
 [GenerateSerializer]
 public sealed class RoomRecord
 {
@@ -18,9 +23,7 @@ public sealed class RoomRecord
     [Id(9)] public bool BroadcastPropertyChanges { get; set; }
     [Id(10)] public bool CleanupBufferOnLeave { get; set; }
     [Id(11)] public List<MemberRecord> Members { get; set; } = new();
-    [Id(12)] public List<RpcDto> Buffered { get; set; } = new();
     [Id(13)] public List<KickedRecord> Kicked { get; set; } = new();
-    [Id(14)] public List<ExcessRecord> Excess { get; set; } = new();
     [Id(15)] public int MasterActor { get; set; }
     /// <summary>Member numbers go on from here after a restart, so none is handed out twice.</summary>
     [Id(16)] public int NextActor { get; set; } = 1;
@@ -28,9 +31,19 @@ public sealed class RoomRecord
     [Id(18)] public RoomLimits? Limits { get; set; }
     [Id(19)] public long Order { get; set; }
     [Id(20)] public string[] IndexKeys { get; set; } = [];
+    /// <summary>Names this opening of the room, so the entries of an earlier room of the same name are never taken for its own.</summary>
+    [Id(21)] public Guid Incarnation { get; set; }
+    /// <summary>The referee's match, every card in it: it never leaves the servers.</summary>
+    [Id(22)] public string? Referee { get; set; }
+    /// <summary>Whose source counts the room gives back when it ends (see <see cref="FiveHands.RoomCluster.LimitScope"/>).</summary>
+    [Id(40)] public string LimitScope { get; set; } = "";
 
-    public static RoomRecord Of(RoomState room, RoomLimits limits, long order, string[] indexKeys, Dictionary<string, IRoomObserver> frontEnds) => new()
+    /// <summary>The room now; each member's stream numbers are kept as <paramref name="reserved"/> says (see <see cref="MemberRecord.Reserved"/>).</summary>
+    public static RoomRecord Of(RoomState room, RoomLimits limits, long order, string[] indexKeys, Dictionary<string, IRoomObserver> frontEnds,
+        Guid incarnation, Func<MemberState, long> reserved, string limitScope, string? referee = null) => new()
     {
+        LimitScope = limitScope,
+        Referee = referee,
         Name = room.Name,
         IsPrivate = room.IsPrivate,
         OpenedByAddress = room.OpenedBy.Address,
@@ -43,20 +56,23 @@ public sealed class RoomRecord
         BroadcastPropertyChanges = room.BroadcastPropertyChanges,
         CleanupBufferOnLeave = room.CleanupBufferOnLeave,
         Members = room.Members.Select(m => new MemberRecord(m.Actor, m.NickName, m.Source.Address, m.Source.Subnet, m.AllowKick,
-            m.BufferedBytes, m.BufferedExcess, ((OutboxPeer)m.Stream.Connection).FrontEnd, m.Peer.Id, m.Stream.Seq, m.TokenHash)).ToList(),
-        Buffered = room.Buffer.Calls().ToList(),
+            ((OutboxPeer)m.Stream.Connection).FrontEnd, m.Peer.Id, reserved(m), m.TokenHash)).ToList(),
         Kicked = room.Kicked.Select(k => new KickedRecord(k.Address, k.NickName)).ToList(),
-        Excess = room.ExcessBySource.Select(e => new ExcessRecord(e.Key.Address, e.Key.Subnet, e.Value)).ToList(),
         MasterActor = room.MasterActor,
         NextActor = room.NextActor,
         FrontEnds = new(frontEnds),
         Limits = limits,
         Order = order,
         IndexKeys = indexKeys,
+        Incarnation = incarnation,
     };
 
-    /// <summary>The room again, its members reached through <paramref name="peer"/>.</summary>
-    public RoomState Restore(Func<string, string, IRoomClientConnection> peer)
+    /// <summary>
+    /// The room again, with its <paramref name="buffered"/> calls in order, its members reached
+    /// through <paramref name="peer"/>. A departed sender's calls stay only in a room that keeps
+    /// them: one whose leave was kept before its calls were dropped has them dropped now.
+    /// </summary>
+    public RoomState Restore(Func<string, string, IRoomClientConnection> peer, IReadOnlyList<BufferedEntry> buffered)
     {
         var options = new RoomOptions
         {
@@ -66,32 +82,47 @@ public sealed class RoomRecord
         var room = new RoomState(Name, options, MaxPlayers, IsPrivate, new RoomSource(OpenedByAddress, OpenedBySubnet));
         foreach (MemberRecord m in Members)
         {
-            // Each member's stream goes on under its numbers, so its client takes nothing for a repeat.
+            // Each member's stream goes on past every number it may have been given, so its client takes nothing for a repeat.
             var stream = new MemberStream(peer(m.FrontEnd, m.Connection));
-            stream.Resume(m.Seq);
-            room.Members.Add(new MemberState(m.Actor, m.NickName, new RoomSource(m.Address, m.Subnet), m.AllowKick, stream)
-            {
-                BufferedBytes = m.BufferedBytes,
-                BufferedExcess = m.BufferedExcess,
-                TokenHash = m.TokenHash,
-            });
+            stream.Resume(m.Reserved);
+            room.Members.Add(new MemberState(m.Actor, m.NickName, new RoomSource(m.Address, m.Subnet), m.AllowKick, stream) { TokenHash = m.TokenHash });
         }
-        foreach (RpcDto call in Buffered) room.Buffer.Add(call, RoomBuffer.SizeOf(call));
-        foreach (KickedRecord k in Kicked) room.Kicked.Add((k.Address, k.NickName));
-        foreach (ExcessRecord e in Excess) room.ExcessBySource[new RoomSource(e.Address, e.Subnet)] = e.Bytes;
-        room.ExcessBytes = Excess.Sum(e => e.Bytes);
+        foreach (BufferedEntry e in buffered)
+        {
+            MemberState? sender = room.Member(e.Call.SenderActor);
+            if (sender is null && CleanupBufferOnLeave) continue;
+            int size = RoomBuffer.SizeOf(e.Call);
+            room.Buffer.Add(e.Call, size);
+            if (sender is not null)
+            {
+                sender.BufferedBytes += size;
+                sender.BufferedExcess += e.Excess;
+            }
+            if (e.Excess == 0) continue;
+            var source = new RoomSource(e.Address, e.Subnet);
+            room.ExcessBySource[source] = room.ExcessBySource.GetValueOrDefault(source) + e.Excess;
+            room.ExcessBytes += e.Excess;
+        }
         room.MasterActor = MasterActor;
         room.NextActor = NextActor;
         return room;
     }
 }
 
+/// <param name="Reserved">
+/// The member's stream numbers up to here may have been handed out: numbers are reserved ahead
+/// in blocks, so a plain relay writes nothing, and a room that comes back goes on after them.
+/// </param>
 [GenerateSerializer, Immutable]
-public sealed record MemberRecord(int Actor, string NickName, string Address, string Subnet, bool AllowKick, int BufferedBytes, int BufferedExcess,
-    string FrontEnd, string Connection, long Seq, byte[]? TokenHash);
+public sealed record MemberRecord(int Actor, string NickName, string Address, string Subnet, bool AllowKick,
+    string FrontEnd, string Connection, long Reserved, byte[]? TokenHash);
 
 [GenerateSerializer, Immutable]
 public sealed record KickedRecord(string Address, string NickName);
 
+/// <summary>
+/// One buffered call as it is kept beside its room: under <paramref name="Id"/>, which orders
+/// the room's calls, with the bytes of it counted against the sender's source.
+/// </summary>
 [GenerateSerializer, Immutable]
-public sealed record ExcessRecord(string Address, string Subnet, int Bytes);
+public sealed record BufferedEntry(long Id, RpcDto Call, int Excess, string Address, string Subnet);

@@ -1,12 +1,4 @@
-using FiveHands.Online;
 using FiveHands.Platform.Rooms;
-using FiveHands.RoomCluster;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Hosting;
-using Orleans.Hosting;
-using Orleans.Runtime;
-using Orleans.Serialization;
-using Orleans.TestingHost;
 using static FiveHands.RoomServer.Tests.RoomWorld;
 
 namespace FiveHands.RoomServer.Tests;
@@ -14,35 +6,27 @@ namespace FiveHands.RoomServer.Tests;
 /// <summary>A room whose silo dies comes back on another from what Redis kept, with nothing lost.</summary>
 public sealed class ClusterFailoverTests
 {
-    // The silos of a test are configured by type; the test's Redis reaches them through here.
-    private static string s_redis = "";
-
     [SkippableFact]
-    public async Task A_room_whose_silo_is_killed_comes_back_elsewhere_with_its_buffer_its_master_and_a_fresh_member_number()
+    public async Task A_room_whose_silo_is_killed_comes_back_elsewhere_with_its_buffer_its_master_and_fresh_numbers()
     {
-        Skip.If(RedisServer.Find() is null && Environment.GetEnvironmentVariable("CI") is null, "redis-server is not installed");
-        using RedisServer redis = await RedisServer.StartAsync();
-        s_redis = redis.ConnectionString;
-        var builder = new TestClusterBuilder(2);
-        builder.Options.UseTestClusterMembership = false;
-        builder.AddSiloBuilderConfigurator<Silo>();
-        builder.AddClientBuilderConfigurator<Client>();
-        using TestCluster cluster = builder.Build();
-        await cluster.DeployAsync();
+        RedisCluster.SkipWithoutRedis();
+        await using RedisCluster cluster = await RedisCluster.StartAsync();
         await using RoomWorld world = await StartAsync(Cluster, cluster: cluster.Client);
 
         Player[] p = await world.RoomAsync(players: 3, maxPlayers: 4);
         string code = Code(p);
         p[0].Service.SendRpc(2, "RPC_Kept", RpcTarget.AllBufferedViaServer, 7);
-        await Until(() => p.All(x => x.Count("RPC_Kept") == 1), p);
+        p[2].Service.SendRpc(2, "RPC_Gone", RpcTarget.AllBufferedViaServer, 1);
+        await Until(() => p.All(x => x.Count("RPC_Kept") == 1 && x.Count("RPC_Gone") == 1), p);
+        // The leaver's buffered call goes with it; the one buffered after the leave is kept by itself, after the room's last write.
         p[2].Service.LeaveRoom();
         await Until(() => p[0].Service.CurrentRoom!.Members.Count == 2, p);
-        // A call that is only relayed still numbers the master's stream: the room that comes back must go on after it.
-        p[1].Service.SendRpc(2, "RPC_Relayed", RpcTarget.Others, 1);
-        await Until(() => p[0].Count("RPC_Relayed") == 1, p);
+        p[0].Service.SendRpc(2, "RPC_Kept", RpcTarget.AllBufferedViaServer, 8);
+        // Relayed calls write nothing, yet number the members' streams: the room that comes back must go on past them.
+        for (int i = 0; i < 3; i++) p[1].Service.SendRpc(2, "RPC_Relayed", RpcTarget.Others, i);
+        await Until(() => p[0].Count("RPC_Relayed") == 3 && p[1].Count("RPC_Kept") == 2, p);
 
-        SiloHandle host = await HostOf(cluster, code);
-        await cluster.KillSiloAsync(host);
+        await cluster.KillHostOfAsync(code);
 
         // Until the dead silo is declared dead a call may fail; the room is back within seconds.
         Player late = await world.ConnectAsync("late");
@@ -56,47 +40,18 @@ public sealed class ClusterFailoverTests
             late.Events.RemoveAll(e => e.StartsWith("join-failed", StringComparison.Ordinal));
             if (!late.Service.InRoom) await Task.Delay(250);
         }
-        await Until(() => late.Count("RPC_Kept") == 1 && p[0].Events.Contains("entered:late") && p[1].Events.Contains("entered:late"), p[0], p[1], late);
+        await Until(() => late.Count("RPC_Kept") == 2 && p[0].Events.Contains("entered:late") && p[1].Events.Contains("entered:late"), p[0], p[1], late);
+        Assert.Equal(["msg:RPC_Kept:7", "msg:RPC_Kept:8"], late.Events.Where(e => e.StartsWith("msg:RPC_", StringComparison.Ordinal)));
         RoomInfo room = late.Service.CurrentRoom!;
         // Member 3 left before the kill; the newcomer is 4, never a number handed out before.
         Assert.Equal([1, 2, 4], room.Members.Select(m => m.ActorNumber).Order());
         Assert.Equal(1, room.Master!.ActorNumber);
 
-        // The room goes on: calls from the master reach the newcomer, once each, in order.
+        // The room goes on: calls from the master reach the newcomer and the member who was there, once each, in order.
         p[0].Service.SendRpc(2, "RPC_After", RpcTarget.Others, 1);
         p[0].Service.SendRpc(2, "RPC_After", RpcTarget.Others, 2);
-        await Until(() => late.Count("RPC_After") == 2, p[0], late);
-        Assert.Equal(["msg:RPC_After:1", "msg:RPC_After:2"], late.Events.Where(e => e.StartsWith("msg:RPC_After", StringComparison.Ordinal)));
-    }
-
-    private static async Task<SiloHandle> HostOf(TestCluster cluster, string room)
-    {
-        IManagementGrain management = cluster.Client.GetGrain<IManagementGrain>(0);
-        foreach (SiloHandle silo in cluster.Silos)
-        {
-            DetailedGrainStatistic[] grains = await management.GetDetailedGrainStatistics(null, [silo.SiloAddress]);
-            if (grains.Any(g => g.GrainId.Key.ToString() == room && g.GrainType.Contains(nameof(RoomGrain), StringComparison.Ordinal))) return silo;
-        }
-        throw new InvalidOperationException("No silo holds room " + room);
-    }
-
-    private sealed class Silo : ISiloConfigurator
-    {
-        public void Configure(ISiloBuilder silo)
-        {
-            silo.UseRedisClustering(s_redis);
-            silo.AddRedisGrainStorage(ClusterSetup.Storage, o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(s_redis));
-            ClusterSetup.AddRoomServices(silo, new ClusterSettings(), TimeProvider.System, new MatchRefereeFactory());
-        }
-    }
-
-    private sealed class Client : IClientBuilderConfigurator
-    {
-        public void Configure(IConfiguration configuration, IClientBuilder client)
-        {
-            client.UseRedisClustering(s_redis);
-            client.Services.AddSerializer(s => s.AddRoomTypes());
-            client.Configure<Orleans.Configuration.ClientMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(3));
-        }
+        await Until(() => late.Count("RPC_After") == 2 && p[1].Count("RPC_After") == 2, p[0], p[1], late);
+        foreach (Player x in new[] { late, p[1] })
+            Assert.Equal(["msg:RPC_After:1", "msg:RPC_After:2"], x.Events.Where(e => e.StartsWith("msg:RPC_After", StringComparison.Ordinal)));
     }
 }

@@ -330,7 +330,9 @@ public abstract class RoomServiceBase : IRoomService
         bool resumed = room.Resumed;
         lock (_stream)
         {
-            if (resumed && !_awaitingResume) return;
+            // Unasked, a resumed room moves the stream forward: a room that came back on another
+            // server goes on past numbers it cannot know were used. Behind the stream it is stale.
+            if (resumed && !_awaitingResume && (!_inStream || room.ResumesAfter <= _lastSeq)) return;
             _inStream = true;
             _awaitingResume = false;
             _lastSeq = resumed ? room.ResumesAfter : seq;
