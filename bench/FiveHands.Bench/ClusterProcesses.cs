@@ -23,7 +23,8 @@ internal sealed class ClusterProcesses : IDisposable
     public List<string> Urls { get; } = new();
 
     /// <summary>Front-ends on <paramref name="port"/> and up; silos on port+100 and up, gateways on port+200 and up, Redis on port+50.</summary>
-    public static async Task<ClusterProcesses> StartAsync(int count, int port)
+    /// <param name="maxConnections">Each process's connection cap; its file limit's by default.</param>
+    public static async Task<ClusterProcesses> StartAsync(int count, int port, int? maxConnections = null)
     {
         string app = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/FiveHands.RoomCluster/bin/Release/net10.0/FiveHands.RoomCluster.dll"));
         if (!File.Exists(app)) throw new InvalidOperationException($"{app} is missing: dotnet build src/FiveHands.RoomCluster -c Release");
@@ -38,8 +39,10 @@ internal sealed class ClusterProcesses : IDisposable
             {
                 string url = $"http://127.0.0.1:{port + i}";
                 // Server GC with a few heaps each: the processes share the machine's cores.
-                cluster.Servers.Add(Start("dotnet", [app, "--urls", url, "--Cluster:Redis", "127.0.0.1:" + Text(redisPort),
-                    "--Cluster:SiloPort", Text(port + 100 + i), "--Cluster:GatewayPort", Text(port + 200 + i)], heaps: 4));
+                string[] args = [app, "--urls", url, "--Cluster:Redis", "127.0.0.1:" + Text(redisPort),
+                    "--Cluster:SiloPort", Text(port + 100 + i), "--Cluster:GatewayPort", Text(port + 200 + i)];
+                if (maxConnections is { } cap) args = [.. args, "--MaxConnections", Text(cap)];
+                cluster.Servers.Add(Start("dotnet", args, heaps: 4));
                 cluster.Urls.Add(url);
             }
             foreach (string url in cluster.Urls)

@@ -30,7 +30,7 @@ internal static class RoomLoadCommand
 
     private sealed record Settings(int Players, int Seconds, int TurnMs, int RampPerSecond, int Port, int Workers, string Only, bool Trace,
         int Runs, bool Capacity, string[] Attacks, int Hostile, int? ServerCap, int WarmupSeconds, bool Decoy = false, int Cluster = 0,
-        int? SinglePlayers = null, int? ClusterPort = null);
+        int? SinglePlayers = null, int? ClusterPort = null, bool OneFront = false);
 
     public static int Run(string[] args)
     {
@@ -52,6 +52,7 @@ internal static class RoomLoadCommand
             Console.Error.WriteLine("       load --only rooms --cluster 3 --players N      one room server beside a cluster of 3 processes and Redis, each pair's players on two front-ends");
             Console.Error.WriteLine("            [--single-players M] [--cluster-port P]   M players on the one server (what it holds), N on the cluster; its front-ends from P (default port+10)");
             Console.Error.WriteLine("       load --attack flood,sweep,fill,exhaust,negotiate,oracle,deny,fillrooms,sockets,slowread|all [--hostile N] [--seconds S] [--server-cap N] [--decoy] [--server-gc server|workstation|heaps:N]");
+            Console.Error.WriteLine("       load --attack ... --cluster 3 [--one-front]   the same rows against a cluster (the cap is per process); --one-front: every attacker on the first front-end, the pair on the others");
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
@@ -66,7 +67,7 @@ internal static class RoomLoadCommand
         int cluster = 0;
         int? singlePlayers = null, clusterPort = null;
         string only = "both";
-        bool trace = false, capacity = false, decoy = false;
+        bool trace = false, capacity = false, decoy = false, oneFront = false;
         string[] attacks = [];
         for (int i = 0; i < args.Length; i++)
         {
@@ -91,6 +92,7 @@ internal static class RoomLoadCommand
                 case "--cluster": cluster = Int(Next()); break;
                 case "--single-players": singlePlayers = Int(Next()); break;
                 case "--cluster-port": clusterPort = Int(Next()); break;
+                case "--one-front": oneFront = true; break;
                 case "--attack":
                     string list = Next();
                     attacks = list == "all" ? ["flood", "sweep", "fill", "exhaust", "negotiate", "oracle", "deny", "fillrooms", "sockets", "slowread"] : list.Split(',');
@@ -105,7 +107,10 @@ internal static class RoomLoadCommand
         workers = Math.Clamp(workers, 1, Math.Max(1, players / 2));
         if (cluster is < 0 or > 8) throw new ArgumentException("--cluster must be 0 to 8 processes");
         if (singlePlayers is { } single && (single < 2 || single % 2 != 0)) throw new ArgumentException("--single-players must be even and at least 2");
-        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup), decoy, cluster, singlePlayers, clusterPort);
+        if (oneFront && cluster < 3) throw new ArgumentException("--one-front needs --cluster 3 or more: the pair takes two front-ends the attack does not");
+        if (decoy && cluster > 0) throw new ArgumentException("--decoy is for one server");
+        return new Settings(players, seconds, Math.Max(10, turnMs), Math.Max(10, ramp), port, workers, only, trace, runs, capacity, attacks, hostile, serverCap, Math.Max(0, warmup), decoy, cluster,
+            singlePlayers, clusterPort, oneFront);
     }
 
     // ---- server process: until the parent closes our stdin ----
@@ -237,10 +242,11 @@ internal static class RoomLoadCommand
     /// Redis and <see cref="Settings.Cluster"/> server processes, each a silo and a front-end;
     /// each pair's two players connect to two different front-ends, so every move crosses the cluster.
     /// </summary>
-    private static async Task<Side> StartClusterSide(Settings s, int port, int players)
+    /// <param name="skipFronts">Front-ends the players leave to others (an attack on one front-end).</param>
+    private static async Task<Side> StartClusterSide(Settings s, int port, int players, int? maxConnections = null, int skipFronts = 0)
     {
-        ClusterProcesses cluster = await ClusterProcesses.StartAsync(s.Cluster, port);
-        var side = new Side { Kind = "cluster", Server = cluster.Servers[0], Url = string.Join(",", cluster.Urls), Cluster = cluster };
+        ClusterProcesses cluster = await ClusterProcesses.StartAsync(s.Cluster, port, maxConnections);
+        var side = new Side { Kind = "cluster", Server = cluster.Servers[0], Url = string.Join(",", cluster.Urls.Skip(skipFronts)), Cluster = cluster };
         return await StartWorkers(side, "rooms", s, players);
     }
 
@@ -463,24 +469,31 @@ internal static class RoomLoadCommand
 
     private static async Task<int> RunAttacks(Settings s)
     {
-        Header(s with { Players = 2 }, "attack: an honest pair in its own room while hostile clients do harm");
+        Header(s with { Players = 2 }, "attack: an honest pair in its own room while hostile clients do harm"
+            + (s.Cluster > 0 ? $", against a cluster of {s.Cluster} processes and Redis{(s.OneFront ? " (the attack on the first front-end only, the pair on the others)" : "")}" : ""));
         string limits = s.ServerCap is { } cap ? "game:" + cap.ToString(CultureInfo.InvariantCulture) : "game";
-        using Side control = await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, limits);
+        // Against a cluster the pair plays across two front-ends, and the attackers spread over every front-end (or keep to the first).
+        using Side control = s.Cluster > 0
+            ? await StartClusterSide(s with { Workers = 1 }, s.Port, 2, s.ServerCap, skipFronts: s.OneFront ? 1 : 0)
+            : await StartSide("rooms", s with { Workers = 1 }, s.Port, 2, limits);
         // With --decoy the attacks hit a second server of their own: the control pair then meets
         // only the attackers' load on the machine, which tells what in its latency is the server's.
         using Side? decoy = s.Decoy ? await StartSide("rooms", s with { Workers = 1 }, s.Port + 1, 2, limits) : null;
-        string attacked = decoy?.Url ?? control.Url;
+        string[] fronts = control.Cluster?.Urls.ToArray() ?? [control.Url];
+        string attacked = decoy?.Url ?? (s.OneFront ? fronts[0] : string.Join(",", fronts));
+        // The cap an attack on the sockets must pass: each attacked process's own.
+        int attackedCap = (s.ServerCap ?? 19_000) * (decoy is not null || s.OneFront ? 1 : fronts.Length);
         var rows = new List<string>();
         const string header = "| attack | hostile | what the server did | control p50 ms | control p99 ms | server CPU avg / peak % | server RSS peak / after MB | honest match | friend joins | held |";
         Phase baseline = await Measure(control, "GO", s.Seconds);
         string friend0 = await FriendCheck(control.Url, 0);
         rows.Add(string.Create(CultureInfo.InvariantCulture,
-            $"| none | 0 | - | {baseline.P50:F2} | {baseline.P99:F2} | {baseline.CpuPercent:F0} / {baseline.PeakCpuPercent:F0} | {baseline.PeakMb:F0} / - | {MatchText(baseline)} | {friend0} | - |"));
+            $"| none{Where(s)} | 0 | load {Load()} | {baseline.P50:F2} | {baseline.P99:F2} | {baseline.CpuPercent:F0} / {baseline.PeakCpuPercent:F0} | {baseline.PeakMb:F0} / - | {MatchText(baseline)} | {friend0} | - |"));
         Console.WriteLine(rows[^1]);
         for (int row = 0; row < s.Attacks.Length; row++)
         {
             string attack = s.Attacks[row];
-            AttackShape shape = Shape(attack, s.Hostile, s.ServerCap ?? 19_000);
+            AttackShape shape = Shape(attack, s.Hostile, attackedCap);
             int processes = Math.Clamp(shape.Hostile / 5_000 + 1, 1, 8);
             var attackers = new List<Process>();
             for (int i = 0; i < processes; i++)
@@ -521,15 +534,19 @@ internal static class RoomLoadCommand
                 Stop(a, 20);
             }
             await Task.Delay(TimeSpan.FromSeconds(3));
-            control.Server.Refresh();
-            double after = control.Server.WorkingSet64 / 1048576.0;
-            bool alive = !control.Server.HasExited && await Healthy(control.Url);
+            double after = control.Servers.Sum(server =>
+            {
+                server.Refresh();
+                return server.HasExited ? 0 : server.WorkingSet64;
+            }) / 1048576.0;
+            bool alive = control.Servers.All(server => !server.HasExited);
+            foreach (string front in fronts) alive = alive && await Healthy(front);
             // The pair is intact when both are still connected and its room still relays.
             Phase check = await Measure(control, "GO", 2);
             bool intact = check.Held == 2 && check.DeliveredPerSecond > 0;
             bool held = alive && intact && p.P99 < 50 && p.Refused == 0 && p.Failed == 0 && p.Matches > 0 && joined == "first try";
             string did = string.Join(' ', counts.Where(c => c.Value > 0).Select(c => $"{c.Key}={c.Value}"))
-                + string.Create(CultureInfo.InvariantCulture, $"; attackers' CPU {attackPercent:F0}%{(decoy is null ? "" : " against a decoy server")}");
+                + string.Create(CultureInfo.InvariantCulture, $"; attackers' CPU {attackPercent:F0}%{(decoy is null ? "" : " against a decoy server")}; load {Load()}");
             double window = s.Seconds + shape.RampSeconds + shape.Settle + 8;
             if (attack == "oracle" && counts.GetValueOrDefault("opened") > 0)
             {
@@ -549,7 +566,7 @@ internal static class RoomLoadCommand
                 did += string.Create(CultureInfo.InvariantCulture, $"; {steady:F2} codes/s after the first {first:F0}: a sweep takes {(steady > 0 ? 100_000 / steady / 3600 : double.PositiveInfinity):F0} h");
             }
             rows.Add(string.Create(CultureInfo.InvariantCulture,
-                $"| {attack} | {shape.Hostile} from {Math.Max(1, shape.Hostile / shape.PerAddress)} addresses | {did}{(alive ? "" : "; SERVER DOWN")}{(intact ? "" : "; pair broken")} | {p.P50:F2} | {p.P99:F2} | {p.CpuPercent:F0} / {p.PeakCpuPercent:F0} | {p.PeakMb:F0} / {after:F0} | {MatchText(p)} | {joined} | {(held ? "yes" : "NO")} |"));
+                $"| {attack}{Where(s)} | {shape.Hostile} from {Math.Max(1, shape.Hostile / shape.PerAddress)} addresses | {did}{(alive ? "" : "; SERVER DOWN")}{(intact ? "" : "; pair broken")} | {p.P50:F2} | {p.P99:F2} | {p.CpuPercent:F0} / {p.PeakCpuPercent:F0} | {p.PeakMb:F0} / {after:F0} | {MatchText(p)} | {joined} | {(held ? "yes" : "NO")} |"));
             Console.WriteLine(rows[^1]);
         }
         Console.WriteLine();
@@ -559,6 +576,11 @@ internal static class RoomLoadCommand
         Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }
+
+    private static string Where(Settings s) => s.Cluster == 0 ? "" : s.OneFront ? $", cluster {s.Cluster}, first front-end" : $", cluster {s.Cluster}";
+
+    // The machine's load average over the last minute, as uptime gives it.
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
     private static TimeSpan Cpu(List<Process> processes)
     {
@@ -587,11 +609,12 @@ internal static class RoomLoadCommand
         $"{p.Matches} finished, {p.Refused} refused, {p.Failed} failed");
 
     /// <summary>A host opens a private room and a friend joins it by its code, each from a fresh address; "first try" or what went wrong.</summary>
+    /// <remarks>Against a cluster (<paramref name="url"/> a list) the friend comes through another front-end than the host.</remarks>
     private static async Task<string> FriendCheck(string url, int row)
     {
-        var hub = new Uri(new Uri(url), IRoomHub.Path);
-        var host = RoomLoadClient.Build(hub, new System.Net.IPAddress([127, 2, (byte)row, 1]));
-        var friend = RoomLoadClient.Build(hub, new System.Net.IPAddress([127, 2, (byte)row, 2]));
+        string[] fronts = url.Split(',');
+        var host = RoomLoadClient.Build(new Uri(new Uri(fronts[0]), IRoomHub.Path), new System.Net.IPAddress([127, 2, (byte)row, 1]));
+        var friend = RoomLoadClient.Build(new Uri(new Uri(fronts[^1]), IRoomHub.Path), new System.Net.IPAddress([127, 2, (byte)row, 2]));
         try
         {
             using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));

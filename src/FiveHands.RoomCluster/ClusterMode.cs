@@ -11,7 +11,8 @@ namespace FiveHands.RoomCluster;
 /// server, exactly as the standalone one. A test may instead hand in a client of a cluster that
 /// runs elsewhere, and the process is then a front-end only.
 /// </summary>
-public sealed class ClusterMode(IGrainFactory? client = null) : IRoomServerMode
+/// <param name="limitScope">For a front-end of a cluster run elsewhere: the front-ends that share source limits (a test's own); the whole cluster's by default.</param>
+public sealed class ClusterMode(IGrainFactory? client = null, string limitScope = "") : IRoomServerMode
 {
     private readonly ClusterSettings? _settings;
     private bool _clustered;
@@ -36,6 +37,8 @@ public sealed class ClusterMode(IGrainFactory? client = null) : IRoomServerMode
             builder.UseOrleans(silo => silo.ConfigureRoomSilo(settings, options));
         }
         _clustered = true;
+        if (limitScope.Contains('|', StringComparison.Ordinal)) throw new ArgumentException("A limit scope holds no '|'.", nameof(limitScope));
+        builder.Services.AddSingleton(new LimitScope(limitScope));
         builder.Services.AddSingleton<ClusterRoomFront>();
         builder.Services.AddSingleton<IRoomFront>(sp => sp.GetRequiredService<ClusterRoomFront>());
     }

@@ -22,11 +22,14 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
     private readonly DeliveryOrder _order;
     private IRoomObserver? _self;
 
-    public ClusterRoomFront(RoomController checks, IGrainFactory grains, ILogger<ClusterRoomFront> logger)
+    private readonly LimitScope _scope;
+
+    public ClusterRoomFront(RoomController checks, IGrainFactory grains, ILogger<ClusterRoomFront> logger, LimitScope scope)
     {
         _checks = checks;
         _grains = grains;
         _logger = logger;
+        _scope = scope;
         _order = new DeliveryOrder(Dispatch, checks.Time, TimeSpan.FromSeconds(2), logger);
     }
 
@@ -91,44 +94,75 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
 
     public Task<HubReply> CreatePrivateRoom(RoomSession s, RoomOptions? options) => Open(s, "CreatePrivateRoom", options, isPrivate: true);
 
+    // The front-end's own checks first (they cost no grain call); then the source's counts for
+    // the whole cluster, then the cluster's private-room count. A limit that cannot be asked refuses.
     private async Task<HubReply> Open(RoomSession s, string op, RoomOptions? options, bool isPrivate)
     {
         Connection c = Of(s);
         if (_checks.OpeningRefusal(s, op, options, isPrivate, c.Place is not null, out int max) is { } refused) return await Reply(s, refused);
-        IClusterLimitGrain privateRooms = _grains.GetGrain<IClusterLimitGrain>(ClusterLimits.PrivateRooms);
-        bool counted = false;
+        RoomSource source = s.Source;
+        ISourceLimitGrain counts = _scope.Source(_grains, source.Subnet);
+        IClusterLimitGrain privateRooms = _scope.Shared(_grains, ClusterLimits.PrivateRooms);
+        bool held = false, counted = false, opening = false;
         try
         {
+            SourceVerdict verdict = await counts.TakeOpening(source.Address, isPrivate, isPrivate ? _checks.Limits.PrivateRoomsOpened : _checks.Limits.RandomRoomsOpened,
+                _checks.Limits.MaxRoomsPerAddress, _checks.Limits.MaxRoomsPerSubnet);
+            if (verdict != SourceVerdict.Allowed)
+            {
+                _checks.ReleaseRoomHeld(source);
+                return await Reply(s, _checks.Refuse(s, op, RoomErrors.TooManyRooms,
+                    verdict == SourceVerdict.SourceFull ? RoomErrors.TooManyRoomsHeldMessage : RoomErrors.TooManyRoomsOpenedMessage));
+            }
+            held = true;
             if (isPrivate)
             {
                 if (!await privateRooms.TryAdd(1, _checks.Limits.MaxPrivateRooms))
                 {
-                    _checks.ReleaseRoomHeld(s.Source);
+                    _checks.ReleaseRoomHeld(source);
                     return await Reply(s, _checks.Refuse(s, op, RoomErrors.NoFreeCode, RoomController.NoFreeCodeMessage));
                 }
                 counted = true;
             }
-            var request = new OpenRequest(options!, max, isPrivate, _checks.Limits);
+            var request = new OpenRequest(options!, max, isPrivate, _checks.Limits, _scope.Name);
             for (int attempt = 0; attempt < RoomController.MaxNameDraws; attempt++)
             {
                 string name = RoomController.DrawName(isPrivate);
+                opening = true;
                 RoomCallResult r = await Room(name).Open(request, Card(c), Self);
+                opening = false;
                 if (r.Reply.Code == RoomGrain.NameTaken) continue;
-                counted = false;
+                (held, counted) = (false, false);
                 Settle(c, name, r, opened: true);
                 return await Reply(s, r.Reply);
             }
-            _checks.ReleaseRoomHeld(s.Source);
+            _checks.ReleaseRoomHeld(source);
             return await Reply(s, _checks.Refuse(s, op, RoomErrors.NoFreeCode, RoomController.NoFreeCodeMessage));
         }
         catch (Exception ex)
         {
-            _checks.ReleaseRoomHeld(s.Source);
+            // A room whose opening got no answer may be open all the same; it gives its counts back when it ends.
+            if (opening) (held, counted) = (false, false);
+            _checks.ReleaseRoomHeld(source);
             return await Fault(s, op, ex);
         }
         finally
         {
-            if (counted) _ = privateRooms.Remove(1);
+            if (counted) _ = Forget(privateRooms.Remove(1), "a private room's place");
+            if (held) _ = Forget(counts.ReleaseRoom(source.Address), "a room held");
+        }
+    }
+
+    // A count given back in the background: if it cannot be, the source is held to a little less until its grain forgets it.
+    private async Task Forget(Task giveBack, string what)
+    {
+        try
+        {
+            await giveBack;
+        }
+        catch (Exception ex)
+        {
+            _logger.LogWarning("rooms: {What} could not be given back in the cluster: {Reason}", what, ex.Message);
         }
     }
 
@@ -139,12 +173,12 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
         if (_checks.JoinRefusal(s, op, name, c.Place is not null) is { } refused) return await Reply(s, refused);
         try
         {
-            // A source beyond its own grace draws on the pool the whole cluster shares.
-            if (!_checks.FailedJoinsInGrace(s) && !await _grains.GetGrain<IClusterLimitGrain>(ClusterLimits.FailedJoinPool)
-                    .TryTake(_checks.Limits.FailedJoins.PoolBurst, _checks.Limits.FailedJoins.PoolPerSecond))
-                return await Reply(s, _checks.Refuse(s, op, RoomErrors.TooManyAttempts, "Too many failed attempts; wait a little and try again."));
+            // The try is taken before the room is asked, so guesses in flight at once cannot overdraw the source.
+            SourceTake taken = await TakeJoinTry(s);
+            if (taken == SourceTake.Refused) return await Reply(s, _checks.Refuse(s, op, RoomErrors.TooManyAttempts, TooManyAttemptsMessage));
             RoomCallResult r = await Room(name!).Join(Card(c), Self);
             if (!r.Reply.Ok) return await Reply(s, _checks.FailedJoin(s, op, name!, r.Reply.Message ?? "absent"));
+            _ = Forget(_scope.Source(_grains, s.Source.Subnet).GiveJoinTryBack(s.Source.Address, _checks.Limits.FailedJoins, taken), "a join's try");
             Settle(c, name!, r, opened: false);
             return await Reply(s, r.Reply);
         }
@@ -153,6 +187,14 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
             return await Fault(s, op, ex);
         }
     }
+
+    private const string TooManyAttemptsMessage = "Too many failed attempts; wait a little and try again.";
+
+    /// <summary>
+    /// Takes a try from the source's failed-join budgets of the whole cluster, for anything that
+    /// looks a room up by what the client names; a lookup that succeeds gives it back.
+    /// </summary>
+    private Task<SourceTake> TakeJoinTry(RoomSession s) => _scope.Source(_grains, s.Source.Subnet).TakeJoinTry(s.Source.Address, _checks.Limits.FailedJoins);
 
     public async Task<HubReply> JoinRandomRoom(RoomSession s, Dictionary<string, string>? expected, int expectedMaxPlayers)
     {

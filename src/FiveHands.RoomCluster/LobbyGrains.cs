@@ -59,6 +59,11 @@ internal static class ClusterLimits
     public const string PrivateRooms = "private-rooms";
     /// <summary>The pool of failed joins that sources beyond their own grace draw on.</summary>
     public const string FailedJoinPool = "failed-join-pool";
+    /// <summary>The pools of room openings that sources beyond their own grace draw on.</summary>
+    public const string PrivateOpeningPool = "private-opening-pool";
+    public const string RandomOpeningPool = "random-opening-pool";
+    /// <summary>Buffered bytes beyond the rooms' own, over the whole cluster.</summary>
+    public const string BufferedExcess = "buffered-excess";
 }
 
 /// <summary>One shared limit: an amount held (persisted, so a restart forgets nobody's rooms) or a rate.</summary>

@@ -59,8 +59,9 @@ public sealed record MemberCard(string FrontEnd, string Connection, string NickN
 [GenerateSerializer, Immutable]
 public sealed record MemberRef(string FrontEnd, string Connection, int Actor);
 
+/// <param name="LimitScope">The <see cref="FiveHands.RoomCluster.LimitScope"/> whose counts the room gives back when it ends.</param>
 [GenerateSerializer, Immutable]
-public sealed record OpenRequest(RoomOptions Options, int MaxPlayers, bool IsPrivate, RoomLimits Limits);
+public sealed record OpenRequest(RoomOptions Options, int MaxPlayers, bool IsPrivate, RoomLimits Limits, string LimitScope = "");
 
 /// <summary>
 /// A room's answer: the reply for the caller, the caller's member number and nickname after a

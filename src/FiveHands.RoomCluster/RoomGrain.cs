@@ -37,6 +37,11 @@ internal sealed class RoomGrain(
     private long _nextEntry = 1;
     // Per member: its stream numbers up to here are reserved in the record.
     private readonly Dictionary<int, long> _reserved = new();
+    private LimitScope _scope = LimitScope.Cluster;
+    // Bytes beyond the room's own that the sender's source granted for the call now being applied.
+    private (RoomSource Source, int Bytes)? _granted;
+    // Bytes the rules gave back, returned to their sources once what changed is kept.
+    private readonly List<(RoomSource Source, int Bytes)> _released = new();
 
     /// <summary>Stream numbers a member may be given past what the record says before it is written again.</summary>
     internal const int SeqBlock = 1024;
@@ -63,6 +68,7 @@ internal sealed class RoomGrain(
         _indexKeys = record.IndexKeys;
         _incarnation = record.Incarnation;
         _frontEnds = new(record.FrontEnds, StringComparer.Ordinal);
+        _scope = new LimitScope(record.LimitScope);
         IReadOnlyList<BufferedEntry> buffered = await buffer.LoadAsync(BufferKey);
         RoomState state = record.Restore((frontEnd, connection) => new OutboxPeer(this, frontEnd, connection), buffered);
         foreach (BufferedEntry e in buffered)
@@ -70,9 +76,9 @@ internal sealed class RoomGrain(
             _nextEntry = Math.Max(_nextEntry, e.Id + 1);
             if (state.Member(e.Call.SenderActor) is not null || !state.CleanupBufferOnLeave) _entries.Add((e.Id, e.Call.SenderActor));
         }
-        // The bytes this room keeps beyond its own count on this silo now.
-        foreach ((RoomSource source, int bytes) in state.ExcessBySource) services.BufferExcess.TryAdd(source, bytes, long.MaxValue, long.MaxValue, long.MaxValue);
+        // What the room keeps beyond its own is still counted against its sources: they count for the whole cluster.
         Start(state);
+        if (record.Referee is { } referee) _rules!.RestoreReferee(referee);
         // Each member's stream jumps past the numbers its last activation may have used: each is
         // told where it goes on, with the room as it is now, before anything else.
         foreach (MemberState m in state.Members.ToArray()) _rules!.Resync(m, 0);
@@ -92,6 +98,7 @@ internal sealed class RoomGrain(
     {
         if (_rules is not null) return new(HubReply.Fail(NameTaken, "That name is in use."));
         _limits = request.Limits;
+        _scope = new LimitScope(request.LimitScope);
         _order = services.Time.GetTimestamp();
         _incarnation = Guid.NewGuid();
         Start(new RoomState(Name, request.Options, request.MaxPlayers, request.IsPrivate, opener.Source));
@@ -159,9 +166,22 @@ internal sealed class RoomGrain(
     public async Task<RoomCallResult> SendRpc(MemberRef who, int viewId, string method, RpcTarget target, RpcArg[] args)
     {
         if (Find(who) is not { } member) return s_notInRoom;
-        RoomState room = _rules!.State;
+        // What passes the room's own bytes is counted by the sender's source for the whole cluster, asked before the rules take the call.
+        int wanted = _rules!.BufferExcessOf(member, viewId, method, target, args);
+        if (wanted > 0)
+        {
+            if (await TakeExcess(member.Source, wanted) is { } full) return new(HubReply.Fail(RoomErrors.BufferFull, full));
+            _granted = (member.Source, wanted);
+        }
+        RoomState room = _rules.State;
         int count = room.Buffer.Count, excess = room.ExcessBytes;
         HubReply reply = _rules.SendRpc(member, viewId, method, target, args);
+        if (_granted is { } unused)
+        {
+            // The rules refused the call for a reason of their own, or the referee took it.
+            _granted = null;
+            _released.Add(unused);
+        }
         // A buffered call is kept as an entry of its own; a relay keeps nothing unless it used up a member's reserved numbers.
         BufferedEntry? added = null;
         if (room.Buffer.Count > count)
@@ -172,9 +192,17 @@ internal sealed class RoomGrain(
         return await Commit(who.FrontEnd, reply, persist: false, added: added);
     }
 
+    // Each change a member asks for is a write to the storage every room shares: a room gets so
+    // many a second, so that members changing their rooms over and over within their call rate
+    // cannot spend the writes of the whole cluster. A match asks for a handful.
+    private TokenBucket? _changes;
+    internal const double ChangeBurst = 20, ChangesPerSecond = 2;
+    private static readonly RoomCallResult s_changingTooFast = new(HubReply.Fail(RoomErrors.RateLimited, "This room is changing too fast; wait a little and try again."));
+
     private async Task<RoomCallResult> Change(MemberRef who, Func<RoomRules, MemberState, HubReply?> change)
     {
         if (Find(who) is not { } member) return s_notInRoom;
+        if (!(_changes ??= new TokenBucket(ChangeBurst, ChangesPerSecond, services.Time)).TryTake()) return s_changingTooFast;
         if (change(_rules!, member) is { } refusal) return await Commit(who.FrontEnd, refusal, persist: false);
         return await Commit(who.FrontEnd, HubReply.Success);
     }
@@ -210,7 +238,7 @@ internal sealed class RoomGrain(
             else
             {
                 if (added is not null) await buffer.AddAsync(BufferKey, added);
-                if (persist || ReservedRunOut()) await WriteRecord();
+                if (persist || ReservedRunOut() || RefereeMovedOn) await WriteRecord();
                 // After the record: a room that comes back between the two drops a departed sender's calls itself.
                 if (DroppedEntries() is { Count: > 0 } dropped) await buffer.RemoveAsync(BufferKey, dropped);
             }
@@ -223,23 +251,32 @@ internal sealed class RoomGrain(
             DeactivateOnIdle();
             throw;
         }
+        await GiveBackExcess();
         if (ended)
         {
             _rules = null;
             ClusterMetrics.Rooms.Dec();
-            if (rules.State.IsPrivate) await GrainFactory.GetGrain<IClusterLimitGrain>(ClusterLimits.PrivateRooms).Remove(1);
+            // The room counted against its opener's source and, if private, the cluster's codes until now.
+            RoomSource opener = rules.State.OpenedBy;
+            await GiveBack(_scope.Source(GrainFactory, opener.Subnet).ReleaseRoom(opener.Address), "its opener's room");
+            if (rules.State.IsPrivate) await GiveBack(_scope.Shared(GrainFactory, ClusterLimits.PrivateRooms).Remove(1), "its private room's place");
             DeactivateOnIdle();
         }
         DeliveryBatch? mine = Flush(callerFrontEnd, ended);
         return new RoomCallResult(reply, member?.Actor ?? 0, member?.NickName ?? "", mine);
     }
 
+    // The referee's match is written whenever it moved on: a move, a draw, a seat taken, a player away.
+    private bool RefereeMovedOn => _rules!.RefereeChanges != _refereeWritten;
+    private long _refereeWritten;
+
     private async Task WriteRecord()
     {
         RoomState room = _rules!.State;
+        _refereeWritten = _rules.RefereeChanges;
         _reserved.Clear();
         foreach (MemberState m in room.Members) _reserved[m.Actor] = m.Stream.Seq + SeqBlock;
-        saved.State = RoomRecord.Of(room, _limits, _order, RandomRoomIndex.ListingKeys(room), _frontEnds, _incarnation, m => _reserved[m.Actor]);
+        saved.State = RoomRecord.Of(room, _limits, _order, RandomRoomIndex.ListingKeys(room), _frontEnds, _incarnation, m => _reserved[m.Actor], _scope.Name, _rules.SaveReferee());
         await saved.WriteStateAsync();
     }
 
@@ -306,7 +343,7 @@ internal sealed class RoomGrain(
             // What the referee said is numbered in the members' streams: past the reserved numbers, they are kept before it goes out.
             try
             {
-                if (ReservedRunOut()) await WriteRecord();
+                if (ReservedRunOut() || RefereeMovedOn) await WriteRecord();
             }
             catch
             {
@@ -317,8 +354,58 @@ internal sealed class RoomGrain(
             Flush(null, ended: false);
         }, period, period);
 
-    string? IRoomRulesHost.TakeBufferExcess(RoomSource source, int bytes) => RoomController.TakeBufferExcess(services.BufferExcess, _limits, source, bytes);
-    void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => services.BufferExcess.Remove(source, bytes);
+    // A limit that cannot be asked refuses: the room's own bytes, which a match lives in, never come here.
+    private async Task<string?> TakeExcess(RoomSource source, int bytes)
+    {
+        try
+        {
+            return await _scope.Source(GrainFactory, source.Subnet).TakeBuffered(source.Address, bytes, _limits.MaxBufferedBytesPerAddress,
+                    _limits.MaxBufferedBytesPerSubnet, _limits.MaxBufferedBytesTotal) switch
+            {
+                SourceVerdict.Allowed => null,
+                SourceVerdict.SourceFull => RoomController.NetworkBufferFullMessage,
+                _ => RoomController.ServerBufferFullMessage,
+            };
+        }
+        catch (Exception ex)
+        {
+            services.Log.Warn($"rooms: '{Name}' could not count buffered bytes in the cluster: {ex.Message}");
+            return RoomController.ServerBufferFullMessage;
+        }
+    }
+
+    private async Task GiveBackExcess()
+    {
+        if (_released.Count == 0) return;
+        (RoomSource Source, int Bytes)[] due = _released.ToArray();
+        _released.Clear();
+        foreach ((RoomSource source, int bytes) in due) await GiveBack(_scope.Source(GrainFactory, source.Subnet).ReleaseBuffered(source.Address, bytes), "buffered bytes");
+    }
+
+    // A count that cannot be given back holds its source to a little less, never to more.
+    private async Task GiveBack(Task giveBack, string what)
+    {
+        try
+        {
+            await giveBack;
+        }
+        catch (Exception ex)
+        {
+            services.Log.Warn($"rooms: '{Name}' could not give back {what} in the cluster: {ex.Message}");
+        }
+    }
+
+    string? IRoomRulesHost.TakeBufferExcess(RoomSource source, int bytes)
+    {
+        if (_granted is { } granted && granted.Source == source && granted.Bytes == bytes)
+        {
+            _granted = null;
+            return null;
+        }
+        return RoomController.ServerBufferFullMessage;
+    }
+
+    void IRoomRulesHost.ReleaseBufferExcess(RoomSource source, int bytes) => _released.Add((source, bytes));
     void IRoomRulesHost.BufferedBytesChanged(int bytes) => ClusterMetrics.BufferedBytes.Inc(bytes);
     void IRoomRulesHost.KeptBytesChanged(int bytes) { }
 

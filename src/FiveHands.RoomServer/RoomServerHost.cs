@@ -128,6 +128,7 @@ public sealed class RoomServerHost : IAsyncDisposable
         if (args is null) builder.WebHost.UseUrls(options.Url);
         else if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(StandaloneUrl);
         if (args is not null && builder.Configuration["region"] is { Length: > 0 } region) options = options with { Region = region };
+        if (args is not null && builder.Configuration.GetValue<int?>("MaxConnections") is { } cap) options = options with { MaxConnections = cap };
         builder.WebHost.UseShutdownTimeout(options.ShutdownTimeout);
         // Inside another program the signals (Ctrl+C, SIGTERM) are that program's: the console
         // lifetime would swallow them and stop only the server, leaving the program running.

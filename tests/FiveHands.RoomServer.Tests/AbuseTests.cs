@@ -47,30 +47,39 @@ public sealed class AbuseTests
         await Until(() => p[0].Count("RPC_StillHere") == 1, p);
     }
 
-    public static TheoryData<string, object?[], string> BadCalls() => new()
+    private static readonly (string Method, object?[] Args, string Code)[] s_badCalls =
+    [
+        ("SendRpc", [1, "bad name!", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest),
+        ("SendRpc", [-1, "RPC_X", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest),
+        ("SendRpc", [1, "", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest),
+        ("SendRpc", [1, "RPC_X", (RpcTarget)99, Array.Empty<RpcArg>()], RoomErrors.BadRequest),
+        ("SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { new RpcArg(RpcArgKind.String) }], RoomErrors.BadRequest),
+        ("SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { new RpcArg((RpcArgKind)42) }], RoomErrors.BadRequest),
+        ("SendRpc", [1, "RPC_X", RpcTarget.Others, Enumerable.Repeat(RpcArg.Of(1), 17).ToArray()], RoomErrors.BadRequest),
+        ("SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { RpcArg.OfMember(99) }], RoomErrors.UnknownMember),
+        ("CreateRoom", [new RoomOptions()], RoomErrors.AlreadyInRoom),
+        ("CreatePrivateRoom", [null], RoomErrors.AlreadyInRoom),
+        ("KickMember", [1], RoomErrors.NotMaster),
+        ("SetRoomProperties", [null], RoomErrors.BadRequest),
+        ("SetNickName", [new string('n', 200)], RoomErrors.BadRequest),
+        ("Greet", [RoomProtocol.Version, "eu", "again"], RoomErrors.BadRequest),
+        ("Hello", ["eu", "again"], RoomErrors.ClientOutdated),
+    ];
+
+    // On the cluster the same calls cross the front-end to the room's grain: neither may fall over.
+    public static TheoryData<string, string, object?[], string> BadCalls()
     {
-        { "SendRpc", [1, "bad name!", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest },
-        { "SendRpc", [-1, "RPC_X", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest },
-        { "SendRpc", [1, "", RpcTarget.Others, Array.Empty<RpcArg>()], RoomErrors.BadRequest },
-        { "SendRpc", [1, "RPC_X", (RpcTarget)99, Array.Empty<RpcArg>()], RoomErrors.BadRequest },
-        { "SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { new RpcArg(RpcArgKind.String) }], RoomErrors.BadRequest },
-        { "SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { new RpcArg((RpcArgKind)42) }], RoomErrors.BadRequest },
-        { "SendRpc", [1, "RPC_X", RpcTarget.Others, Enumerable.Repeat(RpcArg.Of(1), 17).ToArray()], RoomErrors.BadRequest },
-        { "SendRpc", [1, "RPC_X", RpcTarget.Others, new[] { RpcArg.OfMember(99) }], RoomErrors.UnknownMember },
-        { "CreateRoom", [new RoomOptions()], RoomErrors.AlreadyInRoom },
-        { "CreatePrivateRoom", [null], RoomErrors.AlreadyInRoom },
-        { "KickMember", [1], RoomErrors.NotMaster },
-        { "SetRoomProperties", [null], RoomErrors.BadRequest },
-        { "SetNickName", [new string('n', 200)], RoomErrors.BadRequest },
-        { "Greet", [RoomProtocol.Version, "eu", "again"], RoomErrors.BadRequest },
-        { "Hello", ["eu", "again"], RoomErrors.ClientOutdated },
-    };
+        var data = new TheoryData<string, string, object?[], string>();
+        foreach (string kind in new[] { Real, Cluster })
+            foreach ((string method, object?[] args, string code) in s_badCalls) data.Add(kind, method, args, code);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(BadCalls))]
-    public async Task A_malformed_call_gets_an_error_reply_and_the_room_goes_on(string method, object?[] args, string code)
+    public async Task A_malformed_call_gets_an_error_reply_and_the_room_goes_on(string kind, string method, object?[] args, string code)
     {
-        await using RoomWorld world = await StartAsync(Real);
+        await using RoomWorld world = await StartAsync(kind);
         Player[] p = await world.RoomAsync(players: 2, maxPlayers: 3);
         await using HubConnection raw = await RawAsync(world);
         Assert.True((await raw.InvokeAsync<HubReply>("JoinRoom", Code(p))).Ok);

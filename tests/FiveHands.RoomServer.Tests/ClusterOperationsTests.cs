@@ -43,7 +43,7 @@ public sealed class ClusterFrontEndTests
         var options = new RoomServerOptions
         {
             Limits = FiveHands.Platform.Rooms.RoomLimits.Relaxed with { SeatNickNamesOnly = false },
-            Mode = new FiveHands.RoomCluster.ClusterMode(cluster),
+            Mode = new FiveHands.RoomCluster.ClusterMode(cluster, LimitScope()),
         };
         await using RoomServerHost a = await RoomServerHost.StartAsync(options);
         await using RoomServerHost b = await RoomServerHost.StartAsync(options);
@@ -163,5 +163,36 @@ public sealed class ClusterLimitTests
         {
             foreach (Player x in players) x.Service.Dispose();
         }
+    }
+}
+
+/// <summary>Every change of a room is a write to the storage all rooms share: one room cannot spend it by changing itself over and over.</summary>
+public sealed class ClusterRoomChangeTests
+{
+    [Fact]
+    public async Task A_room_changed_faster_than_its_writes_allow_is_refused_and_still_relays()
+    {
+        await using RoomWorld world = await StartAsync(Cluster);
+        Player[] p = await world.RoomAsync();
+        await using HubConnection master = new Microsoft.AspNetCore.SignalR.Client.HubConnectionBuilder().WithUrl(new Uri(world.Url, IRoomHub.Path), o =>
+        {
+            o.SkipNegotiation = true;
+            o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+        }).Build();
+        await master.StartAsync();
+        Assert.True((await master.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "toggler")).Ok);
+        Assert.True((await master.InvokeAsync<HubReply>("CreateRoom", new RoomOptions())).Ok);
+
+        var codes = new List<string>();
+        for (int i = 0; i < 40; i++) codes.Add((await master.InvokeAsync<HubReply>("SetRoomOpen", i % 2 == 0)).Code ?? "ok");
+        Assert.Equal(Enumerable.Repeat("ok", 20), codes.Take(20));
+        Assert.Contains(RoomErrors.RateLimited, codes.Skip(20));
+
+        // Calls that change nothing kept go on, and the other rooms are untouched.
+        Assert.True((await master.InvokeAsync<HubReply>("SendRpc", 2, "RPC_Still", RpcTarget.Others, Array.Empty<RpcArg>())).Ok);
+        p[0].Service.SetRoomOpen(false);
+        p[0].Service.SendRpc(2, "RPC_Fine", RpcTarget.Others);
+        await Until(() => p[1].Count("RPC_Fine") == 1, p);
+        Assert.DoesNotContain(p[0].Events, e => e.StartsWith("failed:", StringComparison.Ordinal));
     }
 }

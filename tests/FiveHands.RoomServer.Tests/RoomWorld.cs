@@ -50,7 +50,7 @@ public sealed class RoomWorld : IAsyncDisposable
         }
         else if (kind == Cluster)
         {
-            world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog, Mode = new FiveHands.RoomCluster.ClusterMode(cluster ?? await SharedCluster.ClientAsync()) });
+            world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog, Mode = new FiveHands.RoomCluster.ClusterMode(cluster ?? await SharedCluster.ClientAsync(), LimitScope()) });
         }
         else
         {
@@ -58,6 +58,12 @@ public sealed class RoomWorld : IAsyncDisposable
         }
         return world;
     }
+
+    /// <summary>
+    /// The source limits of a world of its own: the shared cluster serves every test, whose
+    /// clients all come from loopback, and one test's rooms and guesses must not count in another's.
+    /// </summary>
+    public static string LimitScope() => Guid.NewGuid().ToString("N");
 
     /// <summary>A connected player, in the lobby. Only in-process clients can come from another address.</summary>
     public async Task<Player> ConnectAsync(string nick = "", string address = "127.0.0.1")

@@ -36,6 +36,7 @@ public static class SharedCluster
     public static async Task WarmUpAsync(IGrainFactory grains)
     {
         await grains.GetGrain<IClusterLimitGrain>("warm-up").TryTake(1, 1);
+        await grains.GetGrain<ISourceLimitGrain>("warm-up|").ReleaseRoom("");
         await grains.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf("")).Oldest(1, []);
         await grains.GetGrain<IRoomGrain>("warm-up").Leave(new MemberRef("", "", 0), "", notifyLeaver: false);
     }

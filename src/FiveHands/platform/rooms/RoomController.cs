@@ -241,9 +241,6 @@ public sealed class RoomController
         return null;
     }
 
-    /// <summary>Whether the source's failed joins are within its own grace (beyond it, a shared pool is drawn on).</summary>
-    internal bool FailedJoinsInGrace(RoomSession s) => _failedJoins.InGrace(s.Source);
-
     /// <summary>A join by name found no room it may join: it counts against the source, and the reply never says why.</summary>
     internal HubReply FailedJoin(RoomSession s, string op, string name, string reason)
     {
@@ -503,8 +500,11 @@ public sealed class RoomController
     /// <summary>Counts buffered bytes beyond a room's own against the source's and the total's shares; null when taken, else why not.</summary>
     internal static string? TakeBufferExcess(SourceShares shares, RoomLimits limits, RoomSource source, int bytes) =>
         shares.TryAdd(source, bytes, limits.MaxBufferedBytesPerAddress, limits.MaxBufferedBytesPerSubnet, limits.MaxBufferedBytesTotal) ? null
-        : shares.Total + bytes > limits.MaxBufferedBytesTotal ? "The server keeps no more buffered calls."
-        : "Your network keeps no more buffered calls.";
+        : shares.Total + bytes > limits.MaxBufferedBytesTotal ? ServerBufferFullMessage
+        : NetworkBufferFullMessage;
+
+    internal const string ServerBufferFullMessage = "The server keeps no more buffered calls.";
+    internal const string NetworkBufferFullMessage = "Your network keeps no more buffered calls.";
 
     internal void ReleaseBufferExcess(RoomSource source, int bytes) => _bufferExcess.Remove(source, bytes);
 

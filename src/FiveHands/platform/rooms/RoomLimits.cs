@@ -202,4 +202,11 @@ public sealed class TokenBucket
         _tokens -= 1;
         return true;
     }
+
+    /// <summary>Returns a token taken for an act that turned out not to count.</summary>
+    public void GiveBack()
+    {
+        Refill();
+        _tokens = Math.Min(_capacity, _tokens + 1);
+    }
 }

@@ -63,6 +63,15 @@ public sealed class RoomRules
         _referee = referees.Create(_refereeRoom);
     }
 
+    /// <summary>The referee's state as text, for a room that may go on elsewhere; null without a referee.</summary>
+    public string? SaveReferee() => _referee?.Save();
+
+    /// <summary>See <see cref="IRoomReferee.Changes"/>: when it moved on since the last <see cref="SaveReferee"/>, the referee has news to keep.</summary>
+    public long RefereeChanges => _referee?.Changes ?? 0;
+
+    /// <summary>A room taken back elsewhere: its referee (given by <see cref="StartReferee"/>) takes back what it saved.</summary>
+    public void RestoreReferee(string saved) => _referee?.Restore(saved);
+
     /// <summary>Why a joiner by name may not join now (for the log only: the joiner is told nothing); null: it may.</summary>
     public string? JoinProblem(string nickName, string address) =>
         State.IsDead ? "absent" : !State.IsOpen ? "closed" : State.IsFull ? "full" : WasKicked(nickName, address) ? "kicked before" : null;
@@ -344,7 +353,7 @@ public sealed class RoomRules
         }
         if (_referee?.OnCall(sender.Actor, viewId, method, target, args) is { } verdict) return verdict;
         if (target == RpcTarget.Referee) return HubReply.Fail(RoomErrors.NoReferee, "This room has no referee for that call.");
-        bool buffered = target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
+        bool buffered = IsBuffered(target);
         var message = new RpcDto(viewId, method, sender.Actor, args);
         int size = 0, excess = 0;
         if (buffered)
@@ -356,7 +365,7 @@ public sealed class RoomRules
                 return HubReply.Fail(RoomErrors.BufferFull, "This member keeps no more buffered calls.");
             // Only what passes the room's own bytes counts against the sender's address and
             // subnet and the server: a match never waits for room used elsewhere.
-            excess = Math.Max(0, State.Buffer.Bytes + size - _limits.BufferedBytesKeptPerRoom - State.ExcessBytes);
+            excess = ExcessOf(size);
             if (excess > 0 && _host.TakeBufferExcess(sender.Source, excess) is { } full) return HubReply.Fail(RoomErrors.BufferFull, full);
         }
         switch (target)
@@ -387,6 +396,18 @@ public sealed class RoomRules
         }
         return HubReply.Success;
     }
+
+    /// <summary>
+    /// The bytes beyond the room's own that this call would count against its sender's source if
+    /// it were kept now; 0 for a call that is not kept. A host whose shares are counted elsewhere
+    /// asks them for this much before <see cref="SendRpc"/>.
+    /// </summary>
+    public int BufferExcessOf(MemberState sender, int viewId, string method, RpcTarget target, RpcArg[] args) =>
+        IsBuffered(target) ? ExcessOf(RoomBuffer.SizeOf(new RpcDto(viewId, method, sender.Actor, args))) : 0;
+
+    private static bool IsBuffered(RpcTarget target) => target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered or RpcTarget.AllBufferedViaServer;
+
+    private int ExcessOf(int size) => Math.Max(0, State.Buffer.Bytes + size - _limits.BufferedBytesKeptPerRoom - State.ExcessBytes);
 
     private void ReleaseExcess(RoomSource source, int bytes)
     {

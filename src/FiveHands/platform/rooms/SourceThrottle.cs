@@ -15,8 +15,8 @@ internal sealed class SourceThrottle
     private const int PruneAbove = 50_000;
     private readonly SourceLimits _limits;
     private readonly TimeProvider _time;
-    private readonly ConcurrentDictionary<string, Budget> _addresses = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Budget> _subnets = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SourceBudget> _addresses = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, SourceBudget> _subnets = new(StringComparer.Ordinal);
     private readonly TokenBucket _pool;
     private long _lastPrune;
 
@@ -30,41 +30,17 @@ internal sealed class SourceThrottle
     /// <summary>A connection's own bucket for this act.</summary>
     public TokenBucket ForConnection() => new(_limits.ConnectionBurst, 1 / _limits.ConnectionRefillSeconds, _time);
 
-    private sealed class Budget
-    {
-        public Budget(double grace, double graceRefillSeconds, double busy, double busyRefillSeconds, TimeProvider time)
-        {
-            Grace = new TokenBucket(grace, 1 / graceRefillSeconds, time);
-            Busy = new TokenBucket(busy, 1 / busyRefillSeconds, time);
-        }
-
-        public readonly TokenBucket Grace;
-        public readonly TokenBucket Busy;
-        public bool Idle => Grace.IsFull && Busy.IsFull;
-    }
-
     /// <summary>Whether the act may happen now; nothing is taken.</summary>
     public bool MayTry(TokenBucket connection, RoomSource source) => Decide(connection, source, take: false);
 
     /// <summary>Takes one act from every budget it counts against, if they all allow it.</summary>
     public bool TryTake(TokenBucket connection, RoomSource source) => Decide(connection, source, take: true);
 
-    /// <summary>Whether the source is within its own grace, so that an act would draw on no shared pool.</summary>
-    public bool InGrace(RoomSource source)
-    {
-        Budget address = Find(_addresses, source.Address, subnet: false);
-        Budget subnet = Find(_subnets, source.Subnet, subnet: true);
-        lock (address)
-        {
-            lock (subnet) return address.Grace.HasToken() && subnet.Grace.HasToken();
-        }
-    }
-
     private bool Decide(TokenBucket connection, RoomSource source, bool take)
     {
         if (!connection.HasToken()) return false;
-        Budget address = Find(_addresses, source.Address, subnet: false);
-        Budget subnet = Find(_subnets, source.Subnet, subnet: true);
+        SourceBudget address = Find(_addresses, source.Address, subnet: false);
+        SourceBudget subnet = Find(_subnets, source.Subnet, subnet: true);
         // Always address, then subnet, then pool: one lock order for every caller.
         lock (address)
         {
@@ -97,27 +73,45 @@ internal sealed class SourceThrottle
         }
     }
 
-    private Budget Find(ConcurrentDictionary<string, Budget> table, string key, bool subnet)
+    private SourceBudget Find(ConcurrentDictionary<string, SourceBudget> table, string key, bool subnet)
     {
-        if (table.TryGetValue(key, out Budget? known)) return known;
+        if (table.TryGetValue(key, out SourceBudget? known)) return known;
         if (table.Count >= PruneAbove) Prune(table);
-        return table.GetOrAdd(key, _ => subnet
-            ? new Budget(_limits.SubnetGrace, _limits.SubnetGraceRefillSeconds, _limits.SubnetBusyBurst, _limits.SubnetBusyRefillSeconds, _time)
-            : new Budget(_limits.Grace, _limits.GraceRefillSeconds, _limits.BusyBurst, _limits.BusyRefillSeconds, _time));
+        return table.GetOrAdd(key, _ => subnet ? SourceBudget.ForSubnet(_limits, _time) : SourceBudget.ForAddress(_limits, _time));
     }
 
-    private void Prune(ConcurrentDictionary<string, Budget> table)
+    private void Prune(ConcurrentDictionary<string, SourceBudget> table)
     {
         long now = _time.GetTimestamp();
         long last = Interlocked.Read(ref _lastPrune);
         if (_time.GetElapsedTime(last, now) < TimeSpan.FromSeconds(10) || Interlocked.CompareExchange(ref _lastPrune, now, last) != last) return;
-        foreach ((string key, Budget budget) in table)
+        foreach ((string key, SourceBudget budget) in table)
         {
             bool idle;
             lock (budget) idle = budget.Idle;
-            if (idle) table.TryRemove(new KeyValuePair<string, Budget>(key, budget));
+            if (idle) table.TryRemove(new KeyValuePair<string, SourceBudget>(key, budget));
         }
     }
+}
+
+/// <summary>One address's or subnet's budgets for an act: its grace, and the slower bucket it draws on once that is spent. Not thread-safe.</summary>
+internal sealed class SourceBudget
+{
+    private SourceBudget(double grace, double graceRefillSeconds, double busy, double busyRefillSeconds, TimeProvider time)
+    {
+        Grace = new TokenBucket(grace, 1 / graceRefillSeconds, time);
+        Busy = new TokenBucket(busy, 1 / busyRefillSeconds, time);
+    }
+
+    public static SourceBudget ForAddress(SourceLimits limits, TimeProvider time) =>
+        new(limits.Grace, limits.GraceRefillSeconds, limits.BusyBurst, limits.BusyRefillSeconds, time);
+
+    public static SourceBudget ForSubnet(SourceLimits limits, TimeProvider time) =>
+        new(limits.SubnetGrace, limits.SubnetGraceRefillSeconds, limits.SubnetBusyBurst, limits.SubnetBusyRefillSeconds, time);
+
+    public readonly TokenBucket Grace;
+    public readonly TokenBucket Busy;
+    public bool Idle => Grace.IsFull && Busy.IsFull;
 }
 
 /// <summary>
