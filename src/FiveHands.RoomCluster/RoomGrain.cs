@@ -78,6 +78,7 @@ internal sealed class RoomGrain(
         }
         // What the room keeps beyond its own is still counted against its sources: they count for the whole cluster.
         Start(state);
+        if (record.Referee is { } referee) _rules!.RestoreReferee(referee);
         // Each member's stream jumps past the numbers its last activation may have used: each is
         // told where it goes on, with the room as it is now, before anything else.
         foreach (MemberState m in state.Members.ToArray()) _rules!.Resync(m, 0);
@@ -237,7 +238,7 @@ internal sealed class RoomGrain(
             else
             {
                 if (added is not null) await buffer.AddAsync(BufferKey, added);
-                if (persist || ReservedRunOut()) await WriteRecord();
+                if (persist || ReservedRunOut() || RefereeMovedOn) await WriteRecord();
                 // After the record: a room that comes back between the two drops a departed sender's calls itself.
                 if (DroppedEntries() is { Count: > 0 } dropped) await buffer.RemoveAsync(BufferKey, dropped);
             }
@@ -265,12 +266,17 @@ internal sealed class RoomGrain(
         return new RoomCallResult(reply, member?.Actor ?? 0, member?.NickName ?? "", mine);
     }
 
+    // The referee's match is written whenever it moved on: a move, a draw, a seat taken, a player away.
+    private bool RefereeMovedOn => _rules!.RefereeChanges != _refereeWritten;
+    private long _refereeWritten;
+
     private async Task WriteRecord()
     {
         RoomState room = _rules!.State;
+        _refereeWritten = _rules.RefereeChanges;
         _reserved.Clear();
         foreach (MemberState m in room.Members) _reserved[m.Actor] = m.Stream.Seq + SeqBlock;
-        saved.State = RoomRecord.Of(room, _limits, _order, RandomRoomIndex.ListingKeys(room), _frontEnds, _incarnation, m => _reserved[m.Actor], _scope.Name);
+        saved.State = RoomRecord.Of(room, _limits, _order, RandomRoomIndex.ListingKeys(room), _frontEnds, _incarnation, m => _reserved[m.Actor], _scope.Name, _rules.SaveReferee());
         await saved.WriteStateAsync();
     }
 
@@ -337,7 +343,7 @@ internal sealed class RoomGrain(
             // What the referee said is numbered in the members' streams: past the reserved numbers, they are kept before it goes out.
             try
             {
-                if (ReservedRunOut()) await WriteRecord();
+                if (ReservedRunOut() || RefereeMovedOn) await WriteRecord();
             }
             catch
             {

@@ -33,14 +33,17 @@ public sealed class RoomRecord
     [Id(20)] public string[] IndexKeys { get; set; } = [];
     /// <summary>Names this opening of the room, so the entries of an earlier room of the same name are never taken for its own.</summary>
     [Id(21)] public Guid Incarnation { get; set; }
+    /// <summary>The referee's match, every card in it: it never leaves the servers.</summary>
+    [Id(22)] public string? Referee { get; set; }
     /// <summary>Whose source counts the room gives back when it ends (see <see cref="FiveHands.RoomCluster.LimitScope"/>).</summary>
     [Id(40)] public string LimitScope { get; set; } = "";
 
     /// <summary>The room now; each member's stream numbers are kept as <paramref name="reserved"/> says (see <see cref="MemberRecord.Reserved"/>).</summary>
     public static RoomRecord Of(RoomState room, RoomLimits limits, long order, string[] indexKeys, Dictionary<string, IRoomObserver> frontEnds,
-        Guid incarnation, Func<MemberState, long> reserved, string limitScope) => new()
+        Guid incarnation, Func<MemberState, long> reserved, string limitScope, string? referee = null) => new()
     {
         LimitScope = limitScope,
+        Referee = referee,
         Name = room.Name,
         IsPrivate = room.IsPrivate,
         OpenedByAddress = room.OpenedBy.Address,

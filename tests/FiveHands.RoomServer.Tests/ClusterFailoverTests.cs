@@ -1,12 +1,4 @@
-using FiveHands.Online;
 using FiveHands.Platform.Rooms;
-using FiveHands.RoomCluster;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Hosting;
-using Orleans.Hosting;
-using Orleans.Runtime;
-using Orleans.Serialization;
-using Orleans.TestingHost;
 using static FiveHands.RoomServer.Tests.RoomWorld;
 
 namespace FiveHands.RoomServer.Tests;
@@ -14,21 +6,11 @@ namespace FiveHands.RoomServer.Tests;
 /// <summary>A room whose silo dies comes back on another from what Redis kept, with nothing lost.</summary>
 public sealed class ClusterFailoverTests
 {
-    // The silos of a test are configured by type; the test's Redis reaches them through here.
-    private static string s_redis = "";
-
     [SkippableFact]
     public async Task A_room_whose_silo_is_killed_comes_back_elsewhere_with_its_buffer_its_master_and_fresh_numbers()
     {
-        Skip.If(RedisServer.Find() is null && Environment.GetEnvironmentVariable("CI") is null, "redis-server is not installed");
-        using RedisServer redis = await RedisServer.StartAsync();
-        s_redis = redis.ConnectionString;
-        var builder = new TestClusterBuilder(2);
-        builder.Options.UseTestClusterMembership = false;
-        builder.AddSiloBuilderConfigurator<Silo>();
-        builder.AddClientBuilderConfigurator<Client>();
-        using TestCluster cluster = builder.Build();
-        await cluster.DeployAsync();
+        RedisCluster.SkipWithoutRedis();
+        await using RedisCluster cluster = await RedisCluster.StartAsync();
         await using RoomWorld world = await StartAsync(Cluster, cluster: cluster.Client);
 
         Player[] p = await world.RoomAsync(players: 3, maxPlayers: 4);
@@ -44,8 +26,7 @@ public sealed class ClusterFailoverTests
         for (int i = 0; i < 3; i++) p[1].Service.SendRpc(2, "RPC_Relayed", RpcTarget.Others, i);
         await Until(() => p[0].Count("RPC_Relayed") == 3 && p[1].Count("RPC_Kept") == 2, p);
 
-        SiloHandle host = await HostOf(cluster, code);
-        await cluster.KillSiloAsync(host);
+        await cluster.KillHostOfAsync(code);
 
         // Until the dead silo is declared dead a call may fail; the room is back within seconds.
         Player late = await world.ConnectAsync("late");
@@ -72,36 +53,5 @@ public sealed class ClusterFailoverTests
         await Until(() => late.Count("RPC_After") == 2 && p[1].Count("RPC_After") == 2, p[0], p[1], late);
         foreach (Player x in new[] { late, p[1] })
             Assert.Equal(["msg:RPC_After:1", "msg:RPC_After:2"], x.Events.Where(e => e.StartsWith("msg:RPC_After", StringComparison.Ordinal)));
-    }
-
-    private static async Task<SiloHandle> HostOf(TestCluster cluster, string room)
-    {
-        IManagementGrain management = cluster.Client.GetGrain<IManagementGrain>(0);
-        foreach (SiloHandle silo in cluster.Silos)
-        {
-            DetailedGrainStatistic[] grains = await management.GetDetailedGrainStatistics(null, [silo.SiloAddress]);
-            if (grains.Any(g => g.GrainId.Key.ToString() == room && g.GrainType.Contains(nameof(RoomGrain), StringComparison.Ordinal))) return silo;
-        }
-        throw new InvalidOperationException("No silo holds room " + room);
-    }
-
-    private sealed class Silo : ISiloConfigurator
-    {
-        public void Configure(ISiloBuilder silo)
-        {
-            silo.UseRedisClustering(s_redis);
-            silo.AddRedisRoomStorage(s_redis, new ClusterSettings().ServiceId);
-            ClusterSetup.AddRoomServices(silo, new ClusterSettings(), TimeProvider.System, new MatchRefereeFactory());
-        }
-    }
-
-    private sealed class Client : IClientBuilderConfigurator
-    {
-        public void Configure(IConfiguration configuration, IClientBuilder client)
-        {
-            client.UseRedisClustering(s_redis);
-            client.Services.AddSerializer(s => s.AddRoomTypes());
-            client.Configure<Orleans.Configuration.ClientMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(3));
-        }
     }
 }

@@ -81,10 +81,11 @@ public sealed partial class MatchRefereeTests
         }
 
         /// <summary>The first hand card on the first open column, else the discard.</summary>
-        public void PlayHonestly()
+        /// <param name="again">A call id sent before whose reply was lost: the same move again, applied at most once.</param>
+        public void PlayHonestly(int? again = null)
         {
             int column = Array.FindIndex(Rows, r => r < 5);
-            int call = LastHonestCall = _nextCall++;
+            int call = again ?? (LastHonestCall = _nextCall++);
             if (column >= 0) Intent("RPC_PLayerSelectedColumn", Number, 0, column, call);
             else Intent("RPC_PLayerSelectedDiscard", Number, 0, Number, call);
         }

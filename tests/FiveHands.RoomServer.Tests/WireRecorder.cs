@@ -73,6 +73,9 @@ public static class SeatSight
                 case nameof(RoomMessages.FromReferee.RPC_GameEndProcedure):
                     revealed = true;
                     break;
+                case nameof(RoomMessages.FromReferee.RPC_SeatSnapshot):
+                    if (SnapshotLeak(f.Args, seat, own, table) is { } leak) return $"{leak}: {at}";
+                    break;
                 case nameof(RoomMessages.RPC_ChatMessage):
                 case nameof(RoomMessages.RPC_EmojiMessage):
                 case nameof(RoomMessages.FromReferee.RPC_HighlightSelectedCard):
@@ -81,6 +84,33 @@ public static class SeatSight
                 default:
                     return $"a message the check does not know: {at}";
             }
+        }
+        return null;
+    }
+
+    // A seat snapshot: header, then per board its player, hand, discard and columns. The other
+    // board's hand and discard must be hidden; this seat's hand is its own from here on.
+    private static string? SnapshotLeak(RpcArg[] args, int seat, HashSet<int> own, HashSet<int> table)
+    {
+        if (args[0].Int != seat) return "a snapshot of the other seat";
+        int i = 9;
+        for (int board = 0; board < 2; board++)
+        {
+            i += 3;
+            int[] hand = args.Skip(i + 1).Take(args[i].Int).Select(a => a.Int).ToArray();
+            i += 1 + hand.Length;
+            int discard = args[i++].Int;
+            for (int c = 0; c < 4; c++)
+            {
+                int rows = args[i++].Int;
+                for (int r = 0; r < rows; r++) table.Add(args[i++].Int);
+            }
+            if (board == seat)
+            {
+                own.UnionWith(hand);
+                if (discard >= 0) own.Add(discard);
+            }
+            else if (hand.Any(c => c != Hidden) || discard >= 0) return "the other seat's hand or discard in a snapshot";
         }
         return null;
     }

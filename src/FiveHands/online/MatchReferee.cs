@@ -110,7 +110,16 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     // ---- The room's calls ----
 
+    public long Changes { get; private set; }
+
     public HubReply? OnCall(int senderActor, int viewId, string method, RpcTarget target, RpcArg[] args)
+    {
+        HubReply? verdict = Take(senderActor, viewId, method, target, args);
+        if (verdict is { Ok: true }) Changes++;
+        return verdict;
+    }
+
+    private HubReply? Take(int senderActor, int viewId, string method, RpcTarget target, RpcArg[] args)
     {
         // Every relayed call passes here: only the few the referee reads are turned into messages.
         if (viewId == MessageViews.Manager)
@@ -171,6 +180,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     public void OnMemberLeft(int actor)
     {
+        Changes++;
         _shuffled.Remove(actor);
         if (SeatOf(actor) is not int seat) return;
         _playedOut = false;
@@ -192,6 +202,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     /// <summary>The seat's connection dropped: its clock stands still while the room holds the seat.</summary>
     public void OnMemberInactive(int actor)
     {
+        Changes++;
         if (SeatOf(actor) is int seat && _stage is Stage.Shuffling or Stage.Turns)
         {
             _inactive.Add(seat);
@@ -201,6 +212,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     public void OnMemberBack(int actor, bool wantsSnapshot)
     {
+        Changes++;
         if (SeatOf(actor) is not int seat) return;
         if (_inactive.Remove(seat)) _room.Log.Info($"referee: '{_room.Name}' seat {seat} is back");
         if (wantsSnapshot && _stage is Stage.Shuffling or Stage.Turns)
@@ -252,6 +264,92 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
         if (_flow is { IsRunning: true } flow) flow.EndEarly(2, MatchEndReason.OpponentLeft);
     }
 
+    // ---- Kept with the room, to go on elsewhere ----
+
+    // A record older than this is not counted in full on the clock: no turn lasts so long.
+    private static readonly TimeSpan s_longestGap = TimeSpan.FromMinutes(1);
+
+    public string? Save()
+    {
+        MatchSnapshot? boards = _stage == Stage.Turns && Model is { } model ? Whole(model) : null;
+        var record = new RefereeRecord((int)_stage, [.. _seatOwners], [.. _shuffled], [.. _away], [.. _inactive], new(_cards),
+            _calls.Select(c => c.ToArray()).ToArray(), _privateTable, _table, _isPrivate, _deck, _nextCard, _hold, _pausedFor,
+            _playedOut, [.. _playAgain], boards, _room.Time.GetUtcNow());
+        return System.Text.Json.JsonSerializer.Serialize(record, RefereeRecordJson.Default.RefereeRecord);
+    }
+
+    public void Restore(string saved)
+    {
+        RefereeRecord? record;
+        try { record = System.Text.Json.JsonSerializer.Deserialize(saved, RefereeRecordJson.Default.RefereeRecord); }
+        catch (System.Text.Json.JsonException) { record = null; }
+        if (record is null || !TakeBack(record))
+        {
+            _room.Log.Error($"referee: '{_room.Name}' could not take its match back; the match ends");
+            _flow = null;
+            Over();
+            return;
+        }
+        if (_stage is Stage.Shuffling or Stage.Turns)
+        {
+            // The clock goes on from when the record was written: the members' screens counted on meanwhile.
+            TimeSpan gap = _room.Time.GetUtcNow() - record.SavedAt;
+            gap = gap < TimeSpan.Zero ? TimeSpan.Zero : gap > s_longestGap ? s_longestGap : gap;
+            _lastTick = _room.Time.GetTimestamp() - (long)(gap.TotalSeconds * _room.Time.TimestampFrequency);
+            _clock = _room.Every(_timings.Tick, Tick);
+        }
+        _room.Log.Info($"referee: '{_room.Name}' took its match back");
+    }
+
+    private bool TakeBack(RefereeRecord r)
+    {
+        if (!Enum.IsDefined((Stage)r.Stage) || r.SeatOwners is not { Length: MatchModel.SeatCount } || r.Calls is not { Length: MatchModel.SeatCount }
+            || (uint)r.Table >= (uint)_tables.Length || r.Deck is null || (uint)r.NextCard > (uint)r.Deck.Length
+            || ((Stage)r.Stage == Stage.Turns) != (r.Boards is not null) || !float.IsFinite(r.Hold) || !float.IsFinite(r.PausedFor))
+            return false;
+        var stage = (Stage)r.Stage;
+        var cards = new CardList();
+        // A deck holds every card once; in a match, what is left of it is the flow's pile.
+        bool dealt = r.Deck.Length > 0;
+        if (dealt && !r.Deck.Order().SequenceEqual(Enumerable.Range(0, cards.GetTotalCardsLength()))) return false;
+        if (stage == Stage.Turns)
+        {
+            var flow = new MatchFlow(_random, cards, this, log: null, presents: false);
+            if (!dealt || flow.Restore(r.Boards!, new MatchSetup(_tables[r.Table], IsTimed: true, r.IsPrivate, LocalSeat: 0)) != MoveRefusal.None
+                || flow.Stage != MatchStage.InTurn
+                || !r.Deck[r.NextCard..].Order().SequenceEqual(flow.Model.Pile.list_CardIndex.Order()))
+                return false;
+            _flow = flow;
+            _flow.EventRaised += Tell;
+        }
+        _stage = stage;
+        r.SeatOwners.CopyTo(_seatOwners, 0);
+        _shuffled.UnionWith(r.Shuffled);
+        _away.UnionWith(r.AwaySeats);
+        _inactive.UnionWith(r.InactiveSeats);
+        foreach ((int actor, PlayerCard card) in r.Cards) _cards[actor] = card;
+        for (int seat = 0; seat < MatchModel.SeatCount; seat++)
+            foreach (int call in r.Calls[seat]) _calls[seat].Enqueue(call);
+        _privateTable = r.PrivateTable;
+        _table = r.Table;
+        _isPrivate = r.IsPrivate;
+        _deck = r.Deck;
+        _nextCard = r.NextCard;
+        _hold = r.Hold;
+        _pausedFor = r.PausedFor;
+        _playedOut = r.PlayedOut;
+        _playAgain.UnionWith(r.PlayAgainSeats);
+        return true;
+    }
+
+    /// <summary>Both boards as the referee holds them, every card face up.</summary>
+    private static MatchSnapshot Whole(MatchModel model) => new(
+        model.all_Seats.Select(b => new BoardCards(
+            b.list_InHandCardInfo.Select(c => c.CardIndex).ToArray(),
+            b.all_Columns.Select(c => c.all_RowCards.Take(c.currentRowIndex).Select(r => r!.CardIndex).ToArray()).ToArray(),
+            b.card_Discard?.CardIndex)).ToArray(),
+        model.currentTurnIndex, model.isTurnActive, model.flt_TimeLeftForTurn);
+
     // ---- The lobby: seats, table and start, as the master client decides them ----
 
     private bool IsWatched(string method) => method switch
@@ -266,6 +364,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
 
     private void WatchLobby(RoomMessage message)
     {
+        Changes++;
         // The clock stands still while a player is away, as both screens show the pause.
         if (message.Method == nameof(RoomMessages.RPC_PlayerWentToBackground) && RoomMessages.RPC_PlayerWentToBackground.Check(message, this, out Absence absence) is null)
             _away.Add(absence.Seat);
@@ -384,6 +483,7 @@ public sealed class MatchReferee : IRoomReferee, IMessageContext, IMatchReferee
     /// <summary>What the flow did, as each seat may see it.</summary>
     private void Tell(MatchEvent e)
     {
+        Changes++;
         switch (e)
         {
             case SeatDealt dealt:

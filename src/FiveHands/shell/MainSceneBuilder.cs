@@ -46,6 +46,7 @@ public sealed class MainSceneBuilder
         // Home area.
         var home = root.AddChild(new Node("panel_Home"));
         ui.panel_Home = home;
+        home.AddChild(new RestingFrameRate());
         var homeCanvas = home.AddChild(new CanvasNode("HomeCanvas") { SortingOrder = 0 });
         homeCanvas.AddChild(new CoverImage("Background", UiKit.Pic(PictureIds.Carpet(0), TableArt.CarpetWidth, TableArt.CarpetHeight)));
         homeCanvas.AddChild(new RectNode("Tint", new Color4(0.03f, 0.04f, 0.12f, 0.55f)) { RaycastTarget = false }).Stretch();
@@ -102,6 +103,8 @@ public sealed class MainSceneBuilder
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
         ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
         ui.list_EscapeOrder.Add(playWithFriends);
+        ui.list_EscapeOrder.Add(ui.ui_FindingPlayer);
+        ui.list_EscapeOrder.Add(privateLobby);
         ui.list_EscapeOrder.Add(ui.ui_TableSelection);
 
         _app.Network.Screens = new OnlineScreens

@@ -42,6 +42,9 @@ public sealed class LyingRefereeFactory(IRoomRefereeFactory inner, Func<RefereeS
         public void OnMemberInactive(int actor) => referee.OnMemberInactive(actor);
         public void OnMemberBack(int actor, bool wantsSnapshot) => referee.OnMemberBack(actor, wantsSnapshot);
         public void OnClosed() => referee.OnClosed();
+        public string? Save() => referee.Save();
+        public long Changes => referee.Changes;
+        public void Restore(string saved) => referee.Restore(saved);
     }
 
     private sealed class LyingRoom(IRefereeRoom room, Func<RefereeSend, RpcDto[]?> lie) : IRefereeRoom

@@ -28,6 +28,25 @@ public interface IRoomReferee
 
     /// <summary>The room is gone: stop every clock.</summary>
     void OnClosed();
+
+    /// <summary>
+    /// The referee's whole state as text, for a room that may go on elsewhere (a cluster keeps it
+    /// with the room before anything the referee said is delivered); null when it keeps none.
+    /// It may hold every card, so it stays with the server.
+    /// </summary>
+    string? Save() => null;
+
+    /// <summary>
+    /// Counts the changes to what <see cref="Save"/> gives, its clock's ticks aside (a restore
+    /// makes those up from the time the record was written): while it stands still, nothing need be written.
+    /// </summary>
+    long Changes => 0;
+
+    /// <summary>
+    /// Takes back what <see cref="Save"/> gave, before the room is called again; its clocks run
+    /// again from here. A record it cannot read ends its match (logged), and changes nothing else.
+    /// </summary>
+    void Restore(string saved) { }
 }
 
 /// <summary>Makes the referee of a new room.</summary>

@@ -63,6 +63,15 @@ public sealed class RoomRules
         _referee = referees.Create(_refereeRoom);
     }
 
+    /// <summary>The referee's state as text, for a room that may go on elsewhere; null without a referee.</summary>
+    public string? SaveReferee() => _referee?.Save();
+
+    /// <summary>See <see cref="IRoomReferee.Changes"/>: when it moved on since the last <see cref="SaveReferee"/>, the referee has news to keep.</summary>
+    public long RefereeChanges => _referee?.Changes ?? 0;
+
+    /// <summary>A room taken back elsewhere: its referee (given by <see cref="StartReferee"/>) takes back what it saved.</summary>
+    public void RestoreReferee(string saved) => _referee?.Restore(saved);
+
     /// <summary>Why a joiner by name may not join now (for the log only: the joiner is told nothing); null: it may.</summary>
     public string? JoinProblem(string nickName, string address) =>
         State.IsDead ? "absent" : !State.IsOpen ? "closed" : State.IsFull ? "full" : WasKicked(nickName, address) ? "kicked before" : null;
