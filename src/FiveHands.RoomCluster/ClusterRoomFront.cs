@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using FiveHands.Platform.Rooms;
 using FiveHands.RoomServer;
+using Orleans.Runtime;
 
 namespace FiveHands.RoomCluster;
 
@@ -24,8 +25,9 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
 
     private readonly LimitScope _scope;
 
-    public ClusterRoomFront(RoomController checks, IGrainFactory grains, ILogger<ClusterRoomFront> logger, LimitScope scope)
+    public ClusterRoomFront(RoomController checks, IGrainFactory grains, ILogger<ClusterRoomFront> logger, LimitScope scope, IClusterMembershipService? membership = null)
     {
+        if (membership is not null) _ = WatchSilosAsync(membership);
         _checks = checks;
         _grains = grains;
         _logger = logger;
@@ -401,6 +403,51 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
     {
         _order.Accept(batch);
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// A room is a grain that lives while it is called: one whose silo died is back elsewhere only
+    /// once called again, and until then its clocks stand still (a held seat's hold, a turn that
+    /// runs out). So when a silo is declared dead, every room this front-end has members in is
+    /// called once, and those that were there come back at once.
+    /// </summary>
+    private async Task WatchSilosAsync(IClusterMembershipService membership)
+    {
+        var dead = new HashSet<SiloAddress>();
+        bool first = true;
+        try
+        {
+            await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates)
+            {
+                if (_stopped) return;
+                bool lost = false;
+                foreach (ClusterMember m in snapshot.Members.Values)
+                    if (m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)) lost = true;
+                // The first snapshot holds the silos that died before this one started.
+                if (lost && !first) _ = TouchRoomsAsync();
+                first = false;
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _logger.LogWarning("rooms: the front-end stopped watching the silos: {Reason}", ex.Message);
+        }
+    }
+
+    private async Task TouchRoomsAsync()
+    {
+        string[] rooms = _connections.Values.Select(c => c.Place?.Room).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
+        await Parallel.ForEachAsync(rooms, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (room, _) =>
+        {
+            try
+            {
+                await Room(room).Touch();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _logger.LogWarning("rooms: '{Room}' did not answer after a silo died: {Reason}", room, ex.Message);
+            }
+        });
     }
 
     public Task Ping() => _stopped ? Task.FromException(new ObjectDisposedException(nameof(ClusterRoomFront))) : Task.CompletedTask;

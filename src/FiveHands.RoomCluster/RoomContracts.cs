@@ -35,6 +35,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// </summary>
     Task<RoomCallResult> Rejoin(MemberCard joiner, int actor, string token, long lastSeq, IRoomObserver front);
 
+    /// <summary>Nothing but to be there: a room whose silo died comes back on another, its clocks and held seats running again.</summary>
+    Task Touch();
+
     /// <summary>Every connection of this front-end is gone (its process died): its members are dropped as each connection would be.</summary>
     Task FrontEndLost(string frontEnd);
 }

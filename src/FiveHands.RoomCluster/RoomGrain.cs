@@ -162,6 +162,12 @@ internal sealed class RoomGrain(
         return result with { AllowKick = member.AllowKick };
     }
 
+    public Task Touch()
+    {
+        if (_rules is null) DeactivateOnIdle();
+        return Task.CompletedTask;
+    }
+
     public async Task FrontEndLost(string frontEnd)
     {
         if (_rules is null) return;

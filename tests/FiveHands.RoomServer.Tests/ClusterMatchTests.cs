@@ -129,6 +129,62 @@ public sealed partial class MatchRefereeTests
     private static string Shown(MatchReveal r) =>
         $"{string.Join(",", r.PlayerOneHand)}/{r.PlayerOneDiscard} {string.Join(",", r.PlayerTwoHand)}/{r.PlayerTwoDiscard} {r.PlayerOnePoints}-{r.PlayerTwoPoints}";
 
+    [SkippableTheory]
+    [InlineData(30, true)]
+    [InlineData(4, false)]
+    public async Task A_held_seat_outlives_the_silo_that_held_it_for_what_is_left_of_its_hold(int holdSeconds, bool comesBack)
+    {
+        RedisCluster.SkipWithoutRedis();
+        await using RedisCluster cluster = await RedisCluster.StartAsync();
+        RoomLimits limits = RoomLimits.Relaxed with { SeatNickNamesOnly = false, SeatHold = TimeSpan.FromSeconds(holdSeconds) };
+        await using RoomWorld world = await StartAsync(Cluster, limits, cluster: cluster.Client);
+        Seat[] seats = await TableAsync(world);
+        Seat host = seats[0], guest = seats[1];
+        await Until(() => guest.Service.Ticket is { HoldSeconds: > 0 }, Players(seats));
+        await PlayOnAsync(seats, moves: 4);
+        RejoinTicket ticket = guest.Service.Ticket!;
+
+        // The guest's game is gone without a leave, then the silo that holds its seat.
+        guest.Service.Dispose();
+        await Until(() => host.Player.Events.Contains($"inactive:p1:{holdSeconds}"), host.Player);
+        await cluster.KillHostOfAsync(Code([host.Player]));
+
+        if (!comesBack)
+        {
+            // The host says a word, which brings the room back if nothing has yet; the guest's hold
+            // goes on there from when the guest went, and runs out into the usual end.
+            for (int attempt = 0; attempt < 20 && !host.Player.Events.Contains("player-left:p1"); attempt++)
+            {
+                host.Service.SendRpc(MessageViews.Controller, nameof(RoomMessages.RPC_ChatMessage), RpcTarget.Others, "hello");
+                await Task.Delay(500);
+                await Settle(host.Player);
+            }
+            await Until(() => host.Player.Events.Contains("player-left:p1"), host.Player);
+            Assert.DoesNotContain(host.Player.Events, e => e.StartsWith("returned:", StringComparison.Ordinal));
+            return;
+        }
+        // Within its hold, the guest comes back with the ticket it kept, and the match goes on to the end.
+        Player back = await world.ConnectAsync("p1");
+        var seat = new Seat(back, guest.Number);
+        for (int attempt = 0; !back.Events.Contains("reconnected:snapshot"); attempt++)
+        {
+            Assert.True(attempt < 20, "the seat was not taken back: " + string.Join(", ", back.Events));
+            back.Events.Clear();
+            back.Service.RejoinRoom(ticket);
+            await Until(() => back.Events.Contains("reconnected:snapshot") || back.Events.Any(e => e.StartsWith("rejoin-failed", StringComparison.Ordinal)), back, host.Player);
+            if (back.Events.Any(e => e.Contains(RoomErrors.JoinRefusedMessage, StringComparison.Ordinal))) Assert.Fail("the ticket was refused after the silo loss");
+            if (!back.Events.Contains("reconnected:snapshot")) await Task.Delay(250);
+        }
+        await Until(() => back.Count(nameof(RoomMessages.FromReferee.RPC_SeatSnapshot)) > 0 && host.Player.Events.Contains("returned:p1"), back, host.Player);
+        RoomMessage snapshot = back.Messages.Last(m => m.Method == nameof(RoomMessages.FromReferee.RPC_SeatSnapshot));
+        Assert.True(RoomMessages.FromReferee.RPC_SeatSnapshot.TryRead(snapshot, new SnapshotReader(back.Service), out SeatSnapshot taken));
+        seat.Take(taken);
+        Seat[] table = [host, seat];
+        await PlayOnAsync(table);
+        Assert.Equal(Shown(host.Reveal!), Shown(seat.Reveal!));
+        Assert.Equal(ScoreOf(host), (host.Reveal!.PlayerOnePoints, host.Reveal.PlayerTwoPoints));
+    }
+
     /// <summary>
     /// The seat in turn moves while its room is away: a call that failed with the room is sent
     /// again under the same id until the move is seen, and the referee applies it once.
