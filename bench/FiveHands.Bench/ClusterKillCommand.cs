@@ -143,8 +143,10 @@ internal static class ClusterKillCommand
         })).ToArray();
         await Task.Delay(TimeSpan.FromSeconds(seconds / 2.0));
         string loadAtKill = File.ReadAllText("/proc/loadavg").Trim();
+        int inProgress = runs.Count(r => r.Seats[0].Reveal is null && r.Seats[0].Public.Any(l => l.Contains(" placed ", StringComparison.Ordinal)));
         killAt = clock.ElapsedTicks;
         cluster.Kill(victim);
+        Console.WriteLine($"matches in progress at the kill: {inProgress} of {rooms}");
         Console.WriteLine($"killed {cluster.Urls[victim]} at {clock.Elapsed.TotalSeconds:F1} s (load average {loadAtKill})");
         // The players it held come back through the next front-end with their tokens, as a game does.
         string refuge = cluster.Urls[(victim + 1) % processes];
@@ -160,7 +162,7 @@ internal static class ClusterKillCommand
                         return;
                     }
                 }
-                catch (Exception ex) when (ex is InvalidOperationException or HubException or HttpRequestException or IOException or TaskCanceledException) { }
+                catch (Exception ex) when (ex is not OutOfMemoryException) { }
                 if (seat.Problem is not null) return;
                 await Task.Delay(500);
             }
@@ -177,7 +179,7 @@ internal static class ClusterKillCommand
         long lost = counted.Sum(r => (long)r.Acknowledged.Count(n => !r.Received.ContainsKey(n)));
         long twice = counted.Sum(r => (long)r.Received.Count(p => p.Value > 1));
         int neverBack = hit.Length - outages.Length;
-        Console.WriteLine($"calls {runs.Sum(r => (long)r.Calls)}, acknowledged {acknowledged}, failed {runs.Sum(r => (long)r.Failures)}");
+        Console.WriteLine($"buffered calls {runs.Sum(r => (long)r.Calls)}, failed {runs.Sum(r => (long)r.Failures)}; acknowledged in the rooms counted below {acknowledged}");
         Console.WriteLine($"rooms with a failed call: {hit.Length} of {rooms} (rooms on the killed silo; about {rooms / processes} expected); never back: {neverBack}");
         if (outages.Length > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -197,7 +199,7 @@ internal static class ClusterKillCommand
             string? why = a.Problem ?? b.Problem
                 ?? (a.Reveal is null || b.Reveal is null ? "no reveal" : null)
                 ?? (ClusterMatchSeat.Shown(a.Reveal!) != ClusterMatchSeat.Shown(b.Reveal!) ? "the reveals differ" : null)
-                ?? (!a.Public.SequenceEqual(b.Public) ? "the boards differ" : null)
+                ?? (a.Columns != b.Columns ? "the boards differ" : null)
                 ?? (a.Deserved() != (a.Reveal!.PlayerOnePoints, a.Reveal.PlayerTwoPoints) ? "the score is not what the boards deserve" : null);
             if (why is null) right++;
             else wrong.Add($"room {k}: {why}");

@@ -22,6 +22,8 @@ internal sealed class ClusterMatchSeat(int seat)
     private readonly List<int> _hand = new();
     private readonly int[] _rows = new int[4];
     private int _turnSeat = -1;
+    // Both boards' columns as this seat was shown them: from the rows and placements, or as a snapshot has them.
+    private readonly List<int>[][] _columns = [[[], [], [], []], [[], [], [], []]];
     private long _lastSeq;
     private string _token = "";
 
@@ -82,7 +84,11 @@ internal sealed class ClusterMatchSeat(int seat)
             switch (m.Method)
             {
                 case "RPC_DistributeInHandCards" when a[0] == seat: _hand.AddRange(a[1..]); break;
-                case "RPC_DistributeInitialRowCards": if (a[0] == seat) Array.Fill(_rows, 1); Public.Add($"rows {string.Join(",", a)}"); break;
+                case "RPC_DistributeInitialRowCards":
+                    if (a[0] == seat) Array.Fill(_rows, 1);
+                    for (int c = 0; c < 4; c++) _columns[a[0]][c].Add(a[1 + c]);
+                    Public.Add($"rows {string.Join(",", a)}");
+                    break;
                 case "RPC_GiveCardFromDeckToThePlayer":
                     _turnSeat = a[1];
                     if (a[1] == seat) _hand.Add(a[0]);
@@ -90,6 +96,7 @@ internal sealed class ClusterMatchSeat(int seat)
                     break;
                 case "RPC_PLayerSelectedColumn":
                     if (view == seat) { _hand.RemoveAt(a[0]); _rows[a[1]]++; OwnMoves++; }
+                    if ((uint)view < 2) _columns[view][a[1]].Add(a[2]);
                     Public.Add($"seat {view} placed {a[2]} on {a[1]} from {a[0]}");
                     _turnSeat = -1;
                     break;
@@ -123,7 +130,8 @@ internal sealed class ClusterMatchSeat(int seat)
             {
                 int rows = args[i++].Int;
                 if (board == seat) _rows[c] = rows;
-                i += rows;
+                _columns[board][c].Clear();
+                for (int r = 0; r < rows; r++) _columns[board][c].Add(args[i++].Int);
             }
             if (board == seat)
             {
@@ -152,7 +160,7 @@ internal sealed class ClusterMatchSeat(int seat)
                 ? await Connection.InvokeAsync<HubReply>("SendRpc", MessageViews.Seat(seat), "RPC_PLayerSelectedColumn", RpcTarget.Referee, new[] { RpcArg.Of(0), RpcArg.Of(column), RpcArg.Of(call) })
                 : await Connection.InvokeAsync<HubReply>("SendRpc", MessageViews.Seat(seat), "RPC_PLayerSelectedDiscard", RpcTarget.Referee, new[] { RpcArg.Of(0), RpcArg.Of(seat), RpcArg.Of(call) });
         }
-        catch (Exception ex) when (ex is InvalidOperationException or HubException or TaskCanceledException or IOException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             reply = HubReply.Fail("client", ex.Message);
         }
@@ -193,21 +201,16 @@ internal sealed class ClusterMatchSeat(int seat)
         return true;
     }
 
-    /// <summary>What the boards this seat was shown deserve: its public story's rows and placements, with the reveal's hands and discards.</summary>
+    /// <summary>Both boards' columns as this seat was shown them, card by card.</summary>
+    public string Columns
+    {
+        get { lock (_gate) return string.Join(" | ", _columns.Select(b => string.Join(" ", b.Select(c => string.Join(",", c))))); }
+    }
+
+    /// <summary>What the boards this seat was shown deserve: their columns, with the reveal's hands and discards.</summary>
     public (int, int) Deserved()
     {
-        var columns = new List<int>[2][];
-        for (int s = 0; s < 2; s++) columns[s] = [[], [], [], []];
-        foreach (string line in Public)
-        {
-            string[] w = line.Split(' ');
-            if (w[0] == "rows")
-            {
-                int[] a = w[1].Split(',').Select(int.Parse).ToArray();
-                for (int c = 0; c < 4; c++) columns[a[0]][c].Add(a[1 + c]);
-            }
-            else if (w.Length > 2 && w[2] == "placed") columns[int.Parse(w[1])][int.Parse(w[5])].Add(int.Parse(w[3]));
-        }
+        List<int>[][] columns = _columns;
         MatchReveal r = Reveal!;
         BoardCards Board(int s) => new(s == 0 ? r.PlayerOneHand : r.PlayerTwoHand, columns[s].Select(c => c.ToArray()).ToArray(), s == 0 ? r.PlayerOneDiscard : r.PlayerTwoDiscard);
         var flow = new MatchFlow(new SeededRandom(1), new CardList(), presents: false);
