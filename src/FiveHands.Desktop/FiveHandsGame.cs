@@ -228,7 +228,13 @@ public sealed class FiveHandsGame : Game
 
     private void LimitFrameRate()
     {
-        double target = 1.0 / Math.Clamp(Engine.TargetFrameRate, 15, 240);
+        // MonoGame runs one update of its own before its loop: the first frame waits for nothing.
+        if (!_firstFrameDrawn)
+        {
+            _sinceLastFrame.Restart();
+            return;
+        }
+        double target = 1.0 / Math.Clamp(Engine.FrameRateNow, 15, 240);
         double left = target - _sinceLastFrame.Elapsed.TotalSeconds;
         // With working vsync the frame already took its time in Present and nothing is left.
         if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
@@ -348,19 +354,23 @@ public sealed class FiveHandsGame : Game
         _textures?.EndFrame();
         // Right after the frame that drew a large new picture, which already took its time:
         // the drawing's scratch buffers go back to the system before the next ones pile up.
-        _services.TrimMemoryIfAsked();
-        if (!_firstFrameDrawn)
-        {
-            _firstFrameDrawn = true;
-            double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            StartupSteps.Mark("first draw");
-            _services.Log.Fact($"Start-up steps (ms): {StartupSteps.Summary()}");
-            _services.Log.Fact($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
-                               $"({sinceProcess:F0} ms since the process started; " +
-                               $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
-            _services.OnFirstFrame();
-        }
+        // Not before the first frame is shown: the player waits for that one.
+        if (_firstFrameDrawn) _services.TrimMemoryIfAsked();
+        else StartupSteps.Mark("first draw");
         base.Draw(gameTime);
+    }
+
+    /// <summary>The first frame is on screen: start-up is over, and what could wait starts now.</summary>
+    private void ReportFirstFrame()
+    {
+        _firstFrameDrawn = true;
+        double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        StartupSteps.Mark("shown");
+        _services.Log.Fact($"Start-up steps (ms): {StartupSteps.Summary()}");
+        _services.Log.Fact($"First frame drawn {Program.SinceStart.Elapsed.TotalMilliseconds:F0} ms after start " +
+                           $"({sinceProcess:F0} ms since the process started; " +
+                           $"{GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight})");
+        _services.OnFirstFrame();
     }
 
     private void RenderFrame(bool toWindow = false)
@@ -394,10 +404,13 @@ public sealed class FiveHandsGame : Game
         {
             _wholeFrames++;
             base.EndDraw();
-            return;
         }
-        _partFrames++;
-        _subBuffer.Present(_drawnToWindow, pp.BackBufferWidth, pp.BackBufferHeight);
+        else
+        {
+            _partFrames++;
+            _subBuffer.Present(_drawnToWindow, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        if (!_firstFrameDrawn) ReportFirstFrame();
     }
 
     private bool SaveScreenshot(string path)

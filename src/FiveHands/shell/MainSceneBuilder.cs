@@ -46,6 +46,7 @@ public sealed class MainSceneBuilder
         // Home area.
         var home = root.AddChild(new Node("panel_Home"));
         ui.panel_Home = home;
+        home.AddChild(new RestingFrameRate());
         var homeCanvas = home.AddChild(new CanvasNode("HomeCanvas") { SortingOrder = 0 });
         homeCanvas.AddChild(new CoverImage("Background", UiKit.Pic(PictureIds.Carpet(0), TableArt.CarpetWidth, TableArt.CarpetHeight)));
         homeCanvas.AddChild(new RectNode("Tint", new Color4(0.03f, 0.04f, 0.12f, 0.55f)) { RaycastTarget = false }).Stretch();

@@ -107,6 +107,26 @@ public sealed class Engine
     /// <summary>Frames per second the host should aim for; the host reads it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// Frames per second the host may drop to while the game rests (0, the default: never). It
+    /// rests when nobody has touched it for <see cref="RestAfterSeconds"/> and nothing moves but
+    /// endless loops (a bobbing or pulsing button), whose motion reads the same at a lower rate;
+    /// any input, a tween that ends or a playing particle effect brings back the full rate at
+    /// once. With a software renderer every frame costs the processor, so a screen that sits
+    /// waiting for the player sets this.
+    /// </summary>
+    public int RestingFrameRate { get; set; }
+
+    /// <summary>How long without input before the game may rest.</summary>
+    public const float RestAfterSeconds = 1f;
+
+    /// <summary>The rate the host should aim for now: <see cref="TargetFrameRate"/>, or <see cref="RestingFrameRate"/> while resting.</summary>
+    public int FrameRateNow => _resting && RestingFrameRate > 0 ? Math.Min(RestingFrameRate, TargetFrameRate) : TargetFrameRate;
+
+    private bool _resting;
+    private double _lastActivityAt;
+    private bool _particlesPlaying;
+
     /// <summary>Asks the host to keep the screen from sleeping or dimming; the host reads it.</summary>
     public bool NoSleep { get; set; }
 
@@ -237,16 +257,20 @@ public sealed class Engine
             Routines.Step();
             Tweens.Step(gameDt);
             CollectActive();
+            _particlesPlaying = false;
             for (int i = 0; i < _updateBuffer.Count; i++)
             {
                 var n = _updateBuffer[i];
                 if (!n.ActiveInHierarchy) continue;
+                if (n is ParticleEffectNode { IsPlaying: true }) _particlesPlaying = true;
                 if (ContainErrors) { try { n.RunLateUpdate(gameDt); } catch (Exception ex) { Report(n.Path + " LateUpdate", ex); } }
                 else n.RunLateUpdate(gameDt);
             }
             _updateBuffer.Clear();
 
             DrawList.Build(this);
+            if (Input.HadActivity) _lastActivityAt = Time.TotalTimeExact;
+            _resting = Time.TotalTimeExact - _lastActivityAt >= RestAfterSeconds && !Tweens.AnyEnding && !_particlesPlaying;
         }
         finally
         {

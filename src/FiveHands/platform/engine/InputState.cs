@@ -103,9 +103,17 @@ public sealed class InputState
     /// <summary>Host: wheel notches (positive = up).</summary>
     public void AddWheel(float notches) => WheelDelta += notches;
 
+    private System.Numerics.Vector2 _lastFramePosition;
+
+    /// <summary>The player did something this frame: moved the pointer, held, pressed or released it, typed, scrolled.</summary>
+    internal bool HadActivity { get; private set; }
+
     /// <summary>Engine: turns the raw level into this frame's edges.</summary>
     internal void BeginFrame()
     {
+        HadActivity = _queued.Count > 0 || _keys.Count > 0 || _typed.Length > 0 || WheelDelta != 0f
+                      || _queuedLevel || _hostPosition != _lastFramePosition;
+        _lastFramePosition = _hostPosition;
         _frameEvents.Clear();
         _frameEvents.AddRange(_queued);
         _queued.Clear();

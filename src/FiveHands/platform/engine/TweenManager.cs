@@ -26,6 +26,16 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>True while a tween that ends (not an endless loop) is running or waiting on its delay.</summary>
+    public bool AnyEnding
+    {
+        get
+        {
+            foreach (var t in _running) if (t.IsActive && t.Owner == null && t.Loops >= 0) return true;
+            return false;
+        }
+    }
+
     /// <summary>Moves the node's world position to <paramref name="to"/>.</summary>
     public Tween Move(Node node, Vector3 to, float duration) => Add(new NodeTween(Check(node), TweenProperty.WorldPosition, to, duration));
 
