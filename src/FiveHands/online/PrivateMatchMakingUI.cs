@@ -11,7 +11,7 @@ namespace FiveHands.Online;
 /// The private lobby: the room code for the host to share, both players once the friend is in,
 /// and the host's choice of table, limited to what both players' friends chips can pay.
 /// </summary>
-public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
+public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen, IEscapeClosable
 {
     public const string HostShortText = "You do not have enough chips for higher table";
     public const string GuestShortText = "Opponent does not have enough chips for higher table";
@@ -241,6 +241,14 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         _app.Effects.Play_ButtonSound();
         Network.LeaveRoom();
         SetActive(false);
+    }
+
+    /// <summary>Escape leaves the room as the leave button does, while that button is offered.</summary>
+    public bool CloseByEscape()
+    {
+        if (!btn_LeaveGame.ActiveInHierarchy) return false;
+        OnClick_Leave();
+        return true;
     }
 
     public void OnClick_StartGame()

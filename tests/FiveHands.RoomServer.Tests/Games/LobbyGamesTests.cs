@@ -1,5 +1,6 @@
 using FiveHands.Online;
 using FiveHands.Platform.Rooms;
+using FiveHands.Platform.Engine;
 
 namespace FiveHands.RoomServer.Tests.Games;
 
@@ -97,6 +98,39 @@ public sealed class LobbyGamesTests
         host.Click("FindingPlayerUI/Layout/btn_LeaveGame");
         Assert.False(host.Network.hasConnectedToRoomService);
         games.Until(() => host.Network.hasConnectedToRoomService, 5f, "host back in the lobby");
+        Assert.Empty(host.Errors);
+    }
+
+    /// <summary>Escape on the search screen and on a private room's code screen leaves the room as the leave button does.</summary>
+    [Theory]
+    [InlineData("search")]
+    [InlineData("private room")]
+    public void Escape_leaves_a_lobby_room_as_its_leave_button_does(string lobby)
+    {
+        using var games = new OnlineGames();
+        OnlineGame host = games.Add("Hana", seed: 5);
+        Node screen;
+        if (lobby == "search")
+        {
+            games.SearchAt(host, 0);
+            games.Until(() => host.Search.btn_LeaveGame.ActiveInHierarchy, 5f, "alone in a room");
+            screen = host.Search;
+        }
+        else
+        {
+            host.Click("btn_PlayWithFriends");
+            games.StepSeconds(1f);
+            host.Click("btn_CreateRoom");
+            games.Until(() => host.Lobby.panel_RoomCode.ActiveInHierarchy && host.Lobby.btn_LeaveGame.ActiveInHierarchy, 5f, "the code shown");
+            screen = host.Lobby;
+        }
+        Assert.True(host.Rooms.InRoom);
+
+        host.Host.PressKey(Key.Escape);
+        games.Until(() => !host.Rooms.InRoom && host.Network.hasConnectedToRoomService, 5f, "out of the room");
+        Assert.False(screen.ActiveInHierarchy, "the lobby stays on screen");
+        // Back where the leave button goes: the table list under the search, the menu under the code.
+        Assert.True((lobby == "search" ? (Node?)host.UI.ui_TableSelection : host.UI.ui_MainMenu)!.ActiveInHierarchy, "the screen beneath is not back");
         Assert.Empty(host.Errors);
     }
 
