@@ -12,7 +12,7 @@ public static class Program
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | duel ... | expert-frames ... | match-memory ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | first-frame DESKTOP_DLL [RUNS] | icon OUTDIR | bench [BenchmarkDotNet args]");
+            Console.Error.WriteLine("usage: hands CARDS... | format KIND VALUE | simulate ... | duel ... | expert-frames ... | match-memory ... | load ... | content-sheet OUT.png [PREFIX...] | content-sounds DIR | content-times [N ID] | first-frame DESKTOP_DLL [RUNS] | ticket-writes [FOLDER] | icon OUTDIR | bench [BenchmarkDotNet args]");
             return 2;
         }
         string[] rest = args[1..];
@@ -26,6 +26,7 @@ public static class Program
             case "format": return FormatCommand.Run(rest);
             case "load": return RoomLoadCommand.Run(rest);
             case "cluster-kill": return ClusterKillCommand.Run(rest);
+            case "ticket-writes": return TicketWritesCommand.Run(rest);
             case "bench":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
                 return 0;

@@ -14,7 +14,7 @@ namespace FiveHands.Online;
 /// avatars until someone (or the bot) is found, then the pot counting up and the countdown.
 /// It shows what the room connection tells it and calls it back; it holds no network logic.
 /// </summary>
-public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
+public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen, IEscapeClosable
 {
     public const string CountdownText = "Game Starts In ";
     public const float ShuffleStep = 0.1f;
@@ -164,6 +164,14 @@ public sealed class FindingPlayerUI : UiNode, IFindingPlayerScreen
         _app.Effects.Play_ButtonSound();
         Network.LeaveRoom();
         SetActive(false);
+    }
+
+    /// <summary>Escape leaves the room as the leave button does, while that button is offered.</summary>
+    public bool CloseByEscape()
+    {
+        if (!btn_LeaveGame.ActiveInHierarchy) return false;
+        OnClick_Leave();
+        return true;
     }
 
     private void ResetOpponentCard()

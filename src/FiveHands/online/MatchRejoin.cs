@@ -5,14 +5,15 @@ namespace FiveHands.Online;
 
 /// <summary>
 /// A running online match outliving a lost connection. While the match runs, the seat's ticket
-/// (room, member, token, the room's hold) is kept in the player's record and refreshed, so a
-/// game that is killed can come back while the room still holds the seat; when the connection
+/// (room, member, token, the room's hold) is kept in the player's record, written again only when
+/// the room renews it, and the last moment in the match is refreshed beside it without a sync, so
+/// a game that is killed can come back while the room still holds the seat; when the connection
 /// drops, the seconds the room holds the seat are counted down for the reconnecting overlay.
 /// The ticket goes when the match is over for this device: its end, a leave, or a hold that ran out.
 /// </summary>
 internal sealed class MatchRejoin
 {
-    /// <summary>Seconds between refreshes of the ticket's last moment in the match.</summary>
+    /// <summary>Seconds between refreshes of the last moment in the match.</summary>
     public const float TouchInterval = 2f;
 
     private readonly NetworkManager _m;
@@ -77,6 +78,14 @@ internal sealed class MatchRejoin
         if (_ticket is null || _holdLeft >= 0f) return;
         _touchIn -= dt;
         if (_touchIn > 0f) return;
-        Keep(Renewed(_ticket, _m.RoomService.Ticket));
+        ReturnTicket renewed = Renewed(_ticket, _m.RoomService.Ticket);
+        if (renewed != _ticket)
+        {
+            Keep(renewed);
+            return;
+        }
+        _ticket = _ticket with { AliveAt = _m.Clock.GetUtcNow() };
+        Store.Touch(_ticket.AliveAt);
+        _touchIn = TouchInterval;
     }
 }

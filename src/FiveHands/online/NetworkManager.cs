@@ -51,6 +51,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     private readonly int?[] _seatOwners = new int?[RoomMessages.SeatCount];
     private float _reconnectIn = -1f;
     private ReturnTicket? _returning;
+    private ReturnTicket? _givingUp;
 
     public NetworkManager(IRoomService roomService, IPreferenceStore preferences, IRandom? random = null, ILobbyPlayer? player = null)
         : base(nameof(NetworkManager))
@@ -222,6 +223,18 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     /// <summary>The room would not give a restarted game its seat back: the match is lost.</summary>
     public event Action? ReturnRefused;
 
+    /// <summary>
+    /// A restarted game gives up the match it was in, which it has already counted as lost: the
+    /// seat is taken back only to be left at once, so the room ends the match for the opponent
+    /// now instead of at the end of the hold. Without the room the hold runs out as before.
+    /// </summary>
+    public void GiveUpMatch(ReturnTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        _givingUp = ticket;
+        AskSeatBack(ticket);
+    }
+
     public bool IsMasterClient() => RoomService.IsMasterClient;
 
     /// <summary>The current room's name, which is a private room's code.</summary>
@@ -300,6 +313,7 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     private void OnDisconnected(string reason)
     {
         hasConnectedToRoomService = false;
+        _givingUp = null;
         Log.Warn("Room service connection lost: " + reason);
         bool wasWaiting = isInLobby || Matchmaking.IsSearching || PrivateRooms.IsPending;
         Matchmaking.StopWaitTimer();
@@ -348,6 +362,12 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
     /// </summary>
     private void OnRejoinFailed(string reason)
     {
+        if (_givingUp is not null)
+        {
+            _givingUp = null;
+            Log.Info("The room did not take the given-up seat back (its hold runs out there): " + reason);
+            return;
+        }
         if (_returning is not null)
         {
             Log.Info("The room did not give the seat back: " + reason);
@@ -426,6 +446,13 @@ public sealed class NetworkManager : Node, IMessageContext, IBotMatchSource
 
     private void OnJoinedRoom()
     {
+        if (_givingUp is not null)
+        {
+            _givingUp = null;
+            Log.Info("Left the match given up");
+            LeaveRoom();
+            return;
+        }
         if (_returning is { } ticket)
         {
             ResumeMatch(ticket);

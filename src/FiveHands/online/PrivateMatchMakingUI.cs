@@ -11,7 +11,7 @@ namespace FiveHands.Online;
 /// The private lobby: the room code for the host to share, both players once the friend is in,
 /// and the host's choice of table, limited to what both players' friends chips can pay.
 /// </summary>
-public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
+public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen, IEscapeClosable
 {
     public const string HostShortText = "You do not have enough chips for higher table";
     public const string GuestShortText = "Opponent does not have enough chips for higher table";
@@ -243,6 +243,14 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
         SetActive(false);
     }
 
+    /// <summary>Escape leaves the room as the leave button does, while that button is offered.</summary>
+    public bool CloseByEscape()
+    {
+        if (!btn_LeaveGame.ActiveInHierarchy) return false;
+        OnClick_Leave();
+        return true;
+    }
+
     public void OnClick_StartGame()
     {
         _app.Effects.Play_ButtonSound();
@@ -268,8 +276,10 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
     protected override void LateUpdate(float dt)
     {
         bool tall = UiKit.IsTall(this);
-        if (_isTall == tall) return;
-        Layout(tall);
+        if (_isTall != tall) Layout(tall);
+        // Beside the host's start button, else alone in the middle of the row.
+        float leaveX = panel_Start.ActiveSelf ? (tall ? -150f : -160f) : 0f;
+        if (btn_LeaveGame.AnchoredPosition.X != leaveX) btn_LeaveGame.AnchoredPosition = btn_LeaveGame.AnchoredPosition with { X = leaveX };
     }
 
     private void Layout(bool tall)
@@ -287,7 +297,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
             _cardOne.AnchoredPosition = new Vector2(0f, -200f);
             panel_BetSelection.AnchoredPosition = new Vector2(0f, -490f);
             panel_Start.AnchoredPosition = new Vector2(150f, -660f);
-            btn_LeaveGame.AnchoredPosition = new Vector2(-150f, -660f);
+            btn_LeaveGame.AnchoredPosition = new Vector2(btn_LeaveGame.AnchoredPosition.X, -660f);
         }
         else
         {
@@ -301,7 +311,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen
             panel_VS.AnchoredPosition = new Vector2(0f, 60f);
             panel_BetSelection.AnchoredPosition = new Vector2(0f, -110f);
             panel_Start.AnchoredPosition = new Vector2(160f, -300f);
-            btn_LeaveGame.AnchoredPosition = new Vector2(-160f, -300f);
+            btn_LeaveGame.AnchoredPosition = new Vector2(btn_LeaveGame.AnchoredPosition.X, -300f);
         }
     }
 

@@ -19,4 +19,11 @@ public interface IPreferenceStore
     /// this returns.
     /// </summary>
     void WriteTogether(Action writes) => writes();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> without waiting for the disk: they survive the game being
+    /// killed, not the machine losing power. For a value written often that is soon stale anyway
+    /// (a heartbeat), so the frame that writes it does not wait on a sync.
+    /// </summary>
+    void WriteUnsynced(Action writes) => writes();
 }

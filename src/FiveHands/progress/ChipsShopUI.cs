@@ -11,7 +11,7 @@ namespace FiveHands.Progress;
 /// <summary>The shop's chips tab: a free pack for a sponsor card and four packs for sale, of normal and of friends chips.</summary>
 public sealed class ChipsShopUI : UiNode
 {
-    private const float CardW = 200f, CardH = 250f;
+    private const float CardW = 200f, CardH = 250f, TitleHeight = 44f;
 
     private readonly ScreenContext _context;
     private bool _filled;
@@ -45,9 +45,13 @@ public sealed class ChipsShopUI : UiNode
         if (_shownBalances == balances) return;
         _shownBalances = balances;
         UtilityManager format = UtilityManager.Instance;
-        txt_NormalBalance.Text = "Chips  -  you have " + format.FormatPlayerChipsValue(balances.chips);
-        txt_FriendsBalance.Text = "Friends Chips (for private rooms)  -  you have " + format.FormatPlayerChipsValue(balances.chipsFriends);
+        // A tall window is too narrow for title and balance on one line.
+        string between = _tall ? "\n" : "  -  ";
+        txt_NormalBalance.Text = "Chips" + between + "you have " + format.FormatPlayerChipsValue(balances.chips);
+        txt_FriendsBalance.Text = "Friends Chips (for private rooms)" + between + "you have " + format.FormatPlayerChipsValue(balances.chipsFriends);
     }
+
+    private bool _tall;
 
     protected override void OnShown()
     {
@@ -96,11 +100,15 @@ public sealed class ChipsShopUI : UiNode
     {
         int perRow = tall ? 3 : 5;
         float y = tall ? TallHeight / 2f - 30f : 300f;
+        if (_tall != tall) _shownBalances = null;
+        _tall = tall;
         int index = 0;
         foreach (int count in new[] { all_NormalChipsValue.Length, all_FriendsChipsValue.Length })
         {
-            _layout[index++].AnchoredPosition = new Vector2(0f, y);
-            y -= 30f + CardH / 2f;
+            UiNode title = _layout[index++];
+            title.AnchoredPosition = new Vector2(0f, y);
+            title.SizeDelta = tall ? new Vector2(3f * CardW + 2f * 20f, TitleHeight * 2f) : new Vector2(1000f, TitleHeight);
+            y -= 30f + CardH / 2f + (tall ? TitleHeight / 2f : 0f);
             for (int i = 0; i < count; i++)
             {
                 int row = i / perRow, col = i % perRow;
@@ -116,7 +124,7 @@ public sealed class ChipsShopUI : UiNode
     {
         var values = new TextNode[count];
         var prices = new TextNode?[count];
-        _layout.Add(AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(1000f, 44f), new Vector2(0f, y + 150f), UiKit.Gold)));
+        _layout.Add(AddChild(UiKit.Label(name + "Title", caption, 34f, new Vector2(1000f, TitleHeight), new Vector2(0f, y + 150f), UiKit.Gold)));
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) * 0.5f) * (CardW + 20f);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using FiveHands.Platform;
@@ -35,23 +36,30 @@ public sealed record ReturnTicket
 
     public DateTimeOffset ExpiresAt => AliveAt + TimeSpan.FromSeconds(HoldSeconds);
 
-    /// <summary>Whole seconds the seat is still held at <paramref name="now"/>; 0 once the hold is over.</summary>
-    public int SecondsLeft(DateTimeOffset now) => (int)Math.Max(0, Math.Ceiling((ExpiresAt - now).TotalSeconds));
+    /// <summary>Whole seconds the seat is still held at <paramref name="now"/>; 0 once the hold is over, never more than the hold (a clock set back).</summary>
+    public int SecondsLeft(DateTimeOffset now) => (int)Math.Clamp(Math.Ceiling((ExpiresAt - now).TotalSeconds), 0, Math.Max(0, Math.Ceiling(HoldSeconds)));
 
     public override string ToString() => $"ticket for seat {Seat} of '{Room}' until {ExpiresAt:O}";
 }
 
 /// <summary>
 /// Keeps the rejoin ticket of the running online match in the player's record, under a key of
-/// its own beside the record's others: written when the match starts, refreshed while it runs,
-/// removed when it ends. A ticket that cannot be read is removed, as no ticket.
+/// its own beside the record's others: written (synced) when the match starts and whenever the
+/// room renews it, removed when it ends. While the match runs only the moment the game was last
+/// in it is refreshed, under a second key and without waiting for the disk: it must outlive a
+/// killed game, and a machine that lost power has lost the hold long before it is back. A
+/// ticket that cannot be read is removed, as no ticket; a moment that cannot be read leaves
+/// the ticket's own.
 /// </summary>
 public sealed class ReturnTicketStore(IPreferenceStore store, ILog log)
 {
     /// <summary>The record's key of the ticket; the text is the stored format.</summary>
     public const string Key = "OpenMatchRejoin";
 
-    /// <summary>The ticket kept, or null.</summary>
+    /// <summary>The record's key of the last moment in the match, in Unix milliseconds.</summary>
+    public const string AliveKey = "OpenMatchAliveAt";
+
+    /// <summary>The ticket kept, as of the last moment in the match, or null.</summary>
     public ReturnTicket? Load()
     {
         if (!store.HasKey(Key)) return null;
@@ -59,7 +67,7 @@ public sealed class ReturnTicketStore(IPreferenceStore store, ILog log)
         {
             if (JsonSerializer.Deserialize(store.GetString(Key), ReturnTicketJson.Default.ReturnTicket) is { Room.Length: > 0, Token.Length: > 0 } ticket
                 && float.IsFinite(ticket.HoldSeconds))
-                return ticket;
+                return LastAlive() is { } alive && alive > ticket.AliveAt ? ticket with { AliveAt = alive } : ticket;
         }
         catch (JsonException)
         {
@@ -72,13 +80,32 @@ public sealed class ReturnTicketStore(IPreferenceStore store, ILog log)
 
     public bool IsHeld => store.HasKey(Key);
 
+    /// <summary>Keeps <paramref name="ticket"/>, synced; its own moment replaces any refreshed one.</summary>
     public void Save(ReturnTicket ticket)
     {
         ArgumentNullException.ThrowIfNull(ticket);
-        store.SetString(Key, JsonSerializer.Serialize(ticket, ReturnTicketJson.Default.ReturnTicket));
+        store.WriteTogether(() =>
+        {
+            store.SetString(Key, JsonSerializer.Serialize(ticket, ReturnTicketJson.Default.ReturnTicket));
+            store.DeleteKey(AliveKey);
+        });
     }
 
-    public void Clear() => store.DeleteKey(Key);
+    /// <summary>The game is still in the kept ticket's match at <paramref name="now"/>.</summary>
+    public void Touch(DateTimeOffset now) =>
+        store.WriteUnsynced(() => store.SetString(AliveKey, now.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)));
+
+    public void Clear() => store.WriteTogether(() =>
+    {
+        store.DeleteKey(Key);
+        store.DeleteKey(AliveKey);
+    });
+
+    private DateTimeOffset? LastAlive() =>
+        long.TryParse(store.GetString(AliveKey), NumberStyles.None, CultureInfo.InvariantCulture, out long ms)
+        && ms <= DateTimeOffset.MaxValue.ToUnixTimeMilliseconds()
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms)
+            : null;
 }
 
 [JsonSerializable(typeof(ReturnTicket))]

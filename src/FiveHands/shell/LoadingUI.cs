@@ -169,7 +169,8 @@ public sealed class LoadingUI : UiNode
         }
         panel_ReturnToMatch.SetActive(false);
         if (_returnChoice == true) _app.Return.Return(ticket);
-        else _app.Return.Forfeit(_returnChoice == false ? "the player left it" : "its seat is no longer held");
+        else if (_returnChoice == false) _app.Return.Leave(ticket);
+        else _app.Return.Forfeit("its seat is no longer held");
     }
 
     /// <summary>The offer's text: who the match is against and how long the seat is kept.</summary>

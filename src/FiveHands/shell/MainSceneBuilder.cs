@@ -103,6 +103,8 @@ public sealed class MainSceneBuilder
         ui.list_EscapeOrder.Add(ui.UI_GameOver.ui_NoChipsWarning);
         ui.list_EscapeOrder.Add(ui.ui_NotEnoughChips);
         ui.list_EscapeOrder.Add(playWithFriends);
+        ui.list_EscapeOrder.Add(ui.ui_FindingPlayer);
+        ui.list_EscapeOrder.Add(privateLobby);
         ui.list_EscapeOrder.Add(ui.ui_TableSelection);
 
         _app.Network.Screens = new OnlineScreens

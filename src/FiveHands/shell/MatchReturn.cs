@@ -66,6 +66,14 @@ public sealed class MatchReturn : Node
         return ticket;
     }
 
+    /// <summary>The player gives the match up: the loss is counted here at once, and the room is told so the opponent need not wait out the hold.</summary>
+    public void Leave(ReturnTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        Forfeit("the player left it");
+        _app.Network.GiveUpMatch(ticket);
+    }
+
     /// <summary>The match is not returned to: it counts as the loss a match left is, once, and the home screen will say so.</summary>
     public void Forfeit(string why)
     {

@@ -62,6 +62,14 @@ public sealed class GameplayUI : Node, IGameplayScreen
     public Button btn_Chat;
     public Button btn_Settings;
 
+    /// <summary>The chat button's place, from the top right corner, where the opponent's hand leaves it room.</summary>
+    public static readonly Vector2 ChatCorner = new(-62f, -62f);
+
+    /// <summary>The opponent's hand slots, drawn card included, as a canvas rectangle about the canvas centre (centre, size).</summary>
+    public Func<(Vector2 Centre, Vector2 Size)?>? OpponentHandArea { get; set; }
+
+    private (int Width, int Height) _chatPlacedFor;
+
     /// <summary>The settlement screen the leave button opens.</summary>
     public IMatchSettlement? ui_GameOver;
 
@@ -128,6 +136,32 @@ public sealed class GameplayUI : Node, IGameplayScreen
         if (sprite_TableCarpet is not null) sprite_TableCarpet.Picture = TableArt.Carpet(table);
         if (sprite_Table is not null) sprite_Table.Picture = TableArt.Surface(table);
         panel_CardInfo.SetActive(table.tableDifficultyLevel is TableDifficulty.Beginner or TableDifficulty.Intermediate);
+    }
+
+    protected override void LateUpdate(float dt)
+    {
+        // After the camera and the hands have been fitted to the window's new size.
+        if (Engine is not { } engine || _chatPlacedFor == (engine.ScreenWidth, engine.ScreenHeight)) return;
+        _chatPlacedFor = (engine.ScreenWidth, engine.ScreenHeight);
+        PlaceChatButton(engine.Canvas.Size);
+    }
+
+    /// <summary>
+    /// The chat button keeps its corner unless the opponent's hand reaches under it (a wide window
+    /// nearer square than most), and then waits at the same edge just below that hand.
+    /// </summary>
+    private void PlaceChatButton(Vector2 canvasSize)
+    {
+        const float gap = 12f;
+        Vector2 at = ChatCorner;
+        if (OpponentHandArea?.Invoke() is { } hand)
+        {
+            Vector2 half = btn_Chat.SizeDelta / 2f, centre = canvasSize / 2f + ChatCorner;
+            Vector2 reach = half + hand.Size / 2f + new Vector2(gap);
+            if (MathF.Abs(centre.X - hand.Centre.X) < reach.X && MathF.Abs(centre.Y - hand.Centre.Y) < reach.Y)
+                at.Y = hand.Centre.Y - hand.Size.Y / 2f - gap - half.Y - canvasSize.Y / 2f;
+        }
+        if (btn_Chat.AnchoredPosition != at) btn_Chat.AnchoredPosition = at;
     }
 
     private void HideChatButton()

@@ -123,14 +123,16 @@ public sealed class MatchTable : IMatchTableViews
 public static class MatchTableBuilder
 {
     /// <summary>
-    /// The opponent's dealt hand as a canvas rectangle about the canvas centre: the one place a
-    /// banner may cover during the local player's turn (it holds no control and no mark).
+    /// The first <paramref name="slots"/> of the opponent's hand slots as a canvas rectangle about
+    /// the canvas centre. The dealt hand is the one place a banner may cover during the local
+    /// player's turn (it holds no control and no mark); with the drawn card's slot it is what the
+    /// chat button keeps clear of.
     /// </summary>
-    private static (Vector2 Centre, Vector2 Size)? OpponentHandArea(Engine? engine, PlayerGamePanel opponent)
+    private static (Vector2 Centre, Vector2 Size)? OpponentHandArea(Engine? engine, PlayerGamePanel opponent, int slots)
     {
         if (engine is null) return null;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int i = 0; i < MatchModel.HandSizeAtDeal; i++)
+        for (int i = 0; i < slots; i++)
         {
             Vector3 at = opponent.all_inHandCards[i].WorldPosition;
             foreach (Vector2 corner in new[] { -TableLayout.CardSize / 2f, TableLayout.CardSize / 2f })
@@ -201,7 +203,8 @@ public static class MatchTableBuilder
             isPlayingFakeMultiplayer = options.isPlayingFakeMultiplayer,
         };
         root.AddChild(gameplay);
-        gameplay.ui_TurnPopup.RestArea = () => OpponentHandArea(root.Engine, top);
+        gameplay.ui_TurnPopup.RestArea = () => OpponentHandArea(root.Engine, top, MatchModel.HandSizeAtDeal);
+        gameplay.OpponentHandArea = () => OpponentHandArea(root.Engine, top, PlayerGamePanel.SlotCount);
 
         return new MatchTable
         {
@@ -239,7 +242,7 @@ public static class MatchTableBuilder
         var canvas = new CanvasNode("GameplayCanvas") { SortingOrder = 10 };
 
         var inGame = canvas.AddChild(Stretched("InGameUI"));
-        var chat = inGame.AddChild(IconButton("btn_Chat", PictureIds.ButtonBlue, PictureIds.IconChat, new Vector2(1f, 1f), new Vector2(-62f, -62f)));
+        var chat = inGame.AddChild(IconButton("btn_Chat", PictureIds.ButtonBlue, PictureIds.IconChat, new Vector2(1f, 1f), GameplayUI.ChatCorner));
         // Top left, under the turn timer (placed with it): on a wide window the opponent's hand reaches
         // the top right corner, beside the chat button.
         var settings = inGame.AddChild(IconButton("btn_Settings", PictureIds.ButtonPurple, PictureIds.IconSettings, new Vector2(0f, 1f), new Vector2(62f, -202f)));

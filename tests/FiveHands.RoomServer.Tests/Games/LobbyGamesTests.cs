@@ -1,5 +1,6 @@
 using FiveHands.Online;
 using FiveHands.Platform.Rooms;
+using FiveHands.Platform.Engine;
 
 namespace FiveHands.RoomServer.Tests.Games;
 
@@ -100,6 +101,39 @@ public sealed class LobbyGamesTests
         Assert.Empty(host.Errors);
     }
 
+    /// <summary>Escape on the search screen and on a private room's code screen leaves the room as the leave button does.</summary>
+    [Theory]
+    [InlineData("search")]
+    [InlineData("private room")]
+    public void Escape_leaves_a_lobby_room_as_its_leave_button_does(string lobby)
+    {
+        using var games = new OnlineGames();
+        OnlineGame host = games.Add("Hana", seed: 5);
+        Node screen;
+        if (lobby == "search")
+        {
+            games.SearchAt(host, 0);
+            games.Until(() => host.Search.btn_LeaveGame.ActiveInHierarchy, 5f, "alone in a room");
+            screen = host.Search;
+        }
+        else
+        {
+            host.Click("btn_PlayWithFriends");
+            games.StepSeconds(1f);
+            host.Click("btn_CreateRoom");
+            games.Until(() => host.Lobby.panel_RoomCode.ActiveInHierarchy && host.Lobby.btn_LeaveGame.ActiveInHierarchy, 5f, "the code shown");
+            screen = host.Lobby;
+        }
+        Assert.True(host.Rooms.InRoom);
+
+        host.Host.PressKey(Key.Escape);
+        games.Until(() => !host.Rooms.InRoom && host.Network.hasConnectedToRoomService, 5f, "out of the room");
+        Assert.False(screen.ActiveInHierarchy, "the lobby stays on screen");
+        // Back where the leave button goes: the table list under the search, the menu under the code.
+        Assert.True((lobby == "search" ? (Node?)host.UI.ui_TableSelection : host.UI.ui_MainMenu)!.ActiveInHierarchy, "the screen beneath is not back");
+        Assert.Empty(host.Errors);
+    }
+
     [Fact]
     public void TheHostsWaitEndingAsAGuestJoinsLeavesTheGuestWaitingAsMasterWithoutATimer()
     {
@@ -164,6 +198,25 @@ public sealed class PrivateRoomGamesTests
         }
         guest.Entry.input_RoomCode.Text = typed;
         guest.Click("btn_JoinRoom");
+    }
+
+    [Fact]
+    public void The_lobby_leave_button_stands_in_the_middle_alone_and_beside_the_hosts_start()
+    {
+        using var games = new OnlineGames();
+        OnlineGame host = games.Add("Hana", seed: 14);
+        OnlineGame guest = games.Add("Gus", seed: 15);
+        string code = HostARoom(games, host);
+        games.StepSeconds(0.2f);
+        Assert.Equal(0f, host.Lobby.btn_LeaveGame.AnchoredPosition.X);
+
+        JoinByCode(games, guest, code);
+        games.Until(() => host.Lobby.panel_Start.ActiveInHierarchy && guest.Lobby.panel_PlayerTwo.ActiveInHierarchy, 5f, "both in the lobby");
+        games.StepSeconds(0.2f);
+        UiNode leave = host.Lobby.btn_LeaveGame, start = host.Lobby.panel_Start;
+        Assert.True(leave.AnchoredPosition.X + leave.SizeDelta.X / 2f <= start.AnchoredPosition.X - start.SizeDelta.X / 2f, "the host's leave button runs into its start button");
+        if (guest.Lobby.btn_LeaveGame.ActiveInHierarchy) Assert.Equal(0f, guest.Lobby.btn_LeaveGame.AnchoredPosition.X);
+        Assert.Empty(host.Errors);
     }
 
     [Theory]

@@ -146,10 +146,16 @@ public sealed class RejoinGamesTests
         using var games = new OnlineGames(inProcess: kind == InProcess);
         (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 1);
         PlayUntilTurnOf(games, host, guest, host, moves: 12);
+        // The match has run longer than the hold on the guest's wall clock: only the moment refreshed
+        // while it ran keeps the seat on offer; the ticket itself is not written again for it.
+        string ticketText = guest.Store.GetString(ReturnTicketStore.Key);
+        ((Microsoft.Extensions.Time.Testing.FakeTimeProvider)guest.App.Clock).Advance(TimeSpan.FromSeconds(40));
+        games.StepSeconds(MatchRejoin.TouchInterval + 0.5f);
+        Assert.Equal(ticketText, guest.Store.GetString(ReturnTicketStore.Key));
 
         games.Kill(guest);
         games.Until(() => host.Facade.isSeatHeldByRoom, 3f, "the host waiting for the held seat");
-        OnlineGame back = games.StartAgain(guest, TimeSpan.FromSeconds(3));
+        OnlineGame back = games.StartAgain(guest, TimeSpan.FromSeconds(43));
         games.Until(() => back.Host.Engine.Find("panel_ReturnToMatch") is { ActiveInHierarchy: true }, 15f, "the offer to return");
         back.Click("btn_ReturnToMatch");
         games.Until(() => back.App.Screens is not null && back.Facade.multiplayerGame is GameManager { HasStarted: true, IsAwaitingSnapshot: false }, 20f, "the table rebuilt");
@@ -161,6 +167,59 @@ public sealed class RejoinGamesTests
         Assert.Equal(1_000 - Fee, back.App.Data.chips);
         MatchGamesTests.PlayToTheEnd(games, host, back);
         SettleBoth(games, host, back);
+    }
+
+    public static TheoryData<string, bool> Leavers() => new()
+    {
+        { InProcess, true },
+        { Real, true },
+        { InProcess, false },
+    };
+
+    /// <summary>
+    /// The restarted game's player leaves the match from the offer: the loss counts there once,
+    /// and the room hears of it, so the one who stayed wins now; a room out of reach leaves the
+    /// win to the end of the hold, as before.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Leavers))]
+    public void Leaving_the_match_from_the_offer_gives_the_opponent_the_win_at_once_and_counts_the_loss_once(string kind, bool roomReachable)
+    {
+        using var games = new OnlineGames(inProcess: kind == InProcess);
+        (OnlineGame host, OnlineGame guest) = MatchGamesTests.Pair(games, draw: 0);
+        PlayUntilTurnOf(games, host, guest, guest, moves: 6);
+
+        games.Kill(guest);
+        games.Until(() => host.Facade.isSeatHeldByRoom, 3f, "the host waiting for the held seat");
+        OnlineGame back = games.StartAgain(guest, TimeSpan.FromSeconds(3));
+        games.Until(() => back.Host.Engine.Find("panel_ReturnToMatch") is { ActiveInHierarchy: true }, 15f, "the offer to return");
+        if (!roomReachable) ((InProcessRoomService)back.Rooms).CutTransport();
+        back.Click("btn_LeaveMatch");
+
+        games.Until(() => back.App.Screens is not null, 20f, "the leaver at home");
+        back.Host.Step(3);
+        var message = (NotEnoughChipsUI)back.UI.ui_NotEnoughChips!;
+        Assert.True(message.IsShowing, "the leaver is not told the match was lost");
+        Assert.Equal(MatchReturn.LostNotice, message.txt_Message.Text);
+        Assert.Equal(1_000 - Fee, back.App.Data.chips);
+        Assert.Equal(1, back.App.Data.matchesPlayed);
+        Assert.Equal(-Fee, back.App.Data.totalWinningsNormalChips);
+        Assert.False(back.Store.HasKey(ReturnTicketStore.Key));
+        Assert.False(back.Store.HasKey("OpenMatchEntryFee"));
+
+        if (roomReachable) games.Until(() => !host.Match.isGameRunning, 3f, "the host's win, well inside the hold");
+        else
+        {
+            Assert.True(host.Match.isGameRunning && host.Facade.isSeatHeldByRoom, "the host won though the room never heard of the leave");
+            games.Until(() => !host.Match.isGameRunning, 35f, "the hold running out");
+        }
+        Assert.Equal(0, host.Facade.winnerIndex);
+        Assert.Equal(MatchEnding.OpponentLeft, host.Facade.matchEnding);
+        SettleBoth(games, host);
+        Assert.False(back.Rooms.InRoom, "the leaver stays in the match's room");
+        Assert.Equal(1_000 - Fee, back.App.Data.chips);
+        Assert.Equal(-Fee, back.App.Data.totalWinningsNormalChips);
+        Assert.Empty(back.Errors);
     }
 
     [Fact]

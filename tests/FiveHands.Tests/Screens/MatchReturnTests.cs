@@ -18,7 +18,7 @@ public sealed class MatchReturnTests
     private const int Fee = 100;
 
     /// <summary>The record of a player who paid the first table's fee and was in its match when the game stopped.</summary>
-    private static MemoryPreferenceStore RecordInAMatch(TimeSpan sinceAlive, float hold = 30f, string? ticketText = null)
+    private static MemoryPreferenceStore RecordInAMatch(TimeSpan sinceAlive, float hold = 30f, string? ticketText = null, string? aliveText = null)
     {
         var store = new MemoryPreferenceStore();
         store.SetInt("HasAcceptedTerms", 1);
@@ -29,6 +29,7 @@ public sealed class MatchReturnTests
         store.SetInt("OpenMatchEntryFee", Fee);
         if (ticketText is not null) store.SetString(ReturnTicketStore.Key, ticketText);
         else new ReturnTicketStore(store, NullLog.Instance).Save(Ticket(ScreensFixture.StartTime - sinceAlive, hold));
+        if (aliveText is not null) store.SetString(ReturnTicketStore.AliveKey, aliveText);
         return store;
     }
 
@@ -102,6 +103,35 @@ public sealed class MatchReturnTests
         Assert.Null(f.App.Screens);
     }
 
+    private static string AliveText(TimeSpan ago) =>
+        (ScreensFixture.StartTime - ago).ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static TheoryData<string, string, int> Refreshed() => new()
+    {
+        { "refreshed 10 s ago", AliveText(TimeSpan.FromSeconds(10)), 20 },
+        { "refreshed past the hold", AliveText(TimeSpan.FromSeconds(31)), 0 },
+        { "a damaged moment", "12:00", 0 },
+        { "a moment beyond any date", "99999999999999999", 0 },
+    };
+
+    /// <summary>The ticket was written when the match began, two minutes ago; the moment refreshed beside it says whether the seat may still be held.</summary>
+    [Theory]
+    [MemberData(nameof(Refreshed))]
+    public void The_last_moment_refreshed_in_the_match_decides_the_offer(string what, string aliveText, int secondsLeft)
+    {
+        _ = what;
+        using ScreensFixture f = Start(RecordInAMatch(TimeSpan.FromMinutes(2), aliveText: aliveText));
+        if (secondsLeft > 0)
+        {
+            f.Host.Until(() => f.Loading!.panel_ReturnToMatch.ActiveInHierarchy, 15f, "the offer");
+            Assert.Equal(LoadingUI.ReturnMessage("LuckySeven", secondsLeft), f.Loading!.txt_ReturnMessage.Text);
+            return;
+        }
+        f.Host.Until(() => f.Host.Engine.Scenes.CurrentIndex == GameApp.MainSet, 15f, "home");
+        AssertHomeSaysLostOnce(f);
+        Assert.False(f.Store.HasKey(ReturnTicketStore.AliveKey));
+    }
+
     [Theory]
     [InlineData("leave")]
     [InlineData("let the hold run out")]
@@ -132,7 +162,18 @@ public sealed class MatchReturnTests
         Assert.Equal(0, ticket.SecondsLeft(ScreensFixture.StartTime.AddSeconds(30)));
         tickets.Save(ticket with { AliveAt = ScreensFixture.StartTime.AddSeconds(12) });
         Assert.Equal(ScreensFixture.StartTime.AddSeconds(42), tickets.Load()!.ExpiresAt);
+        // Refreshing moves only the moment; a ticket saved again starts from its own.
+        string text = store.GetString(ReturnTicketStore.Key);
+        tickets.Touch(ScreensFixture.StartTime.AddSeconds(20));
+        Assert.Equal(text, store.GetString(ReturnTicketStore.Key));
+        Assert.Equal(ScreensFixture.StartTime.AddSeconds(20), tickets.Load()!.AliveAt);
+        tickets.Save(ticket);
+        Assert.Equal(ScreensFixture.StartTime, tickets.Load()!.AliveAt);
+        // A clock set back promises no more than the hold.
+        Assert.Equal(30, ticket.SecondsLeft(ScreensFixture.StartTime.AddHours(-1)));
+        tickets.Touch(ScreensFixture.StartTime.AddSeconds(5));
         tickets.Clear();
         Assert.Null(tickets.Load());
+        Assert.False(store.HasKey(ReturnTicketStore.AliveKey));
     }
 }

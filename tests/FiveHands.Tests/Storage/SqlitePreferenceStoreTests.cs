@@ -112,6 +112,22 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("last write", recovered.GetString("PlayerName"));
     }
 
+    [Fact]
+    public void AnUnsyncedWriteOutlivesAKilledProcessAndTheWritesAfterItAreSyncedAgain()
+    {
+        using var store = Open();
+        Assert.Equal(2L, store.SyncLevel);
+        store.WriteUnsynced(() => store.SetString("OpenMatchAliveAt", "1766779200000"));
+        Assert.Equal(2L, store.SyncLevel);
+        store.SetInt("TotalChips", 900);
+        using var copy = new TempFolder();
+        foreach (string suffix in new[] { "", "-wal" })
+            if (File.Exists(DbPath + suffix)) File.Copy(DbPath + suffix, copy.File("prefs.db" + suffix));
+        using var recovered = new SqlitePreferenceStore(copy.File("prefs.db"), new FakeTimeProvider(new DateTimeOffset(Stamp, TimeSpan.Zero)), _log);
+        Assert.Equal("1766779200000", recovered.GetString("OpenMatchAliveAt"));
+        Assert.Equal(900, recovered.GetInt("TotalChips"));
+    }
+
     public static TheoryData<string> Damages => new() { "garbage", "truncated", "foreign schema", "newer version", "empty table swapped" };
 
     [Theory, MemberData(nameof(Damages))]

@@ -127,6 +127,9 @@ public class TableShapeTests
     [InlineData(720, 1280)]
     [InlineData(1000, 1100)]
     [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    [InlineData(3840, 1080)]
     public void Corner_controls_stay_on_screen_and_off_the_hands(int width, int height)
     {
         var rig = new TableWithFakeMatch(width: width, height: height);
@@ -159,12 +162,27 @@ public class TableShapeTests
         {
             Box drawn = ScreenBoxOf(rig.Host.Engine.DrawList, node) with { Name = name };
             Assert.True(drawn.Inside(screen), $"{name} is off screen at {width}x{height}: {drawn}");
-            // On a 4:3 window the opponent's drawn card, face down, tucks under the chat button.
-            if (node != ui.btn_Chat)
-                foreach (Box card in hands) Assert.False(drawn.Overlaps(card), $"{name} covers a hand card at {width}x{height}");
+            foreach (Box card in hands) Assert.False(drawn.Overlaps(card), $"{name} covers a hand card at {width}x{height}");
             foreach (Box other in controls) Assert.False(drawn.Overlaps(other), $"{name} overlaps the {other.Name} at {width}x{height}");
             controls.Add(drawn);
         }
+    }
+
+    [Fact]
+    public void The_chat_button_follows_the_opponents_hand_when_the_window_changes_shape()
+    {
+        var rig = new TableWithFakeMatch(width: 1280, height: 800);
+        Button chat = rig.Table.Gameplay.btn_Chat;
+        rig.Host.Step();
+        Assert.Equal(GameplayUI.ChatCorner, chat.AnchoredPosition);
+
+        // Squarer, the hand reaches the corner: the button steps down below it, and back up again.
+        rig.Host.Engine.SetScreenSize(1024, 768);
+        rig.Host.Step(2);
+        Assert.True(chat.AnchoredPosition.Y < GameplayUI.ChatCorner.Y - 80f, $"the chat button stays at {chat.AnchoredPosition}");
+        rig.Host.Engine.SetScreenSize(1280, 800);
+        rig.Host.Step(2);
+        Assert.Equal(GameplayUI.ChatCorner, chat.AnchoredPosition);
     }
 
     [Theory]

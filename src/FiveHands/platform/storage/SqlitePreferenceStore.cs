@@ -185,6 +185,40 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore, IDisposabl
         }
     }
 
+    /// <inheritdoc/>
+    public void WriteUnsynced(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (_connection is null || _inTransaction)
+            {
+                writes();
+                return;
+            }
+            // In WAL mode NORMAL commits into the journal without a sync: the process may die, the machine may not.
+            NonQuery("PRAGMA synchronous=NORMAL;");
+            try
+            {
+                writes();
+            }
+            finally
+            {
+                NonQuery("PRAGMA synchronous=FULL;");
+            }
+        }
+    }
+
+    /// <summary>The sync level of the connection's commits (2 full, 1 normal); for tests.</summary>
+    internal long SyncLevel
+    {
+        get
+        {
+            lock (_gate) return _connection is null ? -1 : Scalar("PRAGMA synchronous;");
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)
