@@ -6,7 +6,7 @@ namespace FiveHands.Bench;
 /// <summary>
 /// A room cluster on this machine as operators run it: a redis-server of its own (temporary
 /// folder, no persistence to disk) and N clustered server processes, each a silo and a
-/// front-end with the game's limits and no referee. Needs src/FiveHands.RoomCluster built in Release.
+/// front-end with the game's limits and its referee. Needs src/FiveHands.RoomCluster built in Release.
 /// </summary>
 internal sealed class ClusterProcesses : IDisposable
 {

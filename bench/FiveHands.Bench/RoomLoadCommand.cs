@@ -157,7 +157,15 @@ internal static class RoomLoadCommand
                 lastPause = pause;
             }
         });
-        await Console.In.ReadToEndAsync();
+        // Until the parent closes our stdin; HEAP answers what is live after a full collection.
+        string? line;
+        while ((line = await Console.In.ReadLineAsync()) is not null)
+        {
+            if (line != "HEAP") continue;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"HEAP {GC.GetTotalMemory(false)}"));
+            Console.Out.Flush();
+        }
         probe.Cancel();
         if (allocations is not null) Console.Error.WriteLine($"{kind} server allocated most:{Environment.NewLine}{allocations.Top(25)}");
         return 0;
@@ -205,7 +213,8 @@ internal static class RoomLoadCommand
         public List<Process> Workers { get; } = new();
         public int Connected, Paired;
 
-        public List<Process> Servers => Cluster?.Servers ?? [Server];
+        /// <summary>What is sampled for the hub's CPU and memory: its server, or a cluster's processes with its Redis.</summary>
+        public List<Process> Servers => Cluster is { } c ? [.. c.Servers, c.Redis] : [Server];
 
         public void Dispose()
         {
@@ -338,6 +347,15 @@ internal static class RoomLoadCommand
                 foreach (Side side in order) phases.Add(await Measure(side, "GO", s.Seconds));
                 runs.Add(phases.OrderBy(p => p.Kind == "rooms" ? 0 : 1).ToArray());
                 Console.WriteLine($"run {run + 1}: " + string.Join("; ", runs[^1].Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Kind} p50 {p.P50:F2} p99 {p.P99:F2} ms"))));
+                // What each single server still holds after a full collection: a leak grows run by run, the collector's slack does not.
+                var live = new List<string>();
+                foreach (Side side in sides.Where(x => x.Cluster is null))
+                {
+                    Tell([side.Server], "HEAP");
+                    long bytes = long.Parse((await Expect(side.Server, "HEAP"))[0], CultureInfo.InvariantCulture);
+                    live.Add(string.Create(CultureInfo.InvariantCulture, $"{side.Kind} {bytes / 1048576.0:F0} MB"));
+                }
+                if (live.Count > 0) Console.WriteLine($"live heap after run {run + 1}: " + string.Join(", ", live));
             }
             Console.WriteLine();
             Console.WriteLine("run " + RowHeader);
@@ -349,6 +367,13 @@ internal static class RoomLoadCommand
                 int good = runs.Count(r => r[1].P99 <= 1.2 * r[0].P99);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"refereed/relay-only p99 ratio per run: {string.Join(", ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}; runs within 1.2x: {good} of {runs.Count}"));
+            }
+            else if (sides.Count == 2 && s.Cluster > 0)
+            {
+                int good = runs.Count(r => r[1].P99 < 50);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"cluster ({s.Players} players) p99 per run: {string.Join(", ", runs.Select(r => r[1].P99.ToString("F2", CultureInfo.InvariantCulture)))}; under 50 ms: {good} of {runs.Count}; "
+                    + $"the one server ({s.SinglePlayers ?? s.Players} players): {string.Join(", ", runs.Select(r => r[0].P99.ToString("F2", CultureInfo.InvariantCulture)))}"));
             }
             else if (sides.Count == 2)
             {

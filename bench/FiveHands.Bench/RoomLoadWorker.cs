@@ -90,9 +90,13 @@ internal static class RoomLoadWorker
                 int room = i / 2;
                 c.On<long, RpcDto>(nameof(IRoomClient.Rpc), (_, m) =>
                 {
-                    if (m.SenderActor != RoomProtocol.RefereeActor) stats.Record(RoomLoadClient.SentAt(m));
                     // Each member hears every move from the referee: the time from the intent to its event.
-                    else if (m.Method is "RPC_PLayerSelectedColumn" or "RPC_PLayerSelectedDiscard") stats.Record(Volatile.Read(ref movedAt[room]));
+                    // The bare hub names no sender, which is not the referee.
+                    if (kind == "refereed" && m.SenderActor == RoomProtocol.RefereeActor)
+                    {
+                        if (m.Method is "RPC_PLayerSelectedColumn" or "RPC_PLayerSelectedDiscard") stats.Record(Volatile.Read(ref movedAt[room]));
+                    }
+                    else stats.Record(RoomLoadClient.SentAt(m));
                 });
                 try
                 {
@@ -214,16 +218,17 @@ internal static class RoomLoadWorker
                 if (stats.Recording) Interlocked.Increment(ref stats.Matches);
                 try
                 {
-                    // Match over: both leave, and the pair meets again in a fresh room.
+                    // Match over: both leave, and the pair meets again in a fresh room. A halt does
+                    // not cut this short, or the next phase would play in a room one of them left.
                     if (kind == "echo")
                     {
-                        await a.InvokeAsync("Leave", names[k], stop);
-                        await b.InvokeAsync("Leave", names[k], stop);
+                        await a.InvokeAsync("Leave", names[k]);
+                        await b.InvokeAsync("Leave", names[k]);
                     }
                     else
                     {
-                        await a.InvokeAsync<HubReply>("LeaveRoom", stop);
-                        await b.InvokeAsync<HubReply>("LeaveRoom", stop);
+                        await a.InvokeAsync<HubReply>("LeaveRoom");
+                        await b.InvokeAsync<HubReply>("LeaveRoom");
                     }
                     names[k] = await Pair(kind, players, k, room, ++generation);
                     if (names[k] is null) return;

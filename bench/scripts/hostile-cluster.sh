@@ -10,7 +10,8 @@ seconds=${1:-25}; hostile=${2:-200}; cap=${3:-2000}
 dotnet build src/FiveHands.RoomCluster -c Release -v q -nologo >/dev/null
 dotnet build bench/FiveHands.Bench -c Release -v q -nologo >/dev/null
 bench=bench/FiveHands.Bench/bin/Release/net10.0/FiveHands.Bench.dll
-rows=exhaust,flood,sweep,fill
+# The buffer fill first: the flooders open rooms too, and would spend the addresses' opening budgets before it.
+rows=exhaust,fill,sweep,flood
 lock=${BENCH_LOCK:-/work/wt/bench.lock}
 run() { if [ -e "$(dirname "$lock")" ]; then flock -w 900 "$lock" timeout 600 "$@"; else timeout 600 "$@"; fi; }
 uptime

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using FiveHands.Platform.Rooms;
 using FiveHands.RoomServer;
+using Orleans.Runtime;
 
 namespace FiveHands.RoomCluster;
 
@@ -24,8 +25,9 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
 
     private readonly LimitScope _scope;
 
-    public ClusterRoomFront(RoomController checks, IGrainFactory grains, ILogger<ClusterRoomFront> logger, LimitScope scope)
+    public ClusterRoomFront(RoomController checks, IGrainFactory grains, ILogger<ClusterRoomFront> logger, LimitScope scope, IClusterMembershipService? membership = null)
     {
+        if (membership is not null) _ = WatchSilosAsync(membership);
         _checks = checks;
         _grains = grains;
         _logger = logger;
@@ -67,16 +69,18 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
         if (c.Place is not { } place) return;
         Unseat(c, place);
         // A front-end going down leaves its members where they are: the others must not hear
-        // that they left, which would end a running match as a win.
+        // that they left, which would end a running match as a win. The rooms hear it from the
+        // silos' watch once this front-end no longer answers, and hold their seats.
         if (_checks.Stopping) return;
-        _ = LeaveQuietly(place, c.Id, reason);
+        _ = DropQuietly(place, c.Id, reason);
     }
 
-    private async Task LeaveQuietly(Place place, string connection, string reason)
+    // The connection ended without a leave: a running match holds the member's seat, else it leaves.
+    private async Task DropQuietly(Place place, string connection, string reason)
     {
         try
         {
-            RoomCallResult r = await Room(place.Room).Leave(new MemberRef(_id, connection, place.Actor), reason, notifyLeaver: false);
+            RoomCallResult r = await Room(place.Room).Drop(new MemberRef(_id, connection, place.Actor), reason);
             if (r.Mine is { } batch) _order.Accept(batch);
         }
         catch (Exception ex)
@@ -302,14 +306,31 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
     }
 
     /// <summary>
-    /// Taking a seat back is refused here as on the single server, with the reply a wrong room
-    /// name gets (the front-end answers it itself, so it costs the rooms nothing).
+    /// A member's new connection, on this front-end or any other, takes its seat back with the
+    /// token of its last join. The checks are a join's, before any grain is called; whatever is
+    /// wrong with the ticket, the reply is the one a wrong room name gets, and it counts as a failed join.
     /// </summary>
     public async Task<HubReply> RejoinRoom(RoomSession s, string? name, int actor, string? token, long lastSeq)
     {
         const string op = "RejoinRoom";
-        if (Of(s).Place is not null) return await Reply(s, _checks.Admit(s, op) ?? _checks.Refuse(s, op, RoomErrors.AlreadyInRoom, "Leave the current room first."));
-        return await Reply(s, _checks.RejoinRoom(s, name, actor, token, lastSeq));
+        Connection c = Of(s);
+        if (_checks.JoinRefusal(s, op, name, c.Place is not null) is { } refused) return await Reply(s, refused);
+        try
+        {
+            SourceTake taken = await TakeJoinTry(s);
+            if (taken == SourceTake.Refused) return await Reply(s, _checks.Refuse(s, op, RoomErrors.TooManyAttempts, TooManyAttemptsMessage));
+            RoomCallResult? r = token is null || lastSeq < 0 ? null : await Room(name!).Rejoin(Card(c), actor, token, lastSeq, Self);
+            if (r is not { Reply.Ok: true }) return await Reply(s, _checks.FailedJoin(s, op, name!, r?.Reply.Message ?? $"seat {actor} not taken back"));
+            _ = Forget(_scope.Source(_grains, s.Source.Subnet).GiveJoinTryBack(s.Source.Address, _checks.Limits.FailedJoins, taken), "a rejoin's try");
+            Settle(c, name!, r, opened: false);
+            c.Session.AllowKick = r.AllowKick;
+            _checks.Log.Info($"rooms: {s.Peer.Id} took seat #{actor} of '{name}' back");
+            return await Reply(s, HubReply.Success);
+        }
+        catch (Exception ex)
+        {
+            return await Fault(s, op, ex);
+        }
     }
 
     public async Task<HubReply> Resync(RoomSession s, long lastSeq)
@@ -384,6 +405,53 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// A room is a grain that lives while it is called: one whose silo died is back elsewhere only
+    /// once called again, and until then its clocks stand still (a held seat's hold, a turn that
+    /// runs out). So when a silo is declared dead, every room this front-end has members in is
+    /// called once, and those that were there come back at once.
+    /// </summary>
+    private async Task WatchSilosAsync(IClusterMembershipService membership)
+    {
+        var dead = new HashSet<SiloAddress>();
+        bool first = true;
+        try
+        {
+            await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates)
+            {
+                if (_stopped) return;
+                bool lost = false;
+                foreach (ClusterMember m in snapshot.Members.Values)
+                    if (m.Status == SiloStatus.Dead && dead.Add(m.SiloAddress)) lost = true;
+                // The first snapshot holds the silos that died before this one started.
+                if (lost && !first) _ = TouchRoomsAsync();
+                first = false;
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _logger.LogWarning("rooms: the front-end stopped watching the silos: {Reason}", ex.Message);
+        }
+    }
+
+    private async Task TouchRoomsAsync()
+    {
+        string[] rooms = _connections.Values.Select(c => c.Place?.Room).OfType<string>().Distinct(StringComparer.Ordinal).ToArray();
+        await Parallel.ForEachAsync(rooms, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (room, _) =>
+        {
+            try
+            {
+                await Room(room).Touch();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _logger.LogWarning("rooms: '{Room}' did not answer after a silo died: {Reason}", room, ex.Message);
+            }
+        });
+    }
+
+    public Task Ping() => _stopped ? Task.FromException(new ObjectDisposedException(nameof(ClusterRoomFront))) : Task.CompletedTask;
+
     private void Dispatch(Delivery d)
     {
         if (!_connections.TryGetValue(d.Connection, out Connection? c)) return;
@@ -409,5 +477,12 @@ internal sealed class ClusterRoomFront : IRoomFront, IRoomObserver, IDisposable
         }
     }
 
-    public void Dispose() => _order.Dispose();
+    public void Dispose()
+    {
+        _stopped = true;
+        _order.Dispose();
+    }
+
+    // Once stopped, the front-end no longer answers the rooms' watch, though the process (and its cluster client) may live on.
+    private volatile bool _stopped;
 }

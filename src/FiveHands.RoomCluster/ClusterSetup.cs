@@ -75,5 +75,6 @@ public static class ClusterSetup
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(settings.CallTimeoutSeconds));
         silo.Services.TryAddSingleton<IRoomBufferStore>(MemoryRoomBufferStore.Shared);
         silo.Services.AddSingleton(sp => new RoomGrainServices(time, new LoggerLog(sp.GetRequiredService<ILogger<RoomGrain>>()), referees));
+        silo.Services.AddSingleton(sp => new FrontEndWatch(sp.GetRequiredService<IGrainFactory>(), time, new LoggerLog(sp.GetRequiredService<ILogger<FrontEndWatch>>())));
     }
 }

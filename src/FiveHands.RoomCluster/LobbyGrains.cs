@@ -30,11 +30,20 @@ internal sealed class LobbyIndexGrain([PersistentState("lobby", ClusterSetup.Sto
     {
         if (!saved.State.Rooms.Remove(room, out long order)) return;
         _rooms.Remove((order, room));
-        await saved.WriteStateAsync();
+        if (_rooms.Count > 0)
+        {
+            await saved.WriteStateAsync();
+            return;
+        }
+        // A listing nobody is in keeps nothing: its values come from what clients set.
+        await saved.ClearStateAsync();
+        DeactivateOnIdle();
     }
 
     public Task<string[]> Oldest(int max, string[] skip)
     {
+        // A random join may name any value; one that no room is listed under keeps no activation.
+        if (_rooms.Count == 0) DeactivateOnIdle();
         var found = new List<string>(max);
         foreach ((_, string room) in _rooms)
         {

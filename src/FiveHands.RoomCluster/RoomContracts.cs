@@ -23,6 +23,23 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomCallResult> SendRpc(MemberRef member, int viewId, string method, RpcTarget target, RpcArg[] args);
     /// <summary>The member saw a gap after <paramref name="lastSeq"/>: it is resumed there, or given the room now.</summary>
     Task<RoomCallResult> Resync(MemberRef member, long lastSeq);
+
+    /// <summary>The member's connection ended without a leave: a held seat keeps it away for the hold, else it leaves.</summary>
+    Task<RoomCallResult> Drop(MemberRef member, string reason);
+
+    /// <summary>
+    /// A connection of any front-end takes seat <paramref name="actor"/> back with the token of the
+    /// member's last join, after the member's last delivery <paramref name="lastSeq"/>; the seat's
+    /// old connection, if still open, is closed. Refused with <see cref="RoomErrors.JoinRefused"/>
+    /// whatever is wrong, and nothing changes then.
+    /// </summary>
+    Task<RoomCallResult> Rejoin(MemberCard joiner, int actor, string token, long lastSeq, IRoomObserver front);
+
+    /// <summary>Nothing but to be there: a room whose silo died comes back on another, its clocks and held seats running again.</summary>
+    Task Touch();
+
+    /// <summary>Every connection of this front-end is gone (its process died): its members are dropped as each connection would be.</summary>
+    Task FrontEndLost(string frontEnd);
 }
 
 /// <summary>One front-end's receiver of room events: the rooms reach every member on that front-end through it.</summary>
@@ -30,6 +47,9 @@ public interface IRoomObserver : IGrainObserver
 {
     [Orleans.Concurrency.OneWay]
     Task Deliver(DeliveryBatch batch);
+
+    /// <summary>Answers while the front-end lives: the silos' watch on its rooms' front-ends asks.</summary>
+    Task Ping();
 }
 
 /// <summary>The rooms listed under one property value ("" for all), oldest first, for random join.</summary>
@@ -68,7 +88,7 @@ public sealed record OpenRequest(RoomOptions Options, int MaxPlayers, bool IsPri
 /// join, and what the call produced for the caller's own front-end, to be delivered before the reply.
 /// </summary>
 [GenerateSerializer, Immutable]
-public sealed record RoomCallResult(HubReply Reply, int Actor = 0, string NickName = "", DeliveryBatch? Mine = null);
+public sealed record RoomCallResult(HubReply Reply, int Actor = 0, string NickName = "", DeliveryBatch? Mine = null, bool AllowKick = false);
 
 public enum DeliveryKind
 {

@@ -18,7 +18,8 @@ namespace FiveHands.RoomCluster;
 internal sealed class RoomGrain(
     [PersistentState("room", ClusterSetup.Storage)] IPersistentState<RoomRecord> saved,
     IRoomBufferStore buffer,
-    RoomGrainServices services) : Grain, IRoomGrain, IRoomRulesHost
+    RoomGrainServices services,
+    FrontEndWatch watch) : Grain, IRoomGrain, IRoomRulesHost
 {
     /// <summary>The code of the refusal of an <see cref="Open"/> under a name in use.</summary>
     public const string NameTaken = "NameTaken";
@@ -58,6 +59,7 @@ internal sealed class RoomGrain(
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         if (_rules is not null) ClusterMetrics.Rooms.Dec();
+        watch.Forget(Name);
         return Task.CompletedTask;
     }
 
@@ -79,17 +81,20 @@ internal sealed class RoomGrain(
         // What the room keeps beyond its own is still counted against its sources: they count for the whole cluster.
         Start(state);
         if (record.Referee is { } referee) _rules!.RestoreReferee(referee);
+        _rules!.Restored();
         // Each member's stream jumps past the numbers its last activation may have used: each is
-        // told where it goes on, with the room as it is now, before anything else.
-        foreach (MemberState m in state.Members.ToArray()) _rules!.Resync(m, 0);
+        // told where it goes on, with the room as it is now, before anything else. A member away
+        // hears it when it comes back.
+        foreach (MemberState m in state.Members.ToArray())
+            if (!m.Inactive) _rules.Resync(m, 0, keepToken: true);
         await WriteRecord();
+        Watch();
         if (_entries.Count < buffered.Count) await buffer.RemoveAsync(BufferKey, buffered.Select(e => e.Id).Except(_entries.Select(e => e.Id)).ToArray());
     }
 
     private void Start(RoomState state)
     {
-        // The cluster's front-ends do not take seats back yet: a dropped member leaves at once, so no seat is held.
-        _rules = new RoomRules(state, _limits with { SeatHold = TimeSpan.Zero }, this);
+        _rules = new RoomRules(state, _limits, this);
         if (services.Referees is { } referees) _rules.StartReferee(referees);
         ClusterMetrics.Rooms.Inc();
     }
@@ -134,6 +139,76 @@ internal sealed class RoomGrain(
         if (Find(who) is not { } member) return s_notInRoom;
         bool ended = _rules!.Leave(member, reason, notifyLeaver);
         return await Commit(who.FrontEnd, HubReply.Success, ended: ended);
+    }
+
+    public async Task<RoomCallResult> Drop(MemberRef who, string reason)
+    {
+        if (Find(who) is not { } member) return s_notInRoom;
+        if (_rules!.Drop(member)) return await Commit(who.FrontEnd, HubReply.Success);
+        bool ended = _rules.Leave(member, reason, notifyLeaver: false);
+        return await Commit(who.FrontEnd, HubReply.Success, ended: ended);
+    }
+
+    public async Task<RoomCallResult> Rejoin(MemberCard joiner, int actor, string token, long lastSeq, IRoomObserver front)
+    {
+        if (_rules is null) return Absent(RoomErrors.JoinRefused, "absent");
+        var connection = new OutboxPeer(this, joiner.FrontEnd, joiner.Connection);
+        if (_rules.Rejoin(actor, token, lastSeq, connection, out IRoomClientConnection? replaced) is not { } member)
+            return new(HubReply.Fail(RoomErrors.JoinRefused, $"seat {actor} not taken back"));
+        _frontEnds[joiner.FrontEnd] = front;
+        replaced?.Abort("a new connection took its seat");
+        services.Log.Info($"rooms: '{Name}' seat #{actor} taken back through front-end {joiner.FrontEnd}");
+        RoomCallResult result = await Commit(joiner.FrontEnd, HubReply.Done(Name), member);
+        return result with { AllowKick = member.AllowKick };
+    }
+
+    public Task Touch()
+    {
+        if (_rules is null) DeactivateOnIdle();
+        return Task.CompletedTask;
+    }
+
+    public async Task FrontEndLost(string frontEnd)
+    {
+        if (_rules is null) return;
+        bool ended = false;
+        foreach (MemberState m in _rules.State.Members.ToArray())
+        {
+            if (m.HasLeft || m.Inactive || ((OutboxPeer)m.Stream.Connection).FrontEnd != frontEnd) continue;
+            // Should the front-end live after all, the member's connection there is closed and it comes back with its token.
+            m.Stream.Connection.Abort("its front-end stopped answering");
+            if (!_rules.Drop(m)) ended |= _rules.Leave(m, "connection lost", notifyLeaver: false);
+        }
+        await Commit("", HubReply.Success, ended: ended);
+        _frontEnds.Remove(frontEnd);
+    }
+
+    private static string FrontEndOf(MemberState m) => ((OutboxPeer)m.Stream.Connection).FrontEnd;
+
+    // The front-ends the silo's watch asks after for this room: those its present members are on.
+    private string[] _watched = [];
+
+    private void Watch()
+    {
+        if (_rules is null)
+        {
+            if (_watched.Length > 0) watch.Forget(Name);
+            _watched = [];
+            return;
+        }
+        List<MemberState> members = _rules.State.Members;
+        bool same = true;
+        foreach (MemberState m in members)
+            if (!m.Inactive && Array.IndexOf(_watched, FrontEndOf(m)) < 0) same = false;
+        foreach (string f in _watched)
+        {
+            bool used = false;
+            foreach (MemberState m in members) used |= !m.Inactive && FrontEndOf(m) == f;
+            same &= used;
+        }
+        if (same) return;
+        _watched = members.Where(m => !m.Inactive).Select(FrontEndOf).Distinct(StringComparer.Ordinal).ToArray();
+        watch.Track(Name, _watched.Where(_frontEnds.ContainsKey).Select(f => KeyValuePair.Create(f, _frontEnds[f])).ToArray());
     }
 
     public Task<RoomCallResult> Rename(MemberRef who, string nickName) => Change(who, (rules, m) => rules.Rename(m, nickName));
@@ -263,6 +338,7 @@ internal sealed class RoomGrain(
             DeactivateOnIdle();
         }
         DeliveryBatch? mine = Flush(callerFrontEnd, ended);
+        Watch();
         return new RoomCallResult(reply, member?.Actor ?? 0, member?.NickName ?? "", mine);
     }
 

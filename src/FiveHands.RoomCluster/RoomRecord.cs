@@ -56,7 +56,7 @@ public sealed class RoomRecord
         BroadcastPropertyChanges = room.BroadcastPropertyChanges,
         CleanupBufferOnLeave = room.CleanupBufferOnLeave,
         Members = room.Members.Select(m => new MemberRecord(m.Actor, m.NickName, m.Source.Address, m.Source.Subnet, m.AllowKick,
-            ((OutboxPeer)m.Stream.Connection).FrontEnd, m.Peer.Id, reserved(m), m.TokenHash)).ToList(),
+            ((OutboxPeer)m.Stream.Connection).FrontEnd, m.Peer.Id, reserved(m), m.TokenHash, m.SeatHeld, m.Inactive, m.InactiveSince)).ToList(),
         Kicked = room.Kicked.Select(k => new KickedRecord(k.Address, k.NickName)).ToList(),
         MasterActor = room.MasterActor,
         NextActor = room.NextActor,
@@ -68,7 +68,7 @@ public sealed class RoomRecord
     };
 
     /// <summary>
-    /// The room again, with its <paramref name="buffered"/> calls in order, its members reached
+    /// The room again, with its <paramref name="buffered"/> calls in the order of their ids, its members reached
     /// through <paramref name="peer"/>. A departed sender's calls stay only in a room that keeps
     /// them: one whose leave was kept before its calls were dropped has them dropped now.
     /// </summary>
@@ -85,9 +85,15 @@ public sealed class RoomRecord
             // Each member's stream goes on past every number it may have been given, so its client takes nothing for a repeat.
             var stream = new MemberStream(peer(m.FrontEnd, m.Connection));
             stream.Resume(m.Reserved);
-            room.Members.Add(new MemberState(m.Actor, m.NickName, new RoomSource(m.Address, m.Subnet), m.AllowKick, stream) { TokenHash = m.TokenHash });
+            room.Members.Add(new MemberState(m.Actor, m.NickName, new RoomSource(m.Address, m.Subnet), m.AllowKick, stream)
+            {
+                TokenHash = m.TokenHash,
+                SeatHeld = m.SeatHeld,
+                Inactive = m.Inactive,
+                InactiveSince = m.InactiveSince,
+            });
         }
-        foreach (BufferedEntry e in buffered)
+        foreach (BufferedEntry e in buffered.OrderBy(e => e.Id))
         {
             MemberState? sender = room.Member(e.Call.SenderActor);
             if (sender is null && CleanupBufferOnLeave) continue;
@@ -113,9 +119,11 @@ public sealed class RoomRecord
 /// The member's stream numbers up to here may have been handed out: numbers are reserved ahead
 /// in blocks, so a plain relay writes nothing, and a room that comes back goes on after them.
 /// </param>
+/// <param name="SeatHeld">A running match holds the member's seat if its connection ends.</param>
+/// <param name="Inactive">Its connection ended and the seat is held, since <paramref name="InactiveSince"/>.</param>
 [GenerateSerializer, Immutable]
 public sealed record MemberRecord(int Actor, string NickName, string Address, string Subnet, bool AllowKick,
-    string FrontEnd, string Connection, long Reserved, byte[]? TokenHash);
+    string FrontEnd, string Connection, long Reserved, byte[]? TokenHash, bool SeatHeld = false, bool Inactive = false, DateTimeOffset? InactiveSince = null);
 
 [GenerateSerializer, Immutable]
 public sealed record KickedRecord(string Address, string NickName);

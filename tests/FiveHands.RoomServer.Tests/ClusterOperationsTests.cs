@@ -196,3 +196,37 @@ public sealed class ClusterRoomChangeTests
         Assert.DoesNotContain(p[0].Events, e => e.StartsWith("failed:", StringComparison.Ordinal));
     }
 }
+
+/// <summary>What a random join names is the client's choice: a value no room is listed under must cost the cluster nothing that stays.</summary>
+public sealed class ClusterLobbyTests
+{
+    [Fact]
+    public async Task Random_joins_naming_values_no_room_is_listed_under_leave_no_listing_alive()
+    {
+        // A cluster of its own: the shared one holds the listings of every other test.
+        var builder = new Orleans.TestingHost.TestClusterBuilder(1);
+        builder.AddSiloBuilderConfigurator<SharedCluster.Silo>();
+        builder.AddClientBuilderConfigurator<SharedCluster.Client>();
+        using Orleans.TestingHost.TestCluster cluster = builder.Build();
+        await cluster.DeployAsync();
+        await using RoomServerHost front = await RoomServerHost.StartAsync(new RoomServerOptions
+        {
+            Limits = RoomLimits.Relaxed, Mode = new FiveHands.RoomCluster.ClusterMode(cluster.Client),
+        });
+        await using HubConnection c = new Microsoft.AspNetCore.SignalR.Client.HubConnectionBuilder().WithUrl(new Uri(new Uri(front.Url), IRoomHub.Path), o =>
+        {
+            o.SkipNegotiation = true;
+            o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+        }).Build();
+        await c.StartAsync();
+        Assert.True((await c.InvokeAsync<HubReply>("Greet", RoomProtocol.Version, "eu", "")).Ok);
+        for (int i = 0; i < 50; i++)
+            Assert.Equal(RoomErrors.NoMatchFound, (await c.InvokeAsync<HubReply>("JoinRandomRoom", new Dictionary<string, string> { ["TableType"] = "t" + i }, 0)).Code);
+
+        IManagementGrain management = cluster.Client.GetGrain<IManagementGrain>(0);
+        async Task<int> Listings() => (await management.GetSimpleGrainStatistics()).Where(g => g.GrainType.Contains("LobbyIndexGrain", StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+        DateTime end = DateTime.UtcNow.AddSeconds(10);
+        while (await Listings() > 0 && DateTime.UtcNow < end) await Task.Delay(100);
+        Assert.Equal(0, await Listings());
+    }
+}

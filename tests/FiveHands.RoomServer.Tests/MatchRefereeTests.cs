@@ -77,7 +77,9 @@ public sealed partial class MatchRefereeTests
             Discarded = s.Own.Discard != RoomMessages.NoCard;
             TurnSeat = s.IsTurnActive ? s.TurnSeat : -1;
             _nextCall = s.NextCallId;
-            _read = Wire.Calls.Count;
+            // What came after the snapshot is read on top of it.
+            int at = Wire.Calls.ToList().FindLastIndex(c => c.Method == nameof(RoomMessages.FromReferee.RPC_SeatSnapshot));
+            _read = at >= 0 ? at + 1 : Wire.Calls.Count;
         }
 
         /// <summary>The first hand card on the first open column, else the discard.</summary>

@@ -50,13 +50,35 @@ public sealed class RoomWorld : IAsyncDisposable
         }
         else if (kind == Cluster)
         {
-            world.Server = await RoomServerHost.StartAsync(options with { Log = world.ServerLog, Mode = new FiveHands.RoomCluster.ClusterMode(cluster ?? await SharedCluster.ClientAsync(), LimitScope()) });
+            world._cluster = cluster ?? await SharedCluster.ClientAsync();
+            world._scope = LimitScope();
+            world.Server = await world.FrontEndAsync();
         }
         else
         {
             world._hub = new InProcessRoomHub(options.Limits, options.Time, world.ServerLog, referees: options.Referees);
         }
         return world;
+    }
+
+    private IGrainFactory? _cluster;
+    private string _scope = "";
+    private readonly List<RoomServerHost> _frontEnds = new();
+
+    /// <summary>For the cluster kind: one more front-end before the world's cluster, sharing its limits; stopped with the world unless the test stops it first.</summary>
+    public async Task<RoomServerHost> FrontEndAsync()
+    {
+        if (_cluster is null) throw new InvalidOperationException("Only a cluster has more than one front-end.");
+        RoomServerHost frontEnd = await RoomServerHost.StartAsync(_options with { Log = ServerLog, Mode = new FiveHands.RoomCluster.ClusterMode(_cluster, _scope) });
+        _frontEnds.Add(frontEnd);
+        return frontEnd;
+    }
+
+    /// <summary>Stops one of the world's front-ends: its connections end, its members say no goodbye.</summary>
+    public async Task StopFrontEndAsync(RoomServerHost frontEnd)
+    {
+        _frontEnds.Remove(frontEnd);
+        await frontEnd.DisposeAsync();
     }
 
     /// <summary>
@@ -66,10 +88,11 @@ public sealed class RoomWorld : IAsyncDisposable
     public static string LimitScope() => Guid.NewGuid().ToString("N");
 
     /// <summary>A connected player, in the lobby. Only in-process clients can come from another address.</summary>
-    public async Task<Player> ConnectAsync(string nick = "", string address = "127.0.0.1")
+    /// <param name="via">For the cluster kind: the front-end to connect through; the world's first by default.</param>
+    public async Task<Player> ConnectAsync(string nick = "", string address = "127.0.0.1", RoomServerHost? via = null)
     {
         if (Kind != InProcess && address != "127.0.0.1") throw new ArgumentException("Real clients all come from loopback.", nameof(address));
-        IRoomService service = Client(address);
+        IRoomService service = via is null ? Client(address) : new SignalRRoomService(new Uri(via.Url), ClientLog);
         var player = new Player(service, nick);
         _players.Add(player);
         if (!_options.Limits.SeatNickNamesOnly) service.SetNickName(nick);
@@ -165,7 +188,9 @@ public sealed class RoomWorld : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (Player p in _players) p.Service.Dispose();
-        if (Server is not null) await Server.DisposeAsync();
+        // A cluster's front-ends, the first among them, are the world's until a test stops one itself.
+        foreach (RoomServerHost frontEnd in _frontEnds) await frontEnd.DisposeAsync();
+        if (Server is not null && _cluster is null) await Server.DisposeAsync();
     }
 }
 

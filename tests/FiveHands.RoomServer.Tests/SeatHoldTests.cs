@@ -30,7 +30,7 @@ public sealed partial class MatchRefereeTests
     private static int Moves(Seat s) => s.Public.Count(l => l.Contains("placed", StringComparison.Ordinal) || l.Contains("discarded", StringComparison.Ordinal));
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task A_cut_mid_match_holds_the_seat_and_the_player_takes_it_back_by_itself_missing_nothing_and_getting_nothing_twice(string kind)
     {
         await using RoomWorld world = await StartAsync(kind, referees: new MatchRefereeFactory(timings: Quick));
@@ -87,7 +87,7 @@ public sealed partial class MatchRefereeTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds), MemberType = typeof(RoomWorld))]
+    [MemberData(nameof(AllKinds), MemberType = typeof(RoomWorld))]
     public async Task A_restarted_game_takes_its_seat_back_with_the_stored_ticket_from_a_snapshot_and_the_old_connection_is_closed(string kind)
     {
         await using RoomWorld world = await StartAsync(kind, referees: new MatchRefereeFactory(timings: Quick));

@@ -43,13 +43,24 @@ internal sealed class MemberStream : IRoomPeer
         Clear();
         _seq = 0;
         Held = false;
+        KeepFromHere(maxKept, maxKeptBytes, keptBytesChanged);
+    }
+
+    /// <summary>From here on the latest deliveries are kept, within these bounds (a room that came back elsewhere keeps them again).</summary>
+    public void KeepFromHere(int maxKept, int maxKeptBytes, Action<int>? keptBytesChanged)
+    {
         _maxKept = maxKept;
         _maxKeptBytes = maxKeptBytes;
         _keptBytesChanged = keptBytesChanged;
     }
 
     /// <summary>The room came back elsewhere (another server took it over): numbering goes on after <paramref name="seq"/>.</summary>
-    public void Resume(long seq) => _seq = seq;
+    public void Resume(long seq)
+    {
+        // What was kept cannot bridge the numbers skipped.
+        Clear();
+        _seq = seq;
+    }
 
     /// <summary>The member is gone from the room: nothing more is kept for it.</summary>
     public void Stop()
@@ -68,7 +79,18 @@ internal sealed class MemberStream : IRoomPeer
 
     /// <summary>Whether every delivery after <paramref name="after"/> is still kept (or there is none).</summary>
     public bool CanReplayAfter(long after) =>
-        after > 0 && after <= _seq && (after == _seq || (_kept.TryPeek(out Kept first) && first.Seq <= after + 1));
+        after > 0 && after <= _seq && (after == _seq || (_kept.TryPeek(out Kept first) && first.Seq <= after + 1 && LastKept == _seq));
+
+    // Numbers a restored room skipped were never kept: a replay across them would leave a gap unseen.
+    private long LastKept
+    {
+        get
+        {
+            long last = 0;
+            foreach (Kept k in _kept) last = k.Seq;
+            return last;
+        }
+    }
 
     /// <summary>Hands every kept delivery after <paramref name="after"/> to the connection again, under its number.</summary>
     public void ReplayAfter(long after)

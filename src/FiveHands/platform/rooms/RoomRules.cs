@@ -99,9 +99,7 @@ public sealed class RoomRules
     {
         if (NickTaken(null, nickName)) nickName = "";
         var stream = new MemberStream(connection);
-        // Only a refereed room holds seats, so only there is anything kept for a rejoin.
-        bool holds = _referee is not null && _limits.SeatHold > TimeSpan.Zero;
-        stream.Start(holds ? _limits.MaxKeptDeliveries : 0, _limits.MaxKeptBytesPerMember, _host.KeptBytesChanged);
+        stream.Start(KeptDeliveries, _limits.MaxKeptBytesPerMember, _host.KeptBytesChanged);
         var member = new MemberState(State.NextActor++, nickName, source, allowKick, stream);
         if (State.Members.Count == 0) State.MasterActor = member.Actor;
         var dto = new MemberDto(member.Actor, member.NickName);
@@ -112,7 +110,28 @@ public sealed class RoomRules
         return member;
     }
 
+    // Only a refereed room holds seats, so only there is anything kept for a rejoin.
+    private int KeptDeliveries => _referee is not null && _limits.SeatHold > TimeSpan.Zero ? _limits.MaxKeptDeliveries : 0;
+
     private int HoldSeconds => (int)Math.Ceiling(_limits.SeatHold.TotalSeconds);
+
+    /// <summary>
+    /// A room taken back elsewhere (its referee's match too): each member's stream keeps its
+    /// latest deliveries again, and each held seat whose member is away waits for what is left
+    /// of its hold, counted from when the member went.
+    /// </summary>
+    public void Restored()
+    {
+        DateTimeOffset now = _host.Time.GetUtcNow();
+        foreach (MemberState m in State.Members)
+        {
+            m.Stream.KeepFromHere(KeptDeliveries, _limits.MaxKeptBytesPerMember, _host.KeptBytesChanged);
+            if (!m.Inactive) continue;
+            m.Stream.Held = true;
+            TimeSpan left = _limits.SeatHold - (now - (m.InactiveSince ?? now));
+            ArmHold(m, left < TimeSpan.Zero ? TimeSpan.Zero : left);
+        }
+    }
 
     /// <summary>A fresh rejoin token for the member: 128 bits from the cryptographic source, of which only the hash is kept.</summary>
     private static string NewToken(MemberState member)
@@ -157,19 +176,23 @@ public sealed class RoomRules
         if (!member.SeatHeld || member.HasLeft) return false;
         if (member.Inactive) return true;
         member.Inactive = true;
+        member.InactiveSince = _host.Time.GetUtcNow();
         member.Stream.Held = true;
         var hold = new MemberHoldDto(member.Actor, HoldSeconds);
         foreach (MemberState m in State.Members) if (m != member) m.Peer.MemberInactive(hold);
         _host.Log.Info($"rooms: '{State.Name}' holds #{member.Actor}'s seat for {hold.HoldSeconds} s");
-        member.Hold = _host.After(_limits.SeatHold, () =>
+        ArmHold(member, _limits.SeatHold);
+        _referee?.OnMemberInactive(member.Actor);
+        return true;
+    }
+
+    private void ArmHold(MemberState member, TimeSpan left) =>
+        member.Hold = _host.After(left, () =>
         {
             if (member.HasLeft || !member.Inactive) return;
             _host.Log.Info($"rooms: '{State.Name}' #{member.Actor}'s hold ran out");
             _host.MembersChanged(Leave(member, "the hold ran out", notifyLeaver: false));
         });
-        _referee?.OnMemberInactive(member.Actor);
-        return true;
-    }
 
     /// <summary>
     /// A new connection takes seat <paramref name="actor"/> back with the token of the member's
@@ -186,6 +209,7 @@ public sealed class RoomRules
         member.Hold?.Dispose();
         member.Hold = null;
         member.Inactive = false;
+        member.InactiveSince = null;
         member.Stream.MoveTo(connection);
         Resume(member, lastSeq);
         if (wasAway)
@@ -195,15 +219,19 @@ public sealed class RoomRules
         return member;
     }
 
-    /// <summary>The member saw a gap in its stream after <paramref name="lastSeq"/>: what followed again, or a snapshot.</summary>
-    public void Resync(MemberState member, long lastSeq) => Resume(member, lastSeq);
+    /// <summary>
+    /// The member saw a gap in its stream after <paramref name="lastSeq"/>: what followed again, or
+    /// a snapshot. With <paramref name="keepToken"/> (a room that came back elsewhere tells its
+    /// members where their streams go on) the member's token stands, as the news may never reach it.
+    /// </summary>
+    public void Resync(MemberState member, long lastSeq, bool keepToken = false) => Resume(member, lastSeq, keepToken);
 
     // The room as it is now, carrying on after what the member applied: the kept deliveries since
     // under their numbers, or, when they are not all kept (or it applied none), the referee's snapshot.
-    private void Resume(MemberState member, long lastSeq)
+    private void Resume(MemberState member, long lastSeq, bool keepToken = false)
     {
         bool replay = member.Stream.CanReplayAfter(lastSeq);
-        RoomSnapshot room = State.Snapshot(member.Actor, NewToken(member), member.SeatHeld ? HoldSeconds : 0) with
+        RoomSnapshot room = State.Snapshot(member.Actor, keepToken ? "" : NewToken(member), member.SeatHeld ? HoldSeconds : 0) with
         {
             Resumed = true,
             ResumesAfter = replay ? lastSeq : member.Stream.Seq,

@@ -340,7 +340,9 @@ public abstract class RoomServiceBase : IRoomService
         Post(() =>
         {
             bool fresh = CurrentRoom is null || CurrentRoom.Name != room.Name;
-            var ticket = new RejoinTicket(room.Name, room.LocalActor, room.Token, room.HoldSeconds);
+            // A room that came back elsewhere announces itself without a token: the one held stands.
+            string token = room.Token.Length == 0 && Ticket is { } held && held.Room == room.Name && held.Actor == room.LocalActor ? held.Token : room.Token;
+            var ticket = new RejoinTicket(room.Name, room.LocalActor, token, room.HoldSeconds);
             if (!resumed || fresh || room.SnapshotFollows)
             {
                 CurrentRoom = new RoomInfo(room);

@@ -98,5 +98,7 @@ public sealed class MemberState
     internal bool SeatHeld;
     /// <summary>The connection ended and the seat is held until <see cref="Hold"/> runs out.</summary>
     internal bool Inactive;
+    /// <summary>When the connection ended, on the room's clock: a room taken back elsewhere holds the seat for what is left.</summary>
+    internal DateTimeOffset? InactiveSince;
     internal IDisposable? Hold;
 }
