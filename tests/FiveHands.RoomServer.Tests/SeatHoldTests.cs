@@ -230,6 +230,8 @@ public sealed partial class MatchRefereeTests
         Seat host = seats[0], guest = seats[1];
         Player[] p = Players(seats);
         guest.Service.SetAllowKick(true);
+        // The permission must reach the server before the connection goes, or the kick is judged without it.
+        await guest.Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(10));
         await Until(() => guest.Service.Ticket is { HoldSeconds: > 0 }, p);
         RejoinTicket ticket = guest.Service.Ticket!;
         // Gone for good (its game quit without a leave), so only its ticket could bring it back.
