@@ -61,6 +61,8 @@ public sealed class MatchmakingTests
             await Until(() => seeker.Events.Count > 0, seeker);
             if (!seeker.Service.InRoom) return false;
             seeker.Service.LeaveRoom();
+            // The reply comes once the room is listed again; the host's notice may come before that.
+            await seeker.Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(10));
             await Until(() => host.Service.CurrentRoom!.Members.Count == 1, host, seeker);
             return true;
         }
@@ -68,12 +70,15 @@ public sealed class MatchmakingTests
         Assert.True(await Found("1"));
         host.Service.SetRoomProperties(Table("4"));
         await Until(() => host.Service.CurrentRoom!.Properties["TableType"] == "4", host);
+        await host.Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal((false, true), (await Found("1"), await Found("4")));
         host.Service.SetRoomOpen(false);
         await Until(() => !host.Service.CurrentRoom!.IsOpen, host);
+        await host.Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(await Found("4"));
         host.Service.SetRoomOpen(true);
         await Until(() => host.Service.CurrentRoom!.IsOpen, host);
+        await host.Service.FlushAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(await Found("4"));
         Assert.Equal(1, world.Controller.ListedRooms);
         host.Service.LeaveRoom();

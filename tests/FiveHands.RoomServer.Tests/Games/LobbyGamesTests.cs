@@ -149,7 +149,7 @@ public sealed class LobbyGamesTests
         guest.Facade.currentSelectedTableIndex = 1;
         guest.UI.SwitchToFindingPlayerScreen();
         guest.Network.JoinARandomRoom();
-        Thread.Sleep(300);
+        Assert.True(guest.Rooms.Flush(TimeSpan.FromSeconds(10)), "the guest's join got no reply");
         host.Network.flt_CurrentWaitTimePassed = host.Network.flt_MaxWaitTime;
         host.Host.Step();
         Assert.True(host.Network.isPlayingFakeMultiplayer);
