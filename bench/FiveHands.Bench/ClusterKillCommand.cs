@@ -110,8 +110,8 @@ internal static class ClusterKillCommand
                 await c.InvokeAsync<HubReply>("SendRpc", MessageViews.Controller, "RPC_ShufflingCompletedForPlayer", RpcTarget.Referee, Array.Empty<RpcArg>());
             while (!matchesStop.IsCancellationRequested && run.Seats.Any(s => s.Reveal is null))
             {
-                foreach (ClusterMatchSeat seat in run.Seats)
-                    if (seat.MyTurn) await seat.MoveAsync();
+                // One move per pause, so a match lasts about 34 pauses and is still on at the kill.
+                if (run.Seats.FirstOrDefault(s => s.MyTurn) is { } mover) await mover.MoveAsync();
                 await Task.Delay(Math.Max(moveMs, 10));
             }
         })).ToArray();

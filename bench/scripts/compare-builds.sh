@@ -52,7 +52,9 @@ for measure in "${measures[@]}"; do
   loads=""
   for round in $(seq 1 "$rounds"); do
     for i in "${!builds[@]}"; do
-      value=$(one_run "$measure" "${builds[$i]}")
+      # A run that failed (a display taken by someone else, a crash) is shown and left out of the median.
+      value=$(one_run "$measure" "${builds[$i]}" 2>/dev/null) || true
+      [[ "$value" =~ ^[0-9.]+$ ]] || value=failed
       got[$i]="${got[$i]:-} $value"
       loads="$loads$(load); "
       echo "  $measure round $round build $((i + 1)): $value"
@@ -60,7 +62,7 @@ for measure in "${measures[@]}"; do
   done
   echo "$measure (${unit[$measure]}), medians of $rounds rounds:"
   for i in "${!builds[@]}"; do
-    echo "  build $((i + 1)): $(tr ' ' '\n' <<< "${got[$i]}" | grep -v '^$' | median)   (all:${got[$i]})"
+    echo "  build $((i + 1)): $(tr ' ' '\n' <<< "${got[$i]}" | grep -E '^[0-9.]+$' | median)   (all:${got[$i]})"
   done
   echo "  load averages seen: ${loads% }"
   unset got

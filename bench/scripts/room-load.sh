@@ -2,7 +2,7 @@
 # The room service's load figures, each its own run of the load tool under the shared bench lock:
 #   single   the one server against the bare hub: 10,000 players, a warm-up, five interleaved runs
 #   cluster  three clustered processes and Redis holding CLUSTER_PLAYERS (30,000), in the same run
-#            as the one server at SINGLE_PLAYERS (18,000; it is capped at 19,000 connections), a
+#            as the one server at SINGLE_PLAYERS (17,000; past that it keeps its last connections for sources that hold few, under its 19,000 cap), a
 #            message every MESSAGE_MS (2000) per room
 #   small    the cluster beside the one server at 2,000 players and the tool's default rate
 #   kill     one of three clustered processes killed under load: every acknowledged buffered call
@@ -32,7 +32,7 @@ run() {
 for figure in "$@"; do
   case "$figure" in
     single) run load --players 10000 --runs 5 --port "$port" ;;
-    cluster) run load --only rooms --cluster 3 --players "${CLUSTER_PLAYERS:-30000}" --single-players "${SINGLE_PLAYERS:-18000}" \
+    cluster) run load --only rooms --cluster 3 --players "${CLUSTER_PLAYERS:-30000}" --single-players "${SINGLE_PLAYERS:-17000}" \
       --message-ms "${MESSAGE_MS:-2000}" --ramp 2000 --workers 8 --runs 3 --port "$port" --cluster-port "$cluster_port" ;;
     small) run load --only rooms --cluster 3 --players 2000 --runs 3 --port "$port" --cluster-port "$cluster_port" ;;
     kill) run cluster-kill --rooms 300 --seconds 30 --port "$cluster_port" ;;

@@ -165,7 +165,7 @@ public sealed class DesktopServices : IDisposable
 
     /// <summary>
     /// Drawing pictures leaves large buffers behind that the collector would keep committed for
-    /// a long while; once asked (after the background set, after a large picture), the window
+    /// a long while, and the graphics driver's freed textures leave holes in the native heap; once asked (after the background set, after a large picture), the window
     /// compacts the heap after its next frame and hands the space back to the system.
     /// </summary>
     public void TrimMemoryIfAsked()
@@ -175,6 +175,7 @@ public sealed class DesktopServices : IDisposable
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         var took = System.Diagnostics.Stopwatch.StartNew();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
         if (Options.DevLog) Log.Info($"Heap compacted in {took.Elapsed.TotalMilliseconds:0} ms");
     }
 

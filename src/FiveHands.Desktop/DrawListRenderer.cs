@@ -261,16 +261,15 @@ public sealed class DrawListRenderer : IDisposable
 
     private void DrawPicture(in DrawCommand c)
     {
-        var texture = c.Picture is null ? null : _textures.Get(c.Picture.Id);
+        Borders borders = default;
+        var texture = c.Picture is null ? null : TextureFor(in c, c.Picture, out borders);
         if (texture is null)
         {
             // An image without a picture is a plain colour box; a missing picture shows as its tint.
             DrawBox(_white, new Rectangle(0, 0, 1, 1), in c, c.Size, NVec2.Zero);
             return;
         }
-        var borders = _borders(c.Picture!.Id);
         float borderScale = c.Space == DrawSpace.Ui ? UiBorderScale : WorldBorderScale;
-        if (NeedsMipLevels(c.Size, texture.Width, texture.Height, !borders.IsNone, borderScale)) texture = _textures.GetMipmapped(c.Picture.Id)!;
         if (c.Kind == DrawKind.Image && c.FillAmount < 1f)
         {
             DrawFilled(texture, in c);
@@ -285,12 +284,47 @@ public sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>
+    /// The picture's texture in the form this draw needs: with mip levels when drawn small (and
+    /// without the top levels a draw this small never reads), whole otherwise. Before its first
+    /// upload the picture's declared size stands in for its pixels, so a picture drawn small from
+    /// the start is uploaded once, not whole and then again with its levels.
+    /// </summary>
+    private Texture2D? TextureFor(in DrawCommand c, Picture picture, out Borders borders)
+    {
+        string id = picture.Id;
+        borders = _borders(id);
+        float borderScale = c.Space == DrawSpace.Ui ? UiBorderScale : WorldBorderScale;
+        var (width, height) = _textures.SizeOf(id);
+        if (width == 0) (width, height) = (picture.Width, picture.Height);
+        // Only a picture drawn whole may be a smaller copy: nine-slice borders count its own pixels.
+        bool whole = borders.IsNone && !(c.Kind == DrawKind.Image && c.FillAmount < 1f);
+        if (NeedsMipLevels(c.Size, width, height, !borders.IsNone, borderScale))
+            return _textures.GetMipmapped(id, whole ? LevelsNeverSampled(c.Size, width, height) : 0);
+        return _textures.SkippedLevels(id) > 0 ? _textures.GetMipmapped(id, 0) : _textures.Get(id);
+    }
+
+    /// <summary>
     /// Drawn at under three quarters of its pixels, a picture needs mip levels to stay crisp; at
     /// its size or larger (a felt, a banner) it gets none. A nine-slice picture goes by the scale
     /// of its borders, since its middle stretches to any size.
     /// </summary>
     internal static bool NeedsMipLevels(NVec2 drawnSize, int width, int height, bool nineSlice, float borderScale) =>
         nineSlice ? borderScale < 0.75f : drawnSize.X < width * 0.75f || drawnSize.Y < height * 0.75f;
+
+    /// <summary>
+    /// How many top mip levels a draw of this size never samples: with trilinear filtering a
+    /// picture drawn at half its size or less reads level 1 and below. Counted by the larger of the
+    /// two scales, so a squeezed draw (a card turning over) keeps what its other side needs; at
+    /// most three, and never below 16 pixels.
+    /// </summary>
+    internal static int LevelsNeverSampled(NVec2 drawnSize, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return 0;
+        float scale = MathF.Max(drawnSize.X / width, drawnSize.Y / height);
+        int skip = 0;
+        while (skip < 3 && scale <= 1f / (2 << skip) && width >> (skip + 1) >= 16 && height >> (skip + 1) >= 16) skip++;
+        return skip;
+    }
 
     /// <summary>Draws a source rectangle of the texture as a box of <paramref name="size"/> pixels whose top-left sits at <paramref name="offset"/> inside the command's rectangle.</summary>
     private void DrawBox(Texture2D texture, Rectangle source, in DrawCommand c, NVec2 size, NVec2 offset)

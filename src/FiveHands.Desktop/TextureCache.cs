@@ -23,6 +23,8 @@ public sealed class TextureCache : IDisposable
     {
         public Texture2D? Texture;
         public bool Mipped;
+        public int Skipped; // top levels left out: the texture is the picture halved this many times
+        public int Width, Height; // the picture's own pixels
         public long LastUsed;
     }
 
@@ -66,7 +68,10 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>The texture for a picture id, or null when the library has no such picture.</summary>
+    /// <summary>
+    /// The texture for a picture id, or null when the library has no such picture. It may be a
+    /// smaller copy (see <see cref="GetMipmapped"/>); <see cref="SizeOf"/> gives the picture's own size.
+    /// </summary>
     public Texture2D? Get(string pictureId)
     {
         if (_textures.TryGetValue(pictureId, out var entry))
@@ -74,27 +79,50 @@ public sealed class TextureCache : IDisposable
             entry.LastUsed = _now;
             return entry.Texture;
         }
-        entry = new Entry { Texture = Upload(pictureId, mipmaps: false), LastUsed = _now };
+        entry = new Entry { LastUsed = _now };
+        entry.Texture = Upload(pictureId, mipmaps: false, skip: 0, entry);
         _textures[pictureId] = entry;
         if (entry.Texture is not null) _uploadedThisFrame.Add(pictureId);
         return entry.Texture;
     }
 
+    /// <summary>The picture's own size in pixels (not its texture's), once <see cref="Get"/> has uploaded it.</summary>
+    public (int Width, int Height) SizeOf(string pictureId) =>
+        _textures.TryGetValue(pictureId, out var e) ? (e.Width, e.Height) : (0, 0);
+
+    /// <summary>How many top levels the picture's texture leaves out (0: it holds the picture's own pixels).</summary>
+    public int SkippedLevels(string pictureId) => _textures.TryGetValue(pictureId, out var e) ? e.Skipped : 0;
+
     /// <summary>
     /// The texture for a picture drawn smaller than its pixels: with mip levels, which keep it
-    /// crisp. The first such draw uploads it again with them.
+    /// crisp. The first such draw uploads it again with them. A picture only ever drawn at half
+    /// its size or less never has its top level sampled, so up to <paramref name="skip"/> top
+    /// levels are left out (a quarter of the memory each); a draw that needs more of them later
+    /// uploads it again with them.
     /// </summary>
-    public Texture2D? GetMipmapped(string pictureId)
+    public Texture2D? GetMipmapped(string pictureId, int skip = 0)
     {
-        var texture = Get(pictureId);
-        var entry = _textures[pictureId];
-        if (texture is null || entry.Mipped) return texture;
-        var mipped = Upload(pictureId, mipmaps: true);
+        if (!_textures.TryGetValue(pictureId, out var entry))
+        {
+            // Drawn small from the start: uploaded once, with its levels.
+            entry = new Entry { LastUsed = _now, Mipped = true, Skipped = skip };
+            entry.Texture = Upload(pictureId, mipmaps: true, skip, entry);
+            _textures[pictureId] = entry;
+            if (entry.Texture is not null) _uploadedThisFrame.Add(pictureId);
+            return entry.Texture;
+        }
+        entry.LastUsed = _now;
+        var texture = entry.Texture;
+        if (texture is null || (entry.Mipped && entry.Skipped <= skip)) return texture;
+        // Once a larger draw needed more levels, they stay: a picture is not uploaded back and forth.
+        if (entry.Mipped) skip = Math.Min(skip, entry.Skipped);
+        var mipped = Upload(pictureId, mipmaps: true, skip, entry);
         if (mipped is null) return texture;
         // A sprite queued earlier in this frame may still draw the old one.
         _replaced.Add(texture);
         entry.Texture = mipped;
         entry.Mipped = true;
+        entry.Skipped = skip;
         if (!_uploadedThisFrame.Contains(pictureId)) _uploadedThisFrame.Add(pictureId);
         return mipped;
     }
@@ -123,7 +151,7 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private Texture2D? Upload(string pictureId, bool mipmaps)
+    private Texture2D? Upload(string pictureId, bool mipmaps, int skip, Entry entry)
     {
         var found = _pixels(pictureId);
         if (found is not { } pixels || pixels.Width <= 0 || pixels.Height <= 0 || pixels.Rgba.Length < pixels.Width * pixels.Height * 4)
@@ -131,9 +159,12 @@ public sealed class TextureCache : IDisposable
             _log.Warn($"Picture '{pictureId}' has no pixels; drawn as nothing.");
             return null;
         }
+        entry.Width = pixels.Width;
+        entry.Height = pixels.Height;
         byte[] data = pixels.Premultiplied ? pixels.Rgba : Premultiply(pixels.Rgba);
-        var texture = new Texture2D(_device, pixels.Width, pixels.Height, mipmaps, SurfaceFormat.Color);
         int w = pixels.Width, h = pixels.Height;
+        for (int i = 0; i < skip && (w > 1 || h > 1); i++) (data, w, h) = HalfSize(data, w, h);
+        var texture = new Texture2D(_device, w, h, mipmaps, SurfaceFormat.Color);
         for (int level = 0; level < texture.LevelCount; level++)
         {
             texture.SetData(level, null, data, 0, w * h * 4);

@@ -14,8 +14,10 @@ namespace FiveHands.RoomCluster;
 internal sealed class FrontEndWatch(IGrainFactory grains, TimeProvider time, ILog log) : IDisposable
 {
     public static readonly TimeSpan Period = TimeSpan.FromSeconds(1);
-    public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(2);
-    public const int MissesToLose = 2;
+    // A front-end whose process died fails the question at once once its silo is declared dead;
+    // only a live one under load is slow, and it must not lose its players for that.
+    public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
+    public const int MissesToLose = 3;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Watched> _frontEnds = new(StringComparer.Ordinal);

@@ -68,7 +68,7 @@ public sealed class RoomRecord
     };
 
     /// <summary>
-    /// The room again, with its <paramref name="buffered"/> calls in order, its members reached
+    /// The room again, with its <paramref name="buffered"/> calls in the order of their ids, its members reached
     /// through <paramref name="peer"/>. A departed sender's calls stay only in a room that keeps
     /// them: one whose leave was kept before its calls were dropped has them dropped now.
     /// </summary>
@@ -93,7 +93,7 @@ public sealed class RoomRecord
                 InactiveSince = m.InactiveSince,
             });
         }
-        foreach (BufferedEntry e in buffered)
+        foreach (BufferedEntry e in buffered.OrderBy(e => e.Id))
         {
             MemberState? sender = room.Member(e.Call.SenderActor);
             if (sender is null && CleanupBufferOnLeave) continue;

@@ -80,4 +80,20 @@ public sealed class PictureMemoryTests : IDisposable
     [InlineData(3000f, 900f, true, 0.5f, true)]
     public void Mip_levels_only_for_a_picture_drawn_smaller_than_its_pixels(float w, float h, bool nineSlice, float borderScale, bool mips) =>
         Assert.Equal(mips, DrawListRenderer.NeedsMipLevels(new Vector2(w, h), 1024, 640, nineSlice, borderScale));
+
+    [Theory]
+    [InlineData(180f, 252f, 0)] // at its size
+    [InlineData(91f, 127f, 0)] // a little over half: the top level is still read
+    [InlineData(90f, 126f, 1)] // half
+    [InlineData(72f, 100f, 1)] // a card in a column
+    [InlineData(40f, 56f, 2)]
+    [InlineData(10f, 14f, 3)] // at most three left out
+    [InlineData(20f, 126f, 1)] // turning over (squeezed): the height still reads level 1
+    [InlineData(0f, 0f, 3)]
+    public void A_picture_drawn_at_half_its_size_or_less_leaves_out_the_levels_it_never_reads(float w, float h, int skipped) =>
+        Assert.Equal(skipped, DrawListRenderer.LevelsNeverSampled(new Vector2(w, h), 180, 252));
+
+    [Fact]
+    public void A_small_picture_keeps_sixteen_pixels_at_its_top_level() =>
+        Assert.Equal(1, DrawListRenderer.LevelsNeverSampled(new Vector2(4f, 4f), 32, 40));
 }

@@ -276,8 +276,10 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen, IEscapeC
     protected override void LateUpdate(float dt)
     {
         bool tall = UiKit.IsTall(this);
-        if (_isTall == tall) return;
-        Layout(tall);
+        if (_isTall != tall) Layout(tall);
+        // Beside the host's start button, else alone in the middle of the row.
+        float leaveX = panel_Start.ActiveSelf ? (tall ? -150f : -160f) : 0f;
+        if (btn_LeaveGame.AnchoredPosition.X != leaveX) btn_LeaveGame.AnchoredPosition = btn_LeaveGame.AnchoredPosition with { X = leaveX };
     }
 
     private void Layout(bool tall)
@@ -295,7 +297,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen, IEscapeC
             _cardOne.AnchoredPosition = new Vector2(0f, -200f);
             panel_BetSelection.AnchoredPosition = new Vector2(0f, -490f);
             panel_Start.AnchoredPosition = new Vector2(150f, -660f);
-            btn_LeaveGame.AnchoredPosition = new Vector2(-150f, -660f);
+            btn_LeaveGame.AnchoredPosition = new Vector2(btn_LeaveGame.AnchoredPosition.X, -660f);
         }
         else
         {
@@ -309,7 +311,7 @@ public sealed class PrivateMatchMakingUI : UiNode, IPrivateLobbyScreen, IEscapeC
             panel_VS.AnchoredPosition = new Vector2(0f, 60f);
             panel_BetSelection.AnchoredPosition = new Vector2(0f, -110f);
             panel_Start.AnchoredPosition = new Vector2(160f, -300f);
-            btn_LeaveGame.AnchoredPosition = new Vector2(-160f, -300f);
+            btn_LeaveGame.AnchoredPosition = new Vector2(btn_LeaveGame.AnchoredPosition.X, -300f);
         }
     }
 

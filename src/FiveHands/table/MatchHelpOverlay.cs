@@ -6,7 +6,7 @@ namespace FiveHands.Table;
 /// <summary>
 /// The short rules and the keys of a match on one card over the table: F1 or "?" shows and
 /// hides it, Escape or a click anywhere closes it. While it shows, the table takes no keys.
-/// The card shrinks to fit a small or narrow window.
+/// The card fits itself to the window: smaller on a small one, larger on a tall one.
 /// </summary>
 public sealed class MatchHelpOverlay : Node
 {
@@ -22,6 +22,8 @@ public sealed class MatchHelpOverlay : Node
         ("F11  /  F12", "fullscreen  /  save a screenshot"),
         ("F1  or  ?", "show or hide these rules and keys"),
     ];
+
+    private const float MaxScale = 1.5f;
 
     private CanvasNode? _canvas;
     private RectNode? _card;
@@ -40,8 +42,9 @@ public sealed class MatchHelpOverlay : Node
     protected override void LateUpdate(float dt)
     {
         if (_card is null || !IsOpen || Engine is null) return;
+        // A tall window's canvas is large and each of its units small: the card grows there to stay readable.
         Vector2 room = Engine.Canvas.Size * 0.96f;
-        float k = MathF.Min(1f, MathF.Min(room.X / _card.SizeDelta.X, room.Y / _card.SizeDelta.Y));
+        float k = MathF.Min(MaxScale, MathF.Min(room.X / _card.SizeDelta.X, room.Y / _card.SizeDelta.Y));
         if (_card.LocalScale.X != k) _card.LocalScale = new Vector3(k, k, 1f);
     }
 

@@ -200,6 +200,25 @@ public sealed class PrivateRoomGamesTests
         guest.Click("btn_JoinRoom");
     }
 
+    [Fact]
+    public void The_lobby_leave_button_stands_in_the_middle_alone_and_beside_the_hosts_start()
+    {
+        using var games = new OnlineGames();
+        OnlineGame host = games.Add("Hana", seed: 14);
+        OnlineGame guest = games.Add("Gus", seed: 15);
+        string code = HostARoom(games, host);
+        games.StepSeconds(0.2f);
+        Assert.Equal(0f, host.Lobby.btn_LeaveGame.AnchoredPosition.X);
+
+        JoinByCode(games, guest, code);
+        games.Until(() => host.Lobby.panel_Start.ActiveInHierarchy && guest.Lobby.panel_PlayerTwo.ActiveInHierarchy, 5f, "both in the lobby");
+        games.StepSeconds(0.2f);
+        UiNode leave = host.Lobby.btn_LeaveGame, start = host.Lobby.panel_Start;
+        Assert.True(leave.AnchoredPosition.X + leave.SizeDelta.X / 2f <= start.AnchoredPosition.X - start.SizeDelta.X / 2f, "the host's leave button runs into its start button");
+        if (guest.Lobby.btn_LeaveGame.ActiveInHierarchy) Assert.Equal(0f, guest.Lobby.btn_LeaveGame.AnchoredPosition.X);
+        Assert.Empty(host.Errors);
+    }
+
     [Theory]
     // host's friends chips, guest's, highest table, the warning past it
     [InlineData(600, 5_000, 1, PrivateMatchMakingUI.HostShortText)]

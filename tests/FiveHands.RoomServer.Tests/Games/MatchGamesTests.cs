@@ -146,6 +146,8 @@ public sealed class MatchGamesTests
         Assert.Equal(host.Match.playerOnePoints, guest.Match.playerOnePoints);
         Assert.Equal(host.Match.playerTwoPoints, guest.Match.playerTwoPoints);
         Assert.False(host.Match.isMegaWin && guest.Match.isMegaWin);
+        // Read now: going home clears the table's model, and with it the mega flag.
+        bool hostMega = host.Match.isMegaWin, guestMega = guest.Match.isMegaWin;
 
         foreach (OnlineGame game in new[] { host, guest })
         {
@@ -167,8 +169,8 @@ public sealed class MatchGamesTests
         guest.Click("btn_Home");
         games.Until(() => !guest.Rooms.InRoom, 5f, "the guest gone home");
         int fee = 100, prize = 190;
-        Assert.Equal(h switch { 0 => 1_000 - fee + (host.Match.isMegaWin ? 2 * prize : prize), 1 => 900, _ => 1_000 }, host.App.Data.chips);
-        Assert.Equal(g switch { 0 => 1_000 - fee + (guest.Match.isMegaWin ? 2 * prize : prize), 1 => 900, _ => 1_000 }, guest.App.Data.chips);
+        Assert.Equal(h switch { 0 => 1_000 - fee + (hostMega ? 2 * prize : prize), 1 => 900, _ => 1_000 }, host.App.Data.chips);
+        Assert.Equal(g switch { 0 => 1_000 - fee + (guestMega ? 2 * prize : prize), 1 => 900, _ => 1_000 }, guest.App.Data.chips);
     }
 }
 

@@ -168,6 +168,25 @@ public class TableShapeTests
         }
     }
 
+    /// <summary>The rules-and-keys card stays on screen and, where the window has room (a tall one), is drawn large enough to read.</summary>
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 1280)]
+    [InlineData(720, 1280)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_help_card_fits_the_window_and_fills_a_tall_one(int width, int height)
+    {
+        var rig = new TableWithFakeMatch(width: width, height: height);
+        MatchHelpOverlay help = rig.Table.Input.Help!;
+        help.Show(true);
+        rig.Host.Step(2);
+        Box card = ScreenBoxOf(rig.Host.Engine.DrawList, help.Find("HelpCard")!) with { Name = "help card" };
+        Assert.True(card.Inside(new Box("screen", 0f, 0f, width, height)), $"the help card is off screen at {width}x{height}: {card}");
+        float widthUsed = (card.MaxX - card.MinX) / width, heightUsed = (card.MaxY - card.MinY) / height;
+        Assert.True(MathF.Max(widthUsed, heightUsed) >= 0.85f, $"the help card takes only {widthUsed:P0} of the width and {heightUsed:P0} of the height at {width}x{height}");
+    }
+
     [Fact]
     public void The_chat_button_follows_the_opponents_hand_when_the_window_changes_shape()
     {

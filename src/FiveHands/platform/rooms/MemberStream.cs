@@ -55,7 +55,12 @@ internal sealed class MemberStream : IRoomPeer
     }
 
     /// <summary>The room came back elsewhere (another server took it over): numbering goes on after <paramref name="seq"/>.</summary>
-    public void Resume(long seq) => _seq = seq;
+    public void Resume(long seq)
+    {
+        // What was kept cannot bridge the numbers skipped.
+        Clear();
+        _seq = seq;
+    }
 
     /// <summary>The member is gone from the room: nothing more is kept for it.</summary>
     public void Stop()
