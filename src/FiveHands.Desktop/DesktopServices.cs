@@ -174,6 +174,7 @@ public sealed class DesktopServices : IDisposable
         _trimAsked = false;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         var took = System.Diagnostics.Stopwatch.StartNew();
+        PixelCanvas.ReleaseBuffers();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
         if (Options.DevLog) Log.Info($"Heap compacted in {took.Elapsed.TotalMilliseconds:0} ms");

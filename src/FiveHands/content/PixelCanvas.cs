@@ -19,7 +19,15 @@ public sealed class PixelCanvas
     // Our own small pool: the shared one keeps a buffer per core and size, so drawing every
     // picture on every core left tens of megabytes of float buffers held for good. Up to a
     // card's size is pooled, a few of each; larger ones go back to the collector.
-    private static readonly ArrayPool<float> Buffers = ArrayPool<float>.Create(256 * 256 * 4, 4);
+    private static volatile ArrayPool<float> _buffers = NewPool();
+
+    private static ArrayPool<float> NewPool() => ArrayPool<float>.Create(256 * 256 * 4, 4);
+
+    /// <summary>
+    /// Lets the collector have the pooled buffers (a few megabytes once the pictures of the first
+    /// screens are drawn): call when no drawing is expected for a while. Drawing goes on safely.
+    /// </summary>
+    public static void ReleaseBuffers() => _buffers = NewPool();
 
     public PixelCanvas(int width, int height)
     {
@@ -28,7 +36,7 @@ public sealed class PixelCanvas
         Width = width;
         Height = height;
         _length = width * height * 4;
-        _px = Buffers.Rent(_length);
+        _px = _buffers.Rent(_length);
         Array.Clear(_px, 0, _length);
     }
 
@@ -190,7 +198,7 @@ public sealed class PixelCanvas
             bytes[i + 2] = ToByte(MathF.Min(_px[i + 2], a));
             bytes[i + 3] = ToByte(a);
         }
-        Buffers.Return(_px);
+        _buffers.Return(_px);
         _px = [];
         return new PixelImage(Width, Height, bytes);
     }
