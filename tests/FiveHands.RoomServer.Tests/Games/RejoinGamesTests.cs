@@ -197,15 +197,7 @@ public sealed class RejoinGamesTests
         back.Click("btn_LeaveMatch");
 
         games.Until(() => back.App.Screens is not null, 20f, "the leaver at home");
-        back.Host.Step(3);
-        var message = (NotEnoughChipsUI)back.UI.ui_NotEnoughChips!;
-        Assert.True(message.IsShowing, "the leaver is not told the match was lost");
-        Assert.Equal(MatchReturn.LostNotice, message.txt_Message.Text);
-        Assert.Equal(1_000 - Fee, back.App.Data.chips);
-        Assert.Equal(1, back.App.Data.matchesPlayed);
-        Assert.Equal(-Fee, back.App.Data.totalWinningsNormalChips);
-        Assert.False(back.Store.HasKey(ReturnTicketStore.Key));
-        Assert.False(back.Store.HasKey("OpenMatchEntryFee"));
+        AssertLostOnceWithOneFee(back, "the leaver is not told the match was lost");
 
         if (roomReachable) games.Until(() => !host.Match.isGameRunning, 3f, "the host's win, well inside the hold");
         else
@@ -239,14 +231,20 @@ public sealed class RejoinGamesTests
 
         OnlineGame late = games.StartAgain(guest, TimeSpan.FromSeconds(40));
         games.Until(() => late.App.Screens is not null, 20f, "the late restart at home");
-        late.Host.Step(3);
-        var message = (NotEnoughChipsUI)late.UI.ui_NotEnoughChips!;
-        Assert.True(message.IsShowing, "the late restart does not say the match was lost");
+        AssertLostOnceWithOneFee(late, "the late restart does not say the match was lost");
+    }
+
+    /// <summary>The game at home tells of the lost match once, holds one fee and no pot, and keeps no ticket.</summary>
+    private static void AssertLostOnceWithOneFee(OnlineGame game, string untold)
+    {
+        game.Host.Step(3);
+        var message = (NotEnoughChipsUI)game.UI.ui_NotEnoughChips!;
+        Assert.True(message.IsShowing, untold);
         Assert.Equal(MatchReturn.LostNotice, message.txt_Message.Text);
-        Assert.Equal(1_000 - Fee, late.App.Data.chips);
-        Assert.Equal(1, late.App.Data.matchesPlayed);
-        Assert.Equal(-Fee, late.App.Data.totalWinningsNormalChips);
-        Assert.False(late.Store.HasKey(ReturnTicketStore.Key));
-        Assert.False(late.Store.HasKey("OpenMatchEntryFee"));
+        Assert.Equal(1_000 - Fee, game.App.Data.chips);
+        Assert.Equal(1, game.App.Data.matchesPlayed);
+        Assert.Equal(-Fee, game.App.Data.totalWinningsNormalChips);
+        Assert.False(game.Store.HasKey(ReturnTicketStore.Key));
+        Assert.False(game.Store.HasKey("OpenMatchEntryFee"));
     }
 }
