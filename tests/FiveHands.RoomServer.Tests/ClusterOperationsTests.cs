@@ -125,7 +125,8 @@ public sealed class ClusterLimitTests
         var builder = new Orleans.TestingHost.TestClusterBuilder(1);
         builder.AddSiloBuilderConfigurator<SharedCluster.Silo>();
         builder.AddClientBuilderConfigurator<SharedCluster.Client>();
-        using Orleans.TestingHost.TestCluster cluster = builder.Build();
+        Orleans.TestingHost.TestCluster cluster = builder.Build();
+        await using var stopped = new SharedCluster.Owned(cluster);
         await cluster.DeployAsync();
         var options = new RoomServerOptions
         {
@@ -207,7 +208,8 @@ public sealed class ClusterLobbyTests
         var builder = new Orleans.TestingHost.TestClusterBuilder(1);
         builder.AddSiloBuilderConfigurator<SharedCluster.Silo>();
         builder.AddClientBuilderConfigurator<SharedCluster.Client>();
-        using Orleans.TestingHost.TestCluster cluster = builder.Build();
+        Orleans.TestingHost.TestCluster cluster = builder.Build();
+        await using var stopped = new SharedCluster.Owned(cluster);
         await cluster.DeployAsync();
         await using RoomServerHost front = await RoomServerHost.StartAsync(new RoomServerOptions
         {

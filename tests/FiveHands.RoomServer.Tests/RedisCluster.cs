@@ -61,7 +61,7 @@ public sealed class RedisCluster : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Cluster.DisposeAsync();
+        await SharedCluster.StopAsync(Cluster);
         _redis.Dispose();
     }
 

@@ -24,9 +24,20 @@ public static class SharedCluster
         builder.AddClientBuilderConfigurator<Client>();
         TestCluster cluster = builder.Build();
         await cluster.DeployAsync();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.StopAllSilos();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAsync(cluster).GetAwaiter().GetResult();
         await WarmUpAsync(cluster.Client);
         return cluster;
+    }
+
+    /// <summary>
+    /// Stops a test cluster with its silos first. Its client stopped while a silo still calls an
+    /// observer the client made (the front-end watch pings every second) throws on a pool
+    /// thread inside Orleans, and that ends the whole test process.
+    /// </summary>
+    public static async Task StopAsync(TestCluster cluster)
+    {
+        foreach (SiloHandle silo in cluster.Silos.ToArray()) await cluster.KillSiloAsync(silo);
+        await cluster.DisposeAsync();
     }
 
     /// <summary>
@@ -39,6 +50,12 @@ public static class SharedCluster
         await grains.GetGrain<ISourceLimitGrain>("warm-up|").ReleaseRoom("");
         await grains.GetGrain<ILobbyIndexGrain>(LobbyIndexGrain.KeyOf("")).Oldest(1, []);
         await grains.GetGrain<IRoomGrain>("warm-up").Leave(new MemberRef("", "", 0), "", notifyLeaver: false);
+    }
+
+    /// <summary>A test's own cluster, stopped silos first when the test's scope ends.</summary>
+    internal sealed class Owned(TestCluster cluster) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => new(StopAsync(cluster));
     }
 
     internal sealed class Silo : ISiloConfigurator

@@ -262,7 +262,7 @@ public sealed class OnlineGames : IDisposable
     {
         foreach (OnlineGame g in Games) g.Dispose();
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        _cluster?.Dispose();
+        if (_cluster is not null) SharedCluster.StopAsync(_cluster).GetAwaiter().GetResult();
     }
 }
 
