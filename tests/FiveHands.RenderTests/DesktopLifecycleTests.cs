@@ -21,12 +21,6 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
     private static string RecordBytes(string folder) =>
         string.Concat(Directory.GetFiles(folder, "*.db*").Order(StringComparer.Ordinal).Select(f => Convert.ToBase64String(File.ReadAllBytes(f))));
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     private static bool PortIsFree(int port)
     {
@@ -50,7 +44,7 @@ public sealed class DesktopLifecycleTests : IClassFixture<XDisplay>
         _display.Require();
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "signals are a Unix matter");
         string work = Directory.CreateTempSubdirectory("fivehands-signal-").FullName;
-        int port = FreePort();
+        int port = DesktopProcess.FreePort();
         try
         {
             using var game = DesktopProcess.Start(["--data-dir", work], _display.Name,

@@ -8,6 +8,14 @@ public static class DesktopProcess
 {
     public static string RepositoryRoot { get; } = FindRoot();
 
+    /// <summary>A loopback port free now, for a game's own room server.</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

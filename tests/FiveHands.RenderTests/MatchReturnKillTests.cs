@@ -74,7 +74,7 @@ public sealed partial class MatchReturnKillTests : IClassFixture<XDisplay>
         string when = withinHold ? "within" : "after";
         string Png(string name) => Path.Combine(screens, $"match-return-{when}-{name}.png");
         string work = Directory.CreateTempSubdirectory("fivehands-return-").FullName;
-        var env = new Dictionary<string, string> { ["FIVEHANDS_LOCAL_SERVER"] = $"http://127.0.0.1:{FreePort()}" };
+        var env = new Dictionary<string, string> { ["FIVEHANDS_LOCAL_SERVER"] = $"http://127.0.0.1:{DesktopProcess.FreePort()}" };
         string stayData = Path.Combine(work, "stays"), killedData = Path.Combine(work, "killed");
         try
         {
@@ -164,12 +164,4 @@ public sealed partial class MatchReturnKillTests : IClassFixture<XDisplay>
         Assert.True(topShare < 0.9, $"one colour covers {topShare:P0} of {png}");
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

@@ -23,7 +23,7 @@ public sealed class OnlineMatchRenderTests : IClassFixture<XDisplay>
         string screens = Path.Combine(DesktopProcess.RepositoryRoot, "artifacts", "screens");
         Directory.CreateDirectory(screens);
         string work = Directory.CreateTempSubdirectory("fivehands-online-").FullName;
-        var env = new Dictionary<string, string> { ["FIVEHANDS_LOCAL_SERVER"] = $"http://127.0.0.1:{FreePort()}" };
+        var env = new Dictionary<string, string> { ["FIVEHANDS_LOCAL_SERVER"] = $"http://127.0.0.1:{DesktopProcess.FreePort()}" };
         string[] pngs = [Path.Combine(screens, $"online-match-first-{firstSize}.png"), Path.Combine(screens, $"online-match-second-{secondSize}.png")];
         try
         {
@@ -91,12 +91,4 @@ public sealed class OnlineMatchRenderTests : IClassFixture<XDisplay>
         return (double)hits / all;
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

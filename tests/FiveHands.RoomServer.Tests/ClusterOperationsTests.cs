@@ -122,12 +122,8 @@ public sealed class ClusterLimitTests
     public async Task The_private_room_cap_counts_the_rooms_opened_on_every_front_end_and_frees_a_place_when_one_ends()
     {
         // A cluster of its own: the shared one counts the private rooms of every other test.
-        var builder = new Orleans.TestingHost.TestClusterBuilder(1);
-        builder.AddSiloBuilderConfigurator<SharedCluster.Silo>();
-        builder.AddClientBuilderConfigurator<SharedCluster.Client>();
-        Orleans.TestingHost.TestCluster cluster = builder.Build();
-        await using var stopped = new SharedCluster.Owned(cluster);
-        await cluster.DeployAsync();
+        await using SharedCluster.Owned own = await SharedCluster.Owned.StartAsync();
+        Orleans.TestingHost.TestCluster cluster = own.Cluster;
         var options = new RoomServerOptions
         {
             Limits = RoomLimits.Relaxed with { SeatNickNamesOnly = false, MaxPrivateRooms = 2 },
@@ -205,12 +201,8 @@ public sealed class ClusterLobbyTests
     public async Task Random_joins_naming_values_no_room_is_listed_under_leave_no_listing_alive()
     {
         // A cluster of its own: the shared one holds the listings of every other test.
-        var builder = new Orleans.TestingHost.TestClusterBuilder(1);
-        builder.AddSiloBuilderConfigurator<SharedCluster.Silo>();
-        builder.AddClientBuilderConfigurator<SharedCluster.Client>();
-        Orleans.TestingHost.TestCluster cluster = builder.Build();
-        await using var stopped = new SharedCluster.Owned(cluster);
-        await cluster.DeployAsync();
+        await using SharedCluster.Owned own = await SharedCluster.Owned.StartAsync();
+        Orleans.TestingHost.TestCluster cluster = own.Cluster;
         await using RoomServerHost front = await RoomServerHost.StartAsync(new RoomServerOptions
         {
             Limits = RoomLimits.Relaxed, Mode = new FiveHands.RoomCluster.ClusterMode(cluster.Client),

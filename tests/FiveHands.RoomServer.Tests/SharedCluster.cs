@@ -52,10 +52,32 @@ public static class SharedCluster
         await grains.GetGrain<IRoomGrain>("warm-up").Leave(new MemberRef("", "", 0), "", notifyLeaver: false);
     }
 
-    /// <summary>A test's own cluster, stopped silos first when the test's scope ends.</summary>
-    internal sealed class Owned(TestCluster cluster) : IAsyncDisposable
+    /// <summary>A test's own one-silo cluster, for counts the shared one would mix with other tests'; stopped silos first when the test's scope ends.</summary>
+    internal sealed class Owned : IAsyncDisposable
     {
-        public ValueTask DisposeAsync() => new(StopAsync(cluster));
+        private Owned(TestCluster cluster) => Cluster = cluster;
+
+        public TestCluster Cluster { get; }
+
+        public static async Task<Owned> StartAsync()
+        {
+            var builder = new TestClusterBuilder(1);
+            builder.AddSiloBuilderConfigurator<Silo>();
+            builder.AddClientBuilderConfigurator<Client>();
+            var owned = new Owned(builder.Build());
+            try
+            {
+                await owned.Cluster.DeployAsync();
+            }
+            catch
+            {
+                await owned.DisposeAsync();
+                throw;
+            }
+            return owned;
+        }
+
+        public ValueTask DisposeAsync() => new(StopAsync(Cluster));
     }
 
     internal sealed class Silo : ISiloConfigurator
